@@ -1,0 +1,299 @@
+namespace Hammerdown.Platform.Engine;
+
+/// <summary>
+/// The scene: its object tree, the lifecycle calls of its components, the
+/// frame loop and the routines. One scene runs per process.
+/// </summary>
+public sealed class Scene
+{
+    public static Scene current { get; private set; }
+
+    internal readonly List<GameObject> roots = new();
+    internal readonly RoutineRunner routines = new();
+    private readonly List<Component> _all = new();
+    private Component[] _updateOrder = Array.Empty<Component>();
+    private bool _orderDirty;
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly HashSet<GameObject> _kept = new();
+    private int _suspend;
+
+    public string name { get; }
+    public bool loaded { get; private set; }
+    public IReadOnlyList<GameObject> Roots => roots;
+
+    /// <summary>Raised once the scene has woken up.</summary>
+    public static event Action<Scene> sceneLoaded;
+
+    public Scene(string name = "Main")
+    {
+        this.name = name;
+        current = this;
+    }
+
+    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
+    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void KeepAcrossLoads(GameObject o) => _kept.Add(o);
+    public bool IsKeptAcrossLoads(GameObject o) => _kept.Contains(o);
+
+    internal void SuspendActivation() => _suspend++;
+    internal void ResumeActivation() => _suspend--;
+
+    /// <summary>Wakes every active object: Awake and OnEnable in execution order, then announces the load.</summary>
+    public void Load()
+    {
+        if (loaded) return;
+        current = this;
+        loaded = true;
+        var live = new List<Component>();
+        foreach (var r in roots.ToArray()) if (r.activeSelf) CollectActiveComponents(r, live);
+        WakeAll(live);
+        sceneLoaded?.Invoke(this);
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        _all.Add(c);
+        _orderDirty = true;
+        if (loaded && _suspend == 0 && c.gameObject.activeInHierarchy) Wake(c);
+    }
+
+    internal void Activated(GameObject o)
+    {
+        if (!loaded || _suspend > 0 || !o.activeInHierarchy) return;
+        var live = new List<Component>();
+        CollectActiveComponents(o, live);
+        WakeAll(live);
+    }
+
+    /// <summary>The components under <paramref name="o"/> that are live now (shown and enabled).</summary>
+    internal List<Component> CollectLive(GameObject o)
+    {
+        var list = new List<Component>();
+        CollectActiveComponents(o, list);
+        return list;
+    }
+
+    internal void Disable(GameObject o, List<Component> live)
+    {
+        foreach (var c in live)
+        {
+            if (c.gameObject != null) routines.StopAllOn(c.gameObject);
+        }
+        foreach (var d in o.SelfAndDescendants()) routines.StopAllOn(d);
+        foreach (var c in live)
+        {
+            if (!c.enabledInScene) continue;
+            c.enabledInScene = false;
+            Call(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    internal void EnabledChanged(Component c)
+    {
+        if (!loaded || _suspend > 0 || c.destroyed) return;
+        if (c.enabled)
+        {
+            if (c.gameObject.activeInHierarchy) Wake(c);
+        }
+        else if (c.enabledInScene)
+        {
+            c.enabledInScene = false;
+            routines.StopAll(c);
+            Call(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    private static void CollectActiveComponents(GameObject o, List<Component> into)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        into.AddRange(o.components);
+        for (int i = 0; i < o.children.Count; i++) CollectActiveComponents(o.children[i], into);
+    }
+
+    private void WakeAll(List<Component> list)
+    {
+        // Stable sort: execution order first, then tree order.
+        var ordered = list.Select((c, i) => (c, i)).OrderBy(t => t.c.ExecutionOrder).ThenBy(t => t.i).Select(t => t.c).ToList();
+        foreach (var c in ordered) Wake(c);
+    }
+
+    private void Wake(Component c)
+    {
+        if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        if (!c.awoken)
+        {
+            c.awoken = true;
+            Call(c, "Awake", c.Awake);
+            if (c.destroyed || !c.gameObject.activeInHierarchy) return;
+        }
+        if (c.enabled && !c.enabledInScene)
+        {
+            c.enabledInScene = true;
+            Call(c, "OnEnable", c.OnEnable);
+            if (!c.started && !c.startQueued)
+            {
+                c.startQueued = true;
+                _pendingStart.Add(c);
+            }
+        }
+    }
+
+    private static void Call(Component c, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e)
+        {
+            Debug.LogError($"{what} of {c.GetType().Name} on {c.gameObject?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>One frame: posted work, pending starts, updates, routines, then destructions.</summary>
+    public void Step(float realDt)
+    {
+        current = this;
+        if (!loaded) Load();
+        Time.Advance(realDt);
+        MainThread.Pump();
+        RunPendingStarts();
+        if (_orderDirty) RebuildOrder();
+        var order = _updateOrder;
+        for (int i = 0; i < order.Length; i++)
+        {
+            var c = order[i];
+            if (!c.started || !c.enabledInScene || c.destroyed) continue;
+            if (!c.gameObject.activeInHierarchy) continue;
+            try { c.Update(); }
+            catch (Exception e) { Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+        }
+        routines.Step(Time.deltaTime);
+        FlushDestroyed();
+    }
+
+    private void RunPendingStarts()
+    {
+        if (_pendingStart.Count == 0) return;
+        var batch = _pendingStart.ToArray();
+        _pendingStart.Clear();
+        foreach (var c in batch)
+        {
+            c.startQueued = false;
+            if (c.started || c.destroyed) continue;
+            if (!c.isActiveAndEnabled) { continue; }
+            c.started = true;
+            Call(c, "Start", c.Start);
+        }
+    }
+
+    private void RebuildOrder()
+    {
+        _all.RemoveAll(c => c.destroyed);
+        _updateOrder = _all.Where(c => c.HasUpdate).OrderBy(c => c.ExecutionOrder).ThenBy(c => c.order).ToArray();
+        _orderDirty = false;
+    }
+
+    internal void Destroy(GameObject o)
+    {
+        if (o == null || o.destroyed || _pendingDestroy.Contains(o)) return;
+        _pendingDestroy.Add(o);
+    }
+
+    internal void Destroy(Component c)
+    {
+        if (c == null || c.destroyed) return;
+        if (c.enabledInScene) { c.enabledInScene = false; Call(c, "OnDisable", c.OnDisable); }
+        routines.StopAll(c);
+        c.destroyed = true;
+        Call(c, "OnDestroy", c.OnDestroy);
+        c.gameObject.components.Remove(c);
+        _orderDirty = true;
+    }
+
+    /// <summary>Destroys at once instead of at the end of the frame.</summary>
+    public void DestroyImmediate(GameObject o)
+    {
+        if (o == null || o.destroyed) return;
+        var live = o.activeInHierarchy ? CollectLive(o) : new List<Component>();
+        Disable(o, live);
+        foreach (var d in o.SelfAndDescendants().ToList())
+        {
+            foreach (var c in d.components.ToArray())
+            {
+                c.destroyed = true;
+                Call(c, "OnDestroy", c.OnDestroy);
+            }
+            d.destroyed = true;
+        }
+        if (o.parent != null) o.parent.children.Remove(o); else roots.Remove(o);
+        _orderDirty = true;
+    }
+
+    private void FlushDestroyed()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        var batch = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        foreach (var o in batch) DestroyImmediate(o);
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in _all)
+        {
+            if (c.destroyed || c.gameObject.destroyed) continue;
+            if (c is not T t) continue;
+            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            list.Add(t);
+        }
+        return list;
+    }
+
+    public T FindObjectOfType<T>(bool includeInactive) where T : class
+    {
+        foreach (var c in _all)
+        {
+            if (c.destroyed || c.gameObject.destroyed) continue;
+            if (c is not T t) continue;
+            if (!includeInactive && !c.gameObject.activeInHierarchy) continue;
+            return t;
+        }
+        return null;
+    }
+
+    public GameObject FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+            foreach (var o in r.SelfAndDescendants())
+                if (o.tag == tag && o.activeInHierarchy) return o;
+        return null;
+    }
+
+    /// <summary>Finds an object by its slash-separated path from a root ("Canvas/TopBar/Money").</summary>
+    public GameObject Find(string path)
+    {
+        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        foreach (var r in roots)
+        {
+            if (r.name != parts[0] || r.destroyed) continue;
+            if (parts.Length == 1) return r;
+            var hit = r.Find(parts[1]);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    public int RoutineCount => routines.Count;
+
+    /// <summary>Forgets the current scene and the engine's per-run state (tests build many scenes in one process).</summary>
+    public static void ResetEngine()
+    {
+        current = null;
+        sceneLoaded = null;
+        Time.Reset();
+        MainThread.Clear();
+        Ui.UiInput.Reset();
+        AudioSource.ResetHistory();
+    }
+}

@@ -1,0 +1,77 @@
+namespace Hammerdown.Platform.Engine;
+
+/// <summary>Source of the wall-clock "now", local and universal. Tests use <see cref="FakeClock"/>.</summary>
+public interface IClock
+{
+    DateTime Now { get; }
+    DateTime UtcNow { get; }
+}
+
+public sealed class SystemClock : IClock
+{
+    public DateTime Now => DateTime.Now;
+    public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>A clock that moves only when told to; the local zone is a fixed offset.</summary>
+public sealed class FakeClock : IClock
+{
+    private readonly object _gate = new();
+    private DateTime _utc;
+    public TimeSpan LocalOffset { get; set; }
+
+    public FakeClock(DateTime utcStart, TimeSpan? localOffset = null)
+    {
+        _utc = DateTime.SpecifyKind(utcStart, DateTimeKind.Utc);
+        LocalOffset = localOffset ?? TimeSpan.Zero;
+    }
+
+    public DateTime UtcNow { get { lock (_gate) return _utc; } }
+    public DateTime Now { get { lock (_gate) return DateTime.SpecifyKind(_utc + LocalOffset, DateTimeKind.Local); } }
+
+    public void Advance(TimeSpan by) { lock (_gate) _utc += by; }
+    public void Advance(double seconds) => Advance(TimeSpan.FromSeconds(seconds));
+    public void Set(DateTime utc) { lock (_gate) _utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc); }
+}
+
+/// <summary>Frame time and real time, as the scene's frame loop sets them.</summary>
+public static class Time
+{
+    private static double _realtime;
+
+    /// <summary>Scaled time of the last frame, in seconds, capped at <see cref="maximumDeltaTime"/>.</summary>
+    public static float deltaTime { get; internal set; }
+    public static float unscaledDeltaTime { get; internal set; }
+    public static float timeScale { get; set; } = 1f;
+    public static float maximumDeltaTime { get; set; } = 1f / 3f;
+    public static float time { get; internal set; }
+    public static int frameCount { get; internal set; }
+
+    public static float realtimeSinceStartup => (float)_realtime;
+    public static double realtimeSinceStartupAsDouble => _realtime;
+
+    /// <summary>The wall clock every "now" of the game is taken from.</summary>
+    public static IClock clock { get; set; } = new SystemClock();
+
+    internal static void Advance(float realDt)
+    {
+        if (realDt < 0) realDt = 0;
+        _realtime += realDt;
+        unscaledDeltaTime = realDt;
+        deltaTime = Math.Min(realDt, maximumDeltaTime) * timeScale;
+        time += deltaTime;
+        frameCount++;
+    }
+
+    /// <summary>Real time passing without a frame (the process was suspended, a test skips ahead).</summary>
+    public static void AdvanceRealtime(double seconds) { if (seconds > 0) _realtime += seconds; }
+
+    internal static void Reset()
+    {
+        _realtime = 0;
+        deltaTime = unscaledDeltaTime = 0;
+        time = 0;
+        frameCount = 0;
+        timeScale = 1f;
+    }
+}
