@@ -1,0 +1,32 @@
+using Hammerdown.Platform.Services;
+
+namespace Hammerdown.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var settings = new Settings(args);
+        if (settings.Flag("help"))
+        {
+            Console.WriteLine(Usage);
+            return 0;
+        }
+        if (settings.Flag("write-loop"))
+            return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);
+        return DesktopApp.Run(settings);
+    }
+
+    public const string Usage = """
+        Hammerdown - a car-trading game
+          --data-dir DIR       where the player's data lives (default $XDG_DATA_HOME/hammerdown)
+          --headless           run the game without a window
+          --frames N           stop after N frames
+          --screenshot FILE    save a picture of the last frame (PNG)
+          --autoplay           let a driver play the game through its buttons
+          --db URL             shared database: redis://host:port (default: embedded)
+          --ads-fail-load      make every ad load fail (to try the retry paths)
+          --ad-seconds N       length of a rewarded video (default 5)
+          --font FILE          TrueType font to draw with
+        """;
+}

@@ -1,0 +1,48 @@
+using Hammerdown.Platform.Ui;
+
+namespace Hammerdown.Platform.Services;
+
+/// <summary>Whether the device can reach a network at all.</summary>
+public interface INetworkReachability
+{
+    bool IsReachable { get; }
+}
+
+public sealed class FixedReachability : INetworkReachability
+{
+    public bool IsReachable { get; set; }
+    public FixedReachability(bool reachable) { IsReachable = reachable; }
+}
+
+/// <summary>Fetches a picture by address; the result completes on a worker thread.</summary>
+public interface IPictureDownloader
+{
+    /// <summary>The picture, or null when it could not be fetched or decoded.</summary>
+    Task<Sprite> Download(string url, CancellationToken cancel = default);
+}
+
+/// <summary>Opens an address outside the game.</summary>
+public interface ILinkOpener
+{
+    /// <summary>False when the address was refused (not http or https) or could not be handed over.</summary>
+    bool Open(string url);
+}
+
+/// <summary>The platform's in-app review prompt.</summary>
+public interface IReviewService
+{
+    /// <summary>Error code 0 means a review flow can be launched.</summary>
+    Task<int> RequestReviewFlow();
+    Task LaunchReviewFlow();
+}
+
+/// <summary>Services that one run of the game uses, chosen by the host.</summary>
+public static class PlatformServices
+{
+    public static INetworkReachability network { get; set; } = new FixedReachability(true);
+    public static IPictureDownloader pictures { get; set; }
+    public static ILinkOpener links { get; set; }
+    public static IReviewService review { get; set; }
+    public static Ads.IAdService ads { get; set; }
+    public static Settings settings { get; set; } = new Settings();
+}
