@@ -102,8 +102,9 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(DataPath));
+            // A value that is not text stays in as null and reads as damaged; its neighbours are unaffected.
             foreach (var p in doc.RootElement.GetProperty("values").EnumerateObject())
-                all[p.Name] = p.Value.GetString();
+                all[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
             return all;
         }
         catch (Exception e) when (e is JsonException or InvalidOperationException or KeyNotFoundException)
