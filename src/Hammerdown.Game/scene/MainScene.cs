@@ -1,4 +1,6 @@
 using Hammerdown.Platform.Services;
+using Hammerdown.Platform.Services.Ads;
+using static Hammerdown.Game.scene.UiBuild;
 
 namespace Hammerdown.Game.scene;
 
@@ -7,18 +9,66 @@ public static class MainScene
 {
     public const float Width = 1080, Height = 1920;
 
+    /// <summary>Page numbers of the menu.</summary>
+    public const int GaragePageId = 1, HomePageId = 2, SellingPageId = 3, RentalPageId = 4,
+        RatingPageId = 5, ShopPageId = 6, SettingsPageId = 7;
+
     public static Scene Build(Settings settings)
     {
         var scene = new Scene("Main");
-        var canvas = new GameObject("Canvas");
-        canvas.rect.Set(0, 0, Width, Height);
-        var bg = canvas.AddComponent<Image>();
-        bg.color = new Color(0.93f, 0.95f, 0.98f);
-        var t = new GameObject("Title", canvas);
-        t.rect.Set(0, 0, 900, 200);
-        var text = t.AddComponent<Text>();
-        text.text = "Hammerdown";
-        text.fontSize = 90;
+        var refs = new SceneRefs();
+
+        refs.system = new GameObject("System");
+        refs.system.rect.Set(0, 0, 0, 0);
+        refs.db = refs.system.AddComponent<LocalDataBase>();
+        refs.system.AddComponent<ADHelper>();
+        refs.system.AddComponent<AdsStartup>();
+        SystemBuilder.BuildAudio(refs);
+
+        refs.canvas = new GameObject("Canvas");
+        refs.canvas.rect.Set(0, 0, Width, Height);
+        var bg = refs.canvas.AddComponent<Image>();
+        bg.color = Theme.Background;
+        bg.raycastTarget = false;
+        refs.db.canvas = refs.canvas;
+
+        refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, Width, Theme.PageHeight);
+        HomePageBuilder.Build(refs);
+        GaragePageBuilder.Build(refs);
+        SellingPageBuilder.Build(refs);
+        RentalPageBuilder.Build(refs);
+        RatingPageBuilder.Build(refs);
+        ShopPageBuilder.Build(refs);
+        SettingsPageBuilder.Build(refs);
+
+        TopBarBuilder.Build(refs);
+        NavBuilder.Build(refs);
+        refs.panels = Node(refs.canvas, "Panels", 0, 0, Width, Height);
+        SystemBuilder.BuildMessageBox(refs);
+
+        // The ad service draws its video over everything else.
+        var adsRoot = new GameObject("Ads");
+        adsRoot.rect.Set(0, 0, Width, Height);
+        var ads = adsRoot.AddComponent<LocalAdService>();
+        ads.failLoads = settings.Flag("ads-fail-load");
+        ads.failShows = settings.Flag("ads-fail-show");
+        ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
+        ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
+        if (PlatformServices.ads == null || PlatformServices.ads is LocalAdService) PlatformServices.ads = ads;
+
+        // The game opens on the auctions.
+        foreach (var (id, page) in refs.pageById) page.SetActive(id == HomePageId);
         return scene;
+    }
+
+    /// <summary>A page of the menu: a full page area with its title card.</summary>
+    public static T Page<T>(SceneRefs refs, string name, int id, string title) where T : MenuPage, new()
+    {
+        var o = Node(refs.pages, name, 0, 0, Width, Theme.PageHeight);
+        var page = o.AddComponent<T>();
+        page.id = id;
+        Label(o, "Title", title, 0, Theme.PageHeight / 2 - 70, Width - 2 * Theme.Pad, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
+        refs.pageById[id] = o;
+        return page;
     }
 }

@@ -1,0 +1,10 @@
+namespace Hammerdown.Game.scene;
+
+/// <summary>The auctions page.</summary>
+public static class HomePageBuilder
+{
+    public static void Build(SceneRefs refs)
+    {
+        MainScene.Page<HomePage>(refs, "HomePage", MainScene.HomePageId, "Auctions");
+    }
+}

@@ -1,0 +1,47 @@
+using static Hammerdown.Game.scene.UiBuild;
+
+namespace Hammerdown.Game.scene;
+
+/// <summary>The bottom navigation: one button per page.</summary>
+public static class NavBuilder
+{
+    private static readonly (int id, string label, string icon, KeyCode key)[] Items =
+    {
+        (MainScene.HomePageId, "Auctions", "icon/home", KeyCode.Alpha1),
+        (MainScene.GaragePageId, "Garage", "icon/garage", KeyCode.Alpha2),
+        (MainScene.SellingPageId, "Selling", "icon/sell", KeyCode.Alpha3),
+        (MainScene.RentalPageId, "Rental", "icon/rent", KeyCode.Alpha4),
+        (MainScene.RatingPageId, "Rating", "icon/rating", KeyCode.Alpha5),
+        (MainScene.ShopPageId, "Shop", "icon/shop", KeyCode.Alpha6),
+        (MainScene.SettingsPageId, "Settings", "icon/settings", KeyCode.Alpha7),
+    };
+
+    public static void Build(SceneRefs refs)
+    {
+        float h = Theme.NavHeight, w = MainScene.Width / Items.Length;
+        var nav = Panel(refs.canvas, "Nav", 0, -MainScene.Height / 2 + h / 2, MainScene.Width, h, Theme.NavBar, 0, true);
+        refs.db.allButtons = nav.gameObject;
+        for (int i = 0; i < Items.Length; i++)
+        {
+            var (id, label, icon, key) = Items[i];
+            float x = -MainScene.Width / 2 + w * (i + 0.5f);
+            var cell = Panel(nav.gameObject, label, x, 0, w, h, new Color(1, 1, 1, 0), 0);
+            var btn = cell.gameObject.AddComponent<Button>();
+            btn.shortcut = key;
+            var hl = Panel(cell.gameObject, "Highlight", 0, 26, 118, 86, new Color(0.18f, 0.42f, 1f, 0.12f), 43);
+            hl.raycastTarget = false;
+            var ic = Icon(cell.gameObject, "Icon", icon, 0, 26, 66, Theme.NavIdle);
+            var lb = Label(cell.gameObject, "Label", label, 0, -52, w - 6, 40, Theme.Tiny, Theme.NavIdle, TextAnchor.MiddleCenter, true);
+            var sel = cell.gameObject.AddComponent<SelectButton>();
+            sel.number_button = id;
+            var click = cell.gameObject.AddComponent<SoundButton>();
+            click.clip = AudioClip.Get("click", 0.08f);
+            sel.OnClick.AddListener(click.PlaySound);
+            var view = cell.gameObject.AddComponent<NavButtonView>();
+            view.page = refs.pageById.TryGetValue(id, out var p) ? p : null;
+            view.icon = ic;
+            view.label = lb;
+            view.highlight = hl;
+        }
+    }
+}

@@ -1,0 +1,22 @@
+namespace Hammerdown.Game.scene;
+
+/// <summary>Colours a navigation button by whether its page is the one shown.</summary>
+public class NavButtonView : Component
+{
+    public GameObject page;
+    public Image icon;
+    public Text label;
+    public Image highlight;
+    private int _last = -1;
+
+    protected override void Update()
+    {
+        int on = page != null && page.activeSelf ? 1 : 0;
+        if (on == _last) return;
+        _last = on;
+        var c = on == 1 ? Theme.NavActive : Theme.NavIdle;
+        if (icon != null) icon.color = c;
+        if (label != null) label.color = c;
+        if (highlight != null) highlight.gameObject.SetActive(on == 1);
+    }
+}

@@ -1,0 +1,14 @@
+namespace Hammerdown.Game.scene;
+
+/// <summary>What the page builders share while the scene is being built.</summary>
+public sealed class SceneRefs
+{
+    public GameObject canvas;
+    public GameObject system;
+    public GameObject pages;
+    /// <summary>Full-screen panels drawn over the pages and the navigation.</summary>
+    public GameObject panels;
+    public LocalDataBase db;
+    public GameObject soundManager;
+    public readonly Dictionary<int, GameObject> pageById = new();
+}

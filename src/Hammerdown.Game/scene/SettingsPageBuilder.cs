@@ -1,0 +1,53 @@
+using static Hammerdown.Game.scene.UiBuild;
+
+namespace Hammerdown.Game.scene;
+
+/// <summary>The settings page: music and sound switches.</summary>
+public static class SettingsPageBuilder
+{
+    public static void Build(SceneRefs refs)
+    {
+        var page = MainScene.Page<SettingsPage>(refs, "SettingsPage", MainScene.SettingsPageId, "Settings").gameObject;
+        var card = Card(page, "Audio", 0, Theme.PageHeight / 2 - 180 - 170, MainScene.Width - 2 * Theme.Pad, 340);
+        SwitchRow(card.gameObject, "Music", "Music", "icon/music", 80, "MusicSwitch");
+        Panel(card.gameObject, "Divider", 0, 0, card.gameObject.rect.width - 80, 3, Theme.Track, 0).raycastTarget = false;
+        SwitchRow(card.gameObject, "Sounds", "Sound effects", "icon/sound", -80, "SoundsSwitch");
+
+        var test = Button(page, "TestSound", "Play a test sound", 0, Theme.PageHeight / 2 - 640, 560, 120, ButtonStyle.Secondary);
+        var sb = test.gameObject.AddComponent<SoundButton>();
+        sb.clip = AudioClip.Get("coin", 0.3f);
+        test.onClick.AddListener(sb.PlaySound);
+
+        Label(page, "Version", "Hammerdown - buy low, fix fast, sell high.", 0, -Theme.PageHeight / 2 + 80, 900, 60,
+            Theme.Caption, Theme.InkFaint);
+    }
+
+    private static void SwitchRow(GameObject card, string name, string label, string icon, float y, string key)
+    {
+        var row = Node(card, name, 0, y, card.rect.width, 150);
+        Icon(row, "Icon", icon, -card.rect.width / 2 + 90, 0, 72, Theme.Primary);
+        Label(row, "Label", label, -90, 0, 520, 80, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+
+        var sw = Panel(row, "Switch", card.rect.width / 2 - 150, 0, 180, 92, new Color(0, 0, 0, 0), 46);
+        var toggle = sw.gameObject.AddComponent<Toggle>();
+        toggle.targetGraphic = sw;
+
+        var on = Panel(sw.gameObject, "On", 0, 0, 180, 92, Theme.Success, 46);
+        on.raycastTarget = false;
+        Panel(on.gameObject, "Knob", 44, 0, 76, 76, Color.white, 38, true).raycastTarget = false;
+        Label(on.gameObject, "Text", "ON", -40, 0, 80, 50, Theme.Tiny, Color.white, TextAnchor.MiddleCenter, true);
+
+        var off = Panel(sw.gameObject, "Off", 0, 0, 180, 92, Theme.Track, 46);
+        off.raycastTarget = false;
+        Panel(off.gameObject, "Knob", -44, 0, 76, 76, Color.white, 38, true).raycastTarget = false;
+        Label(off.gameObject, "Text", "OFF", 40, 0, 80, 50, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        off.gameObject.SetActive(false);
+
+        var script = sw.gameObject.AddComponent<SliderScript>();
+        script.enabled = on.gameObject;
+        script.disabled = off.gameObject;
+        script.toggle = toggle;
+        script.saveTag = key;
+        toggle.onValueChanged.AddListener(_ => script.Check());
+    }
+}

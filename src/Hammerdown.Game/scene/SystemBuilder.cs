@@ -1,0 +1,34 @@
+using static Hammerdown.Game.scene.UiBuild;
+
+namespace Hammerdown.Game.scene;
+
+/// <summary>The scene's sound channels and the transient message.</summary>
+public static class SystemBuilder
+{
+    public static void BuildAudio(SceneRefs refs)
+    {
+        var music = new GameObject("Music", refs.system);
+        var src = music.AddComponent<AudioSource>();
+        src.clip = AudioClip.Get("music", 16f);
+        src.loop = true;
+        src.volume = 0.45f;
+        src.playOnAwake = true;
+        music.AddComponent<AudioController>().type = AudioController.MusicType.Music;
+
+        var sm = new GameObject("SoundManager", refs.system) { tag = "SoundManager" };
+        sm.AddComponent<AudioSource>().volume = 1f;
+        sm.AddComponent<AudioController>().type = AudioController.MusicType.Sound;
+        refs.soundManager = sm;
+    }
+
+    public static void BuildMessageBox(SceneRefs refs)
+    {
+        var box = Panel(refs.canvas, "MessageBox", 0, -MainScene.Height / 2 + Theme.NavHeight + 110, 900, 130,
+            new Color(0.12f, 0.16f, 0.26f, 0.94f), 65, true);
+        box.raycastTarget = false;
+        var text = Label(box.gameObject, "Message", "", 0, 0, 840, 110, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
+        var mb = box.gameObject.AddComponent<MessageBox>();
+        mb.message = text;
+        box.gameObject.SetActive(false);
+    }
+}

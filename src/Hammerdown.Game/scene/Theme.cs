@@ -1,0 +1,44 @@
+namespace Hammerdown.Game.scene;
+
+/// <summary>The one look of the game: palette, type scale, corners, spacing.</summary>
+public static class Theme
+{
+    // Palette
+    public static readonly Color Background = Color.Hex("#EEF2F8");
+    public static readonly Color BackgroundDeep = Color.Hex("#DCE4F0");
+    public static readonly Color Card = Color.Hex("#FFFFFF");
+    public static readonly Color CardAlt = Color.Hex("#F5F7FB");
+    public static readonly Color Primary = Color.Hex("#2F6BFF");
+    public static readonly Color PrimaryDark = Color.Hex("#1D3F9E");
+    public static readonly Color Accent = Color.Hex("#FFB020");
+    public static readonly Color Success = Color.Hex("#03BD5B");
+    public static readonly Color Danger = Color.Hex("#F0445A");
+    public static readonly Color Ink = Color.Hex("#1B2434");
+    public static readonly Color InkSoft = Color.Hex("#5B6678");
+    public static readonly Color InkFaint = Color.Hex("#98A2B3");
+    public static readonly Color OnPrimary = Color.Hex("#FFFFFF");
+    public static readonly Color TopBar = Color.Hex("#1F2A44");
+    public static readonly Color TopBarPill = Color.Hex("#2C3A5C");
+    public static readonly Color NavBar = Color.Hex("#FFFFFF");
+    public static readonly Color NavActive = Color.Hex("#2F6BFF");
+    public static readonly Color NavIdle = Color.Hex("#8A94A6");
+    public static readonly Color Energy = Color.Hex("#FFC629");
+    public static readonly Color Diamond = Color.Hex("#4FD1FF");
+    public static readonly Color Money = Color.Hex("#5BE39A");
+    public static readonly Color Track = Color.Hex("#E3E8F0");
+    public static readonly Color Scrim = new(0.06f, 0.08f, 0.14f, 0.72f);
+
+    // Type scale (design units)
+    public const float Display = 76, Title = 58, Heading = 46, Body = 38, Caption = 30, Tiny = 24;
+
+    // Shape
+    public const float RadiusCard = 36, RadiusButton = 30, RadiusPill = 999;
+    public const float Gap = 24, Pad = 36;
+
+    // Frame
+    public const float TopBarHeight = 250, NavHeight = 200;
+    public const float PageTop = MainScene.Height / 2 - TopBarHeight;
+    public const float PageBottom = -MainScene.Height / 2 + NavHeight;
+    public const float PageHeight = PageTop - PageBottom;
+    public const float PageCentreY = (PageTop + PageBottom) / 2;
+}

@@ -1,0 +1,51 @@
+using Hammerdown.Platform.Storage;
+using static Hammerdown.Game.scene.UiBuild;
+
+namespace Hammerdown.Game.scene;
+
+/// <summary>The top bar: the player's picture and company, money, diamonds and energy.</summary>
+public static class TopBarBuilder
+{
+    public static void Build(SceneRefs refs)
+    {
+        var db = refs.db;
+        float h = Theme.TopBarHeight;
+        var bar = Panel(refs.canvas, "TopBar", 0, MainScene.Height / 2 - h / 2, MainScene.Width, h, Theme.TopBar, 0, true);
+        var o = bar.gameObject;
+
+        // Player picture in a ring; it shows the rank icon.
+        Panel(o, "PictureRing", -452, 18, 164, 164, Theme.Accent, 82);
+        var pic = Panel(o, "PlayerPicture", -452, 18, 148, 148, Theme.TopBarPill, 74);
+        pic.sprite = Sprite.Get("rank/0");
+        pic.color = Color.white;
+        db.playerPicture = pic;
+
+        var name = PlayerInfo.companyName.value;
+        db.playerName = Label(o, "CompanyName", string.IsNullOrEmpty(name) ? "Your company" : name,
+            -170, 70, 380, 60, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        db.playerCVBar = Bar(o, "CompanyValue", -170, 24, 380, 16, Theme.Accent, Theme.TopBarPill, 0f);
+
+        // Energy: amount, fill bar and the time to the next point.
+        var energy = Panel(o, "Energy", 300, 52, 420, 100, Theme.TopBarPill, 50);
+        Icon(energy.gameObject, "Icon", "icon/energy", -160, 8, 64, Theme.Energy);
+        var amount = Label(energy.gameObject, "Amount", "", -45, 10, 150, 56, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        Icon(energy.gameObject, "TimerIcon", "icon/timer", 90, 10, 40, new Color(1, 1, 1, 0.7f));
+        var countdown = Label(energy.gameObject, "Countdown", "", 150, 10, 90, 50, Theme.Caption, new Color(1, 1, 1, 0.85f), TextAnchor.MiddleLeft);
+        var ebar = Bar(energy.gameObject, "Bar", 0, -30, 330, 14, Theme.Energy, new Color(1, 1, 1, 0.12f), 0.5f);
+        var ed = energy.gameObject.AddComponent<EnergyDisplay>();
+        ed.energy = amount;
+        ed.timer = countdown;
+        ed.bar = ebar;
+
+        // Money, through the money display; diamonds through the diamond counter.
+        var money = Panel(o, "Money", -110, -66, 470, 96, Theme.TopBarPill, 48);
+        Icon(money.gameObject, "Icon", "icon/money", -190, 0, 64, Theme.Money);
+        var moneyText = Label(money.gameObject, "Amount", "", 30, 0, 360, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        db.money_bar = moneyText;
+        money.gameObject.AddComponent<ShowMoney>().moneyBar = moneyText;
+
+        var dia = Panel(o, "Diamonds", 300, -66, 420, 96, Theme.TopBarPill, 48);
+        Icon(dia.gameObject, "Icon", "icon/diamond", -165, 0, 60, Theme.Diamond);
+        db.diamond_bar = Label(dia.gameObject, "Amount", "", 20, 0, 300, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+    }
+}

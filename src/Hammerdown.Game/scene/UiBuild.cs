@@ -1,0 +1,106 @@
+namespace Hammerdown.Game.scene;
+
+/// <summary>
+/// A small layout API for the scene builders. Positions are the centre of the new
+/// element measured from the parent's centre, y up; sizes are design units.
+/// </summary>
+public static class UiBuild
+{
+    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
+    {
+        var o = new GameObject(name, parent);
+        o.rect.Set(x, y, w, h);
+        return o;
+    }
+
+    /// <summary>A node placed from the parent's top edge: y is the distance of its top below the parent's top.</summary>
+    public static GameObject NodeTop(GameObject parent, string name, float x, float top, float w, float h)
+        => Node(parent, name, x, parent.rect.height / 2 - top - h / 2, w, h);
+
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color,
+        float radius = Theme.RadiusCard, bool shadow = false)
+    {
+        var o = Node(parent, name, x, y, w, h);
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = Math.Min(radius, Math.Min(w, h) / 2);
+        img.shadow = shadow;
+        return img;
+    }
+
+    public static Image Card(GameObject parent, string name, float x, float y, float w, float h)
+        => Panel(parent, name, x, y, w, h, Theme.Card, Theme.RadiusCard, true);
+
+    public static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h,
+        float size = Theme.Body, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+    {
+        var o = Node(parent, name, x, y, w, h);
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = size;
+        t.color = color ?? Theme.Ink;
+        t.alignment = align;
+        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
+        return t;
+    }
+
+    public static Image Icon(GameObject parent, string name, string spriteId, float x, float y, float size, Color? tint = null)
+    {
+        var o = Node(parent, name, x, y, size, size);
+        var img = o.AddComponent<Image>();
+        img.sprite = Sprite.Get(spriteId);
+        img.color = tint ?? Color.white;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public enum ButtonStyle { Primary, Secondary, Accent, Success, Danger, Ghost }
+
+    public static (Color fill, Color text) Colors(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Primary => (Theme.Primary, Theme.OnPrimary),
+        ButtonStyle.Accent => (Theme.Accent, Theme.Ink),
+        ButtonStyle.Success => (Theme.Success, Theme.OnPrimary),
+        ButtonStyle.Danger => (Theme.Danger, Theme.OnPrimary),
+        ButtonStyle.Ghost => (new Color(1, 1, 1, 0), Theme.Primary),
+        _ => (Theme.CardAlt, Theme.Ink),
+    };
+
+    /// <summary>A rounded button with a centred label (child "Label").</summary>
+    public static Button Button(GameObject parent, string name, string label, float x, float y, float w, float h,
+        ButtonStyle style = ButtonStyle.Primary, float textSize = Theme.Body)
+    {
+        var (fill, ink) = Colors(style);
+        var img = Panel(parent, name, x, y, w, h, fill, Theme.RadiusButton, style != ButtonStyle.Ghost);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (label != null) Label(img.gameObject, "Label", label, 0, 0, w - 24, h - 8, textSize, ink, TextAnchor.MiddleCenter, true);
+        return b;
+    }
+
+    /// <summary>A fill bar: a rounded track with a left-anchored fill carrying the <see cref="Bar"/>.</summary>
+    public static Bar Bar(GameObject parent, string name, float x, float y, float w, float h, Color fill, Color? track = null, float initial = 1f)
+    {
+        var trackImg = Panel(parent, name, x, y, w, h, track ?? Theme.Track, h / 2);
+        trackImg.raycastTarget = false;
+        var f = Node(trackImg.gameObject, "Fill", -w / 2, 0, w, h);
+        f.rect.pivotX = 0;
+        var fi = f.AddComponent<Image>();
+        fi.color = fill;
+        fi.cornerRadius = h / 2;
+        fi.raycastTarget = false;
+        var bar = f.AddComponent<Bar>();
+        bar.SetValue(initial);
+        return bar;
+    }
+
+    /// <summary>A full-page scrim that blocks what lies below.</summary>
+    public static Image Scrim(GameObject parent, string name)
+    {
+        var img = Panel(parent, name, 0, 0, MainScene.Width, MainScene.Height, Theme.Scrim, 0);
+        return img;
+    }
+
+    /// <summary>Moves an object from its parent so its world centre stays.</summary>
+    public static void PlaceAt(GameObject o, float x, float y) { o.rect.x = x; o.rect.y = y; }
+}

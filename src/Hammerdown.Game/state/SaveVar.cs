@@ -1,0 +1,63 @@
+using Hammerdown.Platform.Storage;
+
+namespace SavedVarriables;
+
+/// <summary>
+/// A typed value under a fixed key of the key-value store. Reads always go to the
+/// store; every write stores and then runs the callback, even for an equal value.
+/// </summary>
+public class SaveVar<T>
+{
+    public delegate T Get(string k, T defaultV);
+    public delegate void Set(string k, T v);
+
+    public T defaultValue;
+    public string key;
+    public Get getter;
+    public Set setter;
+    public Action onSet;
+
+    public SaveVar(string keyName, T defaultvalue, Action onChange = null)
+    {
+        key = keyName;
+        defaultValue = defaultvalue;
+        onSet = onChange;
+    }
+
+    public T value
+    {
+        get => getter(key, defaultValue);
+        set
+        {
+            setter(key, value);
+            onSet?.Invoke();
+        }
+    }
+}
+
+public class SaveInt : SaveVar<int>
+{
+    public SaveInt(string k, int defaultV, Action onChange = null) : base(k, defaultV, onChange)
+    {
+        getter = KeyValueStore.GetInt;
+        setter = KeyValueStore.SetInt;
+    }
+}
+
+public class SaveString : SaveVar<string>
+{
+    public SaveString(string k, string defaultV, Action onChange = null) : base(k, defaultV, onChange)
+    {
+        getter = KeyValueStore.GetString;
+        setter = KeyValueStore.SetString;
+    }
+}
+
+public class SaveFloat : SaveVar<float>
+{
+    public SaveFloat(string k, float defaultV, Action onChange = null) : base(k, defaultV, onChange)
+    {
+        getter = KeyValueStore.GetFloat;
+        setter = KeyValueStore.SetFloat;
+    }
+}
