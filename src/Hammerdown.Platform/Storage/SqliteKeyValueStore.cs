@@ -57,6 +57,11 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
             Close();
             throw Locked(e);
         }
+        catch (SqliteException e)
+        {
+            Close();
+            throw new StoreUnavailableException($"The saved data in {FilePath} could not be opened: {e.Message}", e);
+        }
         catch
         {
             Close();

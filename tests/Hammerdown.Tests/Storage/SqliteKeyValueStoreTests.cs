@@ -137,6 +137,15 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_path_that_cannot_be_opened_gives_an_error_naming_it()
+    {
+        Directory.CreateDirectory(DbPath); // a folder where the file should be
+        var e = Assert.Throws<StoreUnavailableException>(() => Open());
+        Assert.Contains(DbPath, e.Message);
+        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*.damaged-*"));
+    }
+
+    [Fact]
     public void A_locked_file_gives_a_clear_error_after_waiting_and_loses_nothing()
     {
         var wait = TimeSpan.FromMilliseconds(200);
