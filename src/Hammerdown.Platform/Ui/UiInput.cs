@@ -74,12 +74,11 @@ public static class UiInput
     {
         for (var p = o; p != null; p = p.parent)
         {
+            // A control on the object takes the press before any other handler on it.
             foreach (var c in p.components)
-            {
-                if (!c.enabled) continue;
-                if (c is Selectable s) return s;
-                if (c is IPointerClickHandler h) return h;
-            }
+                if (c.enabled && c is Selectable s) return s;
+            foreach (var c in p.components)
+                if (c.enabled && c is IPointerClickHandler h) return h;
         }
         return null;
     }
