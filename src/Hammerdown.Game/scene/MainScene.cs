@@ -44,6 +44,9 @@ public static class MainScene
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
         refs.panels = Node(refs.canvas, "Panels", 0, 0, Width, Height);
+        InspectionPanelBuilder.Build(refs);
+        PricePanelBuilder.Build(refs);
+        ReportBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
 
         // The ad service draws its video over everything else.

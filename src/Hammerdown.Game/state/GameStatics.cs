@@ -14,5 +14,11 @@ public static class GameStatics
         PlayerInfo.Reset();
         ADHelper.Reset();
         DownButtonsSlider.targetPos = 0f;
+        CarCatalog.Reset();
+        GaragePage.ResetStatics();
+        SellingSlot.ResetStatics();
+        RentalSlot.ResetStatics();
+        FinancicalReport.ResetStatics();
+        Rank.ResetStatics();
     }
 }

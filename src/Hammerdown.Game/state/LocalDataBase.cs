@@ -34,9 +34,9 @@ public partial class LocalDataBase : Component
     public GameObject shop, garage, home, car_rental, rating;
     public GameObject allButtons;
     public Sprite[] clients = Array.Empty<Sprite>();
-    public List<object> parkings = new();
-    public List<object> sellingSlots = new();
-    public List<object> rentalSlots = new();
+    public List<ParkingSlot> parkings = new();
+    public List<SellingSlot> sellingSlots = new();
+    public List<RentalSlot> rentalSlots = new();
     public GameObject garageRepairPanel;
     public GameObject garageRepairButton;
     public GameObject pricePanel;

@@ -2,9 +2,6 @@ namespace Hammerdown.Game;
 
 // The menu pages; each grows with its own subsystem.
 public class HomePage : MenuPage { }
-public class GaragePage : MenuPage { }
-public class SellingPage : MenuPage { }
-public class RentalPage : MenuPage { }
 public class RatingPage : MenuPage { }
 public class ShopPage : MenuPage { }
 public class SettingsPage : MenuPage { }

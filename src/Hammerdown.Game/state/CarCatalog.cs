@@ -1,0 +1,64 @@
+using System.Text.Json;
+
+namespace Hammerdown.Game;
+
+/// <summary>
+/// The car records of a content folder (one folder per auction class, e.g. "SEDAN"),
+/// in the fixed order every device shares. Each record carries a name and may be
+/// marked as one of the class's collection cars.
+/// </summary>
+public static class CarCatalog
+{
+    public sealed record Entry(CarInfo car, bool collection);
+
+    private static readonly Dictionary<string, List<Entry>> Cache = new();
+
+    public static void Reset() { lock (Cache) Cache.Clear(); }
+
+    public static IReadOnlyList<Entry> Entries(string folder)
+    {
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(folder, out var hit)) return hit;
+            var list = new List<Entry>();
+            foreach (var r in Resources.LoadAll(folder))
+            {
+                var car = new CarInfo();
+                bool collection = false;
+                try
+                {
+                    using var doc = JsonDocument.Parse(r.Text);
+                    var root = doc.RootElement;
+                    if (root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) car.name = n.GetString();
+                    if (root.TryGetProperty("collection", out var c) && c.ValueKind == JsonValueKind.True) collection = true;
+                }
+                catch (JsonException e)
+                {
+                    Debug.LogError($"Car record {folder}/{r.Name} is not valid: {e.Message}");
+                    continue;
+                }
+                if (!car.LoadCar(r.Text))
+                {
+                    Debug.LogError($"Car record {folder}/{r.Name} has fields of the wrong kind; left out");
+                    continue;
+                }
+                if (string.IsNullOrEmpty(car.name)) car.name = r.Name;
+                list.Add(new Entry(car, collection));
+            }
+            Cache[folder] = list;
+            return list;
+        }
+    }
+
+    /// <summary>Fresh copies of the folder's cars, with their names, in load order.</summary>
+    public static List<CarInfo> LoadCopies(string folder) => Entries(folder).Select(e => e.car.Copy()).ToList();
+
+    /// <summary>The catalogue records themselves (the assets); callers copy before changing them.</summary>
+    public static List<CarInfo> Assets(string folder) => Entries(folder).Select(e => e.car).ToList();
+
+    public static List<CarInfo> Collection(string folder) => Entries(folder).Where(e => e.collection).Select(e => e.car).ToList();
+
+    /// <summary>The ten auction classes, in value order.</summary>
+    public static readonly string[] Classes =
+        { "SCOOTER", "MINI", "HATCHBACK", "MOTORBIKES", "SEDAN", "SUV", "PREMIUM", "PICKUP", "LUXURY_SUV", "SUPERCARS" };
+}
