@@ -8,6 +8,8 @@ public class AdsStartup : Component
 {
     protected override void Start()
     {
+        // Without a network there is no advertising service to reach.
+        if (!(Hammerdown.Platform.Services.PlatformServices.network?.IsReachable ?? false)) return;
         ADHelper.InitAds();
         ADHelper.LoadRewarded();
         ADHelper.LoadInterstitial();
