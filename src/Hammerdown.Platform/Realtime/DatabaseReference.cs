@@ -1,0 +1,132 @@
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>
+/// A place in the tree. Cheap to make; two references to the same path behave the
+/// same (a handler added through one can be removed through the other).
+/// Bad paths and bad values throw ArgumentException at once, before anything is
+/// written; everything else reports through the returned task.
+/// </summary>
+public sealed class DatabaseReference
+{
+    internal readonly TreeDatabase Database;
+    internal readonly string[] Segments;
+
+    internal DatabaseReference(TreeDatabase database, string[] segments)
+    {
+        Database = database;
+        Segments = segments;
+    }
+
+    /// <summary>The last key of the path; null for the root.</summary>
+    public string Key => Segments.Length == 0 ? null : Segments[^1];
+
+    /// <summary>The path below the root, keys joined with '/'; "" for the root.</summary>
+    public string Path => DatabasePath.Join(Segments);
+
+    public DatabaseReference Parent => Segments.Length == 0 ? null : new DatabaseReference(Database, Segments[..^1]);
+    public DatabaseReference Root => Segments.Length == 0 ? this : new DatabaseReference(Database, Array.Empty<string>());
+
+    /// <summary>A reference below this one; <paramref name="path"/> may hold several keys separated by '/'.</summary>
+    public DatabaseReference Child(string path) => Child(DatabasePath.Split(path));
+
+    internal DatabaseReference Child(string[] parts) => new(Database, DatabasePath.Concat(Segments, parts));
+
+    /// <summary>Replaces the node with the value; null, an empty map or an empty list removes it.</summary>
+    public Task SetValueAsync(object value)
+    {
+        var node = NodeCodec.FromObject(value, Path);
+        CheckRootValue(node);
+        return Database.SetAsync(Segments, node);
+    }
+
+    public Task RemoveValueAsync() => Database.SetAsync(Segments, null);
+
+    /// <summary>Reads the node once; the task completes on a thread-pool thread.</summary>
+    public Task<DataSnapshot> GetValueAsync() => Read(null);
+
+    /// <summary>The children sorted by the value at <paramref name="childPath"/> below each of them.</summary>
+    public Query OrderByChild(string childPath) => new(this, DatabasePath.Split(childPath));
+
+    internal Task<DataSnapshot> Read(string[] orderBy) =>
+        Database.GetAsync(Segments).ContinueWith(t =>
+        {
+            var node = t.GetAwaiter().GetResult();
+            return new DataSnapshot(this, node, orderBy == null ? null : ValueOrder.SortByChild(node, orderBy));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    /// <summary>
+    /// Writes <paramref name="value"/> only when the node now equals <paramref name="expected"/>
+    /// (null: the node is absent). Types must match exactly: the integer 1 is not the double 1.0.
+    /// True when the write was made.
+    /// </summary>
+    public Task<bool> CompareAndSetAsync(object expected, object value)
+    {
+        var exp = NodeCodec.FromObject(expected, Path);
+        var node = NodeCodec.FromObject(value, Path);
+        CheckRootValue(node);
+        return Database.CompareAndSetAsync(Segments, exp, node);
+    }
+
+    /// <summary>Adds <paramref name="by"/> to an integer node (an absent node counts as 0) and returns the value before.</summary>
+    public Task<long> IncrementAsync(long by = 1)
+    {
+        if (Segments.Length == 0) throw new ArgumentException("The root cannot hold a number.");
+        return Database.IncrementAsync(Segments, by);
+    }
+
+    /// <summary>
+    /// Raised on the main thread: once when a handler is added, with the current value,
+    /// then after every change at, below or above this node that changes its value.
+    /// A removed node gives a snapshot that does not exist; a failure gives a DatabaseError.
+    /// </summary>
+    public event EventHandler<ValueChangedEventArgs> ValueChanged
+    {
+        add => Database.AddWatch(this, value);
+        remove => Database.RemoveWatch(this, value);
+    }
+
+    private void CheckRootValue(Node node)
+    {
+        if (Segments.Length == 0 && node != null && node.IsLeaf)
+            throw new ArgumentException("The root can only hold a map.");
+    }
+
+    public override string ToString() => "/" + Path;
+}
+
+/// <summary>An ordered read.</summary>
+public sealed class Query
+{
+    private readonly DatabaseReference _ref;
+    private readonly string[] _by;
+    internal Query(DatabaseReference reference, string[] by) { _ref = reference; _by = by; }
+    public DatabaseReference Reference => _ref;
+    public Task<DataSnapshot> GetValueAsync() => _ref.Read(_by);
+}
+
+public sealed class ValueChangedEventArgs : EventArgs
+{
+    public ValueChangedEventArgs(DataSnapshot snapshot, DatabaseError error)
+    {
+        Snapshot = snapshot;
+        DatabaseError = error;
+    }
+
+    /// <summary>The node's value; null when <see cref="DatabaseError"/> is set.</summary>
+    public DataSnapshot Snapshot { get; }
+    public DatabaseError DatabaseError { get; }
+}
+
+public sealed class DatabaseError
+{
+    public DatabaseError(string message, string details = null) { Message = message; Details = details; }
+    public string Message { get; }
+    public string Details { get; }
+    public override string ToString() => Details == null ? Message : Message + " (" + Details + ")";
+}
+
+/// <summary>A failed database call: unreachable server, a time-out, a value of the wrong kind for the operation.</summary>
+public sealed class DatabaseException : Exception
+{
+    public DatabaseException(string message, Exception inner = null) : base(message, inner) { }
+}

@@ -1,0 +1,133 @@
+using Hammerdown.Platform.Engine;
+
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>
+/// The tree in this process, the default database: one player against bots needs
+/// nothing else. With a data folder it is kept in "realtime.json" plus the journal
+/// "realtime.journal" (see <see cref="TreeJournal"/>), so boards and the guest counter
+/// survive a restart. Creates "GuestsCount" = 1 when it is absent.
+/// </summary>
+public sealed class EmbeddedDatabase : TreeDatabase
+{
+    private readonly object _gate = new();
+    private Node _root;
+    private long _seq;
+    private readonly List<Watch> _live = new();
+    private readonly TreeJournal _journal;
+    private readonly string _description;
+
+    /// <summary>A tree kept only in memory (tests, or a data folder that cannot be used).</summary>
+    public static EmbeddedDatabase InMemory() => new(null);
+
+    public EmbeddedDatabase(string dataDir)
+    {
+        if (dataDir == null)
+        {
+            _description = "embedded (in memory)";
+        }
+        else
+        {
+            _journal = TreeJournal.Open(dataDir, out _root, out _seq);
+            _description = _journal != null ? "embedded (" + _journal.Folder + ")" : "embedded (in memory; the data folder is in use or unwritable)";
+        }
+        lock (_gate)
+        {
+            if (_root?.Get("GuestsCount") == null) Apply(new[] { "GuestsCount" }, Node.OfLeaf(1L));
+        }
+    }
+
+    public override string Description => _description;
+
+    /// <summary>The number of changes since the tree was created (for tests and benches).</summary>
+    internal long Sequence { get { lock (_gate) return _seq; } }
+
+    internal override Task SetAsync(string[] path, Node value)
+    {
+        if (IsDisposed) return Task.FromException(Disposed());
+        lock (_gate) return Apply(path, value);
+    }
+
+    internal override Task<Node> GetAsync(string[] path)
+    {
+        if (IsDisposed) return Task.FromException<Node>(Disposed());
+        return Task.FromResult(Node.At(Volatile.Read(ref _root), path));
+    }
+
+    internal override Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value)
+    {
+        if (IsDisposed) return Task.FromException<bool>(Disposed());
+        lock (_gate)
+        {
+            if (!Node.Same(Node.At(_root, path), expected)) return Task.FromResult(false);
+            return Apply(path, value).ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    internal override Task<long> IncrementAsync(string[] path, long by)
+    {
+        if (IsDisposed) return Task.FromException<long>(Disposed());
+        lock (_gate)
+        {
+            var current = Node.At(_root, path);
+            long old;
+            if (current == null) old = 0;
+            else if (current.IsLeaf && current.Leaf is long l) old = l;
+            else return Task.FromException<long>(NotAnInteger(path, current));
+            long next;
+            try { next = checked(old + by); }
+            catch (OverflowException e) { return Task.FromException<long>(new DatabaseException($"Adding {by} to \"{DatabasePath.Join(path)}\" overflows a 64-bit integer.", e)); }
+            return Apply(path, Node.OfLeaf(next)).ContinueWith(t => { t.GetAwaiter().GetResult(); return old; }, TaskContinuationOptions.ExecuteSynchronously);
+        }
+    }
+
+    internal static DatabaseException NotAnInteger(string[] path, Node n)
+    {
+        var what = n.IsLeaf ? n.Leaf switch { string => "a text", bool => "a boolean", double => "a double", _ => "a value" } : "a map";
+        return new DatabaseException($"Cannot increment \"{DatabasePath.Join(path)}\": it holds {what}, not an integer.");
+    }
+
+    /// <summary>Applies one change under the lock and posts the notifications in change order.</summary>
+    private Task Apply(string[] path, Node value)
+    {
+        var before = _root;
+        if (Node.Same(Node.At(before, path), value)) return Task.CompletedTask;
+        var after = Node.Replace(before, path, value);
+        Volatile.Write(ref _root, after);
+        _seq++;
+        var done = _journal?.Append(_seq, path, value, after) ?? Task.CompletedTask;
+        foreach (var w in _live)
+        {
+            if (DatabasePath.IsPrefix(w.Path, path)) w.Post(Node.At(after, w.Path));
+            else if (DatabasePath.IsPrefix(path, w.Path))
+            {
+                var now = Node.At(after, w.Path);
+                if (!Node.Same(Node.At(before, w.Path), now)) w.Post(now);
+            }
+        }
+        return done;
+    }
+
+    internal override void StartWatch(Watch watch)
+    {
+        lock (_gate)
+        {
+            if (IsDisposed || watch.Stopped) return;
+            _live.Add(watch);
+            watch.Post(Node.At(_root, watch.Path));
+        }
+    }
+
+    internal override void StopWatch(Watch watch)
+    {
+        lock (_gate) _live.Remove(watch);
+    }
+
+    public override void Dispose()
+    {
+        if (IsDisposed) return;
+        base.Dispose();
+        lock (_gate) _live.Clear();
+        _journal?.Dispose();
+    }
+}

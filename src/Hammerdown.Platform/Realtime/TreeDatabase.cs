@@ -1,0 +1,144 @@
+using Hammerdown.Platform.Engine;
+
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>A realtime tree database: the embedded one or a shared Redis server.</summary>
+public interface IRealtimeDatabase : IDisposable
+{
+    DatabaseReference RootReference { get; }
+
+    /// <summary>What the database is, for the log; never holds a password.</summary>
+    string Description { get; }
+}
+
+/// <summary>The database the host chose; <c>DatabaseControl</c> publishes its root.</summary>
+public static class RealtimeDatabase
+{
+    public static IRealtimeDatabase Default { get; set; }
+}
+
+/// <summary>
+/// What both implementations share: references, the handler registry and the
+/// main-thread delivery of change notifications.
+/// </summary>
+public abstract class TreeDatabase : IRealtimeDatabase
+{
+    private readonly object _watchGate = new();
+    private readonly Dictionary<string, List<Watch>> _watches = new(StringComparer.Ordinal);
+    private volatile bool _disposed;
+
+    protected TreeDatabase()
+    {
+        RootReference = new DatabaseReference(this, Array.Empty<string>());
+    }
+
+    public DatabaseReference RootReference { get; }
+    public abstract string Description { get; }
+    protected bool IsDisposed => _disposed;
+
+    internal abstract Task SetAsync(string[] path, Node value);
+    internal abstract Task<Node> GetAsync(string[] path);
+    internal abstract Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value);
+    internal abstract Task<long> IncrementAsync(string[] path, long by);
+
+    /// <summary>Starts delivering to a new watch: first the current value, then changes.</summary>
+    internal abstract void StartWatch(Watch watch);
+    internal abstract void StopWatch(Watch watch);
+
+    internal void AddWatch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        if (handler == null) return;
+        var w = new Watch(reference, handler);
+        lock (_watchGate)
+        {
+            if (_disposed) return;
+            var key = reference.Path;
+            if (!_watches.TryGetValue(key, out var list)) _watches[key] = list = new List<Watch>();
+            list.Add(w);
+        }
+        StartWatch(w);
+    }
+
+    internal void RemoveWatch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        if (handler == null) return;
+        Watch w = null;
+        lock (_watchGate)
+        {
+            if (!_watches.TryGetValue(reference.Path, out var list)) return;
+            for (int i = list.Count - 1; i >= 0; i--)
+            {
+                if (!list[i].Handler.Equals(handler)) continue;
+                w = list[i];
+                list.RemoveAt(i);
+                break;
+            }
+            if (list.Count == 0) _watches.Remove(reference.Path);
+        }
+        if (w == null) return;
+        w.Stopped = true;
+        StopWatch(w);
+    }
+
+    internal List<Watch> AllWatches()
+    {
+        lock (_watchGate) return _watches.Values.SelectMany(l => l).ToList();
+    }
+
+    protected void StopAllWatches()
+    {
+        List<Watch> all;
+        lock (_watchGate)
+        {
+            _disposed = true;
+            all = _watches.Values.SelectMany(l => l).ToList();
+            _watches.Clear();
+        }
+        foreach (var w in all) w.Stopped = true;
+    }
+
+    protected Exception Disposed() => new DatabaseException("The database has been closed.", new ObjectDisposedException(Description));
+
+    public virtual void Dispose() => StopAllWatches();
+}
+
+/// <summary>One registered handler on one path, with the state its backend keeps for it.</summary>
+internal sealed class Watch
+{
+    internal readonly DatabaseReference Reference;
+    internal readonly EventHandler<ValueChangedEventArgs> Handler;
+    internal readonly string[] Path;
+    internal volatile bool Stopped;
+
+    // Kept by the backend under its own lock.
+    internal Node Last;
+    internal long Version;
+    internal bool Loading;
+    internal bool Failed;
+    internal int Generation;
+    internal List<RedisChange> Pending;
+
+    internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
+    {
+        Reference = reference;
+        Handler = handler;
+        Path = reference.Segments;
+    }
+
+    internal void Post(Node node)
+    {
+        var snapshot = new DataSnapshot(Reference, node);
+        MainThread.Post(() =>
+        {
+            if (!Stopped) Handler(Reference, new ValueChangedEventArgs(snapshot, null));
+        });
+    }
+
+    internal void PostError(DatabaseError error)
+    {
+        MainThread.Post(() =>
+        {
+            if (!Stopped) Handler(Reference, new ValueChangedEventArgs(null, error));
+        });
+    }
+}

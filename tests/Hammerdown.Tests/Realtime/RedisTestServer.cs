@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Hammerdown.Platform.Realtime;
+using StackExchange.Redis;
+
+namespace Hammerdown.Tests.Realtime;
+
+/// <summary>
+/// A redis-server of our own on a free loopback port with a temporary folder.
+/// The default user gets a random password and makes one restricted game user per
+/// key prefix, with exactly the ACL rules that the README gives; the game code
+/// under test always connects as such a user.
+/// </summary>
+internal sealed class RedisTestServer : IDisposable
+{
+    public static readonly string Binary = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    public static bool Available => Binary != null;
+    public const string SkipReason = "redis-server is not installed (apt-get install redis-server)";
+
+    private static readonly Lazy<RedisTestServer> SharedServer = new(() => new RedisTestServer());
+    /// <summary>One server for the whole test run; tests keep apart by prefix.</summary>
+    public static RedisTestServer Shared => SharedServer.Value;
+
+    public int Port { get; }
+    public string Folder { get; }
+    private readonly string _adminPassword = "admin-" + Guid.NewGuid().ToString("N");
+    private Process _process;
+    private ConnectionMultiplexer _admin;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, string> _users = new();
+
+    public RedisTestServer()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "hd-redis-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(Folder);
+        Port = FreePort();
+        Start();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    public void Start()
+    {
+        var psi = new ProcessStartInfo(Binary)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[]
+        {
+            "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Folder, "--save", "", "--appendonly", "no",
+            "--daemonize", "no", "--protected-mode", "yes", "--logfile", Path.Combine(Folder, "redis.log"),
+            "--requirepass", _adminPassword,
+        }) psi.ArgumentList.Add(a);
+        _process = Process.Start(psi)!;
+        _process.OutputDataReceived += (_, _) => { };
+        _process.ErrorDataReceived += (_, _) => { };
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+
+        var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 2000 };
+        cfg.EndPoints.Add(IPAddress.Loopback, Port);
+        var until = DateTime.UtcNow.AddSeconds(15);
+        _admin?.Dispose();
+        _admin = ConnectionMultiplexer.Connect(cfg);
+        while (true)
+        {
+            try
+            {
+                _admin.GetDatabase().Ping();
+                break;
+            }
+            catch (RedisException) when (DateTime.UtcNow < until) { Thread.Sleep(50); }
+        }
+        // ACL users live in memory: give them back after a restart.
+        lock (_gate)
+            foreach (var (prefix, password) in _users) CreateUser(prefix, password);
+    }
+
+    /// <summary>Kills the server (the port stays ours for <see cref="Start"/>).</summary>
+    public void Kill()
+    {
+        if (_process == null || _process.HasExited) return;
+        _process.Kill();
+        _process.WaitForExit(5000);
+    }
+
+    public void Pause() => Signal("STOP");
+    public void Resume() => Signal("CONT");
+
+    private void Signal(string sig)
+    {
+        using var p = Process.Start("kill", new[] { "-" + sig, _process.Id.ToString() })!;
+        p.WaitForExit();
+    }
+
+    public IDatabase Admin => _admin.GetDatabase();
+
+    public static string UserFor(string prefix) => "game-" + prefix;
+
+    private void CreateUser(string prefix, string password)
+    {
+        var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
+        args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        _admin.GetDatabase().Execute("ACL", args.ToArray());
+    }
+
+    /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
+    public RedisOptions NewGameUser(string prefix = null)
+    {
+        prefix ??= "t" + Guid.NewGuid().ToString("N")[..10];
+        var password = "pw-" + Guid.NewGuid().ToString("N");
+        lock (_gate)
+        {
+            _users[prefix] = password;
+            CreateUser(prefix, password);
+        }
+        return new RedisOptions { Host = "127.0.0.1", Port = Port, User = UserFor(prefix), Password = password, Prefix = prefix };
+    }
+
+    public RedisDatabase OpenGameDatabase(RedisOptions options = null)
+    {
+        var db = new RedisDatabase(options ?? NewGameUser());
+        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException("the test Redis server did not answer");
+        return db;
+    }
+
+    public void Dispose()
+    {
+        try { _admin?.Dispose(); } catch (Exception) { }
+        try { Kill(); } catch (Exception) { }
+        try { Directory.Delete(Folder, true); } catch (Exception) { }
+    }
+}
+
+public class RedisConformanceTests : RealtimeConformance
+{
+    protected override IRealtimeDatabase OpenFresh()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        return RedisTestServer.Shared.OpenGameDatabase();
+    }
+}
+
+[Collection("Scene")]
+public class RedisNotificationTests : NotificationConformance
+{
+    protected override IRealtimeDatabase OpenFresh()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        return RedisTestServer.Shared.OpenGameDatabase();
+    }
+}
