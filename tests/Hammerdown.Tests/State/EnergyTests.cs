@@ -11,13 +11,12 @@ public class EnergyTests
     private static GameHarness Closed(TimeSpan away, int energy, int time, string maxEnergyTimer = null)
     {
         var store = new MemoryKeyValueStore();
-        var clock = new FakeClock(GameHarness.DefaultStart);
+        if (maxEnergyTimer != null) store.SetString("maxEnergyTimer", maxEnergyTimer);
+        var h = GameHarness.Start(store);
+        h.Step(); // the energy views register when first shown
         store.SetInt("energy", energy);
         store.SetInt("energyTime", time);
-        store.SetString("EnergyTimer", DateText.Format(clock.UtcNow - away));
-        if (maxEnergyTimer != null) store.SetString("maxEnergyTimer", maxEnergyTimer);
-        var h = GameHarness.Start(store, clock);
-        h.Step(); // the energy views register when first shown
+        store.SetString("EnergyTimer", DateText.Format(h.Clock.UtcNow - away));
         return h;
     }
 
