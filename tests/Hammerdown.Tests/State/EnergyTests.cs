@@ -14,6 +14,7 @@ public class EnergyTests
         if (maxEnergyTimer != null) store.SetString("maxEnergyTimer", maxEnergyTimer);
         var h = GameHarness.Start(store);
         h.Step(); // the energy views register when first shown
+        h.Clock.Set(GameHarness.DefaultStart.AddSeconds(1)); // stored dates keep whole seconds
         store.SetInt("energy", energy);
         store.SetInt("energyTime", time);
         store.SetString("EnergyTimer", DateText.Format(h.Clock.UtcNow - away));
