@@ -1,13 +1,148 @@
+using System.Globalization;
+using Hammerdown.Platform.Storage;
+
 namespace Hammerdown.Game;
 
 /// <summary>The garage: parking slots, level and upgrade.</summary>
 public class GaragePage : MenuPage
 {
+    /// <summary>The last level: the price of the one after it no longer fits a 32-bit integer.</summary>
+    public const int MaxLevel = 10;
+
+    public Prefab parkingSlot;
+    public GameObject mark;
+    public GameObject parkingContent;
+    public Text lvlView;
+    public Text lotsCount;
+    public Text price;
+    public Button buyButton;
+    public int upgradePrice = 1000;
+    /// <summary>The caption over the upgrade button; hidden once the last level is reached.</summary>
+    public GameObject upgradeCaption;
+
     public static List<ParkingSlot> slots = new();
 
-    internal static void ResetStatics() => slots = new List<ParkingSlot>();
+    private bool _built;
+
+    internal static void ResetStatics()
+    {
+        slots = new List<ParkingSlot>();
+        BuyCar.ResetStatics();
+    }
 
     public static bool GarageIsFull() => !slots.Any(s => s.car == null);
 
-    public static void AddCarToGarage(CarInfo car) { }
+    /// <summary>Puts the car record itself into the first slot without a car; does nothing when none is free.</summary>
+    public static void AddCarToGarage(CarInfo car)
+    {
+        if (car == null) return;
+        var slot = slots.FirstOrDefault(s => s.car == null);
+        if (slot == null) return;
+        slot.car = car;
+        slot.ActivateState(1);
+        slot.ShowCar();
+        var page = FindObjectOfType<GaragePage>(true);
+        page?.mark?.SetActive(true);
+    }
+
+    protected override void Awake()
+    {
+        // The scene's start-up normally builds the slots while the page is still hidden.
+        BuildSlots();
+    }
+
+    protected override void OnEnable() => ShowInfo();
+
+    /// <summary>Creates the stored number of slots once and restores each of them.</summary>
+    public void BuildSlots()
+    {
+        if (_built) return;
+        _built = true;
+        int n = KeyValueStore.GetInt("ParkingSlotsCount", 2);
+        if (n < 0 || n > MaxLevel + 1)
+        {
+            int fixedCount = Math.Clamp(n, 0, MaxLevel + 1);
+            Debug.LogWarning($"Stored garage size {n} is out of range; building {fixedCount} slots");
+            n = fixedCount;
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var slot = CreateSlot();
+            if (slot == null) return;
+            slots.Add(slot);
+            slot.Load();
+            if (slot.car != null) mark?.SetActive(true);
+        }
+    }
+
+    private ParkingSlot CreateSlot()
+    {
+        if (parkingSlot == null || parkingContent == null) return null;
+        var view = Instantiate(parkingSlot, parkingContent);
+        var slot = view.GetComponent<ParkingSlot>();
+        if (slot == null) Debug.LogError("The parking slot template has no ParkingSlot");
+        return slot;
+    }
+
+    public static int LevelPrice(int level)
+    {
+        // 5^(L-1) as a 32-bit float, cut to an integer, times 1000.
+        int p = (int)MathF.Pow(5f, level - 1);
+        return unchecked(p * 1000);
+    }
+
+    public void ShowInfo()
+    {
+        if (LocalDataBase.instance == null) return;
+        int level = KeyValueStore.GetInt("GarageLevel", 1);
+        bool atTop = level >= MaxLevel;
+        if (!atTop) upgradePrice = LevelPrice(level);
+        if (buyButton != null) buyButton.interactable = !atTop && LocalDataBase.instance.money >= upgradePrice;
+        if (lotsCount != null)
+            lotsCount.text = string.Format(CultureInfo.CurrentCulture, "Parking lots: {0}", KeyValueStore.GetInt("ParkingSlotsCount", 2));
+        if (lvlView != null) lvlView.text = string.Format(CultureInfo.CurrentCulture, "Lv.{0}", level);
+        upgradeCaption?.SetActive(!atTop);
+        if (price != null)
+            price.text = atTop ? "Max level" : string.Format(CultureInfo.CurrentCulture, "{0}$", upgradePrice);
+    }
+
+    public void Upgrade()
+    {
+        var db = LocalDataBase.instance;
+        if (db == null) return;
+        if (KeyValueStore.GetInt("GarageLevel", 1) >= MaxLevel)
+        {
+            ShowInfo();
+            return;
+        }
+        db.money = db.money - upgradePrice;
+        KeyValueStore.SetInt("ParkingSlotsCount", KeyValueStore.GetInt("ParkingSlotsCount", 2) + 1);
+        KeyValueStore.SetInt("GarageLevel", KeyValueStore.GetInt("GarageLevel", 1) + 1);
+        var slot = CreateSlot();
+        if (slot != null)
+        {
+            slot.Load();
+            slots.Add(slot);
+            if (slot.car != null) mark?.SetActive(true);
+        }
+        ShowInfo();
+    }
+}
+
+/// <summary>
+/// Builds the garage's slots when the scene starts, even though the page itself
+/// starts hidden: the auctions ask whether the garage is full before it is ever shown.
+/// </summary>
+public class GarageStartup : Component
+{
+    public GaragePage page;
+
+    public override int ExecutionOrder => -100;
+
+    protected override void Awake()
+    {
+        if (page == null) return;
+        page.gameObject.SetActive(false);
+        page.BuildSlots();
+    }
 }

@@ -1,10 +1,167 @@
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The garage page.</summary>
+/// <summary>The garage page: level header, the list of parking slots, and the mark on its nav button.</summary>
 public static class GaragePageBuilder
 {
+    public const float SlotWidth = MainScene.Width - 2 * Theme.Pad, SlotHeight = 330;
+
     public static void Build(SceneRefs refs)
     {
-        MainScene.Page<GaragePage>(refs, "GaragePage", MainScene.GaragePageId, "Garage");
+        var page = MainScene.Page<GaragePage>(refs, "GaragePage", MainScene.GaragePageId, "Garage");
+        var o = page.gameObject;
+        float w = SlotWidth;
+
+        // Header: level, slot count, and the upgrade.
+        var header = Card(o, "Header", 0, 0, w, 230);
+        PlaceTop(header.gameObject, 140);
+        var h = header.gameObject;
+        Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
+        Icon(h, "Icon", "icon/garage", -w / 2 + 110, 0, 84, Color.white);
+        page.lvlView = Label(h, "Level", "Lv.1", -w / 2 + 200 + 170, 34, 340, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        page.lotsCount = Label(h, "Lots", "Parking lots: 2", -w / 2 + 200 + 170, -34, 340, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var caption = Label(h, "NextLevel", "Next level: +1 parking lot", w / 2 - 210, 68, 380, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleCenter);
+        page.upgradeCaption = caption.gameObject;
+        page.buyButton = Button(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
+        page.price = page.buyButton.gameObject.Find("Label").GetComponent<Text>();
+        page.buyButton.onClick.AddListener(page.Upgrade);
+
+        // The slot list.
+        float top = 140 + 230 + Theme.Gap;
+        float viewH = Theme.PageHeight - top - Theme.Gap;
+        var viewImg = Panel(o, "Slots", 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
+        PlaceTop(viewImg.gameObject, top);
+        var view = viewImg.gameObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = Node(view, "Content", 0, viewH / 2, w, viewH);
+        content.rect.pivotY = 1f;
+        var stack = content.AddComponent<VerticalStack>();
+        stack.spacing = Theme.Gap;
+        stack.paddingTop = 6;
+        stack.paddingBottom = 30;
+        scroll.content = content;
+        scroll.vertical = true;
+        page.parkingContent = content;
+        page.parkingSlot = new Prefab("ParkingSlot", SlotView);
+
+        // The page starts hidden, so an object that is shown at start builds its slots.
+        var startup = new GameObject("GarageStartup", refs.system);
+        startup.rect.Set(0, 0, 0, 0);
+        startup.AddComponent<GarageStartup>().page = page;
+    }
+
+    /// <summary>The red dot on the garage's nav button; the nav is built after the pages.</summary>
+    public static void BuildNavMark(SceneRefs refs)
+    {
+        if (!refs.pageById.TryGetValue(MainScene.GaragePageId, out var pageObject)) return;
+        var cell = refs.canvas.Find("Nav/Garage");
+        var page = pageObject.GetComponent<GaragePage>();
+        if (cell == null || page == null) return;
+        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
+        ring.raycastTarget = false;
+        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
+        ring.gameObject.SetActive(false);
+        page.mark = ring.gameObject;
+    }
+
+    private static void PlaceTop(GameObject o, float top)
+        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+
+    /// <summary>One slot card with every look; the slot shows the one of its stage.</summary>
+    private static GameObject SlotView(GameObject parent)
+    {
+        float w = SlotWidth, hgt = SlotHeight;
+        var card = Card(parent, "Slot" + parent.childCount, 0, 0, w, hgt);
+        var o = card.gameObject;
+        var slot = o.AddComponent<ParkingSlot>();
+
+        // Left: the car and its wear.
+        float lx = -w / 2 + Theme.Pad + 190;
+        var carView = Node(o, "Car", lx, 0, 380, hgt);
+        Panel(carView, "Backdrop", 0, 30, 380, 210, Theme.CardAlt, 28).raycastTarget = false;
+        var pic = Icon(carView, "Picture", "car/SEDAN/1", 0, 30, 360);
+        pic.rect.height = 180;
+        slot.carPicture = pic;
+        slot.milleage = Label(carView, "Mileage", "0km", -60, -106, 260, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        slot.milleagePecent = Label(carView, "Percent", "0%", 140, -106, 100, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        slot.milleageBar = Bar(carView, "Wear", 0, -138, 380, 16, Theme.Accent, Theme.Track, 0f);
+        carView.SetActive(false);
+        slot.carView = carView;
+
+        float rx = lx + 190 + 40 + 260; // centre of the right-hand area
+        const float rw = 520;
+
+        // Stage 0: an empty place.
+        var empty = Node(o, "Empty", 0, 0, w, hgt);
+        var bay = Panel(empty, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
+        bay.raycastTarget = false;
+        Icon(bay.gameObject, "Icon", "icon/garage", 0, 10, 120, Theme.InkFaint);
+        Label(empty, "Title", "Empty slot", rx, 50, rw, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(empty, "Hint", "Buy a car in the shop or win one at an auction", rx, -40, rw, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        slot.parkingWithoutCarState.stateObject = empty;
+
+        // Stage 1: waiting for inspection.
+        var inspect = Node(o, "Inspect", rx, 0, rw, hgt);
+        Label(inspect, "Title", "Waiting for inspection", 0, 96, rw, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(inspect, "Hint", "The workshop checks engine, gearbox and body", 0, 30, rw, 70, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var check = Button(inspect, "Button", "Inspect", 0, -88, rw, 116, ButtonStyle.Primary, Theme.Heading);
+        check.onClick.AddListener(slot.Check);
+        slot.checkState.stateObject = inspect;
+        inspect.SetActive(false);
+
+        // Stage 2: damage found, the bill to pay.
+        var fix = Node(o, "Repair", rx, 0, rw, hgt);
+        Label(fix, "Caption", "Repair bill", 0, 104, rw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        slot.fixState.indicator = Label(fix, "Indicator", "-$0", 0, 44, rw, 80, Theme.Title, Theme.Danger, TextAnchor.MiddleLeft, true);
+        slot.fixButton = Button(fix, "Button", "Repair", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
+        slot.fixButton.onClick.AddListener(slot.Fix);
+        slot.fixState.stateObject = fix;
+        fix.SetActive(false);
+
+        // Stage 3: ready to sell, rent or price.
+        var ready = Node(o, "Ready", rx, 0, rw, hgt);
+        slot.marketprice = Figure(ready, "Market", "Market price", -rw / 4 - 6, 70, Theme.Success);
+        slot.rentPrice = Figure(ready, "RentPrice", "Per rental", rw / 4 + 6, 70, Theme.Primary);
+        float bw = (rw - 2 * 16) / 3;
+        Button(ready, "Sell", "Sell", -bw - 16, -88, bw, 110, ButtonStyle.Primary).onClick.AddListener(slot.Sell);
+        Button(ready, "Rent", "Rent", 0, -88, bw, 110, ButtonStyle.Accent).onClick.AddListener(slot.Rent);
+        Button(ready, "Price", "Price", bw + 16, -88, bw, 110, ButtonStyle.Secondary).onClick.AddListener(slot.OpenPricePanel);
+        slot.sellState.stateObject = ready;
+        ready.SetActive(false);
+
+        // Stage 5: priced for sale from the garage; the money waits for the sale time.
+        var sale = Node(o, "ForSale", rx, 0, rw, hgt);
+        Label(sale, "Caption", "On sale from the garage", 0, 104, rw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        slot.profitPrice = Label(sale, "Price", "0$", -70, 44, rw - 140, 80, Theme.Title, Theme.Success, TextAnchor.MiddleLeft, true);
+        var timerPill = Panel(sale, "TimerPill", rw / 2 - 70, 44, 140, 64, Theme.CardAlt, 32);
+        timerPill.raycastTarget = false;
+        slot.profitTimer = Label(timerPill.gameObject, "Timer", "", 0, 0, 130, 50, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        slot.takeProfitButton = Button(sale, "TakeProfit", "Take profit", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
+        slot.takeProfitButton.onClick.AddListener(slot.TakeProfit);
+        slot.profitState.stateObject = sale;
+        sale.SetActive(false);
+
+        // A stage above 0 without a car: a video frees the place.
+        var stuck = Node(o, "Reopen", 0, 0, w, hgt);
+        var lockBay = Panel(stuck, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
+        lockBay.raycastTarget = false;
+        Icon(lockBay.gameObject, "Icon", "icon/lock", 0, 10, 110, Theme.InkFaint);
+        Label(stuck, "Title", "This place is blocked", rx, 96, rw, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(stuck, "Hint", "Watch a short video to free it", rx, 36, rw, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Button(stuck, "Button", "Watch video", rx, -88, rw, 116, ButtonStyle.Accent, Theme.Heading).onClick.AddListener(slot.OpenSlot);
+        slot.openSlotState.stateObject = stuck;
+        stuck.SetActive(false);
+
+        return o;
+    }
+
+    /// <summary>A small pill with a caption and a figure; returns the figure's text.</summary>
+    private static Text Figure(GameObject parent, string name, string caption, float x, float y, Color ink)
+    {
+        var pill = Panel(parent, name, x, y, 254, 120, Theme.CardAlt, 24);
+        pill.raycastTarget = false;
+        Label(pill.gameObject, "Caption", caption, 0, 28, 230, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        return Label(pill.gameObject, "Value", "0$", 0, -18, 230, 56, Theme.Heading, ink, TextAnchor.MiddleCenter, true);
     }
 }

@@ -1,9 +1,125 @@
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The inspection and repair panel.</summary>
+/// <summary>The workshop: inspection and repair of one garage car.</summary>
 public static class InspectionPanelBuilder
 {
+    public static readonly string[] PartNames = { "Engine", "Gearbox", "Body" };
+
     public static void Build(SceneRefs refs)
     {
+        // The nav exists by now, so the garage's mark can go on its button.
+        GaragePageBuilder.BuildNavMark(refs);
+
+        // Below the top bar, so the money stays in sight while paying.
+        float h = MainScene.Height - Theme.TopBarHeight;
+        var root = Panel(refs.panels, "InspectionPanel", 0, -Theme.TopBarHeight / 2, MainScene.Width, h, Theme.Background, 0);
+        var o = root.gameObject;
+        var rb = o.AddComponent<RepairButton>();
+        refs.db.garageRepairPanel = o;
+        refs.db.garageRepairButton = o;
+        float w = MainScene.Width - 2 * Theme.Pad;
+
+        // Header: back and title.
+        var back = Button(o, "Back", "Back", 0, 0, 190, 96, ButtonStyle.Secondary);
+        Top(back.gameObject, 36, -w / 2 + 95);
+        back.gameObject.AddComponent<ExitRepairMenu>();
+        rb.backButton = back;
+        var title = Label(o, "Title", "Workshop", 0, 0, 560, 96, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Top(title.gameObject, 36, 0);
+
+        // The car.
+        var carCard = Card(o, "CarCard", 0, 0, w, 380);
+        Top(carCard.gameObject, 160, 0);
+        Panel(carCard.gameObject, "Floor", 0, -120, w - 120, 40, Theme.BackgroundDeep, 20).raycastTarget = false;
+        var pic = Icon(carCard.gameObject, "Picture", "car/SEDAN/1", 0, 10, 680);
+        pic.rect.height = 340;
+        rb.carPicture = pic;
+
+        // The three parts: gauge, name, mark and cost.
+        var parts = Card(o, "Parts", 0, 0, w, 480);
+        Top(parts.gameObject, 564, 0);
+        float colW = (w - 4 * Theme.Gap) / 3;
+        for (int i = 0; i < 3; i++)
+        {
+            float x = (i - 1) * (colW + Theme.Gap);
+            var col = Panel(parts.gameObject, PartNames[i], x, 0, colW, 440, Theme.CardAlt, 28);
+            col.raycastTarget = false;
+            var c = col.gameObject;
+            Label(c, "Name", PartNames[i], -20, 174, colW - 100, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+
+            var gauge = Icon(c, "Gauge", "gauge", 0, 40, colW - 30);
+            gauge.rect.height = (colW - 30) / 2;
+            float gaugeBottom = 40 - gauge.rect.height / 2;
+            var needle = Icon(c, "Needle", "needle", 0, gaugeBottom, 10);
+            needle.rect.width = 28;
+            needle.rect.height = 112;
+            needle.rect.pivotY = 0f;
+            needle.rect.rotation = 90f;
+            rb.arrows[i] = needle.rect;
+
+            rb.text[i] = Label(c, "Cost", "0", 0, -110, colW - 20, 70, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
+            Label(c, "CostCaption", "repair cost", 0, -168, colW - 20, 40, Theme.Tiny, Theme.InkFaint, TextAnchor.MiddleCenter);
+
+            var mark = Node(c, "Mark", colW / 2 - 48, 174, 64, 64);
+            var ds = mark.AddComponent<DetailState>();
+            ds.good = Icon(mark, "Good", "icon/check", 0, 0, 60).gameObject;
+            ds.bad = Icon(mark, "Bad", "icon/cross", 0, 0, 60).gameObject;
+            ds.loading = Dots(mark, "Loading", 0, 0, 12);
+            ds.LoadState(-1);
+            rb.details[i] = ds;
+        }
+
+        // The title line: the bill or the all-clear.
+        rb.onButtonTitle = Label(o, "Result", "", 0, 0, w, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Top(rb.onButtonTitle.gameObject, 1070, 0);
+
+        // One place for the action: check, then repair or close; the indicator while checking.
+        float by = 1196;
+        rb.check = Button(o, "Check", "Start inspection", 0, 0, 640, 140, ButtonStyle.Primary, Theme.Heading);
+        Top(rb.check.gameObject, by, 0);
+        rb.repair = Button(o, "Repair", "Repair", 0, 0, 640, 140, ButtonStyle.Success, Theme.Heading);
+        Top(rb.repair.gameObject, by, 0);
+        rb.repair.gameObject.SetActive(false);
+        rb.close = Button(o, "Close", "Close", 0, 0, 640, 140, ButtonStyle.Secondary, Theme.Heading);
+        Top(rb.close.gameObject, by, 0);
+        rb.close.gameObject.SetActive(false);
+        var checking = Panel(o, "Checking", 0, 0, 640, 140, Theme.CardAlt, Theme.RadiusButton);
+        checking.raycastTarget = false;
+        Top(checking.gameObject, by, 0);
+        Label(checking.gameObject, "Label", "Inspecting", -50, 0, 360, 80, Theme.Heading, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        Dots(checking.gameObject, "Dots", 110, 0, 16);
+        checking.gameObject.SetActive(false);
+        rb.cheking = checking.gameObject;
+
+        Label(o, "Hint", "Each part takes 3 seconds. Found damage adds its cost to the bill.", 0, 0, w, 60,
+            Theme.Caption, Theme.InkFaint, TextAnchor.MiddleCenter).gameObject.rect.y = -h / 2 + 90;
+
+        rb.checkClip = AudioClip.Get("check", 0.4f);
+        rb.repairClip = AudioClip.Get("repair", 0.6f);
+        rb.closeClip = AudioClip.Get("close", 0.3f);
+        o.SetActive(false);
+    }
+
+    private static void Top(GameObject o, float top, float x)
+    {
+        o.rect.x = x;
+        o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+    }
+
+    /// <summary>Three pulsing dots: the "still checking" look.</summary>
+    internal static GameObject Dots(GameObject parent, string name, float x, float y, float size)
+    {
+        var node = Node(parent, name, x, y, size * 5, size);
+        var dots = node.AddComponent<LoadingDots>();
+        dots.dots = new Image[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var d = Panel(node, "Dot" + i, (i - 1) * size * 1.7f, 0, size, size, Theme.Primary, size / 2);
+            d.raycastTarget = false;
+            dots.dots[i] = d;
+        }
+        return node;
     }
 }

@@ -1,10 +1,81 @@
+using System.Globalization;
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The shop page.</summary>
+/// <summary>The shop page: cars for diamonds, each with its sheet.</summary>
 public static class ShopPageBuilder
 {
+    public const float EntryWidth = (MainScene.Width - 2 * Theme.Pad - Theme.Gap) / 2, EntryHeight = 600;
+
     public static void Build(SceneRefs refs)
     {
-        MainScene.Page<ShopPage>(refs, "ShopPage", MainScene.ShopPageId, "Shop");
+        var page = MainScene.Page<ShopPage>(refs, "ShopPage", MainScene.ShopPageId, "Shop");
+        var o = page.gameObject;
+        float w = MainScene.Width - 2 * Theme.Pad;
+        var intro = Label(o, "Intro", "Cars for diamonds go straight to your garage.", 0, 0, w, 56,
+            Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        intro.rect.y = Theme.PageHeight / 2 - 150;
+
+        float top = 190;
+        float viewH = Theme.PageHeight - top - Theme.Gap;
+        var viewImg = Panel(o, "Offers", 0, Theme.PageHeight / 2 - top - viewH / 2, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
+        var view = viewImg.gameObject;
+        var scroll = view.AddComponent<ScrollRect>();
+
+        var offers = ShopCatalog.Load();
+        int rows = (offers.Count + 1) / 2;
+        float contentH = Math.Max(viewH, rows * (EntryHeight + Theme.Gap) + 40);
+        var content = Node(view, "Content", 0, viewH / 2, w, contentH);
+        content.rect.pivotY = 1f;
+        scroll.content = content;
+
+        var sheet = CarSheetBuilder.BuildPanel(o, "CarSheet");
+
+        for (int i = 0; i < offers.Count; i++)
+        {
+            float x = (i % 2 == 0 ? -1 : 1) * (EntryWidth + Theme.Gap) / 2;
+            float y = contentH / 2 - 10 - (i / 2) * (EntryHeight + Theme.Gap) - EntryHeight / 2;
+            Entry(content, "Offer" + i, x, y, offers[i], sheet);
+        }
+        if (offers.Count == 0)
+        {
+            var none = Card(content, "NoOffers", 0, contentH / 2 - 130, w, 220);
+            Label(none.gameObject, "Text", "No cars on offer right now", 0, 0, w - 80, 80, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        }
+    }
+
+    private static void Entry(GameObject parent, string name, float x, float y, ShopCatalog.Offer offer, CarSheetPanel sheet)
+    {
+        float w = EntryWidth, h = EntryHeight;
+        var card = Card(parent, name, x, y, w, h);
+        var o = card.gameObject;
+        var stage = Panel(o, "Stage", 0, h / 2 - 20 - 115, w - 40, 230, Theme.CardAlt, 26);
+        stage.raycastTarget = false;
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 0, 0, w - 70);
+        pic.rect.height = (w - 70) / 2;
+        var title = Label(o, "Name", "", 0, h / 2 - 290, w - 40, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(o, "Class", ClassTitle(offer.carClass), 0, h / 2 - 340, w - 40, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+
+        var details = Button(o, "Details", "Details", 0, h / 2 - 410, w - 40, 76, ButtonStyle.Ghost, Theme.Body);
+        var buyBtn = Button(o, "Buy", null, 0, -h / 2 + 20 + 55, w - 40, 110, ButtonStyle.Primary);
+        Icon(buyBtn.gameObject, "Icon", "icon/diamond", -70, 0, 60);
+        var priceText = Label(buyBtn.gameObject, "Price", "", 30, 0, 200, 80, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
+
+        var buy = buyBtn.gameObject.AddComponent<BuyCar>();
+        buy.carPicture = pic;
+        buy.carName = title;
+        buy.carPriceBar = priceText;
+        buy.car = offer.car;
+        buy.carPrice = offer.price;
+        buy.OnValidate();
+        details.onClick.AddListener(() => sheet.Open(buy.car));
+    }
+
+    private static string ClassTitle(string cls)
+    {
+        var words = (cls ?? "").ToLowerInvariant().Split('_', StringSplitOptions.RemoveEmptyEntries);
+        var text = string.Join(' ', words);
+        return text.Length == 0 ? "" : CultureInfo.InvariantCulture.TextInfo.ToTitleCase(text);
     }
 }

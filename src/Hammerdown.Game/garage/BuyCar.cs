@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Hammerdown.Game;
+
+/// <summary>A shop entry that sells one car for diamonds; the car goes into the garage.</summary>
+public class BuyCar : Component
+{
+    public Image carPicture;
+    public Text carName;
+    public CarInfo car;
+    public Text carPriceBar;
+    public uint carPrice;
+    public Button btn;
+
+    /// <summary>
+    /// AUCTION COLLECTIONS: a bought car counts as owned in the collection of every
+    /// auction class. The auction class panels subscribe here (their CheckCar matches
+    /// the car by name and picture); until they exist nobody listens.
+    /// </summary>
+    public static event Action<CarInfo> onCarOwned;
+
+    internal static void ResetStatics() => onCarOwned = null;
+
+    protected override void Start()
+    {
+        btn = GetComponent<Button>();
+        btn?.onClick.AddListener(Buy);
+        LocalDataBase.instance?.onDiamondsChanges.Add(CheckDiamonds);
+        CheckDiamonds();
+    }
+
+    /// <summary>Fills the entry's texts and picture from its car and price (what the editor shows).</summary>
+    public void OnValidate()
+    {
+        if (carPriceBar != null) carPriceBar.text = carPrice.ToString("N0", CultureInfo.CurrentCulture);
+        if (car == null) return;
+        if (carPicture != null) carPicture.sprite = car.picture;
+        if (carName != null) carName.text = car.name;
+    }
+
+    public void CheckDiamonds()
+    {
+        var db = LocalDataBase.instance;
+        if (btn == null || db == null) return;
+        btn.interactable = (long)db.diamonds >= (long)carPrice;
+    }
+
+    public void Buy()
+    {
+        var db = LocalDataBase.instance;
+        if (db == null || car == null) return;
+        // The car needs a place before anything is charged.
+        if (GaragePage.GarageIsFull())
+        {
+            MessageBox.Show("Your garage is full!");
+            return;
+        }
+        if ((long)db.diamonds < (long)carPrice)
+        {
+            MessageBox.Show("Not enough diamonds");
+            return;
+        }
+        db.diamonds = (int)(db.diamonds - (long)carPrice);
+        onCarOwned?.Invoke(car);
+        var bought = car.Copy();
+        bought.name = car.name;
+        GaragePage.AddCarToGarage(bought);
+        MessageBox.Show("The car is waiting in your garage");
+    }
+}

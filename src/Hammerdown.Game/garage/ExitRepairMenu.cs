@@ -1,0 +1,20 @@
+namespace Hammerdown.Game;
+
+/// <summary>The inspection panel's back button.</summary>
+public class ExitRepairMenu : Component
+{
+    public LocalDataBase data;
+
+    protected override void Start()
+    {
+        data = LocalDataBase.instance;
+        GetComponent<Button>()?.onClick.AddListener(Exit);
+    }
+
+    public void Exit()
+    {
+        var db = data ?? LocalDataBase.instance;
+        db?.garageRepairPanel?.SetActive(false);
+        db?.allButtons?.SetActive(true);
+    }
+}

@@ -1,0 +1,219 @@
+using System.Collections;
+using System.Globalization;
+
+namespace Hammerdown.Game;
+
+/// <summary>
+/// The inspection and repair panel: checks engine, gearbox and body one after the
+/// other, three seconds each, adds up the bill and takes the payment. It works on
+/// the parking slot at <see cref="LocalDataBase.garage_id"/>.
+/// </summary>
+public class RepairButton : Component
+{
+    public LocalDataBase data;
+    public Button backButton;
+    public Text[] text = new Text[3];
+    public DetailState[] details = new DetailState[3];
+    public RectTransform[] arrows = new RectTransform[3];
+    public Text onButtonTitle;
+    public Button check;
+    public GameObject cheking;
+    public Button repair;
+    public Button close;
+    public AudioClip repairClip, checkClip, closeClip;
+    public AudioClip playClip;
+    public int fixcost;
+    public bool fixing;
+    public bool anim = true;
+    /// <summary>The picture of the car on the panel.</summary>
+    public Image carPicture;
+
+    /// <summary>Seconds each part check takes.</summary>
+    public const float PartSeconds = 3f;
+
+    private ParkingSlot Slot
+    {
+        get
+        {
+            var db = data ?? LocalDataBase.instance;
+            if (db == null || db.garage_id < 0 || db.garage_id >= db.parkings.Count) return null;
+            return db.parkings[db.garage_id];
+        }
+    }
+
+    private CarInfo Car => Slot?.car;
+
+    protected override void Awake() => data = LocalDataBase.instance;
+
+    protected override void Start()
+    {
+        check?.onClick.AddListener(buttonEvent);
+        repair?.onClick.AddListener(buttonEvent);
+        close?.onClick.AddListener(buttonEvent);
+        playClip = checkClip;
+    }
+
+    protected override void OnEnable()
+    {
+        data = LocalDataBase.instance;
+        if (check != null) check.interactable = true;
+        anim = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (!fixing) return;
+        // The routines stopped with the panel: finish every part at once, rolled afresh.
+        anim = false;
+        fixcost = 0;
+        RunToEnd(CheckEngine());
+        RunToEnd(CheckGear());
+        RunToEnd(CheckCosmetic());
+    }
+
+    private static void RunToEnd(IEnumerator routine)
+    {
+        while (routine.MoveNext()) { }
+    }
+
+    /// <summary>Sets the panel up for a car before it is shown: zero costs, gauges, no marks, only the check button.</summary>
+    public void Prepare(CarInfo car)
+    {
+        foreach (var t in text) if (t != null) t.text = "0";
+        if (car != null)
+        {
+            if (carPicture != null) carPicture.sprite = car.picture;
+            Gauge.Point(arrows.ElementAtOrDefault(0), car.engineCrash);
+            Gauge.Point(arrows.ElementAtOrDefault(1), car.gearCrash);
+            Gauge.Point(arrows.ElementAtOrDefault(2), car.cosmeticCrash);
+        }
+        foreach (var d in details) d?.LoadState(-1);
+        if (onButtonTitle != null) onButtonTitle.text = "";
+        check?.gameObject.SetActive(true);
+        repair?.gameObject.SetActive(false);
+        cheking?.SetActive(false);
+        close?.gameObject.SetActive(false);
+    }
+
+    public void buttonEvent()
+    {
+        var car = Car;
+        if (car == null)
+        {
+            Debug.LogWarning("Inspection panel: the selected parking slot holds no car");
+            data?.garageRepairPanel?.SetActive(false);
+            data?.allButtons?.SetActive(true);
+            return;
+        }
+        if (check != null) check.interactable = true;
+        if (car.state == 3)
+        {
+            playClip = closeClip;
+            data.garageRepairPanel?.SetActive(false);
+            data.allButtons?.SetActive(true);
+        }
+        if (car.state == 2)
+        {
+            if (data.money < car.fixPrice) MessageBox.Show("Not enough money");
+            else
+            {
+                data.money = data.money - car.fixPrice;
+                car.engineCrash = car.engineCost = 0;
+                car.gearCrash = car.gearCost = 0;
+                car.cosmeticCrash = car.consmeticCost = 0;
+                foreach (var d in details) d?.LoadState(0);
+                if (onButtonTitle != null) onButtonTitle.text = "";
+                playClip = repairClip;
+                check?.gameObject.SetActive(false);
+                close?.gameObject.SetActive(true);
+                Slot.ActivateState(3);
+            }
+        }
+        if (car.state == 1)
+        {
+            playClip = checkClip;
+            fixcost = 0;
+            StartCoroutine(CheckEngine());
+        }
+        SoundButton.PlayOnSoundManager(playClip);
+    }
+
+    public IEnumerator CheckEngine()
+    {
+        fixing = true;
+        if (backButton != null) backButton.interactable = false;
+        if (check != null) check.interactable = false;
+        Detail(0)?.LoadState(2);
+        if (onButtonTitle != null) onButtonTitle.text = "";
+        check?.gameObject.SetActive(false);
+        cheking?.SetActive(true);
+        yield return new WaitForSecondsRealtime(PartSeconds);
+        Roll(0, Car?.engineCrash ?? 0, Car?.engineCost ?? 0);
+        if (anim) StartCoroutine(CheckGear());
+    }
+
+    public IEnumerator CheckGear()
+    {
+        Detail(1)?.LoadState(2);
+        yield return new WaitForSecondsRealtime(PartSeconds);
+        Roll(1, Car?.gearCrash ?? 0, Car?.gearCost ?? 0);
+        if (anim) StartCoroutine(CheckCosmetic());
+    }
+
+    public IEnumerator CheckCosmetic()
+    {
+        Detail(2)?.LoadState(2);
+        yield return new WaitForSecondsRealtime(PartSeconds);
+        Roll(2, Car?.cosmeticCrash ?? 0, Car?.consmeticCost ?? 0);
+        Finish();
+    }
+
+    private DetailState Detail(int i) => i < details.Length ? details[i] : null;
+
+    private void Roll(int part, int crash, int cost)
+    {
+        int r = Random.Range(0, 100);
+        var label = part < text.Length ? text[part] : null;
+        if (r < crash)
+        {
+            Detail(part)?.LoadState(1);
+            if (label != null) label.text = "-" + cost.ToString(CultureInfo.CurrentCulture) + "$";
+            fixcost += cost;
+        }
+        else
+        {
+            Detail(part)?.LoadState(0);
+            if (label != null) label.text = "";
+        }
+    }
+
+    private void Finish()
+    {
+        cheking?.SetActive(false);
+        if (backButton != null) backButton.interactable = true;
+        var slot = Slot;
+        var car = slot?.car;
+        if (car != null)
+        {
+            car.fixPrice = fixcost;
+            if (fixcost <= 0)
+            {
+                if (onButtonTitle != null) onButtonTitle.text = "Not need to repair";
+                close?.gameObject.SetActive(true);
+                playClip = closeClip;
+                slot.ActivateState(3);
+            }
+            else
+            {
+                var total = fixcost.ToString(CultureInfo.CurrentCulture);
+                if (slot.fixState.indicator != null) slot.fixState.indicator.text = "-$" + total;
+                repair?.gameObject.SetActive(true);
+                playClip = repairClip;
+                if (onButtonTitle != null) onButtonTitle.text = "Total: -$" + total;
+                slot.ActivateState(2);
+                if (repair != null) repair.interactable = (data ?? LocalDataBase.instance).money >= fixcost;
+            }
+        }
+        fixing = false;
+    }
+}

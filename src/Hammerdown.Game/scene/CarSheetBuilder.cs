@@ -1,0 +1,89 @@
+using static Hammerdown.Game.scene.UiBuild;
+
+namespace Hammerdown.Game.scene;
+
+/// <summary>
+/// The car sheet: a card with a car's picture, name, year, mileage, damage gauges with
+/// their costs and the market price. The shop shows it in a panel; the auction can
+/// place sheets of its own with <see cref="Build"/>.
+/// </summary>
+public static class CarSheetBuilder
+{
+    public const float Width = 960, Height = 1180;
+
+    public static ShowCarInfo Build(GameObject parent, string name, float x, float y, float w = Width)
+    {
+        var card = Card(parent, name, x, y, w, Height);
+        var o = card.gameObject;
+        var sheet = o.AddComponent<ShowCarInfo>();
+
+        sheet.carName = Label(o, "Name", "", 0, Height / 2 - 80, w - 80, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        float pw = (w - 3 * Theme.Gap) / 2;
+        sheet.carYear = Pill(o, "Year", "Year", -(pw + Theme.Gap) / 2, Height / 2 - 190, pw);
+        sheet.carKilometrage = Pill(o, "Mileage", "Mileage", (pw + Theme.Gap) / 2, Height / 2 - 190, pw);
+
+        var stage = Panel(o, "Stage", 0, Height / 2 - 470, w - 80, 360, Theme.CardAlt, 28);
+        stage.raycastTarget = false;
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 0, 0, 640);
+        pic.rect.height = 320;
+        sheet.carImage = pic;
+
+        float colW = (w - 4 * Theme.Gap) / 3;
+        string[] parts = { "Engine", "Gearbox", "Body" };
+        var needles = new RectTransform[3];
+        var costs = new Text[3];
+        for (int i = 0; i < 3; i++)
+        {
+            float cx = (i - 1) * (colW + Theme.Gap);
+            var col = Panel(o, parts[i], cx, Height / 2 - 850, colW, 300, Theme.CardAlt, 24);
+            col.raycastTarget = false;
+            var c = col.gameObject;
+            Label(c, "Name", parts[i], 0, 114, colW - 20, 50, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+            float gw = colW - 60, gy = 10;
+            var gauge = Icon(c, "Gauge", "gauge", 0, gy, gw);
+            gauge.rect.height = gw / 2;
+            var needle = Icon(c, "Needle", "needle", 0, gy - gw / 4, 10);
+            needle.rect.width = 22;
+            needle.rect.height = gw / 2 * 0.86f;
+            needle.rect.pivotY = 0f;
+            needle.rect.rotation = 90f;
+            needles[i] = needle.rect;
+            costs[i] = Label(c, "Cost", "0$", 0, -104, colW - 20, 56, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
+        }
+        sheet.engineCrash = needles[0];
+        sheet.gearCrash = needles[1];
+        sheet.bodyCrash = needles[2];
+        sheet.engineCost = costs[0];
+        sheet.gearCost = costs[1];
+        sheet.bodyCost = costs[2];
+
+        sheet.marketPrice = Label(o, "MarketPrice", "", 0, -Height / 2 + 70, w - 80, 80, Theme.Heading, Theme.Success, TextAnchor.MiddleCenter, true);
+        return sheet;
+    }
+
+    /// <summary>A panel over its parent with one sheet and a close button; the backdrop closes it too.</summary>
+    public static CarSheetPanel BuildPanel(GameObject parent, string name)
+    {
+        float h = parent.rect.height;
+        var root = Node(parent, name, 0, 0, MainScene.Width, h);
+        var panel = root.AddComponent<CarSheetPanel>();
+        var scrim = Panel(root, "Backdrop", 0, 0, MainScene.Width, h, Theme.Scrim, 0);
+        var dismiss = scrim.gameObject.AddComponent<Button>();
+        dismiss.targetGraphic = scrim;
+        dismiss.onClick.AddListener(panel.Close);
+        panel.sheet = Build(root, "Sheet", 0, 90);
+        var close = Button(root, "Close", "Close", 0, 90 - Height / 2 - 100, 420, 120, ButtonStyle.Secondary, Theme.Heading);
+        close.onClick.AddListener(panel.Close);
+        root.SetActive(false);
+        return panel;
+    }
+
+    private static Text Pill(GameObject parent, string name, string caption, float x, float y, float w)
+    {
+        var pill = Panel(parent, name, x, y, w, 110, Theme.CardAlt, 55);
+        pill.raycastTarget = false;
+        Label(pill.gameObject, "Caption", caption, -w / 4, 0, w / 2 - 30, 60, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        return Label(pill.gameObject, "Value", "", w / 4 - 10, 0, w / 2 - 20, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleRight, true);
+    }
+}
