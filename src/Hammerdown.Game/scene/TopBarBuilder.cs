@@ -38,14 +38,14 @@ public static class TopBarBuilder
         ed.bar = ebar;
 
         // Money, through the money display; diamonds through the diamond counter.
-        var money = Panel(o, "Money", -110, -66, 470, 96, Theme.TopBarPill, 48);
-        Icon(money.gameObject, "Icon", "icon/money", -190, 0, 64, Theme.Money);
-        var moneyText = Label(money.gameObject, "Amount", "", 30, 0, 360, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        var money = Panel(o, "Money", -140, -66, 420, 96, Theme.TopBarPill, 48);
+        Icon(money.gameObject, "Icon", "icon/money", -165, 0, 64, Theme.Money);
+        var moneyText = Label(money.gameObject, "Amount", "", 40, 0, 310, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
         db.money_bar = moneyText;
         money.gameObject.AddComponent<ShowMoney>().moneyBar = moneyText;
 
-        var dia = Panel(o, "Diamonds", 300, -66, 420, 96, Theme.TopBarPill, 48);
-        Icon(dia.gameObject, "Icon", "icon/diamond", -165, 0, 60, Theme.Diamond);
+        var dia = Panel(o, "Diamonds", 310, -66, 400, 96, Theme.TopBarPill, 48);
+        Icon(dia.gameObject, "Icon", "icon/diamond", -155, 0, 60, Theme.Diamond);
         db.diamond_bar = Label(dia.gameObject, "Amount", "", 20, 0, 300, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
     }
 }
