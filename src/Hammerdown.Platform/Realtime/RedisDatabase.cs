@@ -155,9 +155,9 @@ public sealed class RedisDatabase : TreeDatabase
     {
         RedisOptions.CheckPrefix(prefix);
         return $"resetkeys ~{{{prefix}}}:* resetchannels &{{{prefix}}}:* -@all "
-             + "+ping +echo +hello +auth +client|setname +client|id +info +cluster|nodes +config|get "
-             + "+multi +exec +discard +get +zrange +zrangebylex "
-             + "+eval +evalsha +script|load +zadd +zremrangebylex +del +incr +publish "
+             + "+hello +auth +ping +echo +client|setname "
+             + "+multi +exec +get +zrange +zrangebylex "
+             + "+eval +evalsha +zadd +zremrangebylex +del +incr +publish "
              + "+subscribe +unsubscribe";
     }
 

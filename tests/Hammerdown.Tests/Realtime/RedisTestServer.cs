@@ -30,13 +30,17 @@ internal sealed class RedisTestServer : IDisposable
     private readonly object _gate = new();
     private readonly Dictionary<string, string> _users = new();
 
-    public RedisTestServer()
+    private readonly bool _persistent;
+
+    /// <param name="persistent">Keep the data across a kill (append-only file, synced on every write).</param>
+    public RedisTestServer(bool persistent = false)
     {
+        _persistent = persistent;
         Folder = Path.Combine(Path.GetTempPath(), "hd-redis-" + Guid.NewGuid().ToString("N")[..10]);
         Directory.CreateDirectory(Folder);
         Port = FreePort();
         Start();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+        if (!persistent) AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
     }
 
     private static int FreePort()
@@ -58,7 +62,7 @@ internal sealed class RedisTestServer : IDisposable
         };
         foreach (var a in new[]
         {
-            "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Folder, "--save", "", "--appendonly", "no",
+            "--port", Port.ToString(), "--bind", "127.0.0.1", "--dir", Folder, "--save", "", "--appendonly", _persistent ? "yes" : "no", "--appendfsync", "always",
             "--daemonize", "no", "--protected-mode", "yes", "--logfile", Path.Combine(Folder, "redis.log"),
             "--requirepass", _adminPassword,
         }) psi.ArgumentList.Add(a);
