@@ -21,6 +21,7 @@ public static class MainScene
         refs.system = new GameObject("System");
         refs.system.rect.Set(0, 0, 0, 0);
         refs.db = refs.system.AddComponent<LocalDataBase>();
+        refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
         refs.system.AddComponent<AdsStartup>();
         SystemBuilder.BuildAudio(refs);
@@ -59,8 +60,10 @@ public static class MainScene
         ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
         if (PlatformServices.ads == null || PlatformServices.ads is LocalAdService) PlatformServices.ads = ads;
 
-        // The game opens on the auctions.
-        foreach (var (id, page) in refs.pageById) page.SetActive(id == HomePageId);
+        // The game opens on the auctions. The garage and the lot pages start shown:
+        // they set up their slots when they wake and then hide themselves.
+        foreach (var (id, page) in refs.pageById)
+            page.SetActive(id is HomePageId or GaragePageId or SellingPageId or RentalPageId);
         return scene;
     }
 

@@ -9,6 +9,7 @@ public static class GameStatics
     public static void Reset()
     {
         LocalDataBase.instance = null;
+        DatabaseControl.reference = null;
         LocalDataBase.rankIconAt = _ => null;
         LocalDataBase.Energy.Reset();
         PlayerInfo.Reset();

@@ -107,4 +107,12 @@ public class MainSceneTests
         Assert.Equal("123,456$", again.TextOf("Canvas/TopBar/Money/Amount"));
         Assert.Equal("7", again.TextOf("Canvas/TopBar/Diamonds/Amount"));
     }
+
+    [Fact]
+    public void TheDatabaseRootIsReadyBeforeAnyFirstActiveStep()
+    {
+        using var h = GameHarness.Start();
+        Assert.NotNull(DatabaseControl.reference);
+        Assert.Same(h.Database.RootReference.Root, DatabaseControl.reference.Root);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hammerdown.Game;
 using Hammerdown.Game.scene;
+using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 using Hammerdown.Platform.Storage;
@@ -26,6 +27,8 @@ public sealed class GameHarness : IDisposable
     public MemoryLogSink Log { get; } = new();
     public ScriptedRandomSource Rolls { get; }
     public Settings Settings { get; }
+    /// <summary>The shared database of this run; an in-memory embedded tree that a restart keeps.</summary>
+    public IRealtimeDatabase Database { get; }
     public Scene Scene { get; private set; }
     public LocalAdService Ads => PlatformServices.ads as LocalAdService;
     public LocalDataBase Db => LocalDataBase.instance;
@@ -34,8 +37,10 @@ public sealed class GameHarness : IDisposable
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
-    private GameHarness(MemoryKeyValueStore store, MemoryCredentialStore creds, FakeClock clock, string[] args, int seed, CultureInfo culture)
+    private GameHarness(MemoryKeyValueStore store, MemoryCredentialStore creds, FakeClock clock, string[] args, int seed, CultureInfo culture,
+        IRealtimeDatabase database = null)
     {
+        Database = database ?? EmbeddedDatabase.InMemory();
         Store = store ?? new MemoryKeyValueStore();
         Credentials = creds ?? new MemoryCredentialStore();
         Clock = clock ?? new FakeClock(DefaultStart);
@@ -68,6 +73,7 @@ public sealed class GameHarness : IDisposable
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
         PlatformServices.network = new FixedReachability(true);
+        RealtimeDatabase.Default = Database;
         GameStatics.Reset();
         Scene = GameBoot.Build(Settings);
     }
@@ -75,7 +81,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
     public GameHarness Restart(string[] args = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture);
+        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database);
         next.Boot();
         return next;
     }
