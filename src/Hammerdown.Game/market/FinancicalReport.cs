@@ -1,9 +1,89 @@
+using System.Globalization;
+
 namespace Hammerdown.Game;
 
-/// <summary>The financial report that settles a sale.</summary>
+/// <summary>
+/// The financial report that settles a sale: the car's incomes, expenses and net
+/// profit; its sell button pays the sale price and lets the lot release the car.
+/// </summary>
 public class FinancicalReport : Component
 {
-    internal static void ResetStatics() { }
+    public Text incomes;
+    public Text expenses;
+    public Text profit;
+    public Button sellButton;
+    public CarInfo car;
+    // Shown with the figures so the player sees which car is sold.
+    public Image carPicture;
+    public Text carName;
 
-    public static void ShowInfo(CarInfo car, Action onSell) { }
+    public const string ProfitColour = "#03BD5B";
+    public const string LossColour = "red";
+
+    /// <summary>
+    /// Where the net profit of a sale is reported: the daily-profit leaderboard hooks
+    /// in here. Does nothing until the leaderboard exists.
+    /// </summary>
+    public static Action<int> onProfit = _ => { };
+
+    internal static void ResetStatics() => onProfit = _ => { };
+
+    /// <summary>The report window of the scene, shown or hidden.</summary>
+    public static FinancicalReport instance => FindObjectOfType<FinancicalReport>(true);
+
+    /// <summary>Net profit of a car: what it brings in less what it cost.</summary>
+    public static int NetProfit(CarInfo car) => car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice;
+
+    /// <summary>The profit line: the net as a 7-digit general number, green above zero, red otherwise.</summary>
+    public static string ProfitLine(int net)
+        => string.Format(CultureInfo.CurrentCulture, "Net Profit: <color={1}>{0}</color>$",
+            ((float)net).ToString("G7", CultureInfo.CurrentCulture), net > 0 ? ProfitColour : LossColour);
+
+    /// <summary>Fills and shows the report; <paramref name="onSell"/> runs after the sale is paid.</summary>
+    public static void ShowInfo(CarInfo car, Action onSell)
+    {
+        var report = instance;
+        if (report == null)
+        {
+            Debug.LogWarning("There is no financial report in the scene");
+            return;
+        }
+        report.Fill(car, onSell);
+    }
+
+    private void Fill(CarInfo car, Action onSell)
+    {
+        if (car == null) return;
+        var c = CultureInfo.CurrentCulture;
+        if (incomes != null)
+            incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
+                car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
+        if (expenses != null)
+            expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
+                car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
+        if (profit != null) profit.text = ProfitLine(NetProfit(car));
+        if (carPicture != null) carPicture.sprite = car.picture;
+        if (carName != null) carName.text = car.name ?? "";
+        if (sellButton != null)
+        {
+            sellButton.onClick.RemoveAllListeners();
+            sellButton.onClick.AddListener(SellCar);
+            sellButton.onClick.AddListener(onSell);
+        }
+        this.car = car;
+        gameObject.SetActive(true);
+    }
+
+    /// <summary>The sell button's first step: report the profit, pay the sale price, close.</summary>
+    public void SellCar()
+    {
+        if (car == null) return;
+        onProfit(NetProfit(car));
+        var db = LocalDataBase.instance;
+        db.money = db.money + car.marketPrice;
+        gameObject.SetActive(false);
+    }
+
+    /// <summary>Closes the report without selling; the lot stays as it is.</summary>
+    public void Close() => gameObject.SetActive(false);
 }

@@ -1,9 +1,80 @@
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The price panel of a ready garage car.</summary>
+/// <summary>The price panel of a ready garage car: the car, its costs, the price slider and the expected profit.</summary>
 public static class PricePanelBuilder
 {
+    public const float CardWidth = 980, CardHeight = 1500;
+
     public static void Build(SceneRefs refs)
     {
+        // The nav exists by now, so the lot pages' marks can go on its buttons.
+        SellingPageBuilder.BuildNavMark(refs);
+        RentalPageBuilder.BuildNavMark(refs);
+
+        var root = Node(refs.panels, "PricePanel", 0, 0, MainScene.Width, MainScene.Height);
+        Scrim(root, "Scrim");
+        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var panel = root.AddComponent<PriceButton>();
+        refs.db.pricePanel = root;
+
+        float w = CardWidth - 2 * 70;
+        Label(card, "Title", "Set the price", 0, 670, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        var backdrop = Panel(card, "Backdrop", 0, 450, 720, 330, Theme.CardAlt, 32);
+        backdrop.raycastTarget = false;
+        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 680);
+        pic.rect.height = 300;
+        panel.carPicture = pic;
+        panel.carName = Label(card, "CarName", "", 0, 235, w, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        Label(card, "MarketCaption", "Market price", -w / 4, 150, w / 2, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        panel.marketPrice = Label(card, "MarketPrice", "$0", w / 4, 150, w / 2, 64, Theme.Heading, Theme.Success, TextAnchor.MiddleRight, true);
+        Panel(card, "Divider", 0, 100, w, 3, Theme.Track, 0).raycastTarget = false;
+        panel.vehicleExpenses = Label(card, "Vehicle", "Vehicle: -$0", 0, 50, w, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        panel.fixExpenses = Label(card, "Repair", "Repair: -$0", 0, -10, w, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        panel.totalExpenses = Label(card, "Total", "Total: -$0", 0, -70, w, 56, Theme.Body, Theme.Danger, TextAnchor.MiddleLeft, true);
+        Panel(card, "Divider2", 0, -120, w, 3, Theme.Track, 0).raycastTarget = false;
+
+        // Price against time: left sells sooner for less, right later for more.
+        Label(card, "Quick", "Quick sale", -w / 4, -175, w / 2, 48, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        Label(card, "Top", "Top price", w / 4, -175, w / 2, 48, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        panel.sldr = PriceSlider(card, 0, -250, w - 40);
+
+        panel.profit = Label(card, "Profit", "Profit: $0", 0, -390, w, 90, Theme.Title, Theme.Success, TextAnchor.MiddleCenter, true);
+
+        float bw = (w - Theme.Gap) / 2;
+        panel.exit = Button(card, "Exit", "Cancel", -bw / 2 - Theme.Gap / 2, -610, bw, 140, ButtonStyle.Secondary, Theme.Heading);
+        panel.exit.shortcut = KeyCode.Escape;
+        panel.accept = Button(card, "Accept", "Accept", bw / 2 + Theme.Gap / 2, -610, bw, 140, ButtonStyle.Success, Theme.Heading);
+
+        root.SetActive(false);
+    }
+
+    /// <summary>A five-step slider (0 to 4, 2 in the middle) with tick dots.</summary>
+    private static Slider PriceSlider(GameObject parent, float x, float y, float w)
+    {
+        // A taller transparent hit area around the track makes the slider easy to grab.
+        var hit = Panel(parent, "Slider", x, y, w, 96, new Color(1, 1, 1, 0), 0);
+        var o = hit.gameObject;
+        var track = Panel(o, "Track", 0, 0, w, 28, Theme.Track, 14);
+        track.raycastTarget = false;
+        for (int i = 0; i < 5; i++)
+            Panel(o, "Tick" + i, -w / 2 + w * i / 4f, -44, 14, 14, Theme.InkFaint, 7).raycastTarget = false;
+        var fill = Panel(o, "Fill", 0, 0, w, 28, Theme.Primary, 14);
+        fill.raycastTarget = false;
+        var handle = Panel(o, "Handle", 0, 0, 76, 76, Color.white, 38, true);
+        handle.raycastTarget = false;
+        Panel(handle.gameObject, "Dot", 0, 0, 36, 36, Theme.Primary, 18).raycastTarget = false;
+        var s = o.AddComponent<Slider>();
+        s.targetGraphic = handle;
+        s.minValue = 0;
+        s.maxValue = 4;
+        s.wholeNumbers = true;
+        s.fillRect = fill.gameObject;
+        s.handleRect = handle.gameObject;
+        s.SetValueWithoutNotify(PriceButton.Neutral);
+        return s;
     }
 }

@@ -1,10 +1,104 @@
+using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.scene.SellingPageBuilder;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The rental page.</summary>
+/// <summary>The rental page: level header, the list of rental lots, and the mark on its nav button.</summary>
 public static class RentalPageBuilder
 {
     public static void Build(SceneRefs refs)
     {
-        MainScene.Page<RentalPage>(refs, "RentalPage", MainScene.RentalPageId, "Rental");
+        EnsureClients(refs);
+        var page = MainScene.Page<RentalPage>(refs, "RentalPage", MainScene.RentalPageId, "Rental");
+        var o = page.gameObject;
+
+        var header = Header(o, "icon/rent", "Lv.1", "Parking lots: 1", "Next level: +1 rental lot", "1000$");
+        page.lvlView = header.level;
+        page.lotsCount = header.lots;
+        page.price = header.price;
+        page.buyButton = header.button;
+        page.buyButton.onClick.AddListener(page.Upgrade);
+
+        page.content = LotList(o);
+        page.slot = new Prefab("RentalSlot", LotView);
+
+        Startup(refs).rental = page;
+    }
+
+    public static void BuildNavMark(SceneRefs refs)
+    {
+        if (!refs.pageById.TryGetValue(MainScene.RentalPageId, out var o)) return;
+        var page = o.GetComponent<RentalPage>();
+        if (page != null) page.mark = NavMark(refs, "Rental");
+    }
+
+    /// <summary>One rental lot with its six looks.</summary>
+    private static GameObject LotView(GameObject parent)
+    {
+        float w = LotWidth, hgt = LotHeight;
+        var card = Card(parent, "Lot" + parent.childCount, 0, 0, w, hgt);
+        var o = card.gameObject;
+        var lot = o.AddComponent<RentalSlot>();
+        lot.videoReward = AudioClip.Get("reward", 0.6f);
+
+        var car = CarBox(o);
+        lot.carImage = car.picture;
+        lot.carMilleage = car.mileage;
+        lot.carMilleageBar = car.bar;
+
+        lot.rentalPrice = Label(o, "RentalPrice", "Rental price: 0$", RightX, 150, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        lot.sellingPrice = Label(o, "SellingPrice", "Selling price: 0$", RightX, 100, RightW, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+
+        // State 1: waiting for a client.
+        var wait = Node(o, "Waiting", RightX, -60, RightW, 280);
+        Pill(wait, "Status", "icon/timer", "Waiting for a client...", 0, 60, RightW, 84, Theme.InkSoft);
+        Label(wait, "Hint", "Someone will ask for the car in a moment", 0, -50, RightW, 80, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        lot.waitForclient = wait;
+        wait.SetActive(false);
+
+        // State 2: a client is here; the player hands the car over.
+        var client = Node(o, "Client", RightX, -60, RightW, 280);
+        lot.clientImage = Avatar(client, "Avatar", -RightW / 2 + 50, 60, 88);
+        Label(client, "Text", "A client wants this car", 50, 60, RightW - 120, 70, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var give = Button(client, "HandOver", "Hand over", 0, -70, RightW, 120, ButtonStyle.Primary, Theme.Heading);
+        give.onClick.AddListener(lot.GiveToRental);
+        lot.rentState = client;
+        client.SetActive(false);
+
+        // State 3: rented out; the timer runs.
+        var rented = Node(o, "Rented", RightX, -60, RightW, 280);
+        var pill = Panel(rented, "Timer", 0, 30, RightW, 150, Theme.CardAlt, 40);
+        pill.raycastTarget = false;
+        Icon(pill.gameObject, "Icon", "icon/timer", -RightW / 2 + 60, 0, 64, Theme.Primary);
+        lot.rentalTimer = Label(pill.gameObject, "Text", "The car is rented:\n0:0:0", 44, 0, RightW - 140, 130, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(rented, "Hint", "It comes back with " + RentalSlot.KmPerRent + " km more", 0, -90, RightW, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        lot.inRentState = rented;
+        rented.SetActive(false);
+
+        // State 4: back; the income waits, or twice as much for diamonds or a video.
+        var back = Node(o, "Income", RightX, -60, RightW, 280);
+        Label(back, "Caption", "Income", -RightW / 2 + 90, 60, 180, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        lot.rentalReward = Label(back, "Reward", "0$", 70, 60, RightW - 140, 80, Theme.Title, Theme.Success, TextAnchor.MiddleLeft, true);
+        float bw = (RightW - 2 * 14) / 3;
+        Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success).onClick.AddListener(() => lot.TakeProfit());
+        CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
+            .onClick.AddListener(lot.Get2XByCrystals);
+        CostButton(back, "DoubleVideo", "x2", "Video", "icon/timer", bw + 14, -70, bw, 120, ButtonStyle.Accent)
+            .onClick.AddListener(lot.Get2XByVideo);
+        lot.takeProfitState = back;
+        back.SetActive(false);
+
+        // State 5: worn out; only a sale is left.
+        var worn = Node(o, "Worn", RightX, -60, RightW, 280);
+        var badge = Panel(worn, "Badge", 0, 60, RightW, 84, new Color(0.94f, 0.27f, 0.35f, 0.12f), 42);
+        badge.raycastTarget = false;
+        Label(badge.gameObject, "Text", "Worn out: no more rentals", 0, 0, RightW - 40, 70, Theme.Body, Theme.Danger, TextAnchor.MiddleCenter, true);
+        Button(worn, "Sell", "Sell", 0, -70, RightW, 120, ButtonStyle.Danger, Theme.Heading).onClick.AddListener(lot.Sell);
+        lot.sellState = worn;
+        worn.SetActive(false);
+
+        // State 0, last so it covers the car views.
+        lot.noCarState = FreeLot(o, "icon/rent", "Send a ready car here from the garage to rent it out");
+        return o;
     }
 }

@@ -1,9 +1,53 @@
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The financial report that settles a sale.</summary>
+/// <summary>The financial report that settles a sale: the car, its incomes and expenses, the net profit and the sell button.</summary>
 public static class ReportBuilder
 {
+    public const float CardWidth = 980, CardHeight = 1500;
+
     public static void Build(SceneRefs refs)
     {
+        var root = Node(refs.panels, "Report", 0, 0, MainScene.Width, MainScene.Height);
+        Scrim(root, "Scrim");
+        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var report = root.AddComponent<FinancicalReport>();
+
+        float w = CardWidth - 2 * 70;
+        Label(card, "Title", "Financial report", 0, 670, w - 200, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var close = Button(card, "Close", "X", CardWidth / 2 - 90, 670, 110, 110, ButtonStyle.Secondary, Theme.Heading);
+        close.shortcut = KeyCode.Escape;
+        close.onClick.AddListener(report.Close);
+
+        var backdrop = Panel(card, "Backdrop", 0, 470, 640, 290, Theme.CardAlt, 32);
+        backdrop.raycastTarget = false;
+        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 600);
+        pic.rect.height = 260;
+        report.carPicture = pic;
+        report.carName = Label(card, "CarName", "", 0, 280, w, 66, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        Section(card, "IncomesBox", "Incomes", Theme.Success, 100, w, out report.incomes,
+            "Selling price: 0$\nRental: 0$\nTotal: 0$");
+        Section(card, "ExpensesBox", "Expenses", Theme.Danger, -180, w, out report.expenses,
+            "Bid price: -0$\nFix: -0$\nTotal: -0$");
+
+        report.profit = Label(card, "Profit", "Net Profit: 0$", 0, -410, w, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        report.sellButton = Button(card, "Sell", "Sell", 0, -610, w, 140, ButtonStyle.Success, Theme.Heading);
+        report.sellButton.shortcut = KeyCode.Enter;
+
+        root.SetActive(false);
+    }
+
+    /// <summary>A tinted box with a heading and three lines of figures.</summary>
+    private static void Section(GameObject card, string name, string heading, Color tint, float y, float w, out Text lines, string sample)
+    {
+        var box = Panel(card, name, 0, y, w, 250, Theme.CardAlt, 28);
+        box.raycastTarget = false;
+        Panel(box.gameObject, "Stripe", -w / 2 + 10, 0, 12, 210, tint, 6).raycastTarget = false;
+        Label(box.gameObject, "Heading", heading, -w / 2 + 200, 90, 320, 50, Theme.Caption, tint, TextAnchor.MiddleLeft, true);
+        lines = Label(box.gameObject, "Lines", sample, 30, -20, w - 120, 170, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft);
+        lines.bestFit = true;
     }
 }

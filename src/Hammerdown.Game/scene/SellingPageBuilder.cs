@@ -1,10 +1,234 @@
+using System.Text.Json;
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The selling page.</summary>
+/// <summary>The selling page: level header, the list of selling lots, and the mark on its nav button.</summary>
 public static class SellingPageBuilder
 {
+    public const float LotWidth = MainScene.Width - 2 * Theme.Pad, LotHeight = 420;
+    public const float HeaderTop = 140, HeaderHeight = 230;
+
+    // Centres of the two halves of a lot card.
+    internal const float LeftX = -LotWidth / 2 + Theme.Pad + 200;
+    internal const float RightW = 520;
+    internal const float RightX = LotWidth / 2 - Theme.Pad - RightW / 2;
+
     public static void Build(SceneRefs refs)
     {
-        MainScene.Page<SellingPage>(refs, "SellingPage", MainScene.SellingPageId, "Selling");
+        EnsureClients(refs);
+        var page = MainScene.Page<SellingPage>(refs, "SellingPage", MainScene.SellingPageId, "Selling");
+        var o = page.gameObject;
+
+        var header = Header(o, "icon/sell", "Lv.1", "Parking lots: 1", "Next level: +1 selling lot", "1000$");
+        page.lvlView = header.level;
+        page.lotsCount = header.lots;
+        page.price = header.price;
+        page.buyButton = header.button;
+        page.buyButton.onClick.AddListener(page.Upgrade);
+
+        page.content = LotList(o);
+        page.sellingSlot = new Prefab("SellingSlot", LotView);
+
+        Startup(refs).selling = page;
+    }
+
+    /// <summary>The object shown from the start that builds the lots while both pages are still hidden.</summary>
+    internal static MarketStartup Startup(SceneRefs refs)
+    {
+        var existing = refs.system.Find("MarketStartup");
+        if (existing != null) return existing.GetComponent<MarketStartup>();
+        var o = new GameObject("MarketStartup", refs.system);
+        o.rect.Set(0, 0, 0, 0);
+        return o.AddComponent<MarketStartup>();
+    }
+
+    /// <summary>The buyers' and renters' pictures, from the content's list unless the scene has them already.</summary>
+    internal static void EnsureClients(SceneRefs refs)
+    {
+        if (refs.db.clients != null && refs.db.clients.Length > 0) return;
+        var ids = new List<string>();
+        var text = Resources.LoadText("clients.json");
+        if (text != null)
+        {
+            try
+            {
+                using var doc = JsonDocument.Parse(text);
+                if (doc.RootElement.ValueKind == JsonValueKind.Array)
+                    foreach (var e in doc.RootElement.EnumerateArray())
+                        if (e.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(e.GetString())) ids.Add(e.GetString());
+            }
+            catch (JsonException e)
+            {
+                Debug.LogWarning("clients.json is not valid (" + e.Message + "); using the built-in client pictures");
+                ids.Clear();
+            }
+        }
+        if (ids.Count == 0) for (int n = 0; n < 8; n++) ids.Add("client/" + n);
+        refs.db.clients = ids.Select(Sprite.Get).ToArray();
+    }
+
+    internal sealed record HeaderParts(Text level, Text lots, Text price, Button button);
+
+    /// <summary>The card at the top of a lot page: level badge, lot count and the upgrade button.</summary>
+    internal static HeaderParts Header(GameObject page, string icon, string level, string lots, string caption, string price)
+    {
+        float w = LotWidth;
+        var header = Card(page, "Header", 0, 0, w, HeaderHeight);
+        PlaceTop(header.gameObject, HeaderTop);
+        var h = header.gameObject;
+        Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
+        Icon(h, "Icon", icon, -w / 2 + 110, 0, 84, Color.white);
+        var lv = Label(h, "Level", level, -w / 2 + 370, 34, 340, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var lc = Label(h, "Lots", lots, -w / 2 + 370, -34, 340, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(h, "NextLevel", caption, w / 2 - 210, 68, 380, 40, Theme.Tiny, Theme.InkSoft);
+        var b = Button(h, "Upgrade", price, w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
+        var p = b.gameObject.Find("Label").GetComponent<Text>();
+        return new HeaderParts(lv, lc, p, b);
+    }
+
+    /// <summary>The scrolling list under the header; returns the container the lots go in.</summary>
+    internal static GameObject LotList(GameObject page)
+    {
+        float top = HeaderTop + HeaderHeight + Theme.Gap;
+        float viewH = Theme.PageHeight - top - Theme.Gap;
+        var view = Node(page, "Lots", 0, 0, MainScene.Width, viewH);
+        PlaceTop(view, top);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = Node(view, "Content", 0, viewH / 2, LotWidth, viewH);
+        content.rect.pivotY = 1f;
+        var stack = content.AddComponent<VerticalStack>();
+        stack.spacing = Theme.Gap;
+        stack.paddingTop = 6;
+        stack.paddingBottom = 30;
+        scroll.content = content;
+        scroll.vertical = true;
+        return content;
+    }
+
+    /// <summary>A red dot on a nav button; the nav is built after the pages, so this runs later.</summary>
+    internal static GameObject NavMark(SceneRefs refs, string cellName)
+    {
+        var cell = refs.canvas.Find("Nav/" + cellName);
+        if (cell == null) return null;
+        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
+        ring.raycastTarget = false;
+        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
+    }
+
+    public static void BuildNavMark(SceneRefs refs)
+    {
+        if (!refs.pageById.TryGetValue(MainScene.SellingPageId, out var o)) return;
+        var page = o.GetComponent<SellingPage>();
+        if (page != null) page.mark = NavMark(refs, "Selling");
+    }
+
+    internal static void PlaceTop(GameObject o, float top)
+        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+
+    internal sealed record CarParts(Image picture, Text mileage, Bar bar);
+
+    /// <summary>The left half of a lot card: the car on a backdrop, its mileage and wear.</summary>
+    internal static CarParts CarBox(GameObject card)
+    {
+        var box = Node(card, "Car", LeftX, 0, 400, LotHeight);
+        Panel(box, "Backdrop", 0, 40, 400, 250, Theme.CardAlt, 28).raycastTarget = false;
+        var pic = Icon(box, "Picture", "car/SEDAN/0", 0, 40, 380);
+        pic.rect.height = 220;
+        var km = Label(box, "Mileage", "0km", 0, -122, 400, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        var bar = Bar(box, "Wear", 0, -160, 400, 16, Theme.Accent, Theme.Track, 0f);
+        return new CarParts(pic, km, bar);
+    }
+
+    /// <summary>The look of an empty lot; drawn over the car views so nothing of an earlier car shows.</summary>
+    internal static GameObject FreeLot(GameObject card, string icon, string hint)
+    {
+        var empty = Panel(card, "Free", 0, 0, LotWidth, LotHeight, Theme.Card, Theme.RadiusCard);
+        var o = empty.gameObject;
+        var bay = Panel(o, "Bay", LeftX, 0, 400, 290, Theme.CardAlt, 28);
+        bay.raycastTarget = false;
+        Icon(bay.gameObject, "Icon", icon, 0, 10, 130, Theme.InkFaint);
+        Label(o, "Title", "Free lot", RightX, 50, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(o, "Hint", hint, RightX, -40, RightW, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        return o;
+    }
+
+    /// <summary>A round picture in a white ring.</summary>
+    internal static Image Avatar(GameObject parent, string name, float x, float y, float size)
+    {
+        var ring = Panel(parent, name, x, y, size + 12, size + 12, Color.white, (size + 12) / 2, true);
+        ring.raycastTarget = false;
+        var pic = Panel(ring.gameObject, "Picture", 0, 0, size, size, Color.white, size / 2);
+        pic.sprite = Sprite.Get("client/0");
+        pic.raycastTarget = false;
+        return pic;
+    }
+
+    /// <summary>A pill with an icon and a line of text; returns the text.</summary>
+    internal static Text Pill(GameObject parent, string name, string icon, string text, float x, float y, float w, float h, Color ink)
+    {
+        var pill = Panel(parent, name, x, y, w, h, Theme.CardAlt, h / 2);
+        pill.raycastTarget = false;
+        Icon(pill.gameObject, "Icon", icon, -w / 2 + h / 2 + 4, 0, h * 0.6f, ink);
+        return Label(pill.gameObject, "Text", text, h / 2, 0, w - h - 24, h - 10, Theme.Body, ink, TextAnchor.MiddleLeft, true);
+    }
+
+    /// <summary>A button with a main label and a small price line with an icon under it.</summary>
+    internal static Button CostButton(GameObject parent, string name, string label, string amount, string icon,
+        float x, float y, float w, float h, ButtonStyle style)
+    {
+        var b = Button(parent, name, null, x, y, w, h, style);
+        var ink = Colors(style).text;
+        Label(b.gameObject, "Label", label, 0, h / 2 - 38, w - 20, 48, Theme.Caption, ink, TextAnchor.MiddleCenter, true);
+        Label(b.gameObject, "Amount", amount, -18, -h / 2 + 34, w / 2, 44, Theme.Caption, ink, TextAnchor.MiddleRight, true);
+        Icon(b.gameObject, "Icon", icon, 26, -h / 2 + 34, 38);
+        return b;
+    }
+
+    /// <summary>One selling lot with its three looks.</summary>
+    private static GameObject LotView(GameObject parent)
+    {
+        float w = LotWidth, hgt = LotHeight;
+        var card = Card(parent, "Lot" + parent.childCount, 0, 0, w, hgt);
+        var o = card.gameObject;
+        var lot = o.AddComponent<SellingSlot>();
+        lot.videoReward = AudioClip.Get("reward", 0.6f);
+
+        var car = CarBox(o);
+        lot.carImage = car.picture;
+        lot.milleage = car.mileage;
+        lot.milleageBar = car.bar;
+        lot.client = Avatar(o, "Client", LeftX + 170, 150, 96);
+
+        lot.carPrice = Label(o, "Price", "Price: 0$", RightX, 150, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(o, "Buyer", "A buyer is interested", RightX, 100, RightW, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+
+        // State 1: on sale, with the two ways to hurry it.
+        var onSale = Node(o, "OnSale", RightX, -60, RightW, 280);
+        lot.timer = Pill(onSale, "Timer", "icon/timer", "On sale: 0:0:0", 0, 60, RightW, 84, Theme.Ink);
+        float bw = (RightW - 20) / 2;
+        var skip = CostButton(onSale, "Skip", "-30 min", "Video", "icon/timer", -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
+        skip.onClick.AddListener(lot.SkipTime);
+        var now = CostButton(onSale, "SellNow", "Sell now", SellingSlot.SellNowDiamonds.ToString(), "icon/diamond", bw / 2 + 10, -70, bw, 120, ButtonStyle.Primary);
+        now.onClick.AddListener(lot.SellNow);
+        lot.sellState = onSale;
+        onSale.SetActive(false);
+
+        // State 2: sold; the money waits in the report.
+        var sold = Node(o, "Sold", RightX, -60, RightW, 280);
+        var badge = Panel(sold, "Badge", 0, 60, RightW, 84, new Color(0.01f, 0.74f, 0.36f, 0.12f), 42);
+        badge.raycastTarget = false;
+        Icon(badge.gameObject, "Icon", "icon/check", -RightW / 2 + 46, 0, 54);
+        Label(badge.gameObject, "Text", "Sold! The money is waiting", 30, 0, RightW - 110, 70, Theme.Body, Theme.Success, TextAnchor.MiddleLeft, true);
+        var take = Button(sold, "TakeProfit", "Take profit", 0, -70, RightW, 120, ButtonStyle.Success, Theme.Heading);
+        take.onClick.AddListener(lot.ShowProfitWindow);
+        lot.takeProfit = sold;
+        sold.SetActive(false);
+
+        // State 0, last so it covers the car views.
+        lot.noCarState = FreeLot(o, "icon/sell", "Send a ready car here from the garage to sell it");
+        return o;
     }
 }

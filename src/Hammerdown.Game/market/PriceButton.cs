@@ -1,0 +1,123 @@
+using System.Globalization;
+
+namespace Hammerdown.Game;
+
+/// <summary>
+/// The price panel of a ready garage car: a slider trades price for sale time
+/// (2 is neutral); accepting writes the price and the sale end into the car and
+/// puts its parking slot into stage 5.
+/// </summary>
+public class PriceButton : Component
+{
+    public Button exit;
+    public Button accept;
+    public Slider sldr;
+    public Text vehicleExpenses;
+    public Text fixExpenses;
+    public Text totalExpenses;
+    public Text profit;
+    public Image carPicture;
+    public Text carName;
+    public Text marketPrice;
+    public LocalDataBase data;
+    public float SliderVAlue;
+    public int income;
+    public int seconds;
+
+    /// <summary>The slider position that keeps the car's own price and time.</summary>
+    public const float Neutral = 2f;
+
+    protected override void Awake()
+    {
+        data = LocalDataBase.instance;
+        exit?.onClick.AddListener(Exitb);
+        accept?.onClick.AddListener(acceptb);
+        sldr?.onValueChanged.AddListener(sliders);
+        Fill();
+    }
+
+    protected override void OnEnable() => Fill();
+
+    private CarInfo Car()
+    {
+        if (data == null) return null;
+        int i = data.garage_id;
+        return i >= 0 && i < data.parkings.Count ? data.parkings[i].car : null;
+    }
+
+    private void Fill()
+    {
+        data = LocalDataBase.instance;
+        var car = Car();
+        if (car == null)
+        {
+            Debug.LogWarning($"The price panel was opened for garage slot {data?.garage_id}, which holds no car; closing it");
+            Exitb();
+            return;
+        }
+        var c = CultureInfo.CurrentCulture;
+        if (vehicleExpenses != null) vehicleExpenses.text = "Vehicle: -$" + car.auctionPrice.ToString("N0", c);
+        if (fixExpenses != null) fixExpenses.text = "Repair: -$" + car.fixPrice.ToString("N0", c);
+        if (totalExpenses != null) totalExpenses.text = "Total: -$" + (car.auctionPrice + car.fixPrice).ToString("N0", c);
+        if (marketPrice != null) marketPrice.text = "$" + car.marketPrice.ToString("N0", c);
+        if (carName != null) carName.text = car.name ?? "";
+        if (carPicture != null) carPicture.sprite = car.picture;
+        sldr?.SetValueWithoutNotify(Neutral);
+        sliders(Neutral);
+    }
+
+    /// <summary>Recomputes the asking price, the sale time and the expected profit.</summary>
+    public void sliders(float value)
+    {
+        var car = Car();
+        if (car == null) return;
+        SliderVAlue = value;
+        income = car.marketPrice;
+        seconds = car.addTime;
+        float v = value - 2f;
+        if (v != 0)
+        {
+            income = (int)(PriceFactor(v) * (double)(float)car.marketPrice);
+            seconds = (int)(TimeFactor(v) * (double)(float)car.addTime);
+        }
+        if (profit != null)
+            profit.text = "Profit: $" + (income - car.auctionPrice - car.fixPrice).ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>Price factor for a slider offset from neutral: 0.85, 0.90, 1, 1.10, 1.15 at whole steps.</summary>
+    public static double PriceFactor(float v)
+    {
+        if (v == 0) return 1;
+        float s = v / Math.Abs(v);
+        double a = (double)s * 0.05;
+        double b = 1.0 + a;
+        double d = (double)v * 0.05;
+        return b + d;
+    }
+
+    /// <summary>Time factor for a slider offset from neutral: 0.6 to 1.4 in steps of 0.2.</summary>
+    public static double TimeFactor(float v)
+    {
+        if (v == 0) return 1;
+        double d = (double)v * 0.2;
+        return 1.0 + d;
+    }
+
+    public void Exitb()
+    {
+        var db = data ?? LocalDataBase.instance;
+        db?.pricePanel?.SetActive(false);
+        db?.allButtons?.SetActive(true);
+    }
+
+    /// <summary>Applies the chosen price and sale time to the car and prices it in the garage.</summary>
+    public void acceptb()
+    {
+        var car = Car();
+        Exitb();
+        if (car == null) return;
+        car.marketPrice = income;
+        car.payTimer = Time.clock.Now.AddSeconds(seconds);
+        data.parkings[data.garage_id].ActivateState(5);
+    }
+}
