@@ -1,0 +1,208 @@
+using System.Diagnostics;
+using Debug = Hammerdown.Platform.Engine.Debug;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Runtime.InteropServices;
+using Hammerdown.Platform.Engine;
+using Hammerdown.Platform.Services;
+using Hammerdown.Platform.Ui;
+
+namespace Hammerdown.Desktop;
+
+/// <summary>Log lines to stderr; with --quiet only warnings and errors.</summary>
+public sealed class StderrLogSink : ILogSink
+{
+    private readonly ConsoleLogSink _inner = new(Console.Error);
+    private readonly bool _quiet;
+    public StderrLogSink(bool quiet) { _quiet = quiet; }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (_quiet && level == LogLevel.Info) return;
+        _inner.Write(level, message);
+    }
+}
+
+/// <summary>Web addresses the desktop will hand to other programs or fetch: absolute http and https only.</summary>
+public static class WebAddress
+{
+    public static bool TryParse(string url, out Uri uri)
+    {
+        uri = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host)) return false;
+        uri = u;
+        return true;
+    }
+}
+
+/// <summary>
+/// Opens web addresses in the desktop's browser through its opener program
+/// (xdg-open, or open on macOS). The address is one argument of a directly
+/// started process, never a shell command line.
+/// </summary>
+public sealed class DesktopLinkOpener : ILinkOpener
+{
+    private readonly Func<ProcessStartInfo, bool> _start;
+
+    /// <param name="start">Starts the process (tests pass a recorder).</param>
+    public DesktopLinkOpener(Func<ProcessStartInfo, bool> start = null)
+    {
+        _start = start ?? StartProcess;
+    }
+
+    public static string OpenerProgram =>
+        RuntimeInformation.IsOSPlatform(OSPlatform.OSX) ? "open"
+        : RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer.exe"
+        : "xdg-open";
+
+    public bool Open(string url)
+    {
+        if (!WebAddress.TryParse(url, out var uri))
+        {
+            Debug.LogWarning("link refused: only http and https addresses are opened");
+            return false;
+        }
+        var psi = new ProcessStartInfo(OpenerProgram)
+        {
+            UseShellExecute = false,
+            CreateNoWindow = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add(uri.AbsoluteUri);
+        try
+        {
+            return _start(psi);
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"link could not be opened: {OpenerProgram} failed ({e.Message})");
+            return false;
+        }
+    }
+
+    private static bool StartProcess(ProcessStartInfo psi)
+    {
+        var p = Process.Start(psi);
+        if (p == null) return false;
+        // Nobody reads the opener's output; drain it so the child never blocks, and reap it.
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) => p.Dispose();
+        return true;
+    }
+}
+
+/// <summary>
+/// Downloads player pictures over http or https: ten seconds at most, five
+/// megabytes at most, and only PNG or JPEG data. The renderer decodes the bytes.
+/// </summary>
+public sealed class HttpPictureDownloader : IPictureDownloader
+{
+    public const int MaxBytes = 5 * 1024 * 1024;
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private static readonly HttpClient Shared = CreateClient();
+    private readonly HttpClient _http;
+
+    public HttpPictureDownloader(HttpClient http = null) { _http = http ?? Shared; }
+
+    private static HttpClient CreateClient()
+    {
+        var handler = new SocketsHttpHandler
+        {
+            AllowAutoRedirect = true,
+            MaxAutomaticRedirections = 5,
+            AutomaticDecompression = DecompressionMethods.All,
+            ConnectTimeout = Timeout,
+        };
+        var c = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        c.DefaultRequestHeaders.UserAgent.Add(new ProductInfoHeaderValue("Hammerdown", "1.0"));
+        return c;
+    }
+
+    public async Task<Sprite> Download(string url, CancellationToken cancel = default)
+    {
+        if (!WebAddress.TryParse(url, out var uri))
+        {
+            Debug.LogWarning("picture not fetched: only http and https addresses are allowed");
+            return null;
+        }
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        cts.CancelAfter(Timeout);
+        try
+        {
+            using var resp = await _http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            if (!resp.IsSuccessStatusCode)
+            {
+                Debug.LogWarning($"picture not fetched from {uri.Host}: HTTP {(int)resp.StatusCode}");
+                return null;
+            }
+            // Redirects may have left http(s); the final address must still be a web address.
+            var final = resp.RequestMessage?.RequestUri;
+            if (final != null && final.Scheme != Uri.UriSchemeHttp && final.Scheme != Uri.UriSchemeHttps) return null;
+            if (resp.Content.Headers.ContentLength is long len && len > MaxBytes)
+            {
+                Debug.LogWarning($"picture from {uri.Host} is too large ({len} bytes)");
+                return null;
+            }
+            var bytes = await ReadLimited(await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false), cts.Token).ConfigureAwait(false);
+            if (bytes == null)
+            {
+                Debug.LogWarning($"picture from {uri.Host} is larger than {MaxBytes} bytes");
+                return null;
+            }
+            if (!IsPicture(bytes))
+            {
+                Debug.LogWarning($"data from {uri.Host} is not a PNG or JPEG picture");
+                return null;
+            }
+            return Sprite.FromBytes(uri.AbsoluteUri, bytes);
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            Debug.LogWarning($"picture from {uri.Host} timed out");
+            return null;
+        }
+        catch (OperationCanceledException)
+        {
+            return null;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException)
+        {
+            Debug.LogWarning($"picture from {uri.Host} could not be fetched: {e.Message}");
+            return null;
+        }
+    }
+
+    private static async Task<byte[]> ReadLimited(Stream s, CancellationToken cancel)
+    {
+        using var ms = new MemoryStream();
+        var buf = new byte[81920];
+        while (true)
+        {
+            int n = await s.ReadAsync(buf, cancel).ConfigureAwait(false);
+            if (n == 0) break;
+            if (ms.Length + n > MaxBytes) return null;
+            ms.Write(buf, 0, n);
+        }
+        return ms.ToArray();
+    }
+
+    /// <summary>PNG or JPEG by their signatures.</summary>
+    public static bool IsPicture(byte[] b)
+    {
+        if (b == null) return false;
+        bool png = b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47 && b[4] == 0x0D && b[5] == 0x0A && b[6] == 0x1A && b[7] == 0x0A;
+        bool jpeg = b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;
+        return png || jpeg;
+    }
+
+    public static string FileTypeOf(byte[] b) => b != null && b.Length > 0 && b[0] == 0x89 ? ".png" : ".jpg";
+}

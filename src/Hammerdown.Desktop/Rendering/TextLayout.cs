@@ -1,0 +1,206 @@
+using Hammerdown.Platform.Ui;
+
+namespace Hammerdown.Desktop.Rendering;
+
+/// <summary>Glyph widths of a font, in units of the font size (so they scale linearly).</summary>
+public interface IGlyphMetrics
+{
+    float Advance(int codepoint, bool bold);
+    bool Has(int codepoint, bool bold);
+}
+
+public struct PlacedGlyph
+{
+    public int codepoint;
+    /// <summary>Left edge of the glyph's advance box and top of its line, from the rectangle's top-left, y down, design units.</summary>
+    public float x, y;
+    public short run;
+    public bool bold;
+}
+
+/// <summary>
+/// Text broken into lines and placed inside its rectangle: word wrap, explicit
+/// line breaks, alignment, rich-text colour runs and best-fit shrinking. Pure
+/// maths over glyph widths, so it is computed once per change and reused each frame.
+/// </summary>
+public sealed class TextLayout
+{
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public const float LineSpacing = 1.15f;
+    /// <summary>Baseline below the line top, as a multiple of the font size (capitals sit centred in the line).</summary>
+    public const float Baseline = 0.925f;
+    /// <summary>Capital height, as a multiple of the font size.</summary>
+    public const float CapHeight = 0.70f;
+
+    public float size;
+    public PlacedGlyph[] glyphs = Array.Empty<PlacedGlyph>();
+    public int count;
+    public Color?[] runColours = Array.Empty<Color?>();
+    public int lineCount;
+    public float caretX, caretY;
+    public float blockWidth, blockHeight;
+
+    // What the layout was made from; a change of any of these means a new layout.
+    internal string keyText;
+    internal float keySize, keyW, keyH;
+    internal bool keyWrap, keyBest, keyRich;
+    internal FontStyle keyStyle;
+    internal TextAnchor keyAlign;
+
+    // Scratch, reused between rebuilds.
+    private int[] _cps = Array.Empty<int>();
+    private short[] _runOf = Array.Empty<short>();
+    private bool[] _boldOf = Array.Empty<bool>();
+    private int _n;
+    private readonly List<(int start, int end, float width, float fullWidth)> _lines = new();
+
+    public bool Matches(Text t)
+        => ReferenceEquals(keyText, t.text) && keySize == t.fontSize && keyW == t.rect.width && keyH == t.rect.height
+           && keyWrap == t.wrap && keyBest == t.bestFit && keyRich == t.richText && keyStyle == t.fontStyle && keyAlign == t.alignment;
+
+    public void Build(Text t, IGlyphMetrics m)
+    {
+        keyText = t.text; keySize = t.fontSize; keyW = t.rect.width; keyH = t.rect.height;
+        keyWrap = t.wrap; keyBest = t.bestFit; keyRich = t.richText; keyStyle = t.fontStyle; keyAlign = t.alignment;
+        Build(t.text, t.richText, t.fontStyle == FontStyle.Bold, t.fontSize, t.rect.width, t.rect.height, t.wrap, t.bestFit, t.alignment, m);
+    }
+
+    public void Build(string text, bool rich, bool bold, float fontSize, float width, float height, bool wrap, bool bestFit, TextAnchor align, IGlyphMetrics m)
+    {
+        Flatten(text ?? "", rich, bold, m);
+        float s = Math.Max(fontSize, 0.01f);
+        if (bestFit && !Fits(s, width, height, wrap, m))
+        {
+            // The largest size that fits, never below a readable floor.
+            float lo = Math.Min(s, 10f), hi = s;
+            if (Fits(lo, width, height, wrap, m))
+            {
+                for (int i = 0; i < 10; i++)
+                {
+                    float mid = (lo + hi) / 2;
+                    if (Fits(mid, width, height, wrap, m)) lo = mid; else hi = mid;
+                }
+            }
+            s = lo;
+        }
+        BreakLines(s, width, wrap, m);
+        Place(s, width, height, align, m);
+    }
+
+    private void Flatten(string text, bool rich, bool boldAll, IGlyphMetrics m)
+    {
+        var runs = RichText.Parse(text, rich);
+        int cap = text.Length;
+        if (_cps.Length < cap) { _cps = new int[cap]; _runOf = new short[cap]; _boldOf = new bool[cap]; }
+        if (runColours.Length < runs.Count) runColours = new Color?[runs.Count];
+        _n = 0;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            runColours[r] = runs[r].color;
+            var s = runs[r].text;
+            bool b = boldAll || runs[r].bold;
+            for (int i = 0; i < s.Length; i++)
+            {
+                int cp = s[i];
+                if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                {
+                    cp = char.ConvertToUtf32(s[i], s[i + 1]);
+                    i++;
+                }
+                if (cp == '\r') continue;
+                if (cp == '\t') cp = ' ';
+                if (cp != '\n' && !m.Has(cp, b)) cp = m.Has('?', b) ? '?' : ' ';
+                _cps[_n] = cp; _runOf[_n] = (short)r; _boldOf[_n] = b; _n++;
+            }
+        }
+    }
+
+    private bool Fits(float s, float width, float height, bool wrap, IGlyphMetrics m)
+    {
+        BreakLines(s, width, wrap, m);
+        if (_lines.Count * s * LineSpacing > height + 0.5f) return false;
+        foreach (var l in _lines) if (l.width > width + 0.5f) return false;
+        return true;
+    }
+
+    private void BreakLines(float s, float maxW, bool wrap, IGlyphMetrics m)
+    {
+        _lines.Clear();
+        int start = 0;
+        float w = 0;
+        int lastSpace = -1;
+        for (int i = 0; i < _n; i++)
+        {
+            int cp = _cps[i];
+            if (cp == '\n')
+            {
+                AddLine(start, i, s, m);
+                start = i + 1; w = 0; lastSpace = -1;
+                continue;
+            }
+            float adv = m.Advance(cp, _boldOf[i]) * s;
+            if (cp == ' ') { lastSpace = i; w += adv; continue; }
+            if (wrap && w + adv > maxW + 0.01f && i > start)
+            {
+                if (lastSpace >= start)
+                {
+                    AddLine(start, lastSpace, s, m);
+                    start = lastSpace + 1;
+                    while (start < i && _cps[start] == ' ') start++;
+                }
+                else
+                {
+                    // One word longer than the line: break inside it.
+                    AddLine(start, i, s, m);
+                    start = i;
+                }
+                lastSpace = -1;
+                w = 0;
+                for (int k = start; k < i; k++) w += m.Advance(_cps[k], _boldOf[k]) * s;
+            }
+            w += adv;
+        }
+        AddLine(start, _n, s, m);
+    }
+
+    private void AddLine(int start, int end, float s, IGlyphMetrics m)
+    {
+        float full = 0;
+        for (int k = start; k < end; k++) full += m.Advance(_cps[k], _boldOf[k]) * s;
+        float trimmed = full;
+        for (int k = end - 1; k >= start && _cps[k] == ' '; k--) trimmed -= m.Advance(' ', _boldOf[k]) * s;
+        _lines.Add((start, end, trimmed, full));
+    }
+
+    private void Place(float s, float width, float height, TextAnchor align, IGlyphMetrics m)
+    {
+        size = s;
+        lineCount = _lines.Count;
+        float lh = s * LineSpacing;
+        blockHeight = lineCount * lh;
+        int col = (int)align % 3, row = (int)align / 3;
+        float top = row switch { 0 => 0, 1 => (height - blockHeight) / 2, _ => height - blockHeight };
+        if (glyphs.Length < _n) glyphs = new PlacedGlyph[Math.Max(_n, 8)];
+        count = 0;
+        blockWidth = 0;
+        for (int li = 0; li < _lines.Count; li++)
+        {
+            var (start, end, lw, full) = _lines[li];
+            blockWidth = Math.Max(blockWidth, lw);
+            float x = col switch { 0 => 0, 1 => (width - lw) / 2, _ => width - lw };
+            float y = top + li * lh;
+            for (int k = start; k < end; k++)
+            {
+                int cp = _cps[k];
+                float adv = m.Advance(cp, _boldOf[k]) * s;
+                if (cp != ' ') glyphs[count++] = new PlacedGlyph { codepoint = cp, x = x, y = y, run = _runOf[k], bold = _boldOf[k] };
+                x += adv;
+            }
+            if (li == _lines.Count - 1)
+            {
+                caretX = col switch { 0 => full, 1 => (width - lw) / 2 + full, _ => width - lw + full };
+                caretY = y;
+            }
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using Hammerdown.Desktop.Audio;
+using Hammerdown.Platform.Engine;
+using Hammerdown.Platform.Services;
+using Raylib_cs;
+
+namespace Hammerdown.Desktop.Rendering;
+
+/// <summary>The window: frame loop, drawing, input and sound.</summary>
+internal static class WindowHost
+{
+    public const int StartWidth = 540, StartHeight = 960;
+
+    public static int Run(Scene scene, Settings settings, int frames, string screenshot, Func<bool> stop)
+    {
+        Raylib.SetTraceLogLevel(settings.Flag("quiet") ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
+            return 1;
+        }
+        Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
+        // Escape belongs to the game (it closes dialogs); only the window's close button quits.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var files = new FontLocator().Find(settings.Get("font"));
+        var fonts = new FontSet(files);
+        var textures = new TextureCache();
+        var renderer = new Renderer(fonts, textures);
+        var input = new InputBridge();
+        var audio = new DesktopAudio();
+        int exit = 0;
+        try
+        {
+            int drawn = 0;
+            while (!Raylib.WindowShouldClose() && !stop())
+            {
+                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll(vp);
+                scene.Step(Raylib.GetFrameTime());
+                Raylib.BeginDrawing();
+                Raylib.ClearBackground(Renderer.Bars);
+                renderer.Draw(scene, vp);
+                Raylib.EndDrawing();
+                textures.EndFrame();
+                audio.Update(renderer.audioSources);
+                drawn++;
+                if (drawn == 1)
+                {
+                    Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
+                    audio.Open();
+                }
+                if (frames > 0 && drawn >= frames) break;
+            }
+            if (!string.IsNullOrEmpty(screenshot))
+            {
+                // The picture shows the last frame with every procedural picture finished.
+                textures.WaitForPending(TimeSpan.FromSeconds(10));
+                if (renderer.SavePicture(scene, screenshot)) Debug.Log($"screenshot saved to {screenshot}");
+                else exit = 1;
+            }
+        }
+        finally
+        {
+            audio.Dispose();
+            renderer.Dispose();
+            textures.Dispose();
+            fonts.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+}
