@@ -88,8 +88,8 @@ public static class InspectionPanelBuilder
         var checking = Panel(o, "Checking", 0, 0, 640, 140, Theme.CardAlt, Theme.RadiusButton);
         checking.raycastTarget = false;
         Top(checking.gameObject, by, 0);
-        Label(checking.gameObject, "Label", "Inspecting", -50, 0, 360, 80, Theme.Heading, Theme.InkSoft, TextAnchor.MiddleRight, true);
-        Dots(checking.gameObject, "Dots", 110, 0, 16);
+        Label(checking.gameObject, "Label", "Inspecting", -50, 0, 320, 80, Theme.Heading, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        Dots(checking.gameObject, "Dots", 170, 0, 16);
         checking.gameObject.SetActive(false);
         rb.cheking = checking.gameObject;
 

@@ -59,8 +59,8 @@ public static class ShopPageBuilder
 
         var details = Button(o, "Details", "Details", 0, h / 2 - 410, w - 40, 76, ButtonStyle.Ghost, Theme.Body);
         var buyBtn = Button(o, "Buy", null, 0, -h / 2 + 20 + 55, w - 40, 110, ButtonStyle.Primary);
-        Icon(buyBtn.gameObject, "Icon", "icon/diamond", -70, 0, 60);
-        var priceText = Label(buyBtn.gameObject, "Price", "", 30, 0, 200, 80, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
+        Icon(buyBtn.gameObject, "Icon", "icon/diamond", -55, 0, 60);
+        var priceText = Label(buyBtn.gameObject, "Price", "", 95, 0, 200, 80, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
 
         var buy = buyBtn.gameObject.AddComponent<BuyCar>();
         buy.carPicture = pic;
