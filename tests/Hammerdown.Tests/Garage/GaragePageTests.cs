@@ -246,4 +246,51 @@ public class GaragePageTests
         Assert.Equal("Car sale lot is full", Send("Sell", "Vehicle sent for a sale"));
         Assert.Equal("Car rental lot is full", Send("Rent", "The vehicle was transferred \n to a rental lot"));
     }
+
+    [Fact]
+    public void ACarPricedInTheGaragePaysOutOnceItsSaleTimeIsUp()
+    {
+        var car = Car();
+        car.addTime = 600;
+        using var h = OpenGarage(StoreWith(car, 3, money: 1000));
+        h.Click(Slot(0) + "/Ready/Price");
+        Assert.True(h.IsShown("Canvas/Panels/PricePanel"));
+        Assert.False(h.IsShown("Canvas/Nav"));
+        Assert.Equal(0, h.Db.garage_id);
+        h.Get<PriceButton>("Canvas/Panels/PricePanel").acceptb();
+        h.Step();
+        Assert.Equal(5, h.Stage(0));
+        Assert.True(h.IsShown(Slot(0) + "/ForSale"));
+        Assert.False(h.IsShown(Slot(0) + "/Ready"));
+        Assert.Equal("20,000$", h.TextOf(Slot(0) + "/ForSale/Price"));
+        Assert.Equal("10:00", h.TextOf(Slot(0) + "/ForSale/TimerPill/Timer"));
+        Assert.False(h.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
+
+        // A restart keeps the sale end: no free skip of the wait.
+        h.Sleep(TimeSpan.FromSeconds(300));
+        using var again = h.Restart();
+        again.Step();
+        again.Click("Canvas/Nav/Garage");
+        again.Step();
+        Assert.Equal("05:00", again.TextOf(Slot(0) + "/ForSale/TimerPill/Timer"));
+        Assert.False(again.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
+        again.Sleep(TimeSpan.FromSeconds(301));
+        again.Step();
+        again.Click(Slot(0) + "/ForSale/TakeProfit");
+        Assert.Equal(21000, again.Db.money);
+        Assert.Null(GaragePage.slots[0].car);
+        Assert.Equal("null", again.StoredCar(0));
+        Assert.Equal(0, again.Stage(0));
+        Assert.False(again.Store.HasKey("Garage0PayTimer"));
+        Assert.False(again.IsShown(Mark));
+    }
+
+    [Fact]
+    public void AGarageSaleStoredWithoutItsEndTimeCanBeTakenAtOnce()
+    {
+        using var h = OpenGarage(StoreWith(Car(), 5, money: 0));
+        Assert.True(h.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
+        h.Click(Slot(0) + "/ForSale/TakeProfit");
+        Assert.Equal(20000, h.Db.money);
+    }
 }
