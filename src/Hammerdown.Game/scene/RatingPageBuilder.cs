@@ -1,10 +1,162 @@
+using System.Globalization;
+using static Hammerdown.Game.scene.UiBuild;
+
 namespace Hammerdown.Game.scene;
 
-/// <summary>The rating page.</summary>
+/// <summary>
+/// The rating page: a header card with the company value and the rank reached, then two
+/// tabs, the rank ladder and the daily board (its node "Daily" is filled by the leaderboard).
+/// Also hands the scene its people: client pictures and bot names and pictures.
+/// </summary>
 public static class RatingPageBuilder
 {
+    public const float RungHeight = 150, RungGap = 22;
+    const float CardW = MainScene.Width - 2 * Theme.Pad;
+
     public static void Build(SceneRefs refs)
     {
-        MainScene.Page<RatingPage>(refs, "RatingPage", MainScene.RatingPageId, "Rating");
+        People(refs.db);
+        var page = MainScene.Page<RatingPage>(refs, "RatingPage", MainScene.RatingPageId, "Rating").gameObject;
+        float top = Theme.PageHeight / 2;
+
+        Header(page, top - 140 - 150);
+
+        // Tabs under the header; the area below them is shared by the ladder and the daily board.
+        float tabsY = top - 140 - 300 - Theme.Gap - 45;
+        float areaTop = tabsY - 45 - Theme.Gap, areaBottom = -top + Theme.Gap;
+        float areaH = areaTop - areaBottom, areaY = (areaTop + areaBottom) / 2;
+        var ladder = Ladder(page, areaY, areaH);
+        var daily = Daily(page, areaY, areaH);
+        Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
+    }
+
+    /// <summary>Client pictures for the lots, names and pictures for the auction's bots.</summary>
+    private static void People(LocalDataBase db)
+    {
+        db.clients = Content.Clients().Select(Sprite.Get).ToArray();
+        var bots = Content.Bots();
+        if (bots.Count > 0)
+        {
+            db.botNames = bots.ToArray();
+            db.botIcons = Enumerable.Range(0, bots.Count).Select(i => Sprite.Get("bot/" + i.ToString(CultureInfo.InvariantCulture))).ToArray();
+        }
+    }
+
+    private static void Header(GameObject page, float y)
+    {
+        var card = Card(page, "Header", 0, y, CardW, 300).gameObject;
+        float iconX = -CardW / 2 + 40 + 95;
+        Panel(card, "IconRing", iconX, 0, 200, 200, Theme.Accent, 100);
+        Panel(card, "IconBack", iconX, 0, 184, 184, Theme.TopBar, 92);
+        var icon = Icon(card, "Icon", "rank/0", iconX, 0, 150);
+
+        float textLeft = iconX + 95 + 40, textRight = CardW / 2 - 40;
+        float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
+        Label(card, "Caption", "Company value", tx, 100, tw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        var value = Label(card, "Value", "0$", tx, 44, tw, 72, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var title = Label(card, "RankTitle", "", tx, -20, tw, 50, Theme.Body, Theme.Primary, TextAnchor.MiddleLeft, true);
+        var bar = Bar(card, "Bar", tx, -72, tw, 22, Theme.Accent, Theme.Track, 0f);
+        var next = Label(card, "Next", "", tx, -114, tw, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft);
+
+        var view = card.AddComponent<CompanyValueCard>();
+        view.value = value;
+        view.rankTitle = title;
+        view.rankIcon = icon;
+        view.next = next;
+        view.bar = bar;
+    }
+
+    private static GameObject Ladder(GameObject page, float y, float h)
+    {
+        var area = Panel(page, "Ladder", 0, y, MainScene.Width, h, new Color(1, 1, 1, 0), 0);
+        var scroll = area.gameObject.AddComponent<ScrollRect>();
+        var ranks = Content.Ranks().OrderBy(r => r.rankValue).ToList();
+        float pitch = RungHeight + RungGap, pad = 12;
+        float contentH = Math.Max(h, pad * 2 + ranks.Count * pitch - RungGap);
+        var content = Node(area.gameObject, "Content", 0, h / 2 - contentH / 2, MainScene.Width, contentH);
+        scroll.content = content;
+        scroll.vertical = true;
+        var view = area.gameObject.AddComponent<RankLadderView>();
+        view.scroll = scroll;
+        view.rowPitch = pitch;
+
+        // Lowest rung first: the player reads down towards the goals still ahead.
+        for (int i = 0; i < ranks.Count; i++)
+            Rung(content, i, NodeTopY(content, pad + i * pitch, RungHeight), ranks[i]);
+        return area.gameObject;
+    }
+
+    private static float NodeTopY(GameObject parent, float top, float h) => parent.rect.height / 2 - top - h / 2;
+
+    private static void Rung(GameObject parent, int i, float y, Content.RankStep step)
+    {
+        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, y, CardW, RungHeight);
+        var o = card.gameObject;
+        var outline = o.AddComponent<Outline>();
+        outline.effectColor = Theme.Accent;
+        outline.effectDistance = 8;
+        outline.enabled = false;
+
+        float iconX = -CardW / 2 + 30 + 60;
+        Panel(o, "IconBack", iconX, 0, 124, 124, Theme.TopBar, 62);
+        var icon = Icon(o, "Icon", step.icon, iconX, 0, 104);
+        float textLeft = iconX + 62 + 30, textRight = CardW / 2 - 200;
+        float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
+        Label(o, "Title", step.title, tx, 26, tw, 56, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var threshold = Label(o, "Threshold", "", tx, -32, tw, 46, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
+        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+
+        // The cover lies over everything else on the rung and recedes from the left as the value grows.
+        var cover = Panel(o, "Cover", 0, 0, CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
+        cover.type = ImageType.Filled;
+        cover.fillMethod = FillMethod.Horizontal;
+        cover.fillOrigin = 1;
+        cover.fillAmount = 1;
+        cover.raycastTarget = false;
+
+        var rank = o.AddComponent<Rank>();
+        rank.rankValue = step.rankValue;
+        rank.rankIcon = Sprite.Get(step.icon);
+        rank.title = step.title;
+        rank.rankIconView = icon;
+        rank.rankValueView = threshold;
+        rank.CVFill = cover;
+        rank.outline = outline;
+        threshold.text = step.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
+    }
+
+    /// <summary>The daily board's place; the leaderboard builds its rows into this node.</summary>
+    private static GameObject Daily(GameObject page, float y, float h)
+    {
+        var area = Node(page, "Daily", 0, y, MainScene.Width, h);
+        var card = Card(area, "Info", 0, h / 2 - 12 - 110, CardW, 220).gameObject;
+        Icon(card, "Icon", "icon/rating", -CardW / 2 + 40 + 60, 0, 110, Theme.Primary);
+        Label(card, "Heading", "Daily profit", 60, 40, CardW - 280, 60, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(card, "Body", "Today's best traders show here.", 60, -30, CardW - 280, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        return area;
+    }
+
+    private static void Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
+    {
+        var track = Panel(page, "Tabs", 0, y, CardW, 90, Theme.BackgroundDeep, 45).gameObject;
+        float w = (CardW - 12) / tabs.Length;
+        var view = track.AddComponent<RatingTabs>();
+        view.buttons = new Button[tabs.Length];
+        view.labels = new Text[tabs.Length];
+        view.contents = contents;
+        view.activeFill = Theme.Card;
+        view.idleFill = new Color(1, 1, 1, 0);
+        view.activeInk = Theme.Primary;
+        view.idleInk = Theme.InkSoft;
+        for (int i = 0; i < tabs.Length; i++)
+        {
+            float x = -CardW / 2 + 6 + w * (i + 0.5f);
+            var b = Button(track, tabs[i].name, tabs[i].label, x, 0, w - 4, 78, ButtonStyle.Ghost, Theme.Body);
+            ((Image)b.targetGraphic).cornerRadius = 39;
+            view.buttons[i] = b;
+            view.labels[i] = b.gameObject.GetComponentInChildren<Text>(true);
+        }
+        for (int i = 0; i < contents.Length; i++) contents[i].SetActive(i == 0);
     }
 }

@@ -24,6 +24,8 @@ public static class TopBarBuilder
         db.playerName = Label(o, "CompanyName", string.IsNullOrEmpty(name) ? "Your company" : name,
             -170, 70, 380, 60, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
         db.playerCVBar = Bar(o, "CompanyValue", -170, 24, 380, 16, Theme.Accent, Theme.TopBarPill, 0f);
+        // The bar and the picture above are what the company value drives; show the saved one at start.
+        o.AddComponent<CompanyValueStart>();
 
         // Energy: amount, fill bar and the time to the next point.
         var energy = Panel(o, "Energy", 300, 52, 420, 100, Theme.TopBarPill, 50);

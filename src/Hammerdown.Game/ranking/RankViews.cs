@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Hammerdown.Game;
+
+/// <summary>
+/// Sits on the always-shown top bar: links the rank icons to the picture loader and
+/// shows the saved company value on the bar and the picture as soon as the game runs.
+/// </summary>
+public class CompanyValueStart : Component
+{
+    protected override void Awake() => LocalDataBase.rankIconAt = Rank.IconAt;
+
+    protected override void Start() => Rank.CalculateCV(true);
+}
+
+/// <summary>The rating page's header: company value, rank reached and the way to the next one.</summary>
+public class CompanyValueCard : Component
+{
+    public Text value;
+    public Text rankTitle;
+    public Text next;
+    public Image rankIcon;
+    public Bar bar;
+
+    private Action _refresh;
+
+    protected override void Awake()
+    {
+        _refresh = Refresh;
+        Rank.onCalculated.Add(_refresh);
+    }
+
+    protected override void OnDestroy() => Rank.onCalculated.Remove(_refresh);
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        int cv = PlayerInfo.companyValue.value;
+        if (value != null) value.text = cv.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        var ranks = Rank.GetSortedRanks();
+        if (ranks.Count == 0) return;
+        int id = Math.Clamp(PlayerInfo.rankID.value, 0, ranks.Count - 1);
+        if (rankTitle != null) rankTitle.text = ranks[id].title;
+        if (rankIcon != null) rankIcon.sprite = ranks[id].rankIcon;
+        // The first rung the value has not reached yet is the goal.
+        var goal = ranks.FirstOrDefault(r => cv < r.rankValue);
+        if (next != null)
+            next.text = goal == null
+                ? "Top rank reached"
+                : "Next: " + goal.title + " at " + goal.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        bar?.SetValue(goal == null ? 1f : Rank.lastBar);
+    }
+}
+
+/// <summary>The ladder's scroll list: brings the rung reached into view each time it is shown.</summary>
+public class RankLadderView : Component
+{
+    public ScrollRect scroll;
+    /// <summary>Distance from one rung's top to the next one's.</summary>
+    public float rowPitch;
+
+    protected override void OnEnable()
+    {
+        if (scroll == null || rowPitch <= 0) return;
+        int id = Math.Max(0, PlayerInfo.rankID.value);
+        scroll.ResetScroll();
+        // Keep one passed rung above the current one, so the step just taken shows.
+        scroll.ScrollBy(0, Math.Max(0, id - 1) * rowPitch);
+    }
+}
+
+/// <summary>Switches the rating page between its tabs: one content node and one button each.</summary>
+public class RatingTabs : Component
+{
+    public Button[] buttons = Array.Empty<Button>();
+    public GameObject[] contents = Array.Empty<GameObject>();
+    public Text[] labels = Array.Empty<Text>();
+    public Color activeFill, idleFill, activeInk, idleInk;
+    public int current;
+
+    protected override void Awake()
+    {
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            int n = i;
+            buttons[i]?.onClick.AddListener(() => Show(n));
+        }
+        Show(current);
+    }
+
+    public void Show(int n)
+    {
+        current = n;
+        for (int i = 0; i < contents.Length; i++) contents[i]?.SetActive(i == n);
+        for (int i = 0; i < buttons.Length; i++)
+        {
+            if (buttons[i]?.targetGraphic != null) buttons[i].targetGraphic.color = i == n ? activeFill : idleFill;
+            else if (buttons[i]?.GetComponent<Image>() is Image img) img.color = i == n ? activeFill : idleFill;
+            if (i < labels.Length && labels[i] != null) labels[i].color = i == n ? activeInk : idleInk;
+        }
+    }
+}
