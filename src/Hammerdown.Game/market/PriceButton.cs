@@ -72,16 +72,24 @@ public class PriceButton : Component
         var car = Car();
         if (car == null) return;
         SliderVAlue = value;
-        income = car.marketPrice;
-        seconds = car.addTime;
-        float v = value - 2f;
-        if (v != 0)
-        {
-            income = (int)(PriceFactor(v) * (double)(float)car.marketPrice);
-            seconds = (int)(TimeFactor(v) * (double)(float)car.addTime);
-        }
+        income = AskingPrice(value, car.marketPrice);
+        seconds = SaleSeconds(value, car.addTime);
         if (profit != null)
             profit.text = "Profit: $" + (income - car.auctionPrice - car.fixPrice).ToString("N0", CultureInfo.CurrentCulture);
+    }
+
+    /// <summary>The price at a slider position: the market price times the price factor, cut toward zero.</summary>
+    public static int AskingPrice(float sliderValue, int marketPrice)
+    {
+        float v = sliderValue - Neutral;
+        return v == 0 ? marketPrice : (int)(PriceFactor(v) * (double)(float)marketPrice);
+    }
+
+    /// <summary>The sale time at a slider position: the car's sale time times the time factor, cut toward zero.</summary>
+    public static int SaleSeconds(float sliderValue, int addTime)
+    {
+        float v = sliderValue - Neutral;
+        return v == 0 ? addTime : (int)(TimeFactor(v) * (double)(float)addTime);
     }
 
     /// <summary>Price factor for a slider offset from neutral: 0.85, 0.90, 1, 1.10, 1.15 at whole steps.</summary>

@@ -21,8 +21,6 @@ public static class RentalPageBuilder
 
         page.content = LotList(o);
         page.slot = new Prefab("RentalSlot", LotView);
-
-        Startup(refs).rental = page;
     }
 
     public static void BuildNavMark(SceneRefs refs)

@@ -29,18 +29,6 @@ public static class SellingPageBuilder
 
         page.content = LotList(o);
         page.sellingSlot = new Prefab("SellingSlot", LotView);
-
-        Startup(refs).selling = page;
-    }
-
-    /// <summary>The object shown from the start that builds the lots while both pages are still hidden.</summary>
-    internal static MarketStartup Startup(SceneRefs refs)
-    {
-        var existing = refs.system.Find("MarketStartup");
-        if (existing != null) return existing.GetComponent<MarketStartup>();
-        var o = new GameObject("MarketStartup", refs.system);
-        o.rect.Set(0, 0, 0, 0);
-        return o.AddComponent<MarketStartup>();
     }
 
     /// <summary>The buyers' and renters' pictures, from the content's list unless the scene has them already.</summary>

@@ -1,0 +1,76 @@
+using System.Globalization;
+using Hammerdown.Game;
+using static Hammerdown.Tests.Market.MarketTestKit;
+
+namespace Hammerdown.Tests.Market;
+
+public class ProfitLineTests
+{
+    [Theory]
+    [InlineData(3000, "Net Profit: <color=#03BD5B>3000</color>$")]
+    [InlineData(1, "Net Profit: <color=#03BD5B>1</color>$")]
+    [InlineData(0, "Net Profit: <color=red>0</color>$")]
+    [InlineData(-500, "Net Profit: <color=red>-500</color>$")]
+    // Seven significant digits at most: larger nets turn to the exponent form.
+    [InlineData(12345678, "Net Profit: <color=#03BD5B>1.234568E+07</color>$")]
+    [InlineData(1234567, "Net Profit: <color=#03BD5B>1234567</color>$")]
+    public void TheProfitLineIsGreenOnlyAboveZero(int net, string line)
+    {
+        var before = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try { Assert.Equal(line, FinancicalReport.ProfitLine(net)); }
+        finally { CultureInfo.CurrentCulture = before; }
+    }
+
+    [Fact]
+    public void TheColoursReachTheRenderer()
+    {
+        var runs = RichText.Parse(FinancicalReport.ProfitLine(-5));
+        Assert.Contains(runs, r => r.text == "-5" && r.color == Color.red);
+        runs = RichText.Parse(FinancicalReport.ProfitLine(5));
+        Assert.Contains(runs, r => r.text == "5" && r.color == Color.Hex("#03BD5B"));
+    }
+}
+
+[Collection("Scene")]
+public class FinancialReportTests
+{
+    [Fact]
+    public void ARentalCarThatLostMoneyIsReportedInRed()
+    {
+        using var h = Start();
+        var profits = new List<int>();
+        FinancicalReport.onProfit = profits.Add;
+        var car = Car(market: 7500, auction: 10000, fix: 2000);
+        car.rentalCost = 4000;
+        bool sold = false;
+        FinancicalReport.ShowInfo(car, () => sold = true);
+        h.Step();
+        Assert.True(h.IsShown(Report));
+        Assert.Equal("Selling price: 7500$\nRental: 4000$\nTotal: 11500$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
+        Assert.Equal("Bid price: -10000$\nFix: -2000$\nTotal: -12000$", h.TextOf(ReportCard + "/ExpensesBox/Lines"));
+        Assert.Equal("Net Profit: <color=red>-500</color>$", h.TextOf(ReportCard + "/Profit"));
+        h.Click(ReportCard + "/Sell");
+        Assert.True(sold);
+        Assert.Equal(50000 + 7500, h.Db.money);
+        Assert.Equal(new[] { -500 }, profits);
+        Assert.False(h.IsShown(Report));
+    }
+
+    [Fact]
+    public void ShowingTheReportTwiceKeepsOnlyTheSecondSale()
+    {
+        using var h = Start();
+        var profits = new List<int>();
+        FinancicalReport.onProfit = profits.Add;
+        var calls = new List<string>();
+        FinancicalReport.ShowInfo(Car(market: 11000), () => calls.Add("first"));
+        FinancicalReport.ShowInfo(Car(market: 13000), () => calls.Add("second"));
+        h.Step();
+        Assert.Equal(2, FinancicalReport.instance.sellButton.onClick.Count);
+        h.Click(ReportCard + "/Sell");
+        Assert.Equal(new[] { "second" }, calls);
+        Assert.Equal(50000 + 13000, h.Db.money);
+        Assert.Equal(new[] { 1000 }, profits);
+    }
+}
