@@ -29,7 +29,7 @@ public static class DatabasePath
                     return $"the key \"{key}\" holds '/', which only separates path segments";
             }
         }
-        if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes) return $"a key is longer than {MaxKeyBytes} bytes";
+        if (key.Length > MaxKeyBytes / 3 && Encoding.UTF8.GetByteCount(key) > MaxKeyBytes) return $"a key is longer than {MaxKeyBytes} bytes";
         return null;
     }
 

@@ -227,81 +227,162 @@ public sealed class RedisDatabase : TreeDatabase
     }
 
     /// <summary>Builds the node at <paramref name="path"/> from its members; members that are not ours are passed over with a log line.</summary>
-    private Node Decode(string[] path, List<RedisValue[]> ranges)
+    private static Node Decode(string[] path, List<RedisValue[]> ranges)
     {
-        var root = new Builder();
-        int skipped = 0;
-        int prefixLength = path.Length == 0 ? 0 : Encoding.UTF8.GetByteCount(DatabasePath.Join(path));
+        var decoder = new TreeDecoder(path.Length == 0 ? 0 : Encoding.UTF8.GetByteCount(DatabasePath.Join(path)) + 1);
+        Node self = null;
         foreach (var range in ranges)
         {
             foreach (var m in range)
             {
-                byte[] bytes = m;
-                int nul = bytes == null ? -1 : Array.IndexOf(bytes, (byte)0);
-                if (nul < 0 || !TryLeaf(bytes.AsSpan(nul + 1), out var leaf)) { skipped++; continue; }
-                // The member's path below the read node: none for the node itself.
-                int start;
-                if (path.Length == 0) start = 0;
-                else if (nul == prefixLength) start = -1;
-                else if (nul > prefixLength + 1 && bytes[prefixLength] == (byte)'/') start = prefixLength + 1;
-                else { skipped++; continue; }
-                var target = root;
-                if (start >= 0)
-                {
-                    if (nul == start) { skipped++; continue; }
-                    var keys = Encoding.UTF8.GetString(bytes, start, nul - start).Split('/');
-                    if (!keys.All(DatabasePath.IsValidKey)) { skipped++; continue; }
-                    foreach (var k in keys) target = target.Kid(k);
-                }
-                target.Leaf = leaf;
+                var bytes = ((ReadOnlyMemory<byte>)m).Span;
+                int nul = bytes.IndexOf((byte)0);
+                if (nul < 0 || !TryLeaf(bytes[(nul + 1)..], out var leaf)) { decoder.Skipped++; continue; }
+                if (path.Length > 0 && nul == decoder.Start - 1) self = Node.OfLeaf(leaf);
+                else decoder.Add(bytes[..nul], leaf);
             }
         }
-        if (skipped > 0)
-            Debug.LogWarning($"Realtime database: passed over {skipped} stored entries under \"{DatabasePath.Join(path)}\" that are not in the game's format.");
-        return root.Freeze();
+        var below = decoder.Finish();
+        if (decoder.Skipped > 0)
+            Debug.LogWarning($"Realtime database: passed over {decoder.Skipped} stored entries under \"{DatabasePath.Join(path)}\" that are not in the game's format.");
+        // A node that somehow holds both a value and children reads as its children.
+        return below ?? self;
+    }
+
+    /// <summary>
+    /// Builds a tree from leaf members in byte order: everything below one node is one
+    /// contiguous run, so only the path segments that differ from the previous member
+    /// are decoded, and each branch is closed once its run ends.
+    /// </summary>
+    private sealed class TreeDecoder
+    {
+        internal readonly int Start;
+        internal int Skipped;
+        private readonly List<string> _keys = new();
+        private readonly List<int> _ends = new();                       // byte offset where each open segment ends
+        private readonly List<List<KeyValuePair<string, Node>>> _open = new() { new() };
+
+        internal TreeDecoder(int start) { Start = start; }
+
+        private readonly List<string> _fresh = new();
+        private readonly List<int> _freshEnds = new();
+        private byte[] _prevBytes = new byte[256];
+        private int _prevLength = -1;
+        private readonly Dictionary<ulong, string> _names = new();
+
+        /// <summary>One leaf; <paramref name="b"/> is its full path in UTF-8.</summary>
+        internal void Add(ReadOnlySpan<byte> b, object leaf)
+        {
+            int nul = b.Length;
+            if (nul <= Start) { Skipped++; return; }
+            // Segments shared with the previous member.
+            int shared = 0;
+            if (_prevLength >= 0)
+            {
+                for (int i = 0; i < _keys.Count; i++)
+                {
+                    int from = i == 0 ? Start : _ends[i - 1] + 1, end = _ends[i];
+                    if (end >= nul || b[end] != (byte)'/' || !b[from..(end + 1)].SequenceEqual(_prevBytes.AsSpan(from, end + 1 - from))) break;
+                    shared = i + 1;
+                }
+            }
+            _fresh.Clear();
+            _freshEnds.Clear();
+            int pos = shared == 0 ? Start : _ends[shared - 1] + 1;
+            while (true)
+            {
+                int slash = b[pos..].IndexOf((byte)'/');
+                int end = slash < 0 ? nul : pos + slash;
+                var key = Name(b[pos..end]);
+                if (key == null) { Skipped++; return; }
+                _fresh.Add(key);
+                _freshEnds.Add(end);
+                if (slash < 0) break;
+                pos = end + 1;
+            }
+            while (_keys.Count > shared) Close();
+            for (int i = 0; i < _fresh.Count - 1; i++)
+            {
+                _keys.Add(_fresh[i]);
+                _ends.Add(_freshEnds[i]);
+                _open.Add(new List<KeyValuePair<string, Node>>());
+            }
+            _open[^1].Add(new(_fresh[^1], Node.OfLeaf(leaf)));
+            if (_prevBytes.Length < b.Length) _prevBytes = new byte[b.Length * 2];
+            b.CopyTo(_prevBytes);
+            _prevLength = b.Length;
+        }
+
+        /// <summary>The key for these bytes, or null when it is no valid key; short keys are shared between rooms.</summary>
+        private string Name(ReadOnlySpan<byte> bytes)
+        {
+            if (bytes.Length > 24) return Checked(Encoding.UTF8.GetString(bytes));
+            ulong h = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
+            if (_names.TryGetValue(h, out var known) && known.Length == bytes.Length && Ascii.Equals(bytes, known)) return known;
+            var key = Checked(Encoding.UTF8.GetString(bytes));
+            if (key != null && key.Length == bytes.Length && _names.Count < 4096) _names[h] = key;
+            return key;
+        }
+
+        private static string Checked(string key) => DatabasePath.IsValidKey(key) ? key : null;
+
+        private void Close()
+        {
+            var kids = _open[^1];
+            _open.RemoveAt(_open.Count - 1);
+            var key = _keys[^1];
+            _keys.RemoveAt(_keys.Count - 1);
+            _ends.RemoveAt(_ends.Count - 1);
+            var node = Freeze(kids);
+            if (node != null) _open[^1].Add(new(key, node));
+        }
+
+        internal Node Finish()
+        {
+            while (_keys.Count > 0) Close();
+            return Freeze(_open[0]);
+        }
+
+        private static Node Freeze(List<KeyValuePair<string, Node>> kids)
+        {
+            if (kids.Count == 0) return null;
+            bool sorted = true;
+            for (int i = 1; i < kids.Count && sorted; i++) sorted = KeyOrder.Instance.Compare(kids[i - 1].Key, kids[i].Key) < 0;
+            if (!sorted)
+            {
+                // Byte order differs from the key order (number keys, some characters), and
+                // a value stored beside children of the same key reads as the children.
+                kids.Sort((x, y) =>
+                {
+                    int c = KeyOrder.Instance.Compare(x.Key, y.Key);
+                    return c != 0 ? c : (x.Value.IsLeaf ? 0 : 1) - (y.Value.IsLeaf ? 0 : 1);
+                });
+                for (int i = kids.Count - 1; i > 0; i--)
+                    if (kids[i].Key == kids[i - 1].Key) kids.RemoveAt(i - 1);
+            }
+            var keys = new string[kids.Count];
+            var nodes = new Node[kids.Count];
+            for (int i = 0; i < kids.Count; i++) { keys[i] = kids[i].Key; nodes[i] = kids[i].Value; }
+            return Node.OfSorted(keys, nodes);
+        }
     }
 
     private static bool TryLeaf(ReadOnlySpan<byte> v, out object leaf)
     {
         leaf = null;
         if (v.Length == 0) return false;
-        var text = v.Length > 1 ? Encoding.UTF8.GetString(v[1..]) : "";
         switch ((char)v[0])
         {
-            case 's': leaf = text; return true;
-            case 't': leaf = true; return text.Length == 0;
-            case 'f': leaf = false; return text.Length == 0;
+            case 's': leaf = Encoding.UTF8.GetString(v[1..]); return true;
+            case 't': leaf = true; return v.Length == 1;
+            case 'f': leaf = false; return v.Length == 1;
             case 'i':
-                if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var l)) return false;
+                if (!System.Buffers.Text.Utf8Parser.TryParse(v[1..], out long l, out int used) || used != v.Length - 1) return false;
                 leaf = l; return true;
             case 'd':
-                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
+                if (!double.TryParse(Encoding.ASCII.GetString(v[1..]), NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || !double.IsFinite(d)) return false;
                 leaf = d; return true;
             default: return false;
-        }
-    }
-
-    private sealed class Builder
-    {
-        public object Leaf;
-        public Dictionary<string, Builder> Kids;
-        public Builder Kid(string k)
-        {
-            Kids ??= new Dictionary<string, Builder>(StringComparer.Ordinal);
-            if (!Kids.TryGetValue(k, out var b)) Kids[k] = b = new Builder();
-            return b;
-        }
-        public Node Freeze()
-        {
-            // A node that somehow holds both a value and children reads as its children.
-            if (Kids != null && Kids.Count > 0)
-            {
-                var list = new List<KeyValuePair<string, Node>>(Kids.Count);
-                foreach (var (k, b) in Kids) list.Add(new(k, b.Freeze()));
-                var n = Node.OfUnsorted(list);
-                if (n != null) return n;
-            }
-            return Leaf == null ? null : Node.OfLeaf(Leaf);
         }
     }
 
@@ -458,12 +539,16 @@ public sealed class RedisDatabase : TreeDatabase
         lock (_gate)
         {
             if (w.Generation != generation || w.Stopped) return;
+            var before = w.Last;
             (w.Version, w.Last) = result;
+            // The first read and the first after an error always deliver; other reads only a change.
+            bool deliver = w.Failed || !w.Delivered || !Node.Same(before, w.Last);
             w.Loading = false;
             w.Failed = false;
+            w.Delivered = true;
             var pending = w.Pending;
             w.Pending = null;
-            w.Post(w.Last);
+            if (deliver) w.Post(w.Last);
             foreach (var c in pending) Apply(w, c);
         }
     }
@@ -605,7 +690,6 @@ public sealed class RedisDatabase : TreeDatabase
                 if (_outage) Debug.Log($"Realtime database: connected to Redis at {_options.Host}:{_options.Port} again.");
                 _outage = false;
                 _reloadDue = DateTime.MaxValue;
-                if (_subscribed != null && !_subscribed.IsCompletedSuccessfully) _subscribed = null;
                 foreach (var w in _live) Reload(w);
             }
             else if (_outage && _reloadDue == DateTime.MaxValue)

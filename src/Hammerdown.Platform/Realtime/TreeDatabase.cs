@@ -116,6 +116,7 @@ internal sealed class Watch
     internal bool Loading;
     internal bool Failed;
     internal int Generation;
+    internal bool Delivered;
     internal List<RedisChange> Pending;
 
     internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)

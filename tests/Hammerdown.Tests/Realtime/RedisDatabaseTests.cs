@@ -85,6 +85,34 @@ public class RedisDatabaseTests : IDisposable
     }
 
     [SkippableFact]
+    public void AMissedNoticeMakesAWatchReadAgainWithoutRepeatingItself()
+    {
+        var (db, o) = Open();
+        db.RootReference.Child("n").SetValueAsync(1).Wait();
+        var events = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("n").ValueChanged += (_, e) => events.Add(e);
+        db.RootReference.Child("other").ValueChanged += (_, _) => { };
+        NotificationConformance.PumpUntil(() => events.Count == 1);
+
+        // Another client changed "n" and "other", and this process saw only the notice of the second change.
+        var admin = RedisTestServer.Shared.Admin;
+        var tag = "{" + o.Prefix + "}:";
+        admin.SortedSetRemoveRangeByValue(tag + "tree", "n\0", "n\u0001", Exclude.Stop);
+        admin.SortedSetAdd(tag + "tree", "n\0i5", 0);
+        var ver = admin.StringIncrement(tag + "ver", 2);
+        admin.Publish(RedisChannel.Literal(tag + "changes"), ver + "\n{\"p\":\"other\",\"v\":1}");
+        NotificationConformance.PumpUntil(() => events.Count == 2);
+        Assert.Equal(5L, events[1].Snapshot.Value);
+
+        // A read that finds nothing new delivers nothing.
+        admin.Publish(RedisChannel.Literal(tag + "changes"), (ver + 5) + "\n{\"p\":\"other\",\"v\":2}");
+        db.RootReference.Child("n").SetValueAsync(6).Wait();
+        NotificationConformance.PumpUntil(() => events.Count >= 3);
+        NotificationConformance.PumpFor(300);
+        Assert.Equal(new object[] { 1L, 5L, 6L }, events.Select(e => e.Snapshot.Value));
+    }
+
+    [SkippableFact]
     public async Task TheGameUserCannotReachBeyondItsPrefix()
     {
         var (_, o) = Open();
