@@ -23,6 +23,9 @@ public class PriceButton : Component
     public float SliderVAlue;
     public int income;
     public int seconds;
+    // Colours of the profit text, set in the scene: a loss should not look like a gain.
+    public Color gainColour = Color.green;
+    public Color lossColour = Color.red;
 
     /// <summary>The slider position that keeps the car's own price and time.</summary>
     public const float Neutral = 2f;
@@ -75,7 +78,11 @@ public class PriceButton : Component
         income = AskingPrice(value, car.marketPrice);
         seconds = SaleSeconds(value, car.addTime);
         if (profit != null)
-            profit.text = "Profit: $" + (income - car.auctionPrice - car.fixPrice).ToString("N0", CultureInfo.CurrentCulture);
+        {
+            int expected = income - car.auctionPrice - car.fixPrice;
+            profit.text = "Profit: $" + expected.ToString("N0", CultureInfo.CurrentCulture);
+            profit.color = expected > 0 ? gainColour : lossColour;
+        }
     }
 
     /// <summary>The price at a slider position: the market price times the price factor, cut toward zero.</summary>

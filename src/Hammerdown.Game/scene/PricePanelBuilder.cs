@@ -43,6 +43,8 @@ public static class PricePanelBuilder
         panel.sldr = PriceSlider(card, 0, -250, w - 40);
 
         panel.profit = Label(card, "Profit", "Profit: $0", 0, -390, w, 90, Theme.Title, Theme.Success, TextAnchor.MiddleCenter, true);
+        panel.gainColour = Theme.Success;
+        panel.lossColour = Theme.Danger;
 
         float bw = (w - Theme.Gap) / 2;
         panel.exit = Button(card, "Exit", "Cancel", -bw / 2 - Theme.Gap / 2, -610, bw, 140, ButtonStyle.Secondary, Theme.Heading);

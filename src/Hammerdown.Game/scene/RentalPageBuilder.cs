@@ -81,7 +81,7 @@ public static class RentalPageBuilder
         Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success).onClick.AddListener(() => lot.TakeProfit());
         CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
             .onClick.AddListener(lot.Get2XByCrystals);
-        CostButton(back, "DoubleVideo", "x2", "Video", "icon/timer", bw + 14, -70, bw, 120, ButtonStyle.Accent)
+        CostButton(back, "DoubleVideo", "x2", "Video", null, bw + 14, -70, bw, 120, ButtonStyle.Accent)
             .onClick.AddListener(lot.Get2XByVideo);
         lot.takeProfitState = back;
         back.SetActive(false);

@@ -47,7 +47,7 @@ public static class ReportBuilder
         box.raycastTarget = false;
         Panel(box.gameObject, "Stripe", -w / 2 + 10, 0, 12, 210, tint, 6).raycastTarget = false;
         Label(box.gameObject, "Heading", heading, -w / 2 + 200, 90, 320, 50, Theme.Caption, tint, TextAnchor.MiddleLeft, true);
-        lines = Label(box.gameObject, "Lines", sample, 30, -20, w - 120, 170, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft);
+        lines = Label(box.gameObject, "Lines", sample, 0, -20, w - 80, 170, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft);
         lines.bestFit = true;
     }
 }

@@ -170,8 +170,15 @@ public static class SellingPageBuilder
         var b = Button(parent, name, null, x, y, w, h, style);
         var ink = Colors(style).text;
         Label(b.gameObject, "Label", label, 0, h / 2 - 38, w - 20, 48, Theme.Caption, ink, TextAnchor.MiddleCenter, true);
-        Label(b.gameObject, "Amount", amount, -18, -h / 2 + 34, w / 2, 44, Theme.Caption, ink, TextAnchor.MiddleRight, true);
-        Icon(b.gameObject, "Icon", icon, 26, -h / 2 + 34, 38);
+        float y2 = -h / 2 + 36;
+        if (icon == null)
+        {
+            Label(b.gameObject, "Amount", amount, 0, y2, w - 20, 44, Theme.Caption, ink.WithAlpha(0.85f), TextAnchor.MiddleCenter, true);
+            return b;
+        }
+        // The figure ends just left of the middle, the icon sits just right of it.
+        Label(b.gameObject, "Amount", amount, -58, y2, 120, 44, Theme.Caption, ink, TextAnchor.MiddleRight, true);
+        Icon(b.gameObject, "Icon", icon, 26, y2, 40);
         return b;
     }
 
@@ -188,7 +195,7 @@ public static class SellingPageBuilder
         lot.carImage = car.picture;
         lot.milleage = car.mileage;
         lot.milleageBar = car.bar;
-        lot.client = Avatar(o, "Client", LeftX + 170, 150, 96);
+        lot.client = Avatar(o, "Client", LeftX - 170, 150, 96);
 
         lot.carPrice = Label(o, "Price", "Price: 0$", RightX, 150, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
         Label(o, "Buyer", "A buyer is interested", RightX, 100, RightW, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
@@ -197,7 +204,7 @@ public static class SellingPageBuilder
         var onSale = Node(o, "OnSale", RightX, -60, RightW, 280);
         lot.timer = Pill(onSale, "Timer", "icon/timer", "On sale: 0:0:0", 0, 60, RightW, 84, Theme.Ink);
         float bw = (RightW - 20) / 2;
-        var skip = CostButton(onSale, "Skip", "-30 min", "Video", "icon/timer", -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
+        var skip = CostButton(onSale, "Skip", "-30 min", "Watch video", null, -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
         skip.onClick.AddListener(lot.SkipTime);
         var now = CostButton(onSale, "SellNow", "Sell now", SellingSlot.SellNowDiamonds.ToString(), "icon/diamond", bw / 2 + 10, -70, bw, 120, ButtonStyle.Primary);
         now.onClick.AddListener(lot.SellNow);
@@ -209,7 +216,7 @@ public static class SellingPageBuilder
         var badge = Panel(sold, "Badge", 0, 60, RightW, 84, new Color(0.01f, 0.74f, 0.36f, 0.12f), 42);
         badge.raycastTarget = false;
         Icon(badge.gameObject, "Icon", "icon/check", -RightW / 2 + 46, 0, 54);
-        Label(badge.gameObject, "Text", "Sold! The money is waiting", 30, 0, RightW - 110, 70, Theme.Body, Theme.Success, TextAnchor.MiddleLeft, true);
+        Label(badge.gameObject, "Text", "Sold to the buyer!", 30, 0, RightW - 110, 70, Theme.Body, Theme.Success, TextAnchor.MiddleLeft, true);
         var take = Button(sold, "TakeProfit", "Take profit", 0, -70, RightW, 120, ButtonStyle.Success, Theme.Heading);
         take.onClick.AddListener(lot.ShowProfitWindow);
         lot.takeProfit = sold;
