@@ -6,7 +6,7 @@ namespace Hammerdown.Game.scene;
 /// <summary>
 /// The rating page: a header card with the company value and the rank reached, then two
 /// tabs, the rank ladder and the daily board (its node "Daily" is filled by the leaderboard).
-/// Also hands the scene its people: client pictures and bot names and pictures.
+/// Also hands the scene the bots' names and pictures.
 /// </summary>
 public static class RatingPageBuilder
 {
@@ -30,10 +30,9 @@ public static class RatingPageBuilder
         Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
     }
 
-    /// <summary>Client pictures for the lots, names and pictures for the auction's bots.</summary>
+    /// <summary>Names and pictures for the auction's bots (the lot pages set the client pictures).</summary>
     private static void People(LocalDataBase db)
     {
-        db.clients = Content.Clients().Select(Sprite.Get).ToArray();
         var bots = Content.Bots();
         if (bots.Count > 0)
         {

@@ -186,6 +186,17 @@ public class ContentTests
         Assert.Equal(bots.Count, bots.Distinct().Count());
     }
 
+    [Fact]
+    public void TheSceneCarriesTheClientsAndBotsOfTheContent()
+    {
+        RealContent();
+        using var h = GameHarness.Start();
+        h.Step();
+        Assert.Equal(GameContent.Clients(), h.Db.clients.Select(s => s.id));
+        Assert.Equal(GameContent.Bots(), h.Db.botNames);
+        Assert.Equal(h.Db.botNames.Length, h.Db.botIcons.Distinct().Count());
+    }
+
     [Theory]
     [InlineData("ranks.json", "[{\"rankValue\":0,\"icon\":\"rank/0\"")]
     [InlineData("classes.json", "{\"class\":\"SCOOTER\"}")]
