@@ -173,20 +173,23 @@ public sealed class RedisDatabase : TreeDatabase
 
     // ---- calls ----
 
-    private async Task<T> Call<T>(string what, Func<IDatabase, Task<T>> op)
+    private Task<T> Call<T>(string what, Func<IDatabase, Task<T>> op)
     {
-        if (IsDisposed) throw Disposed();
-        var deadline = Task.Delay(_options.Timeout);
-        try
+        if (IsDisposed) return Task.FromException<T>(Disposed());
+        Task<T> work;
+        try { work = _connect.IsCompletedSuccessfully ? op(_connect.Result.GetDatabase()) : Run(op); }
+        catch (Exception e) { work = Task.FromException<T>(e); }
+        return Guard(what, work);
+    }
+
+    /// <summary>Turns every failure into a DatabaseException and gives up after the time-out.</summary>
+    private async Task<T> Guard<T>(string what, Task<T> work)
+    {
+        try { return await work.WaitAsync(_options.Timeout).ConfigureAwait(false); }
+        catch (TimeoutException) when (!work.IsCompleted)
         {
-            var work = Run(op);
-            var done = await Task.WhenAny(work, deadline).ConfigureAwait(false);
-            if (done != work)
-            {
-                _ = work.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-                throw new DatabaseException($"{what}: the database did not answer within {_options.Timeout.TotalSeconds:0} s.");
-            }
-            return await work.ConfigureAwait(false);
+            _ = work.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+            throw new DatabaseException($"{what}: the database did not answer within {_options.Timeout.TotalSeconds:0} s.");
         }
         catch (DatabaseException) { throw; }
         catch (RedisServerException e) { throw new DatabaseException($"{what}: the database refused it ({e.Message}).", e); }
@@ -440,9 +443,10 @@ public sealed class RedisDatabase : TreeDatabase
         args.AddRange(ancestors);
         args.AddRange(exp);
         args.AddRange(Members(path, value));
-        return db.ScriptEvaluateAsync(RedisScripts.Write, new[] { _treeKey, _verKey }, args.ToArray())
-            .ContinueWith(t => (long)t.GetAwaiter().GetResult(), TaskContinuationOptions.ExecuteSynchronously);
+        return Long(db.ScriptEvaluateAsync(RedisScripts.Write, new[] { _treeKey, _verKey }, args.ToArray()));
     }
+
+    private static async Task<long> Long(Task<RedisResult> r) => (long)await r.ConfigureAwait(false);
 
     internal override Task SetAsync(string[] path, Node value) =>
         Call("Write to \"" + DatabasePath.Join(path) + "\"", db => WriteScript(db, path, null, false, value));
