@@ -251,6 +251,25 @@ public class RankTests
         Assert.Equal(db.money + counted, Rank.CompanyValue(db));
     }
 
+    [Fact]
+    public void ACatalogueCarCountsInTheGarageAndAtHalfItsPriceOnARentalLot()
+    {
+        Resources.root = TempContent.Real;
+        using var h = GameHarness.Start();
+        h.Step();
+        h.Click("Canvas/Nav/Garage");
+        h.Click("Canvas/Nav/Rental");
+        var car = CarCatalog.LoadCopies("SEDAN")[0];
+        int price = car.marketPrice;
+        GaragePage.AddCarToGarage(car);
+        Rank.CalculateCV(false);
+        Assert.Equal(50000 + price, Stored(h, "CompanyValue", -1));
+        // Handed on to a lot, the record is the same car: it counts once, at the halved price.
+        Assert.True(RentalSlot.TryMoveCarToRent(car));
+        Rank.CalculateCV(false);
+        Assert.Equal(50000 + price / 2, Stored(h, "CompanyValue", -1));
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]
