@@ -3,9 +3,10 @@ using Hammerdown.Platform.Ui;
 namespace Hammerdown.Desktop.Art;
 
 /// <summary>
-/// Icons on a 100 x 100 unit board (128 x 128 pixels). Currency, reward and
-/// status icons are in full colour; navigation glyphs (garage, home, sell, rent,
-/// shop, settings, music, sound) are white so an Image's colour tints them.
+/// Icons on a 100 x 100 unit board (128 x 128 pixels). They are white glyphs,
+/// shaded with greys, so an Image's colour tints them (a white tint shows them
+/// white). The check and cross marks are the exception: green and red badges,
+/// because their colour is their meaning.
 /// </summary>
 internal static class IconArt
 {
@@ -38,58 +39,46 @@ internal static class IconArt
         return c;
     }
 
-    private static void Shadowed(Canvas c, Shape p, Paint fill, Color edge, float grow = 0)
-    {
-        c.Fill(new Shape().Add(p).Offset(0, 3), new Color(0, 0, 0, 0.22f));
-        c.Fill(p, edge);
-        c.Fill(p, fill);
-    }
+    /// <summary>A shade of the glyph colour: white multiplied by the tint gives the tint, greys give darker tones of it.</summary>
+    private static Color Shade(float v, float a = 1f) => new(v, v, v, a);
 
-    private static Shape Bolt(float s, float ox, float oy)
+    private static Shape Bolt(float s)
     {
         var pts = new float[] { 58, 6, 20, 56, 46, 56, 38, 94, 80, 40, 53, 40, 66, 6 };
-        for (int i = 0; i < pts.Length; i += 2) { pts[i] = ox + (pts[i] - 50) * s + 50; pts[i + 1] = oy + (pts[i + 1] - 50) * s + 50; }
+        for (int i = 0; i < pts.Length; i += 2) { pts[i] = (pts[i] - 50) * s + 50; pts[i + 1] = (pts[i + 1] - 50) * s + 50; }
         return Shape.Polygon(pts);
     }
 
     private static void Energy(Canvas c)
     {
-        c.Fill(Bolt(1.0f, 0, 3), new Color(0, 0, 0, 0.22f));
-        c.Fill(Bolt(1.0f, 0, 0), Palette.Hex("#c86b00"));
-        c.Fill(Bolt(0.86f, 0, 0), Paint.Vertical(10, Palette.Hex("#fff27a"), 90, Palette.Hex("#ffae1a")));
-        c.mask = c.Coverage(Bolt(0.86f, 0, 0));
-        c.Fill(Shape.Polygon(30, 0, 60, 0, 30, 60, 20, 60), new Color(1, 1, 1, 0.35f));
+        var bolt = Bolt(1.0f);
+        c.Fill(bolt, Shade(1));
+        c.mask = c.Coverage(bolt);
+        c.Fill(Shape.Polygon(50, 0, 100, 0, 100, 100, 36, 100), Shade(0.86f));
         c.mask = null;
     }
 
     private static void Money(Canvas c)
     {
-        c.Circle(50, 53, 44, new Color(0, 0, 0, 0.2f));
-        c.Fill(Shape.Circle(50, 50, 44), Paint.Linear(20, 10, Palette.Hex("#ffe680"), 80, 90, Palette.Hex("#d48a00")));
-        c.Fill(Shape.Circle(50, 50, 35), Paint.Linear(80, 90, Palette.Hex("#ffe680"), 20, 10, Palette.Hex("#e8a10c")));
-        var ink = Palette.Hex("#a35f00");
+        c.Fill(Shape.Circle(50, 50, 46), Shade(1));
+        c.Ring(50, 50, 38, 3, Shade(0.8f));
+        var ink = Shade(0.62f);
         // A dollar sign from two arcs and a bar.
-        var s = new Shape();
         var pts = new List<float>();
         for (int i = 0; i <= 16; i++) { float a = (-30 - i * 13.125f) * MathF.PI / 180f; pts.Add(50 + 11 * MathF.Cos(a)); pts.Add(40 + 9 * MathF.Sin(a)); }
         for (int i = 0; i <= 16; i++) { float a = (-90 + i * 13.125f) * MathF.PI / 180f; pts.Add(50 + 11 * MathF.Cos(a)); pts.Add(58 + 9 * MathF.Sin(a)); }
         c.Fill(Shape.Stroke(7.5f, pts.ToArray()), ink);
         c.Line(50, 23, 50, 77, 6, ink);
-        c.Fill(Shape.Ellipse(36, 28, 14, 7).Rotate(36, 28, -35), new Color(1, 1, 1, 0.35f));
     }
 
     private static void Diamond(Canvas c)
     {
-        var gem = Shape.Polygon(28, 20, 72, 20, 94, 42, 50, 92, 6, 42);
-        c.Fill(new Shape().Add(gem).Offset(0, 3), new Color(0, 0, 0, 0.2f));
-        c.Fill(gem, Paint.Vertical(20, Palette.Hex("#7ff1ff"), 92, Palette.Hex("#1c7fe0")));
-        c.Polygon(Palette.Hex("#c9fbff"), 28, 20, 50, 20, 38, 42, 6, 42);
-        c.Polygon(Palette.Hex("#a6f3ff"), 50, 20, 72, 20, 62, 42, 38, 42);
-        c.Polygon(Palette.Hex("#5fd4ff"), 72, 20, 94, 42, 62, 42);
-        c.Polygon(Palette.Hex("#3aa8f0"), 38, 42, 62, 42, 50, 92);
-        c.Polygon(Palette.Hex("#2b8ae6"), 62, 42, 94, 42, 50, 92);
-        c.Polygon(Palette.Hex("#62c6ff"), 6, 42, 38, 42, 50, 92);
-        c.Fill(Shape.Star(30, 28, 7, 1.6f, 4, 0), Color.white);
+        c.Polygon(Shade(1.0f), 28, 20, 50, 20, 38, 42, 6, 42);
+        c.Polygon(Shade(0.94f), 50, 20, 72, 20, 62, 42, 38, 42);
+        c.Polygon(Shade(0.84f), 72, 20, 94, 42, 62, 42);
+        c.Polygon(Shade(0.8f), 38, 42, 62, 42, 50, 92);
+        c.Polygon(Shade(0.68f), 62, 42, 94, 42, 50, 92);
+        c.Polygon(Shade(0.9f), 6, 42, 38, 42, 50, 92);
     }
 
     private static void Garage(Canvas c)
@@ -124,11 +113,8 @@ internal static class IconArt
 
     private static void Rating(Canvas c)
     {
-        var star = Shape.Star(50, 54, 46, 20, 5);
-        c.Fill(new Shape().Add(star).Offset(0, 3), new Color(0, 0, 0, 0.2f));
-        c.Fill(star, Palette.Hex("#d98a00"));
-        c.Fill(Shape.Star(50, 54, 38, 16.5f, 5), Paint.Vertical(16, Palette.Hex("#fff27a"), 90, Palette.Hex("#ffb21a")));
-        c.Fill(Shape.Ellipse(40, 38, 10, 5).Rotate(40, 38, -30), new Color(1, 1, 1, 0.45f));
+        c.Fill(Shape.Star(50, 54, 47, 20, 5), Shade(1));
+        c.Fill(Shape.Star(50, 54, 47, 20, 5).Add(Shape.Star(50, 54, 36, 15.5f, 5)), Shade(0.86f), evenOdd: true);
     }
 
     private static void Shop(Canvas c)
@@ -171,12 +157,10 @@ internal static class IconArt
 
     private static void Lock(Canvas c)
     {
-        c.Fill(new Shape().Add(Shape.RoundRect(26, 8, 48, 56, 24)).Add(Shape.RoundRect(36, 18, 28, 50, 14)), Paint.Vertical(8, Palette.Hex("#e6eaef"), 50, Palette.Hex("#8a949f")), evenOdd: true);
-        c.RoundRect(14, 45, 72, 52, 10, new Color(0, 0, 0, 0.2f));
-        c.Fill(Shape.RoundRect(14, 42, 72, 52, 10), Paint.Vertical(42, Palette.Hex("#ffd34d"), 94, Palette.Hex("#e09400")));
-        c.Circle(50, 62, 7, Palette.Hex("#8a5a00"));
-        c.Fill(Shape.RoundRect(47, 62, 6, 16, 3), Palette.Hex("#8a5a00"));
-        c.RoundRect(18, 45, 64, 8, 4, new Color(1, 1, 1, 0.3f));
+        c.Fill(new Shape().Add(Shape.RoundRect(26, 8, 48, 56, 24)).Add(Shape.RoundRect(36, 18, 28, 50, 14)), Shade(0.82f), evenOdd: true);
+        c.Fill(Shape.RoundRect(14, 42, 72, 52, 10), Shade(1));
+        c.Circle(50, 62, 7, Shade(0.5f));
+        c.Fill(Shape.RoundRect(47, 62, 6, 16, 3), Shade(0.5f));
     }
 
     private static void Badge(Canvas c, string top, string bottom, bool check)
@@ -190,19 +174,12 @@ internal static class IconArt
 
     private static void Timer(Canvas c)
     {
-        c.RoundRect(40, 2, 20, 10, 4, Palette.Hex("#3a6ee8"));
-        c.Fill(Shape.Stroke(8, 78, 20, 85, 27), Palette.Hex("#3a6ee8"));
-        c.Circle(50, 58, 41, new Color(0, 0, 0, 0.2f));
-        c.Fill(Shape.Circle(50, 55, 41), Paint.Vertical(14, Palette.Hex("#6ea2ff"), 96, Palette.Hex("#2a55c9")));
-        c.Fill(Shape.Circle(50, 55, 32), Paint.Vertical(22, Color.white, 88, Palette.Hex("#e6ecf5")));
-        for (int i = 0; i < 12; i++)
-        {
-            float a = i * 30 * MathF.PI / 180f;
-            c.Line(50 + 26 * MathF.Cos(a), 55 + 26 * MathF.Sin(a), 50 + 29 * MathF.Cos(a), 55 + 29 * MathF.Sin(a), 2.5f, Palette.Hex("#9aa6b8"));
-        }
-        c.Fill(Shape.ArcBand(50, 55, 0, 24, -90, 30), Palette.Hex("#ff6b5b").WithAlpha(0.35f));
-        c.Line(50, 55, 50, 33, 5, Palette.Hex("#1f2430"));
-        c.Line(50, 55, 66, 64, 5, Palette.Hex("#ff5a4a"));
-        c.Circle(50, 55, 4.5f, Palette.Hex("#1f2430"));
+        c.RoundRect(40, 2, 20, 10, 4, Shade(1));
+        c.Fill(Shape.Stroke(8, 78, 20, 85, 27), Shade(1));
+        c.Ring(50, 56, 36, 9, Shade(1));
+        c.Fill(Shape.ArcBand(50, 56, 0, 27, -90, 30), Shade(1, 0.35f));
+        c.Line(50, 56, 50, 36, 6, Shade(1));
+        c.Line(50, 56, 64, 64, 6, Shade(1));
+        c.Circle(50, 56, 5, Shade(1));
     }
 }

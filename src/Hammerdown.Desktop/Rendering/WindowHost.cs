@@ -35,14 +35,23 @@ internal static class WindowHost
         try
         {
             int drawn = 0;
+            var work = new System.Diagnostics.Stopwatch();
+            double stepMs = 0, drawMs = 0;
+            var drawTimes = new List<double>();
             while (!Raylib.WindowShouldClose() && !stop())
             {
                 var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                work.Restart();
                 input.Poll(vp);
                 scene.Step(Raylib.GetFrameTime());
+                stepMs += work.Elapsed.TotalMilliseconds;
                 Raylib.BeginDrawing();
+                work.Restart();
                 Raylib.ClearBackground(Renderer.Bars);
                 renderer.Draw(scene, vp);
+                Rlgl.DrawRenderBatchActive();
+                drawMs += work.Elapsed.TotalMilliseconds;
+                if (drawTimes.Count < 100_000) drawTimes.Add(work.Elapsed.TotalMilliseconds);
                 Raylib.EndDrawing();
                 textures.EndFrame();
                 audio.Update(renderer.audioSources);
@@ -53,6 +62,12 @@ internal static class WindowHost
                     audio.Open();
                 }
                 if (frames > 0 && drawn >= frames) break;
+            }
+            if (drawn > 0)
+            {
+                drawTimes.Sort();
+                Debug.Log($"{drawn} frames: {stepMs / drawn:0.00} ms a frame in the game, drawing {drawMs / drawn:0.00} ms on average, "
+                          + $"{drawTimes[drawTimes.Count / 2]:0.00} ms median ({renderer.DrawnElements} elements in the last frame)");
             }
             if (!string.IsNullOrEmpty(screenshot))
             {
