@@ -164,9 +164,11 @@ public sealed class RealtimeReadBench : IBenchmark
 
     private static void Measure(string label, IRealtimeDatabase db, int[] sizes)
     {
+        // A silent first pass, so the figures come from compiled code.
+        foreach (var pass in new[] { false, true })
         foreach (var n in sizes)
         {
-            var cls = db.RootReference.Child("Auctions/SIZE" + n);
+            var cls = db.RootReference.Child("Auctions/SIZE" + n + (pass ? "" : "w"));
             var rooms = new Dictionary<string, object>();
             for (int i = 0; i < n; i++) rooms[Key(i)] = Room(i);
             cls.SetValueAsync(rooms).Wait();
@@ -194,7 +196,7 @@ public sealed class RealtimeReadBench : IBenchmark
             }
             read.Sort();
             scan.Sort();
-            Console.WriteLine($"realtime.read.{label}.rooms_{n} median {Stats.Us(Stats.Percentile(read, 0.5))}, with the search's scan {Stats.Us(Stats.Percentile(scan, 0.5))}");
+            if (pass) Console.WriteLine($"realtime.read.{label}.rooms_{n} median {Stats.Us(Stats.Percentile(read, 0.5))}, with the search's scan {Stats.Us(Stats.Percentile(scan, 0.5))}");
         }
     }
 }
