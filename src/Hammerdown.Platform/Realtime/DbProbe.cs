@@ -21,6 +21,7 @@ namespace Hammerdown.Platform.Realtime;
 public static class DbProbe
 {
     private static readonly object OutGate = new();
+    private static int _inFlight;
 
     public static int Run(Settings settings)
     {
@@ -49,14 +50,14 @@ public static class DbProbe
             MainThread.Pump();
             while (commands.TryDequeue(out var line))
             {
-                if (line == "quit") return 0;
+                if (line == "quit") return Drain();
                 try { Handle(db.RootReference, line.Split('\t'), handlers); }
                 catch (Exception e) when (e is ArgumentException or FormatException or IndexOutOfRangeException or System.Text.Json.JsonException)
                 {
                     Say("fail\t" + line.Split('\t')[0] + "\t" + e.Message);
                 }
             }
-            if (inputClosed && commands.IsEmpty) return 0;
+            if (inputClosed && commands.IsEmpty) return Drain();
             if (pollMs > 0) Thread.Sleep(pollMs);
             else Thread.Yield();
         }
@@ -123,14 +124,30 @@ public static class DbProbe
         }
     }
 
+    /// <summary>Lets the replies still on their way be written before the process ends.</summary>
+    private static int Drain()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until)
+        {
+            MainThread.Pump();
+            Thread.Sleep(1);
+        }
+        return 0;
+    }
+
     private static object Value(string json) => Node.ToObject(NodeCodec.FromJson(json));
 
-    private static void Reply(string what, Task t, Func<string> ok) =>
+    private static void Reply(string what, Task t, Func<string> ok)
+    {
+        Interlocked.Increment(ref _inFlight);
         t.ContinueWith(done =>
         {
             if (done.IsCompletedSuccessfully) Say(ok());
             else Say("fail\t" + what + "\t" + (done.Exception?.InnerException?.Message ?? "cancelled"));
+            Interlocked.Decrement(ref _inFlight);
         }, TaskScheduler.Default);
+    }
 
     private static void Say(string line)
     {
