@@ -29,5 +29,8 @@ public static class Program
           --ads-fail-load      make every ad load fail (to try the retry paths)
           --ad-seconds N       length of a rewarded video (default 5)
           --font FILE          TrueType font to draw with
+          --offline            behave as if there were no network
+          --quiet              log only warnings and errors
+          --dump-art DIR       write every procedural picture as a PNG file and stop
         """;
 }

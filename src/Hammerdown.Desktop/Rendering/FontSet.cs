@@ -38,19 +38,46 @@ internal sealed unsafe class FontAtlas
 }
 
 /// <summary>
-/// A typeface loaded lazily at a few pixel sizes. Text picks the smallest atlas at
-/// least as large as it is drawn, so glyphs are only ever scaled down a little.
+/// A typeface at a few pixel sizes. Glyphs are rasterised on worker threads (no
+/// window needed) and only uploaded on the main thread, so a size that is not
+/// ready yet is drawn from the nearest one that is, for a frame or two.
 /// Sizes are normalised so that capitals are <see cref="TextLayout.CapHeight"/> of the font size, whatever the font.
 /// </summary>
 internal sealed unsafe class FontFace : IDisposable
 {
     public static readonly int[] Sizes = { 16, 24, 32, 48, 64, 96, 128, 192 };
-    private const int MetricSize = 64;
+    private const int MetricSize = 64, Padding = 4;
+
+    /// <summary>Glyph images and their packed atlas, made off the main thread.</summary>
+    internal sealed class Raster
+    {
+        public IntPtr glyphs, recs;
+        public Image atlas;
+        public int size, count;
+
+        public void Free()
+        {
+            if (glyphs != IntPtr.Zero) Raylib.UnloadFontData((GlyphInfo*)glyphs, count);
+            if (recs != IntPtr.Zero) Raylib.MemFree((void*)recs);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            glyphs = recs = IntPtr.Zero;
+            atlas = default;
+        }
+    }
+
+    /// <summary>What a worker prepared for one face: the file and its first atlases.</summary>
+    internal sealed class Prepared
+    {
+        public byte[] file;
+        public string path;
+        public Raster metrics;
+        public Task<Raster>[] warm;
+    }
 
     private readonly byte[] _file;
-    private readonly string _fileType;
     private readonly int[] _codepoints;
     private readonly FontAtlas[] _atlases = new FontAtlas[Sizes.Length];
+    private readonly Task<Raster>[] _pending = new Task<Raster>[Sizes.Length];
     private readonly bool _builtIn;
     private readonly FontAtlas _metrics;
     private readonly bool[] _hasSmall = new bool[0x3000];
@@ -64,12 +91,78 @@ internal sealed unsafe class FontFace : IDisposable
     public readonly float ascent;
     public bool IsBuiltIn => _builtIn;
 
-    private FontFace(byte[] file, string path, int[] codepoints)
+    /// <summary>Reads the file and rasterises the sizes text is most often drawn at. Runs on a worker.</summary>
+    public static Prepared Prepare(string path, int[] codepoints, int[] warmSizes)
     {
-        _file = file;
-        _fileType = Path.GetExtension(path ?? ".ttf").ToLowerInvariant();
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e)
+        {
+            Debug.LogWarning($"font {path} could not be read ({e.Message}); using the built-in font");
+            return null;
+        }
+        var metrics = Rasterize(file, MetricSize, codepoints);
+        if (metrics == null)
+        {
+            Debug.LogWarning($"font {path} is not a font raylib can read; using the built-in font");
+            return null;
+        }
+        var warm = new Task<Raster>[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+            if (Sizes[i] != MetricSize && Array.IndexOf(warmSizes, Sizes[i]) >= 0)
+            {
+                int size = Sizes[i];
+                warm[i] = Task.Run(() => Rasterize(file, size, codepoints));
+            }
+        return new Prepared { file = file, path = path, metrics = metrics, warm = warm };
+    }
+
+    private static Raster Rasterize(byte[] file, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        if (atlas.Data == null)
+        {
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        return new Raster { glyphs = (IntPtr)glyphs, recs = (IntPtr)recs, atlas = atlas, size = size, count = codepoints.Length };
+    }
+
+    /// <summary>Uploads a raster as a font texture (main thread).</summary>
+    private static FontAtlas Upload(Raster r)
+    {
+        var f = new Font
+        {
+            BaseSize = r.size,
+            GlyphCount = r.count,
+            GlyphPadding = Padding,
+            Glyphs = (GlyphInfo*)r.glyphs,
+            Recs = (Rectangle*)r.recs,
+            Texture = Raylib.LoadTextureFromImage(r.atlas),
+        };
+        Raylib.UnloadImage(r.atlas);
+        r.atlas = default;
+        r.glyphs = r.recs = IntPtr.Zero; // the font owns them now
+        if (f.Texture.Id != 0)
+        {
+            Raylib.GenTextureMipmaps(&f.Texture);
+            Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        }
+        return new FontAtlas(f, r.size);
+    }
+
+    public FontFace(Prepared p, int[] codepoints)
+    {
         _codepoints = codepoints;
-        _builtIn = file == null;
+        _builtIn = p == null;
         if (_builtIn)
         {
             var f = Raylib.GetFontDefault();
@@ -78,7 +171,10 @@ internal sealed unsafe class FontFace : IDisposable
         }
         else
         {
-            _metrics = Atlas(MetricSize);
+            _file = p.file;
+            _metrics = Upload(p.metrics);
+            _atlases[Array.IndexOf(Sizes, MetricSize)] = _metrics;
+            for (int i = 0; i < Sizes.Length; i++) _pending[i] = p.warm[i];
         }
         int h = _metrics.Index('H');
         float capPx = h >= 0 ? _metrics.font.Recs[h].Height : _metrics.size * 0.7f;
@@ -98,52 +194,55 @@ internal sealed unsafe class FontFace : IDisposable
         }
     }
 
-    public static FontFace Load(string path, int[] codepoints)
-    {
-        if (path != null)
-        {
-            try
-            {
-                var bytes = File.ReadAllBytes(path);
-                var face = new FontFace(bytes, path, codepoints);
-                if (face._metrics.font.GlyphCount > 0 && face._metrics.font.Texture.Id != Raylib.GetFontDefault().Texture.Id) return face;
-                face.Dispose();
-                Debug.LogWarning($"font {path} could not be read; using the built-in font");
-            }
-            catch (Exception e)
-            {
-                Debug.LogWarning($"font {path} could not be loaded ({e.Message}); using the built-in font");
-            }
-        }
-        return new FontFace(null, null, codepoints);
-    }
-
-    private FontAtlas Atlas(int size)
-    {
-        fixed (byte* data = _file)
-        fixed (int* cps = _codepoints)
-        {
-            var type = System.Text.Encoding.ASCII.GetBytes(_fileType + "\0");
-            fixed (byte* t = type)
-            {
-                var f = Raylib.LoadFontFromMemory((sbyte*)t, data, _file.Length, size, cps, _codepoints.Length);
-                if (f.Texture.Id != 0 && f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
-                {
-                    Raylib.GenTextureMipmaps(&f.Texture);
-                    Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-                }
-                return new FontAtlas(f, size);
-            }
-        }
-    }
-
     /// <summary>The atlas to draw glyphs that end up <paramref name="pixels"/> tall (raylib size).</summary>
     public FontAtlas For(float pixels)
     {
         if (_builtIn) return _metrics;
-        int i = 0;
-        while (i < Sizes.Length - 1 && Sizes[i] < pixels) i++;
-        return _atlases[i] ??= Sizes[i] == MetricSize ? _metrics : Atlas(Sizes[i]);
+        int want = 0;
+        while (want < Sizes.Length - 1 && Sizes[want] < pixels) want++;
+        if (_atlases[want] != null) return _atlases[want];
+        var task = _pending[want];
+        if (task == null)
+        {
+            int size = Sizes[want];
+            var file = _file;
+            var cps = _codepoints;
+            _pending[want] = task = Task.Run(() => Rasterize(file, size, cps));
+        }
+        if (task.IsCompleted) return Finish(want) ?? Nearest(want);
+        return Nearest(want);
+    }
+
+    private FontAtlas Finish(int i)
+    {
+        var t = _pending[i];
+        _pending[i] = null;
+        var r = t.IsCompletedSuccessfully ? t.Result : null;
+        if (r == null) { _atlases[i] = _metrics; return _metrics; }
+        return _atlases[i] = Upload(r);
+    }
+
+    /// <summary>A ready atlas close to the wanted one: the next larger, else the next smaller.</summary>
+    private FontAtlas Nearest(int want)
+    {
+        for (int i = want + 1; i < Sizes.Length; i++) if (_atlases[i] != null) return _atlases[i];
+        for (int i = want - 1; i >= 0; i--) if (_atlases[i] != null) return _atlases[i];
+        return _metrics;
+    }
+
+    public bool AnyPending()
+    {
+        foreach (var t in _pending) if (t != null) return true;
+        return false;
+    }
+
+    /// <summary>Finishes every size being rasterised (before a screenshot).</summary>
+    public void WaitForPending(TimeSpan limit)
+    {
+        var tasks = _pending.Where(t => t != null).Cast<Task>().ToArray();
+        if (tasks.Length > 0) Task.WaitAll(tasks, limit);
+        for (int i = 0; i < _pending.Length; i++)
+            if (_pending[i] != null && _pending[i].IsCompleted) Finish(i);
     }
 
     public bool Has(int cp) => cp >= 0 && cp < _hasSmall.Length ? _hasSmall[cp] : _hasLarge.Contains(cp);
@@ -157,6 +256,12 @@ internal sealed unsafe class FontFace : IDisposable
     public void Dispose()
     {
         if (_builtIn) return;
+        foreach (var t in _pending)
+        {
+            if (t == null) continue;
+            try { t.Wait(); } catch { }
+            if (t.IsCompletedSuccessfully) t.Result?.Free();
+        }
         var done = new HashSet<uint>();
         foreach (var a in _atlases.Append(_metrics))
         {
@@ -172,16 +277,36 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     /// <summary>Latin-1, typographic punctuation and the symbols the game's texts use.</summary>
     public static readonly int[] Codepoints = BuildCodepoints();
 
+    /// <summary>Text sizes at the window's first size; rasterised while the window opens.</summary>
+    private static readonly int[] Warm = { 24, 32, 48 };
+
     public readonly FontFace regular, bold;
     /// <summary>True when bold text must be faked by drawing twice.</summary>
     public bool SyntheticBold => bold == null;
 
-    public FontSet(FontFiles files)
+    /// <summary>Work that needs no window: find the files, read them, rasterise the first sizes.</summary>
+    public static Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> Prepare(Func<FontFiles> locate)
+        => Task.Run(() =>
+        {
+            var files = locate();
+            var reg = Task.Run(() => FontFace.Prepare(files.Regular, Codepoints, Warm));
+            var b = Task.Run(() => files.Bold != null ? FontFace.Prepare(files.Bold, Codepoints, Warm) : null);
+            return (files, reg.Result, reg.Result != null ? b.Result : null);
+        });
+
+    public FontSet((FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold) p)
     {
-        regular = FontFace.Load(files.Regular, Codepoints);
-        bold = files.Bold != null && !regular.IsBuiltIn ? FontFace.Load(files.Bold, Codepoints) : null;
-        if (bold != null && bold.IsBuiltIn) { bold.Dispose(); bold = null; }
-        Debug.Log(regular.IsBuiltIn ? "font: built-in" : $"font: {files.Regular}" + (bold != null ? $" (bold {files.Bold})" : ""));
+        regular = new FontFace(p.regular, Codepoints);
+        bold = p.bold != null ? new FontFace(p.bold, Codepoints) : null;
+        Debug.Log(regular.IsBuiltIn ? "font: built-in" : $"font: {p.files.Regular}" + (bold != null ? $" (bold {p.files.Bold})" : ""));
+    }
+
+    public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false);
+
+    public void WaitForPending(TimeSpan limit)
+    {
+        regular.WaitForPending(limit);
+        bold?.WaitForPending(limit);
     }
 
     public FontFace Face(bool b) => b && bold != null ? bold : regular;
@@ -209,4 +334,5 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
         regular.Dispose();
         bold?.Dispose();
     }
+
 }

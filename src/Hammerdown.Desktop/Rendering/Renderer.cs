@@ -41,7 +41,7 @@ internal sealed unsafe class Renderer : IDisposable
     private Texture2D _disc, _shadow;
     private Shader _roundMask;
     private int _locUv, _locShape;
-    private bool _maskReady;
+    private bool _maskReady, _maskTried;
 
     /// <summary>Audio sources met in the last walk, for the sound to follow.</summary>
     public readonly List<AudioSource> audioSources = new();
@@ -50,22 +50,37 @@ internal sealed unsafe class Renderer : IDisposable
     private const int DiscSize = 512, ShadowSize = 128, RingSize = 256;
     private const float ShadowBlur = 26f, ShadowDrop = 10f, ShadowAlpha = 0.22f;
 
-    public Renderer(FontSet fonts, TextureCache textures)
-    {
-        _fonts = fonts;
-        _textures = textures;
-        _disc = MakeTexture(DiscSize, (x, y) =>
+    /// <summary>The pixels of the shape textures; pure maths, so it can run while the window opens.</summary>
+    public sealed record ShapePixels(byte[] disc, byte[] shadow);
+
+    public static ShapePixels MakeShapePixels() => new(
+        Pixels(DiscSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DiscSize / 2f));
             return Math.Clamp(DiscSize / 2f - d + 0.5f, 0, 1);
-        });
-        _shadow = MakeTexture(ShadowSize, (x, y) =>
+        }),
+        Pixels(ShadowSize, (x, y) =>
         {
             float t = Math.Clamp(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(ShadowSize / 2f)) / (ShadowSize / 2f), 0, 1);
             float s = t * t * (3 - 2 * t);
             return (1 - s) * (1 - s * 0.3f);
-        });
+        }));
+
+    public Renderer(FontSet fonts, TextureCache textures, ShapePixels shapes = null)
+    {
+        _fonts = fonts;
+        _textures = textures;
+        shapes ??= MakeShapePixels();
+        _disc = Upload(DiscSize, shapes.disc);
+        _shadow = Upload(ShadowSize, shapes.shadow);
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>The rounded-corner mask for pictures, compiled the first time one is drawn.</summary>
+    private bool MaskReady()
+    {
+        if (_maskTried) return _maskReady;
+        _maskTried = true;
         _roundMask = Raylib.LoadShaderFromMemory((string)null, RoundMaskShader);
         _maskReady = _roundMask.Id != 0 && _roundMask.Id != Rlgl.GetShaderIdDefault();
         if (_maskReady)
@@ -74,6 +89,7 @@ internal sealed unsafe class Renderer : IDisposable
             _locShape = Raylib.GetShaderLocation(_roundMask, "shape");
         }
         else Debug.LogWarning("rounded picture corners are not available (shader did not compile)");
+        return _maskReady;
     }
 
     private const string RoundMaskShader = """
@@ -98,7 +114,7 @@ internal sealed unsafe class Renderer : IDisposable
         }
         """;
 
-    private static Texture2D MakeTexture(int size, Func<int, int, float> alpha)
+    private static byte[] Pixels(int size, Func<int, int, float> alpha)
     {
         var px = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
@@ -108,6 +124,11 @@ internal sealed unsafe class Renderer : IDisposable
                 px[i] = px[i + 1] = px[i + 2] = 255;
                 px[i + 3] = (byte)Math.Clamp((int)(alpha(x, y) * 255 + 0.5f), 0, 255);
             }
+        return px;
+    }
+
+    private static Texture2D Upload(int size, byte[] px)
+    {
         Texture2D tex;
         fixed (byte* p = px)
         {
@@ -457,7 +478,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (w <= 0 || h <= 0) return;
         radius = Math.Clamp(radius, 0, Math.Min(w, h) / 2);
-        if (radius * xf.k < 0.75f || !_maskReady)
+        if (radius * xf.k < 0.75f || !MaskReady())
         {
             Quad(tex, src, xf, x, y, w, h, col);
             return;
@@ -497,9 +518,10 @@ internal sealed unsafe class Renderer : IDisposable
         angles[n++] = end;
         angles[..n].Sort();
         float tw = tex.Width, th = tex.Height;
-        // Begin resets the texture when the draw mode changes, so the texture comes second.
-        Rlgl.Begin(DrawMode.Triangles);
+        // Triangles go out as quads with the last corner doubled, as raylib's own shapes do:
+        // the batch then never changes its draw mode, which would drop the texture.
         Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var c0 = Edge(cx, cy, hw, hh, angles[0]);
         for (int i = 1; i < n; i++)
@@ -507,6 +529,7 @@ internal sealed unsafe class Renderer : IDisposable
             var c1 = Edge(cx, cy, hw, hh, angles[i]);
             Vertex(xf, cx, cy, x, y, w, h, src, tw, th);
             Vertex(xf, c0.X, c0.Y, x, y, w, h, src, tw, th);
+            Vertex(xf, c1.X, c1.Y, x, y, w, h, src, tw, th);
             Vertex(xf, c1.X, c1.Y, x, y, w, h, src, tw, th);
             c0 = c1;
         }
@@ -535,11 +558,11 @@ internal sealed unsafe class Renderer : IDisposable
         int key = Math.Clamp((int)MathF.Round(ratio * 32), 1, 32);
         if (_rings.TryGetValue(key, out var tex)) return tex;
         float R = RingSize / 2f, inner = R * (1 - key / 32f);
-        tex = MakeTexture(RingSize, (x, y) =>
+        tex = Upload(RingSize, Pixels(RingSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(R));
             return Math.Clamp(R - d + 0.5f, 0, 1) * (key >= 32 ? 1 : Math.Clamp(d - inner + 0.5f, 0, 1));
-        });
+        }));
         _rings[key] = tex;
         return tex;
     }
@@ -547,16 +570,23 @@ internal sealed unsafe class Renderer : IDisposable
     // ---------------------------------------------------------------- screenshot
 
     /// <summary>Draws the scene once more into an off-screen design-size picture and saves it as PNG.</summary>
-    public bool SavePicture(Scene scene, string path)
+    /// <param name="settle">Finishes pictures and font sizes that the first pass asked for.</param>
+    public bool SavePicture(Scene scene, string path, Action settle = null)
     {
         var rt = Raylib.LoadRenderTexture((int)Viewport.DesignWidth, (int)Viewport.DesignHeight);
         if (rt.Id == 0) { Console.Error.WriteLine("screenshot: no off-screen target could be made"); return false; }
         try
         {
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(Bars);
-            Draw(scene, Viewport.Fit((int)Viewport.DesignWidth, (int)Viewport.DesignHeight));
-            Raylib.EndTextureMode();
+            var vp = Viewport.Fit((int)Viewport.DesignWidth, (int)Viewport.DesignHeight);
+            for (int pass = 0; pass < 2; pass++)
+            {
+                // The first pass asks for the textures and font sizes of the design size; the second draws with them.
+                Raylib.BeginTextureMode(rt);
+                Raylib.ClearBackground(Bars);
+                Draw(scene, vp);
+                Raylib.EndTextureMode();
+                if (pass == 0) settle?.Invoke();
+            }
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             // Off-screen targets come out upside down; the alpha channel means nothing in a screenshot.
             Raylib.ImageFlipVertical(&img);

@@ -12,6 +12,9 @@ internal static class WindowHost
 
     public static int Run(Scene scene, Settings settings, int frames, string screenshot, Func<bool> stop)
     {
+        // Looking up the font (it runs fc-match) and drawing the shape textures need no window: do them while it opens.
+        var fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
+        var shapes = Task.Run(Renderer.MakeShapePixels);
         Raylib.SetTraceLogLevel(settings.Flag("quiet") ? TraceLogLevel.Error : TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
@@ -25,10 +28,9 @@ internal static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
 
-        var files = new FontLocator().Find(settings.Get("font"));
-        var fonts = new FontSet(files);
+        var fonts = new FontSet(fontWork.Result);
         var textures = new TextureCache();
-        var renderer = new Renderer(fonts, textures);
+        var renderer = new Renderer(fonts, textures, shapes.Result);
         var input = new InputBridge();
         var audio = new DesktopAudio();
         int exit = 0;
@@ -72,8 +74,7 @@ internal static class WindowHost
             if (!string.IsNullOrEmpty(screenshot))
             {
                 // The picture shows the last frame with every procedural picture finished.
-                textures.WaitForPending(TimeSpan.FromSeconds(10));
-                if (renderer.SavePicture(scene, screenshot)) Debug.Log($"screenshot saved to {screenshot}");
+                if (renderer.SavePicture(scene, screenshot, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
                 else exit = 1;
             }
         }
