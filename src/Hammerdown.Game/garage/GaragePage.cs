@@ -7,7 +7,7 @@ namespace Hammerdown.Game;
 public class GaragePage : MenuPage
 {
     /// <summary>The last level: the price of the one after it no longer fits a 32-bit integer.</summary>
-    public const int MaxLevel = 10;
+    public const int MaxLevel = PageLevel.MaxLevel;
 
     public Prefab parkingSlot;
     public GameObject mark;
@@ -84,40 +84,24 @@ public class GaragePage : MenuPage
         return slot;
     }
 
-    public static int LevelPrice(int level)
-    {
-        // 5^(L-1) as a 32-bit float, cut to an integer, times 1000.
-        int p = (int)MathF.Pow(5f, level - 1);
-        return unchecked(p * 1000);
-    }
+    public static int LevelPrice(int level) => PageLevel.Price(level);
+
+    private static readonly PageLevel Level = new("GarageLevel", "ParkingSlotsCount", 2);
 
     public void ShowInfo()
     {
         if (LocalDataBase.instance == null) return;
-        int level = KeyValueStore.GetInt("GarageLevel", 1);
-        bool atTop = level >= MaxLevel;
-        if (!atTop) upgradePrice = LevelPrice(level);
-        if (buyButton != null) buyButton.interactable = !atTop && LocalDataBase.instance.money >= upgradePrice;
-        if (lotsCount != null)
-            lotsCount.text = string.Format(CultureInfo.CurrentCulture, "Parking lots: {0}", KeyValueStore.GetInt("ParkingSlotsCount", 2));
-        if (lvlView != null) lvlView.text = string.Format(CultureInfo.CurrentCulture, "Lv.{0}", level);
-        upgradeCaption?.SetActive(!atTop);
-        if (price != null)
-            price.text = atTop ? "Max level" : string.Format(CultureInfo.CurrentCulture, "{0}$", upgradePrice);
+        upgradePrice = Level.Show(lvlView, lotsCount, price, buyButton, upgradePrice);
+        upgradeCaption?.SetActive(!Level.AtTop);
     }
 
     public void Upgrade()
     {
-        var db = LocalDataBase.instance;
-        if (db == null) return;
-        if (KeyValueStore.GetInt("GarageLevel", 1) >= MaxLevel)
+        if (!Level.Buy(upgradePrice))
         {
             ShowInfo();
             return;
         }
-        db.money = db.money - upgradePrice;
-        KeyValueStore.SetInt("ParkingSlotsCount", KeyValueStore.GetInt("ParkingSlotsCount", 2) + 1);
-        KeyValueStore.SetInt("GarageLevel", KeyValueStore.GetInt("GarageLevel", 1) + 1);
         var slot = CreateSlot();
         if (slot != null)
         {

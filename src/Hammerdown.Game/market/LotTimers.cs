@@ -6,18 +6,13 @@ namespace Hammerdown.Game;
 /// <summary>What the selling and rental lots share: the stored end times, the level prices, the countdown text.</summary>
 public static class LotTimers
 {
-    /// <summary>The last level of the selling and rental pages: the next price would not fit a 32-bit integer.</summary>
-    public const int MaxLevel = 10;
+    /// <summary>The last level of the selling and rental pages.</summary>
+    public const int MaxLevel = PageLevel.MaxLevel;
 
     /// <summary>Wear at which a car is no longer rented out.</summary>
     public const int WornMileage = 100000;
 
-    /// <summary>Price of the next level: 5^(L-1) as a 32-bit float, cut to an integer, times 1000.</summary>
-    public static int UpgradePrice(int level)
-    {
-        int p = (int)MathF.Pow(5f, level - 1);
-        return unchecked(p * 1000);
-    }
+    public static int UpgradePrice(int level) => PageLevel.Price(level);
 
     /// <summary>Hours within the day, minutes and seconds, without leading zeros.</summary>
     public static string Clock(TimeSpan remaining)

@@ -73,32 +73,21 @@ public class RentalPage : MenuPage
         mark?.SetActive(false);
     }
 
+    private static readonly PageLevel Level = new("RentalLevel", "rentalsCount", 1);
+
     public void ShowInfo()
     {
-        var db = LocalDataBase.instance;
-        if (db == null) return;
-        int level = KeyValueStore.GetInt("RentalLevel", 1);
-        bool atTop = level >= LotTimers.MaxLevel;
-        if (!atTop) upgradePrice = LotTimers.UpgradePrice(level);
-        if (buyButton != null) buyButton.interactable = !atTop && db.money >= upgradePrice;
-        if (lotsCount != null)
-            lotsCount.text = string.Format(CultureInfo.CurrentCulture, "Parking lots: {0}", KeyValueStore.GetInt("rentalsCount", 1));
-        if (lvlView != null) lvlView.text = string.Format(CultureInfo.CurrentCulture, "Lv.{0}", level);
-        if (price != null) price.text = atTop ? "Max level" : string.Format(CultureInfo.CurrentCulture, "{0}$", upgradePrice);
+        if (LocalDataBase.instance == null) return;
+        upgradePrice = Level.Show(lvlView, lotsCount, price, buyButton, upgradePrice);
     }
 
     public void Upgrade()
     {
-        var db = LocalDataBase.instance;
-        if (db == null) return;
-        if (KeyValueStore.GetInt("RentalLevel", 1) >= LotTimers.MaxLevel)
+        if (!Level.Buy(upgradePrice))
         {
             ShowInfo();
             return;
         }
-        db.money = db.money - upgradePrice;
-        KeyValueStore.SetInt("rentalsCount", KeyValueStore.GetInt("rentalsCount", 1) + 1);
-        KeyValueStore.SetInt("RentalLevel", KeyValueStore.GetInt("RentalLevel", 1) + 1);
         AddLot();
         ShowInfo();
     }

@@ -57,32 +57,21 @@ public class SellingPage : MenuPage
         mark?.SetActive(false);
     }
 
+    private static readonly PageLevel Level = new("SellingLevel", "SellingSlotsCount", 1);
+
     public void ShowInfo()
     {
-        var db = LocalDataBase.instance;
-        if (db == null) return;
-        int level = KeyValueStore.GetInt("SellingLevel", 1);
-        bool atTop = level >= LotTimers.MaxLevel;
-        if (!atTop) upgradePrice = LotTimers.UpgradePrice(level);
-        if (buyButton != null) buyButton.interactable = !atTop && db.money >= upgradePrice;
-        if (lotsCount != null)
-            lotsCount.text = string.Format(CultureInfo.CurrentCulture, "Parking lots: {0}", KeyValueStore.GetInt("SellingSlotsCount", 1));
-        if (lvlView != null) lvlView.text = string.Format(CultureInfo.CurrentCulture, "Lv.{0}", level);
-        if (price != null) price.text = atTop ? "Max level" : string.Format(CultureInfo.CurrentCulture, "{0}$", upgradePrice);
+        if (LocalDataBase.instance == null) return;
+        upgradePrice = Level.Show(lvlView, lotsCount, price, buyButton, upgradePrice);
     }
 
     public void Upgrade()
     {
-        var db = LocalDataBase.instance;
-        if (db == null) return;
-        if (KeyValueStore.GetInt("SellingLevel", 1) >= LotTimers.MaxLevel)
+        if (!Level.Buy(upgradePrice))
         {
             ShowInfo();
             return;
         }
-        db.money = db.money - upgradePrice;
-        KeyValueStore.SetInt("SellingSlotsCount", KeyValueStore.GetInt("SellingSlotsCount", 1) + 1);
-        KeyValueStore.SetInt("SellingLevel", KeyValueStore.GetInt("SellingLevel", 1) + 1);
         AddLot();
         ShowInfo();
     }
