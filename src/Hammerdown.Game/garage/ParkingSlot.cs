@@ -61,23 +61,8 @@ public class ParkingSlot : Component
         db.parkings.Add(this);
         db.onMoneyChanges.Add(CheckMoney);
 
-        var text = KeyValueStore.GetString(CarKey, "null");
-        bool damaged = false;
-        if (text != "null")
-        {
-            var loaded = new CarInfo();
-            if (loaded.LoadCar(text))
-            {
-                car = loaded;
-                ShowCar();
-            }
-            else
-            {
-                damaged = true;
-                KeyValueStore.SetString(CarKey + ".damaged", text);
-                Debug.LogWarning($"Parking slot {id}: the stored car is damaged and was set aside under {CarKey}.damaged; the slot is empty");
-            }
-        }
+        car = StoredCar.Read(CarKey, $"Parking slot {id}", out bool damaged);
+        if (car != null) ShowCar();
 
         int stored = KeyValueStore.GetInt(StateKey, -1);
         if (damaged)

@@ -57,22 +57,12 @@ public class RentalSlot : Component
         db.rentalSlots.Add(this);
 
         int stored = KeyValueStore.GetInt(StateKey, 0);
-        var text = KeyValueStore.GetString(CarKey, "null");
-        if (text != "null")
+        car = StoredCar.Read(CarKey, $"Rental lot {id}", out bool damaged);
+        if (damaged) stored = 0;
+        if (car != null)
         {
-            var loaded = new CarInfo();
-            if (loaded.LoadCar(text))
-            {
-                car = loaded;
-                car.payTimer = LotTimers.Restore(PayTimerKey);
-                ShowCarInfo();
-            }
-            else
-            {
-                KeyValueStore.SetString(CarKey + ".damaged", text);
-                Debug.LogWarning($"Rental lot {id}: the stored car is damaged; it was set aside under {CarKey}.damaged and the lot starts empty");
-                stored = 0;
-            }
+            car.payTimer = LotTimers.Restore(PayTimerKey);
+            ShowCarInfo();
         }
         if (car == null && stored != 0)
         {

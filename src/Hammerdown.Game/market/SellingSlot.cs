@@ -44,22 +44,12 @@ public class SellingSlot : Component
         db.sellingSlots.Add(this);
 
         int stored = KeyValueStore.GetInt(StateKey, 0);
-        var text = KeyValueStore.GetString(CarKey, "null");
-        if (text != "null")
+        car = StoredCar.Read(CarKey, $"Selling lot {id}", out bool damaged);
+        if (damaged) stored = 0;
+        if (car != null)
         {
-            var loaded = new CarInfo();
-            if (loaded.LoadCar(text))
-            {
-                car = loaded;
-                car.payTimer = LotTimers.Restore(PayTimerKey);
-                ShowCarInfo();
-            }
-            else
-            {
-                KeyValueStore.SetString(CarKey + ".damaged", text);
-                Debug.LogWarning($"Selling lot {id}: the stored car is damaged; it was set aside under {CarKey}.damaged and the lot starts empty");
-                stored = 0;
-            }
+            car.payTimer = LotTimers.Restore(PayTimerKey);
+            ShowCarInfo();
         }
         if (car == null && stored != 0)
         {

@@ -1,0 +1,25 @@
+using Hammerdown.Platform.Storage;
+
+namespace Hammerdown.Game;
+
+/// <summary>Reading the car a slot or lot stored under its key.</summary>
+public static class StoredCar
+{
+    /// <summary>
+    /// The car stored under <paramref name="key"/>, or null for the marker "null" or
+    /// an absent key. A damaged text is set aside under the key + ".damaged" (never
+    /// lost), logged with <paramref name="owner"/>, and reported through <paramref name="damaged"/>.
+    /// </summary>
+    public static CarInfo Read(string key, string owner, out bool damaged)
+    {
+        damaged = false;
+        var text = KeyValueStore.GetString(key, "null");
+        if (text == "null") return null;
+        var car = new CarInfo();
+        if (car.LoadCar(text)) return car;
+        damaged = true;
+        KeyValueStore.SetString(key + ".damaged", text);
+        Debug.LogWarning($"{owner}: the stored car is damaged; it was set aside under {key}.damaged and the place starts empty");
+        return null;
+    }
+}
