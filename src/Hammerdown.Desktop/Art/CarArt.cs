@@ -51,7 +51,7 @@ internal static class CarArt
             case "SCOOTER": Scooter(c, look); break;
             case "MOTORBIKES": Motorbike(c, look); break;
             case "MINI": Mini(c, look); break;
-            case "HATCHBACK": Hatchback(c, look); break;
+            case "HATCHBACK": Scaled(c, 0.92f, () => Hatchback(c, look)); break;
             case "SUV": Suv(c, look, luxury: false); break;
             case "LUXURY_SUV": Suv(c, look, luxury: true); break;
             case "PREMIUM": Premium(c, look); break;
@@ -59,6 +59,17 @@ internal static class CarArt
             case "SUPERCARS": Supercar(c, look); break;
             default: Sedan(c, look); break;
         }
+    }
+
+    /// <summary>Draws a smaller vehicle standing on the same ground line, centred.</summary>
+    private static void Scaled(Canvas c, float k, Action draw)
+    {
+        float u = c.unit, ox = c.originX, oy = c.originY;
+        c.unit = u * k;
+        c.originX = ox + 50 * u * (1 - k);
+        c.originY = oy + Ground * u * (1 - k);
+        try { draw(); }
+        finally { c.unit = u; c.originX = ox; c.originY = oy; }
     }
 
     private static float Luma(Color k) => 0.3f * k.r + 0.59f * k.g + 0.11f * k.b;
@@ -226,14 +237,14 @@ internal static class CarArt
         const float rw = 7.1f;
         float rx = 25, fx = 75, wy = Ground - rw;
         GroundShadow(c, 9, 92);
-        var body = new Shape().MoveTo(11.5f, 35).LineTo(10.5f, 26.5f).QuadTo(10.8f, 20, 14.5f, 16).QuadTo(17, 13.2f, 23, 12.8f)
+        var body = new Shape().MoveTo(11.5f, 35).LineTo(10.5f, 27).QuadTo(10.6f, 22.5f, 12.6f, 20.6f).QuadTo(18, 13.6f, 28, 12.8f)
             .LineTo(51, 12.6f).QuadTo(56.5f, 13, 65, 22.3f).LineTo(83, 24.6f).QuadTo(90, 25.6f, 91, 30).LineTo(91, 34.5f)
             .QuadTo(91, 37.6f, 87, 37.6f).LineTo(13.5f, 37.6f).QuadTo(11.5f, 37.6f, 11.5f, 35);
         Body(c, body, l, 12.6f, 37.6f, 26f);
-        var glass = new Shape().MoveTo(15.5f, 22.6f).QuadTo(16.2f, 17.4f, 18.8f, 15.6f).QuadTo(21, 14.5f, 24, 14.4f).LineTo(50.5f, 14.3f)
-            .QuadTo(55.5f, 14.8f, 62, 22.5f).LineTo(15.5f, 22.6f);
+        var glass = new Shape().MoveTo(15.2f, 22.6f).LineTo(15.6f, 21).QuadTo(20, 15.2f, 28.5f, 14.4f).LineTo(50.5f, 14.3f)
+            .QuadTo(55.5f, 14.8f, 62, 22.5f).LineTo(15.2f, 22.6f);
         Glass(c, glass, 14.3f, 22.6f, 29.5f, 30.5f, 46, 45.5f);
-        if (l.spoiler) c.Fill(Shape.Polygon(12.5f, 13.6f, 24, 12.6f, 23, 14.4f, 13.8f, 15.4f), Palette.Darken(l.paint, 0.3f));
+        if (l.spoiler) c.Fill(Shape.Polygon(17.5f, 14.6f, 28, 12.4f, 27.5f, 14.0f, 18.5f, 16.2f), Palette.Darken(l.paint, 0.3f));
         Mirror(c, 61.5f, 21.2f, l);
         Detail(c, 45.2f, 23.6f, 44.8f, 36.6f); Detail(c, 62.3f, 23.6f, 61, 36.6f);
         Handle(c, 48, 25.8f);

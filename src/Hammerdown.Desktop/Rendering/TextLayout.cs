@@ -55,7 +55,7 @@ public sealed class TextLayout
     private readonly List<(int start, int end, float width, float fullWidth)> _lines = new();
 
     public bool Matches(Text t)
-        => ReferenceEquals(keyText, t.text) && keySize == t.fontSize && keyW == t.rect.width && keyH == t.rect.height
+        => keyText == t.text && keySize == t.fontSize && keyW == t.rect.width && keyH == t.rect.height
            && keyWrap == t.wrap && keyBest == t.bestFit && keyRich == t.richText && keyStyle == t.fontStyle && keyAlign == t.alignment;
 
     public void Build(Text t, IGlyphMetrics m)
