@@ -58,6 +58,21 @@ public static class CarCatalog
 
     public static List<CarInfo> Collection(string folder) => Entries(folder).Where(e => e.collection).Select(e => e.car).ToList();
 
+    /// <summary>
+    /// The catalogue name of the car with this picture, or "" when none matches.
+    /// Pictures are unique across the catalogue, so a stored car (whose text form
+    /// has no name) gets its model name back.
+    /// </summary>
+    public static string NameOf(Sprite picture)
+    {
+        if (picture?.id == null) return "";
+        var parts = picture.id.Split('/');
+        if (parts.Length < 3 || Array.IndexOf(Classes, parts[1]) < 0) return "";
+        foreach (var e in Entries(parts[1]))
+            if (e.car.picture == picture) return e.car.name;
+        return "";
+    }
+
     /// <summary>The ten auction classes, in value order.</summary>
     public static readonly string[] Classes =
         { "SCOOTER", "MINI", "HATCHBACK", "MOTORBIKES", "SEDAN", "SUV", "PREMIUM", "PICKUP", "LUXURY_SUV", "SUPERCARS" };

@@ -7,8 +7,10 @@ public static class StoredCar
 {
     /// <summary>
     /// The car stored under <paramref name="key"/>, or null for the marker "null" or
-    /// an absent key. A damaged text is set aside under the key + ".damaged" (never
-    /// lost), logged with <paramref name="owner"/>, and reported through <paramref name="damaged"/>.
+    /// an absent key. The text form carries no name, so the model name comes back from
+    /// the catalogue by the car's picture. A damaged text is set aside under the key +
+    /// ".damaged" (never lost), logged with <paramref name="owner"/>, and reported
+    /// through <paramref name="damaged"/>.
     /// </summary>
     public static CarInfo Read(string key, string owner, out bool damaged)
     {
@@ -16,7 +18,11 @@ public static class StoredCar
         var text = KeyValueStore.GetString(key, "null");
         if (text == "null") return null;
         var car = new CarInfo();
-        if (car.LoadCar(text)) return car;
+        if (car.LoadCar(text))
+        {
+            car.name = CarCatalog.NameOf(car.picture);
+            return car;
+        }
         damaged = true;
         KeyValueStore.SetString(key + ".damaged", text);
         Debug.LogWarning($"{owner}: the stored car is damaged; it was set aside under {key}.damaged and the place starts empty");
