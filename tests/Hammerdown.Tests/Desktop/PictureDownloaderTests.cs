@@ -67,20 +67,25 @@ public sealed class PictureDownloaderTests : IDisposable
         Assert.Equal(body, sprite.encoded);
     }
 
-    public static TheoryData<string, int, byte[], bool> Refused => new()
+    // Bodies are named, not passed: the test runner copies every argument when it lists the cases.
+    private static byte[] Body(string kind) => kind switch
     {
-        { "page.html", 200, System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>"), false },
-        { "missing.png", 404, Array.Empty<byte>(), false },
-        { "huge.png", 200, Padded(Png, HttpPictureDownloader.MaxBytes + 1), false },
-        // No length announced: the limit holds while reading.
-        { "huge-chunked.png", 200, Padded(Png, HttpPictureDownloader.MaxBytes + 100_000), true },
+        "html" => System.Text.Encoding.UTF8.GetBytes("<html>not a picture</html>"),
+        "empty" => Array.Empty<byte>(),
+        "over" => Padded(Png, HttpPictureDownloader.MaxBytes + 1),
+        "far-over" => Padded(Png, HttpPictureDownloader.MaxBytes + 100_000),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
     };
 
     [Theory]
-    [MemberData(nameof(Refused))]
-    public async Task What_is_not_a_picture_or_is_too_large_gives_no_picture(string name, int status, byte[] body, bool chunked)
+    [InlineData("page.html", 200, "html", false)]
+    [InlineData("missing.png", 404, "empty", false)]
+    [InlineData("huge.png", 200, "over", false)]
+    // No length announced: the limit holds while reading.
+    [InlineData("huge-chunked.png", 200, "far-over", true)]
+    public async Task What_is_not_a_picture_or_is_too_large_gives_no_picture(string name, int status, string body, bool chunked)
     {
-        _routes[name] = (status, body, chunked);
+        _routes[name] = (status, Body(body), chunked);
         Assert.Null(await new HttpPictureDownloader().Download(_base + name));
     }
 
