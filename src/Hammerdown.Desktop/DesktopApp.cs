@@ -68,7 +68,7 @@ public static class DesktopApp
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            if (settings.Flag("autoplay")) Debug.Log("autoplay: no driver yet");
+            if (!Autoplay.Arm(settings, headless)) return 2;
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);

@@ -25,6 +25,7 @@ public static class Program
           --frames N           stop after N frames
           --screenshot FILE    save a picture of the last frame (PNG)
           --autoplay           let a driver play the game through its buttons
+          --shots DIR          with --autoplay in a window: save pictures of the tour's moments in DIR
           --db URL             shared database: redis://host:port (default: embedded)
           --ads-fail-load      make every ad load fail (to try the retry paths)
           --ad-seconds N       length of a rewarded video (default 5)
