@@ -130,7 +130,6 @@ public sealed class Autoplay : Component
     /// <summary>Buys and sells while diamonds allow, rents otherwise.</summary>
     private IEnumerator Loop()
     {
-        bool idleSaid = false;
         while (true)
         {
             yield return Recover();
@@ -140,9 +139,8 @@ public sealed class Autoplay : Component
                         || (SellingLots().Any(l => l.state == 0) && (GarageCar(3) != null || CanBuy()));
             if (sell) yield return SellCycle();
             else yield return RentCycle();
-            if (_ok) { idleSaid = false; continue; }
-            if (!idleSaid) Say("nothing to do for now; waiting");
-            idleSaid = true;
+            if (_ok) continue;
+            Note("nothing to do for now; waiting");
             yield return new WaitForSecondsRealtime(5f);
         }
     }
@@ -154,7 +152,7 @@ public sealed class Autoplay : Component
         var lot = SellingLots().FirstOrDefault(l => l.car != null);
         if (lot == null)
         {
-            if (!SellingLots().Any(l => l.state == 0)) { Say("gave up on selling: no free selling lot"); _ok = false; yield break; }
+            if (!SellingLots().Any(l => l.state == 0)) { Note("gave up on selling: no free selling lot"); _ok = false; yield break; }
             yield return ReadyCar();
             var slot = _readySlot;
             if (slot == null) { _ok = false; yield break; }
@@ -229,7 +227,7 @@ public sealed class Autoplay : Component
         var lot = RentalLots().FirstOrDefault(l => l.car != null);
         if (lot == null)
         {
-            if (!RentalLots().Any(l => l.state == 0)) { Say("gave up on renting: no free rental lot"); _ok = false; yield break; }
+            if (!RentalLots().Any(l => l.state == 0)) { Note("gave up on renting: no free rental lot"); _ok = false; yield break; }
             yield return ReadyCar();
             var slot = _readySlot;
             if (slot == null) { _ok = false; yield break; }
@@ -337,7 +335,7 @@ public sealed class Autoplay : Component
     {
         if (!CanBuy())
         {
-            Say(GaragePage.GarageIsFull() ? "no car bought: the garage is full" : "no car bought: too few diamonds");
+            Note(GaragePage.GarageIsFull() ? "no car bought: the garage is full" : "no car bought: too few diamonds");
             _ok = false;
             yield break;
         }
@@ -488,6 +486,7 @@ public sealed class Autoplay : Component
                         continue;
                     }
                     Say(step);
+                    _notes.Clear();
                     UiInput.Click(at.X, at.Y);
                     _lastAction = Now;
                     _ok = true;
@@ -559,6 +558,14 @@ public sealed class Autoplay : Component
     private static float Now => Time.realtimeSinceStartup;
 
     private static void Say(string line) => Debug.Log("autoplay: " + line);
+
+    private readonly HashSet<string> _notes = new();
+
+    /// <summary>A line about waiting or skipping: said once until something gets done, not on every round of an idle loop.</summary>
+    private void Note(string line)
+    {
+        if (_notes.Add(line)) Say(line);
+    }
 
     private static LocalAdService Ads => PlatformServices.ads as LocalAdService;
 
