@@ -55,7 +55,7 @@ public sealed class ProceduralAssetTests
         var b = SpriteArt.Draw("something/else");
         Assert.Equal((128, 128), (a.Width, a.Height));
         Assert.NotEqual(a.Rgba, b.Rgba);
-        Assert.Equal(SpriteArt.Draw(null).Width, 128);
+        Assert.Equal(128, SpriteArt.Draw(null).Width);
     }
 
     [Fact]
