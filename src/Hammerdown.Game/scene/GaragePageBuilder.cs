@@ -29,19 +29,7 @@ public static class GaragePageBuilder
 
         // The slot list.
         float top = 140 + 230 + Theme.Gap;
-        float viewH = Theme.PageHeight - top - Theme.Gap;
-        var viewImg = Panel(o, "Slots", 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
-        PlaceTop(viewImg.gameObject, top);
-        var view = viewImg.gameObject;
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 0, viewH / 2, w, viewH);
-        content.rect.pivotY = 1f;
-        var stack = content.AddComponent<VerticalStack>();
-        stack.spacing = Theme.Gap;
-        stack.paddingTop = 6;
-        stack.paddingBottom = 30;
-        scroll.content = content;
-        scroll.vertical = true;
+        var content = VerticalList(o, "Slots", top, w, catchesPointer: true);
         page.parkingContent = content;
         page.parkingSlot = new Prefab("ParkingSlot", SlotView);
 
@@ -64,9 +52,6 @@ public static class GaragePageBuilder
         ring.gameObject.SetActive(false);
         page.mark = ring.gameObject;
     }
-
-    private static void PlaceTop(GameObject o, float top)
-        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
 
     /// <summary>One slot card with every look; the slot shows the one of its stage.</summary>
     private static GameObject SlotView(GameObject parent)

@@ -79,18 +79,7 @@ public static class SellingPageBuilder
     internal static GameObject LotList(GameObject page)
     {
         float top = HeaderTop + HeaderHeight + Theme.Gap;
-        float viewH = Theme.PageHeight - top - Theme.Gap;
-        var view = Node(page, "Lots", 0, 0, MainScene.Width, viewH);
-        PlaceTop(view, top);
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 0, viewH / 2, LotWidth, viewH);
-        content.rect.pivotY = 1f;
-        var stack = content.AddComponent<VerticalStack>();
-        stack.spacing = Theme.Gap;
-        stack.paddingTop = 6;
-        stack.paddingBottom = 30;
-        scroll.content = content;
-        scroll.vertical = true;
+        var content = VerticalList(page, "Lots", top, LotWidth);
         return content;
     }
 
@@ -113,8 +102,6 @@ public static class SellingPageBuilder
         if (page != null) page.mark = NavMark(refs, "Selling");
     }
 
-    internal static void PlaceTop(GameObject o, float top)
-        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
 
     internal sealed record CarParts(Image picture, Text mileage, Bar bar);
 

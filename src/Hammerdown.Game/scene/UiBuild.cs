@@ -101,6 +101,33 @@ public static class UiBuild
         return img;
     }
 
+    /// <summary>Places an object so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
+    public static void PlaceTop(GameObject o, float top)
+        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+
+    /// <summary>
+    /// A vertical scrolling list that fills the page from <paramref name="top"/> down;
+    /// returns its content, which stacks its children from the top.
+    /// </summary>
+    public static GameObject VerticalList(GameObject page, string name, float top, float width, bool catchesPointer = false)
+    {
+        float viewH = Theme.PageHeight - top - Theme.Gap;
+        var view = catchesPointer
+            ? Panel(page, name, 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).gameObject
+            : Node(page, name, 0, 0, MainScene.Width, viewH);
+        PlaceTop(view, top);
+        var scroll = view.AddComponent<ScrollRect>();
+        var content = Node(view, "Content", 0, viewH / 2, width, viewH);
+        content.rect.pivotY = 1f;
+        var stack = content.AddComponent<VerticalStack>();
+        stack.spacing = Theme.Gap;
+        stack.paddingTop = 6;
+        stack.paddingBottom = 30;
+        scroll.content = content;
+        scroll.vertical = true;
+        return content;
+    }
+
     /// <summary>Moves an object from its parent so its world centre stays.</summary>
     public static void PlaceAt(GameObject o, float x, float y) { o.rect.x = x; o.rect.y = y; }
 }
