@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
-using Hammerdown.Game;
-using Hammerdown.Game.scene;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Bench;
 

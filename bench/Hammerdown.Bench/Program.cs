@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Hammerdown.Bench;
 
 /// <summary>One benchmark; each prints its figures as plain lines.</summary>

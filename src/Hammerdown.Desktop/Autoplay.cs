@@ -1,13 +1,17 @@
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Desktop.Rendering;
-using Hammerdown.Game;
-using Hammerdown.Game.scene;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 using Hammerdown.Platform.Ui;
 using Debug = Hammerdown.Platform.Engine.Debug;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Desktop;
 

@@ -3,7 +3,7 @@ using Debug = Hammerdown.Platform.Engine.Debug;
 using System.Runtime.InteropServices;
 using Hammerdown.Desktop.Art;
 using Hammerdown.Desktop.Rendering;
-using Hammerdown.Game.scene;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;

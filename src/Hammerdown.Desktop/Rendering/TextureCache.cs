@@ -2,7 +2,6 @@ using Hammerdown.Desktop.Art;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Ui;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Image = Raylib_cs.Image;
 
 namespace Hammerdown.Desktop.Rendering;

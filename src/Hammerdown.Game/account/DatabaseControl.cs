@@ -1,6 +1,6 @@
 using Hammerdown.Platform.Realtime;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Account;
 
 /// <summary>
 /// Publishes the root of the realtime database. Wakes right after the central

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>A shop entry that sells one car for diamonds; the car goes into the garage.</summary>
 public class BuyCar : Component

@@ -1,4 +1,4 @@
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>The result mark of one part: good, bad, or still being checked.</summary>
 public class DetailState : Component

@@ -1,4 +1,5 @@
-namespace Hammerdown.Game;
+using Hammerdown.Game.State;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>The inspection panel's back button.</summary>
 public class ExitRepairMenu : Component

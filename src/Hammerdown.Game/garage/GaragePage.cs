@@ -1,7 +1,8 @@
-using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>The garage: parking slots, level and upgrade.</summary>
 public class GaragePage : MenuPage

@@ -1,4 +1,4 @@
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>Damage gauges: a needle at +90 degrees for no damage, -90 for full damage.</summary>
 public static class Gauge

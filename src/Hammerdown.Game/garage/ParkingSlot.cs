@@ -1,7 +1,11 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>One parking place of the garage, holding one car and showing its stage.</summary>
 public class ParkingSlot : Component

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Globalization;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>
 /// The inspection and repair panel: checks engine, gearbox and body one after the

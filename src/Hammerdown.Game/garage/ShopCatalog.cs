@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>
 /// The shop's diamond offers, read from content/shop.json: a list (or an object with an

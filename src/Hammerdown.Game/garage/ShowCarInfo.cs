@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>The car sheet: picture, name, year, mileage, the three damage gauges with their costs, and the market price.</summary>
 public class ShowCarInfo : Component

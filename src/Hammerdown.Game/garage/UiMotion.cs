@@ -1,4 +1,4 @@
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Garage;
 
 /// <summary>Three dots that pulse in turn: "still working".</summary>
 public class LoadingDots : Component

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// The financial report that settles a sale: the car's incomes, expenses and net

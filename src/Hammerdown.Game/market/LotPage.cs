@@ -1,4 +1,6 @@
-namespace Hammerdown.Game;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// What the selling and rental pages share: the lots made from a template under

@@ -1,7 +1,9 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>What the selling and rental lots share: the stored end times, the level prices, the countdown text.</summary>
 public static class LotTimers

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// The price panel of a ready garage car: a slider trades price for sale time

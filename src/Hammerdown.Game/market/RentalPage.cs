@@ -1,8 +1,8 @@
 using System.Collections;
-using System.Globalization;
-using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>The rental page: its lots, level and upgrade, and the rent timers (also while hidden).</summary>
 public class RentalPage : LotPage<RentalSlot>

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// One rental lot: the car waits for a client, is rented out for its rent time,

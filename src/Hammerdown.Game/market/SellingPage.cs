@@ -1,7 +1,7 @@
-using System.Globalization;
-using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>The selling page: its lots, level and upgrade, and the sale timers.</summary>
 public class SellingPage : LotPage<SellingSlot>

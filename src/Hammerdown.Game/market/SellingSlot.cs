@@ -1,7 +1,11 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// One selling lot: holds a car for its sale time, then waits for the player to

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ranking;
 
 /// <summary>One rung of the rank ladder; its statics compute the company value and the rank.</summary>
 public class Rank : Component

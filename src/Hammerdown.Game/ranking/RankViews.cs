@@ -1,6 +1,8 @@
 using System.Globalization;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ranking;
 
 /// <summary>
 /// Sits on the always-shown top bar: links the rank icons to the picture loader and

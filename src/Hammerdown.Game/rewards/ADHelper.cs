@@ -1,7 +1,7 @@
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Rewards;
 
 /// <summary>
 /// The game's single door to advertising: keeps one rewarded and one interstitial

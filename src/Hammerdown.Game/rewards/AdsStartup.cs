@@ -1,4 +1,4 @@
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Rewards;
 
 /// <summary>
 /// Starts the advertising service when the game starts and loads the first ads,

@@ -1,6 +1,6 @@
 using Hammerdown.Platform.Services;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>
 /// Builds and wakes the main scene. The host (window, headless runner or test
@@ -8,7 +8,7 @@ namespace Hammerdown.Game.scene;
 /// </summary>
 public static class GameBoot
 {
-    public static Scene Build(Settings settings = null)
+    public static Hammerdown.Platform.Engine.Scene Build(Settings settings = null)
     {
         settings ??= PlatformServices.settings;
         PlatformServices.settings = settings;

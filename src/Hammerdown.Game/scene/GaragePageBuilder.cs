@@ -1,6 +1,7 @@
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Garage;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The garage page: level header, the list of parking slots, and the mark on its nav button.</summary>
 public static class GaragePageBuilder

@@ -1,4 +1,5 @@
-namespace Hammerdown.Game.scene;
+using Hammerdown.Game.Ui;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The auctions page.</summary>
 public static class HomePageBuilder

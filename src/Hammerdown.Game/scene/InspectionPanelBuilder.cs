@@ -1,6 +1,7 @@
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Garage;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The workshop: inspection and repair of one garage car.</summary>
 public static class InspectionPanelBuilder

@@ -1,8 +1,12 @@
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Account;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>Builds the whole main scene: what an editor scene would hold.</summary>
 public static class MainScene
@@ -13,9 +17,9 @@ public static class MainScene
     public const int GaragePageId = 1, HomePageId = 2, SellingPageId = 3, RentalPageId = 4,
         RatingPageId = 5, ShopPageId = 6, SettingsPageId = 7;
 
-    public static Scene Build(Settings settings)
+    public static Hammerdown.Platform.Engine.Scene Build(Settings settings)
     {
-        var scene = new Scene("Main");
+        var scene = new Hammerdown.Platform.Engine.Scene("Main");
         var refs = new SceneRefs();
 
         refs.system = new GameObject("System");

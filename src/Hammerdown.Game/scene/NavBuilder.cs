@@ -1,6 +1,7 @@
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The bottom navigation: one button per page.</summary>
 public static class NavBuilder

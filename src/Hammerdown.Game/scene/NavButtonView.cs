@@ -1,4 +1,4 @@
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>Colours a navigation button by whether its page is the one shown.</summary>
 public class NavButtonView : Component

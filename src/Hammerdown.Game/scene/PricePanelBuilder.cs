@@ -1,6 +1,7 @@
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Market;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The price panel of a ready garage car: the car, its costs, the price slider and the expected profit.</summary>
 public static class PricePanelBuilder

@@ -1,7 +1,8 @@
-using static Hammerdown.Game.scene.UiBuild;
-using static Hammerdown.Game.scene.SellingPageBuilder;
+using static Hammerdown.Game.Scene.UiBuild;
+using static Hammerdown.Game.Scene.SellingPageBuilder;
+using Hammerdown.Game.Market;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The rental page: level header, the list of rental lots, and the mark on its nav button.</summary>
 public static class RentalPageBuilder

@@ -1,4 +1,5 @@
-namespace Hammerdown.Game.scene;
+using Hammerdown.Game.State;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>What the page builders share while the scene is being built.</summary>
 public sealed class SceneRefs

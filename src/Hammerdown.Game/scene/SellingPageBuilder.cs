@@ -1,7 +1,9 @@
 using System.Text.Json;
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The selling page: level header, the list of selling lots, and the mark on its nav button.</summary>
 public static class SellingPageBuilder

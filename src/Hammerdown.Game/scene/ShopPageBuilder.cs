@@ -1,7 +1,9 @@
 using System.Globalization;
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The shop page: cars for diamonds, each with its sheet.</summary>
 public static class ShopPageBuilder

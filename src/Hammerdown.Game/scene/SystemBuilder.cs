@@ -1,6 +1,7 @@
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The scene's sound channels and the transient message.</summary>
 public static class SystemBuilder

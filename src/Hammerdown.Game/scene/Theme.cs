@@ -1,4 +1,4 @@
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The one look of the game: palette, type scale, corners, spacing.</summary>
 public static class Theme

@@ -1,7 +1,9 @@
-using Hammerdown.Platform.Storage;
-using static Hammerdown.Game.scene.UiBuild;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.scene;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>The top bar: the player's picture and company, money, diamonds and energy.</summary>
 public static class TopBarBuilder

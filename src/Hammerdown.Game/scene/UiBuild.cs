@@ -1,4 +1,6 @@
-namespace Hammerdown.Game.scene;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Ui;
+namespace Hammerdown.Game.Scene;
 
 /// <summary>
 /// A small layout API for the scene builders. Positions are the centre of the new

@@ -1,6 +1,6 @@
 using System.Text.Json;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// The car records of a content folder (one folder per auction class, e.g. "SEDAN"),

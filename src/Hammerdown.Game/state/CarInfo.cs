@@ -1,7 +1,7 @@
 using System.Text;
 using System.Text.Json;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// One car: picture, model data, damage and repair costs, prices, durations and its

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Hammerdown.Game.Garage;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// Typed readers of the small content files beside the car catalogues: the rank ladder,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// Dates stored as text: written in the locale's general date-and-time form, read

@@ -1,4 +1,5 @@
-namespace Hammerdown.Game;
+using Hammerdown.Game.Ui;
+namespace Hammerdown.Game.State;
 
 // The auction state of the device: the trading views, the cars of the trade, the bids and the clocks.
 public partial class LocalDataBase

@@ -3,8 +3,11 @@ using System.Globalization;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
 using SavedVarriables;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// The central player state: money and diamonds with their counters and change
@@ -75,12 +78,12 @@ public partial class LocalDataBase : Component
         foreach (var s in FindObjectsOfType<SaveObjectActiveState>(true)) s.Load();
         StartCoroutine(LoadEnergy());
         DontDestroyOnLoad(gameObject);
-        Scene.sceneLoaded += OnSceneLoaded;
+        Hammerdown.Platform.Engine.Scene.sceneLoaded += OnSceneLoaded;
     }
 
-    protected override void OnDestroy() => Scene.sceneLoaded -= OnSceneLoaded;
+    protected override void OnDestroy() => Hammerdown.Platform.Engine.Scene.sceneLoaded -= OnSceneLoaded;
 
-    private void OnSceneLoaded(Scene s) => Debug.Log("Scene loaded!!!");
+    private void OnSceneLoaded(Hammerdown.Platform.Engine.Scene s) => Debug.Log("Scene loaded!!!");
 
     /// <summary>The energy refill: one tick every second of real time, for as long as the game runs.</summary>
     public IEnumerator LoadEnergy()

@@ -2,7 +2,7 @@ using System.Globalization;
 using Hammerdown.Platform.Storage;
 using SavedVarriables;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>The player's profile as saved values, and the short money text.</summary>
 public static class PlayerInfo

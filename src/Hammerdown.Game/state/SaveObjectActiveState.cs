@@ -1,6 +1,6 @@
 using Hammerdown.Platform.Storage;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>Remembers across runs whether its object is shown, when shown or hidden through it.</summary>
 public class SaveObjectActiveState : Component

@@ -1,6 +1,6 @@
 using Hammerdown.Platform.Storage;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>Reading the car a slot or lot stored under its key.</summary>
 public static class StoredCar

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.State;
 
 /// <summary>An action and its arguments, waiting to run on the main thread.</summary>
 public sealed class ActionSlot

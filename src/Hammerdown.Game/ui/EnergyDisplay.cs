@@ -1,4 +1,5 @@
-namespace Hammerdown.Game;
+using Hammerdown.Game.State;
+namespace Hammerdown.Game.Ui;
 
 /// <summary>Registers an energy amount, countdown and bar with the energy views once shown.</summary>
 public class EnergyDisplay : Component

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ui;
 
 /// <summary>
 /// The stored level of a page that buys one more slot per level (garage, selling

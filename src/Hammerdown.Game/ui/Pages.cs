@@ -1,4 +1,4 @@
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ui;
 
 // The menu pages; each grows with its own subsystem.
 public class HomePage : MenuPage { }

@@ -1,6 +1,6 @@
 using Hammerdown.Platform.Storage;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ui;
 
 /// <summary>One audio channel that mutes itself by its stored switch, every frame.</summary>
 public class AudioController : Component

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Hammerdown.Game.State;
 
-namespace Hammerdown.Game;
+namespace Hammerdown.Game.Ui;
 
 /// <summary>A page of the menu, switched by its number.</summary>
 public class MenuPage : Component

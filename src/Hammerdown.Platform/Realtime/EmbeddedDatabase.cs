@@ -1,5 +1,3 @@
-using Hammerdown.Platform.Engine;
-
 namespace Hammerdown.Platform.Realtime;
 
 /// <summary>

@@ -1,8 +1,7 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Hammerdown.Game;
 using Hammerdown.Tests.Ranking;
-using GameContent = Hammerdown.Game.Content;
+using GameContent = Hammerdown.Game.State.Content;
 
 namespace Hammerdown.Tests.Content;
 

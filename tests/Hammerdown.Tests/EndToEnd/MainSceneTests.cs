@@ -1,6 +1,3 @@
-using Hammerdown.Game;
-using Hammerdown.Game.scene;
-
 namespace Hammerdown.Tests.EndToEnd;
 
 [Collection("Scene")]

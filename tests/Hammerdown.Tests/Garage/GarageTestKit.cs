@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Tests.Garage;

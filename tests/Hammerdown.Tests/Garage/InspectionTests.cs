@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using static Hammerdown.Tests.Garage.GarageTestKit;
 
 namespace Hammerdown.Tests.Garage;

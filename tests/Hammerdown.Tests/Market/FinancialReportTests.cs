@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hammerdown.Game;
 using static Hammerdown.Tests.Market.MarketTestKit;
 
 namespace Hammerdown.Tests.Market;

@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
 
@@ -75,7 +74,7 @@ public class LotRestartTests
 
         // The hidden rental page notices at its next slow update.
         Assert.Equal(3, again.Db.rentalSlots[0].state);
-        again.Run(Hammerdown.Game.RentalPage.SlowUpdateSeconds + 0.1);
+        again.Run(Hammerdown.Game.Market.RentalPage.SlowUpdateSeconds + 0.1);
         Assert.Equal(4, again.Db.rentalSlots[0].state);
         Assert.Equal(50200, again.Db.rentalSlots[0].car.milleage);
     }
@@ -125,7 +124,7 @@ public class LotRestartTests
         again.Run(0.3);
         Assert.Equal(2, again.Db.rentalSlots[0].state);
         // A waiting client raises the mark while the page is hidden.
-        again.Run(Hammerdown.Game.RentalPage.SlowUpdateSeconds);
+        again.Run(Hammerdown.Game.Market.RentalPage.SlowUpdateSeconds);
         Assert.True(again.IsShown(RentalMark));
     }
 

@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 
 namespace Hammerdown.Tests.Market;
 

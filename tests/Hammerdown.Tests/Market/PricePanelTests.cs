@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using static Hammerdown.Tests.Market.MarketTestKit;
 
 namespace Hammerdown.Tests.Market;

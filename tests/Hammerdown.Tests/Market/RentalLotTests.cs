@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using static Hammerdown.Tests.Market.MarketTestKit;
 
 namespace Hammerdown.Tests.Market;
@@ -148,7 +147,7 @@ public class RentalLotTests
         h.Sleep(TimeSpan.FromHours(1));
         h.Step();
         Assert.Equal(3, h.Db.rentalSlots[0].state);
-        h.Run(Hammerdown.Game.RentalPage.SlowUpdateSeconds + 0.1);
+        h.Run(Hammerdown.Game.Market.RentalPage.SlowUpdateSeconds + 0.1);
         Assert.Equal(4, h.Db.rentalSlots[0].state);
         Assert.Equal(20200, car.milleage);
         Assert.True(h.IsShown(RentalMark));

@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Tests.Ranking;

@@ -1,4 +1,3 @@
-using Hammerdown.Game;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 

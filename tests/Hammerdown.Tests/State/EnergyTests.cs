@@ -1,6 +1,5 @@
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
-using static Hammerdown.Game.LocalDataBase;
+using static Hammerdown.Game.State.LocalDataBase;
 
 namespace Hammerdown.Tests.State;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Hammerdown.Game;
 using Hammerdown.Platform.Storage;
 using SavedVarriables;
 

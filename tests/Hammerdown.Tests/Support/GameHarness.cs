@@ -1,6 +1,4 @@
 using System.Globalization;
-using Hammerdown.Game;
-using Hammerdown.Game.scene;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;

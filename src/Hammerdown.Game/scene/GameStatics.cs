@@ -1,4 +1,12 @@
-namespace Hammerdown.Game;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Account;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Scene;
 
 /// <summary>
 /// The game's static state, set up afresh for a new run. A process runs one game,
