@@ -162,8 +162,13 @@ public sealed partial class RedisDatabase
         }
     }
 
+    /// <summary>Every notice this process has received, for the tests and benchmarks of per-path delivery.</summary>
+    internal long NoticesReceived => Interlocked.Read(ref _noticesReceived);
+    private long _noticesReceived;
+
     private void OnMessage(RedisChannel channel, RedisValue message)
     {
+        Interlocked.Increment(ref _noticesReceived);
         var name = channel.ToString();
         lock (_gate)
         {
