@@ -26,6 +26,10 @@ public static class Program
           --screenshot FILE    save a picture of the last frame (PNG)
           --autoplay           let a driver play the game through its buttons
           --shots DIR          with --autoplay in a window: save pictures of the tour's moments in DIR
+          --sim-speed N        headless: run the clock and every wait N times faster than real time
+          --sim-hours H        with --sim-speed: stop after H simulated hours
+          --sim-start TIME     with --sim-speed: where the simulated clock starts (default now)
+          --seed N             seed of the game's random numbers
           --db URL             shared database: redis://host:port (default: embedded)
           --ads-fail-load      make every ad load fail (to try the retry paths)
           --ad-seconds N       length of a rewarded video (default 5)
