@@ -53,6 +53,17 @@ public static class DesktopApp
                 Console.Error.WriteLine($"--seed needs a whole number, not \"{seedText}\"");
                 return 2;
             }
+            var page = settings.Get("page");
+            if (!string.IsNullOrWhiteSpace(page) && MainScene.PageIdOf(page) == null)
+            {
+                Console.Error.WriteLine($"--page needs one of {string.Join(", ", MainScene.PageIds.Keys)}, not \"{page}\"");
+                return 2;
+            }
+            if (!TryScreenshotScale(settings, out float shotScale))
+            {
+                Console.Error.WriteLine($"--screenshot-scale needs a number above 0 and at most 2 (0.5 is the window size, 1 the design size), not \"{settings.Get("screenshot-scale")}\"");
+                return 2;
+            }
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 
             var dataDir = settings.DataDir;
@@ -82,7 +93,7 @@ public static class DesktopApp
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, () => _stop);
+            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
         }
         catch (Exception e)
         {
@@ -98,6 +109,19 @@ public static class DesktopApp
             if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);
         }
+    }
+
+    /// <summary>The size of a screenshot against the 1080 x 1920 design space: 1 by default, 0.5 for the window's 540 x 960.</summary>
+    internal static bool TryScreenshotScale(Settings settings, out float scale)
+    {
+        scale = 1;
+        var text = settings.Get("screenshot-scale");
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            || !(v > 0 && v <= 2) || (int)Math.Round(Viewport.DesignWidth * v) < 1)
+            return false;
+        scale = (float)v;
+        return true;
     }
 
     /// <summary>

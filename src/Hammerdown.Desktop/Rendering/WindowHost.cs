@@ -10,7 +10,7 @@ internal static class WindowHost
 {
     public const int StartWidth = 540, StartHeight = 960;
 
-    public static int Run(Scene scene, Settings settings, int frames, string screenshot, Func<bool> stop)
+    public static int Run(Scene scene, Settings settings, int frames, string screenshot, float screenshotScale, Func<bool> stop)
     {
         // Looking up the font (it runs fc-match) and drawing the shape textures need no window: do them while it opens.
         var fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
@@ -75,7 +75,7 @@ internal static class WindowHost
             if (!string.IsNullOrEmpty(screenshot))
             {
                 // The picture shows the last frame with every procedural picture finished.
-                if (renderer.SavePicture(scene, screenshot, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
+                if (renderer.SavePicture(scene, screenshot, screenshotScale, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
                 else exit = 1;
             }
         }
