@@ -46,6 +46,15 @@ public static class DesktopApp
                 Console.Error.WriteLine($"--frames needs a positive whole number, not \"{framesText}\"");
                 return 2;
             }
+            var loop = HeadlessLoop.FromSettings(settings, headless, frames);
+            if (loop == null) return 2;
+            var seedText = settings.Get("seed");
+            int seed = 0;
+            if (seedText != null && !int.TryParse(seedText, out seed))
+            {
+                Console.Error.WriteLine($"--seed needs a whole number, not \"{seedText}\"");
+                return 2;
+            }
             var page = settings.Get("page");
             if (!string.IsNullOrWhiteSpace(page) && MainScene.PageIdOf(page) == null)
             {
@@ -73,7 +82,8 @@ public static class DesktopApp
             store = kv;
             KeyValueStore.backend = kv;
             CredentialStore.backend = new ProtectedCredentialStore(dataDir);
-            Time.clock = new SystemClock();
+            Time.clock = loop.Clock ?? (IClock)new SystemClock();
+            if (seedText != null) Platform.Engine.Random.InitState(seed);
             MainThread.Bind();
             PlatformServices.network = new FixedReachability(!settings.Flag("offline"));
             PlatformServices.pictures = new HttpPictureDownloader();
@@ -88,7 +98,7 @@ public static class DesktopApp
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? RunHeadless(scene, frames) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
         }
         catch (Exception e)
         {
@@ -131,26 +141,6 @@ public static class DesktopApp
         return db;
     }
 
-    /// <summary>The same scene without a window: fixed 1/60 s frames, paced to real time unless a frame count is given.</summary>
-    public static int RunHeadless(Scene scene, int frames)
-    {
-        const double dt = 1.0 / 60.0;
-        var clock = Stopwatch.StartNew();
-        double due = 0;
-        for (int f = 0; frames == 0 || f < frames; f++)
-        {
-            if (_stop) break;
-            scene.Step((float)dt);
-            if (frames > 0) continue;
-            due += dt;
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.5) due = clock.Elapsed.TotalSeconds; // fell behind (suspended): do not race to catch up
-        }
-        Debug.Log($"headless run ended after {Time.frameCount} frames");
-        return 0;
-    }
-
     private static IDisposable ListenForStop()
     {
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _stop = true; };
@@ -172,6 +162,6 @@ public static class DesktopApp
     public static double SinceProcessStart()
     {
         using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        return (MachineClock.UtcNow - p.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

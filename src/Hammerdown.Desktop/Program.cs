@@ -30,6 +30,10 @@ public static class Program
           --page NAME            open on a page: auctions, garage, selling, rental, rating, shop or settings
           --autoplay             let a driver play the game through its buttons
           --shots DIR            with --autoplay in a window: save pictures of the tour's moments in DIR
+          --sim-speed N          headless: run the clock and every wait N times faster than real time
+          --sim-hours H          with --sim-speed: stop after H simulated hours
+          --sim-start TIME       with --sim-speed: where the simulated clock starts (default now)
+          --seed N               seed of the game's random numbers
           --db URL               shared database: redis://host:port, rediss://host:port, memory (default: embedded)
           --db-user NAME         the database's user
           --db-password SECRET   its password (better in the environment: HAMMERDOWN_DB_PASSWORD)

@@ -38,23 +38,24 @@ internal static class WindowHost
         try
         {
             int drawn = 0;
-            var work = new System.Diagnostics.Stopwatch();
+            long work = 0;
             double stepMs = 0, drawMs = 0;
             var drawTimes = new List<double>();
             while (!Raylib.WindowShouldClose() && !stop())
             {
                 var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                work.Restart();
+                work = MachineClock.Timestamp;
                 input.Poll(vp);
                 scene.Step(Raylib.GetFrameTime());
-                stepMs += work.Elapsed.TotalMilliseconds;
+                stepMs += MachineClock.Since(work).TotalMilliseconds;
                 Raylib.BeginDrawing();
-                work.Restart();
+                work = MachineClock.Timestamp;
                 Raylib.ClearBackground(Renderer.Bars);
                 renderer.Draw(scene, vp);
                 Rlgl.DrawRenderBatchActive();
-                drawMs += work.Elapsed.TotalMilliseconds;
-                if (drawTimes.Count < 100_000) drawTimes.Add(work.Elapsed.TotalMilliseconds);
+                double drawn1 = MachineClock.Since(work).TotalMilliseconds;
+                drawMs += drawn1;
+                if (drawTimes.Count < 100_000) drawTimes.Add(drawn1);
                 Raylib.EndDrawing();
                 textures.EndFrame();
                 audio.Update(renderer.audioSources);
