@@ -29,7 +29,7 @@ public sealed class LogFile : ILogSink, IDisposable
     {
         Path = path;
         _limit = limit;
-        _now = now ?? (() => DateTime.UtcNow);
+        _now = now ?? (() => MachineClock.UtcNow);
     }
 
     /// <summary>Opens (appends to) the log file in <paramref name="dir"/>; null with a reason when it cannot be written.</summary>
