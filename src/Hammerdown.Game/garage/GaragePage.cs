@@ -7,9 +7,6 @@ namespace Hammerdown.Game.Garage;
 /// <summary>The garage: parking slots, level and upgrade.</summary>
 public class GaragePage : MenuPage
 {
-    /// <summary>The last level: the price of the one after it no longer fits a 32-bit integer.</summary>
-    public const int MaxLevel = PageLevel.MaxLevel;
-
     public Prefab parkingSlot;
     public GameObject mark;
     public GameObject parkingContent;
@@ -60,9 +57,9 @@ public class GaragePage : MenuPage
         if (_built) return;
         _built = true;
         int n = KeyValueStore.GetInt("ParkingSlotsCount", 2);
-        if (n < 0 || n > MaxLevel + 1)
+        if (n < 0 || n > PageLevel.MaxLevel + 1)
         {
-            int fixedCount = Math.Clamp(n, 0, MaxLevel + 1);
+            int fixedCount = Math.Clamp(n, 0, PageLevel.MaxLevel + 1);
             Debug.LogWarning($"Stored garage size {n} is out of range; building {fixedCount} slots");
             n = fixedCount;
         }
@@ -84,8 +81,6 @@ public class GaragePage : MenuPage
         if (slot == null) Debug.LogError("The parking slot template has no ParkingSlot");
         return slot;
     }
-
-    public static int LevelPrice(int level) => PageLevel.Price(level);
 
     private static readonly PageLevel Level = new("GarageLevel", "ParkingSlotsCount", 2);
 

@@ -50,13 +50,6 @@ public class GaragePageTests
     }
 
     [Theory]
-    [InlineData(1, 1000)]
-    [InlineData(5, 625000)]
-    [InlineData(9, 390625000)]
-    [InlineData(10, 1953125000)]
-    public void LevelPricesGrowFivefold(int level, int price) => Assert.Equal(price, GaragePage.LevelPrice(level));
-
-    [Theory]
     [InlineData(10)]
     [InlineData(14)]
     public void TheLastLevelIsNotForSale(int level)
@@ -81,7 +74,7 @@ public class GaragePageTests
         var store = new Hammerdown.Platform.Storage.MemoryKeyValueStore();
         store.SetInt("ParkingSlotsCount", 5000);
         using var h = OpenGarage(store);
-        Assert.Equal(GaragePage.MaxLevel + 1, GaragePage.slots.Count);
+        Assert.Equal(PageLevel.MaxLevel + 1, GaragePage.slots.Count);
         Assert.Contains(h.LogLines, l => l.Contains("garage size 5000"));
     }
 

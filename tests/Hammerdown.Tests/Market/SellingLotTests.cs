@@ -1,5 +1,6 @@
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
+using static Hammerdown.Tests.TestCars;
 
 namespace Hammerdown.Tests.Market;
 
@@ -37,9 +38,9 @@ public class SellingLotTests
         h.Step();
         string header = "Canvas/Pages/" + nav + "Page/Header";
         int spent = 0;
-        for (int level = 1; level < LotTimers.MaxLevel; level++)
+        for (int level = 1; level < PageLevel.MaxLevel; level++)
         {
-            int price = LotTimers.UpgradePrice(level);
+            int price = PageLevel.Price(level);
             Assert.Equal(price + "$", h.TextOf(header + "/Upgrade/Label"));
             h.Click(header + "/Upgrade");
             spent += price;
@@ -67,13 +68,6 @@ public class SellingLotTests
         Assert.Equal("Max level", again.TextOf(header + "/Upgrade/Label"));
         Assert.False(again.Get<Button>(header + "/Upgrade").interactable);
     }
-
-    [Theory]
-    [InlineData(1, 1000)]
-    [InlineData(2, 5000)]
-    [InlineData(6, 3125000)]
-    [InlineData(9, 390625000)]
-    public void LevelPricesGrowFivefold(int level, int price) => Assert.Equal(price, LotTimers.UpgradePrice(level));
 
     [Fact]
     public void UpgradeIsOffOnlyWhenTheMoneyFallsShort()

@@ -36,9 +36,12 @@ public sealed class GameHarness : IDisposable
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
+    private readonly string _content;
+
     private GameHarness(MemoryKeyValueStore store, MemoryCredentialStore creds, FakeClock clock, string[] args, int seed, CultureInfo culture,
-        IRealtimeDatabase database = null)
+        IRealtimeDatabase database = null, string content = null)
     {
+        _content = content ?? TempContent.Real;
         Database = database ?? EmbeddedDatabase.InMemory();
         Store = store ?? new MemoryKeyValueStore();
         Credentials = creds ?? new MemoryCredentialStore();
@@ -49,11 +52,11 @@ public sealed class GameHarness : IDisposable
         _previousCulture = CultureInfo.CurrentCulture;
     }
 
-    /// <summary>A fresh game; pass a store to start from saved data.</summary>
+    /// <summary>A fresh game; pass a store to start from saved data, a content folder to play other data.</summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null)
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture);
+        var h = new GameHarness(store, credentials, clock, args, seed, culture, content: content);
         h.Boot();
         return h;
     }
@@ -62,6 +65,7 @@ public sealed class GameHarness : IDisposable
     {
         CultureInfo.CurrentCulture = _culture;
         Scene.ResetEngine();
+        if (Resources.root != _content) Resources.root = _content;
         Debug.ClearSinks();
         Debug.AddSink(Log);
         MainThread.Bind();
@@ -80,7 +84,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
     public GameHarness Restart(string[] args = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database);
+        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database, _content);
         next.Boot();
         return next;
     }
