@@ -607,7 +607,7 @@ public sealed class Autoplay : Component
     }
 
     /// <summary>
-    /// Draws the scene into a picture of the design size with a renderer of its own,
+    /// Draws the scene into a picture of the design size (or --screenshot-scale) with a renderer of its own,
     /// made on the first picture (the window's context is current then) and freed after the last.
     /// </summary>
     private sealed class ShotCamera : IDisposable
@@ -616,9 +616,11 @@ public sealed class Autoplay : Component
         private FontSet _fonts;
         private TextureCache _textures;
         private Renderer _renderer;
+        private readonly float _scale;
 
         public ShotCamera(Settings settings)
         {
+            _scale = DesktopApp.TryScreenshotScale(settings, out var scale) ? scale : 1;
             // Finding and rasterising the font needs no window: start at once.
             var configured = settings.Get("font");
             _fontWork = FontSet.Prepare(() => new FontLocator().Find(configured));
@@ -633,7 +635,7 @@ public sealed class Autoplay : Component
                 _textures = new TextureCache();
                 _renderer = new Renderer(_fonts, _textures);
             }
-            return _renderer.SavePicture(scene, path, () =>
+            return _renderer.SavePicture(scene, path, _scale, () =>
             {
                 _textures.WaitForPending(TimeSpan.FromSeconds(10));
                 _fonts.WaitForPending(TimeSpan.FromSeconds(10));

@@ -110,10 +110,10 @@ internal sealed class StoreTransaction
     /// <summary>Commits what is pending on this thread, retrying until it is stored or the time is up.</summary>
     public bool Flush(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
+        long start = MachineClock.Timestamp;
         while (_inFlight && !Poll())
         {
-            if (DateTime.UtcNow > until) return false;
+            if (MachineClock.Since(start) > timeout) return false;
             lock (_gate) Monitor.Wait(_gate, 20);
         }
         MergeFrame();
@@ -127,7 +127,7 @@ internal sealed class StoreTransaction
             var batch = Batch();
             if (batch.Count == 0) { Succeeded(); return true; }
             if (CommitHere(batch)) return true;
-            if (DateTime.UtcNow > until) return false;
+            if (MachineClock.Since(start) > timeout) return false;
             Thread.Sleep(100);
         }
     }
