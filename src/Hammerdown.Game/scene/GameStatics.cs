@@ -29,5 +29,6 @@ public static class GameStatics
         RentalSlot.ResetStatics();
         FinancicalReport.ResetStatics();
         Rank.ResetStatics();
+        LeaderBoard.ResetStatics();
     }
 }
