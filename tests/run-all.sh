@@ -34,7 +34,8 @@ counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
 count() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
 passed=$(count passed)
 failed=$(( $(count failed) + $(count error) + $(count timeout) + $(count aborted) ))
-skipped=$(count notExecuted)
+# Skipped tests are results with the NotExecuted outcome; the counters leave them out.
+skipped=$(grep -o 'outcome="NotExecuted"' "$trx" | wc -l)
 echo "$passed passed, $failed failed, $skipped skipped"
 if [ "$rc" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
 exit 0

@@ -79,13 +79,13 @@ public class BIDPlay : ThreadedComponent
     {
         if (_started) return;
         _started = true;
-        LocalDataBase.Energy.energyUpdated.Add(EnergyButtons);
+        LocalDataBase.Energy.energyUpdated.Subscribe(EnergyButtons);
         buttonNormal?.onClick.AddListener(buttonEvent);
         buttonVideo?.onClick.AddListener(buttonEvent);
         data = LocalDataBase.instance;
         ownCar = collectionCars.Select(_ => false).ToList();
-        data?.onMoneyChanges.Add(CheckMoney);
-        BuyCar.onCarOwned += CheckCar;
+        data?.onMoneyChanges.Subscribe(CheckMoney);
+        BuyCar.onCarOwned.Subscribe(CheckCar);
         if (collectionCars.Count > 0)
         {
             var stored = KeyValueStore.GetString(ClassName + "collections", "fgfgfgf").Split('g');
@@ -110,7 +110,7 @@ public class BIDPlay : ThreadedComponent
         ShowInfo();
     }
 
-    protected override void OnDestroy() => BuyCar.onCarOwned -= CheckCar;
+    protected override void OnDestroy() => BuyCar.onCarOwned.Unsubscribe(CheckCar);
 
     /// <summary>The normal entry while the energy covers an auction, the video entry otherwise.</summary>
     public void EnergyButtons()

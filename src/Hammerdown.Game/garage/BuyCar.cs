@@ -19,16 +19,15 @@ public class BuyCar : Component
     /// auction class. The auction class panels subscribe here (their CheckCar matches
     /// the car by name and picture); until they exist nobody listens.
     /// </summary>
-    public static event Action<CarInfo> onCarOwned;
+    public static Notifier<CarInfo> onCarOwned = new();
 
-    internal static void ResetStatics() => onCarOwned = null;
+    internal static void ResetStatics() => onCarOwned = new Notifier<CarInfo>();
 
     protected override void Start()
     {
         btn = GetComponent<Button>();
         btn?.onClick.AddListener(Buy);
-        LocalDataBase.instance?.onDiamondsChanges.Add(CheckDiamonds);
-        CheckDiamonds();
+        LocalDataBase.instance?.onDiamondsChanges.SubscribeAndCall(CheckDiamonds);
     }
 
     /// <summary>Fills the entry's texts and picture from its car and price (what the editor shows).</summary>
@@ -63,7 +62,7 @@ public class BuyCar : Component
             return;
         }
         db.diamonds = (int)(db.diamonds - (long)carPrice);
-        onCarOwned?.Invoke(car);
+        onCarOwned.Notify(car);
         var bought = car.Copy();
         bought.name = car.name;
         GaragePage.AddCarToGarage(bought);

@@ -63,7 +63,7 @@ public class ParkingSlot : Component
         var db = LocalDataBase.instance;
         id = db.parkings.Count;
         db.parkings.Add(this);
-        db.onMoneyChanges.Add(CheckMoney);
+        db.onMoneyChanges.Subscribe(CheckMoney);
 
         car = StoredCar.Read(CarKey, $"Parking slot {id}", out bool damaged);
         if (car != null) ShowCar();

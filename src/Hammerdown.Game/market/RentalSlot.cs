@@ -43,9 +43,9 @@ public class RentalSlot : Component
     /// Where rental income goes besides the money: the daily-profit report of the
     /// leaderboard hooks in here. Does nothing until the leaderboard exists.
     /// </summary>
-    public static Action<int> onRentProfit = _ => { };
+    public static Notifier<int> onRentProfit = new();
 
-    internal static void ResetStatics() => onRentProfit = _ => { };
+    internal static void ResetStatics() => onRentProfit = new Notifier<int>();
 
     private string Key(string what) => string.Format(CultureInfo.InvariantCulture, "RentalSlot{0}{1}", id, what);
     public string StateKey => Key("State");
@@ -162,7 +162,7 @@ public class RentalSlot : Component
         var db = LocalDataBase.instance;
         int income = multiplier * car.rentPrice;
         db.money = db.money + income;
-        onRentProfit(income);
+        onRentProfit.Notify(income);
         car.rentalCost += income;
         Rank.CalculateCV(false);
         SetState(car.milleage < LotTimers.WornMileage ? 1 : 5);

@@ -30,6 +30,7 @@ public static class GameStatics
         RentalSlot.ResetStatics();
         FinancicalReport.ResetStatics();
         Rank.ResetStatics();
+        LeaderBoard.ResetStatics();
         BIDPlay.ResetStatics();
         HomePage.instance = null;
         CollectionWindow.instance = null;

@@ -200,7 +200,7 @@ public class SellingLotTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit = profits.Add;
+        FinancicalReport.onProfit.Subscribe(profits.Add);
         h.ShowSelling();
         var car = Car(market: 15000, auction: 10000, fix: 2000, addTime: 60);
         SellingSlot.TryMoveCarToSell(car);

@@ -60,7 +60,7 @@ public class WidgetTests
         second.AddComponent<ShowMoney>().moneyBar = text;
         h.Step();
         int calls = 0;
-        h.Db.onMoneyChanges.Add(() => calls++);
+        h.Db.onMoneyChanges.Subscribe(() => calls++);
         h.Db.money = 100000;
         Assert.Equal("100,000$", text.text);
         Assert.Equal("100,000$", h.TextOf("Canvas/TopBar/Money/Amount"));
