@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Debug = Hammerdown.Platform.Engine.Debug;
 using System.Runtime.InteropServices;
 using Hammerdown.Desktop.Art;
+using Hammerdown.Desktop.Logging;
 using Hammerdown.Desktop.Rendering;
 using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
@@ -22,8 +23,9 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
-        var sink = new StderrLogSink(settings.Flag("quiet"));
+        var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
+        LogFile logFile = null;
         IDisposable store = null, database = null;
         try
         {
@@ -73,6 +75,9 @@ public static class DesktopApp
                 Console.Error.WriteLine($"the data folder {dataDir} cannot be created: {e.Message}");
                 return 1;
             }
+            logFile = LogFile.Open(dataDir, out var logProblem);
+            if (logFile != null) Debug.AddSink(logFile);
+            else Debug.LogWarning($"no log file: {logProblem}");
             var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
             store = kv;
             KeyValueStore.backend = kv;
@@ -118,6 +123,7 @@ public static class DesktopApp
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
             if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);
+            if (logFile != null) { Debug.RemoveSink(logFile); logFile.Dispose(); }
         }
     }
 

@@ -1,4 +1,5 @@
 using Hammerdown.Desktop.Audio;
+using Hammerdown.Desktop.Logging;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 using Raylib_cs;
@@ -15,7 +16,7 @@ internal static class WindowHost
         // Looking up the font (it runs fc-match) and drawing the shape textures need no window: do them while it opens.
         var fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
         var shapes = Task.Run(Renderer.MakeShapePixels);
-        Raylib.SetTraceLogLevel(settings.Flag("quiet") ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         if (!Raylib.IsWindowReady())

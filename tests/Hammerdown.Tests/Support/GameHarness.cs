@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hammerdown.Game.Autoplay;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
@@ -106,6 +107,21 @@ public sealed class GameHarness : IDisposable
     {
         Clock.Advance(t);
         Time.AdvanceRealtime(t.TotalSeconds);
+    }
+
+    /// <summary>Puts the autoplay driver into the scene: the tour the window plays, here on the fake clock.</summary>
+    public AutoplayDriver Autoplay(AutoplayOptions options = null, AutoplayTour tour = null)
+        => AutoplayDriver.Attach(options, tour: tour);
+
+    /// <summary>Steps frames until the condition holds; false when the seconds ran out first.</summary>
+    public bool RunUntil(Func<bool> done, double seconds, float dt = Frame)
+    {
+        for (double t = 0; t < seconds; t += dt)
+        {
+            if (done()) return true;
+            Step(1, dt);
+        }
+        return done();
     }
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new Xunit.Sdk.XunitException("No object at " + path);
