@@ -94,9 +94,9 @@ public static class DesktopApp
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            if (!Autoplay.Arm(settings, headless)) return 2;
             var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            if (!Autoplay.Arm(settings, headless, policy)) return 2;
             if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
 
             using var signals = ListenForStop();

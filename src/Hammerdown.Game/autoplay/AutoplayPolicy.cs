@@ -52,6 +52,11 @@ public sealed class AutoplayPolicy
     public float maxCostShare = 0.9f;
     /// <summary>Bids on cars in the auctions at all.</summary>
     public bool auctions = true;
+    /// <summary>
+    /// True when a preset or an option asked for a way of playing: the driver then plays
+    /// for the money (<see cref="BalanceTour"/>) instead of showing the game round.
+    /// </summary>
+    public bool playsForMoney;
 
     /// <summary>The policy of a preset name; null for an unknown name.</summary>
     public static AutoplayPolicy Preset(string preset)
@@ -164,6 +169,7 @@ public sealed class AutoplayPolicy
             }
         }
         if (custom) p.name += "+custom";
+        p.playsForMoney = presetName != null || custom;
         return p;
     }
 
