@@ -9,20 +9,6 @@ using Hammerdown.Platform.Ui;
 
 namespace Hammerdown.Desktop;
 
-/// <summary>Log lines to stderr; with --quiet only warnings and errors.</summary>
-public sealed class StderrLogSink : ILogSink
-{
-    private readonly ConsoleLogSink _inner = new(Console.Error);
-    private readonly bool _quiet;
-    public StderrLogSink(bool quiet) { _quiet = quiet; }
-
-    public void Write(LogLevel level, string message)
-    {
-        if (_quiet && level == LogLevel.Info) return;
-        _inner.Write(level, message);
-    }
-}
-
 /// <summary>Web addresses the desktop will hand to other programs or fetch: absolute http and https only.</summary>
 public static class WebAddress
 {

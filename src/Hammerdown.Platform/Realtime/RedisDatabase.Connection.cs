@@ -187,7 +187,7 @@ public sealed partial class RedisDatabase
             if (IsDisposed) return;
             _authFailure = null;
             // The connections (commands and notices) come back one after the other; read once, a moment later.
-            _reloadDue = DateTime.UtcNow.AddMilliseconds(200);
+            _reloadDue = MachineClock.UtcNow.AddMilliseconds(200);
         }
     }
 
@@ -204,7 +204,7 @@ public sealed partial class RedisDatabase
         if (!mux.IsConnected) return;
         lock (_gate)
         {
-            var now = DateTime.UtcNow;
+            var now = MachineClock.UtcNow;
             if (_reloadDue != DateTime.MaxValue && now >= _reloadDue)
             {
                 if (_outage) Debug.Log($"Realtime database: connected to Redis at {_options.Host}:{_options.Port} again.");
@@ -234,8 +234,8 @@ public sealed partial class RedisDatabase
     /// <summary>Waits until the server has answered once (tests and tools; the game never waits).</summary>
     public bool WaitUntilConnected(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        var until = MachineClock.UtcNow + timeout;
+        while (MachineClock.UtcNow < until)
         {
             if (_connect.IsCompletedSuccessfully && _connect.Result.IsConnected)
             {
