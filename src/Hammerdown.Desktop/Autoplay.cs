@@ -7,6 +7,7 @@ using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 using Hammerdown.Platform.Ui;
 using Debug = Hammerdown.Platform.Engine.Debug;
+using Hammerdown.Game.Account;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Market;
 using Hammerdown.Game.Rewards;
@@ -122,6 +123,8 @@ public sealed class Autoplay : Component
 
     private IEnumerator Tour()
     {
+        yield return null;
+        yield return SignIn();
         var db = LocalDataBase.instance;
         Say(string.Format(CultureInfo.InvariantCulture, "tour starts with {0:N0}$ and {1} diamonds", db.money, db.diamonds));
         yield return SellCycle();
@@ -428,6 +431,9 @@ public sealed class Autoplay : Component
     /// <summary>Closes whatever a step that was given up left open, so the nav can be reached again.</summary>
     private IEnumerator Recover()
     {
+        yield return SignIn();
+        var welcome = FindObjectOfType<WelcomeBack>();
+        if (welcome != null) yield return Press("take the welcome-back reward", () => ChildButton(welcome.gameObject, "Card/Take"));
         var ads = Ads;
         if (ads != null && ads.IsShowing) yield return WatchVideo();
         var report = FinancicalReport.instance;
@@ -447,6 +453,28 @@ public sealed class Autoplay : Component
         if (sheet != null) yield return Press("close the car sheet", () => ChildButton(sheet.gameObject, "Close"));
         _ok = true;
     }
+
+    /// <summary>A first start asks for a company name: the driver names one, as a new player would.</summary>
+    private IEnumerator SignIn()
+    {
+        var login = Logining.instance;
+        var panel = login?.CompanyPanel;
+        if (panel == null || !panel.activeInHierarchy) yield break;
+        var choices = panel.Find("Choices");
+        if (choices != null && choices.activeInHierarchy)
+            yield return Press("start a new company", () => ChildButton(choices, "NewCompany"));
+        if (login.nameField != null && string.IsNullOrEmpty(login.nameField.text))
+        {
+            UiInput.Focus(login.nameField);
+            foreach (var c in AutoplayCompany) UiInput.TypeChar(c);
+            UiInput.Focus(null);
+            Say("named the company " + AutoplayCompany);
+        }
+        yield return Press("open the company", () => login.doneButton?.GetComponent<Button>());
+        yield return WaitFor("the sign-in", () => !panel.activeInHierarchy, 5f);
+    }
+
+    public const string AutoplayCompany = "Autoplay Motors";
 
     // ------------------------------------------------------------------ pressing and waiting
 

@@ -22,6 +22,9 @@ public static class GameStatics
         LocalDataBase.Energy.Reset();
         PlayerInfo.Reset();
         ADHelper.Reset();
+        Logining.instance = null;
+        Logining.reportProfit = _ => { };
+        WelcomeBack.ResetStatics();
         DownButtonsSlider.targetPos = 0f;
         CarCatalog.Reset();
         GaragePage.ResetStatics();

@@ -27,7 +27,8 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
-        refs.system.AddComponent<AdsStartup>();
+        refs.logining = refs.system.AddComponent<Logining>();
+        refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
 
         refs.canvas = new GameObject("Canvas");
@@ -52,6 +53,8 @@ public static class MainScene
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
+        WelcomeBackBuilder.Build(refs, refs.rewards);
+        SignInBuilder.Build(refs, refs.logining);
         SystemBuilder.BuildMessageBox(refs);
 
         // The ad service draws its video over everything else.

@@ -48,11 +48,19 @@ public sealed class GameHarness : IDisposable
         _previousCulture = CultureInfo.CurrentCulture;
     }
 
-    /// <summary>A fresh game; pass a store to start from saved data.</summary>
+    /// <summary>The company of a player who has signed in before (see <c>newPlayer</c>).</summary>
+    public const string TestCompany = "Test Motors";
+
+    /// <summary>
+    /// A fresh game; pass a store to start from saved data. Unless <paramref name="newPlayer"/>
+    /// is set, the player has named a company before, so the sign-in screen stays away.
+    /// </summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null)
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, bool newPlayer = false,
+        IRealtimeDatabase database = null, Action services = null)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture);
+        var h = new GameHarness(store, credentials, clock, args, seed, culture, database) { _services = services };
+        if (!newPlayer && !h.Store.HasKey("CompanyName")) h.Store.SetString("CompanyName", TestCompany);
         h.Boot();
         return h;
     }
@@ -71,15 +79,25 @@ public sealed class GameHarness : IDisposable
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
         PlatformServices.network = new FixedReachability(true);
+        // Sign-in providers, review and links are absent unless the test brings its own.
+        PlatformServices.auth = null;
+        PlatformServices.googleSignIn = null;
+        PlatformServices.gameService = null;
+        PlatformServices.socialLogin = null;
+        PlatformServices.review = null;
+        PlatformServices.links = null;
+        _services?.Invoke();
         RealtimeDatabase.Default = Database;
         GameStatics.Reset();
         Scene = GameBoot.Build(Settings);
     }
 
-    /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
-    public GameHarness Restart(string[] args = null)
+    private Action _services;
+
+    /// <summary>Closes this run and starts the game again on the same store and clock (a restart), with the same services.</summary>
+    public GameHarness Restart(string[] args = null, CultureInfo culture = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database);
+        var next = new GameHarness(Store, Credentials, Clock, args, 99, culture ?? _culture, Database) { _services = _services };
         next.Boot();
         return next;
     }
