@@ -41,7 +41,7 @@ public sealed partial class StartupBench : IBenchmark
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
                 };
-                foreach (var a in new[] { dll, "--frames", "1", "--data-dir", data }) psi.ArgumentList.Add(a);
+                foreach (var a in new[] { dll, "--frames", "1", "--verbose", "--data-dir", data }) psi.ArgumentList.Add(a);
                 var wall = Stopwatch.StartNew();
                 using var p = Process.Start(psi)!;
                 var err = p.StandardError.ReadToEndAsync();

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Debug = Hammerdown.Platform.Engine.Debug;
 using System.Runtime.InteropServices;
 using Hammerdown.Desktop.Art;
+using Hammerdown.Desktop.Logging;
 using Hammerdown.Desktop.Rendering;
 using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
@@ -22,8 +23,9 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
-        var sink = new StderrLogSink(settings.Flag("quiet"));
+        var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
+        LogFile logFile = null;
         IDisposable store = null, database = null;
         try
         {
@@ -44,6 +46,26 @@ public static class DesktopApp
                 Console.Error.WriteLine($"--frames needs a positive whole number, not \"{framesText}\"");
                 return 2;
             }
+            var loop = HeadlessLoop.FromSettings(settings, headless, frames);
+            if (loop == null) return 2;
+            var seedText = settings.Get("seed");
+            int seed = 0;
+            if (seedText != null && !int.TryParse(seedText, out seed))
+            {
+                Console.Error.WriteLine($"--seed needs a whole number, not \"{seedText}\"");
+                return 2;
+            }
+            var page = settings.Get("page");
+            if (!string.IsNullOrWhiteSpace(page) && MainScene.PageIdOf(page) == null)
+            {
+                Console.Error.WriteLine($"--page needs one of {string.Join(", ", MainScene.PageIds.Keys)}, not \"{page}\"");
+                return 2;
+            }
+            if (!TryScreenshotScale(settings, out float shotScale))
+            {
+                Console.Error.WriteLine($"--screenshot-scale needs a number above 0 and at most 2 (0.5 is the window size, 1 the design size), not \"{settings.Get("screenshot-scale")}\"");
+                return 2;
+            }
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 
             var dataDir = settings.DataDir;
@@ -53,11 +75,16 @@ public static class DesktopApp
                 Console.Error.WriteLine($"the data folder {dataDir} cannot be created: {e.Message}");
                 return 1;
             }
+            logFile = LogFile.Open(dataDir, out var logProblem);
+            if (logFile != null) Debug.AddSink(logFile);
+            else Debug.LogWarning($"no log file: {logProblem}");
             var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
             store = kv;
             KeyValueStore.backend = kv;
+            KeyValueStore.commitInBackground = true;
             CredentialStore.backend = new ProtectedCredentialStore(dataDir);
-            Time.clock = new SystemClock();
+            Time.clock = loop.Clock ?? (IClock)new SystemClock();
+            if (seedText != null) Platform.Engine.Random.InitState(seed);
             MainThread.Bind();
             PlatformServices.network = new FixedReachability(!settings.Flag("offline"));
             PlatformServices.pictures = new HttpPictureDownloader();
@@ -69,10 +96,17 @@ public static class DesktopApp
                 return 2;
             }
             if (!Autoplay.Arm(settings, headless)) return 2;
+            if (!ScriptedSignIn.Arm(settings)) return 2;
+            // The phone platform's sign-ins are not offered here; guests and named companies are.
+            PlatformServices.auth = new Hammerdown.Platform.Services.Auth.UnavailableAuthService();
+            PlatformServices.googleSignIn = new Hammerdown.Platform.Services.Auth.UnavailableGoogleSignIn();
+            PlatformServices.gameService = new Hammerdown.Platform.Services.Auth.UnavailableGameService();
+            PlatformServices.socialLogin = new Hammerdown.Platform.Services.Auth.UnavailableSocialLogin();
+            PlatformServices.review = new Hammerdown.Platform.Services.Auth.UnavailableReviewService();
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? RunHeadless(scene, frames) : WindowHost.Run(scene, settings, frames, shot, () => _stop);
+            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
         }
         catch (Exception e)
         {
@@ -84,10 +118,26 @@ public static class DesktopApp
         {
             try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
             if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
+            if (store != null && ReferenceEquals(KeyValueStore.backend, store) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
+                Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
             if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);
+            if (logFile != null) { Debug.RemoveSink(logFile); logFile.Dispose(); }
         }
+    }
+
+    /// <summary>The size of a screenshot against the 1080 x 1920 design space: 1 by default, 0.5 for the window's 540 x 960.</summary>
+    internal static bool TryScreenshotScale(Settings settings, out float scale)
+    {
+        scale = 1;
+        var text = settings.Get("screenshot-scale");
+        if (string.IsNullOrWhiteSpace(text)) return true;
+        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
+            || !(v > 0 && v <= 2) || (int)Math.Round(Viewport.DesignWidth * v) < 1)
+            return false;
+        scale = (float)v;
+        return true;
     }
 
     /// <summary>
@@ -99,26 +149,6 @@ public static class DesktopApp
         var db = RealtimeDatabases.FromSettings(settings);
         RealtimeDatabase.Default = db;
         return db;
-    }
-
-    /// <summary>The same scene without a window: fixed 1/60 s frames, paced to real time unless a frame count is given.</summary>
-    public static int RunHeadless(Scene scene, int frames)
-    {
-        const double dt = 1.0 / 60.0;
-        var clock = Stopwatch.StartNew();
-        double due = 0;
-        for (int f = 0; frames == 0 || f < frames; f++)
-        {
-            if (_stop) break;
-            scene.Step((float)dt);
-            if (frames > 0) continue;
-            due += dt;
-            double wait = due - clock.Elapsed.TotalSeconds;
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.5) due = clock.Elapsed.TotalSeconds; // fell behind (suspended): do not race to catch up
-        }
-        Debug.Log($"headless run ended after {Time.frameCount} frames");
-        return 0;
     }
 
     private static IDisposable ListenForStop()
@@ -142,6 +172,6 @@ public static class DesktopApp
     public static double SinceProcessStart()
     {
         using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        return (MachineClock.UtcNow - p.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

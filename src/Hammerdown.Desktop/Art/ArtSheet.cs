@@ -24,7 +24,7 @@ public static class ArtSheet
     public static int Dump(string dir)
     {
         Directory.CreateDirectory(dir);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        long started = Hammerdown.Platform.Engine.MachineClock.Timestamp;
         int n = 0;
         foreach (var id in AllIds())
         {
@@ -32,7 +32,7 @@ public static class ArtSheet
             File.WriteAllBytes(System.IO.Path.Combine(dir, id.Replace('/', '_') + ".png"), PngWriter.Encode(img.Width, img.Height, img.Rgba));
             n++;
         }
-        Console.Error.WriteLine($"wrote {n} pictures to {dir} in {sw.ElapsedMilliseconds} ms");
+        Console.Error.WriteLine($"wrote {n} pictures to {dir} in {Hammerdown.Platform.Engine.MachineClock.Since(started).TotalMilliseconds:0} ms");
         return 0;
     }
 }

@@ -62,6 +62,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     public void Open()
     {
         if (_ready) return;
+        Hammerdown.Desktop.Logging.NativeLogs.QuietAlsa();
         Raylib.InitAudioDevice();
         _ready = Raylib.IsAudioDeviceReady();
         if (!_ready) Debug.Log("no audio device: running silent");

@@ -569,15 +569,18 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- screenshot
 
-    /// <summary>Draws the scene once more into an off-screen design-size picture and saves it as PNG.</summary>
+    /// <summary>Draws the scene once more into an off-screen picture and saves it as PNG.</summary>
+    /// <param name="scale">Its size against the design space: 1 is 1080 x 1920, 0.5 the window's 540 x 960.</param>
     /// <param name="settle">Finishes pictures and font sizes that the first pass asked for.</param>
-    public bool SavePicture(Scene scene, string path, Action settle = null)
+    public bool SavePicture(Scene scene, string path, float scale = 1, Action settle = null)
     {
-        var rt = Raylib.LoadRenderTexture((int)Viewport.DesignWidth, (int)Viewport.DesignHeight);
+        int pw = Math.Max(1, (int)MathF.Round(Viewport.DesignWidth * scale)), ph = Math.Max(1, (int)MathF.Round(Viewport.DesignHeight * scale));
+        var rt = Raylib.LoadRenderTexture(pw, ph);
         if (rt.Id == 0) { Console.Error.WriteLine("screenshot: no off-screen target could be made"); return false; }
         try
         {
-            var vp = Viewport.Fit((int)Viewport.DesignWidth, (int)Viewport.DesignHeight);
+            // Drawn at the picture's own size, so text is rasterised as a window of that size shows it.
+            var vp = Viewport.Fit(pw, ph);
             for (int pass = 0; pass < 2; pass++)
             {
                 // The first pass asks for the textures and font sizes of the design size; the second draws with them.

@@ -1,4 +1,5 @@
 using Hammerdown.Desktop.Audio;
+using Hammerdown.Desktop.Logging;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 using Raylib_cs;
@@ -10,12 +11,12 @@ internal static class WindowHost
 {
     public const int StartWidth = 540, StartHeight = 960;
 
-    public static int Run(Scene scene, Settings settings, int frames, string screenshot, Func<bool> stop)
+    public static int Run(Scene scene, Settings settings, int frames, string screenshot, float screenshotScale, Func<bool> stop)
     {
         // Looking up the font (it runs fc-match) and drawing the shape textures need no window: do them while it opens.
         var fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
         var shapes = Task.Run(Renderer.MakeShapePixels);
-        Raylib.SetTraceLogLevel(settings.Flag("quiet") ? TraceLogLevel.Error : TraceLogLevel.Warning);
+        NativeLogs.RouteRaylib();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         if (!Raylib.IsWindowReady())
@@ -37,23 +38,24 @@ internal static class WindowHost
         try
         {
             int drawn = 0;
-            var work = new System.Diagnostics.Stopwatch();
+            long work = 0;
             double stepMs = 0, drawMs = 0;
             var drawTimes = new List<double>();
             while (!Raylib.WindowShouldClose() && !stop())
             {
                 var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                work.Restart();
+                work = MachineClock.Timestamp;
                 input.Poll(vp);
                 scene.Step(Raylib.GetFrameTime());
-                stepMs += work.Elapsed.TotalMilliseconds;
+                stepMs += MachineClock.Since(work).TotalMilliseconds;
                 Raylib.BeginDrawing();
-                work.Restart();
+                work = MachineClock.Timestamp;
                 Raylib.ClearBackground(Renderer.Bars);
                 renderer.Draw(scene, vp);
                 Rlgl.DrawRenderBatchActive();
-                drawMs += work.Elapsed.TotalMilliseconds;
-                if (drawTimes.Count < 100_000) drawTimes.Add(work.Elapsed.TotalMilliseconds);
+                double drawn1 = MachineClock.Since(work).TotalMilliseconds;
+                drawMs += drawn1;
+                if (drawTimes.Count < 100_000) drawTimes.Add(drawn1);
                 Raylib.EndDrawing();
                 textures.EndFrame();
                 audio.Update(renderer.audioSources);
@@ -74,7 +76,7 @@ internal static class WindowHost
             if (!string.IsNullOrEmpty(screenshot))
             {
                 // The picture shows the last frame with every procedural picture finished.
-                if (renderer.SavePicture(scene, screenshot, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
+                if (renderer.SavePicture(scene, screenshot, screenshotScale, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
                 else exit = 1;
             }
         }

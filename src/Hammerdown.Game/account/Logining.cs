@@ -387,15 +387,9 @@ public class Logining : ThreadedComponent
         if (label != null) label.text = PlayerInfo.companyName.value;
     }
 
-    /// <summary>
-    /// LEADERBOARD HOOK: reports the day's profit to the daily board. Until the board
-    /// exists in the game, nothing is reported.
-    /// </summary>
-    public static Action<int> reportProfit = _ => { };
-
     private static void ReportProfit(int value)
     {
-        try { reportProfit(value); }
+        try { LeaderBoard.ReportProfit(value); }
         catch (Exception e) { Debug.LogException(e); }
     }
 

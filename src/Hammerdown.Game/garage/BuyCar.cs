@@ -19,16 +19,15 @@ public class BuyCar : Component
     /// auction class. The auction class panels subscribe here (their CheckCar matches
     /// the car by name and picture); until they exist nobody listens.
     /// </summary>
-    public static event Action<CarInfo> onCarOwned;
+    public static Notifier<CarInfo> onCarOwned = new();
 
-    internal static void ResetStatics() => onCarOwned = null;
+    internal static void ResetStatics() => onCarOwned = new Notifier<CarInfo>();
 
     protected override void Start()
     {
         btn = GetComponent<Button>();
         btn?.onClick.AddListener(Buy);
-        LocalDataBase.instance?.onDiamondsChanges.Add(CheckDiamonds);
-        CheckDiamonds();
+        LocalDataBase.instance?.onDiamondsChanges.SubscribeAndCall(CheckDiamonds);
     }
 
     /// <summary>Fills the entry's texts and picture from its car and price (what the editor shows).</summary>
@@ -57,13 +56,12 @@ public class BuyCar : Component
             MessageBox.Show("Your garage is full!");
             return;
         }
-        if ((long)db.diamonds < (long)carPrice)
+        if (!db.TrySpendDiamonds(carPrice))
         {
             MessageBox.Show("Not enough diamonds");
             return;
         }
-        db.diamonds = (int)(db.diamonds - (long)carPrice);
-        onCarOwned?.Invoke(car);
+        onCarOwned.Notify(car);
         var bought = car.Copy();
         bought.name = car.name;
         GaragePage.AddCarToGarage(bought);

@@ -25,9 +25,9 @@ public class FinancicalReport : Component
     /// Where the net profit of a sale is reported: the daily-profit leaderboard hooks
     /// in here. Does nothing until the leaderboard exists.
     /// </summary>
-    public static Action<int> onProfit = _ => { };
+    public static Notifier<int> onProfit = new();
 
-    internal static void ResetStatics() => onProfit = _ => { };
+    internal static void ResetStatics() => onProfit = new Notifier<int>();
 
     /// <summary>The report window of the scene, shown or hidden.</summary>
     public static FinancicalReport instance => FindObjectOfType<FinancicalReport>(true);
@@ -79,9 +79,9 @@ public class FinancicalReport : Component
     public void SellCar()
     {
         if (car == null) return;
-        onProfit(NetProfit(car));
+        onProfit.Notify(NetProfit(car));
         var db = LocalDataBase.instance;
-        db.money = db.money + car.marketPrice;
+        db.AddMoney(car.marketPrice);
         gameObject.SetActive(false);
     }
 

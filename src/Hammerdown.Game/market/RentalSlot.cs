@@ -43,9 +43,9 @@ public class RentalSlot : Component
     /// Where rental income goes besides the money: the daily-profit report of the
     /// leaderboard hooks in here. Does nothing until the leaderboard exists.
     /// </summary>
-    public static Action<int> onRentProfit = _ => { };
+    public static Notifier<int> onRentProfit = new();
 
-    internal static void ResetStatics() => onRentProfit = _ => { };
+    internal static void ResetStatics() => onRentProfit = new Notifier<int>();
 
     private string Key(string what) => string.Format(CultureInfo.InvariantCulture, "RentalSlot{0}{1}", id, what);
     public string StateKey => Key("State");
@@ -160,9 +160,9 @@ public class RentalSlot : Component
     {
         if (car == null) return;
         var db = LocalDataBase.instance;
-        int income = multiplier * car.rentPrice;
-        db.money = db.money + income;
-        onRentProfit(income);
+        int income = Money.Times(car.rentPrice, multiplier);
+        db.AddMoney(income);
+        onRentProfit.Notify(income);
         car.rentalCost += income;
         Rank.CalculateCV(false);
         SetState(car.milleage < LotTimers.WornMileage ? 1 : 5);
@@ -171,8 +171,7 @@ public class RentalSlot : Component
     public void Get2XByCrystals()
     {
         var db = LocalDataBase.instance;
-        if (db.diamonds < DoubleIncomeDiamonds) return;
-        db.diamonds = db.diamonds - DoubleIncomeDiamonds;
+        if (car == null || state != RentalLotState.IncomeWaiting || !db.TrySpendDiamonds(DoubleIncomeDiamonds)) return;
         TakeProfit(2);
     }
 

@@ -18,7 +18,7 @@ public class Rank : Component
     public string title = "";
 
     /// <summary>Run after every computation, for views that show the value (the rating header).</summary>
-    public static List<Action> onCalculated = new();
+    public static Notifier onCalculated = new();
 
     /// <summary>The top bar's fill after the last computation; 1 once every rung is reached.</summary>
     public static float lastBar;
@@ -26,7 +26,7 @@ public class Rank : Component
     internal static void ResetStatics()
     {
         LocalDataBase.rankIconAt = IconAt;
-        onCalculated = new List<Action>();
+        onCalculated = new Notifier();
         lastBar = 0f;
     }
 
@@ -101,7 +101,7 @@ public class Rank : Component
         }
         PlayerInfo.companyValue.value = value;
         UpdateCompanyPhoto();
-        foreach (var cb in onCalculated.ToArray()) cb();
+        onCalculated.Notify();
     }
 
     // The share of the way from one threshold to the next. Only a company value below

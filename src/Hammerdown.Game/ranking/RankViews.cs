@@ -29,10 +29,10 @@ public class CompanyValueCard : Component
     protected override void Awake()
     {
         _refresh = Refresh;
-        Rank.onCalculated.Add(_refresh);
+        Rank.onCalculated.Subscribe(_refresh);
     }
 
-    protected override void OnDestroy() => Rank.onCalculated.Remove(_refresh);
+    protected override void OnDestroy() => Rank.onCalculated.Unsubscribe(_refresh);
 
     protected override void OnEnable() => Refresh();
 

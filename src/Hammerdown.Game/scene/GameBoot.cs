@@ -14,6 +14,15 @@ public static class GameBoot
         PlatformServices.settings = settings;
         var scene = MainScene.Build(settings);
         scene.Load();
+        OpenPage(settings.Get("page"));
         return scene;
+    }
+
+    /// <summary>Shows the page named by --page (its menu label) instead of the auctions.</summary>
+    private static void OpenPage(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) return;
+        if (MainScene.PageIdOf(name) is int id) Hammerdown.Game.Ui.SelectButton.SelectById(id);
+        else Debug.LogWarning($"no page is called \"{name}\"; pages: {string.Join(", ", MainScene.PageIds.Keys)}");
     }
 }

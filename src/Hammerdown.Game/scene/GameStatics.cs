@@ -1,5 +1,6 @@
 using Hammerdown.Game.State;
 using Hammerdown.Game.Account;
+using Hammerdown.Game.Auction;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Market;
 using Hammerdown.Game.Ranking;
@@ -23,7 +24,6 @@ public static class GameStatics
         PlayerInfo.Reset();
         ADHelper.Reset();
         Logining.instance = null;
-        Logining.reportProfit = _ => { };
         WelcomeBack.ResetStatics();
         DownButtonsSlider.targetPos = 0f;
         CarCatalog.Reset();
@@ -32,5 +32,10 @@ public static class GameStatics
         RentalSlot.ResetStatics();
         FinancicalReport.ResetStatics();
         Rank.ResetStatics();
+        LeaderBoard.ResetStatics();
+        BIDPlay.ResetStatics();
+        HomePage.instance = null;
+        CollectionWindow.instance = null;
+        BotSound.instance = null;
     }
 }

@@ -17,6 +17,17 @@ public static class MainScene
     public const int GaragePageId = 1, HomePageId = 2, SellingPageId = 3, RentalPageId = 4,
         RatingPageId = 5, ShopPageId = 6, SettingsPageId = 7;
 
+    /// <summary>Pages by the name their menu button shows (lower case), for opening one from the command line.</summary>
+    public static readonly IReadOnlyDictionary<string, int> PageIds = new Dictionary<string, int>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["auctions"] = HomePageId, ["garage"] = GaragePageId, ["selling"] = SellingPageId, ["rental"] = RentalPageId,
+        ["rating"] = RatingPageId, ["shop"] = ShopPageId, ["settings"] = SettingsPageId,
+    };
+
+    /// <summary>The page of a name given on the command line, or null when no page has it.</summary>
+    public static int? PageIdOf(string name)
+        => name != null && PageIds.TryGetValue(name.Trim(), out var id) ? id : null;
+
     public static Hammerdown.Platform.Engine.Scene Build(Settings settings)
     {
         var scene = new Hammerdown.Platform.Engine.Scene("Main");
@@ -53,6 +64,7 @@ public static class MainScene
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
+        AuctionPanelsBuilder.Build(refs);
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
         SystemBuilder.BuildMessageBox(refs);

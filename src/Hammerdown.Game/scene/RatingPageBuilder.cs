@@ -8,7 +8,7 @@ namespace Hammerdown.Game.Scene;
 
 /// <summary>
 /// The rating page: a header card with the company value and the rank reached, then two
-/// tabs, the rank ladder and the daily board (its node "Daily" is filled by the leaderboard).
+/// tabs, the rank ladder and the daily boards.
 /// Also hands the scene the bots' names and pictures.
 /// </summary>
 public static class RatingPageBuilder
@@ -29,7 +29,7 @@ public static class RatingPageBuilder
         float areaTop = tabsY - 45 - Theme.Gap, areaBottom = -top + Theme.Gap;
         float areaH = areaTop - areaBottom, areaY = (areaTop + areaBottom) / 2;
         var ladder = Ladder(page, areaY, areaH);
-        var daily = Daily(page, areaY, areaH);
+        var daily = DailyBoardBuilder.Build(refs, page, areaY, areaH);
         Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
     }
 
@@ -126,17 +126,6 @@ public static class RatingPageBuilder
         rank.CVFill = cover;
         rank.outline = outline;
         threshold.text = step.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
-    }
-
-    /// <summary>The daily board's place; the leaderboard builds its rows into this node.</summary>
-    private static GameObject Daily(GameObject page, float y, float h)
-    {
-        var area = Node(page, "Daily", 0, y, MainScene.Width, h);
-        var card = Card(area, "Info", 0, h / 2 - 12 - 110, CardW, 220).gameObject;
-        Icon(card, "Icon", "icon/rating", -CardW / 2 + 40 + 60, 0, 110, Theme.Primary);
-        Label(card, "Heading", "Daily profit", 60, 40, CardW - 280, 60, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(card, "Body", "Today's best traders show here.", 60, -30, CardW - 280, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        return area;
     }
 
     private static void Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)

@@ -29,10 +29,10 @@ public partial class LocalDataBase : Component
     public Bar playerCVBar;
     public Text playerName;
     public Text money_bar;
-    public List<Action> onMoneyChanges = new();
+    public readonly Notifier onMoneyChanges = new();
     public int _money = 50000;
     public Text diamond_bar;
-    public List<Action> onDiamondsChanges = new();
+    public readonly Notifier onDiamondsChanges = new();
     public int _diamonds = 140;
     public GameObject shop, garage, home, car_rental, rating;
     public GameObject allButtons;
@@ -52,7 +52,7 @@ public partial class LocalDataBase : Component
         {
             _money = value;
             if (money_bar != null) money_bar.text = value.ToString("N0", CultureInfo.CurrentCulture) + "$";
-            foreach (var cb in onMoneyChanges.ToArray()) cb();
+            onMoneyChanges.Notify();
             KeyValueStore.SetInt("Money", value);
         }
     }
@@ -64,7 +64,7 @@ public partial class LocalDataBase : Component
         {
             _diamonds = value;
             if (diamond_bar != null) diamond_bar.text = value.ToString(CultureInfo.CurrentCulture);
-            foreach (var cb in onDiamondsChanges.ToArray()) cb();
+            onDiamondsChanges.Notify();
             KeyValueStore.SetInt("Diamonds", value);
         }
     }
@@ -155,7 +155,7 @@ public partial class LocalDataBase : Component
         public static List<Text> timerViews;
         public static List<Text> energyViews;
         public static List<Bar> energyBars;
-        public static List<Action> energyUpdated;
+        public static Notifier energyUpdated;
         public static SaveInt time;
         public static SaveInt energy;
         public static SaveString maxEnergyTimer;
@@ -167,7 +167,7 @@ public partial class LocalDataBase : Component
             timerViews = new List<Text>();
             energyViews = new List<Text>();
             energyBars = new List<Bar>();
-            energyUpdated = new List<Action>();
+            energyUpdated = new Notifier();
             time = new SaveInt("energyTime", 0);
             energy = new SaveInt("energy", 25, ShowEnergyStatus);
             maxEnergyTimer = new SaveString("maxEnergyTimer", DateText.Format(Time.clock.Now));
@@ -225,7 +225,7 @@ public partial class LocalDataBase : Component
             var text = e.ToString(CultureInfo.CurrentCulture) + "/" + max.ToString(CultureInfo.CurrentCulture);
             foreach (var v in energyViews) if (v != null) v.text = text;
             foreach (var b in energyBars) b?.SetValue(e / (float)max);
-            foreach (var cb in energyUpdated.ToArray()) cb();
+            energyUpdated.Notify();
         }
     }
 }

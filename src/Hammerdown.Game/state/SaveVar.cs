@@ -1,3 +1,4 @@
+using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Storage;
 
 namespace SavedVarriables;
@@ -15,13 +16,13 @@ public class SaveVar<T>
     public string key;
     public Get getter;
     public Set setter;
-    public Action onSet;
+    public readonly Notifier onSet = new();
 
     public SaveVar(string keyName, T defaultvalue, Action onChange = null)
     {
         key = keyName;
         defaultValue = defaultvalue;
-        onSet = onChange;
+        if (onChange != null) onSet.Subscribe(onChange);
     }
 
     public T value
@@ -30,7 +31,7 @@ public class SaveVar<T>
         set
         {
             setter(key, value);
-            onSet?.Invoke();
+            onSet.Notify();
         }
     }
 }

@@ -118,8 +118,7 @@ public class ShowMoney : Component
 
     protected override void Start()
     {
-        LocalDataBase.instance?.onMoneyChanges.Add(Show);
-        Show();
+        LocalDataBase.instance?.onMoneyChanges.SubscribeAndCall(Show);
     }
 
     public void Show()

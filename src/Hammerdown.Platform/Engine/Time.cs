@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Hammerdown.Platform.Engine;
 
 /// <summary>Source of the wall-clock "now", local and universal. Tests use <see cref="FakeClock"/>.</summary>
@@ -11,6 +13,45 @@ public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
     public DateTime UtcNow => DateTime.UtcNow;
+}
+
+/// <summary>
+/// The clock of a simulated run: it starts at a given moment and moves only as the
+/// headless loop steps it, by the same seconds as the frame time, so lot timers, the
+/// energy refill and every real-time wait run as fast as the frames do. Local time
+/// follows the machine's time zone.
+/// </summary>
+public sealed class SimulatedClock : IClock
+{
+    private readonly object _gate = new();
+    private DateTime _utc;
+
+    public SimulatedClock(DateTime utcStart) { _utc = DateTime.SpecifyKind(utcStart, DateTimeKind.Utc); }
+
+    public DateTime UtcNow { get { lock (_gate) return _utc; } }
+    public DateTime Now { get { lock (_gate) return DateTime.SpecifyKind(TimeZoneInfo.ConvertTimeFromUtc(_utc, TimeZoneInfo.Local), DateTimeKind.Local); } }
+
+    public void Advance(double seconds)
+    {
+        if (seconds <= 0) return;
+        lock (_gate) _utc = _utc.AddSeconds(seconds);
+    }
+}
+
+/// <summary>
+/// The machine's own clock, for what must keep to real time even in a simulated run:
+/// network timeouts, file stamps, the pacing of the headless loop and measurements of
+/// work. Game time never comes from here; the game reads <see cref="Time"/> and
+/// <see cref="Time.clock"/> only.
+/// </summary>
+public static class MachineClock
+{
+    public static DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>A high-resolution tick count for <see cref="Since"/>.</summary>
+    public static long Timestamp => Stopwatch.GetTimestamp();
+    public static TimeSpan Since(long timestamp) => Stopwatch.GetElapsedTime(timestamp);
+    /// <summary>Ticks per second of <see cref="Timestamp"/>.</summary>
+    public static long Frequency => Stopwatch.Frequency;
 }
 
 /// <summary>A clock that moves only when told to; the local zone is a fixed offset.</summary>

@@ -114,7 +114,7 @@ public static class DatabasePath
 /// <summary>
 /// The order of children everywhere: keys that are 32-bit integers in canonical
 /// decimal form ("0", "7", "-3", not "07") first, by number; then every other
-/// key by ordinal (UTF-16 code unit) comparison. List entries therefore come in
+/// key by Unicode code point. List entries therefore come in
 /// index order.
 /// </summary>
 public sealed class KeyOrder : IComparer<string>
@@ -127,7 +127,22 @@ public sealed class KeyOrder : IComparer<string>
         if (ai && bi) return x.CompareTo(y);
         if (ai) return -1;
         if (bi) return 1;
-        return string.CompareOrdinal(a, b);
+        return CompareCodePoints(a, b);
+    }
+
+    /// <summary>Ordinal order by Unicode code point (the order of the UTF-8 bytes), not by UTF-16 unit.</summary>
+    internal static int CompareCodePoints(string a, string b)
+    {
+        int n = Math.Min(a.Length, b.Length);
+        for (int i = 0; i < n; i++)
+        {
+            int x = a[i], y = b[i];
+            if (x == y) continue;
+            if (x >= 0xD800) x = x >= 0xE000 ? x - 0x800 : x + 0x2000;
+            if (y >= 0xD800) y = y >= 0xE000 ? y - 0x800 : y + 0x2000;
+            return x - y;
+        }
+        return a.Length - b.Length;
     }
 
     internal static bool TryIndex(string s, out int value)

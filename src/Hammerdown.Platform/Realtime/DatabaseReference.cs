@@ -42,16 +42,22 @@ public sealed class DatabaseReference
     public Task RemoveValueAsync() => Database.SetAsync(Segments, null);
 
     /// <summary>Reads the node once; the task completes on a thread-pool thread.</summary>
-    public Task<DataSnapshot> GetValueAsync() => Read(null);
+    public Task<DataSnapshot> GetValueAsync() => Read();
 
-    /// <summary>The children sorted by the value at <paramref name="childPath"/> below each of them.</summary>
-    public Query OrderByChild(string childPath) => new(this, DatabasePath.Split(childPath));
+    /// <summary>The children sorted by the value at <paramref name="childPath"/> below each of them; narrow it with the query's bounds and limits.</summary>
+    public Query OrderByChild(string childPath) => new(this, new QuerySpec(DatabasePath.Split(childPath)));
 
-    internal Task<DataSnapshot> Read(string[] orderBy) =>
-        Database.GetAsync(Segments).ContinueWith(t =>
+    internal Task<DataSnapshot> Read() =>
+        Database.GetAsync(Segments).ContinueWith(t => new DataSnapshot(this, t.GetAwaiter().GetResult()),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    internal Task<DataSnapshot> Query(QuerySpec spec) =>
+        Database.QueryAsync(Segments, spec).ContinueWith(t =>
         {
-            var node = t.GetAwaiter().GetResult();
-            return new DataSnapshot(this, node, orderBy == null ? null : ValueOrder.SortByChild(node, orderBy));
+            var r = t.GetAwaiter().GetResult();
+            if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
+            var inKeyOrder = r.Items.ToList();
+            return new DataSnapshot(this, Node.OfUnsorted(inKeyOrder), r.Items);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
@@ -92,16 +98,6 @@ public sealed class DatabaseReference
     }
 
     public override string ToString() => "/" + Path;
-}
-
-/// <summary>An ordered read.</summary>
-public sealed class Query
-{
-    private readonly DatabaseReference _ref;
-    private readonly string[] _by;
-    internal Query(DatabaseReference reference, string[] by) { _ref = reference; _by = by; }
-    public DatabaseReference Reference => _ref;
-    public Task<DataSnapshot> GetValueAsync() => _ref.Read(_by);
 }
 
 public sealed class ValueChangedEventArgs : EventArgs

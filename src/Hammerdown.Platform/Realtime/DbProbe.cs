@@ -73,7 +73,7 @@ public static class DbProbe
                 var r = root.Child(f[2]);
                 EventHandler<ValueChangedEventArgs> h = (_, e) =>
                 {
-                    long now = Stopwatch.GetTimestamp();
+                    long now = MachineClock.Timestamp;
                     if (e.DatabaseError != null) Say($"error\t{id}\t{e.DatabaseError}");
                     else Say($"event\t{id}\t{now.ToString(CultureInfo.InvariantCulture)}\t{e.Snapshot.GetRawJsonValue()}");
                 };
@@ -127,8 +127,8 @@ public static class DbProbe
     /// <summary>Lets the replies still on their way be written before the process ends.</summary>
     private static int Drain()
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (Volatile.Read(ref _inFlight) > 0 && DateTime.UtcNow < until)
+        var until = MachineClock.UtcNow.AddSeconds(10);
+        while (Volatile.Read(ref _inFlight) > 0 && MachineClock.UtcNow < until)
         {
             MainThread.Pump();
             Thread.Sleep(1);

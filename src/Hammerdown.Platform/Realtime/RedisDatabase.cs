@@ -671,7 +671,7 @@ public sealed class RedisDatabase : TreeDatabase
         {
             if (IsDisposed) return;
             // Both connections (commands and notices) come back one after the other; read once, a moment later.
-            _reloadDue = DateTime.UtcNow.AddMilliseconds(200);
+            _reloadDue = MachineClock.UtcNow.AddMilliseconds(200);
         }
     }
 
@@ -688,7 +688,7 @@ public sealed class RedisDatabase : TreeDatabase
         if (!mux.IsConnected) return;
         lock (_gate)
         {
-            var now = DateTime.UtcNow;
+            var now = MachineClock.UtcNow;
             if (_reloadDue != DateTime.MaxValue && now >= _reloadDue)
             {
                 if (_outage) Debug.Log($"Realtime database: connected to Redis at {_options.Host}:{_options.Port} again.");
@@ -718,8 +718,8 @@ public sealed class RedisDatabase : TreeDatabase
     /// <summary>Waits until the server has answered once (tests and tools; the game never waits).</summary>
     public bool WaitUntilConnected(TimeSpan timeout)
     {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+        var until = MachineClock.UtcNow + timeout;
+        while (MachineClock.UtcNow < until)
         {
             if (_connect.IsCompletedSuccessfully && _connect.Result.IsConnected)
             {

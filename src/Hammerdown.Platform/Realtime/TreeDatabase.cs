@@ -41,6 +41,18 @@ public abstract class TreeDatabase : IRealtimeDatabase
     internal abstract Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value);
     internal abstract Task<long> IncrementAsync(string[] path, long by);
 
+    /// <summary>An ordered read; without an index of the backend's own, a full read of the node.</summary>
+    internal virtual Task<QueryResult> QueryAsync(string[] path, QuerySpec spec)
+    {
+        DatabaseLayout.NoteMissingIndex(path, spec.By);
+        return GetAsync(path).ContinueWith(t => QueryResult.Of(t.GetAwaiter().GetResult(), spec),
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    internal virtual Task<long> CountAsync(string[] path, QuerySpec spec) =>
+        QueryAsync(path, spec).ContinueWith(t => (long)t.GetAwaiter().GetResult().Items.Length,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+
     /// <summary>Starts delivering to a new watch: first the current value, then changes.</summary>
     internal abstract void StartWatch(Watch watch);
     internal abstract void StopWatch(Watch watch);
@@ -100,6 +112,13 @@ public abstract class TreeDatabase : IRealtimeDatabase
     protected Exception Disposed() => new DatabaseException("The database has been closed.", new ObjectDisposedException(Description));
 
     public virtual void Dispose() => StopAllWatches();
+}
+
+/// <summary>The answer to a query: the children in value order, or the plain value a node holds instead of children.</summary>
+internal sealed record QueryResult(Node Leaf, KeyValuePair<string, Node>[] Items)
+{
+    internal static QueryResult Of(Node node, QuerySpec spec) =>
+        node != null && node.IsLeaf ? new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()) : new QueryResult(null, spec.Evaluate(node));
 }
 
 /// <summary>One registered handler on one path, with the state its backend keeps for it.</summary>

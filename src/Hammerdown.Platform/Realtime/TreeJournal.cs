@@ -139,7 +139,7 @@ internal sealed class TreeJournal : IDisposable
         if (damage == null) return;
         root = null;
         seq = 0;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = MachineClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var moved = new List<string>();
         foreach (var f in new[] { snapshotPath, journalPath })
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hammerdown.Platform.Engine;
 
 namespace Hammerdown.Platform.Storage;
 
@@ -8,7 +9,7 @@ internal static class DamagedFile
     /// <summary>Renames the file to "name.damaged-UTC time" (with companions such as "-wal" alongside); returns the new path.</summary>
     public static string MoveAside(string path, params string[] companions)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var stamp = MachineClock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         var suffix = ".damaged-" + stamp;
         for (int n = 1; File.Exists(path + suffix); n++) suffix = ".damaged-" + stamp + "-" + n;
         foreach (var part in companions)

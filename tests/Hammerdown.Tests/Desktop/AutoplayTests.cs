@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.RegularExpressions;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Tests.Desktop;
@@ -23,33 +21,16 @@ public sealed class AutoplayTests : IDisposable
         var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(120),
             "--headless", "--autoplay", "--frames", "6000", "--data-dir", data);
         Assert.True(exit == 0, "exit " + exit + ": " + err);
-        var lines = err.Split('\n').Select(l => l.Trim()).Where(l => l.StartsWith("autoplay: ")).ToList();
+        var lines = TourLog.Lines(err.Split('\n'));
         var log = string.Join("\n", lines);
         Assert.DoesNotContain("gave up", log);
         Assert.DoesNotContain("stopped on an error", log);
 
         // The steps in their order: the sale cycle, then the rent up to the hand-over.
-        string[] order =
-        {
-            "open the shop", "buy ", "bought ", "go to the garage", "inspect ", "check", "close", "sell ",
-            "open the selling page", "sell now for 10 diamonds", "take profit", "confirm the sale", "sold ",
-            "open the shop", "buy ", "bought ", "inspect ", "check", "close", "rent ", "open the rental page",
-            "waiting for a client", "hand over ", "handed over ", "waiting for the rent",
-        };
-        int at = 0;
-        foreach (var step in order)
-        {
-            int found = lines.FindIndex(at, l => l.StartsWith("autoplay: " + step, StringComparison.Ordinal));
-            Assert.True(found >= 0, $"no \"{step}\" after line {at} in:\n{log}");
-            at = found + 1;
-        }
+        TourLog.AssertSteps(lines, TourLog.SaleThenRent);
 
         // What the buttons did must add up in the store: two cars bought, one hurried sale, the bills paid.
-        int price = Regex.Matches(log, @"buy .+ for (\d+) diamonds").Select(m => int.Parse(m.Groups[1].Value)).Distinct().Single();
-        int bills = Regex.Matches(log, @"the bill is ([\d,]+)\$").Sum(m => int.Parse(m.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
-        var sold = Regex.Match(log, @"sold .+: \+([\d,]+)\$");
-        Assert.True(sold.Success, log);
-        int sale = int.Parse(sold.Groups[1].Value, NumberStyles.AllowThousands, CultureInfo.InvariantCulture);
+        var (price, bills, sale) = TourLog.Figures(log);
         Assert.True(sale > 0, log);
 
         var file = Path.Combine(data, "store.db");

@@ -11,6 +11,12 @@ internal static class DesktopProcess
 
     public static (int exit, string stderr) Run(TimeSpan limit, params string[] args)
     {
+        var (exit, err, _) = RunWithOutput(limit, args);
+        return (exit, err);
+    }
+
+    public static (int exit, string stderr, string stdout) RunWithOutput(TimeSpan limit, params string[] args)
+    {
         Assert.True(File.Exists(Dll), "the game is not next to the tests: " + Dll);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -22,14 +28,14 @@ internal static class DesktopProcess
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
+        var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(limit))
         {
             p.Kill(entireProcessTree: true);
             Assert.Fail($"the game did not end within {limit.TotalSeconds} s: {string.Join(' ', args)}");
         }
         p.WaitForExit();
-        return (p.ExitCode, err.Result);
+        return (p.ExitCode, err.Result, output.Result);
     }
 
     /// <summary>Is there an X server behind DISPLAY that accepts a connection?</summary>

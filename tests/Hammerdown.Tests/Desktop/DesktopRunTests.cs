@@ -32,6 +32,28 @@ public sealed class DesktopRunTests : IDisposable
         Assert.True(anyLight, "the screenshot is black");
     }
 
+    [SkippableFact]
+    public void A_screenshot_at_the_window_size_shows_the_page_asked_for()
+    {
+        Skip.IfNot(DesktopProcess.DisplayAnswers(), "no X display answers (set DISPLAY, for example under xvfb-run)");
+        var data = Path.Combine(_dir, "data");
+        var home = Path.Combine(_dir, "home.png");
+        var garage = Path.Combine(_dir, "garage.png");
+        foreach (var (page, shot) in new[] { ("auctions", home), ("garage", garage) })
+        {
+            var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--frames", "10", "--company", "Test Motors", "--page", page, "--screenshot-scale", "0.5", "--screenshot", shot, "--data-dir", data);
+            Assert.True(exit == 0, "exit " + exit + ": " + err);
+        }
+        var (w, h, a) = DesktopProcess.ReadPng(home);
+        Assert.Equal((540, 960), (w, h));
+        var (_, _, b) = DesktopProcess.ReadPng(garage);
+        // The two pages differ below the top bar; the top bar itself is the same.
+        int differing = 0;
+        for (int i = 300 * 540 * 4; i < 700 * 540 * 4; i += 4)
+            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 30) differing++;
+        Assert.True(differing > 540 * 20, $"the garage looks like the auctions ({differing} pixels differ)");
+    }
+
     [Fact]
     public void A_headless_run_plays_its_frames_and_keeps_the_store_in_the_data_folder()
     {
@@ -46,6 +68,10 @@ public sealed class DesktopRunTests : IDisposable
     [InlineData("needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("positive whole number", "--headless", "--frames", "0")]
     [InlineData("positive whole number", "--headless", "--frames", "many")]
+    [InlineData("--page needs one of auctions, garage", "--headless", "--page", "lobby")]
+    [InlineData("--screenshot-scale needs a number", "--screenshot-scale", "0")]
+    [InlineData("--screenshot-scale needs a number", "--screenshot-scale", "half")]
+    [InlineData("--screenshot-scale needs a number", "--screenshot-scale", "NaN")]
     public void Impossible_requests_end_with_a_message_and_exit_code_2(string message, params string[] args)
     {
         var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(60), args.Append("--data-dir").Append(Path.Combine(_dir, "data")).ToArray());

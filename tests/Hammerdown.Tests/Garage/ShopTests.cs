@@ -77,7 +77,7 @@ public class ShopTests
     {
         using var h = OpenShop(500);
         var owned = new List<CarInfo>();
-        BuyCar.onCarOwned += owned.Add;
+        BuyCar.onCarOwned.Subscribe(owned.Add);
         h.Click(Offer + "/Buy");
         Assert.Equal(new[] { h.Get<BuyCar>(Offer + "/Buy").car }, owned);
     }
@@ -89,7 +89,7 @@ public class ShopTests
         GaragePage.AddCarToGarage(Car());
         GaragePage.AddCarToGarage(Car());
         var owned = new List<CarInfo>();
-        BuyCar.onCarOwned += owned.Add;
+        BuyCar.onCarOwned.Subscribe(owned.Add);
         h.Click(Offer + "/Buy");
         Assert.Equal("Your garage is full!", h.TextOf(Message));
         Assert.Equal(500, h.Db.diamonds);

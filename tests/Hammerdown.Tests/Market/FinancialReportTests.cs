@@ -39,7 +39,7 @@ public class FinancialReportTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit = profits.Add;
+        FinancicalReport.onProfit.Subscribe(profits.Add);
         var car = Car(market: 7500, auction: 10000, fix: 2000);
         car.rentalCost = 4000;
         bool sold = false;
@@ -61,7 +61,7 @@ public class FinancialReportTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit = profits.Add;
+        FinancicalReport.onProfit.Subscribe(profits.Add);
         var calls = new List<string>();
         FinancicalReport.ShowInfo(Car(market: 11000), () => calls.Add("first"));
         FinancicalReport.ShowInfo(Car(market: 13000), () => calls.Add("second"));

@@ -21,9 +21,9 @@ public class RentalLotTests
     {
         using var h = Start();
         var profits = new List<int>();
-        RentalSlot.onRentProfit = profits.Add;
+        RentalSlot.onRentProfit.Subscribe(profits.Add);
         var reported = new List<int>();
-        FinancicalReport.onProfit = reported.Add;
+        FinancicalReport.onProfit.Subscribe(reported.Add);
         h.Db.diamonds = 3;
         h.LoadVideo();
         h.ShowRental();

@@ -205,3 +205,8 @@ public class EmbeddedPersistenceTests : IDisposable
         }
     }
 }
+
+public class EmbeddedQueryTests : QueryConformance
+{
+    protected override IRealtimeDatabase OpenFresh() => EmbeddedDatabase.InMemory();
+}

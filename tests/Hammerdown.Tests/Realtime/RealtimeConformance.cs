@@ -3,11 +3,8 @@ using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Tests.Realtime;
 
-/// <summary>
-/// What every realtime database must do, run against each implementation.
-/// Each test works on a fresh, empty tree (apart from the guest counter).
-/// </summary>
-public abstract class RealtimeConformance : IDisposable
+/// <summary>A fresh database per test, closed after it.</summary>
+public abstract class RealtimeConformanceBase : IDisposable
 {
     private readonly List<IRealtimeDatabase> _opened = new();
 
@@ -27,7 +24,14 @@ public abstract class RealtimeConformance : IDisposable
     }
 
     protected static async Task<object> Read(DatabaseReference r, string path) => (await r.Child(path).GetValueAsync()).Value;
+}
 
+/// <summary>
+/// What every realtime database must do, run against each implementation.
+/// Each test works on a fresh, empty tree (apart from the guest counter).
+/// </summary>
+public abstract class RealtimeConformance : RealtimeConformanceBase
+{
     [SkippableTheory]
     [InlineData("a")]
     [InlineData("a/b")]

@@ -165,3 +165,12 @@ public class RedisNotificationTests : NotificationConformance
         return RedisTestServer.Shared.OpenGameDatabase();
     }
 }
+
+public class RedisQueryTests : QueryConformance
+{
+    protected override IRealtimeDatabase OpenFresh()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        return RedisTestServer.Shared.OpenGameDatabase();
+    }
+}

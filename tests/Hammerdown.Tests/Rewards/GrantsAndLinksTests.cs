@@ -14,7 +14,7 @@ public class GrantsAndLinksTests
         h.Step();
         var grants = h.Get<AddResources>(Offers);
         int calculated = 0;
-        Rank.onCalculated.Add(() => calculated++);
+        Rank.onCalculated.Subscribe(() => calculated++);
         int money = h.Db.money, diamonds = h.Db.diamonds;
 
         grants.AddMoney(500);

@@ -22,7 +22,7 @@ public class WelcomeBackTests
     [Fact]
     public void TheOfferComesAfterAFullDayAndStaysUntilTakenThenTheDayCountsFromTheTaking()
     {
-        using var h = GameHarness.Start();
+        using var h = GameHarness.Start(welcomeBack: true);
         h.Step();
         Assert.False(h.IsShown(Panel));
         var first = Stored(h);
@@ -62,7 +62,7 @@ public class WelcomeBackTests
     [Fact]
     public void TheDoubledRewardIsPaidOnlyWhenTheVideoCountdownCompletes()
     {
-        using var h = GameHarness.Start(args: new[] { "--ad-seconds", "3" });
+        using var h = GameHarness.Start(args: new[] { "--ad-seconds", "3" }, welcomeBack: true);
         h.Step();
         h.Sleep(TimeSpan.FromDays(2));
         using var back = h.Restart(new[] { "--ad-seconds", "3" });
@@ -99,7 +99,7 @@ public class WelcomeBackTests
     [InlineData("ja-JP")]
     public void AChangeOfLanguageBetweenTwoStartsNeitherLosesNorRepeatsTheReward(string culture)
     {
-        using var h = GameHarness.Start(culture: CultureInfo.GetCultureInfo("en-US"));
+        using var h = GameHarness.Start(culture: CultureInfo.GetCultureInfo("en-US"), welcomeBack: true);
         h.Step();
         h.Sleep(TimeSpan.FromHours(23));
         using var early = h.Restart(culture: CultureInfo.GetCultureInfo(culture));
@@ -124,7 +124,7 @@ public class WelcomeBackTests
         var store = new MemoryKeyValueStore();
         var clock = new FakeClock(GameHarness.DefaultStart);
         store.SetString("welcomeBack", clock.Now.AddHours(-25).ToString("G", CultureInfo.GetCultureInfo("en-US")));
-        using var h = GameHarness.Start(store, clock);
+        using var h = GameHarness.Start(store, clock, welcomeBack: true);
         h.Step();
         Assert.True(h.IsShown(Panel));
     }
@@ -136,7 +136,7 @@ public class WelcomeBackTests
     {
         var store = new MemoryKeyValueStore();
         store.SetString("welcomeBack", bad);
-        using var h = GameHarness.Start(store);
+        using var h = GameHarness.Start(store, welcomeBack: true);
         h.Step();
         Assert.False(h.IsShown(Panel));
         Assert.Contains(h.LogLines, l => l.Contains("Unreadable date in welcomeBack"));
@@ -153,7 +153,7 @@ public class WelcomeBackTests
         var store = new MemoryKeyValueStore();
         var clock = new FakeClock(GameHarness.DefaultStart);
         store.SetString("welcomeBack", WelcomeBack.WriteMoment(clock.Now.AddHours(5)));
-        using var h = GameHarness.Start(store, clock);
+        using var h = GameHarness.Start(store, clock, welcomeBack: true);
         h.Step();
         Assert.False(h.IsShown(Panel));
         h.Sleep(TimeSpan.FromHours(28));
@@ -169,7 +169,7 @@ public class WelcomeBackTests
     [Fact]
     public void TheAmountComesFromTheContentAndIsSmallBesideTheFirstRank()
     {
-        using var h = GameHarness.Start();
+        using var h = GameHarness.Start(welcomeBack: true);
         h.Step();
         var amount = Reward(h);
         Assert.Equal(RewardsContent.Load().welcomeBack, amount);

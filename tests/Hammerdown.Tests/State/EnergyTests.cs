@@ -72,7 +72,7 @@ public class EnergyTests
     {
         using var h = Closed(TimeSpan.Zero, 2, 0);
         int redraws = 0;
-        Energy.energyUpdated.Add(() => redraws++);
+        Energy.energyUpdated.Subscribe(() => redraws++);
         Energy.TakeEnergy(3);
         Assert.Equal(2, Energy.energy.value);
         Assert.Equal(0, redraws);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hammerdown.Game.Autoplay;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
@@ -20,7 +21,16 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     public FakeClock Clock { get; }
-    public MemoryKeyValueStore Store { get; }
+    /// <summary>What the store holds once this frame's writes are committed (reading it commits them).</summary>
+    public MemoryKeyValueStore Store
+    {
+        get
+        {
+            if (ReferenceEquals(KeyValueStore.backend, _backend ?? _store)) KeyValueStore.Flush(TimeSpan.Zero);
+            return _store;
+        }
+    }
+    private readonly MemoryKeyValueStore _store;
     public MemoryCredentialStore Credentials { get; }
     public MemoryLogSink Log { get; } = new();
     public ScriptedRandomSource Rolls { get; }
@@ -32,6 +42,8 @@ public sealed class GameHarness : IDisposable
     public LocalDataBase Db => LocalDataBase.instance;
     private readonly CultureInfo _culture;
     private readonly CultureInfo _previousCulture;
+    /// <summary>What the game writes through: the store itself, or a wrapper around it that fails chosen commits.</summary>
+    private IKeyValueBackend _backend;
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
@@ -39,7 +51,7 @@ public sealed class GameHarness : IDisposable
         IRealtimeDatabase database = null)
     {
         Database = database ?? EmbeddedDatabase.InMemory();
-        Store = store ?? new MemoryKeyValueStore();
+        _store = store ?? new MemoryKeyValueStore();
         Credentials = creds ?? new MemoryCredentialStore();
         Clock = clock ?? new FakeClock(DefaultStart);
         Rolls = new ScriptedRandomSource(new SeededRandomSource(seed));
@@ -51,16 +63,25 @@ public sealed class GameHarness : IDisposable
     /// <summary>The company of a player who has signed in before (see <c>newPlayer</c>).</summary>
     public const string TestCompany = "Test Motors";
 
+    /// <summary>A game whose store writes through <paramref name="faulty"/> (which fails the commits a test picks).</summary>
+    public static GameHarness StartOn(FaultyStore faulty, FakeClock clock = null, string[] args = null, int seed = 1234)
+    {
+        var h = new GameHarness(faulty.Inner, null, clock, args, seed, null) { _backend = faulty };
+        if (!faulty.Inner.HasKey("CompanyName")) faulty.Inner.SetString("CompanyName", TestCompany);
+        h.Boot();
+        return h;
+    }
+
     /// <summary>
     /// A fresh game; pass a store to start from saved data. Unless <paramref name="newPlayer"/>
     /// is set, the player has named a company before, so the sign-in screen stays away.
     /// </summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
         int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, bool newPlayer = false,
-        IRealtimeDatabase database = null, Action services = null)
+        IRealtimeDatabase database = null, Action services = null, bool welcomeBack = false)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture, database) { _services = services };
-        if (!newPlayer && !h.Store.HasKey("CompanyName")) h.Store.SetString("CompanyName", TestCompany);
+        var h = new GameHarness(store, credentials, clock, args, seed, culture, database) { _services = services, _welcomeBack = welcomeBack };
+        if (!newPlayer && !h._store.HasKey("CompanyName")) h._store.SetString("CompanyName", TestCompany);
         h.Boot();
         return h;
     }
@@ -74,7 +95,7 @@ public sealed class GameHarness : IDisposable
         MainThread.Bind();
         Time.clock = Clock;
         Random.source = Rolls;
-        KeyValueStore.backend = Store;
+        KeyValueStore.backend = _backend ?? _store;
         CredentialStore.backend = Credentials;
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
@@ -87,17 +108,36 @@ public sealed class GameHarness : IDisposable
         PlatformServices.review = null;
         PlatformServices.links = null;
         _services?.Invoke();
+        // Tests that let a day pass and restart would otherwise meet the welcome-back panel.
+        if (!_welcomeBack) _store.SetString(WelcomeBack.Key, WelcomeBack.WriteMoment(Clock.Now));
         RealtimeDatabase.Default = Database;
         GameStatics.Reset();
         Scene = GameBoot.Build(Settings);
     }
 
     private Action _services;
+    /// <summary>Whether the welcome-back panel may come up; otherwise each start counts as the day's reward taken.</summary>
+    private bool _welcomeBack;
 
     /// <summary>Closes this run and starts the game again on the same store and clock (a restart), with the same services.</summary>
     public GameHarness Restart(string[] args = null, CultureInfo culture = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, culture ?? _culture, Database) { _services = _services };
+        // A clean quit saves what is pending.
+        KeyValueStore.Flush();
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, culture ?? _culture, Database) { _backend = _backend, _services = _services, _welcomeBack = _welcomeBack };
+        next.Boot();
+        return next;
+    }
+
+    /// <summary>
+    /// The process dies here: what was not committed is gone, and the game starts again from
+    /// what the store holds, with the store's faults cleared.
+    /// </summary>
+    public GameHarness Crash()
+    {
+        KeyValueStore.DiscardUnsaved();
+        (_backend as FaultyStore)?.Heal();
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend, _services = _services, _welcomeBack = _welcomeBack };
         next.Boot();
         return next;
     }
@@ -124,6 +164,21 @@ public sealed class GameHarness : IDisposable
     {
         Clock.Advance(t);
         Time.AdvanceRealtime(t.TotalSeconds);
+    }
+
+    /// <summary>Puts the autoplay driver into the scene: the tour the window plays, here on the fake clock.</summary>
+    public AutoplayDriver Autoplay(AutoplayOptions options = null, AutoplayTour tour = null)
+        => AutoplayDriver.Attach(options, tour: tour);
+
+    /// <summary>Steps frames until the condition holds; false when the seconds ran out first.</summary>
+    public bool RunUntil(Func<bool> done, double seconds, float dt = Frame)
+    {
+        for (double t = 0; t < seconds; t += dt)
+        {
+            if (done()) return true;
+            Step(1, dt);
+        }
+        return done();
     }
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new Xunit.Sdk.XunitException("No object at " + path);

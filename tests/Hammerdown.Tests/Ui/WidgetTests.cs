@@ -60,14 +60,17 @@ public class WidgetTests
         second.AddComponent<ShowMoney>().moneyBar = text;
         h.Step();
         int calls = 0;
-        h.Db.onMoneyChanges.Add(() => calls++);
+        h.Db.onMoneyChanges.Subscribe(() => calls++);
         h.Db.money = 100000;
         Assert.Equal("100,000$", text.text);
         Assert.Equal("100,000$", h.TextOf("Canvas/TopBar/Money/Amount"));
         int writes = h.Store.Writes;
         h.Db.money = 100000;
+        h.Step();
         Assert.Equal(2, calls);
-        Assert.Equal(writes + 1, h.Store.Writes);
+        // The value is stored, but an unchanged value is not written to the disk again.
+        Assert.Equal(100000, h.Store.Raw("Money")?.value);
+        Assert.Equal(writes, h.Store.Writes);
     }
 
     [Fact]

@@ -1,0 +1,131 @@
+using System.Globalization;
+using Hammerdown.Platform.Engine;
+using Hammerdown.Platform.Services;
+using Debug = Hammerdown.Platform.Engine.Debug;
+
+namespace Hammerdown.Desktop;
+
+/// <summary>
+/// The headless frame loop. On its own it paces 1/60 s frames to the machine's clock
+/// (or runs a given number of frames flat out). With --sim-speed N it runs a simulated
+/// clock instead: every frame moves the frame time, the real-time waits and the game's
+/// "now" by the same step, and the frames are paced so that N simulated seconds pass
+/// in one second of the machine's time (as fast as the machine allows when it cannot
+/// keep up). A day of play then takes minutes.
+/// </summary>
+public sealed class HeadlessLoop
+{
+    /// <summary>The frame of an unsimulated headless run.</summary>
+    public const double RealFrame = 1.0 / 60.0;
+    /// <summary>
+    /// The longest simulated frame: fast runs take longer steps than 1/60 s so that they
+    /// need fewer frames, but short enough that a bid, a 0.8 s reaction or a one-second
+    /// energy tick still lands in the right twentieth of a second.
+    /// </summary>
+    public const double MaxSimFrame = 0.05;
+    public const double MaxSpeed = 100_000;
+
+    /// <summary>Simulated seconds per second of the machine's time; 0 when the clock is not simulated.</summary>
+    public double Speed { get; private init; }
+    /// <summary>The simulated game clock, when there is one.</summary>
+    public SimulatedClock Clock { get; private init; }
+    /// <summary>Frames to run (0 = no limit).</summary>
+    public int Frames { get; private init; }
+    /// <summary>Simulated seconds after which the run ends (0 = no limit).</summary>
+    public double Seconds { get; private init; }
+
+    public bool Simulated => Clock != null;
+    public double Step => Simulated ? Math.Min(RealFrame * Speed, MaxSimFrame) : RealFrame;
+
+    /// <summary>Reads --sim-speed, --sim-hours and --sim-start. Null (with the message printed) when they do not make sense.</summary>
+    public static HeadlessLoop FromSettings(Settings settings, bool headless, int frames)
+    {
+        var speedText = settings.Get("sim-speed");
+        var hoursText = settings.Get("sim-hours");
+        var startText = settings.Get("sim-start");
+        if (speedText == null)
+        {
+            if (hoursText != null || startText != null)
+            {
+                Console.Error.WriteLine("--sim-hours and --sim-start need --sim-speed");
+                return null;
+            }
+            return new HeadlessLoop { Frames = frames };
+        }
+        if (!headless)
+        {
+            Console.Error.WriteLine("--sim-speed needs --headless: a window keeps to the real clock");
+            return null;
+        }
+        if (!double.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
+            || !double.IsFinite(speed) || speed <= 0 || speed > MaxSpeed)
+        {
+            Console.Error.WriteLine($"--sim-speed needs a number above 0 and at most {MaxSpeed:0}, not \"{speedText}\"");
+            return null;
+        }
+        double seconds = 0;
+        if (hoursText != null)
+        {
+            if (!double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours)
+                || !double.IsFinite(hours) || hours <= 0 || hours > 24 * 365)
+            {
+                Console.Error.WriteLine($"--sim-hours needs a number of hours above 0, not \"{hoursText}\"");
+                return null;
+            }
+            seconds = hours * 3600;
+        }
+        var start = MachineClock.UtcNow;
+        if (startText != null)
+        {
+            if (!DateTime.TryParse(startText, CultureInfo.InvariantCulture,
+                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out start))
+            {
+                Console.Error.WriteLine($"--sim-start needs a date and time such as 2026-03-14T09:00:00Z, not \"{startText}\"");
+                return null;
+            }
+        }
+        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = frames, Seconds = seconds };
+    }
+
+    /// <summary>Runs the scene until the frame or time limit, or until <paramref name="stop"/> says so.</summary>
+    public int Run(Scene scene, Func<bool> stop)
+    {
+        double dt = Step;
+        double pace = Simulated ? Speed : 1.0;
+        bool paced = Simulated || Frames == 0;
+        long started = MachineClock.Timestamp;
+        double played = 0, due = 0, lost = 0;
+        for (int f = 0; Frames == 0 || f < Frames; f++)
+        {
+            if (stop()) break;
+            // The clock moves first, so the frame sees the "now" its frame time leads to.
+            Clock?.Advance(dt);
+            scene.Step((float)dt);
+            played += dt;
+            if (Seconds > 0 && played >= Seconds - dt / 2) break;
+            if (!paced) continue;
+            due += dt / pace;
+            double wait = due - MachineClock.Since(started).TotalSeconds;
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.5)
+            {
+                // Fell behind (the machine is slower than asked, or was suspended): go on from
+                // here instead of racing to catch up.
+                lost -= wait;
+                due = MachineClock.Since(started).TotalSeconds;
+            }
+        }
+        double real = MachineClock.Since(started).TotalSeconds;
+        if (Simulated)
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture,
+                "headless run ended after {0} frames: {1:0.###} simulated hours in {2:0.0} s (x{3:0} of the x{4:0.##} asked)",
+                Time.frameCount, played / 3600, real, real > 0 ? played / real : 0, Speed));
+            if (lost > 0.5)
+                Debug.LogWarning(string.Format(CultureInfo.InvariantCulture,
+                    "the machine could not keep up with --sim-speed {0:0.##}: the run fell {1:0.0} s behind", Speed, lost));
+        }
+        else Debug.Log($"headless run ended after {Time.frameCount} frames");
+        return 0;
+    }
+}

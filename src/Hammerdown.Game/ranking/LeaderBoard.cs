@@ -1,0 +1,404 @@
+using System.Globalization;
+using Hammerdown.Game.Account;
+using Hammerdown.Game.State;
+using Hammerdown.Platform.Realtime;
+using Hammerdown.Platform.Storage;
+using SavedVarriables;
+
+namespace Hammerdown.Game.Ranking;
+
+/// <summary>
+/// One daily-profit board: reports the player's total of the day, pays the position
+/// reward when a day has ended, and draws the day's list with the player's row pinned
+/// at the edge it has scrolled past. RankId -1 is the global board; any other board
+/// follows the player's rank.
+/// </summary>
+public class LeaderBoard : ThreadedComponent
+{
+    /// <summary>Rows drawn before the player's own row is added below them.</summary>
+    public const int MaxRows = 99;
+
+    public int RankId = -1;
+    public Prefab slot;
+    public GameObject content;
+    public List<GameObject> slots = new();
+    public int[] rewards = Array.Empty<int>();
+    public GameObject topSlot;
+    public GameObject bottomSlot;
+    public GameObject playerSlot;
+    public Image rankIcon;
+
+    /// <summary>Row layout inside <see cref="content"/>, which hangs from its top edge.</summary>
+    public float rowHeight = 120, rowGap = 12, padTop = 8, padBottom = 24;
+    /// <summary>The list view; the content's height follows the rows so it scrolls to the last one.</summary>
+    public ScrollRect scroll;
+    /// <summary>Shown while the list of today is empty.</summary>
+    public GameObject emptyNote;
+
+    // Day of the month of the last report, as the board's readers know it.
+    public static SaveInt lastDay;
+    public static SaveInt dayliProfit;
+    // The full local date (yyyymmdd) of the last report: a month later the day number repeats.
+    internal static SaveInt lastDate;
+
+    /// <summary>Names the leaderboard writes into the tree.</summary>
+    public const string Tree = "LeaderBoards", ValueChild = "value", RankChild = "rank", TimeChild = "time",
+        DateChild = "date", DayValueChild = "dayValue";
+
+    private static DateTime? _firstUse;
+    // The day whose standings the reward checks of the current day change pay for.
+    private static int _rewardDay;
+
+    static LeaderBoard() => ResetStatics();
+
+    internal static void ResetStatics()
+    {
+        _firstUse = null;
+        _rewardDay = 0;
+        lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
+        dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
+        lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
+    }
+
+    // The defaults of the two day values: today, at the moment the board is first used.
+    private static DateTime FirstUse => _firstUse ??= Now.Date;
+
+    private static DateTime Now => Time.clock.Now;
+
+    /// <summary>A local date as the number yyyymmdd, which orders like the date.</summary>
+    public static int DateKey(DateTime d) => d.Year * 10000 + d.Month * 100 + d.Day;
+
+    /// <summary>Today's local date as yyyymmdd.</summary>
+    public static int Today => DateKey(Now);
+
+    // ---------------------------------------------------------------- reporting
+
+    /// <summary>Adds to today's total and publishes it on every board; a new day first pays the rewards of the one that ended.</summary>
+    public static void ReportProfit(int value)
+    {
+        Debug.Log("LeaderboardGlobalReport");
+        var boards = FindObjectsOfType<LeaderBoard>(true);
+        var now = Now;
+        if (IsNewDay(now, out int endedDay))
+        {
+            dayliProfit.value = 0;
+            lastDay.value = now.Day;
+            lastDate.value = DateKey(now);
+            _rewardDay = endedDay;
+            foreach (var b in boards) b.GetReward();
+        }
+        dayliProfit.value = SaturatingAdd(dayliProfit.value, value);
+        int total = dayliProfit.value;
+        foreach (var b in boards)
+        {
+            b.Report(total);
+            b.UpdateLeaderBoard();
+        }
+    }
+
+    // Days compare as full dates. A save from before the full date was kept has only the
+    // day number: a different number is a new day, the same one is taken as today.
+    private static bool IsNewDay(DateTime now, out int endedDay)
+    {
+        int today = DateKey(now);
+        if (KeyValueStore.HasKey(lastDate.key))
+        {
+            endedDay = lastDate.value;
+            return endedDay != today;
+        }
+        endedDay = DateKey(now.AddDays(-1));
+        if (lastDay.value != now.Day) return true;
+        lastDate.value = today;
+        return false;
+    }
+
+    internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
+
+    /// <summary>Why the company name cannot key an entry, or null when it can.</summary>
+    public static string NameProblem(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "the company has no name yet";
+        var problem = DatabasePath.KeyProblem(name);
+        return problem == null ? null : "the company name is no valid database key (" + problem + ")";
+    }
+
+    private DatabaseReference Board()
+    {
+        var root = DatabaseControl.reference;
+        return root?.Child(Tree).Child(RankId.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Writes the player's entry on this board: minus the total, the rank, the day (and the full date).</summary>
+    public void Report(int value)
+    {
+        var name = PlayerInfo.companyName.value;
+        var problem = NameProblem(name);
+        if (problem != null)
+        {
+            Debug.LogWarning("Leaderboard report skipped: " + problem);
+            return;
+        }
+        var board = Board();
+        if (board == null)
+        {
+            Debug.LogWarning("Leaderboard report skipped: no database");
+            return;
+        }
+        var now = Now;
+        // One write of the whole entry, so no reader sees a value of one report and a day of another.
+        var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now, name);
+        Fire(board.Child(name).SetValueAsync(entry), "report");
+    }
+
+    private static void Fire(Task t, string what)
+    {
+        t.ContinueWith(x => Debug.LogWarning($"Leaderboard {what} failed: {x.Exception?.GetBaseException().Message}"),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    // ---------------------------------------------------------------- reading and drawing
+
+    // One read at a time per board; reports made while it runs ask for one more read after it.
+    private int _reading;
+    private int _readAgain;
+    private object[] _latest;
+    private int _drawQueued;
+
+    /// <summary>Reads today's part of this board and redraws the list on the main thread.</summary>
+    public void UpdateLeaderBoard()
+    {
+        var board = Board();
+        if (board == null) return;
+        if (Interlocked.Exchange(ref _reading, 1) == 1)
+        {
+            Volatile.Write(ref _readAgain, 1);
+            return;
+        }
+        StartRead(board);
+    }
+
+    private void StartRead(DatabaseReference board)
+    {
+        var name = PlayerInfo.companyName.value;
+        Task<object[]> read;
+        try { read = BoardReads.ReadToday(board, Today, name, MaxRows); }
+        catch (Exception e)
+        {
+            Volatile.Write(ref _reading, 0);
+            Debug.LogWarning("Leaderboard read failed: " + e.Message);
+            return;
+        }
+        read.ContinueWith(t =>
+        {
+            if (Interlocked.Exchange(ref _readAgain, 0) == 1)
+            {
+                // A newer total was written meanwhile: this result is already old.
+                StartRead(board);
+                return;
+            }
+            Volatile.Write(ref _reading, 0);
+            if (t.IsFaulted || t.IsCanceled)
+            {
+                Debug.LogWarning("Leaderboard read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+                return;
+            }
+            // While the board is hidden only the newest result waits to be drawn.
+            Volatile.Write(ref _latest, t.Result);
+            if (Interlocked.Exchange(ref _drawQueued, 1) == 0) Invoke(DrawLatest, Array.Empty<object>());
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void DrawLatest(object[] _)
+    {
+        Volatile.Write(ref _drawQueued, 0);
+        var p = Interlocked.Exchange(ref _latest, null);
+        if (p != null) Draw(p);
+    }
+
+    /// <summary>
+    /// Rebuilds the list from a board read: p[0] is the board (today's entries are drawn,
+    /// others skipped); p[1] and p[2], when given, are the player's entry and position
+    /// for a read that stopped before reaching it.
+    /// </summary>
+    public void Draw(object[] p)
+    {
+        foreach (var row in slots) Destroy(row);
+        slots.Clear();
+        playerSlot = null;
+        if (p == null || p.Length == 0 || p[0] is not DataSnapshot result)
+        {
+            Debug.LogWarning("Leaderboard draw without a board");
+            Layout();
+            return;
+        }
+        var name = PlayerInfo.companyName.value;
+        int today = Today;
+        var bad = new BadEntries();
+        int position = 1;
+        foreach (var entry in result.Children)
+        {
+            if (!BoardEntry.IsOfDay(entry, today)) continue;
+            GameObject row = null;
+            if (position <= MaxRows) row = AddRow(entry, position, bad);
+            if (entry.Key == name)
+            {
+                Pin(entry, position, bad);
+                playerSlot = row ?? AddRow(entry, position, bad);
+            }
+            position++;
+            // Past the drawn rows only the player's own entry matters.
+            if (position > MaxRows && playerSlot != null) break;
+        }
+        if (playerSlot == null && p.Length > 2 && p[1] is DataSnapshot mine && mine.Exists && mine.Key == name
+            && BoardEntry.IsOfDay(mine, today) && p[2] is long at && at > MaxRows)
+        {
+            Pin(mine, (int)Math.Min(at, int.MaxValue), bad);
+            playerSlot = AddRow(mine, (int)Math.Min(at, int.MaxValue), bad);
+        }
+        bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture));
+        Layout();
+        UpdatePinned();
+    }
+
+    private GameObject AddRow(DataSnapshot entry, int position, BadEntries bad)
+    {
+        var row = Instantiate(slot, content);
+        var view = row.GetComponent<LeaderboardSlot>();
+        view?.SetParams(entry, position, bad);
+        view?.ShowReward(position <= rewards.Length ? rewards[position - 1] : 0);
+        slots.Add(row);
+        return row;
+    }
+
+    private void Pin(DataSnapshot entry, int position, BadEntries bad)
+    {
+        foreach (var pin in new[] { topSlot, bottomSlot })
+        {
+            var view = pin?.GetComponent<LeaderboardSlot>();
+            view?.SetParams(entry, position, bad);
+            view?.ShowReward(position <= rewards.Length ? rewards[position - 1] : 0);
+        }
+    }
+
+    // Rows stack from the content's top edge in the order drawn.
+    private void Layout()
+    {
+        if (content == null) return;
+        float pitch = rowHeight + rowGap;
+        float height = padTop + padBottom + Math.Max(0, slots.Count * pitch - rowGap);
+        if (scroll != null) height = Math.Max(height, scroll.rect.height);
+        content.rect.pivotY = 1f;
+        content.rect.height = height;
+        for (int i = 0; i < slots.Count; i++)
+            slots[i].rect.y = height / 2 - padTop - i * pitch - rowHeight / 2;
+        scroll?.ScrollBy(0, 0);
+        emptyNote?.SetActive(slots.Count == 0);
+    }
+
+    // ---------------------------------------------------------------- rewards
+
+    /// <summary>Reads the board as the ended day left it and pays the reward of the player's place.</summary>
+    public void GetReward()
+    {
+        Debug.Log("LeaderboardGetreward");
+        var board = Board();
+        if (board == null) return;
+        int day = _rewardDay;
+        int boardId = RankId;
+        var name = PlayerInfo.companyName.value;
+        Task<long> read;
+        try { read = BoardReads.RewardIndex(board, name, rewards.Length); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Leaderboard reward read failed: " + e.Message);
+            return;
+        }
+        read.ContinueWith(t =>
+        {
+            object result = t.IsFaulted || t.IsCanceled ? null : t.Result;
+            Invoke(PayReward, new object[] { result, boardId, day, name });
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>The store key that remembers the last day whose reward this board paid.</summary>
+    public static string PaidKey(int boardId) => "Leaderboard_paid" + boardId.ToString(CultureInfo.InvariantCulture);
+
+    private void PayReward(object[] p)
+    {
+        Debug.Log("LeaderboardReportTask");
+        if (p[0] is not long index) return;
+        int boardId = (int)p[1], day = (int)p[2];
+        if (index >= 0 && index < rewards.Length && rewards[index] > 0)
+        {
+            var key = PaidKey(boardId);
+            if (KeyValueStore.GetInt(key, 0) >= day)
+                Debug.LogWarning($"Leaderboard {boardId}: the reward of {day} was paid already");
+            else
+            {
+                // The day is marked paid before the money moves: a crash between the two loses
+                // the reward once rather than paying it twice.
+                KeyValueStore.SetInt(key, day);
+                var db = LocalDataBase.instance;
+                if (db != null) db.money = SaturatingAdd(db.money, rewards[index]);
+                Debug.Log($"Leaderboard {boardId}: place {index + 1} of {day} pays {rewards[index]}");
+            }
+        }
+        if (RankId != -1)
+        {
+            RankId = PlayerInfo.rankID.value;
+            if (rankIcon != null) rankIcon.sprite = RankIcon(RankId);
+        }
+    }
+
+    /// <summary>The icon of a rank; a rank outside the ladder shows the lowest one's.</summary>
+    public static Sprite RankIcon(long rank)
+    {
+        var ranks = Rank.GetSortedRanks();
+        if (ranks.Count == 0) return null;
+        return rank >= 0 && rank < ranks.Count ? ranks[(int)rank].rankIcon : ranks[0].rankIcon;
+    }
+
+    // ---------------------------------------------------------------- time
+
+    /// <summary>Time left in the local day as "{0}h {1}m"; reports on a new day and in the day's last minute.</summary>
+    public static string GetTime()
+    {
+        var now = Now;
+        var remaining = now.Date.AddDays(1) - now;
+        if (IsNewDay(now, out _)) ReportProfit(0);
+        if (remaining.Hours == 0 && remaining.Minutes == 0) ReportProfit(0);
+        return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m", remaining.Hours, remaining.Minutes);
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void OnEnable() => ReportProfit(0);
+
+    protected override void Update()
+    {
+        RunQueueStep();
+        UpdatePinned();
+    }
+
+    /// <summary>Shows the top pin when the player's row has scrolled above it, the bottom pin when below.</summary>
+    public void UpdatePinned()
+    {
+        if (playerSlot == null || playerSlot.destroyed)
+        {
+            topSlot?.SetActive(false);
+            bottomSlot?.SetActive(false);
+            return;
+        }
+        float y = playerSlot.rect.WorldCentre.Y;
+        if (topSlot != null)
+        {
+            bool above = y > topSlot.rect.WorldCentre.Y;
+            if (topSlot.activeSelf != above) topSlot.SetActive(above);
+        }
+        if (bottomSlot != null)
+        {
+            bool below = y < bottomSlot.rect.WorldCentre.Y;
+            if (bottomSlot.activeSelf != below) bottomSlot.SetActive(below);
+        }
+    }
+}

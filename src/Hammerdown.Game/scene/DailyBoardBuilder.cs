@@ -1,0 +1,158 @@
+using System.Globalization;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.State;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>
+/// The rating page's "Daily profit" tab: a switch between the global board and the board
+/// of the player's rank, the countdown to the day's end, and one scrolling list per board
+/// with the player's row pinned at the edge it has scrolled past.
+/// </summary>
+public static class DailyBoardBuilder
+{
+    public const float RowHeight = 116, RowGap = 12;
+    const float CardW = MainScene.Width - 2 * Theme.Pad;
+    const float BarH = 84;
+
+    public static GameObject Build(SceneRefs refs, GameObject page, float y, float h)
+    {
+        refs.system.AddComponent<LeaderBoardHooks>();
+        var area = Node(page, "Daily", 0, y, MainScene.Width, h);
+
+        float barY = h / 2 - 6 - BarH / 2;
+        float listTop = 6 + BarH + Theme.Gap;
+        float listH = h - listTop;
+        float listY = h / 2 - listTop - listH / 2;
+
+        var global = Board(area, "Global", -1, BoardRewards.For("global"), listY, listH);
+        // The rank board starts on the rank the player had when the game started; the
+        // first reward check of a day moves it to the rank reached since.
+        int rank = Math.Max(0, PlayerInfo.rankID.value);
+        var rankBoard = Board(area, "Rank", rank, BoardRewards.For("rank"), listY, listH);
+
+        // The switch: two halves of a track, the shown board's half lit.
+        float switchW = 600;
+        var track = Panel(area, "Switch", -CardW / 2 + switchW / 2, barY, switchW, BarH, Theme.BackgroundDeep, BarH / 2).gameObject;
+        float half = (switchW - 12) / 2;
+        var tabs = track.AddComponent<RatingTabs>();
+        var bGlobal = Button(track, "Global", "Global", -half / 2 - 2, 0, half - 4, BarH - 12, ButtonStyle.Ghost, Theme.Caption);
+        var bRank = Button(track, "Rank", "    My rank", half / 2 + 2, 0, half - 4, BarH - 12, ButtonStyle.Ghost, Theme.Caption);
+        var icon = Icon(bRank.gameObject, "Icon", "rank/0", -half / 2 + 46, 0, 52);
+        icon.sprite = LeaderBoard.RankIcon(rank) ?? Sprite.Get("rank/" + rank.ToString(CultureInfo.InvariantCulture));
+        rankBoard.GetComponent<LeaderBoard>().rankIcon = icon;
+        foreach (var b in new[] { bGlobal, bRank }) ((Image)b.targetGraphic).cornerRadius = (BarH - 12) / 2;
+        tabs.buttons = new[] { bGlobal, bRank };
+        tabs.labels = new[] { bGlobal.GetComponentInChildren<Text>(true), bRank.GetComponentInChildren<Text>(true) };
+        tabs.contents = new[] { global, rankBoard };
+        tabs.activeFill = Theme.Card;
+        tabs.idleFill = new Color(1, 1, 1, 0);
+        tabs.activeInk = Theme.Primary;
+        tabs.idleInk = Theme.InkSoft;
+        global.SetActive(true);
+        rankBoard.SetActive(false);
+
+        // The countdown to the end of the leaderboard day.
+        float clockW = CardW - switchW - Theme.Gap;
+        var pill = Panel(area, "Countdown", CardW / 2 - clockW / 2, barY, clockW, BarH, Theme.Card, BarH / 2, true).gameObject;
+        Icon(pill, "Icon", "icon/timer", -clockW / 2 + 44, 0, 48, Theme.Primary);
+        var text = Label(pill, "Text", "Ends in {0}", 24, 0, clockW - 100, BarH - 12, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        text.wrap = false;
+        text.gameObject.AddComponent<LeaderBoardTimer>();
+        return area;
+    }
+
+    private static GameObject Board(GameObject area, string name, int rankId, int[] rewards, float y, float h)
+    {
+        var node = Node(area, name, 0, y, MainScene.Width, h);
+        var view = Panel(node, "List", 0, 0, MainScene.Width, h, new Color(1, 1, 1, 0), 0).gameObject;
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.vertical = true;
+        var content = Node(view, "Content", 0, h / 2, CardW, h);
+        content.rect.pivotY = 1f;
+        scroll.content = content;
+
+        var empty = Card(node, "Empty", 0, h / 2 - 12 - 100, CardW, 200).gameObject;
+        Icon(empty, "Icon", "icon/rating", -CardW / 2 + 40 + 55, 0, 100, Theme.Primary);
+        Label(empty, "Heading", "No one on the board yet", 60, 34, CardW - 260, 56, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(empty, "Body", "Sell a car or collect a rent to be today's first.", 60, -30, CardW - 260, 46, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft);
+        empty.SetActive(false);
+
+        var template = new Prefab("LeaderboardSlot", parent => Row(parent, "Row", false));
+        var top = Row(node, "TopSlot", true);
+        top.rect.y = h / 2 - RowHeight / 2 - 4;
+        var bottom = Row(node, "BottomSlot", true);
+        bottom.rect.y = -h / 2 + RowHeight / 2 + 4;
+        top.SetActive(false);
+        bottom.SetActive(false);
+
+        var board = node.AddComponent<LeaderBoard>();
+        board.RankId = rankId;
+        board.rewards = rewards;
+        board.slot = template;
+        board.content = content;
+        board.scroll = scroll;
+        board.topSlot = top;
+        board.bottomSlot = bottom;
+        board.emptyNote = empty;
+        board.rowHeight = RowHeight;
+        board.rowGap = RowGap;
+        return node;
+    }
+
+    /// <summary>One row: position, rank icon, name, the place's reward, the day's profit.</summary>
+    private static GameObject Row(GameObject parent, string name, bool pinned)
+    {
+        var card = Panel(parent, name, 0, 0, CardW, RowHeight, Theme.Card, 28, true);
+        var o = card.gameObject;
+        var mine = Panel(o, "Mine", 0, 0, CardW, RowHeight, Color.Hex("#E4ECFF"), 28);
+        mine.raycastTarget = false;
+        if (pinned)
+        {
+            var ring = o.AddComponent<Outline>();
+            ring.effectColor = Theme.Primary;
+            ring.effectDistance = 4;
+            // A pinned row lies over the list; the pointer passes through it to scroll.
+            card.raycastTarget = false;
+        }
+        else card.raycastTarget = false;
+
+        float x = -CardW / 2;
+        var badge = Panel(o, "Badge", x + 24 + 38, 0, 76, 76, Theme.CardAlt, 38);
+        badge.raycastTarget = false;
+        var id = Label(badge.gameObject, "Id", "", 0, 0, 76, 60, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        id.wrap = false;
+        var rank = Icon(o, "RankIcon", "rank/0", x + 24 + 76 + 20 + 40, 0, 80);
+        float nameLeft = x + 24 + 76 + 20 + 80 + 20;
+        float profitW = 200, rewardW = 150;
+        float nameRight = CardW / 2 - 24 - profitW - 12 - rewardW - 12;
+        var company = Label(o, "CompanyName", "", (nameLeft + nameRight) / 2, 0, nameRight - nameLeft, 60, Theme.Caption, Theme.Ink, TextAnchor.MiddleLeft, true);
+        company.wrap = false;
+        company.richText = false;
+
+        var pill = Panel(o, "Reward", nameRight + 12 + rewardW / 2, 0, rewardW, 52, Color.Hex("#FFF1D6"), 26);
+        pill.raycastTarget = false;
+        var reward = Label(pill.gameObject, "Text", "", 0, 0, rewardW - 16, 44, Theme.Tiny, Color.Hex("#A86A00"), TextAnchor.MiddleCenter, true);
+        reward.wrap = false;
+        pill.gameObject.SetActive(false);
+
+        float profitRight = CardW / 2 - 24;
+        var profit = Label(o, "Profit", "", profitRight - profitW / 2 - 20, 0, profitW - 40, 60, Theme.Body, Theme.Success, TextAnchor.MiddleRight, true);
+        profit.wrap = false;
+        profit.richText = false;
+        Label(o, "Dollar", "$", profitRight - 14, 0, 28, 60, Theme.Body, Theme.Success, TextAnchor.MiddleCenter, true);
+
+        var slot = o.AddComponent<LeaderboardSlot>();
+        slot.id = id;
+        slot.rankIcon = rank;
+        slot.companyName = company;
+        slot.dayliProfit = profit;
+        slot.reward = reward;
+        slot.rewardPill = pill.gameObject;
+        slot.mine = mine.gameObject;
+        slot.badge = badge;
+        mine.gameObject.SetActive(pinned);
+        return o;
+    }
+}

@@ -1,0 +1,96 @@
+using System.Collections.Concurrent;
+using Hammerdown.Platform.Engine;
+
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>
+/// Which ordered reads have an index. A declaration names the node whose children are
+/// ordered (a path in which '*' stands for any one key) and the child path they are
+/// ordered by: <c>DeclareIndex("LeaderBoards/*", "value")</c> indexes every board's
+/// entries by their "value". Declare before the first write that should be indexed;
+/// a query on an undeclared index still answers, by reading the whole node, and logs
+/// once that the index is missing.
+/// </summary>
+public static class DatabaseLayout
+{
+    private static readonly object Gate = new();
+    private static IndexRule[] _indexes = Array.Empty<IndexRule>();
+    private static readonly ConcurrentDictionary<string, bool> Warned = new(StringComparer.Ordinal);
+
+    static DatabaseLayout()
+    {
+        // The game's own ordered reads: the room search and the boards.
+        DeclareIndex("Auctions/*", "CreatTime");
+        DeclareIndex("LeaderBoards/*", "value");
+    }
+
+    /// <summary>Declares an index; declaring the same one again does nothing.</summary>
+    public static void DeclareIndex(string parentPattern, string childPath)
+    {
+        var rule = new IndexRule(SplitPattern(parentPattern), DatabasePath.Split(childPath));
+        lock (Gate)
+        {
+            if (_indexes.Any(r => r.Same(rule))) return;
+            _indexes = _indexes.Append(rule).ToArray();
+        }
+    }
+
+    internal static IndexRule[] Indexes => Volatile.Read(ref _indexes);
+
+    /// <summary>The declared index for children of <paramref name="parent"/> ordered by <paramref name="by"/>, or null.</summary>
+    internal static IndexRule FindIndex(string[] parent, string[] by)
+    {
+        foreach (var r in Indexes)
+            if (r.MatchesParent(parent) && r.By.SequenceEqual(by, StringComparer.Ordinal)) return r;
+        return null;
+    }
+
+    /// <summary>Logs once per node and child path that an ordered read found no index.</summary>
+    internal static void NoteMissingIndex(string[] parent, string[] by)
+    {
+        var name = $"\"{DatabasePath.Join(parent)}\" by \"{DatabasePath.Join(by)}\"";
+        if (Warned.Count < 64 && Warned.TryAdd(name, true))
+            Debug.LogWarning($"Realtime database: no index for the children of {name}; the query reads the whole node. Declare it with DatabaseLayout.DeclareIndex.");
+    }
+
+    internal static string[] SplitPattern(string pattern)
+    {
+        if (pattern == null) throw new ArgumentNullException(nameof(pattern));
+        if (pattern.Length == 0) return Array.Empty<string>();
+        var parts = pattern.Split('/');
+        foreach (var p in parts)
+            if (p != "*" && !DatabasePath.IsValidKey(p))
+                throw new ArgumentException($"Invalid path pattern \"{DatabasePath.Printable(pattern)}\": use keys and '*' separated by '/'.", nameof(pattern));
+        return parts;
+    }
+
+    internal static bool Matches(string[] pattern, string[] path)
+    {
+        if (pattern.Length != path.Length) return false;
+        for (int i = 0; i < pattern.Length; i++)
+            if (pattern[i] != "*" && !string.Equals(pattern[i], path[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+}
+
+/// <summary>One declared index: the children of nodes matching <see cref="Parent"/>, ordered by the value at <see cref="By"/>.</summary>
+internal sealed class IndexRule
+{
+    internal readonly string[] Parent;
+    internal readonly string[] By;
+    /// <summary>A short stable name, used in storage keys.</summary>
+    internal readonly string Name;
+
+    internal IndexRule(string[] parent, string[] by)
+    {
+        Parent = parent;
+        By = by;
+        Name = DatabasePath.Join(by);
+    }
+
+    internal bool MatchesParent(string[] path) => DatabaseLayout.Matches(Parent, path);
+
+    internal bool Same(IndexRule o) => Parent.SequenceEqual(o.Parent, StringComparer.Ordinal) && By.SequenceEqual(o.By, StringComparer.Ordinal);
+
+    public override string ToString() => $"\"{string.Join('/', Parent)}\" by \"{Name}\"";
+}

@@ -1,0 +1,113 @@
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>
+/// An ordered read of the children of one node, by the value at a path below each
+/// child. Children whose value is equal come in key order (<see cref="KeyOrder"/>).
+/// Values order as: absent, false, true, numbers, texts (by code point, on their
+/// first <see cref="IndexKey.MaxTextBytes"/> bytes of UTF-8), maps. Each method
+/// returns a new query; the original is left as it is.
+/// </summary>
+public sealed class Query
+{
+    private readonly DatabaseReference _ref;
+    internal readonly QuerySpec Spec;
+
+    internal Query(DatabaseReference reference, QuerySpec spec) { _ref = reference; Spec = spec; }
+
+    public DatabaseReference Reference => _ref;
+
+    /// <summary>
+    /// Only children whose value is at least <paramref name="value"/> (null: absent, the lowest);
+    /// with <paramref name="key"/>, children whose value equals it need a key at least that one.
+    /// </summary>
+    public Query StartAt(object value, string key = null) => new(_ref, Spec with { Start = Bound(value, key, nameof(StartAt)) });
+
+    /// <summary>Only children whose value is at most <paramref name="value"/>; <paramref name="key"/> bounds the ties like <see cref="StartAt"/>.</summary>
+    public Query EndAt(object value, string key = null) => new(_ref, Spec with { End = Bound(value, key, nameof(EndAt)) });
+
+    /// <summary>The first <paramref name="count"/> children of the range.</summary>
+    public Query LimitToFirst(int count) => new(_ref, Spec with { Limit = CheckLimit(count), FromEnd = false });
+
+    /// <summary>The last <paramref name="count"/> children of the range (still returned in ascending order).</summary>
+    public Query LimitToLast(int count) => new(_ref, Spec with { Limit = CheckLimit(count), FromEnd = true });
+
+    /// <summary>
+    /// The node with only the children in range; <see cref="DataSnapshot.Children"/> come in
+    /// value order. A node that holds a plain value reads as that value.
+    /// </summary>
+    public Task<DataSnapshot> GetValueAsync() => _ref.Query(Spec);
+
+    /// <summary>How many children the query returns (the range, capped by a limit), without reading them.</summary>
+    public Task<long> CountAsync() => _ref.Database.CountAsync(_ref.Segments, Spec);
+
+    private int CheckLimit(int count)
+    {
+        if (count <= 0) throw new ArgumentException($"A query limit must be positive (got {count}).", nameof(count));
+        if (Spec.Limit > 0) throw new ArgumentException("A query takes one limit: LimitToFirst or LimitToLast, once.");
+        return count;
+    }
+
+    private QueryBound Bound(object value, string key, string what)
+    {
+        if (what == nameof(StartAt) ? Spec.Start != null : Spec.End != null)
+            throw new ArgumentException($"{what} is already set on this query.");
+        var node = NodeCodec.FromObject(value, _ref.Path);
+        if (node != null && !node.IsLeaf) throw new ArgumentException($"{what} takes a text, a number, a boolean or null, not a map or a list.");
+        if (key != null)
+        {
+            var problem = DatabasePath.KeyProblem(key);
+            if (problem != null) throw new ArgumentException($"{what}: {problem}.", nameof(key));
+        }
+        return new QueryBound(node, key);
+    }
+
+    public override string ToString() => $"/{_ref.Path} ordered by {DatabasePath.Join(Spec.By)}";
+}
+
+/// <summary>One end of a range: a value and, optionally, the key that bounds the children holding exactly that value.</summary>
+internal sealed record QueryBound(Node Value, string Key);
+
+/// <summary>What a query asks, in a form the backends share.</summary>
+internal sealed record QuerySpec(string[] By)
+{
+    internal QueryBound Start { get; init; }
+    internal QueryBound End { get; init; }
+    /// <summary>0: no limit.</summary>
+    internal int Limit { get; init; }
+    internal bool FromEnd { get; init; }
+
+    /// <summary>The lowest index member in range (inclusive).</summary>
+    internal byte[] Low => Start == null ? null : IndexKey.LowerBound(Start.Value, Start.Key);
+
+    /// <summary>The first index member past the range (exclusive).</summary>
+    internal byte[] High => End == null ? null : IndexKey.UpperBound(End.Value, End.Key);
+
+    /// <summary>The query over an already read node: the ordered children in range.</summary>
+    internal KeyValuePair<string, Node>[] Evaluate(Node node)
+    {
+        if (node == null || node.IsLeaf) return Array.Empty<KeyValuePair<string, Node>>();
+        var all = new List<(byte[] member, int i)>(node.Count);
+        byte[] low = Low, high = High;
+        for (int i = 0; i < node.Count; i++)
+        {
+            var m = IndexKey.Member(Node.At(node.Kids[i], By), node.Keys[i]);
+            if (low != null && IndexKey.Compare(m, low) < 0) continue;
+            if (high != null && IndexKey.Compare(m, high) >= 0) continue;
+            all.Add((m, i));
+        }
+        all.Sort((a, b) => IndexKey.Compare(a.member, b.member));
+        int from = 0, count = all.Count;
+        if (Limit > 0 && count > Limit)
+        {
+            if (FromEnd) from = count - Limit;
+            count = Limit;
+        }
+        var r = new KeyValuePair<string, Node>[count];
+        for (int j = 0; j < count; j++)
+        {
+            int i = all[from + j].i;
+            r[j] = new(node.Keys[i], node.Kids[i]);
+        }
+        return r;
+    }
+}

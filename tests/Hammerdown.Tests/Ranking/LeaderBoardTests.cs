@@ -1,0 +1,213 @@
+using Hammerdown.Platform.Storage;
+using static Hammerdown.Tests.Ranking.BoardKit;
+
+namespace Hammerdown.Tests.Ranking;
+
+[Collection("Scene")]
+public class LeaderBoardTests
+{
+    [Fact]
+    public void ASaleAfterADayChangeDropsTheOldTotalPaysTheOldPlacesAndPublishesTheNewTotal()
+    {
+        var clock = At(2026, 3, 14, 18);
+        using var first = Play(clock: clock);
+        var store = first.Store;
+        // The first day: the player sells twice and ends second behind a rival.
+        first.Put("-1", "Bolt Cars", 5000, clock.Now);
+        first.Sell(net: 1000);
+        first.Sell(net: 200);
+        Assert.Equal(1200, store.Raw("Leaderboard_dayliprofit")?.value);
+        first.ShowDaily();
+        Assert.Equal(new[] { "1 Bolt Cars 5K", "2 " + Me + " 1.2K" }, first.Rows());
+        Assert.Equal(-1200L, first.Entry(Me).Child("value").Value);
+
+        clock.Advance(TimeSpan.FromHours(16)); // 10:00 the next morning
+        using (var h = first.Reopen())
+        {
+            h.Put("-1", "Early Bird", 300, clock.Now);
+            int money = h.Db.money;
+            var global = h.GlobalBoard();
+            var rank = h.Get<LeaderBoard>(RankBoard);
+            h.Sell(net: 500, market: 20000);
+
+            Assert.Equal(500, store.Raw("Leaderboard_dayliprofit")?.value);
+            var mine = h.Entry(Me);
+            Assert.Equal(-500L, mine.Child("value").Value);
+            Assert.Equal(15L, mine.Child("time").Value);
+            Assert.Equal(20260315L, mine.Child("date").Value);
+
+            // The rewards wait on the boards until the daily tab is shown. Yesterday's
+            // standings: second on the global board behind Bolt (Early Bird's 300 of
+            // today comes after), first on the rank board.
+            h.ShowDaily();
+            h.Click(Daily + "/Switch/Rank");
+            h.Settle();
+            Assert.Equal(money + 20000 + global.rewards[1] + rank.rewards[0], h.Db.money);
+            Assert.Equal(new[] { "1 " + Me + " 500" }, h.Rows(RankBoard));
+            // Bolt's entry is yesterday's: no place today, but it did count for the reward.
+            Assert.Equal(new[] { "1 " + Me + " 500", "2 Early Bird 300" }, h.Rows());
+        }
+    }
+
+    [Fact]
+    public void TheFirstLaunchPaysNothingAndKeepsTheTotal()
+    {
+        var clock = At(2026, 3, 14);
+        using var h = Play(clock: clock);
+        h.Put("-1", Me, 900, clock.Now.AddDays(-1));
+        h.Sell(net: 700);
+        int money = h.Db.money;
+        h.ShowDaily();
+        Assert.Equal(money, h.Db.money);
+        Assert.Equal(700, h.Store.Raw("Leaderboard_dayliprofit")?.value);
+        Assert.Equal(0, h.Count("LeaderboardGetreward"));
+    }
+
+    [Fact]
+    public void ALossLowersTheTotalAndListsAfterEveryoneAtZeroOrMore()
+    {
+        var clock = At(2026, 3, 14);
+        using var h = Play(clock: clock);
+        h.Put("-1", "Zero Ltd", 0, clock.Now);
+        h.Put("-1", "Plus Ltd", 10, clock.Now);
+        h.Sell(net: 300);
+        h.Sell(net: -800);
+        Assert.Equal(500L, h.Entry(Me).Child("value").Value);
+        h.ShowDaily();
+        Assert.Equal(new[] { "1 Plus Ltd 10", "2 Zero Ltd 0", "3 " + Me + " -500" }, h.Rows());
+    }
+
+    [Fact]
+    public void AMonthLaterOnTheSameDayNumberIsANewDay()
+    {
+        var clock = At(2026, 3, 14);
+        using var first = Play(clock: clock);
+        var store = first.Store;
+        first.Sell(net: 4000);
+        first.Put("-1", "Old Rival", 9000, clock.Now);
+        clock.Set(new DateTime(2026, 4, 14, 12, 0, 0, DateTimeKind.Utc));
+        using (var h = first.Reopen())
+        {
+            int money = h.Db.money;
+            var rewards = h.GlobalBoard().rewards;
+            h.Sell(net: 100, market: 20000);
+            Assert.Equal(100, store.Raw("Leaderboard_dayliprofit")?.value);
+            h.ShowDaily();
+            // Last month's rival has the same day number but is not today's.
+            Assert.Equal(new[] { "1 " + Me + " 100" }, h.Rows());
+            Assert.Equal(money + 20000 + rewards[1], h.Db.money);
+        }
+    }
+
+    [Fact]
+    public void ARestartInTheMiddleOfTheDayChangeNeverPaysTwice()
+    {
+        var clock = At(2026, 3, 14);
+        using var first = Play(clock: clock);
+        var store = first.Store;
+        first.Sell(net: 100);
+        clock.Advance(TimeSpan.FromDays(1));
+        int paidOnce;
+        using var second = first.Reopen();
+        second.ShowDaily();
+        paidOnce = second.Db.money;
+        Assert.True(paidOnce > 0 && second.LogLines.Any(l => l.Contains("place 1 of 20260314 pays")));
+        Assert.Equal(20260314, store.Raw(LeaderBoard.PaidKey(-1))?.value);
+        // The store comes back without the day's change (a lost write), but with the payment.
+        store.SetInt("Leaderboard_lastDate", 20260314);
+        store.SetInt("Leaderboard_lastDay", 14);
+        using (var h = second.Reopen())
+        {
+            h.ShowDaily();
+            Assert.Equal(paidOnce, h.Db.money);
+            Assert.Contains(h.LogLines, l => l.Contains("the reward of 20260314 was paid already"));
+        }
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("Dot.Com")]
+    [InlineData("Slash/Trade")]
+    [InlineData("Hash#1")]
+    public void WithoutAUsableCompanyNameNothingIsWritten(string name)
+    {
+        var clock = At(2026, 3, 14);
+        using var h = Play(clock: clock, name: name);
+        h.Sell(net: 600);
+        Assert.Equal(600, h.Store.Raw("Leaderboard_dayliprofit")?.value);
+        Assert.False(h.Board().GetValueAsync().GetAwaiter().GetResult().Exists);
+        Assert.Contains(h.LogLines, l => l.Contains("Leaderboard report skipped: the company"));
+    }
+
+    [Fact]
+    public void OneHundredFiftyEntriesDrawNinetyNineRowsThenThePlayersPinnedRow()
+    {
+        var clock = At(2026, 3, 14);
+        using var h = Play(clock: clock);
+        for (int i = 1; i <= 150; i++)
+            if (i != 120) h.Put("-1", "Rival " + i.ToString("D3"), 100_000 - i * 100, clock.Now);
+        // Yesterday's entries above everyone: no place, no row.
+        for (int i = 0; i < 20; i++) h.Put("-1", "Gone " + i, 1_000_000, clock.Now.AddDays(-1));
+        LeaderBoard.dayliProfit.value = 100_000 - 120 * 100 - 50;
+        h.ShowDaily();
+
+        var board = h.GlobalBoard();
+        var rows = h.Rows();
+        Assert.Equal(100, rows.Length);
+        Assert.Equal("1 Rival 001 99.9K", rows[0]);
+        Assert.Equal("99 Rival 099 90.1K", rows[98]);
+        Assert.Equal("120 " + Me + " 87.9K", rows[99]);
+        Assert.Same(board.slots[99], board.playerSlot);
+        Assert.Equal("120", board.bottomSlot.GetComponent<LeaderboardSlot>().id.text);
+        Assert.Equal("120", board.topSlot.GetComponent<LeaderboardSlot>().id.text);
+
+        // The player's row lies far below the view: pinned at the bottom.
+        Assert.True(board.bottomSlot.activeSelf);
+        Assert.False(board.topSlot.activeSelf);
+        // Scrolled to the end the row itself shows; both pins go.
+        board.scroll.verticalNormalizedPosition = 0;
+        h.Step();
+        Assert.False(board.bottomSlot.activeSelf);
+        Assert.False(board.topSlot.activeSelf);
+    }
+
+    [Fact]
+    public void ThePlayersRowPinsToTheTopWhenScrolledPast()
+    {
+        var clock = At(2026, 3, 14);
+        using var h = Play(clock: clock);
+        for (int i = 1; i <= 40; i++) h.Put("-1", "Rival " + i.ToString("D2"), 10_000 + i, clock.Now);
+        LeaderBoard.dayliProfit.value = 20_000;
+        h.ShowDaily();
+        var board = h.GlobalBoard();
+        Assert.Equal("1 " + Me + " 20K", h.Rows()[0]);
+        Assert.False(board.topSlot.activeSelf);
+        Assert.False(board.bottomSlot.activeSelf);
+        board.scroll.ScrollBy(0, 800);
+        h.Step();
+        Assert.True(board.topSlot.activeSelf);
+        Assert.False(board.bottomSlot.activeSelf);
+        Assert.Equal(Me, board.topSlot.GetComponent<LeaderboardSlot>().companyName.text);
+    }
+
+    [Fact]
+    public void InTheDaysLastMinuteTheCountdownReadsZeroAndEveryCallReports()
+    {
+        var clock = At(2026, 3, 14, 23, 59, 30);
+        using var h = Play(clock: clock);
+        h.ShowDaily();
+        Assert.Equal("Ends in 0h 0m", h.TextOf(Countdown));
+        int before = h.Count("LeaderboardGlobalReport");
+        h.Step(10);
+        Assert.Equal(before + 10, h.Count("LeaderboardGlobalReport"));
+        Assert.Equal("0h 0m", LeaderBoard.GetTime());
+        Assert.Equal(before + 11, h.Count("LeaderboardGlobalReport"));
+
+        // A minute earlier: no reports from the countdown.
+        clock.Set(new DateTime(2026, 3, 14, 23, 58, 10, DateTimeKind.Utc));
+        before = h.Count("LeaderboardGlobalReport");
+        h.Step(10);
+        Assert.Equal(before, h.Count("LeaderboardGlobalReport"));
+        Assert.Equal("Ends in 0h 1m", h.TextOf(Countdown));
+    }
+}
