@@ -44,6 +44,8 @@ public sealed class GameHarness : IDisposable
     private readonly CultureInfo _previousCulture;
     /// <summary>What the game writes through: the store itself, or a wrapper around it that fails chosen commits.</summary>
     private IKeyValueBackend _backend;
+    /// <summary>The content folder the game reads; the real one unless a test plays other data.</summary>
+    private string _content = TempContent.Real;
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
@@ -73,14 +75,16 @@ public sealed class GameHarness : IDisposable
     }
 
     /// <summary>
-    /// A fresh game; pass a store to start from saved data. Unless <paramref name="newPlayer"/>
-    /// is set, the player has named a company before, so the sign-in screen stays away.
+    /// A fresh game; pass a store to start from saved data, a content folder to play other data.
+    /// Unless <paramref name="newPlayer"/> is set, the player has named a company before, so
+    /// the sign-in screen stays away.
     /// </summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, bool newPlayer = false,
-        IRealtimeDatabase database = null, Action services = null, bool welcomeBack = false)
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null,
+        bool newPlayer = false, IRealtimeDatabase database = null, Action services = null, bool welcomeBack = false)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture, database) { _services = services, _welcomeBack = welcomeBack };
+        var h = new GameHarness(store, credentials, clock, args, seed, culture, database)
+            { _content = content ?? TempContent.Real, _services = services, _welcomeBack = welcomeBack };
         if (!newPlayer && !h._store.HasKey("CompanyName")) h._store.SetString("CompanyName", TestCompany);
         h.Boot();
         return h;
@@ -90,6 +94,7 @@ public sealed class GameHarness : IDisposable
     {
         CultureInfo.CurrentCulture = _culture;
         Scene.ResetEngine();
+        if (Resources.root != _content) Resources.root = _content;
         Debug.ClearSinks();
         Debug.AddSink(Log);
         MainThread.Bind();
@@ -124,7 +129,8 @@ public sealed class GameHarness : IDisposable
     {
         // A clean quit saves what is pending.
         KeyValueStore.Flush();
-        var next = new GameHarness(_store, Credentials, Clock, args, 99, culture ?? _culture, Database) { _backend = _backend, _services = _services, _welcomeBack = _welcomeBack };
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, culture ?? _culture, Database)
+            { _backend = _backend, _content = _content, _services = _services, _welcomeBack = _welcomeBack };
         next.Boot();
         return next;
     }
@@ -137,7 +143,8 @@ public sealed class GameHarness : IDisposable
     {
         KeyValueStore.DiscardUnsaved();
         (_backend as FaultyStore)?.Heal();
-        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend, _services = _services, _welcomeBack = _welcomeBack };
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database)
+            { _backend = _backend, _content = _content, _services = _services, _welcomeBack = _welcomeBack };
         next.Boot();
         return next;
     }
