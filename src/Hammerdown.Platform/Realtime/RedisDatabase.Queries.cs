@@ -94,7 +94,7 @@ public sealed partial class RedisDatabase
     private async Task BuildRemote(IDatabase db, string[] parent, IndexRule rule)
     {
         var keys = await db.SortedSetRangeByRankAsync(_keys.Dir(DatabasePath.Join(parent))).ConfigureAwait(false);
-        var reads = keys.Select(k => (string)k).Where(DatabasePath.IsValidKey)
+        var reads = keys.Select(k => (string)k).Where(k => DatabasePath.IsValidKey(k))
             .Select(k => (key: k, read: ReadShard(db, DatabasePath.Concat(parent, new[] { k })))).ToList();
         var moves = new List<(string, long, byte[])>(reads.Count);
         foreach (var (key, read) in reads)
