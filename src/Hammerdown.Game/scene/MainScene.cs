@@ -65,6 +65,7 @@ public static class MainScene
         ReportBuilder.Build(refs);
         AuctionPanelsBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
+        SystemBuilder.BuildSaveWarning(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
