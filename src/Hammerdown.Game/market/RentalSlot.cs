@@ -168,7 +168,7 @@ public class RentalSlot : CarPlace
     private void OnDoubleRewarded()
     {
         TakeProfit(2);
-        LotTimers.PlayOnSoundChannels(videoReward);
+        AudioController.PlayOnSoundChannels(videoReward);
     }
 
     /// <summary>Opens the financial report for the worn car.</summary>

@@ -17,7 +17,7 @@ public class DamagedSaveTests
 
     private static string CarText(int state = 3, int mileage = 20000)
     {
-        var car = MarketTestKit.Car(mileage: mileage);
+        var car = TestCars.Car(mileage: mileage);
         car.state = state;
         return car.SaveCar();
     }
@@ -63,7 +63,7 @@ public class DamagedSaveTests
         var store = new MemoryKeyValueStore();
         d.seed(store);
         // A valid car and money beside the damage are kept as they are.
-        var kept = MarketTestKit.Car(market: 30000);
+        var kept = TestCars.Car(market: 30000);
         kept.state = GarageStage.Ready;
         store.SetString("Garage1Car", kept.SaveCar());
         store.SetInt("Garage1State", GarageStage.Ready);
@@ -96,7 +96,7 @@ public class DamagedSaveTests
         store.SetInt("SellingLevel", 2);
         using var h = GameHarness.Start(store);
         h.Step();
-        Assert.True(SellingSlot.TryMoveCarToSell(MarketTestKit.Car(market: 9000)));
+        Assert.True(SellingSlot.TryMoveCarToSell(TestCars.Car(market: 9000)));
         Assert.Equal(15000, h.Db.sellingSlots[0].car.marketPrice);
         Assert.Equal(9000, h.Db.sellingSlots[1].car.marketPrice);
         h.ShowSelling();

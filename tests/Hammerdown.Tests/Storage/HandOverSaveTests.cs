@@ -26,7 +26,7 @@ public class HandOverSaveTests
 
     private static void SeedGarage(MemoryKeyValueStore s, int stage, int fixPrice = 0)
     {
-        var car = MarketTestKit.Car(fix: fixPrice);
+        var car = TestCars.Car(fix: fixPrice);
         car.state = stage;
         s.SetString("Garage0Car", car.SaveCar());
         s.SetInt("Garage0State", stage);
@@ -34,7 +34,7 @@ public class HandOverSaveTests
 
     private static void SeedLot(MemoryKeyValueStore s, string prefix, int state, int mileage = 20000)
     {
-        var car = MarketTestKit.Car(mileage: mileage);
+        var car = TestCars.Car(mileage: mileage);
         s.SetString(prefix + "0Car", car.SaveCar());
         s.SetInt(prefix + "0State", state);
     }
