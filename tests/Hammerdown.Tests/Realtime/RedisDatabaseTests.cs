@@ -136,6 +136,28 @@ public class RedisDatabaseTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AWrongPasswordIsReportedAsSuchAndNotAsALostConnection()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        o.Password = "wrong-" + Guid.NewGuid().ToString("N");
+        using var db = new RedisDatabase(o);
+        var events = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("x").ValueChanged += (_, e) => events.Add(e);
+        var ex = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child("x").GetValueAsync());
+        Assert.Contains("authentication failed for user " + o.User, ex.Message);
+        NotificationConformance.PumpUntil(() => events.Count > 0, 6000);
+        Assert.Contains("authentication failed for user " + o.User, events[0].DatabaseError.ToString());
+        Assert.Contains(_log.Lines, l => l.Contains("authentication failed for user " + o.User));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(o.Password));
+
+        // A command outside the user's rights names the user and the refusal.
+        var (good, g) = Open();
+        var denied = await Assert.ThrowsAsync<DatabaseException>(() => good.Call("Test", d => d.ExecuteAsync("HGETALL", good.Keys.Tree("x"))));
+        Assert.Contains("the user " + g.User + " is not allowed", denied.Message);
+    }
+
+    [SkippableFact]
     public async Task TheGameUserCannotReachBeyondItsPrefix()
     {
         var (_, o) = Open();
