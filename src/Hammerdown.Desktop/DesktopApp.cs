@@ -81,6 +81,7 @@ public static class DesktopApp
             var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
             store = kv;
             KeyValueStore.backend = kv;
+            KeyValueStore.commitInBackground = true;
             CredentialStore.backend = new ProtectedCredentialStore(dataDir);
             Time.clock = loop.Clock ?? (IClock)new SystemClock();
             if (seedText != null) Platform.Engine.Random.InitState(seed);
@@ -94,11 +95,21 @@ public static class DesktopApp
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            if (!Autoplay.Arm(settings, headless)) return 2;
+            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            if (!Autoplay.Arm(settings, headless, policy)) return 2;
+            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+            try
+            {
+                return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+            }
+            finally
+            {
+                Game.Autoplay.AutoplayReport.current?.Finish();
+            }
         }
         catch (Exception e)
         {
@@ -110,6 +121,8 @@ public static class DesktopApp
         {
             try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
             if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
+            if (store != null && ReferenceEquals(KeyValueStore.backend, store) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
+                Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
             if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);

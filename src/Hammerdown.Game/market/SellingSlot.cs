@@ -124,15 +124,14 @@ public class SellingSlot : Component
         if (car == null) return;
         car.payTimer -= SkipStep;
         StorePayTimer();
-        LotTimers.PlayOnSoundChannels(videoReward);
+        AudioController.PlayOnSoundChannels(videoReward);
     }
 
     /// <summary>Ends the wait at once for diamonds; with too few nothing happens.</summary>
     public void SellNow()
     {
         var db = LocalDataBase.instance;
-        if (car == null || db.diamonds < SellNowDiamonds) return;
-        db.diamonds = db.diamonds - SellNowDiamonds;
+        if (car == null || state != SellingLotState.OnSale || !db.TrySpendDiamonds(SellNowDiamonds)) return;
         car.payTimer = Time.clock.Now;
         StorePayTimer();
     }

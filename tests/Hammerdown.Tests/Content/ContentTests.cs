@@ -1,6 +1,5 @@
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Hammerdown.Tests.Ranking;
 using GameContent = Hammerdown.Game.State.Content;
 
 namespace Hammerdown.Tests.Content;

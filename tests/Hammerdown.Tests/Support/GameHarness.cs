@@ -21,7 +21,16 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     public FakeClock Clock { get; }
-    public MemoryKeyValueStore Store { get; }
+    /// <summary>What the store holds once this frame's writes are committed (reading it commits them).</summary>
+    public MemoryKeyValueStore Store
+    {
+        get
+        {
+            if (ReferenceEquals(KeyValueStore.backend, _backend ?? _store)) KeyValueStore.Flush(TimeSpan.Zero);
+            return _store;
+        }
+    }
+    private readonly MemoryKeyValueStore _store;
     public MemoryCredentialStore Credentials { get; }
     public MemoryLogSink Log { get; } = new();
     public ScriptedRandomSource Rolls { get; }
@@ -33,6 +42,10 @@ public sealed class GameHarness : IDisposable
     public LocalDataBase Db => LocalDataBase.instance;
     private readonly CultureInfo _culture;
     private readonly CultureInfo _previousCulture;
+    /// <summary>What the game writes through: the store itself, or a wrapper around it that fails chosen commits.</summary>
+    private IKeyValueBackend _backend;
+    /// <summary>The content folder the game reads; the real one unless a test plays other data.</summary>
+    private string _content = TempContent.Real;
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
@@ -40,7 +53,7 @@ public sealed class GameHarness : IDisposable
         IRealtimeDatabase database = null)
     {
         Database = database ?? EmbeddedDatabase.InMemory();
-        Store = store ?? new MemoryKeyValueStore();
+        _store = store ?? new MemoryKeyValueStore();
         Credentials = creds ?? new MemoryCredentialStore();
         Clock = clock ?? new FakeClock(DefaultStart);
         Rolls = new ScriptedRandomSource(new SeededRandomSource(seed));
@@ -49,11 +62,19 @@ public sealed class GameHarness : IDisposable
         _previousCulture = CultureInfo.CurrentCulture;
     }
 
-    /// <summary>A fresh game; pass a store to start from saved data.</summary>
-    public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null)
+    /// <summary>A game whose store writes through <paramref name="faulty"/> (which fails the commits a test picks).</summary>
+    public static GameHarness StartOn(FaultyStore faulty, FakeClock clock = null, string[] args = null, int seed = 1234)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture);
+        var h = new GameHarness(faulty.Inner, null, clock, args, seed, null) { _backend = faulty };
+        h.Boot();
+        return h;
+    }
+
+    /// <summary>A fresh game; pass a store to start from saved data, a content folder to play other data.</summary>
+    public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null)
+    {
+        var h = new GameHarness(store, credentials, clock, args, seed, culture) { _content = content ?? TempContent.Real };
         h.Boot();
         return h;
     }
@@ -62,12 +83,13 @@ public sealed class GameHarness : IDisposable
     {
         CultureInfo.CurrentCulture = _culture;
         Scene.ResetEngine();
+        if (Resources.root != _content) Resources.root = _content;
         Debug.ClearSinks();
         Debug.AddSink(Log);
         MainThread.Bind();
         Time.clock = Clock;
         Random.source = Rolls;
-        KeyValueStore.backend = Store;
+        KeyValueStore.backend = _backend ?? _store;
         CredentialStore.backend = Credentials;
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
@@ -80,7 +102,22 @@ public sealed class GameHarness : IDisposable
     /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
     public GameHarness Restart(string[] args = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database);
+        // A clean quit saves what is pending.
+        KeyValueStore.Flush();
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, _culture, Database) { _backend = _backend, _content = _content };
+        next.Boot();
+        return next;
+    }
+
+    /// <summary>
+    /// The process dies here: what was not committed is gone, and the game starts again from
+    /// what the store holds, with the store's faults cleared.
+    /// </summary>
+    public GameHarness Crash()
+    {
+        KeyValueStore.DiscardUnsaved();
+        (_backend as FaultyStore)?.Heal();
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend, _content = _content };
         next.Boot();
         return next;
     }
