@@ -99,6 +99,13 @@ public static class DesktopApp
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
             if (!Autoplay.Arm(settings, headless, policy)) return 2;
             if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
+            if (!ScriptedSignIn.Arm(settings)) return 2;
+            // The phone platform's sign-ins are not offered here; guests and named companies are.
+            PlatformServices.auth = new Hammerdown.Platform.Services.Auth.UnavailableAuthService();
+            PlatformServices.googleSignIn = new Hammerdown.Platform.Services.Auth.UnavailableGoogleSignIn();
+            PlatformServices.gameService = new Hammerdown.Platform.Services.Auth.UnavailableGameService();
+            PlatformServices.socialLogin = new Hammerdown.Platform.Services.Auth.UnavailableSocialLogin();
+            PlatformServices.review = new Hammerdown.Platform.Services.Auth.UnavailableReviewService();
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
