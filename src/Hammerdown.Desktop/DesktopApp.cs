@@ -97,11 +97,28 @@ public static class DesktopApp
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            if (!Autoplay.Arm(settings, headless)) return 2;
+            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            if (!Autoplay.Arm(settings, headless, policy)) return 2;
+            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
+            if (!ScriptedSignIn.Arm(settings)) return 2;
+            // The phone platform's sign-ins are not offered here; guests and named companies are.
+            PlatformServices.auth = new Hammerdown.Platform.Services.Auth.UnavailableAuthService();
+            PlatformServices.googleSignIn = new Hammerdown.Platform.Services.Auth.UnavailableGoogleSignIn();
+            PlatformServices.gameService = new Hammerdown.Platform.Services.Auth.UnavailableGameService();
+            PlatformServices.socialLogin = new Hammerdown.Platform.Services.Auth.UnavailableSocialLogin();
+            PlatformServices.review = new Hammerdown.Platform.Services.Auth.UnavailableReviewService();
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
+            try
+            {
+                return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
+            }
+            finally
+            {
+                Game.Autoplay.AutoplayReport.current?.Finish();
+            }
         }
         catch (Exception e)
         {
