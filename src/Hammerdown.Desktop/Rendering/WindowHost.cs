@@ -114,7 +114,8 @@ internal sealed class WindowHost : IDisposable
     {
         var scene = job.scene;
         var print = new SceneFingerprint();
-        var running = System.Diagnostics.Stopwatch.StartNew();
+        long started = MachineClock.Timestamp;
+        double Now() => MachineClock.Since(started).TotalSeconds;
         double period = 1.0 / FramesPerSecond, due = 0, last = 0, lastDrawn = double.NegativeInfinity;
         double stepMs = 0, drawMs = 0;
         var drawTimes = new List<double>();
@@ -123,7 +124,7 @@ internal sealed class WindowHost : IDisposable
         bool focused = Raylib.IsWindowFocused();
         while (!Raylib.WindowShouldClose() && !job.stop())
         {
-            double now = running.Elapsed.TotalSeconds;
+            double now = Now();
             float dt = (float)Math.Max(0, now - last);
             last = now;
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -163,15 +164,15 @@ internal sealed class WindowHost : IDisposable
 
             // Wait for the next frame; after a stall (a suspended process) start the count again.
             due += period;
-            double wait = due - running.Elapsed.TotalSeconds;
+            double wait = due - Now();
             if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.25) due = running.Elapsed.TotalSeconds;
+            else if (wait < -0.25) due = Now();
         }
         if (frames > 0)
         {
             drawTimes.Sort();
             var ic = CultureInfo.InvariantCulture;
-            Debug.Log($"{frames} frames in {running.Elapsed.TotalSeconds.ToString("0.00", ic)} s, {drawn} drawn: "
+            Debug.Log($"{frames} frames in {Now().ToString("0.00", ic)} s, {drawn} drawn: "
                       + $"{(stepMs / frames).ToString("0.00", ic)} ms a frame in the game, drawing {(drawMs / Math.Max(1, drawn)).ToString("0.00", ic)} ms on average, "
                       + $"{(drawTimes.Count > 0 ? drawTimes[drawTimes.Count / 2] : 0).ToString("0.00", ic)} ms median ({renderer.DrawnElements} elements in the last frame)");
         }
