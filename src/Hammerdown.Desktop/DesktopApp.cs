@@ -82,6 +82,8 @@ public static class DesktopApp
             if (saved == null) return refused;
             store = saved;
             KeyValueStore.backend = saved.Store;
+            // The window opens while the database and the scene are set up.
+            using var window = headless ? null : WindowHost.Open(settings);
             KeyValueStore.commitInBackground = true;
             Time.clock = loop.Clock ?? (IClock)new SystemClock();
             if (seedText != null) Platform.Engine.Random.InitState(seed);
@@ -111,7 +113,7 @@ public static class DesktopApp
             var scene = GameBoot.Build(settings);
             try
             {
-                return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+                return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
             }
             finally
             {
