@@ -13,8 +13,6 @@ public static class Program
             return 0;
         }
         if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
-        if (settings.Flag("write-loop"))
-            return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);
         return DesktopApp.Run(settings);
     }
 
