@@ -78,6 +78,8 @@ public static class DesktopApp
             logFile = LogFile.Open(dataDir, out var logProblem);
             if (logFile != null) Debug.AddSink(logFile);
             else Debug.LogWarning($"no log file: {logProblem}");
+            // The window opens while the store, the database and the scene are set up.
+            using var window = headless ? null : WindowHost.Open(settings);
             var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
             store = kv;
             KeyValueStore.backend = kv;
@@ -111,7 +113,7 @@ public static class DesktopApp
             var scene = GameBoot.Build(settings);
             try
             {
-                return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+                return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
             }
             finally
             {

@@ -68,6 +68,7 @@ public static class MainScene
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
         SystemBuilder.BuildMessageBox(refs);
+        SystemBuilder.BuildSaveWarning(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
