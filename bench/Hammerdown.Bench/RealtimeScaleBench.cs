@@ -180,7 +180,7 @@ public sealed class RealtimeSearchBench : IBenchmark
         for (int r = 0; r < 220; r++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            var ids = raw.SortedSetRangeByScoreAsync(index, Now - 1_200_000_000L, double.PositiveInfinity, take: 8).Result;
+            var ids = raw.SortedSetRangeByScore(index, Now - 1_200_000_000L, double.PositiveInfinity, take: 8);
             var rooms = ids.Select(id => raw.HashGetAllAsync("{raw:room" + n + ":" + id + "}")).ToArray();
             Task.WaitAll(rooms);
             long t1 = Stopwatch.GetTimestamp();
