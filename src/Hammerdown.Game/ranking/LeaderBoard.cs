@@ -53,6 +53,7 @@ public class LeaderBoard : ThreadedComponent
 
     internal static void ResetStatics()
     {
+        BoardEntry.DeclareIndexes();
         _firstUse = null;
         _rewardDay = 0;
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
@@ -112,6 +113,16 @@ public class LeaderBoard : ThreadedComponent
         return false;
     }
 
+    /// <summary>
+    /// The stored total of the day, or 0 once the day it was made on is over (the next
+    /// report resets it; until then the old day's total is not today's).
+    /// </summary>
+    public static int TodaysTotal()
+    {
+        var now = Now;
+        return IsNewDay(now, out _) ? 0 : KeyValueStore.GetInt(dayliProfit.key, 0);
+    }
+
     internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Why the company name cannot key an entry, or null when it can.</summary>
@@ -146,7 +157,7 @@ public class LeaderBoard : ThreadedComponent
         }
         var now = Now;
         // One write of the whole entry, so no reader sees a value of one report and a day of another.
-        var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now, name);
+        var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now);
         Fire(board.Child(name).SetValueAsync(entry), "report");
     }
 
