@@ -81,6 +81,7 @@ public static class DesktopApp
             var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
             store = kv;
             KeyValueStore.backend = kv;
+            KeyValueStore.commitInBackground = true;
             CredentialStore.backend = new ProtectedCredentialStore(dataDir);
             Time.clock = loop.Clock ?? (IClock)new SystemClock();
             if (seedText != null) Platform.Engine.Random.InitState(seed);
@@ -110,6 +111,8 @@ public static class DesktopApp
         {
             try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
             if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
+            if (store != null && ReferenceEquals(KeyValueStore.backend, store) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
+                Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
             if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);

@@ -56,12 +56,11 @@ public class BuyCar : Component
             MessageBox.Show("Your garage is full!");
             return;
         }
-        if ((long)db.diamonds < (long)carPrice)
+        if (!db.TrySpendDiamonds(carPrice))
         {
             MessageBox.Show("Not enough diamonds");
             return;
         }
-        db.diamonds = (int)(db.diamonds - (long)carPrice);
         onCarOwned.Notify(car);
         var bought = car.Copy();
         bought.name = car.name;

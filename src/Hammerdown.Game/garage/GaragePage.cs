@@ -33,17 +33,23 @@ public class GaragePage : MenuPage
 
     public static bool GarageIsFull() => !slots.Any(s => s.car == null);
 
-    /// <summary>Puts the car record itself into the first slot without a car; does nothing when none is free.</summary>
-    public static void AddCarToGarage(CarInfo car)
+    /// <summary>
+    /// Puts the car record itself into the first slot without a car, waiting for inspection,
+    /// and counts it in the company value; false, and nothing placed, when no slot is free.
+    /// The car and whatever paid for it in the same frame are saved together.
+    /// </summary>
+    public static bool AddCarToGarage(CarInfo car)
     {
-        if (car == null) return;
+        if (car == null) return false;
         var slot = slots.FirstOrDefault(s => s.car == null);
-        if (slot == null) return;
+        if (slot == null) return false;
         slot.car = car;
-        slot.ActivateState(1);
+        slot.ActivateState(GarageStage.WaitingInspection);
         slot.ShowCar();
         var page = FindObjectOfType<GaragePage>(true);
         page?.mark?.SetActive(true);
+        Ranking.Rank.CalculateCV(false);
+        return true;
     }
 
     protected override void Awake()
@@ -54,18 +60,15 @@ public class GaragePage : MenuPage
 
     protected override void OnEnable() => ShowInfo();
 
+    protected override void Update() => Level.RefreshButton(buyButton, upgradePrice);
+
     /// <summary>Creates the stored number of slots once and restores each of them.</summary>
     public void BuildSlots()
     {
         if (_built) return;
         _built = true;
-        int n = KeyValueStore.GetInt("ParkingSlotsCount", 2);
-        if (n < 0 || n > MaxLevel + 1)
-        {
-            int fixedCount = Math.Clamp(n, 0, MaxLevel + 1);
-            Debug.LogWarning($"Stored garage size {n} is out of range; building {fixedCount} slots");
-            n = fixedCount;
-        }
+        Level.ClampStored("Garage");
+        int n = Level.Count;
         for (int i = 0; i < n; i++)
         {
             var slot = CreateSlot();
@@ -98,7 +101,7 @@ public class GaragePage : MenuPage
 
     public void Upgrade()
     {
-        if (!Level.Buy(upgradePrice))
+        if (!Level.Buy())
         {
             ShowInfo();
             return;

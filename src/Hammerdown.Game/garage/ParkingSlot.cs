@@ -192,12 +192,11 @@ public class ParkingSlot : Component
         var db = LocalDataBase.instance;
         db.garage_id = id;
         if (!NeedsCar("repair")) return;
-        if (db.money < car.fixPrice)
+        if (!db.TrySpendMoney(car.fixPrice))
         {
             MessageBox.Show("Not enough money");
             return;
         }
-        db.money = db.money - car.fixPrice;
         ActivateState(3);
     }
 
@@ -254,7 +253,7 @@ public class ParkingSlot : Component
         var db = LocalDataBase.instance;
         db.garage_id = id;
         if (!NeedsCar("taking the profit")) return;
-        db.money = db.money + car.marketPrice;
+        db.AddMoney(car.marketPrice);
         car = null;
         ActivateState(0);
     }

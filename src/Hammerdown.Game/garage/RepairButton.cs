@@ -116,10 +116,9 @@ public class RepairButton : Component
         }
         if (car.state == 2)
         {
-            if (data.money < car.fixPrice) MessageBox.Show("Not enough money");
+            if (!data.TrySpendMoney(car.fixPrice)) MessageBox.Show("Not enough money");
             else
             {
-                data.money = data.money - car.fixPrice;
                 car.engineCrash = car.engineCost = 0;
                 car.gearCrash = car.gearCost = 0;
                 car.cosmeticCrash = car.consmeticCost = 0;

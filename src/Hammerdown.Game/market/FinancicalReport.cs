@@ -81,7 +81,7 @@ public class FinancicalReport : Component
         if (car == null) return;
         onProfit.Notify(NetProfit(car));
         var db = LocalDataBase.instance;
-        db.money = db.money + car.marketPrice;
+        db.AddMoney(car.marketPrice);
         gameObject.SetActive(false);
     }
 

@@ -34,6 +34,7 @@ public abstract class LotPage<TLot> : MenuPage where TLot : Component
         _created = true;
         OnCreate();
         gameObject.SetActive(false);
+        Level.ClampStored(GetType().Name);
         int n = Level.Count;
         for (int i = 0; i < n; i++)
         {
@@ -69,9 +70,12 @@ public abstract class LotPage<TLot> : MenuPage where TLot : Component
         upgradePrice = Level.Show(lvlView, lotsCount, price, buyButton, upgradePrice);
     }
 
+    /// <summary>Keeps the upgrade button in step with the money while the page is shown.</summary>
+    protected void RefreshUpgrade() => Level.RefreshButton(buyButton, upgradePrice);
+
     public void Upgrade()
     {
-        if (!Level.Buy(upgradePrice))
+        if (!Level.Buy())
         {
             ShowInfo();
             return;

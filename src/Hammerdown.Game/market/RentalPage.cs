@@ -34,7 +34,11 @@ public class RentalPage : LotPage<RentalSlot>
         }
     }
 
-    protected override void Update() => UpdateLots();
+    protected override void Update()
+    {
+        UpdateLots();
+        RefreshUpgrade();
+    }
 
     /// <summary>
     /// Counts down the rented cars, takes back those whose rent is over, and raises

@@ -160,8 +160,8 @@ public class RentalSlot : Component
     {
         if (car == null) return;
         var db = LocalDataBase.instance;
-        int income = multiplier * car.rentPrice;
-        db.money = db.money + income;
+        int income = Money.Times(car.rentPrice, multiplier);
+        db.AddMoney(income);
         onRentProfit.Notify(income);
         car.rentalCost += income;
         Rank.CalculateCV(false);
@@ -171,8 +171,7 @@ public class RentalSlot : Component
     public void Get2XByCrystals()
     {
         var db = LocalDataBase.instance;
-        if (db.diamonds < DoubleIncomeDiamonds) return;
-        db.diamonds = db.diamonds - DoubleIncomeDiamonds;
+        if (car == null || state != RentalLotState.IncomeWaiting || !db.TrySpendDiamonds(DoubleIncomeDiamonds)) return;
         TakeProfit(2);
     }
 

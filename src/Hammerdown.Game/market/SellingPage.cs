@@ -17,7 +17,11 @@ public class SellingPage : LotPage<SellingSlot>
     /// <summary>The page of the scene, shown or hidden.</summary>
     public static SellingPage Find() => FindObjectOfType<SellingPage>(true);
 
-    protected override void Update() => UpdateLots();
+    protected override void Update()
+    {
+        UpdateLots();
+        RefreshUpgrade();
+    }
 
     /// <summary>Counts down every lot on sale; a lot whose time is up is sold.</summary>
     public static void UpdateLots()

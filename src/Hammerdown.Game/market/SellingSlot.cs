@@ -131,8 +131,7 @@ public class SellingSlot : Component
     public void SellNow()
     {
         var db = LocalDataBase.instance;
-        if (car == null || db.diamonds < SellNowDiamonds) return;
-        db.diamonds = db.diamonds - SellNowDiamonds;
+        if (car == null || state != SellingLotState.OnSale || !db.TrySpendDiamonds(SellNowDiamonds)) return;
         car.payTimer = Time.clock.Now;
         StorePayTimer();
     }

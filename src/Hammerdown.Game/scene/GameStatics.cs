@@ -1,5 +1,6 @@
 using Hammerdown.Game.State;
 using Hammerdown.Game.Account;
+using Hammerdown.Game.Auction;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Market;
 using Hammerdown.Game.Ranking;
@@ -30,5 +31,9 @@ public static class GameStatics
         FinancicalReport.ResetStatics();
         Rank.ResetStatics();
         LeaderBoard.ResetStatics();
+        BIDPlay.ResetStatics();
+        HomePage.instance = null;
+        CollectionWindow.instance = null;
+        BotSound.instance = null;
     }
 }

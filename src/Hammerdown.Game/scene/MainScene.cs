@@ -64,6 +64,7 @@ public static class MainScene
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
+        AuctionPanelsBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
 
         // The ad service draws its video over everything else.

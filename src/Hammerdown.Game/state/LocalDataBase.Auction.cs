@@ -1,3 +1,5 @@
+using Hammerdown.Game.Auction;
+using Hammerdown.Game.Garage;
 using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.State;
 
@@ -6,6 +8,7 @@ public partial class LocalDataBase
 {
     public GameObject economy_scroll;
     public GameObject panel_bid;
+    public ShowCarInfo bidCarInfo;
     public GameObject panel_carPlay;
     public GameObject panel_wait;
     public Text timer_play;
@@ -23,6 +26,8 @@ public partial class LocalDataBase
     public GameObject winPanel;
     public Text winnerName;
     public Image winnrePhoto;
+    public ShowCarInfo winnerCar;
+    public WinnedCars WinnedCarPanel;
     public bool BID_play;
     public bool isplayCarPanel;
     public float car_timer_play = 3f;

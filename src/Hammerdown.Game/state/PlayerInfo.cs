@@ -32,7 +32,7 @@ public static class PlayerInfo
         var creds = CredentialStore.backend;
         if (creds.TryGet(key, out var v)) return v;
         // An older installation kept the token in the plain store: move it over once.
-        if (KeyValueStore.backend.TryGetString(key, out var old))
+        if (KeyValueStore.TryGetString(key, out var old))
         {
             creds.Set(key, old);
             KeyValueStore.DeleteKey(key);

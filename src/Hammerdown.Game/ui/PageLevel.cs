@@ -10,8 +10,11 @@ namespace Hammerdown.Game.Ui;
 /// </summary>
 public sealed class PageLevel
 {
-    /// <summary>The last level: the price of the one after it no longer fits a 32-bit integer.</summary>
-    public const int MaxLevel = 10;
+    /// <summary>
+    /// The last level. The price of level 10's upgrade (1,953,125,000) is the last one that
+    /// fits a 32-bit integer, so level 11 is the top.
+    /// </summary>
+    public const int MaxLevel = 11;
 
     private readonly string _levelKey, _countKey;
     private readonly int _countDefault;
@@ -25,6 +28,35 @@ public sealed class PageLevel
 
     public int Level => KeyValueStore.GetInt(_levelKey, 1);
     public int Count => KeyValueStore.GetInt(_countKey, _countDefault);
+
+    /// <summary>The most places a page can have: its first ones and one per level bought.</summary>
+    public int MaxCount => _countDefault + MaxLevel - 1;
+
+    /// <summary>
+    /// Brings a damaged stored level or count back into its range, with a log line: a level
+    /// of 0 or below would make the next level free, a huge count would build thousands of places.
+    /// </summary>
+    public void ClampStored(string page)
+    {
+        if (KeyValueStore.HasKey(_levelKey))
+        {
+            int level = Level, fixedLevel = Math.Clamp(level, 1, MaxLevel);
+            if (level != fixedLevel)
+            {
+                Debug.LogWarning($"{page}: stored level {level} is out of range; it is now {fixedLevel}");
+                KeyValueStore.SetInt(_levelKey, fixedLevel);
+            }
+        }
+        if (KeyValueStore.HasKey(_countKey))
+        {
+            int count = Count, fixedCount = Math.Clamp(count, _countDefault, MaxCount);
+            if (count != fixedCount)
+            {
+                Debug.LogWarning($"{page}: stored size {count} is out of range; it is now {fixedCount}");
+                KeyValueStore.SetInt(_countKey, fixedCount);
+            }
+        }
+    }
     public bool AtTop => Level >= MaxLevel;
 
     /// <summary>Price of the next level: 5^(L-1) as a 32-bit float, cut to an integer, times 1000.</summary>
@@ -35,6 +67,15 @@ public sealed class PageLevel
     }
 
     /// <summary>Writes the figures and enables the buy button; returns the price of the next level.</summary>
+    /// <summary>Keeps the buy button's enabled state in step with the money while the page is open.</summary>
+    public void RefreshButton(Button buyButton, int upgradePrice)
+    {
+        var db = LocalDataBase.instance;
+        if (buyButton == null || db == null) return;
+        bool can = !AtTop && db.money >= upgradePrice;
+        if (buyButton.interactable != can) buyButton.interactable = can;
+    }
+
     public int Show(Text lvlView, Text lotsCount, Text price, Button buyButton, int upgradePrice)
     {
         int level = Level;
@@ -48,12 +89,20 @@ public sealed class PageLevel
         return upgradePrice;
     }
 
-    /// <summary>Pays for the next level and raises level and slot count; false at the last level.</summary>
-    public bool Buy(int upgradePrice)
+    /// <summary>
+    /// Pays for the next level and raises level and slot count; false at the last level or
+    /// when the money no longer covers the price (the button may have been enabled before the
+    /// money was spent elsewhere, so the price of the current level is checked at the press).
+    /// </summary>
+    public bool Buy()
     {
         var db = LocalDataBase.instance;
         if (db == null || AtTop) return false;
-        db.money = db.money - upgradePrice;
+        if (!db.TrySpendMoney(Price(Level)))
+        {
+            MessageBox.Show("Not enough money");
+            return false;
+        }
         KeyValueStore.SetInt(_countKey, Count + 1);
         KeyValueStore.SetInt(_levelKey, Level + 1);
         return true;

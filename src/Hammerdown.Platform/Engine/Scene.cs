@@ -168,6 +168,8 @@ public sealed class Scene
         }
         routines.Step(Time.deltaTime);
         FlushDestroyed();
+        // Everything this frame changed is saved together, or not at all.
+        Storage.KeyValueStore.EndFrame();
     }
 
     private void RunPendingStarts()

@@ -6,20 +6,29 @@ namespace Hammerdown.Platform.Storage;
 /// <summary>The store could not be opened or written (locked by another program, disk trouble).</summary>
 public sealed class StoreUnavailableException : IOException
 {
-    public StoreUnavailableException(string message, Exception inner) : base(message, inner) { }
+    /// <summary>Why, in words a player understands ("the disk is full").</summary>
+    public string Reason { get; }
+
+    public StoreUnavailableException(string message, Exception inner, string reason = null) : base(message, inner)
+    {
+        Reason = reason ?? message;
+    }
 }
 
 /// <summary>
 /// The key-value store in one SQLite file: one row per key with its kind.
-/// Each write is its own committed transaction (WAL, synchronous=FULL), so a crash
-/// loses at most the write in flight. All rows are held in memory as well; a write
-/// reaches the file first and the memory copy only once it is committed.
+/// A commit is one transaction (WAL, synchronous=FULL), so a crash loses at most the
+/// commit in flight and never half of one. All rows are held in memory as well; a write
+/// reaches the file first and the memory copy only once it is committed. Reads take the
+/// memory copy only, so they never wait for a commit that another thread is syncing.
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueBackend
 {
-    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteCorrupt = 11, SqliteNotADb = 26;
+    private const int SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteCorrupt = 11,
+        SqliteFull = 13, SqliteCantOpen = 14, SqliteNotADb = 26;
 
     private readonly object _gate = new();
+    private readonly object _commitGate = new();
     private readonly Dictionary<string, (ValueKind kind, object value)> _cache = new(StringComparer.Ordinal);
     private readonly TimeSpan _busyTimeout;
     private SqliteConnection _db;
@@ -60,7 +69,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         catch (SqliteException e)
         {
             Close();
-            throw new StoreUnavailableException($"The saved data in {FilePath} could not be opened: {e.Message}", e);
+            throw new StoreUnavailableException($"The saved data in {FilePath} could not be opened: {ReasonOf(e)} ({e.Message})", e, ReasonOf(e));
         }
         catch
         {
@@ -106,6 +115,10 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         _delete.CommandText = "DELETE FROM kv WHERE key = $key";
         _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
+
+        // One real commit at open: a read-only folder or a full disk shows now, not halfway into play.
+        Exec("CREATE TABLE IF NOT EXISTS opened (id INTEGER PRIMARY KEY CHECK (id = 1), at TEXT NOT NULL)");
+        Exec("INSERT INTO opened (id, at) VALUES (1, strftime('%Y-%m-%dT%H:%M:%fZ', 'now')) ON CONFLICT (id) DO UPDATE SET at = excluded.at");
     }
 
     private void LoadAll()
@@ -115,11 +128,12 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var kind = (ValueKind)r.GetInt64(1);
+            if (r.IsDBNull(0)) { Debug.LogWarning($"{FilePath}: a saved row without a key was passed over"); continue; }
+            var key = r.GetValue(0) as string ?? Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            var kindRaw = r.IsDBNull(1) ? null : r.GetValue(1);
             var raw = r.IsDBNull(2) ? null : r.GetValue(2);
-            if (TryDecode(kind, raw, out var value)) _cache[key] = (kind, value);
-            else Debug.LogWarning($"{FilePath}: the saved value under '{key}' is unreadable (kind {(long)kind}, {raw?.GetType().Name ?? "null"}); it reads as absent until written again");
+            if (kindRaw is long k && TryDecode((ValueKind)k, raw, out var value)) _cache[key] = ((ValueKind)k, value);
+            else Debug.LogWarning($"{FilePath}: the saved value under '{key}' is unreadable (kind {kindRaw ?? "NULL"}, {raw?.GetType().Name ?? "null"}); it reads as absent until written again");
         }
     }
 
@@ -157,61 +171,102 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
     }
 
-    public void SetInt(string key, int value) => Set(key, ValueKind.Int, value, value);
-    public void SetFloat(string key, float value) => Set(key, ValueKind.Float, value, float.IsNaN(value) ? null : (double)value);
-    public void SetString(string key, string value) => Set(key, ValueKind.Text, value ?? "", value ?? "");
-
-    private void Set(string key, ValueKind kind, object value, object stored)
-    {
-        ArgumentNullException.ThrowIfNull(key);
-        lock (_gate)
-        {
-            ThrowIfDisposed();
-            _upKey.Value = key;
-            _upKind.Value = (long)kind;
-            _upValue.SqliteType = kind switch { ValueKind.Int => SqliteType.Integer, ValueKind.Float => SqliteType.Real, _ => SqliteType.Text };
-            _upValue.Value = stored ?? DBNull.Value;
-            Run(_upsert, key);
-            _cache[key] = (kind, value);
-        }
-    }
+    public void SetInt(string key, int value) => Commit(new[] { new StoreWrite(key, ValueKind.Int, value) });
+    public void SetFloat(string key, float value) => Commit(new[] { new StoreWrite(key, ValueKind.Float, value) });
+    public void SetString(string key, string value) => Commit(new[] { new StoreWrite(key, ValueKind.Text, value ?? "") });
 
     public bool HasKey(string key) { lock (_gate) return key != null && _cache.ContainsKey(key); }
 
     public void DeleteKey(string key)
     {
         if (key == null) return;
-        lock (_gate)
+        Commit(new[] { StoreWrite.Delete(key) });
+    }
+
+    public void Commit(IReadOnlyList<StoreWrite> writes)
+    {
+        if (writes.Count == 0) return;
+        foreach (var w in writes) ArgumentNullException.ThrowIfNull(w.key);
+        lock (_commitGate)
         {
             ThrowIfDisposed();
-            _delKey.Value = key;
-            Run(_delete, key);
-            _cache.Remove(key);
+            SqliteTransaction tx = null;
+            try
+            {
+                tx = _db.BeginTransaction();
+                _upsert.Transaction = tx;
+                _delete.Transaction = tx;
+                foreach (var w in writes)
+                {
+                    if (w.delete)
+                    {
+                        _delKey.Value = w.key;
+                        _delete.ExecuteNonQuery();
+                        continue;
+                    }
+                    _upKey.Value = w.key;
+                    _upKind.Value = (long)w.kind;
+                    _upValue.SqliteType = w.kind switch { ValueKind.Int => SqliteType.Integer, ValueKind.Float => SqliteType.Real, _ => SqliteType.Text };
+                    _upValue.Value = Stored(w) ?? DBNull.Value;
+                    _upsert.ExecuteNonQuery();
+                }
+                tx.Commit();
+            }
+            catch (SqliteException e)
+            {
+                try { tx?.Rollback(); } catch (SqliteException) { }
+                throw Refused(e, writes.Count);
+            }
+            finally
+            {
+                _upsert.Transaction = null;
+                _delete.Transaction = null;
+                tx?.Dispose();
+            }
+            lock (_gate)
+            {
+                foreach (var w in writes)
+                {
+                    if (w.delete) _cache.Remove(w.key);
+                    else _cache[w.key] = (w.kind, w.kind == ValueKind.Text ? (w.value as string ?? "") : w.value);
+                }
+            }
         }
     }
+
+    private static object Stored(StoreWrite w) => w.kind switch
+    {
+        ValueKind.Int => (long)(int)w.value,
+        ValueKind.Float => float.IsNaN((float)w.value) ? null : (double)(float)w.value, // SQLite keeps NaN as NULL
+        _ => w.value as string ?? "",
+    };
 
     public IReadOnlyList<string> Keys()
     {
         lock (_gate) return _cache.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList();
     }
 
-    private void Run(SqliteCommand cmd, string key)
+    private StoreUnavailableException Refused(SqliteException e, int count)
     {
-        try
-        {
-            cmd.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            var ex = IsBusy(e) ? Locked(e) : new StoreUnavailableException($"Could not save '{key}' to {FilePath}: {e.Message}", e);
-            Debug.LogError(ex.Message);
-            throw ex;
-        }
+        if (IsBusy(e)) return Locked(e);
+        return new StoreUnavailableException($"Could not save {count} value(s) to {FilePath}: {e.Message}", e, ReasonOf(e));
     }
+
+    /// <summary>What a failed write means, for the player.</summary>
+    public static string ReasonOf(SqliteException e) => (e.SqliteErrorCode, e.SqliteExtendedErrorCode & 0xff) switch
+    {
+        (SqliteFull, _) => "the disk is full",
+        (SqliteReadOnly, _) => "the data folder is read-only",
+        (SqliteBusy or SqliteLocked, _) => "another program holds the saved data locked",
+        (SqliteCantOpen, _) => "the saved data cannot be opened",
+        (SqliteIoErr, _) => "the disk reported a write error",
+        (SqliteCorrupt or SqliteNotADb, _) => "the saved data is damaged",
+        _ => e.Message,
+    };
 
     private StoreUnavailableException Locked(SqliteException e) => new(
         $"The saved data in {FilePath} is locked by another program (waited {_busyTimeout.TotalSeconds:0.#} s). " +
-        "Close the other copy of the game and try again.", e);
+        "Close the other copy of the game and try again.", e, "another program holds the saved data locked");
 
     private static bool IsBusy(SqliteException e) => e.SqliteErrorCode is SqliteBusy or SqliteLocked;
     private static bool IsDamage(SqliteException e) => e.SqliteErrorCode is SqliteCorrupt or SqliteNotADb;
@@ -241,6 +296,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     public void Dispose()
     {
+        lock (_commitGate)
         lock (_gate) Close();
     }
 }

@@ -56,14 +56,30 @@ public class GaragePageTests
     [InlineData(10, 1953125000)]
     public void LevelPricesGrowFivefold(int level, int price) => Assert.Equal(price, GaragePage.LevelPrice(level));
 
+    [Fact]
+    public void LevelTenSellsTheLastLevelForTheLastPriceThatFits()
+    {
+        var store = new Hammerdown.Platform.Storage.MemoryKeyValueStore();
+        store.SetInt("GarageLevel", 10);
+        store.SetInt("ParkingSlotsCount", 11);
+        store.SetInt("Money", int.MaxValue);
+        using var h = OpenGarage(store);
+        Assert.Equal("1953125000$", h.TextOf(Header + "/Upgrade/Label"));
+        h.Click(Header + "/Upgrade");
+        Assert.Equal(int.MaxValue - 1_953_125_000, h.Db.money);
+        Assert.Equal(11, h.Store.Raw("GarageLevel")?.value);
+        Assert.Equal(12, GaragePage.slots.Count);
+        Assert.Equal("Max level", h.TextOf(Header + "/Upgrade/Label"));
+    }
+
     [Theory]
-    [InlineData(10)]
-    [InlineData(14)]
-    public void TheLastLevelIsNotForSale(int level)
+    [InlineData(11, 11)]
+    [InlineData(14, 11)]
+    public void TheLastLevelIsNotForSale(int level, int kept)
     {
         var store = new Hammerdown.Platform.Storage.MemoryKeyValueStore();
         store.SetInt("GarageLevel", level);
-        store.SetInt("ParkingSlotsCount", 11);
+        store.SetInt("ParkingSlotsCount", 12);
         store.SetInt("Money", int.MaxValue);
         using var h = OpenGarage(store);
         Assert.Equal("Max level", h.TextOf(Header + "/Upgrade/Label"));
@@ -71,8 +87,8 @@ public class GaragePageTests
         Assert.False(h.IsShown(Header + "/NextLevel"));
         h.Get<GaragePage>(Page).Upgrade();
         Assert.Equal(int.MaxValue, h.Db.money);
-        Assert.Equal(level, h.Store.Raw("GarageLevel")?.value);
-        Assert.Equal(11, GaragePage.slots.Count);
+        Assert.Equal(kept, h.Store.Raw("GarageLevel")?.value);
+        Assert.Equal(12, GaragePage.slots.Count);
     }
 
     [Fact]
@@ -82,7 +98,8 @@ public class GaragePageTests
         store.SetInt("ParkingSlotsCount", 5000);
         using var h = OpenGarage(store);
         Assert.Equal(GaragePage.MaxLevel + 1, GaragePage.slots.Count);
-        Assert.Contains(h.LogLines, l => l.Contains("garage size 5000"));
+        Assert.Contains(h.LogLines, l => l.Contains("stored size 5000"));
+        Assert.Equal(GaragePage.MaxLevel + 1, h.Store.Raw("ParkingSlotsCount")?.value);
     }
 
     [Fact]

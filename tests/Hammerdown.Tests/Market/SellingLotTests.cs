@@ -29,41 +29,40 @@ public class SellingLotTests
     [Theory]
     [InlineData("Selling", "SellingLevel", "SellingSlotsCount", "SellingSlot{0}State")]
     [InlineData("Rental", "RentalLevel", "rentalsCount", "RentalSlot{0}State")]
-    public void UpgradesAddOneLotEachAndStopAtLevelTen(string nav, string levelKey, string countKey, string stateKey)
+    public void UpgradesAddOneLotEachAndStopAtLevelEleven(string nav, string levelKey, string countKey, string stateKey)
     {
         using var h = Start();
-        h.Db.money = 500_000_000;
         h.Click("Canvas/Nav/" + nav);
         h.Step();
         string header = "Canvas/Pages/" + nav + "Page/Header";
-        int spent = 0;
         for (int level = 1; level < LotTimers.MaxLevel; level++)
         {
             int price = LotTimers.UpgradePrice(level);
+            h.Db.money = price;
+            h.Step();
             Assert.Equal(price + "$", h.TextOf(header + "/Upgrade/Label"));
             h.Click(header + "/Upgrade");
-            spent += price;
+            Assert.Equal(0, h.Db.money);
             Assert.Equal(level + 1, h.Stored(levelKey));
             Assert.Equal(level + 1, h.Stored(countKey));
             // The new lot takes the next id and starts empty.
             Assert.Equal(0, h.Stored(string.Format(stateKey, level)));
         }
-        Assert.Equal(500_000_000 - spent, h.Db.money);
-        Assert.Equal(488_281_000, spent);
-        Assert.Equal("Lv.10", h.TextOf(header + "/Level"));
-        Assert.Equal("Parking lots: 10", h.TextOf(header + "/Lots"));
+        Assert.Equal("Lv.11", h.TextOf(header + "/Level"));
+        Assert.Equal("Parking lots: 11", h.TextOf(header + "/Lots"));
         Assert.Equal("Max level", h.TextOf(header + "/Upgrade/Label"));
         Assert.False(h.Get<Button>(header + "/Upgrade").interactable);
         int lots = nav == "Selling" ? h.Db.sellingSlots.Count : h.Db.rentalSlots.Count;
-        Assert.Equal(10, lots);
+        Assert.Equal(11, lots);
 
-        // Even a store that went past the top (an older build) offers no further level.
+        // A store that went past the top (damaged, or an older build) is brought back to it.
         h.Store.SetInt(levelKey, 14);
         using var again = h.Restart();
         again.Step();
         again.Click("Canvas/Nav/" + nav);
         again.Step();
-        Assert.Equal("Lv.14", again.TextOf(header + "/Level"));
+        Assert.Contains(again.LogLines, l => l.Contains("stored level 14 is out of range"));
+        Assert.Equal("Lv.11", again.TextOf(header + "/Level"));
         Assert.Equal("Max level", again.TextOf(header + "/Upgrade/Label"));
         Assert.False(again.Get<Button>(header + "/Upgrade").interactable);
     }

@@ -159,11 +159,11 @@ public class RankTests
     }
 
     [Fact]
-    public void AtStartTheSavedValueDrivesTheBarsAndNothingIsSummed()
+    public void AtStartTheCompanyValueIsCountedFromMoneyAndCarsNotTakenFromAStaleSave()
     {
         var store = new MemoryKeyValueStore();
-        store.SetInt("CompanyValue", 30000);
-        var (h, c) = Start(90000, new[] { 0, 10000, 50000 }, store);
+        store.SetInt("CompanyValue", 999);
+        var (h, c) = Start(30000, new[] { 0, 10000, 50000 }, store);
         using (c) using (h)
         {
             Assert.Equal(0.5f, TopBar(h), 3);
@@ -297,9 +297,9 @@ public class RankTests
         Assert.Equal("0$", h.TextOf(Rungs + "0/Threshold"));
         Assert.Equal(ranks[1].rankValue.ToString("N0") + "$", h.TextOf(Rungs + "1/Threshold"));
         Assert.True(h.Find(Rungs + "0").rect.WorldCentre.Y > h.Find(Rungs + "1").rect.WorldCentre.Y);
-        // A new player: rank 0 passed, on the way to rank 1.
+        // A new player: rank 0 passed, on the way to rank 1 with the starting money.
         Assert.Equal(0f, Cover(h, 0));
-        Assert.Equal(1f, Cover(h, 1));
+        Assert.Equal(1f - 50000f / ranks[1].rankValue, Cover(h, 1), 3);
         // The daily board has its own tab and place.
         h.Click("Canvas/Pages/RatingPage/Tabs/Daily");
         Assert.True(h.IsShown("Canvas/Pages/RatingPage/Daily"));

@@ -68,6 +68,7 @@ public class ActiveStateTests
         var (a, _, _) = Build(store, true);
         a.GetComponent<SaveObjectActiveState>().SetActiveOvverided(false);
         Assert.False(a.activeSelf);
+        KeyValueStore.Flush();
         Assert.Equal(0, store.Raw("Hint<-Panel<-Canvas")?.value);
         var (a2, _, _) = Build(store, true);
         Assert.False(a2.activeSelf);

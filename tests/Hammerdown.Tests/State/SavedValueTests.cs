@@ -20,6 +20,7 @@ public class SavedValueTests
         energy.value = 25;
         energy.value = 25;
         Assert.Equal(2, calls);
+        KeyValueStore.Flush();
         Assert.Equal(25, store.Raw("energy")?.value);
 
         // A new run reads what was written, not the default.
@@ -82,10 +83,12 @@ public class SavedValueTests
 
         store.SetString("PlayerKey", "old-token");
         Assert.Equal("old-token", PlayerInfo.playerToken.value);
+        KeyValueStore.Flush();
         Assert.False(store.HasKey("PlayerKey"));
         Assert.True(creds.TryGet("PlayerKey", out var moved) && moved == "old-token");
 
         PlayerInfo.playerToken.value = "fresh";
+        KeyValueStore.Flush();
         Assert.False(store.HasKey("PlayerKey"));
         Assert.Equal("fresh", PlayerInfo.playerToken.value);
     }

@@ -21,7 +21,16 @@ public sealed class GameHarness : IDisposable
     public const float Frame = 1f / 60f;
 
     public FakeClock Clock { get; }
-    public MemoryKeyValueStore Store { get; }
+    /// <summary>What the store holds once this frame's writes are committed (reading it commits them).</summary>
+    public MemoryKeyValueStore Store
+    {
+        get
+        {
+            if (ReferenceEquals(KeyValueStore.backend, _backend ?? _store)) KeyValueStore.Flush(TimeSpan.Zero);
+            return _store;
+        }
+    }
+    private readonly MemoryKeyValueStore _store;
     public MemoryCredentialStore Credentials { get; }
     public MemoryLogSink Log { get; } = new();
     public ScriptedRandomSource Rolls { get; }
@@ -33,6 +42,8 @@ public sealed class GameHarness : IDisposable
     public LocalDataBase Db => LocalDataBase.instance;
     private readonly CultureInfo _culture;
     private readonly CultureInfo _previousCulture;
+    /// <summary>What the game writes through: the store itself, or a wrapper around it that fails chosen commits.</summary>
+    private IKeyValueBackend _backend;
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
@@ -40,13 +51,21 @@ public sealed class GameHarness : IDisposable
         IRealtimeDatabase database = null)
     {
         Database = database ?? EmbeddedDatabase.InMemory();
-        Store = store ?? new MemoryKeyValueStore();
+        _store = store ?? new MemoryKeyValueStore();
         Credentials = creds ?? new MemoryCredentialStore();
         Clock = clock ?? new FakeClock(DefaultStart);
         Rolls = new ScriptedRandomSource(new SeededRandomSource(seed));
         Settings = new Settings(args ?? Array.Empty<string>(), _ => null);
         _culture = culture ?? CultureInfo.GetCultureInfo("en-US");
         _previousCulture = CultureInfo.CurrentCulture;
+    }
+
+    /// <summary>A game whose store writes through <paramref name="faulty"/> (which fails the commits a test picks).</summary>
+    public static GameHarness StartOn(FaultyStore faulty, FakeClock clock = null, string[] args = null, int seed = 1234)
+    {
+        var h = new GameHarness(faulty.Inner, null, clock, args, seed, null) { _backend = faulty };
+        h.Boot();
+        return h;
     }
 
     /// <summary>A fresh game; pass a store to start from saved data.</summary>
@@ -67,7 +86,7 @@ public sealed class GameHarness : IDisposable
         MainThread.Bind();
         Time.clock = Clock;
         Random.source = Rolls;
-        KeyValueStore.backend = Store;
+        KeyValueStore.backend = _backend ?? _store;
         CredentialStore.backend = Credentials;
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
@@ -80,7 +99,22 @@ public sealed class GameHarness : IDisposable
     /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
     public GameHarness Restart(string[] args = null)
     {
-        var next = new GameHarness(Store, Credentials, Clock, args, 99, _culture, Database);
+        // A clean quit saves what is pending.
+        KeyValueStore.Flush();
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, _culture, Database) { _backend = _backend };
+        next.Boot();
+        return next;
+    }
+
+    /// <summary>
+    /// The process dies here: what was not committed is gone, and the game starts again from
+    /// what the store holds, with the store's faults cleared.
+    /// </summary>
+    public GameHarness Crash()
+    {
+        KeyValueStore.DiscardUnsaved();
+        (_backend as FaultyStore)?.Heal();
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend };
         next.Boot();
         return next;
     }

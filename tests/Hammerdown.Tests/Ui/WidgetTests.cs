@@ -66,8 +66,11 @@ public class WidgetTests
         Assert.Equal("100,000$", h.TextOf("Canvas/TopBar/Money/Amount"));
         int writes = h.Store.Writes;
         h.Db.money = 100000;
+        h.Step();
         Assert.Equal(2, calls);
-        Assert.Equal(writes + 1, h.Store.Writes);
+        // The value is stored, but an unchanged value is not written to the disk again.
+        Assert.Equal(100000, h.Store.Raw("Money")?.value);
+        Assert.Equal(writes, h.Store.Writes);
     }
 
     [Fact]

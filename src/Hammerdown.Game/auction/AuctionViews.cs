@@ -1,0 +1,95 @@
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>Shows what another view shows (a name and a picture), so one seat can appear in two places.</summary>
+public class SeatMirror : Component
+{
+    public Text sourceName;
+    public Image sourcePicture;
+    public Text name;
+    public Image picture;
+    /// <summary>Shown while the seat has nobody in it.</summary>
+    public GameObject empty;
+    public string emptyText = "Free seat";
+
+    protected override void Update()
+    {
+        var n = sourceName?.text ?? "";
+        if (name != null) name.text = n == "" ? emptyText : n;
+        if (picture != null)
+        {
+            picture.sprite = sourcePicture?.sprite;
+            picture.gameObject.SetActive(n != "" && picture.sprite != null);
+        }
+        empty?.SetActive(n == "");
+    }
+}
+
+/// <summary>The car clock as a bar: full while getting ready, running down over the bidding window.</summary>
+public class TradeClockBar : Component
+{
+    public Bar bar;
+    public Image fill;
+    public Color calm = Color.white, hurry = Color.red;
+
+    protected override void Update()
+    {
+        var d = LocalDataBase.instance;
+        if (d == null || bar == null) return;
+        float s = d.trade_static_time, t = d.trade_time;
+        float v = t > s + 3 ? 1f : Math.Clamp((t - 3) / s, 0f, 1f);
+        bar.SetValue(v);
+        if (fill != null) fill.color = t <= 6 && t > 3 ? hurry : calm;
+    }
+}
+
+/// <summary>Steps the class list one panel to the left or right, landing on whole panels.</summary>
+public class ClassPager : Component
+{
+    public ScrollRect scroll;
+    public float pitch;
+
+    public void Step(int by)
+    {
+        if (scroll == null || pitch <= 0) return;
+        float target = (MathF.Round(scroll.offsetX / pitch) + by) * pitch;
+        scroll.ScrollBy(target - scroll.offsetX, 0);
+    }
+
+    public void Left() => Step(-1);
+    public void Right() => Step(1);
+}
+
+/// <summary>Keeps a picture showing the player's own picture (the rank icon or the photo).</summary>
+public class OwnPicture : Component
+{
+    public Image target;
+
+    protected override void Update()
+    {
+        var src = LocalDataBase.instance?.playerPicture;
+        if (target != null && src != null) target.sprite = src.sprite;
+    }
+}
+
+/// <summary>Keeps a text showing the player's company name.</summary>
+public class OwnName : Component
+{
+    public Text target;
+
+    protected override void Update()
+    {
+        if (target != null) target.text = RoomRecord.Shown(RoomRecord.OwnName()) + " (you)";
+    }
+}
+
+/// <summary>Hides its parent as soon as its own object is hidden, so a window that closes itself takes its backdrop along.</summary>
+public class HideParentWhenHidden : Component
+{
+    protected override void OnDisable()
+    {
+        if (gameObject.parent != null && gameObject.parent.activeSelf) gameObject.parent.SetActive(false);
+    }
+}

@@ -1,0 +1,487 @@
+using System.Globalization;
+using Hammerdown.Platform.Realtime;
+using Hammerdown.Platform.Storage;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>
+/// The panel of one car class: its money and energy gates, its collection, and the
+/// way into a room of the class (search, creation, joining and the room's watchers).
+/// </summary>
+public class BIDPlay : ThreadedComponent
+{
+    public enum CarClass
+    {
+        SCOOTER = 0, MINI = 1, HATCHBACK = 2, MOTORBIKES = 3, SEDAN = 4,
+        SUV = 5, PREMIUM = 6, PICKUP = 7, LUXURY_SUV = 8, SUPERCARS = 9,
+    }
+
+    public static CarClass _roomCarClass;
+    public static string _roomName;
+    public static int _playerId;
+
+    public LocalDataBase data;
+    public List<CarInfo> collectionCars = new();
+    public Text counter;
+    public int minimumCash;
+    public int needenergy = 3;
+    public Text minimumCashBar;
+    public Text title;
+    public Text closeTitle;
+    public Text closeDescription;
+    public Button buttonNormal;
+    public Button buttonVideo;
+    public Image[] carImages = new Image[4];
+    public Text[] carNames = new Text[4];
+    public GameObject[] carHave = new GameObject[4];
+    public GameObject[] carHavent = new GameObject[4];
+    public GameObject closePanel;
+    public GameObject congratulationsPanel;
+    public Bar energyBar;
+    public Text energyTimer;
+    public Text energy;
+    public bool canCreate;
+    public List<bool> ownCar = new() { false, false, false, false };
+    public CarClass carClass;
+    public int count;
+
+    private bool _started;
+
+    /// <summary>A search is on its way: further entry clicks wait for it, so one click never holds two seats.</summary>
+    private static volatile bool _searching;
+
+    /// <summary>The handlers on the room the device is in; dropped when it enters the next one.</summary>
+    private static readonly List<(DatabaseReference at, EventHandler<ValueChangedEventArgs> handler)> Watches = new();
+
+    /// <summary>The trade of the current room has been started: later changes of the room do not start it again.</summary>
+    private static bool _tradeStarted;
+
+    internal static void ResetStatics()
+    {
+        _roomCarClass = CarClass.SCOOTER;
+        _roomName = null;
+        _playerId = 0;
+        _searching = false;
+        _tradeStarted = false;
+        lock (Watches) Watches.Clear();
+    }
+
+    public string ClassName => carClass.ToString();
+
+    protected override void Start() => PanelStart();
+
+    /// <summary>Sets the panel up once: its gates, its collection marks and its energy views.</summary>
+    public void PanelStart()
+    {
+        if (_started) return;
+        _started = true;
+        LocalDataBase.Energy.energyUpdated.Subscribe(EnergyButtons);
+        buttonNormal?.onClick.AddListener(buttonEvent);
+        buttonVideo?.onClick.AddListener(buttonEvent);
+        data = LocalDataBase.instance;
+        ownCar = collectionCars.Select(_ => false).ToList();
+        data?.onMoneyChanges.Subscribe(CheckMoney);
+        BuyCar.onCarOwned.Subscribe(CheckCar);
+        if (collectionCars.Count > 0)
+        {
+            var stored = KeyValueStore.GetString(ClassName + "collections", "fgfgfgf").Split('g');
+            count = 0;
+            for (int i = 0; i < collectionCars.Count; i++)
+            {
+                var car = collectionCars[i];
+                if (i < carNames.Length && carNames[i] != null) carNames[i].text = car.name;
+                if (i < carImages.Length && carImages[i] != null) carImages[i].sprite = car.picture;
+                ownCar[i] = i < stored.Length && stored[i] == "t";
+                if (ownCar[i]) count++;
+            }
+            var next = DoInNextBisPlay(p => { if (p.counter != null) p.counter.text = count + "/" + collectionCars.Count; });
+            if (count == 4) next?.closePanel?.SetActive(false);
+        }
+        if (energy != null) LocalDataBase.Energy.energyViews.Add(energy);
+        if (energyBar != null) LocalDataBase.Energy.energyBars.Add(energyBar);
+        if (energyTimer != null) LocalDataBase.Energy.timerViews.Add(energyTimer);
+        LocalDataBase.Energy.ShowEnergyStatus();
+        LocalDataBase.Energy.ShowTime();
+        CheckMoney();
+        ShowInfo();
+    }
+
+    protected override void OnDestroy() => BuyCar.onCarOwned.Unsubscribe(CheckCar);
+
+    /// <summary>The normal entry while the energy covers an auction, the video entry otherwise.</summary>
+    public void EnergyButtons()
+    {
+        bool enough = LocalDataBase.Energy.energy.value >= needenergy;
+        buttonNormal?.gameObject.SetActive(enough);
+        buttonVideo?.gameObject.SetActive(!enough);
+    }
+
+    public void CheckMoney()
+    {
+        bool ok = data != null && data.money >= minimumCash;
+        if (buttonNormal != null) buttonNormal.interactable = ok;
+        if (buttonVideo != null) buttonVideo.interactable = ok;
+    }
+
+    public void ShowInfo()
+    {
+        for (int i = 0; i < 4; i++)
+        {
+            bool own = i < ownCar.Count && ownCar[i];
+            carHave[i]?.SetActive(own);
+            carHavent[i]?.SetActive(!own);
+            if (carImages[i] != null) carImages[i].color = new Color(1, 1, 1, own ? 1f : 0.5f);
+        }
+    }
+
+    /// <summary>Runs the action on the panel of the next class and returns it; none after the last class.</summary>
+    public BIDPlay DoInNextBisPlay(Action<BIDPlay> action)
+    {
+        var next = FindObjectsOfType<BIDPlay>(true).FirstOrDefault(p => (int)p.carClass == (int)carClass + 1);
+        if (next != null) action?.Invoke(next);
+        return next;
+    }
+
+    /// <summary>Marks a won or bought car in this class's collection when it is one of its cars.</summary>
+    public void CheckCar(CarInfo car)
+    {
+        if (car == null || collectionCars.Count == 0 || ownCar.Count == 0) return;
+        for (int i = 0; i < collectionCars.Count && i < ownCar.Count; i++)
+            if (car.name == collectionCars[i].name && car.picture == collectionCars[i].picture) ownCar[i] = true;
+        count = ownCar.Count(o => o);
+        var text = string.Join("g", ownCar.Select(o => o ? "t" : "f"));
+        KeyValueStore.SetString(ClassName + "collections", text);
+        DoInNextBisPlay(p => { if (p.counter != null) p.counter.text = count + "/" + collectionCars.Count; });
+        if (ownCar.All(o => o))
+            DoInNextBisPlay(p =>
+            {
+                if (p.closePanel != null && p.closePanel.activeSelf)
+                {
+                    p.closePanel.SetActive(false);
+                    p.congratulationsPanel?.SetActive(true);
+                }
+            });
+        ShowInfo();
+    }
+
+    // ---- Entry, search, creation and joining ----
+
+    /// <summary>The press of either entry button.</summary>
+    public void buttonEvent()
+    {
+        if (GaragePage.GarageIsFull())
+        {
+            MessageBox.Show("Your garage is full!");
+            return;
+        }
+        if (_searching) return;
+        var rooms = RoomRecord.Rooms(ClassName);
+        if (rooms == null) return;
+        _searching = true;
+        canCreate = true;
+        Task<DataSnapshot> read;
+        try { read = RoomSearch.Read(rooms); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Room search failed: " + e.Message);
+            _searching = false;
+            return;
+        }
+        read.ContinueWith(t => _ = Search(t), TaskScheduler.Default);
+        Debug.Log("End");
+    }
+
+    /// <summary>The search, on the worker thread that completed the read: it touches no view.</summary>
+    private async Task Search(Task<DataSnapshot> read)
+    {
+        try
+        {
+            Debug.Log("Second thread");
+            if (!read.IsCompletedSuccessfully)
+            {
+                Debug.LogWarning("Room search failed: " + (read.Exception?.GetBaseException().Message ?? "cancelled"));
+                _searching = false;
+                return;
+            }
+            Debug.Log("Task completed");
+            var snapshot = read.Result;
+            Debug.Log("Searching room");
+            var candidates = RoomSearch.FreeSeats(snapshot, ClassName, Time.clock.UtcNow);
+            foreach (var (key, seat, cars) in candidates)
+            {
+                Debug.Log("Connecting to room");
+                var seatName = RoomRecord.Room(ClassName, key).Child("Players").Child(RoomRecord.SeatKey(seat)).Child("Name");
+                if (await RoomRecord.Claim(seatName, RoomRecord.OwnName()).ConfigureAwait(false))
+                {
+                    Invoke(ConnectToRoom, new object[] { key, seat, cars });
+                    return;
+                }
+                Debug.Log("Seat " + seat + " of room " + key + " was taken first");
+            }
+            Debug.Log("Room not found. Creating Room;");
+            Invoke(CreateRoom, Array.Empty<object>());
+        }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Room search failed: " + e.Message);
+            _searching = false;
+        }
+    }
+
+    /// <summary>Empties what a previous room left on the device, so every room trades from a clean start.</summary>
+    private void EnterRoom()
+    {
+        var d = data ?? LocalDataBase.instance;
+        DropWatches();
+        _tradeStarted = false;
+        if (HomePage.instance != null) Array.Clear(HomePage.instance.bots);
+        HomePage.instance?.winslots.Clear();
+        Array.Clear(d.playerPrice);
+        d.trade_car = 0;
+        d.car_timer_play = 3f;
+        d.isplayCarPanel = false;
+        d.BID_play = false;
+        for (int i = 0; i < 3; i++)
+        {
+            if (d.tradePlayer[i] != null) d.tradePlayer[i].text = "";
+            if (d.playersName[i] != null) d.playersName[i].text = "";
+            d.playerURI[i] = null;
+            d.tradeBlinkObjects[i]?.SetActive(false);
+        }
+    }
+
+    public void CreateRoom(object[] b)
+    {
+        if (!canCreate) return;
+        canCreate = false;
+        _searching = false;
+        var d = data ?? LocalDataBase.instance;
+        EnterRoom();
+        d.car_timer_play = 3f;
+        _playerId = 0;
+        if (d.trade_car_id != null) d.trade_car_id.text = "1/" + d.trade_count;
+        var cars = LoadCars(null);
+        var key = new string(Enumerable.Range(0, 4).Select(_ => (char)Random.Range(65, 90)).ToArray());
+        _roomCarClass = carClass;
+        _roomName = key;
+
+        var room = RoomRecord.Room(ClassName, key);
+        RoomRecord.Set(room.Child("isFull"), false);
+        RoomRecord.Set(room.Child("CreatTime"), RoomRecord.ToBinary(Time.clock.UtcNow));
+        var p0 = room.Child("Players").Child("Player0");
+        RoomRecord.Set(p0.Child("Name"), RoomRecord.OwnName());
+        RoomRecord.Set(p0.Child("Value"), 0);
+        RoomRecord.Set(p0.Child("Icon"), PlayerInfo.imageLink.value ?? "");
+        for (int n = 1; n <= 3; n++)
+        {
+            var p = room.Child("Players").Child(RoomRecord.SeatKey(n));
+            RoomRecord.Set(p.Child("Name"), "");
+            RoomRecord.Set(p.Child("Value"), 0);
+            RoomRecord.Set(p.Child("Icon"), "");
+        }
+        RoomRecord.Set(room.Child("Cars"), cars.Select(c => (long)c).ToList());
+
+        WatchBids(new[] { 1, 2, 3 });
+        Watch(room, StartTrade);
+
+        if (LocalDataBase.Energy.energy.value < needenergy)
+            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Debug.Log("Room Created"); });
+        else
+        {
+            LocalDataBase.Energy.TakeEnergy(needenergy);
+            OpenWaitingRoom();
+            Debug.Log("Room Created");
+        }
+    }
+
+    public void ConnectToRoom(object[] param)
+    {
+        if (!canCreate) return;
+        canCreate = false;
+        _searching = false;
+        var d = data ?? LocalDataBase.instance;
+        var key = (string)param[0];
+        int n = (int)param[1];
+        var stored = param[2];
+        EnterRoom();
+        _roomCarClass = carClass;
+        _roomName = key;
+        Debug.Log(stored?.GetType().Name ?? "null");
+        if (d.trade_car_id != null) d.trade_car_id.text = "1/" + d.trade_count;
+        LoadCars(stored as int[] ?? RoomRecord.Cars(stored, CarCatalog.Entries(ClassName).Count));
+        Debug.Log(d.playCarPanel.Length + " " + d.playCar.Length + " " + d.playersName.Length);
+        Debug.Log(key);
+
+        var room = RoomRecord.Room(ClassName, key);
+        var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
+        // The name is already written: the seat was claimed with it.
+        RoomRecord.Set(seat.Child("Icon"), PlayerInfo.imageLink.value ?? "");
+        if (n == 3) RoomRecord.Set(room.Child("isFull"), true);
+        if (n >= 1 && n <= 3) WatchBids(Enumerable.Range(0, 4).Where(s => s != n).ToArray());
+        _playerId = n;
+
+        if (LocalDataBase.Energy.energy.value < needenergy)
+            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Watch(room, StartTrade); });
+        else
+        {
+            LocalDataBase.Energy.TakeEnergy(needenergy);
+            OpenWaitingRoom();
+            Watch(room, StartTrade);
+        }
+    }
+
+    private void OpenWaitingRoom()
+    {
+        var d = data ?? LocalDataBase.instance;
+        d.panel_wait?.SetActive(true);
+        d.allButtons?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Fills the four car places from the class catalogue: with drawn indices (returned)
+    /// when <paramref name="stored"/> is null, otherwise with the room's own.
+    /// </summary>
+    private List<int> LoadCars(int[] stored)
+    {
+        var d = data ?? LocalDataBase.instance;
+        d.auctionList.Clear();
+        // The catalogue rows belong to the previous room's class; they are made again for this one.
+        foreach (var row in d.auctionListObjects) Destroy(row);
+        d.auctionListObjects.Clear();
+        d.auctionList.AddRange(CarCatalog.LoadCopies(ClassName));
+        var drawn = new List<int>();
+        for (int i = 0; i < d.playCar.Length; i++)
+        {
+            d.playCar[i] = null;
+            if (d.auctionList.Count == 0) continue;
+            if (stored != null && i >= stored.Length) continue;
+            int index = stored == null ? Random.Range(0, d.auctionList.Count) : stored[i];
+            if (stored == null) drawn.Add(index);
+            d.playCar[i] = d.auctionList[index];
+            d.auctionList.RemoveAt(index);
+        }
+        for (int i = 0; i < d.playCarPanel.Length; i++)
+        {
+            var car = d.playCar[i];
+            var img = d.playCarPanel[i]?.GetComponent<Image>();
+            if (img != null)
+            {
+                img.sprite = car?.picture;
+                img.color = Color.white;
+            }
+            if (d.playCarNames[i] != null) d.playCarNames[i].text = car?.name ?? "";
+        }
+        return drawn;
+    }
+
+    // ---- Watchers ----
+
+    private static void Watch(DatabaseReference at, EventHandler<ValueChangedEventArgs> handler)
+    {
+        try
+        {
+            at.ValueChanged += handler;
+            lock (Watches) Watches.Add((at, handler));
+        }
+        catch (Exception e) { Debug.LogWarning("Watching " + at.Path + " failed: " + e.Message); }
+    }
+
+    /// <summary>Stops listening to the previous room.</summary>
+    public static void DropWatches()
+    {
+        List<(DatabaseReference, EventHandler<ValueChangedEventArgs>)> old;
+        lock (Watches)
+        {
+            old = Watches.ToList();
+            Watches.Clear();
+        }
+        foreach (var (at, handler) in old)
+        {
+            try { at.ValueChanged -= handler; }
+            catch (Exception e) { Debug.LogWarning("Unwatching " + at.Path + " failed: " + e.Message); }
+        }
+    }
+
+    /// <summary>Watches the bids of the three other seats, in opponent-slot order.</summary>
+    private void WatchBids(int[] seats)
+    {
+        var room = RoomRecord.Room(ClassName, _roomName);
+        EventHandler<ValueChangedEventArgs>[] handlers = { FirstPlayer, SecondPlayer, ThirdPlayer };
+        for (int i = 0; i < 3 && i < seats.Length; i++)
+            Watch(room.Child("Players").Child(RoomRecord.SeatKey(seats[i])).Child("Value"), handlers[i]);
+    }
+
+    public void StartTrade(object sender, ValueChangedEventArgs args)
+    {
+        if (args.DatabaseError != null || args.Snapshot == null || !args.Snapshot.Exists) return;
+        var d = data ?? LocalDataBase.instance;
+        var room = args.Snapshot;
+        bool full = room.Child("isFull").Value is true;
+        if (full && !_tradeStarted)
+        {
+            _tradeStarted = true;
+            d.isplayCarPanel = true;
+        }
+        d.panel_wait?.SetActive(!full);
+        int p = 0;
+        for (int i = 0; i < d.playerIcons.Length; i++, p++)
+        {
+            if (p == _playerId) p++;
+            Debug.Log(string.Format(" i = {0}; pi = {1}", i, p));
+            var seat = room.Child("Players").Child(RoomRecord.SeatKey(p));
+            if (d.playersName[i] != null) d.playersName[i].text = RoomRecord.Shown(seat.Child("Name").Value as string);
+            var link = RoomRecord.Link(seat.Child("Icon").Value);
+            Debug.Log(link);
+            // A picture is fetched again only when its link changes, not on every bid.
+            if (link != d.playerURI[i]) d.ShowPlayerIcon(link, d.playerIcons[i]);
+            d.playerURI[i] = link;
+        }
+    }
+
+    public void FirstPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(0, args));
+    public void SecondPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(1, args));
+    public void ThirdPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(2, args));
+
+    public System.Collections.IEnumerator Blink(int slot, ValueChangedEventArgs args)
+    {
+        var d = data ?? LocalDataBase.instance;
+        if (args.DatabaseError != null || d.trade_time <= 3) yield break;
+        if (args.Snapshot == null || !RoomRecord.TryBid(args.Snapshot.Value, out var bid)) yield break;
+        d.playerPrice[slot + 1] = bid;
+        if (d.trade_time <= 6) d.trade_time = 6;
+        var offerView = d.tradePlayer[slot];
+        if (bid == 0)
+        {
+            if (offerView != null) offerView.text = "";
+            yield break;
+        }
+        var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
+        long offer = (long)(car?.startingPrice ?? 0) + bid;
+        if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (d.playersName[slot] != null) d.playersName[slot].color = Color.black;
+        d.tradeBlinkObjects[slot]?.SetActive(true);
+        BotSound.PlaySound();
+        yield return new WaitForSecondsRealtime(2.5f);
+        if (offerView != null) offerView.text = "";
+        if (d.playersName[slot] != null) d.playersName[slot].color = Color.white;
+        d.tradeBlinkObjects[slot]?.SetActive(false);
+    }
+
+    /// <summary>Leaves the waiting room: the room stops calling the device back, and a joiner's seat is given up.</summary>
+    public static void LeaveRoom()
+    {
+        DropWatches();
+        var room = RoomRecord.Current;
+        if (room != null && _playerId >= 1 && _playerId <= 3)
+        {
+            var name = room.Child("Players").Child(RoomRecord.SeatKey(_playerId)).Child("Name");
+            try { name.CompareAndSetAsync(RoomRecord.OwnName(), "").ContinueWith(_ => { }, TaskScheduler.Default); }
+            catch (Exception e) { Debug.LogWarning("Giving up the seat failed: " + e.Message); }
+        }
+        _tradeStarted = true;
+    }
+}

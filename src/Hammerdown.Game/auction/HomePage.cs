@@ -1,0 +1,254 @@
+using System.Globalization;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>
+/// The auctions page. Its per-frame step runs the trade: the car preview, then the four
+/// cars one after the other, each with its clock, knock-down and settlement.
+/// </summary>
+public class HomePage : MenuPage
+{
+    public static HomePage instance;
+
+    /// <summary>Entry j: seat j + 1 is a bot. Written by the waiting room's worker thread.</summary>
+    public bool[] bots = new bool[3];
+    public List<CarInfo> winslots = new();
+    public float botTrade;
+    public AudioSource source;
+    public AudioClip auctionMusic;
+    public AudioClip lastSecond;
+    /// <summary>Played at each knock-down.</summary>
+    public AudioClip hammer;
+    /// <summary>The menu's music, paused while the auction music plays.</summary>
+    public AudioSource menuMusic;
+
+    private CarInfo _sheetCar;
+
+    protected override void Start() => instance = this;
+
+    /// <summary>The entry holding the largest bid; ties stay with the earlier entry of the scan, which starts at <paramref name="first"/>.</summary>
+    public static int Leader(int[] bids, int first = 0)
+    {
+        int best = first;
+        for (int i = 0; i < bids.Length; i++)
+            if (bids[i] > bids[best]) best = i;
+        return best;
+    }
+
+    protected override void Update()
+    {
+        var d = LocalDataBase.instance;
+        if (d == null) return;
+        float dt = Time.deltaTime;
+        if (d.BID_play)
+        {
+            var current = d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
+            if (current != null && d.playerBid != null) d.playerBid.text = Money((long)current.startingPrice + d.playerPrice[0]);
+            d.economy_scroll?.SetActive(false);
+            d.panel_bid?.SetActive(true);
+            d.panel_carPlay?.SetActive(false);
+            if (d.trade_car > 3) EndTrade(d);
+            else CarStep(d, dt);
+        }
+        else
+        {
+            d.panel_bid?.SetActive(false);
+            d.economy_scroll?.SetActive(true);
+        }
+
+        if (d.isplayCarPanel)
+        {
+            d.panel_wait?.SetActive(false);
+            if (!d.BID_play) d.panel_carPlay?.SetActive(true);
+            d.car_timer_play -= dt;
+            if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play)).ToString(CultureInfo.CurrentCulture) + " sec";
+            d.timerProgresBar?.SetValue(Math.Max(0f, d.car_timer_play) / 3f);
+            if (d.car_timer_play < 0)
+            {
+                d.BID_play = true;
+                d.isplayCarPanel = false;
+                // Every trade starts its first car in full, however the wait ended.
+                d.trade_time = d.trade_static_time + 6;
+            }
+        }
+    }
+
+    private static string Money(long v) => v.ToString("N0", CultureInfo.CurrentCulture) + "$";
+
+    private void CarStep(LocalDataBase d, float dt)
+    {
+        var car = d.playCar[d.trade_car];
+        if (car == null)
+        {
+            // A catalogue shorter than four cars leaves places empty: they are passed over.
+            d.trade_car++;
+            return;
+        }
+        float S = d.trade_static_time;
+        float t0 = d.trade_time;
+        var pp = d.playerPrice;
+
+        if (source != null)
+        {
+            if (t0 > 4 && t0 - dt <= 4) source.PlayOneShot(lastSecond);
+            else if (source.clip != auctionMusic)
+            {
+                source.clip = auctionMusic;
+                source.loop = true;
+                source.Play();
+                menuMusic?.Stop();
+            }
+        }
+        if (_sheetCar != car)
+        {
+            d.bidCarInfo?.ShowInfo(car);
+            _sheetCar = car;
+        }
+        int leader = Leader(pp);
+        d.playerBid?.gameObject.SetActive(leader == 0);
+        d.bidBack?.SetActive(leader == 0 && pp[0] != 0);
+
+        float t = t0 - dt;
+        d.trade_time = t;
+
+        var button = d.playerBIDButton;
+        if (button != null)
+        {
+            if (t > S + 3) button.interactable = false;
+            else if (t > 3)
+            {
+                leader = Leader(pp);
+                if (leader == 0 && pp[0] != 0) button.interactable = false;
+                else button.interactable = d.money >= (long)car.startingPrice + pp[leader];
+            }
+        }
+
+        if (t0 > 3 && t <= 3) KnockDown(d, car);
+        if (t0 > 1 && t <= 1) Settle(d, car);
+
+        if (t > 3) d.winPanel?.SetActive(false);
+        if (t > 2)
+        {
+            if (d.game_timer != null)
+            {
+                int shown = (int)Math.Ceiling(t > S + 3 ? t - (S + 3) : t - 3);
+                d.game_timer.text = shown.ToString(CultureInfo.CurrentCulture) + " sec";
+            }
+            botTrade -= dt;
+            if (BIDPlay._playerId == 0) BotsTurn(d, car, t);
+            int lead = Leader(pp);
+            long b = pp[lead];
+            if (d.trader != null)
+                d.trader.text = (b != 0 ? "Anyone for " : "Starting at\n")
+                    + (b + 100 + car.startingPrice).ToString(CultureInfo.InvariantCulture) + "$ ?";
+        }
+        else if (t <= 0)
+        {
+            d.winPanel?.SetActive(false);
+            if (button != null) button.interactable = true;
+            d.trade_time = S + 6;
+        }
+        d.BID_play = true;
+    }
+
+    private void KnockDown(LocalDataBase d, CarInfo car)
+    {
+        if (d.playerBIDButton != null) d.playerBIDButton.interactable = false;
+        var pp = d.playerPrice;
+        int leader = Leader(pp);
+        if (leader >= 1)
+        {
+            if (d.winnerName != null) d.winnerName.text = d.playersName[leader - 1]?.text ?? "";
+            if (d.winnrePhoto != null) d.winnrePhoto.sprite = d.playerIcons[leader - 1]?.sprite;
+        }
+        else if (pp[0] != 0)
+        {
+            if (d.winnerName != null) d.winnerName.text = RoomRecord.Shown(PlayerInfo.companyName.value);
+            if (d.winnrePhoto != null) d.winnrePhoto.sprite = d.playerPicture?.sprite;
+        }
+        else if (d.winnerName != null) d.winnerName.text = "Nobody";
+        d.winnerCar?.ShowInfo(car);
+        d.winPanel?.SetActive(true);
+        if (hammer != null) Ui.SoundButton.PlayOnSoundManager(hammer);
+    }
+
+    private void Settle(LocalDataBase d, CarInfo car)
+    {
+        var pp = d.playerPrice;
+        int leader = Leader(pp);
+        if (leader == 0 && pp[0] != 0)
+        {
+            long price = (long)car.startingPrice + pp[0];
+            if (GaragePage.GarageIsFull())
+            {
+                // No place for the car: it is not charged, and the player hears why.
+                MessageBox.Show("Your garage is full!");
+                Debug.LogWarning("Won " + car.name + " for " + price + " but the garage is full; the car is dropped and not charged");
+            }
+            else if (d.money < price)
+            {
+                MessageBox.Show("Not enough money to buy " + car.name);
+                Debug.LogWarning("Won " + car.name + " for " + price + " with " + d.money + " money; the car is not bought");
+            }
+            else
+            {
+                car.auctionPrice = (int)price;
+                GaragePage.AddCarToGarage(car);
+                // Paid before the company value is taken, so the price is not counted twice.
+                d.money = (int)(d.money - price);
+                Rank.CalculateCV(false);
+                foreach (var panel in FindObjectsOfType<BIDPlay>(true)) panel.CheckCar(car);
+                winslots.Add(car);
+            }
+        }
+        d.trade_car++;
+        if (d.playerBid != null) d.playerBid.text = "0$";
+        if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
+        Array.Clear(pp);
+        foreach (var v in d.tradePlayer) if (v != null) v.text = "";
+    }
+
+    private void BotsTurn(LocalDataBase d, CarInfo car, float t)
+    {
+        if (!(t > 3 && botTrade <= 0 && t <= d.trade_static_time)) return;
+        var seats = new List<int>(3);
+        for (int j = 0; j < 3; j++) if (bots[j]) seats.Add(j + 1);
+        if (seats.Count == 0) return;
+        var pp = d.playerPrice;
+        int leader = Leader(pp, 1);
+        long b = pp[leader];
+        botTrade = Random.Range(2, 5);
+        if (car.marketPrice != 0) botTrade = Math.Max(botTrade, b / (0.7f * car.marketPrice));
+        int pick = seats[Random.Range(0, seats.Count)];
+        if (pick == leader)
+        {
+            botTrade = 0;
+            return;
+        }
+        Debug.Log("Trade!");
+        var value = RoomRecord.Current?.Child("Players").Child(RoomRecord.SeatKey(pick)).Child("Value");
+        RoomRecord.Set(value, (int)Math.Min(b + 100, RoomRecord.MaxBid));
+    }
+
+    private void EndTrade(LocalDataBase d)
+    {
+        d.BID_play = false;
+        d.allButtons?.SetActive(true);
+        d.car_timer_play = 3f;
+        d.trade_car = 0;
+        _sheetCar = null;
+        if (source != null && source.clip != null)
+        {
+            source.Stop();
+            source.clip = null;
+            if (menuMusic != null && !menuMusic.isPlaying) menuMusic.Play();
+        }
+        var won = winslots.ToList();
+        winslots.Clear();
+        if (d.WinnedCarPanel != null) d.WinnedCarPanel.SetWinningList(won);
+    }
+}

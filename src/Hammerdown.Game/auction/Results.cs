@@ -1,0 +1,142 @@
+using System.Globalization;
+using Hammerdown.Platform.Storage;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>The results window at the end of a trade: the cars won with their prices, or the view of no win.</summary>
+public class WinnedCars : Component
+{
+    public GameObject[] labels = Array.Empty<GameObject>();
+    public Image[] pictures = Array.Empty<Image>();
+    public Text[] prices = Array.Empty<Text>();
+    public Text[] names = Array.Empty<Text>();
+    public GameObject winPanel;
+    public GameObject losePanel;
+    /// <summary>Sum of the prices paid, shown under the rows; optional.</summary>
+    public Text total;
+
+    public void SetWinningList(List<CarInfo> list)
+    {
+        gameObject.SetActive(true);
+        if (list == null || list.Count == 0)
+        {
+            winPanel?.SetActive(false);
+            losePanel?.SetActive(true);
+            return;
+        }
+        winPanel?.SetActive(true);
+        losePanel?.SetActive(false);
+        foreach (var l in labels) l?.SetActive(false);
+        long sum = 0;
+        for (int i = 0; i < list.Count && i < labels.Length; i++)
+        {
+            var car = list[i];
+            labels[i]?.SetActive(true);
+            if (i < pictures.Length && pictures[i] != null) pictures[i].sprite = car.picture;
+            if (i < prices.Length && prices[i] != null) prices[i].text = car.auctionPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+            if (i < names.Length && names[i] != null) names[i].text = car.name;
+            sum += car.auctionPrice;
+        }
+        if (total != null) total.text = "Paid: " + sum.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        list.Clear();
+    }
+
+    public void Close()
+    {
+        bool won = winPanel != null && winPanel.activeSelf;
+        SelectButton.SelectById(won ? 1 : 2);
+        RoomRecord.Remove(RoomRecord.Current);
+        BIDPlay.DropWatches();
+        ADHelper.ShowInterstitial();
+        gameObject.SetActive(false);
+        winPanel?.SetActive(false);
+        losePanel?.SetActive(false);
+    }
+}
+
+/// <summary>The collection window: the four collection cars of one class, moving on when they are all owned.</summary>
+public class CollectionWindow : Component
+{
+    public static CollectionWindow instance;
+
+    public Image[] carImages = new Image[4];
+    public Text[] carNames = new Text[4];
+    public Text collectionName;
+    public BIDPlay.CarClass currentClass;
+    public GameObject nextClassWindow;
+    public GameObject comingSoonWindow;
+
+    private static readonly Color Grey = new(0.16f, 0.16f, 0.16f);
+    private bool _started;
+
+    protected override void Start()
+    {
+        instance = this;
+        int stored = KeyValueStore.GetInt("CurrentCollections", 0);
+        if (stored < 0 || stored > (int)BIDPlay.CarClass.SUPERCARS)
+        {
+            Debug.LogWarning("Stored collection class " + stored + " is out of range; showing the first class");
+            stored = 0;
+        }
+        currentClass = (BIDPlay.CarClass)stored;
+        _started = true;
+        GetInfoByClass();
+    }
+
+    // Opened again later, it shows the progress as it is now.
+    protected override void OnEnable()
+    {
+        if (_started) GetInfoByClass();
+    }
+
+    public void GetInfoByClass()
+    {
+        foreach (var panel in FindObjectsOfType<BIDPlay>(true).Where(p => p.carClass == currentClass).ToList())
+        {
+            if (panel.ownCar == null || panel.ownCar.Count == 0) panel.PanelStart();
+            for (int j = 0; j < panel.collectionCars.Count && j < carImages.Length; j++)
+            {
+                if (carImages[j] != null)
+                {
+                    carImages[j].sprite = panel.collectionCars[j].picture;
+                    carImages[j].color = new Color(1, 1, 1, 0.5f);
+                }
+                if (carNames[j] != null)
+                {
+                    carNames[j].text = panel.collectionCars[j].name;
+                    carNames[j].color = new Color(Grey.r, Grey.g, Grey.b, 0.5f);
+                }
+            }
+            if (CheckCars(panel.ownCar) == 4) return;
+        }
+        if (collectionName != null) collectionName.text = currentClass + " class";
+    }
+
+    public int CheckCars(List<bool> owned)
+    {
+        int sum = 0;
+        for (int i = 0; i < owned.Count; i++)
+        {
+            float a = owned[i] ? 1f : 0.5f;
+            if (i < carImages.Length && carImages[i] != null) carImages[i].color = new Color(1, 1, 1, a);
+            if (i < carNames.Length && carNames[i] != null) carNames[i].color = new Color(Grey.r, Grey.g, Grey.b, a);
+            if (owned[i]) sum++;
+        }
+        if (sum == 4)
+        {
+            gameObject.SetActive(false);
+            if (currentClass == BIDPlay.CarClass.MOTORBIKES) comingSoonWindow?.SetActive(true);
+            else if (currentClass < BIDPlay.CarClass.SUPERCARS)
+            {
+                currentClass++;
+                KeyValueStore.SetInt("CurrentCollections", (int)currentClass);
+                GetInfoByClass();
+                nextClassWindow?.SetActive(true);
+            }
+        }
+        return sum;
+    }
+}

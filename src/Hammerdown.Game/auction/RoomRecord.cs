@@ -1,0 +1,153 @@
+using Hammerdown.Platform.Realtime;
+using Hammerdown.Game.Account;
+using Hammerdown.Game.State;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>
+/// The room record in the realtime database: paths, the creation instant, and the
+/// readers that turn a stored value into what the device uses. A room is written by
+/// up to four devices at once and may hold anything, so every reader checks kinds and
+/// bounds and throws <see cref="RoomException"/> for a value it cannot use.
+/// </summary>
+public static class RoomRecord
+{
+    public const int Seats = 4;
+    /// <summary>Names longer than this are cut where they are shown.</summary>
+    public const int MaxNameLength = 24;
+    /// <summary>A stored bid beyond this is taken as this: no real bidding gets near it, and sums stay in range.</summary>
+    public const int MaxBid = 1_000_000_000;
+    public const double OpenMinutes = 2, StaleMinutes = 15;
+
+    private const long UtcFlag = 1L << 62;
+    private const long KindMask = 3L << 62;
+
+    public static DatabaseReference Rooms(string carClass) => DatabaseControl.reference?.Child("Auctions").Child(carClass);
+    public static DatabaseReference Room(string carClass, string key) => Rooms(carClass)?.Child(key);
+    public static DatabaseReference Current => Room(BIDPlay._roomCarClass.ToString(), BIDPlay._roomName ?? "");
+    public static string SeatKey(int seat) => "Player" + seat;
+
+    /// <summary>The binary form of a UTC instant: its ticks with the UTC mark in bit 62.</summary>
+    public static long ToBinary(DateTime utc) => utc.ToUniversalTime().Ticks | UtcFlag;
+
+    /// <summary>The ticks of a stored instant; throws for a value outside the range of dates.</summary>
+    public static DateTime FromBinary(long stored)
+    {
+        long ticks = stored & ~KindMask;
+        if (ticks < DateTime.MinValue.Ticks || ticks > DateTime.MaxValue.Ticks)
+            throw new RoomException("creation time out of range");
+        return new DateTime(ticks, DateTimeKind.Utc);
+    }
+
+    /// <summary>Minutes from the room's creation to now (negative for a room dated in the future).</summary>
+    public static double AgeMinutes(DataSnapshot room, DateTime nowUtc)
+    {
+        var v = room.Child("CreatTime").Value;
+        if (v is not long stored) throw new RoomException("no creation time");
+        return (nowUtc - FromBinary(stored)).TotalMinutes;
+    }
+
+    public static bool IsFull(DataSnapshot room)
+    {
+        var v = room.Child("isFull").Value;
+        if (v is not bool b) throw new RoomException("no isFull flag");
+        return b;
+    }
+
+    public static string SeatName(DataSnapshot room, int seat)
+    {
+        var v = room.Child("Players").Child(SeatKey(seat)).Child("Name").Value;
+        if (v is not string s) throw new RoomException("seat " + seat + " has no name");
+        return s;
+    }
+
+    /// <summary>
+    /// The stored car indices, checked against the class catalogue: one index per car
+    /// place while the catalogue lasts, each inside what is left after the earlier picks.
+    /// </summary>
+    public static int[] Cars(object value, int catalogueSize)
+    {
+        if (value is not List<object> list) throw new RoomException("no car list");
+        int expected = Math.Min(Seats, catalogueSize);
+        if (list.Count != expected) throw new RoomException($"{list.Count} cars instead of {expected}");
+        var cars = new int[list.Count];
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not long l || l < 0 || l >= catalogueSize - i) throw new RoomException("car index out of range");
+            cars[i] = (int)l;
+        }
+        return cars;
+    }
+
+    /// <summary>A stored bid as the device counts it: 64-bit to 32-bit, never below 0 nor above <see cref="MaxBid"/>.</summary>
+    public static bool TryBid(object value, out int bid)
+    {
+        bid = 0;
+        if (value is not long l) return false;
+        bid = (int)Math.Clamp(l, 0, MaxBid);
+        return true;
+    }
+
+    /// <summary>A name as shown: cut to <see cref="MaxNameLength"/> characters, line breaks and tags made harmless.</summary>
+    public static string Shown(string name)
+    {
+        if (string.IsNullOrEmpty(name)) return "";
+        var s = name.Replace('\n', ' ').Replace('\r', ' ').Replace("<", "‹").Replace(">", "›");
+        return s.Length <= MaxNameLength ? s : s[..MaxNameLength];
+    }
+
+    /// <summary>A picture link as used: anything that is not a short text counts as none.</summary>
+    public static string Link(object value) => value is string s && s.Length <= 2048 ? s : "";
+
+    /// <summary>A write that is not awaited: its failure is logged, never thrown into the frame.</summary>
+    public static void Set(DatabaseReference r, object value)
+    {
+        if (r == null) return;
+        try
+        {
+            r.SetValueAsync(value).ContinueWith(t =>
+            {
+                if (t.IsFaulted) Debug.LogWarning("Room write to " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
+            }, TaskScheduler.Default);
+        }
+        catch (Exception e) { Debug.LogWarning("Room write to " + r.Path + " failed: " + e.Message); }
+    }
+
+    public static void Remove(DatabaseReference r)
+    {
+        if (r == null) return;
+        try
+        {
+            r.RemoveValueAsync().ContinueWith(t =>
+            {
+                if (t.IsFaulted) Debug.LogWarning("Room removal of " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
+            }, TaskScheduler.Default);
+        }
+        catch (Exception e) { Debug.LogWarning("Room removal of " + r.Path + " failed: " + e.Message); }
+    }
+
+    /// <summary>Claims a free seat name: true only for the one device whose write found it empty.</summary>
+    public static async Task<bool> Claim(DatabaseReference seatName, string name)
+    {
+        try { return await seatName.CompareAndSetAsync("", name).ConfigureAwait(false); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Seat claim on " + seatName.Path + " failed: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>The company name as written into a seat: never empty, never longer than a name is shown.</summary>
+    public static string OwnName()
+    {
+        var n = PlayerInfo.companyName?.value;
+        n = string.IsNullOrWhiteSpace(n) ? "Player" : n;
+        return n.Length <= MaxNameLength ? n : n[..MaxNameLength];
+    }
+}
+
+/// <summary>A room record that cannot be used as it stands.</summary>
+public sealed class RoomException : Exception
+{
+    public RoomException(string message) : base(message) { }
+}

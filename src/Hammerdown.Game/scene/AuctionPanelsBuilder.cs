@@ -1,0 +1,123 @@
+using System.Globalization;
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Auction;
+using Hammerdown.Game.State;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>The auction's full-screen windows: the results of a trade and the collection window.</summary>
+public static class AuctionPanelsBuilder
+{
+    public static void Build(SceneRefs refs)
+    {
+        BuildResults(refs);
+        BuildCollections(refs);
+    }
+
+    private static void BuildResults(SceneRefs refs)
+    {
+        var root = Node(refs.panels, "Results", 0, 0, MainScene.Width, MainScene.Height);
+        var results = root.AddComponent<WinnedCars>();
+        Scrim(root, "Backdrop");
+        refs.db.WinnedCarPanel = results;
+
+        // Cars won.
+        var win = Card(root, "Won", 0, 40, 980, 1500).gameObject;
+        var ribbon = Panel(win, "Ribbon", 0, 680, 980, 140, Theme.Success, Theme.RadiusCard);
+        ribbon.raycastTarget = false;
+        Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
+        Label(ribbon.gameObject, "Title", "You won!", 40, 0, 600, 100, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
+        Label(win, "Subtitle", "Your new cars wait in the garage", 0, 560, 900, 56, Theme.Body, Theme.InkSoft);
+        int rows = 4;
+        results.labels = new GameObject[rows];
+        results.pictures = new Image[rows];
+        results.prices = new Text[rows];
+        results.names = new Text[rows];
+        for (int i = 0; i < rows; i++)
+        {
+            var row = Panel(win, "Row" + i, 0, 410 - i * 225, 900, 205, Theme.CardAlt, 28);
+            row.raycastTarget = false;
+            var r = row.gameObject;
+            var pic = Icon(r, "Picture", "car/SEDAN/0", -300, 0, 280);
+            pic.rect.height = 140;
+            results.pictures[i] = pic;
+            results.names[i] = Label(r, "Name", "", 130, 35, 560, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+            results.prices[i] = Label(r, "Price", "", 130, -35, 560, 60, Theme.Heading, Theme.Primary, TextAnchor.MiddleLeft, true);
+            results.labels[i] = r;
+        }
+        results.total = Label(win, "Total", "", 0, -520, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        results.winPanel = win;
+
+        // Nothing won.
+        var lose = Card(root, "Lost", 0, 120, 940, 900).gameObject;
+        var ring = Panel(lose, "Ring", 0, 230, 220, 220, Theme.CardAlt, 110);
+        ring.raycastTarget = false;
+        Icon(ring.gameObject, "Hammer", "icon/hammer", 0, 0, 120, Theme.InkSoft);
+        Label(lose, "Title", "No cars this time", 0, 40, 860, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(lose, "Text", "Others bid higher. Your money is untouched; try the next auction.", 0, -90, 820, 130, Theme.Body, Theme.InkSoft);
+        results.losePanel = lose;
+
+        var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);
+        close.onClick.AddListener(results.Close);
+        close.shortcut = KeyCode.Enter;
+        win.SetActive(false);
+        lose.SetActive(false);
+        root.SetActive(false);
+    }
+
+    private static void BuildCollections(SceneRefs refs)
+    {
+        var root = Node(refs.panels, "Collections", 0, 0, MainScene.Width, MainScene.Height);
+        var scrim = Scrim(root, "Backdrop");
+        var window = Node(root, "Window", 0, 0, MainScene.Width, MainScene.Height);
+        var cw = window.AddComponent<CollectionWindow>();
+        var card = Card(window, "Card", 0, 40, 980, 1300).gameObject;
+        Label(card, "Caption", "Collection", 0, 580, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        cw.collectionName = Label(card, "Class", "", 0, 500, 900, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        float tw = 430, th = 400;
+        for (int i = 0; i < 4; i++)
+        {
+            float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
+            float ty = 230 - (i / 2) * (th + Theme.Gap);
+            var tile = Panel(card, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
+            tile.raycastTarget = false;
+            var pic = Icon(tile.gameObject, "Picture", "car/SCOOTER/0", 0, 30, tw - 40);
+            pic.rect.height = (tw - 40) / 2;
+            cw.carImages[i] = pic;
+            cw.carNames[i] = Label(tile.gameObject, "Name", "", 0, -th / 2 + 50, tw - 30, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+        }
+        Label(card, "Hint", "Win all four at auctions (or buy them in the shop) to open the next class", 0, -480, 880, 110, Theme.Caption, Theme.InkSoft);
+        var close = Button(root, "Close", "Close", 0, -720, 500, 130, ButtonStyle.Secondary, Theme.Heading);
+        close.onClick.AddListener(() => root.SetActive(false));
+        var dismiss = scrim.gameObject.AddComponent<Button>();
+        dismiss.targetGraphic = scrim;
+        dismiss.onClick.AddListener(() => root.SetActive(false));
+
+        cw.nextClassWindow = Notice(refs, "NextClass", "Collection complete!", "A new collection is waiting for you: open the collection window to see it.");
+        cw.comingSoonWindow = Notice(refs, "ComingSoon", "Collection complete!", "More collections are coming soon.");
+        // The window hides itself when it moves on; the whole panel goes with it.
+        window.AddComponent<HideParentWhenHidden>();
+
+        var home = refs.pageById[MainScene.HomePageId];
+        home.Find("CollectionButton")?.GetComponent<Button>()?.onClick.AddListener(() =>
+        {
+            root.SetActive(true);
+            window.SetActive(true);
+        });
+        root.SetActive(false);
+    }
+
+    private static GameObject Notice(SceneRefs refs, string name, string title, string text)
+    {
+        var root = Node(refs.panels, name, 0, 0, MainScene.Width, MainScene.Height);
+        Scrim(root, "Backdrop");
+        var card = Card(root, "Card", 0, 60, 900, 620).gameObject;
+        Icon(card, "Icon", "icon/trophy", 0, 190, 140, Theme.Accent);
+        Label(card, "Title", title, 0, 50, 820, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Text", text, 0, -90, 800, 140, Theme.Body, Theme.InkSoft);
+        var ok = Button(root, "Ok", "OK", 0, -340, 400, 120, ButtonStyle.Primary, Theme.Heading);
+        ok.onClick.AddListener(() => root.SetActive(false));
+        root.SetActive(false);
+        return root;
+    }
+}
