@@ -17,6 +17,7 @@ public class LeaderBoard : ThreadedComponent
 {
     /// <summary>Rows drawn before the player's own row is added below them.</summary>
     public const int MaxRows = 99;
+    private const int SummaryPlaces = 5;
 
     public int RankId = -1;
     public Prefab slot;
@@ -34,6 +35,9 @@ public class LeaderBoard : ThreadedComponent
     public ScrollRect scroll;
     /// <summary>Shown while the list of today is empty.</summary>
     public GameObject emptyNote;
+    /// <summary>The first places of the last drawing, "1 NAME TOTAL | 2 ...", and the player's total there.</summary>
+    public string summary = "";
+    public long drawnTotal = long.MinValue;
 
     // Day of the month of the last report, as the board's readers know it.
     public static SaveInt lastDay;
@@ -48,6 +52,7 @@ public class LeaderBoard : ThreadedComponent
     private static DateTime? _firstUse;
     // The day whose standings the reward checks of the current day change pay for.
     private static int _rewardDay;
+    private static long _lastSaid = long.MinValue;
 
     static LeaderBoard() => ResetStatics();
 
@@ -56,6 +61,7 @@ public class LeaderBoard : ThreadedComponent
         BoardEntry.DeclareIndexes();
         _firstUse = null;
         _rewardDay = 0;
+        _lastSaid = long.MinValue;
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
         lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
@@ -90,6 +96,11 @@ public class LeaderBoard : ThreadedComponent
         }
         dayliProfit.value = SaturatingAdd(dayliProfit.value, value);
         int total = dayliProfit.value;
+        if (total != _lastSaid)
+        {
+            _lastSaid = total;
+            Debug.Log("Leaderboard total " + total.ToString(CultureInfo.InvariantCulture));
+        }
         foreach (var b in boards)
         {
             b.Report(total);
@@ -245,14 +256,19 @@ public class LeaderBoard : ThreadedComponent
         var name = PlayerInfo.companyName.value;
         int today = Today;
         var bad = new BadEntries();
+        var said = new List<string>();
+        drawnTotal = long.MinValue;
         int position = 1;
         foreach (var entry in result.Children)
         {
             if (!BoardEntry.IsOfDay(entry, today)) continue;
+            if (said.Count < SummaryPlaces)
+                said.Add(string.Create(CultureInfo.InvariantCulture, $"{position} {BadEntries.Short(entry.Key, 40)} {-BoardEntry.Number(entry, ValueChild, null)}"));
             GameObject row = null;
             if (position <= MaxRows) row = AddRow(entry, position, bad);
             if (entry.Key == name)
             {
+                drawnTotal = -BoardEntry.Number(entry, ValueChild, null);
                 Pin(entry, position, bad);
                 playerSlot = row ?? AddRow(entry, position, bad);
             }
@@ -265,7 +281,9 @@ public class LeaderBoard : ThreadedComponent
         {
             Pin(mine, (int)Math.Min(at, int.MaxValue), bad);
             playerSlot = AddRow(mine, (int)Math.Min(at, int.MaxValue), bad);
+            drawnTotal = -BoardEntry.Number(mine, ValueChild, null);
         }
+        summary = string.Join(" | ", said);
         bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture));
         Layout();
         UpdatePinned();
