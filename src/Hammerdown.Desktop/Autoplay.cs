@@ -19,7 +19,7 @@ public static class Autoplay
     /// Checks the autoplay options and puts the driver into the scene once it is loaded.
     /// False when the options cannot work together (the message is printed).
     /// </summary>
-    public static bool Arm(Settings settings, bool headless)
+    public static bool Arm(Settings settings, bool headless, AutoplayPolicy policy = null)
     {
         var shots = settings.Get("shots");
         if (!settings.Flag("autoplay"))
@@ -49,7 +49,9 @@ public static class Autoplay
         {
             Scene.sceneLoaded -= _pending;
             _pending = null;
-            AutoplayDriver.Attach(camera: camera);
+            if (policy != null && policy.playsForMoney)
+                AutoplayDriver.Attach(new AutoplayOptions { idleSeconds = 1f }, camera, BalanceTour.For(policy));
+            else AutoplayDriver.Attach(camera: camera);
             if (dir != null) AutoplayDriver.Say("pictures go to " + dir);
         };
         Scene.sceneLoaded += _pending;

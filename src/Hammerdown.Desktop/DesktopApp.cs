@@ -95,11 +95,21 @@ public static class DesktopApp
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            if (!Autoplay.Arm(settings, headless)) return 2;
+            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            if (!Autoplay.Arm(settings, headless, policy)) return 2;
+            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
-            return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+            try
+            {
+                return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+            }
+            finally
+            {
+                Game.Autoplay.AutoplayReport.current?.Finish();
+            }
         }
         catch (Exception e)
         {

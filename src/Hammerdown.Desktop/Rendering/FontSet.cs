@@ -80,6 +80,7 @@ internal sealed unsafe class FontFace : IDisposable
     private readonly Task<Raster>[] _pending = new Task<Raster>[Sizes.Length];
     private readonly bool _builtIn;
     private readonly FontAtlas _metrics;
+    private Raster _measureOnly;
     private readonly bool[] _hasSmall = new bool[0x3000];
     private readonly HashSet<int> _hasLarge = new();
     private readonly float[] _advSmall = new float[0x3000];
@@ -159,7 +160,12 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontAtlas(f, r.size);
     }
 
-    public FontFace(Prepared p, int[] codepoints)
+    public FontFace(Prepared p, int[] codepoints) : this(p, codepoints, upload: true) { }
+
+    /// <summary>The glyph table of a prepared face without a window: for checking what a font covers.</summary>
+    internal static FontFace MetricsOnly(Prepared p, int[] codepoints) => new(p, codepoints, upload: false);
+
+    private FontFace(Prepared p, int[] codepoints, bool upload)
     {
         _codepoints = codepoints;
         _builtIn = p == null;
@@ -168,6 +174,11 @@ internal sealed unsafe class FontFace : IDisposable
             var f = Raylib.GetFontDefault();
             _metrics = new FontAtlas(f, f.BaseSize);
             for (int i = 0; i < Sizes.Length; i++) _atlases[i] = _metrics;
+        }
+        else if (!upload)
+        {
+            _metrics = new FontAtlas(new Font { BaseSize = p.metrics.size, GlyphCount = p.metrics.count, GlyphPadding = Padding, Glyphs = (GlyphInfo*)p.metrics.glyphs, Recs = (Rectangle*)p.metrics.recs }, p.metrics.size);
+            _measureOnly = p.metrics;
         }
         else
         {
@@ -186,12 +197,39 @@ internal sealed unsafe class FontFace : IDisposable
         {
             int cp = _metrics.font.Glyphs[i].Value;
             var rec = _metrics.font.Recs[i];
-            // A glyph the font lacks comes back empty and without width.
-            bool present = cp == ' ' || cp == 0xA0 || (rec.Width > 0 && rec.Height > 0);
-            float adv = _metrics.Advance(i) / _metrics.size * scale;
+            // A glyph the font lacks comes back empty and without width; a space has no ink but a width.
+            float rawAdv = _metrics.Advance(i);
+            bool present = cp == ' ' || cp == 0xA0 || (rec.Width > 0 && rec.Height > 0)
+                           || (TextLayout.IsSpace(cp) && _metrics.font.Glyphs[i].AdvanceX > 0);
+            float adv = rawAdv / _metrics.size * scale;
             if (cp >= 0 && cp < _hasSmall.Length) { _hasSmall[cp] = present; _advSmall[cp] = adv; }
             else { if (present) _hasLarge.Add(cp); _advLarge[cp] = adv; }
         }
+        if (!_builtIn) SetSpaceWidths();
+    }
+
+    /// <summary>
+    /// Raylib reads a glyph's width only when it has ink (or is the plain space), so the other
+    /// spaces come back with none: "50 000$" would show as "50000$". Give them their usual widths.
+    /// </summary>
+    private void SetSpaceWidths()
+    {
+        float em = scale, space = Advance(' ');
+        void Set(int cp, float adv)
+        {
+            if (adv <= 0) return;
+            if (cp < _hasSmall.Length) { _hasSmall[cp] = true; _advSmall[cp] = adv; }
+        }
+        Set(0x00A0, space);
+        Set(0x2007, Advance('0'));
+        Set(0x2008, Advance('.'));
+        Set(0x202F, em * 0.2f);
+        Set(0x2009, em * 0.2f);
+        Set(0x200A, em * 0.1f);
+        Set(0x205F, em * 4 / 18f);
+        Set(0x2000, em / 2); Set(0x2002, em / 2);
+        Set(0x2001, em); Set(0x2003, em);
+        Set(0x2004, em / 3); Set(0x2005, em / 4); Set(0x2006, em / 6);
     }
 
     /// <summary>The atlas to draw glyphs that end up <paramref name="pixels"/> tall (raylib size).</summary>
@@ -256,6 +294,7 @@ internal sealed unsafe class FontFace : IDisposable
     public void Dispose()
     {
         if (_builtIn) return;
+        if (_measureOnly != null) { _measureOnly.Free(); _measureOnly = null; return; }
         foreach (var t in _pending)
         {
             if (t == null) continue;
@@ -326,8 +365,19 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
             0x2190, 0x2191, 0x2192, 0x2193, 0x25B2, 0x25BC, 0x25B6, 0x25C0,
             0x2606, 0x2665, 0x2714, 0x2716, 0x266B, 0x2699, 0x23F1, 0x231B, 0x0152, 0x0153, 0x0160, 0x0161, 0x017D, 0x017E, 0x0178,
         });
+        list.AddRange(NumberCharacters);
         return list.Distinct().ToArray();
     }
+
+    /// <summary>
+    /// What the number formats of every culture put beside the digits: no-break and narrow
+    /// no-break spaces (fr-FR, ...), the minus sign U+2212 (sv-SE, et-EE, ...), the apostrophe
+    /// of de-CH, the Arabic separators and percent sign. Direction marks are drawn as nothing.
+    /// </summary>
+    public static int[] NumberCharacters => new[]
+    {
+        0x00A0, 0x202F, 0x2009, 0x2007, 0x2212, 0x2019, 0x066A, 0x066B, 0x066C, 0x2E41,
+    };
 
     public void Dispose()
     {

@@ -109,10 +109,39 @@ public sealed class TextLayout
                 }
                 if (cp == '\r') continue;
                 if (cp == '\t') cp = ' ';
-                if (cp != '\n' && !m.Has(cp, b)) cp = m.Has('?', b) ? '?' : ' ';
+                if (cp != '\n' && !m.Has(cp, b))
+                {
+                    if (IsInvisible(cp)) continue;
+                    cp = StandIn(cp, b, m);
+                }
                 _cps[_n] = cp; _runOf[_n] = (short)r; _boldOf[_n] = b; _n++;
             }
         }
+    }
+
+    /// <summary>Direction marks and other formatting characters: they take no room and show nothing.</summary>
+    public static bool IsInvisible(int cp)
+        => cp is 0x200B or 0x200C or 0x200D or 0x200E or 0x200F or 0x061C or 0x2060 or 0xFEFF or (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069);
+
+    /// <summary>Spaces other than the plain one: no ink, and no line break at the no-break ones.</summary>
+    public static bool IsSpace(int cp) => cp is 0x00A0 or 0x202F or 0x2007 or 0x2009 or 0x2008 or 0x200A or 0x205F or (>= 0x2000 and <= 0x2006);
+
+    /// <summary>The glyph drawn for one the font lacks: a look-alike (a no-break space stays one), else "?".</summary>
+    public static int StandIn(int cp, bool bold, IGlyphMetrics m)
+    {
+        int alike = cp switch
+        {
+            _ when IsSpace(cp) => 0x00A0,
+            0x2212 or 0x2010 or 0x2011 or 0x2013 => '-',
+            0x2019 or 0x2018 => '\'',
+            0x066C or 0x2E41 => ',',
+            0x066B => '.',
+            0x066A => '%',
+            _ => 0,
+        };
+        if (alike != 0 && alike != cp && m.Has(alike, bold)) return alike;
+        if (alike == 0x00A0) return ' ';
+        return m.Has('?', bold) ? '?' : ' ';
     }
 
     private bool Fits(float s, float width, float height, bool wrap, IGlyphMetrics m)

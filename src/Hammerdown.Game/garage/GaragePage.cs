@@ -7,9 +7,6 @@ namespace Hammerdown.Game.Garage;
 /// <summary>The garage: parking slots, level and upgrade.</summary>
 public class GaragePage : MenuPage
 {
-    /// <summary>The last level: the price of the one after it no longer fits a 32-bit integer.</summary>
-    public const int MaxLevel = PageLevel.MaxLevel;
-
     public Prefab parkingSlot;
     public GameObject mark;
     public GameObject parkingContent;
@@ -87,8 +84,6 @@ public class GaragePage : MenuPage
         if (slot == null) Debug.LogError("The parking slot template has no ParkingSlot");
         return slot;
     }
-
-    public static int LevelPrice(int level) => PageLevel.Price(level);
 
     private static readonly PageLevel Level = new("GarageLevel", "ParkingSlotsCount", 2);
 

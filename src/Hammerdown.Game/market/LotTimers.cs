@@ -1,20 +1,14 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.State;
-using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Market;
 
-/// <summary>What the selling and rental lots share: the stored end times, the level prices, the countdown text.</summary>
+/// <summary>What the selling and rental lots share: the stored end times, the countdown text, the wear limit.</summary>
 public static class LotTimers
 {
-    /// <summary>The last level of the selling and rental pages.</summary>
-    public const int MaxLevel = PageLevel.MaxLevel;
-
     /// <summary>Wear at which a car is no longer rented out.</summary>
     public const int WornMileage = 100000;
-
-    public static int UpgradePrice(int level) => PageLevel.Price(level);
 
     /// <summary>Hours within the day, minutes and seconds, without leading zeros.</summary>
     public static string Clock(TimeSpan remaining)
@@ -46,17 +40,5 @@ public static class LotTimers
             return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
         Debug.LogWarning($"Unreadable end time under {key}: \"{text}\"; the wait ends now");
         return default;
-    }
-
-    /// <summary>Plays a clip once on every sound-effect channel (not the music).</summary>
-    public static void PlayOnSoundChannels(AudioClip clip)
-    {
-        if (clip == null) return;
-        foreach (var ac in Component.FindObjectsOfType<AudioController>(true))
-        {
-            if (ac.type != AudioController.MusicType.Sound) continue;
-            var src = ac.src ?? ac.GetComponent<AudioSource>();
-            src?.PlayOneShot(clip);
-        }
     }
 }

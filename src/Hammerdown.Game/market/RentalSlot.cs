@@ -180,7 +180,7 @@ public class RentalSlot : Component
     private void OnDoubleRewarded()
     {
         TakeProfit(2);
-        LotTimers.PlayOnSoundChannels(videoReward);
+        AudioController.PlayOnSoundChannels(videoReward);
     }
 
     /// <summary>Opens the financial report for the worn car.</summary>

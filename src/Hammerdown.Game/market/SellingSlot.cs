@@ -124,7 +124,7 @@ public class SellingSlot : Component
         if (car == null) return;
         car.payTimer -= SkipStep;
         StorePayTimer();
-        LotTimers.PlayOnSoundChannels(videoReward);
+        AudioController.PlayOnSoundChannels(videoReward);
     }
 
     /// <summary>Ends the wait at once for diamonds; with too few nothing happens.</summary>

@@ -1,4 +1,5 @@
 using static Hammerdown.Tests.Market.MarketTestKit;
+using static Hammerdown.Tests.TestCars;
 
 namespace Hammerdown.Tests.Engine;
 

@@ -49,13 +49,6 @@ public class GaragePageTests
         Assert.Equal(5, GaragePage.slots.Count);
     }
 
-    [Theory]
-    [InlineData(1, 1000)]
-    [InlineData(5, 625000)]
-    [InlineData(9, 390625000)]
-    [InlineData(10, 1953125000)]
-    public void LevelPricesGrowFivefold(int level, int price) => Assert.Equal(price, GaragePage.LevelPrice(level));
-
     [Fact]
     public void LevelTenSellsTheLastLevelForTheLastPriceThatFits()
     {
@@ -97,9 +90,9 @@ public class GaragePageTests
         var store = new Hammerdown.Platform.Storage.MemoryKeyValueStore();
         store.SetInt("ParkingSlotsCount", 5000);
         using var h = OpenGarage(store);
-        Assert.Equal(GaragePage.MaxLevel + 1, GaragePage.slots.Count);
+        Assert.Equal(PageLevel.MaxLevel + 1, GaragePage.slots.Count);
         Assert.Contains(h.LogLines, l => l.Contains("stored size 5000"));
-        Assert.Equal(GaragePage.MaxLevel + 1, h.Store.Raw("ParkingSlotsCount")?.value);
+        Assert.Equal(PageLevel.MaxLevel + 1, h.Store.Raw("ParkingSlotsCount")?.value);
     }
 
     [Fact]

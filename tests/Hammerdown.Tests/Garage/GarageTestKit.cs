@@ -15,24 +15,9 @@ internal static class GarageTestKit
 
     public static CarInfo Car(int engine = 0, int gear = 0, int body = 0,
         int engineCost = 1000, int gearCost = 2000, int bodyCost = 3000, int mileage = 12345)
-        => new()
-        {
-            name = "Test Roadster",
-            picture = Sprite.Get("car/SEDAN/1"),
-            year = 2011,
-            milleage = mileage,
-            engineCrash = engine,
-            engineCost = engineCost,
-            gearCrash = gear,
-            gearCost = gearCost,
-            cosmeticCrash = body,
-            consmeticCost = bodyCost,
-            marketPrice = 20000,
-            startingPrice = 9000,
-            addTime = 600,
-            rentTime = 120,
-            rentPrice = 150,
-        };
+        => TestCars.Car(name: "Test Roadster", year: 2011, mileage: mileage, market: 20000, starting: 9000, addTime: 600,
+            auction: 0, fix: 0, state: 0, rentTime: 120, rentPrice: 150,
+            engine: engine, gear: gear, body: body, engineCost: engineCost, gearCost: gearCost, bodyCost: bodyCost);
 
     /// <summary>A store with one car in slot 0 at the given stage, as an earlier run left it.</summary>
     public static MemoryKeyValueStore StoreWith(CarInfo car, int stage, int money = 50000)

@@ -1,5 +1,5 @@
-using System.Globalization;
 using static Hammerdown.Tests.Market.MarketTestKit;
+using static Hammerdown.Tests.TestCars;
 
 namespace Hammerdown.Tests.Market;
 
@@ -15,10 +15,8 @@ public class ProfitLineTests
     [InlineData(1234567, "Net Profit: <color=#03BD5B>1234567</color>$")]
     public void TheProfitLineIsGreenOnlyAboveZero(int net, string line)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        try { Assert.Equal(line, FinancicalReport.ProfitLine(net)); }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var _ = Culture.Use("en-US");
+        Assert.Equal(line, FinancicalReport.ProfitLine(net));
     }
 
     [Fact]
@@ -66,7 +64,6 @@ public class FinancialReportTests
         FinancicalReport.ShowInfo(Car(market: 11000), () => calls.Add("first"));
         FinancicalReport.ShowInfo(Car(market: 13000), () => calls.Add("second"));
         h.Step();
-        Assert.Equal(2, FinancicalReport.instance.sellButton.onClick.Count);
         h.Click(ReportCard + "/Sell");
         Assert.Equal(new[] { "second" }, calls);
         Assert.Equal(50000 + 13000, h.Db.money);

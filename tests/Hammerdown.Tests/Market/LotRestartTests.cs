@@ -1,5 +1,6 @@
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
+using static Hammerdown.Tests.TestCars;
 
 namespace Hammerdown.Tests.Market;
 

@@ -18,25 +18,6 @@ internal static class MarketTestKit
     public static string SellLot(int i) => SellingPage + "/Lots/Content/Lot" + i;
     public static string RentLot(int i) => RentalPage + "/Lots/Content/Lot" + i;
 
-    /// <summary>A ready car built by hand, so the figures of a test do not move with the content.</summary>
-    public static CarInfo Car(int market = 15000, int addTime = 3600, int auction = 10000, int fix = 2000,
-        int mileage = 20000, int rentTime = 60, int rentPrice = 500)
-        => new()
-        {
-            name = "Test Saloon",
-            picture = Sprite.Get("car/SEDAN/1"),
-            year = 2012,
-            milleage = mileage,
-            marketPrice = market,
-            startingPrice = auction / 2,
-            addTime = addTime,
-            auctionPrice = auction,
-            fixPrice = fix,
-            state = 3,
-            rentTime = rentTime,
-            rentPrice = rentPrice,
-        };
-
     public static GameHarness Start(Hammerdown.Platform.Storage.MemoryKeyValueStore store = null)
     {
         var h = GameHarness.Start(store);

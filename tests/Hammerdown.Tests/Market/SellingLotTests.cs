@@ -1,5 +1,6 @@
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
+using static Hammerdown.Tests.TestCars;
 
 namespace Hammerdown.Tests.Market;
 
@@ -35,9 +36,9 @@ public class SellingLotTests
         h.Click("Canvas/Nav/" + nav);
         h.Step();
         string header = "Canvas/Pages/" + nav + "Page/Header";
-        for (int level = 1; level < LotTimers.MaxLevel; level++)
+        for (int level = 1; level < PageLevel.MaxLevel; level++)
         {
-            int price = LotTimers.UpgradePrice(level);
+            int price = PageLevel.Price(level);
             h.Db.money = price;
             h.Step();
             Assert.Equal(price + "$", h.TextOf(header + "/Upgrade/Label"));
@@ -66,13 +67,6 @@ public class SellingLotTests
         Assert.Equal("Max level", again.TextOf(header + "/Upgrade/Label"));
         Assert.False(again.Get<Button>(header + "/Upgrade").interactable);
     }
-
-    [Theory]
-    [InlineData(1, 1000)]
-    [InlineData(2, 5000)]
-    [InlineData(6, 3125000)]
-    [InlineData(9, 390625000)]
-    public void LevelPricesGrowFivefold(int level, int price) => Assert.Equal(price, LotTimers.UpgradePrice(level));
 
     [Fact]
     public void UpgradeIsOffOnlyWhenTheMoneyFallsShort()

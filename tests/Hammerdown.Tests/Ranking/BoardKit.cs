@@ -80,7 +80,7 @@ internal static class BoardKit
     /// <summary>Sells a hand-made car through the financial report.</summary>
     public static void Sell(this GameHarness h, int net, int market = 20000)
     {
-        var car = MarketTestKit.Car(market: market, auction: market - net, fix: 0);
+        var car = TestCars.Car(market: market, auction: market - net, fix: 0);
         FinancicalReport.ShowInfo(car, () => { });
         h.Step();
         h.Click(MarketTestKit.ReportCard + "/Sell");

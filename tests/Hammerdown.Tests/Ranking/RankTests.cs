@@ -3,36 +3,6 @@ using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Tests.Ranking;
 
-/// <summary>A copy of the game's content with some files replaced; the real content comes back on dispose.</summary>
-public sealed class TempContent : IDisposable
-{
-    public static string Real => Path.Combine(AppContext.BaseDirectory, "content");
-    public string Root { get; }
-
-    public TempContent(params (string file, string text)[] overrides)
-    {
-        Root = Path.Combine(Path.GetTempPath(), "hd-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var f in Directory.GetFiles(Real, "*", SearchOption.AllDirectories))
-        {
-            var to = Path.Combine(Root, Path.GetRelativePath(Real, f));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(f, to);
-        }
-        foreach (var (file, text) in overrides)
-        {
-            var p = Path.Combine(Root, file);
-            if (text == null) File.Delete(p); else File.WriteAllText(p, text);
-        }
-        Resources.root = Root;
-    }
-
-    public void Dispose()
-    {
-        Resources.root = Real;
-        try { Directory.Delete(Root, true); } catch (IOException) { }
-    }
-}
-
 [Collection("Scene")]
 public class RankTests
 {
@@ -48,7 +18,7 @@ public class RankTests
         var c = new TempContent(("ranks.json", Ladder(ladder)));
         store ??= new MemoryKeyValueStore();
         store.SetInt("Money", money);
-        var h = GameHarness.Start(store);
+        var h = GameHarness.Start(store, content: c.Root);
         h.Step();
         return (h, c);
     }
@@ -253,7 +223,6 @@ public class RankTests
     [Fact]
     public void ACatalogueCarCountsInTheGarageAndAtHalfItsPriceOnARentalLot()
     {
-        Resources.root = TempContent.Real;
         using var h = GameHarness.Start();
         h.Step();
         h.Click("Canvas/Nav/Garage");
@@ -275,7 +244,6 @@ public class RankTests
     [InlineData(99)]
     public void RankLinksShowTheLadderIconsAndTheTopOneBeyondIt(int n)
     {
-        Resources.root = TempContent.Real;
         using var h = GameHarness.Start();
         h.Step();
         var ranks = Rank.GetSortedRanks();
@@ -288,7 +256,6 @@ public class RankTests
     [Fact]
     public void TheLadderFromContentReadsFromTheLowestRungWithItsThresholds()
     {
-        Resources.root = TempContent.Real;
         using var h = GameHarness.Start();
         h.Step();
         h.Click("Canvas/Nav/Rating");

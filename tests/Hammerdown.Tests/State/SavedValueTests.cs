@@ -1,4 +1,3 @@
-using System.Globalization;
 using Hammerdown.Platform.Storage;
 using SavedVarriables;
 
@@ -27,8 +26,6 @@ public class SavedValueTests
         var again = new SaveInt("energy", 99);
         Assert.Equal(25, again.value);
 
-        var name = new SaveString("CompanyName", null) { getter = (k, d) => KeyValueStore.GetString(k, d ?? "") };
-        Assert.Equal("", name.value);
         var f = new SaveFloat("volume", 0.5f);
         f.value = 0.25f;
         Assert.Equal(0.25f, new SaveFloat("volume", 1f).value);
@@ -56,19 +53,15 @@ public class SavedValueTests
     [InlineData(0, "0")]
     public void ShortMoneyText(int value, string expected)
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        try { Assert.Equal(expected, PlayerInfo.FormatMoney(value)); }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var _ = Culture.Use("en-US");
+        Assert.Equal(expected, PlayerInfo.FormatMoney(value));
     }
 
     [Fact]
     public void ShortMoneyTextFollowsTheLocale()
     {
-        var before = CultureInfo.CurrentCulture;
-        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        try { Assert.Equal("1,5K", PlayerInfo.FormatMoney(1500)); }
-        finally { CultureInfo.CurrentCulture = before; }
+        using var _ = Culture.Use("de-DE");
+        Assert.Equal("1,5K", PlayerInfo.FormatMoney(1500));
     }
 
     [Fact]

@@ -9,6 +9,8 @@ public class ThreadedComponentTests
     private static (Hammerdown.Platform.Engine.Scene scene, Receiver r, MemoryLogSink log) Build()
     {
         Hammerdown.Platform.Engine.Scene.ResetEngine();
+        // The queue's "main thread" is this test's thread, not whichever thread an earlier test bound.
+        MainThread.Bind();
         var log = new MemoryLogSink();
         Debug.ClearSinks();
         Debug.AddSink(log);

@@ -44,6 +44,8 @@ public sealed class GameHarness : IDisposable
     private readonly CultureInfo _previousCulture;
     /// <summary>What the game writes through: the store itself, or a wrapper around it that fails chosen commits.</summary>
     private IKeyValueBackend _backend;
+    /// <summary>The content folder the game reads; the real one unless a test plays other data.</summary>
+    private string _content = TempContent.Real;
 
     public static readonly DateTime DefaultStart = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
 
@@ -68,11 +70,11 @@ public sealed class GameHarness : IDisposable
         return h;
     }
 
-    /// <summary>A fresh game; pass a store to start from saved data.</summary>
+    /// <summary>A fresh game; pass a store to start from saved data, a content folder to play other data.</summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null)
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture);
+        var h = new GameHarness(store, credentials, clock, args, seed, culture) { _content = content ?? TempContent.Real };
         h.Boot();
         return h;
     }
@@ -81,6 +83,7 @@ public sealed class GameHarness : IDisposable
     {
         CultureInfo.CurrentCulture = _culture;
         Scene.ResetEngine();
+        if (Resources.root != _content) Resources.root = _content;
         Debug.ClearSinks();
         Debug.AddSink(Log);
         MainThread.Bind();
@@ -101,7 +104,7 @@ public sealed class GameHarness : IDisposable
     {
         // A clean quit saves what is pending.
         KeyValueStore.Flush();
-        var next = new GameHarness(_store, Credentials, Clock, args, 99, _culture, Database) { _backend = _backend };
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, _culture, Database) { _backend = _backend, _content = _content };
         next.Boot();
         return next;
     }
@@ -114,7 +117,7 @@ public sealed class GameHarness : IDisposable
     {
         KeyValueStore.DiscardUnsaved();
         (_backend as FaultyStore)?.Heal();
-        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend };
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend, _content = _content };
         next.Boot();
         return next;
     }

@@ -1,0 +1,190 @@
+using System.Globalization;
+using Hammerdown.Platform.Services;
+
+namespace Hammerdown.Game.Autoplay;
+
+/// <summary>
+/// How the driver plays: what it does with a ready car, where the price slider
+/// stands, whether it watches videos, what it spends diamonds on and how quickly
+/// it answers a bid. Presets name the players the balance is measured for; each
+/// field can be set on its own on top of a preset.
+/// </summary>
+public sealed class AutoplayPolicy
+{
+    /// <summary>What a ready car is for.</summary>
+    public enum Market
+    {
+        /// <summary>A selling lot first; the garage's price panel when every lot is taken.</summary>
+        Sell,
+        /// <summary>Only the garage's price panel, at <see cref="priceStep"/>.</summary>
+        Panel,
+        /// <summary>A rental lot until the car is worn, then the report.</summary>
+        Rent,
+    }
+
+    /// <summary>What diamonds are spent on (flags: any mix).</summary>
+    [Flags]
+    public enum DiamondUse
+    {
+        None = 0,
+        /// <summary>Cars of the shop, cheapest first.</summary>
+        Shop = 1,
+        /// <summary>"Sell now" on a selling lot.</summary>
+        SellNow = 2,
+        /// <summary>The double rent income.</summary>
+        DoubleRent = 4,
+    }
+
+    public static readonly string[] Presets = { "tour", "careful-seller", "renter", "video-watcher" };
+
+    public string name = "tour";
+    public Market market = Market.Sell;
+    /// <summary>Step of the price slider, 0 (cheapest, quickest) to 4; 2 is neutral.</summary>
+    public int priceStep = 2;
+    public bool videos = true;
+    public DiamondUse diamonds = DiamondUse.Shop | DiamondUse.SellNow;
+    /// <summary>Seconds from another seat's bid to the driver's answer.</summary>
+    public float reactionSeconds = 0.8f;
+    /// <summary>
+    /// The share of the market price a car may cost with its expected repair bill:
+    /// the driver stops bidding above it, so it keeps this much of the price as margin.
+    /// </summary>
+    public float maxCostShare = 0.9f;
+    /// <summary>Bids on cars in the auctions at all.</summary>
+    public bool auctions = true;
+    /// <summary>
+    /// True when a preset or an option asked for a way of playing: the driver then plays
+    /// for the money (<see cref="BalanceTour"/>) instead of showing the game round.
+    /// </summary>
+    public bool playsForMoney;
+
+    /// <summary>The policy of a preset name; null for an unknown name.</summary>
+    public static AutoplayPolicy Preset(string preset)
+    {
+        switch ((preset ?? "tour").ToLowerInvariant())
+        {
+            case "tour":
+                return new AutoplayPolicy();
+            case "careful-seller":
+                return new AutoplayPolicy
+                {
+                    name = "careful-seller", market = Market.Sell, priceStep = 2, videos = false,
+                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                };
+            case "renter":
+                return new AutoplayPolicy
+                {
+                    name = "renter", market = Market.Rent, priceStep = 2, videos = false,
+                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                };
+            case "video-watcher":
+                return new AutoplayPolicy
+                {
+                    name = "video-watcher", market = Market.Sell, priceStep = 2, videos = true,
+                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                };
+            default:
+                return null;
+        }
+    }
+
+    /// <summary>
+    /// The policy the settings ask for: --policy PRESET, then --play-market sell|panel|rent,
+    /// --play-price 0-4, --play-videos on|off, --play-diamonds none|shop,sell-now,double-rent,
+    /// --play-reaction SECONDS, --play-auctions on|off. Null, with <paramref name="error"/> set, for a value that cannot work.
+    /// </summary>
+    public static AutoplayPolicy FromSettings(Settings settings, out string error)
+    {
+        error = null;
+        var presetName = settings.Get("policy");
+        var p = Preset(presetName);
+        if (p == null)
+        {
+            error = $"--policy needs one of {string.Join(", ", Presets)}, not \"{presetName}\"";
+            return null;
+        }
+        bool custom = false;
+        var market = settings.Get("play-market");
+        if (market != null)
+        {
+            custom = true;
+            switch (market.ToLowerInvariant())
+            {
+                case "sell": p.market = Market.Sell; break;
+                case "panel": p.market = Market.Panel; break;
+                case "rent": p.market = Market.Rent; break;
+                default: error = $"--play-market needs sell, panel or rent, not \"{market}\""; return null;
+            }
+        }
+        var price = settings.Get("play-price");
+        if (price != null)
+        {
+            custom = true;
+            if (!int.TryParse(price, NumberStyles.None, CultureInfo.InvariantCulture, out p.priceStep) || p.priceStep > 4)
+            {
+                error = $"--play-price needs a slider step from 0 to 4 (2 is neutral), not \"{price}\"";
+                return null;
+            }
+        }
+        var videos = settings.Get("play-videos");
+        if (videos != null)
+        {
+            custom = true;
+            if (!TryOnOff(videos, out p.videos)) { error = $"--play-videos needs on or off, not \"{videos}\""; return null; }
+        }
+        var auctions = settings.Get("play-auctions");
+        if (auctions != null)
+        {
+            custom = true;
+            if (!TryOnOff(auctions, out p.auctions)) { error = $"--play-auctions needs on or off, not \"{auctions}\""; return null; }
+        }
+        var diamonds = settings.Get("play-diamonds");
+        if (diamonds != null)
+        {
+            custom = true;
+            p.diamonds = DiamondUse.None;
+            foreach (var part in diamonds.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                switch (part.ToLowerInvariant())
+                {
+                    case "none": break;
+                    case "shop": p.diamonds |= DiamondUse.Shop; break;
+                    case "sell-now": p.diamonds |= DiamondUse.SellNow; break;
+                    case "double-rent": p.diamonds |= DiamondUse.DoubleRent; break;
+                    default:
+                        error = $"--play-diamonds needs none or a list of shop, sell-now, double-rent, not \"{diamonds}\"";
+                        return null;
+                }
+            }
+        }
+        var reaction = settings.Get("play-reaction");
+        if (reaction != null)
+        {
+            custom = true;
+            if (!float.TryParse(reaction, NumberStyles.Float, CultureInfo.InvariantCulture, out p.reactionSeconds)
+                || !float.IsFinite(p.reactionSeconds) || p.reactionSeconds < 0 || p.reactionSeconds > 10)
+            {
+                error = $"--play-reaction needs a number of seconds from 0 to 10, not \"{reaction}\"";
+                return null;
+            }
+        }
+        if (custom) p.name += "+custom";
+        p.playsForMoney = presetName != null || custom;
+        return p;
+    }
+
+    private static bool TryOnOff(string text, out bool value)
+    {
+        switch (text.ToLowerInvariant())
+        {
+            case "on": case "true": case "yes": case "1": value = true; return true;
+            case "off": case "false": case "no": case "0": value = false; return true;
+            default: value = false; return false;
+        }
+    }
+
+    public string Describe() => string.Format(CultureInfo.InvariantCulture,
+        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}",
+        name, market.ToString().ToLowerInvariant(), priceStep, videos ? "on" : "off",
+        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off");
+}

@@ -1,0 +1,379 @@
+using System.Collections;
+using System.Globalization;
+using Hammerdown.Game.Auction;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.Scene;
+using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
+using Hammerdown.Platform.Services;
+using Hammerdown.Platform.Services.Ads;
+using static Hammerdown.Game.Autoplay.AutoplayDriver;
+using static Hammerdown.Game.Autoplay.TradeRoutines;
+
+namespace Hammerdown.Game.Autoplay;
+
+/// <summary>
+/// The tour of a player who plays for the money, as a policy says: it wins cars at
+/// the auctions (and in the shop when diamonds are for that), gets them inspected and
+/// repaired, sells or rents them, and never sits waiting for one timer while another
+/// part of the business needs a press. Each round does whatever is due, in order:
+/// rental lots, finished sales, the workshop, ready cars, lot upgrades, the shop, an
+/// auction.
+/// </summary>
+public static class BalanceTour
+{
+    public static AutoplayTour For(AutoplayPolicy p)
+    {
+        var tour = new AutoplayTour();
+        tour.loop.Add(new TourStep("tend the rental lots", d => TendRentals(d, p), RentalLotsWantAPress));
+        tour.loop.Add(new TourStep("collect the sales", CollectSales, SaleDue));
+        tour.loop.Add(new TourStep("hurry a sale", d => HurryOne(d, p), () => CanHurry(p)));
+        tour.loop.Add(new TourStep("work on a car", WorkOnCar, WorkshopHasWork));
+        tour.loop.Add(new TourStep("place a ready car", d => PlaceCar(d, p), () => CanPlace(p)));
+        tour.loop.Add(new TourStep("upgrade a page", d => Upgrade(d, p), () => UpgradeWanted(p) != null));
+        tour.loop.Add(new TourStep("buy in the shop", BuyCheapest, () => (p.diamonds & AutoplayPolicy.DiamondUse.Shop) != 0 && CanBuy()));
+        tour.loop.Add(new TourStep("play an auction", d => PlayAuction(d, p), () => p.auctions && AuctionToEnter(p) != null));
+        return tour;
+    }
+
+    // ------------------------------------------------------------------ rental lots
+
+    private static IEnumerator TendRentals(AutoplayDriver d, AutoplayPolicy p)
+    {
+        yield return d.OpenPage(MainScene.RentalPageId, "open the rental page");
+        if (!d.ok) yield break;
+        bool any = false;
+        foreach (var lot in RentalLots().ToList())
+        {
+            var car = lot.car;
+            if (car == null) continue;
+            if (lot.state == 2)
+            {
+                yield return d.Press("hand over " + car.name, () => ChildButton(lot.rentState, "HandOver"));
+                if (d.ok) yield return d.WaitFor("the hand-over", () => lot.state != 2, 5f);
+            }
+            else if (lot.state == 4)
+            {
+                var db = LocalDataBase.instance;
+                int before = db.money;
+                if ((p.diamonds & AutoplayPolicy.DiamondUse.DoubleRent) != 0 && db.diamonds >= RentalSlot.DoubleIncomeDiamonds)
+                    yield return d.Press("double the rent for diamonds", () => ChildButton(lot.takeProfitState, "Double"));
+                else if (p.videos && ADHelper.rewardedIsLoad && Ads != null)
+                {
+                    AutoplayReport.current?.VideoFor("double rent");
+                    yield return d.Press("double the rent with a video", () => ChildButton(lot.takeProfitState, "DoubleVideo"));
+                    if (d.ok) yield return WatchVideo(d);
+                }
+                else yield return d.Press("collect the rent", () => ChildButton(lot.takeProfitState, "Collect"));
+                if (d.ok) yield return d.WaitFor("the rent income", () => lot.state != 4, 5f);
+                if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "rent collected: +{0:N0}$ ({1:N0} km)", db.money - before, car.milleage));
+            }
+            else if (lot.state == 5)
+            {
+                yield return d.Press("sell the worn " + car.name, () => ChildButton(lot.sellState, "Sell"));
+                if (d.ok) yield return Settle(d, car, () => lot.car == null, "worn car sold");
+            }
+            else continue;
+            any |= d.ok;
+        }
+        d.ok = any;
+    }
+
+    // ------------------------------------------------------------------ sales
+
+    private static bool SaleDue()
+        => SellingLots().Any(l => l.car != null && (l.state == 2 || (l.state == 1 && l.car.payTimer <= Time.clock.Now)))
+           || GaragePage.slots.Any(s => s.car != null && s.stage == 5 && s.car.payTimer <= Time.clock.Now);
+
+    private static IEnumerator CollectSales(AutoplayDriver d)
+    {
+        bool any = false;
+        if (SellingLots().Any(l => l.car != null && l.state is 1 or 2))
+        {
+            yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
+            if (!d.ok) yield break;
+            // The page turns due lots to "sold" on its first frame.
+            yield return null;
+            foreach (var lot in SellingLots().Where(l => l.state == 2 && l.car != null).ToList())
+            {
+                var car = lot.car;
+                yield return d.Press("take profit", () => ChildButton(lot.takeProfit, "TakeProfit"));
+                if (!d.ok) continue;
+                yield return Settle(d, car, () => lot.car == null, "sold");
+                any |= d.ok;
+            }
+        }
+        var due = GaragePage.slots.Where(s => s.car != null && s.stage == 5 && s.car.payTimer <= Time.clock.Now).ToList();
+        if (due.Count > 0)
+        {
+            yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
+            if (!d.ok) yield break;
+            foreach (var slot in due)
+            {
+                var name = slot.car?.name;
+                yield return d.Press("take the price-panel sale of " + name, () => slot.takeProfitButton);
+                if (d.ok) yield return d.WaitFor("the garage sale", () => slot.car == null, 5f);
+                any |= d.ok;
+            }
+        }
+        d.ok = any;
+    }
+
+    private static bool CanHurry(AutoplayPolicy p)
+    {
+        var db = LocalDataBase.instance;
+        bool diamonds = (p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds;
+        bool video = p.videos && ADHelper.rewardedIsLoad && Ads != null;
+        return (diamonds || video) && SellingLots().Any(l => l.state == 1 && l.car != null && l.car.payTimer > Time.clock.Now);
+    }
+
+    /// <summary>"Sell now" for diamonds, or the half-hour video, on the lot with the longest wait.</summary>
+    private static IEnumerator HurryOne(AutoplayDriver d, AutoplayPolicy p)
+    {
+        var lot = SellingLots().Where(l => l.state == 1 && l.car != null).OrderByDescending(l => l.car.payTimer).FirstOrDefault();
+        if (lot == null) { d.ok = false; yield break; }
+        yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
+        if (!d.ok) yield break;
+        var db = LocalDataBase.instance;
+        if ((p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds)
+        {
+            yield return d.Press("sell now for " + SellingSlot.SellNowDiamonds + " diamonds", () => ChildButton(lot.sellState, "SellNow"));
+            if (d.ok) yield return d.WaitFor("the sale", () => lot.state != 1, 5f);
+        }
+        else
+        {
+            AutoplayReport.current?.VideoFor("sale");
+            yield return d.Press("watch the -30 min video", () => ChildButton(lot.sellState, "Skip"));
+            if (d.ok) yield return WatchVideo(d);
+        }
+    }
+
+    // ------------------------------------------------------------------ the workshop
+
+    private static bool WorkshopHasWork()
+        => GarageCar(1) != null || GaragePage.slots.Any(s => s.car != null && s.stage == 2 && LocalDataBase.instance.money >= s.car.fixPrice);
+
+    private static IEnumerator WorkOnCar(AutoplayDriver d)
+    {
+        yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
+        if (!d.ok) yield break;
+        var slot = GarageCar(1);
+        if (slot != null)
+        {
+            yield return Inspect(d, slot);
+            yield break;
+        }
+        slot = GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == 2 && LocalDataBase.instance.money >= s.car.fixPrice);
+        if (slot == null) { d.ok = false; yield break; }
+        yield return d.Press("repair " + slot.car.name, () => slot.fixButton);
+        if (d.ok) yield return d.WaitFor("the repair", () => slot.stage == 3, 5f);
+    }
+
+    // ------------------------------------------------------------------ ready cars
+
+    private static bool CanPlace(AutoplayPolicy p)
+    {
+        if (GarageCar(3) == null) return false;
+        return p.market switch
+        {
+            AutoplayPolicy.Market.Rent => RentalLots().Any(l => l.state == 0),
+            AutoplayPolicy.Market.Panel => true,
+            _ => true,
+        };
+    }
+
+    private static IEnumerator PlaceCar(AutoplayDriver d, AutoplayPolicy p)
+    {
+        yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
+        if (!d.ok) yield break;
+        var slot = GarageCar(3);
+        if (slot == null) { d.ok = false; yield break; }
+        var name = slot.car.name;
+        if (p.market == AutoplayPolicy.Market.Rent)
+        {
+            yield return d.Press("rent " + name + " out", () => ChildButton(slot.sellState.stateObject, "Rent"));
+            if (d.ok) yield return d.WaitFor("the car on a rental lot", () => slot.car == null, 5f);
+            yield break;
+        }
+        if (p.market == AutoplayPolicy.Market.Sell && SellingLots().Any(l => l.state == 0))
+        {
+            yield return d.Press("sell " + name, () => ChildButton(slot.sellState.stateObject, "Sell"));
+            if (d.ok) yield return d.WaitFor("the car on a selling lot", () => slot.car == null, 5f);
+            yield break;
+        }
+        yield return PriceAndSell(d, slot, p.priceStep);
+    }
+
+    /// <summary>The garage's own sale: the price panel at a slider step, then accept.</summary>
+    private static IEnumerator PriceAndSell(AutoplayDriver d, ParkingSlot slot, int step)
+    {
+        var db = LocalDataBase.instance;
+        yield return d.Press("price " + slot.car.name, () => ChildButton(slot.sellState.stateObject, "Price"));
+        if (!d.ok) yield break;
+        yield return d.WaitFor("the price panel", () => db.pricePanel != null && db.pricePanel.activeInHierarchy, 5f);
+        if (!d.ok) yield break;
+        var panel = db.pricePanel.GetComponent<PriceButton>();
+        if (panel?.sldr == null) { Say("gave up on pricing: no slider"); d.ok = false; yield break; }
+        // The slider is dragged to the step; its change recomputes the price and time.
+        panel.sldr.value = step;
+        Say(string.Format(CultureInfo.InvariantCulture, "slider at {0}: {1:N0}$ in {2} s", step, panel.income, panel.seconds));
+        yield return d.Press("accept the price", () => panel.accept);
+        if (d.ok) yield return d.WaitFor("the garage sale", () => slot.stage == 5, 5f);
+    }
+
+    // ------------------------------------------------------------------ upgrades
+
+    /// <summary>
+    /// The page whose next level is worth buying: the garage when auctions need room, the
+    /// lots of the policy's market when they are all taken; only with money to spare
+    /// (the next level costs at most a fifth of it).
+    /// </summary>
+    private static MenuPage UpgradeWanted(AutoplayPolicy p)
+    {
+        var db = LocalDataBase.instance;
+        bool Affordable(Button b, int price) => b != null && b.interactable && price > 0 && price * 5 <= db.money;
+        var garage = Component.FindObjectOfType<GaragePage>(true);
+        if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice)) return garage;
+        if (p.market == AutoplayPolicy.Market.Rent)
+        {
+            var rental = RentalPage.Find();
+            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice)) return rental;
+        }
+        else if (p.market == AutoplayPolicy.Market.Sell)
+        {
+            var selling = SellingPage.Find();
+            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice)) return selling;
+        }
+        return null;
+    }
+
+    private static IEnumerator Upgrade(AutoplayDriver d, AutoplayPolicy p)
+    {
+        var page = UpgradeWanted(p);
+        if (page == null) { d.ok = false; yield break; }
+        yield return d.OpenPage(page.id, "open the page to upgrade");
+        if (!d.ok) yield break;
+        // The page's figures are fresh once it is shown.
+        page = UpgradeWanted(p);
+        if (page == null) { d.ok = false; yield break; }
+        Button button = page switch
+        {
+            GaragePage g => g.buyButton,
+            SellingPage s => s.buyButton,
+            RentalPage r => r.buyButton,
+            _ => null,
+        };
+        yield return d.Press("upgrade the " + page.gameObject.name, () => button);
+    }
+
+    // ------------------------------------------------------------------ auctions
+
+    /// <summary>The dearest open class whose entry the player can use now: money for its gate, energy (or a video) for its cost, room in the garage.</summary>
+    public static BIDPlay AuctionToEnter(AutoplayPolicy p)
+    {
+        if (GaragePage.GarageIsFull()) return null;
+        var db = LocalDataBase.instance;
+        if (db.BID_play || db.isplayCarPanel) return null;
+        int energy = LocalDataBase.Energy.energy.value;
+        return Component.FindObjectsOfType<BIDPlay>(true)
+            .Where(b => b.closePanel == null || !b.closePanel.activeSelf)
+            .Where(b => db.money >= b.minimumCash)
+            .Where(b => energy >= b.needenergy || (p.videos && ADHelper.rewardedIsLoad && Ads != null))
+            .OrderByDescending(b => b.carClass).FirstOrDefault();
+    }
+
+    /// <summary>
+    /// Enters the auction of a class, waits out the room, and bids on each car while it
+    /// still pays: an answer comes the policy's reaction time after another seat's bid,
+    /// and only while the price plus the expected repair bill stays within the policy's
+    /// share of the market price, and the money covers it.
+    /// </summary>
+    public static IEnumerator PlayAuction(AutoplayDriver d, AutoplayPolicy p)
+    {
+        var panel = AuctionToEnter(p);
+        if (panel == null) { d.ok = false; yield break; }
+        var db = LocalDataBase.instance;
+        yield return d.OpenPage(MainScene.HomePageId, "open the auctions");
+        if (!d.ok) yield break;
+        bool video = LocalDataBase.Energy.energy.value < panel.needenergy;
+        if (video) AutoplayReport.current?.VideoFor("auction entry");
+        yield return d.Press((video ? "watch a video to enter the " : "enter the ") + panel.ClassName + " auction",
+            () => video ? panel.buttonVideo : panel.buttonNormal);
+        if (!d.ok) yield break;
+        if (video)
+        {
+            yield return WatchVideo(d);
+            if (!d.ok) yield break;
+        }
+        yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 40f);
+        if (!d.ok) yield break;
+
+        var results = Component.FindObjectOfType<WinnedCars>(true);
+        int seenTop = -1;
+        int seenCar = -1;
+        float seenAt = Now;
+        int won = 0;
+        float until = Now + 300f;
+        while (results == null || !results.gameObject.activeInHierarchy)
+        {
+            if (Now > until) { Say("gave up on the auction: it did not end"); d.ok = false; yield break; }
+            if (db.BID_play && db.trade_car is >= 0 and < 4)
+            {
+                var car = db.playCar[db.trade_car];
+                int leader = HomePage.Leader(db.playerPrice);
+                int top = db.playerPrice[leader];
+                bool leading = leader == 0 && top > 0;
+                float t = db.trade_time;
+                bool open = t <= db.trade_static_time + 3 && t > 3;
+                if (db.trade_car != seenCar) { seenCar = db.trade_car; seenTop = -1; }
+                // The reaction runs from the last change of the highest bid (or from the opening of the bidding).
+                if (top != seenTop || !open) { seenTop = open ? top : -1; seenAt = Now; }
+                if (car != null && open && !leading && Now - seenAt >= Math.Max(0, p.reactionSeconds - 0.15f) && WorthBidding(car, top + 100, p))
+                {
+                    yield return d.Press(string.Format(CultureInfo.InvariantCulture, "bid {0:N0}$ on {1}", car.startingPrice + top + 100, car.name),
+                        () => db.playerBIDButton);
+                    seenAt = Now;
+                    seenTop = HomePage.Leader(db.playerPrice) is var l ? db.playerPrice[l] : top;
+                    continue;
+                }
+            }
+            yield return null;
+        }
+        won = results.winPanel != null && results.winPanel.activeSelf ? GaragePage.slots.Count(s => s.car != null && s.stage == 1) : 0;
+        yield return d.Press("close the results", () => ChildButton(results.gameObject, "Close"));
+        if (!d.ok) yield break;
+        // The interstitial that follows closes once its countdown has run.
+        var ads = Ads;
+        if (ads != null)
+        {
+            yield return d.WaitFor("the interstitial", () => ads.IsShowing, 2f);
+            if (ads.IsShowing)
+            {
+                yield return new WaitForSecondsRealtime(ads.interstitialSeconds + 0.1f);
+                yield return d.Press("close the ad", () => ads.closeButton);
+            }
+        }
+        d.ok = true;
+    }
+
+    /// <summary>Whether a bid that brings the price to the starting price plus <paramref name="bid"/> still pays, and can be paid.</summary>
+    public static bool WorthBidding(CarInfo car, int bid, AutoplayPolicy p)
+    {
+        var db = LocalDataBase.instance;
+        // A won car needs a free parking slot: the bid button refuses without one.
+        if (GaragePage.GarageIsFull()) return false;
+        long price = (long)car.startingPrice + bid;
+        double cost = price + ExpectedRepair(car);
+        // Cars already won in this trade will want their repairs too: keep money for them.
+        long pending = GaragePage.slots.Where(s => s.car != null && s.stage is 1 or 2).Sum(s => (long)ExpectedRepair(s.car));
+        return cost <= p.maxCostShare * car.marketPrice && db.money >= price + pending + ExpectedRepair(car);
+    }
+
+    /// <summary>What the inspection is expected to bill: each part's repair cost times its chance of damage.</summary>
+    public static double ExpectedRepair(CarInfo car)
+        => car.engineCrash / 100.0 * car.engineCost + car.gearCrash / 100.0 * car.gearCost + car.cosmeticCrash / 100.0 * car.consmeticCost;
+
+    private static LocalAdService Ads => PlatformServices.ads as LocalAdService;
+}
