@@ -382,9 +382,26 @@ public class LeaderBoard : ThreadedComponent
     /// <summary>The icon of a rank; a rank outside the ladder shows the lowest one's.</summary>
     public static Sprite RankIcon(long rank)
     {
-        var ranks = Rank.GetSortedRanks();
-        if (ranks.Count == 0) return null;
-        return rank >= 0 && rank < ranks.Count ? ranks[(int)rank].rankIcon : ranks[0].rankIcon;
+        var ranks = LadderIcons();
+        if (ranks.Length == 0) return null;
+        return rank >= 0 && rank < ranks.Length ? ranks[(int)rank] : ranks[0];
+    }
+
+    // The ladder's icons, looked up once per frame: a drawing asks for one per row.
+    private static Sprite[] _icons = Array.Empty<Sprite>();
+    private static int _iconsFrame = -1;
+    private static Hammerdown.Platform.Engine.Scene _iconsScene;
+
+    private static Sprite[] LadderIcons()
+    {
+        var scene = Hammerdown.Platform.Engine.Scene.current;
+        if (_iconsFrame != Time.frameCount || _iconsScene != scene)
+        {
+            _icons = Rank.GetSortedRanks().Select(r => r.rankIcon).ToArray();
+            _iconsFrame = Time.frameCount;
+            _iconsScene = scene;
+        }
+        return _icons;
     }
 
     // ---------------------------------------------------------------- time
