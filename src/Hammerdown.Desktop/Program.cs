@@ -13,8 +13,6 @@ public static class Program
             return 0;
         }
         if (settings.Flag("db-probe")) return Hammerdown.Platform.Realtime.DbProbe.Run(settings);
-        if (settings.Flag("write-loop"))
-            return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);
         return DesktopApp.Run(settings);
     }
 
@@ -34,6 +32,9 @@ public static class Program
           --sim-hours H          with --sim-speed: stop after H simulated hours
           --sim-start TIME       with --sim-speed: where the simulated clock starts (default now)
           --seed N               seed of the game's random numbers
+          --company NAME         a first start names the company NAME instead of asking
+          --sign-in guest        a first start signs in as a guest instead of asking
+          --quit-after-sign-in   with --company or --sign-in: end the run once signed in
           --db URL               shared database: redis://host:port, rediss://host:port, memory (default: embedded)
           --db-user NAME         the database's user
           --db-password SECRET   its password (better in the environment: HAMMERDOWN_DB_PASSWORD)

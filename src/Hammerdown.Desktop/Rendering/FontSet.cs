@@ -274,6 +274,15 @@ internal sealed unsafe class FontFace : IDisposable
         return false;
     }
 
+    /// <summary>Uploads the sizes whose rasters are done; true when there were any (the screen may look better now).</summary>
+    public bool FinishReady()
+    {
+        bool any = false;
+        for (int i = 0; i < _pending.Length; i++)
+            if (_pending[i] != null && _pending[i].IsCompleted) { Finish(i); any = true; }
+        return any;
+    }
+
     /// <summary>Finishes every size being rasterised (before a screenshot).</summary>
     public void WaitForPending(TimeSpan limit)
     {
@@ -341,6 +350,8 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     }
 
     public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false);
+
+    public bool FinishReady() => regular.FinishReady() | (bold?.FinishReady() ?? false);
 
     public void WaitForPending(TimeSpan limit)
     {

@@ -168,6 +168,17 @@ public sealed class AutoplayPolicy
                 return null;
             }
         }
+        // The auctions' bid limit: a share of the market price that price plus expected repairs may reach.
+        var share = settings.Get("play-bid-share");
+        if (share != null)
+        {
+            if (!float.TryParse(share, NumberStyles.Float, CultureInfo.InvariantCulture, out p.maxCostShare)
+                || !float.IsFinite(p.maxCostShare) || p.maxCostShare <= 0 || p.maxCostShare > 2)
+            {
+                error = $"--play-bid-share needs a share of the market price above 0 and at most 2, not \"{share}\"";
+                return null;
+            }
+        }
         if (custom) p.name += "+custom";
         p.playsForMoney = presetName != null || custom;
         return p;

@@ -19,10 +19,11 @@ public sealed class AutoplayTour
     public readonly List<TourStep> opening = new();
     public readonly List<TourStep> loop = new();
 
-    /// <summary>The standard tour: sell a car, rent one out, look at the rating; then trade while it pays.</summary>
+    /// <summary>The standard tour: sign in, sell a car, rent one out, look at the rating; then trade while it pays.</summary>
     public static AutoplayTour Standard()
     {
         var tour = new AutoplayTour();
+        tour.opening.Add(new TourStep("sign in", SignInRoutines.SignIn));
         tour.opening.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d)));
         tour.opening.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d)));
         tour.opening.Add(new TourStep("look at the rating", TradeRoutines.LookAtRating));

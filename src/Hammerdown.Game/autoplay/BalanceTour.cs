@@ -297,6 +297,8 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         yield return d.OpenPage(MainScene.HomePageId, "open the auctions");
         if (!d.ok) yield break;
+        yield return AuctionRoutines.ShowClass(d, panel);
+        if (!d.ok) yield break;
         bool video = LocalDataBase.Energy.energy.value < panel.needenergy;
         if (video) AutoplayReport.current?.VideoFor("auction entry");
         yield return d.Press((video ? "watch a video to enter the " : "enter the ") + panel.ClassName + " auction",

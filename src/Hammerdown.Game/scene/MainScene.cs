@@ -38,7 +38,8 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
-        refs.system.AddComponent<AdsStartup>();
+        refs.logining = refs.system.AddComponent<Logining>();
+        refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
 
         refs.canvas = new GameObject("Canvas");
@@ -65,7 +66,10 @@ public static class MainScene
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
         AuctionPanelsBuilder.Build(refs);
+        WelcomeBackBuilder.Build(refs, refs.rewards);
+        SignInBuilder.Build(refs, refs.logining);
         SystemBuilder.BuildMessageBox(refs);
+        SystemBuilder.BuildSaveWarning(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");

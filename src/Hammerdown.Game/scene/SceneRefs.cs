@@ -12,4 +12,6 @@ public sealed class SceneRefs
     public LocalDataBase db;
     public GameObject soundManager;
     public readonly Dictionary<int, GameObject> pageById = new();
+    public Hammerdown.Game.Account.Logining logining;
+    public Hammerdown.Game.Rewards.RewardsContent rewards;
 }

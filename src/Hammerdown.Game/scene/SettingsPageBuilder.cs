@@ -3,7 +3,7 @@ using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Scene;
 
-/// <summary>The settings page: music and sound switches.</summary>
+/// <summary>The settings page: music and sound switches, the account, the review prompt and links.</summary>
 public static class SettingsPageBuilder
 {
     public static void Build(SceneRefs refs)
@@ -18,6 +18,8 @@ public static class SettingsPageBuilder
         var sb = test.gameObject.AddComponent<SoundButton>();
         sb.clip = AudioClip.Get("coin", 0.3f);
         test.onClick.AddListener(sb.PlaySound);
+
+        AccountBuilder.Build(refs, page);
 
         Label(page, "Version", "Hammerdown - buy low, fix fast, sell high.", 0, -Theme.PageHeight / 2 + 80, 900, 60,
             Theme.Caption, Theme.InkFaint);

@@ -1,11 +1,12 @@
 using System.Globalization;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Garage;
+using Hammerdown.Game.Rewards;
 using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Scene;
 
-/// <summary>The shop page: cars for diamonds, each with its sheet.</summary>
+/// <summary>The shop page: money and diamonds for a video, cars for diamonds, each with its sheet.</summary>
 public static class ShopPageBuilder
 {
     public const float EntryWidth = (MainScene.Width - 2 * Theme.Pad - Theme.Gap) / 2, EntryHeight = 600;
@@ -19,7 +20,9 @@ public static class ShopPageBuilder
             Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
         intro.rect.y = Theme.PageHeight / 2 - 150;
 
-        float top = 190;
+        VideoOffers(refs, o, w);
+
+        float top = 190 + OffersHeight + Theme.Gap;
         float viewH = Theme.PageHeight - top - Theme.Gap;
         var viewImg = Panel(o, "Offers", 0, Theme.PageHeight / 2 - top - viewH / 2, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
         var view = viewImg.gameObject;
@@ -45,6 +48,38 @@ public static class ShopPageBuilder
             var none = Card(content, "NoOffers", 0, contentH / 2 - 130, w, 220);
             Label(none.gameObject, "Text", "No cars on offer right now", 0, 0, w - 80, 80, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
         }
+    }
+
+    public const float OffersHeight = 250;
+
+    /// <summary>Money and diamonds for a watched video.</summary>
+    private static void VideoOffers(SceneRefs refs, GameObject page, float w)
+    {
+        var content = refs.rewards ?? new RewardsContent();
+        var card = Card(page, "VideoOffers", 0, 0, w, OffersHeight).gameObject;
+        PlaceTop(card, 190);
+        float iw = w - 60;
+        Label(card, "Caption", "Free for a short video", 0, 82, iw, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        float bw = (iw - Theme.Gap) / 2;
+        var grants = card.AddComponent<AddResources>();
+
+        var money = Button(card, "VideoMoney", null, -bw / 2 - Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
+        Icon(money.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
+        Icon(money.gameObject, "Icon", "icon/money", -bw / 2 + 135, 0, 58, Theme.Success);
+        Label(money.gameObject, "Label", "+" + content.videoMoney.ToString("N0", CultureInfo.CurrentCulture) + "$", 60, 0, bw - 200, 90,
+            Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var coins = money.gameObject.AddComponent<BuyCoins>();
+        coins.incomeMoney = (uint)content.videoMoney;
+
+        var dia = Button(card, "VideoDiamonds", null, bw / 2 + Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
+        Icon(dia.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
+        Icon(dia.gameObject, "Icon", "icon/diamond", -bw / 2 + 135, 0, 58, Theme.Diamond);
+        Label(dia.gameObject, "Label", "+" + content.videoDiamonds.ToString(CultureInfo.CurrentCulture), 60, 0, bw - 200, 90,
+            Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var gems = dia.gameObject.AddComponent<BuyCoins>();
+        gems.incomeMoney = 0;
+        int n = content.videoDiamonds;
+        gems.OnComplete.AddListener(() => grants._AddDiamonds(n));
     }
 
     private static void Entry(GameObject parent, string name, float x, float y, ShopCatalog.Offer offer, CarSheetPanel sheet)

@@ -32,4 +32,17 @@ public static class SystemBuilder
         mb.message = text;
         box.gameObject.SetActive(false);
     }
+
+    /// <summary>The notice under the top bar that progress is not being saved.</summary>
+    public static void BuildSaveWarning(SceneRefs refs)
+    {
+        var host = Node(refs.canvas, "SaveWarning", 0, Theme.PageTop - 90, 1020, 150);
+        var banner = Panel(host, "Banner", 0, 0, 1020, 150, Theme.Danger, Theme.RadiusCard, true);
+        banner.raycastTarget = false;
+        var text = Label(banner.gameObject, "Message", "", 0, 0, 960, 130, Theme.Caption, Color.white, TextAnchor.MiddleCenter, true);
+        var w = host.AddComponent<SaveWarning>();
+        w.banner = banner.gameObject;
+        w.message = text;
+        banner.gameObject.SetActive(false);
+    }
 }

@@ -67,6 +67,8 @@ public sealed class DatabaseReference
     /// </summary>
     public Task<bool> CompareAndSetAsync(object expected, object value)
     {
+        if (DatabaseLayout.SpansShards(Segments))
+            throw new ArgumentException($"Compare-and-set works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
         var exp = NodeCodec.FromObject(expected, Path);
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
@@ -76,7 +78,7 @@ public sealed class DatabaseReference
     /// <summary>Adds <paramref name="by"/> to an integer node (an absent node counts as 0) and returns the value before.</summary>
     public Task<long> IncrementAsync(long by = 1)
     {
-        if (Segments.Length == 0) throw new ArgumentException("The root cannot hold a number.");
+        if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and cannot hold a number.");
         return Database.IncrementAsync(Segments, by);
     }
 
@@ -93,8 +95,9 @@ public sealed class DatabaseReference
 
     private void CheckRootValue(Node node)
     {
-        if (Segments.Length == 0 && node != null && node.IsLeaf)
-            throw new ArgumentException("The root can only hold a map.");
+        if (node == null || !node.IsLeaf) return;
+        if (Segments.Length == 0) throw new ArgumentException("The root can only hold a map.");
+        if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and can only hold a map.");
     }
 
     public override string ToString() => "/" + Path;

@@ -22,6 +22,8 @@ internal static class BoardKit
         if (name != null) store.SetString("CompanyName", name);
         var h = GameHarness.Start(store, clock);
         h.Step();
+        // Without a name the first start asks for one; these tests sell behind the prompt.
+        if (string.IsNullOrEmpty(name) && name != null) h.Find("Canvas/SignIn").SetActive(false);
         return h;
     }
 
