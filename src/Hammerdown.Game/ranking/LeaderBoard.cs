@@ -364,8 +364,8 @@ public class LeaderBoard : ThreadedComponent
                 Debug.LogWarning($"Leaderboard {boardId}: the reward of {day} was paid already");
             else
             {
-                // The day is marked paid before the money moves: a crash between the two loses
-                // the reward once rather than paying it twice.
+                // The day is marked paid before the money moves, and both land in this frame's
+                // one store commit: a crash keeps both or neither, never the money alone.
                 KeyValueStore.SetInt(key, day);
                 var db = LocalDataBase.instance;
                 if (db != null) db.money = SaturatingAdd(db.money, rewards[index]);
