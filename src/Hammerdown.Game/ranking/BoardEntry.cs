@@ -63,7 +63,8 @@ public static class BoardEntry
             case null: return 0;
             case long l: return l;
             case double d when !double.IsNaN(d):
-                return (long)Math.Clamp(Math.Round(d), long.MinValue, long.MaxValue);
+                if (Math.Abs(d) > 9e15 || d != Math.Floor(d)) bad?.Note(entry.Key, $"\"{child}\" is no whole number");
+                return (long)Math.Clamp(Math.Round(d), -9e15, 9e15);
             default:
                 bad?.Note(entry.Key, $"\"{child}\" is no number");
                 return 0;
@@ -86,11 +87,14 @@ public sealed class BadEntries
         if (_notes.Count < Shown) _notes.Add($"\"{Short(key, 40)}\": {what}");
     }
 
-    public void Report(string where)
+    /// <summary>Logs the notes unless they are the ones logged last time (<paramref name="last"/>); returns what it would log.</summary>
+    public string Report(string where, string last = null)
     {
-        if (_count == 0) return;
+        if (_count == 0) return null;
         var more = _count > Shown ? $" and {_count - Shown} more" : "";
-        Debug.LogWarning($"{where}: bad entries drawn clamped: {string.Join("; ", _notes)}{more}");
+        var line = $"{where}: bad entries drawn clamped: {string.Join("; ", _notes)}{more}";
+        if (line != last) Debug.LogWarning(line);
+        return line;
     }
 
     /// <summary>A text cut to <paramref name="max"/> characters, with an ellipsis when cut; control characters dropped.</summary>

@@ -53,6 +53,7 @@ public class LeaderBoard : ThreadedComponent
     // The day whose standings the reward checks of the current day change pay for.
     private static int _rewardDay;
     private static long _lastSaid = long.MinValue;
+    private static string _lastProblem;
 
     static LeaderBoard() => ResetStatics();
 
@@ -62,6 +63,7 @@ public class LeaderBoard : ThreadedComponent
         _firstUse = null;
         _rewardDay = 0;
         _lastSaid = long.MinValue;
+        _lastProblem = null;
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
         lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
@@ -157,9 +159,12 @@ public class LeaderBoard : ThreadedComponent
         var problem = NameProblem(name);
         if (problem != null)
         {
-            Debug.LogWarning("Leaderboard report skipped: " + problem);
+            // Said once per cause: the countdown reports on every frame of the day's last minute.
+            if (problem != _lastProblem) Debug.LogWarning("Leaderboard report skipped: " + problem);
+            _lastProblem = problem;
             return;
         }
+        _lastProblem = null;
         var board = Board();
         if (board == null)
         {
@@ -185,6 +190,7 @@ public class LeaderBoard : ThreadedComponent
     private int _readAgain;
     private object[] _latest;
     private int _drawQueued;
+    private string _lastBad;
 
     /// <summary>Reads today's part of this board and redraws the list on the main thread.</summary>
     public void UpdateLeaderBoard()
@@ -284,7 +290,7 @@ public class LeaderBoard : ThreadedComponent
             drawnTotal = -BoardEntry.Number(mine, ValueChild, null);
         }
         summary = string.Join(" | ", said);
-        bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture));
+        _lastBad = bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture), _lastBad);
         Layout();
         UpdatePinned();
     }
