@@ -36,8 +36,20 @@ public sealed class BoardLook
         var board = Component.FindObjectsOfType<LeaderBoard>().FirstOrDefault(b => b.RankId == -1);
         if (board == null) { d.Note("gave up on the daily board: it is not shown"); d.ok = false; yield break; }
         int total = LeaderBoard.TodaysTotal();
-        yield return d.WaitFor("the daily board", () => board.playerSlot != null && board.drawnTotal == total, 10f);
-        if (!d.ok) yield break;
+        // The board's read takes machine time, however fast the game's clock runs.
+        long started = MachineClock.Timestamp;
+        float until = Now + 10f;
+        while (board.playerSlot == null || board.drawnTotal != total)
+        {
+            if (Now > until && MachineClock.Since(started) > TimeSpan.FromSeconds(5))
+            {
+                d.Note("the daily board did not show the new total");
+                d.ok = false;
+                yield break;
+            }
+            yield return null;
+        }
+        d.ok = true;
         _seen = total;
         _last = Now;
         Say("daily board: " + board.summary);
