@@ -56,8 +56,10 @@ public sealed class DatabaseReference
         {
             var r = t.GetAwaiter().GetResult();
             if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
-            var inKeyOrder = r.Items.ToList();
-            return new DataSnapshot(this, Node.OfUnsorted(inKeyOrder), r.Items);
+            // Each child once, even when a damaged index named one twice.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).ToArray();
+            return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
