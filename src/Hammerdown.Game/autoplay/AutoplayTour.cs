@@ -32,6 +32,8 @@ public sealed class AutoplayTour
         tour.loop.Add(new TourStep("tend the rental lots", d => TradeRoutines.RentCycle(d, wait: false), TradeRoutines.RentalLotsWantAPress));
         tour.loop.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d), TradeRoutines.SellingPays));
         tour.loop.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d), () => !TradeRoutines.SellingPays()));
+        var board = new Hammerdown.Game.Autoplay.BoardLook();
+        tour.loop.Add(new TourStep("look at the daily board", board.Run, board.Due));
         return tour;
     }
 }

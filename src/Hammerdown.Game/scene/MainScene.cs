@@ -53,12 +53,18 @@ public static class MainScene
 
         refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, Width, Theme.PageHeight);
         HomePageBuilder.Build(refs);
+        LeaderBoardPanelBuilder.Build(refs);
         GaragePageBuilder.Build(refs);
         SellingPageBuilder.Build(refs);
         RentalPageBuilder.Build(refs);
         RatingPageBuilder.Build(refs);
         ShopPageBuilder.Build(refs);
         SettingsPageBuilder.Build(refs);
+
+        refs.db.garage = refs.pageById[GaragePageId];
+        refs.db.car_rental = refs.pageById[RentalPageId];
+        refs.db.rating = refs.pageById[RatingPageId];
+        refs.db.shop = refs.pageById[ShopPageId];
 
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
