@@ -54,6 +54,9 @@ public class BIDPlay : ThreadedComponent
     /// <summary>A search is on its way: further entry clicks wait for it, so one click never holds two seats.</summary>
     private static volatile bool _searching;
 
+    /// <summary>True while an entry click waits for the database to answer its search.</summary>
+    public static bool Searching => _searching;
+
     /// <summary>The handlers on the room the device is in; dropped when it enters the next one.</summary>
     private static readonly List<(DatabaseReference at, EventHandler<ValueChangedEventArgs> handler)> Watches = new();
 

@@ -309,6 +309,9 @@ public static class BalanceTour
             yield return WatchVideo(d);
             if (!d.ok) yield break;
         }
+        // The search answers in the database's own time, which a fast simulated clock outruns.
+        yield return d.WaitFor("the room search", () => !BIDPlay.Searching, 600f);
+        if (!d.ok) yield break;
         yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 40f);
         if (!d.ok) yield break;
 
