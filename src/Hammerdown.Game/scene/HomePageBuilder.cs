@@ -45,8 +45,8 @@ public static class HomePageBuilder
         music.volume = 0.5f;
         o.AddComponent<AudioController>().type = AudioController.MusicType.Music;
         page.source = music;
-        page.auctionMusic = AudioClip.Get("auction-music", 12f);
-        page.lastSecond = AudioClip.Get("last-second", 0.6f);
+        page.auctionMusic = AudioClip.Get("auctionMusic", 12f);
+        page.lastSecond = AudioClip.Get("lastSecond", 0.3f);
         page.hammer = AudioClip.Get("hammer", 0.5f);
         page.menuMusic = refs.system.Find("Music")?.GetComponent<AudioSource>();
         var botSound = o.AddComponent<BotSound>();
@@ -83,10 +83,12 @@ public static class HomePageBuilder
         var pager = view.AddComponent<ClassPager>();
         pager.scroll = scroll;
         pager.pitch = ClassPitch;
-        var left = Button(view, "Previous", "‹", -505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        var left = Button(view, "Previous", null, -505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        Icon(left.gameObject, "Icon", "icon/chevron-left", 0, 0, 48, Color.white);
         left.onClick.AddListener(pager.Left);
         left.shortcut = KeyCode.Left;
-        var right = Button(view, "Next", "›", 505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        var right = Button(view, "Next", null, 505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        Icon(right.gameObject, "Icon", "icon/chevron-right", 0, 0, 48, Color.white);
         right.onClick.AddListener(pager.Right);
         right.shortcut = KeyCode.Right;
     }
@@ -111,16 +113,16 @@ public static class HomePageBuilder
             110, -40, 560, 50, Theme.Caption, Theme.Money, TextAnchor.MiddleLeft, true);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", 0, h / 2 - 240, w - 80, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        float tw = (w - 3 * Theme.Gap - 40) / 2, th = 290;
+        float tw = (w - 3 * Theme.Gap - 40) / 2, th = 250;
         for (int i = 0; i < 4; i++)
         {
             float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
-            float ty = h / 2 - 290 - th / 2 - (i / 2) * (th + Theme.Gap);
+            float ty = h / 2 - 280 - th / 2 - (i / 2) * (th + Theme.Gap);
             var tile = Panel(o, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
             tile.raycastTarget = false;
             var t = tile.gameObject;
-            var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 30, tw - 60);
-            pic.rect.height = (tw - 60) / 2;
+            var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 25, tw - 90);
+            pic.rect.height = (tw - 90) / 2;
             p.carImages[i] = pic;
             p.carNames[i] = Label(t, "Name", "", 0, -th / 2 + 40, tw - 40, 50, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
             var have = Panel(t, "Have", tw / 2 - 40, th / 2 - 40, 56, 56, Theme.Success, 28);
@@ -134,7 +136,7 @@ public static class HomePageBuilder
         }
 
         // Energy of the player and what one auction costs.
-        var energy = Panel(o, "Energy", 0, -h / 2 + 260, w - 80, 90, Theme.CardAlt, 45);
+        var energy = Panel(o, "Energy", 0, -h / 2 + 245, w - 80, 90, Theme.CardAlt, 45);
         energy.raycastTarget = false;
         var e = energy.gameObject;
         Icon(e, "Icon", "icon/energy", -(w - 80) / 2 + 50, 0, 50, Theme.Energy);
