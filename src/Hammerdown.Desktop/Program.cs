@@ -13,8 +13,6 @@ public static class Program
             return 0;
         }
         if (settings.Flag("db-probe")) return Hammerdown.Platform.Realtime.DbProbe.Run(settings);
-        if (settings.Flag("write-loop"))
-            return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);
         return DesktopApp.Run(settings);
     }
 

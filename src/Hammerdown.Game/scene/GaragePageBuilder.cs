@@ -40,20 +40,6 @@ public static class GaragePageBuilder
         startup.AddComponent<GarageStartup>().page = page;
     }
 
-    /// <summary>The red dot on the garage's nav button; the nav is built after the pages.</summary>
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.GaragePageId, out var pageObject)) return;
-        var cell = refs.canvas.Find("Nav/Garage");
-        var page = pageObject.GetComponent<GaragePage>();
-        if (cell == null || page == null) return;
-        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
-        ring.raycastTarget = false;
-        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
-        ring.gameObject.SetActive(false);
-        page.mark = ring.gameObject;
-    }
-
     /// <summary>One slot card with every look; the slot shows the one of its stage.</summary>
     private static GameObject SlotView(GameObject parent)
     {

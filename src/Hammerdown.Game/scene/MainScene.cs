@@ -2,6 +2,8 @@ using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Account;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
 using Hammerdown.Game.Rewards;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -60,6 +62,10 @@ public static class MainScene
 
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
+        // Pages where something waits for the player mark their nav button.
+        refs.pageById[GaragePageId].GetComponent<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
+        refs.pageById[SellingPageId].GetComponent<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
+        refs.pageById[RentalPageId].GetComponent<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
         refs.panels = Node(refs.canvas, "Panels", 0, 0, Width, Height);
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
@@ -73,7 +79,9 @@ public static class MainScene
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
         adsRoot.rect.Set(0, 0, Width, Height);
+        var adView = AdOverlayBuilder.Build(adsRoot);
         var ads = adsRoot.AddComponent<LocalAdService>();
+        ads.view = adView;
         ads.failLoads = settings.Flag("ads-fail-load");
         ads.failShows = settings.Flag("ads-fail-show");
         ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);

@@ -38,11 +38,22 @@ public static class NavBuilder
             var click = cell.gameObject.AddComponent<SoundButton>();
             click.clip = AudioClip.Get("click", 0.08f);
             sel.OnClick.AddListener(click.PlaySound);
+            refs.navById[id] = cell.gameObject;
             var view = cell.gameObject.AddComponent<NavButtonView>();
             view.page = refs.pageById.TryGetValue(id, out var p) ? p : null;
             view.icon = ic;
             view.label = lb;
             view.highlight = hl;
         }
+    }
+
+    /// <summary>A red dot on a page's nav button: something waits there. Hidden until the page shows it.</summary>
+    public static GameObject Mark(SceneRefs refs, int pageId)
+    {
+        var ring = Panel(refs.navById[pageId], "Mark", 40, 62, 40, 40, Color.white, 20);
+        ring.raycastTarget = false;
+        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
     }
 }

@@ -10,10 +10,6 @@ public static class PricePanelBuilder
 
     public static void Build(SceneRefs refs)
     {
-        // The nav exists by now, so the lot pages' marks can go on its buttons.
-        SellingPageBuilder.BuildNavMark(refs);
-        RentalPageBuilder.BuildNavMark(refs);
-
         var root = Node(refs.panels, "PricePanel", 0, 0, MainScene.Width, MainScene.Height);
         Scrim(root, "Scrim");
         var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;

@@ -84,15 +84,13 @@ public static class RatingPageBuilder
 
         // Lowest rung first: the player reads down towards the goals still ahead.
         for (int i = 0; i < ranks.Count; i++)
-            Rung(content, i, NodeTopY(content, pad + i * pitch, RungHeight), ranks[i]);
+            Rung(content, i, pad + i * pitch, ranks[i]);
         return area.gameObject;
     }
 
-    private static float NodeTopY(GameObject parent, float top, float h) => parent.rect.height / 2 - top - h / 2;
-
-    private static void Rung(GameObject parent, int i, float y, Content.RankStep step)
+    private static void Rung(GameObject parent, int i, float top, Content.RankStep step)
     {
-        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, y, CardW, RungHeight);
+        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, 0, CardW, RungHeight).Top(top);
         var o = card.gameObject;
         var outline = o.AddComponent<Outline>();
         outline.effectColor = Theme.Accent;

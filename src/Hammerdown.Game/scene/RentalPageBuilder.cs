@@ -24,13 +24,6 @@ public static class RentalPageBuilder
         page.slot = new Prefab("RentalSlot", LotView);
     }
 
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.RentalPageId, out var o)) return;
-        var page = o.GetComponent<RentalPage>();
-        if (page != null) page.mark = NavMark(refs, "Rental");
-    }
-
     /// <summary>One rental lot with its six looks.</summary>
     private static GameObject LotView(GameObject parent)
     {

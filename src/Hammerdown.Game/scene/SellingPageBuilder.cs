@@ -85,25 +85,6 @@ public static class SellingPageBuilder
         return content;
     }
 
-    /// <summary>A red dot on a nav button; the nav is built after the pages, so this runs later.</summary>
-    internal static GameObject NavMark(SceneRefs refs, string cellName)
-    {
-        var cell = refs.canvas.Find("Nav/" + cellName);
-        if (cell == null) return null;
-        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
-        ring.raycastTarget = false;
-        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
-        ring.gameObject.SetActive(false);
-        return ring.gameObject;
-    }
-
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.SellingPageId, out var o)) return;
-        var page = o.GetComponent<SellingPage>();
-        if (page != null) page.mark = NavMark(refs, "Selling");
-    }
-
 
     internal sealed record CarParts(Image picture, Text mileage, Bar bar);
 

@@ -24,7 +24,7 @@ public static class ShopPageBuilder
 
         float top = 190 + OffersHeight + Theme.Gap;
         float viewH = Theme.PageHeight - top - Theme.Gap;
-        var viewImg = Panel(o, "Offers", 0, Theme.PageHeight / 2 - top - viewH / 2, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
+        var viewImg = Panel(o, "Offers", 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top);
         var view = viewImg.gameObject;
         var scroll = view.AddComponent<ScrollRect>();
 

@@ -27,6 +27,7 @@ public static class Theme
     public static readonly Color Money = Color.Hex("#5BE39A");
     public static readonly Color Track = Color.Hex("#E3E8F0");
     public static readonly Color Scrim = new(0.06f, 0.08f, 0.14f, 0.72f);
+    public static readonly Color AdBackdrop = new(0.05f, 0.06f, 0.1f, 0.97f);
 
     // Type scale (design units)
     public const float Display = 76, Title = 58, Heading = 46, Body = 38, Caption = 30, Tiny = 24;

@@ -17,7 +17,21 @@ public static class UiBuild
 
     /// <summary>A node placed from the parent's top edge: y is the distance of its top below the parent's top.</summary>
     public static GameObject NodeTop(GameObject parent, string name, float x, float top, float w, float h)
-        => Node(parent, name, x, parent.rect.height / 2 - top - h / 2, w, h);
+        => Node(parent, name, x, 0, w, h).Top(top);
+
+    /// <summary>Places an element so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
+    public static T Top<T>(this T element, float top) where T : Component
+    {
+        element.rect.PlaceTop(top);
+        return element;
+    }
+
+    /// <inheritdoc cref="Top{T}(T, float)"/>
+    public static GameObject Top(this GameObject o, float top)
+    {
+        o.rect.PlaceTop(top);
+        return o;
+    }
 
     public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color,
         float radius = Theme.RadiusCard, bool shadow = false)
@@ -104,8 +118,7 @@ public static class UiBuild
     }
 
     /// <summary>Places an object so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
-    public static void PlaceTop(GameObject o, float top)
-        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+    public static void PlaceTop(GameObject o, float top) => o.rect.PlaceTop(top);
 
     /// <summary>
     /// A vertical scrolling list that fills the page from <paramref name="top"/> down;
