@@ -200,20 +200,21 @@ public static class HomePageBuilder
         for (int i = 0; i < 3; i++)
         {
             float sx = (i - 1) * (sw + 24);
-            var glow = Panel(o, "Lit" + i, sx, sy, sw + 16, sh + 16, Theme.Accent, Theme.RadiusCard + 8);
-            glow.raycastTarget = false;
-            db.tradeBlinkObjects[i] = glow.gameObject;
-            glow.gameObject.SetActive(false);
             var slot = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
             slot.raycastTarget = false;
             var s = slot.gameObject;
+            // Lit while the seat's latest offer shows: the card turns bright and the name dark.
+            var glow = Panel(s, "Lit", 0, 0, sw, sh, Theme.Accent, Theme.RadiusCard);
+            glow.raycastTarget = false;
+            db.tradeBlinkObjects[i] = glow.gameObject;
+            glow.gameObject.SetActive(false);
             Panel(s, "Ring", 0, 50, 132, 132, NightLine, 66).raycastTarget = false;
             var pic = Panel(s, "Picture", 0, 50, 120, 120, NightLine, 60);
             pic.color = Color.white;
             pic.raycastTarget = false;
             db.playerIcons[i] = pic;
             db.playersName[i] = Label(s, "Name", "", 0, -50, sw - 24, 50, Theme.Caption, Color.white, TextAnchor.MiddleCenter, true);
-            db.tradePlayer[i] = Label(s, "Offer", "", 0, -98, sw - 24, 48, Theme.Body, Theme.Accent, TextAnchor.MiddleCenter, true);
+            db.tradePlayer[i] = Label(s, "Offer", "", 0, -98, sw - 24, 48, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
         }
 
         // The car under the hammer.

@@ -119,7 +119,7 @@ public class AuctionSessionTests
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
         Write(h, "Auctions/SCOOTER/ABCD/Players/Player2/Value", 100);
         Settle(h, () => h.Db.playerPrice[2] == 100, "the other bid");
-        Assert.True(h.IsShown(Trade + "/Lit1"));
+        Assert.True(h.IsShown(Trade + "/Seat1/Lit"));
         Assert.Equal((second.startingPrice + 100).ToString("N0") + "$", h.TextOf(Trade + "/Seat1/Offer"));
         Assert.Contains(AudioSource.history, e => e.clip == "bid");
         RunClockTo(h, 2.9f);
