@@ -74,6 +74,10 @@ public class AuctionSessionTests
         Settle(h, () => HomePage.instance.bots.All(b => b), "the bots");
         Settle(h, () => h.IsShown(Preview), "the preview");
         Assert.Equal(true, Value(h, "Auctions/SCOOTER/ABCD/isFull"));
+        var botNames = Enumerable.Range(1, 3).Select(n => Value(h, $"Auctions/SCOOTER/ABCD/Players/Player{n}/Name")).ToList();
+        Assert.Equal(3, botNames.Distinct().Count());
+        Assert.DoesNotContain(h.Db.botNames[^1], botNames);
+        Assert.True(h.Db.botNames.Length >= 12);
         for (int n = 1; n <= 3; n++)
         {
             var name = (string)Value(h, $"Auctions/SCOOTER/ABCD/Players/Player{n}/Name");
