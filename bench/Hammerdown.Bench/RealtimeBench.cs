@@ -1,3 +1,4 @@
+using Hammerdown.DbProbe;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -79,9 +80,8 @@ public sealed class RealtimeLatencyBench : IBenchmark
         int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
         using var redis = new BenchRedis();
         using var db = redis.Open();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
         var dir = Directory.CreateTempSubdirectory("hammerdown-probe-").FullName;
-        using var probe = DbProbeClient.Start(dll, new[]
+        using var probe = DbProbeClient.Start(new[]
         {
             "--db", $"redis://127.0.0.1:{redis.Port}", "--db-user", redis.Game.User, "--db-prefix", redis.Game.Prefix,
             "--data-dir", dir, "--probe-poll-ms", "0",

@@ -203,6 +203,8 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
     private static Action<Scene> _pending;
     private string _method, _company;
     private bool _quit, _started, _done;
+    private int _tries;
+    private DateTime _retryAt;
 
     /// <summary>Checks the options; false (with the message printed) when they make no sense.</summary>
     public static bool Arm(Settings settings)
@@ -251,15 +253,25 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
         {
             _started = true;
             if (!asking) { Finish(); return; }
-            if (_method == "guest") login.LoginLikeGuest();
-            else
-            {
-                if (login.nameField != null) login.nameField.text = _company;
-                login.DoneCompanyName();
-            }
+            Attempt(login);
             return;
         }
-        if (!asking) Finish();
+        if (!asking) { Finish(); return; }
+        // A guest number can fail to come (a shared database still connecting): try again a few times.
+        if (_method == "guest" && MachineClock.UtcNow >= _retryAt && _tries < 10) Attempt(login);
+    }
+
+    private void Attempt(Hammerdown.Game.Account.Logining login)
+    {
+        _tries++;
+        // The machine's clock: a flat-out headless run races through game seconds.
+        _retryAt = MachineClock.UtcNow.AddSeconds(2);
+        if (_method == "guest") login.LoginLikeGuest();
+        else
+        {
+            if (login.nameField != null) login.nameField.text = _company;
+            login.DoneCompanyName();
+        }
     }
 
     private void Finish()

@@ -12,7 +12,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
-        if (settings.Flag("db-probe")) return Hammerdown.Platform.Realtime.DbProbe.Run(settings);
+        if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
         return DesktopApp.Run(settings);
     }
 
@@ -35,10 +35,11 @@ public static class Program
           --company NAME         a first start names the company NAME instead of asking
           --sign-in guest        a first start signs in as a guest instead of asking
           --quit-after-sign-in   with --company or --sign-in: end the run once signed in
-          --db URL               shared database: redis://host:port, rediss://host:port, memory (default: embedded)
+          --db URL               shared database: redis://host:port[,host:port...] (a cluster), rediss://..., memory (default: embedded)
           --db-user NAME         the database's user
           --db-password SECRET   its password (better in the environment: HAMMERDOWN_DB_PASSWORD)
           --db-prefix NAME       key prefix in the shared database (default hammerdown)
+          --db-migrate           move a shared database of the earlier one-key layout into shards, and stop
           --offline              behave as if there were no network
           --ad-seconds N         length of a rewarded video (default 5)
           --ad-load-seconds N    time an ad takes to load (default 0.5)

@@ -88,12 +88,11 @@ public class ParkingSlot : CarPlace
     public void ShowCar()
     {
         if (car == null) return;
-        if (carPicture != null) carPicture.sprite = car.picture;
+        carPicture.sprite = car.picture;
         float wear = car.milleage / 100000f;
-        milleageBar?.SetValue(Math.Clamp(wear, 0f, 1f));
-        if (milleage != null) milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
-        if (milleagePecent != null)
-            milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
+        milleageBar.SetValue(Math.Clamp(wear, 0f, 1f));
+        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
     }
 
     public void ActivateState(int state)
@@ -102,8 +101,8 @@ public class ParkingSlot : CarPlace
         if (car != null)
         {
             car.state = state;
-            if (rentPrice != null) rentPrice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
-            if (marketprice != null) marketprice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.marketPrice);
+            rentPrice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
+            marketprice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.marketPrice);
         }
         if (state == GarageStage.WaitingRepair) CheckMoney();
         ShowLook(state);
@@ -127,7 +126,7 @@ public class ParkingSlot : CarPlace
         sellState.stateObject?.SetActive(state == GarageStage.Ready && !stuck);
         profitState.stateObject?.SetActive(state == GarageStage.PricedForSale && !stuck);
         openSlotState.stateObject?.SetActive(stuck);
-        carView?.SetActive(hasCar);
+        carView.SetActive(hasCar);
         if (state == GarageStage.PricedForSale) RefreshProfit();
     }
 
@@ -146,11 +145,11 @@ public class ParkingSlot : CarPlace
     private void RefreshProfit()
     {
         if (car == null) return;
-        if (profitPrice != null) profitPrice.text = car.marketPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        profitPrice.text = car.marketPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
         var left = car.payTimer - Time.clock.Now;
         bool due = left <= TimeSpan.Zero;
-        if (takeProfitButton != null) takeProfitButton.interactable = due;
-        if (profitTimer != null) profitTimer.text = due ? "Sold!" : TimeLeft(left);
+        takeProfitButton.interactable = due;
+        profitTimer.text = due ? "Sold!" : TimeLeft(left);
     }
 
     internal static string TimeLeft(TimeSpan left)

@@ -57,28 +57,23 @@ public class FinancicalReport : Component
     {
         if (car == null) return;
         var c = CultureInfo.CurrentCulture;
-        if (incomes != null)
-            incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
-                car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
-        if (expenses != null)
-            expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
-                car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
-        if (profit != null) profit.text = ProfitLine(NetProfit(car));
-        if (carPicture != null) carPicture.sprite = car.picture;
-        if (carName != null) carName.text = car.name ?? "";
+        incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
+            car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
+        expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
+            car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
+        profit.text = ProfitLine(NetProfit(car));
+        carPicture.sprite = car.picture;
+        carName.text = car.name ?? "";
         int shown = ++_shows;
-        if (sellButton != null)
+        sellButton.onClick.RemoveAllListeners();
+        sellButton.onClick.AddListener(SellCar);
+        // The lot lets the car go only after this showing's payment, and only once.
+        sellButton.onClick.AddListener(() =>
         {
-            sellButton.onClick.RemoveAllListeners();
-            sellButton.onClick.AddListener(SellCar);
-            // The lot lets the car go only after this showing's payment, and only once.
-            sellButton.onClick.AddListener(() =>
-            {
-                if (_paidShow != shown) return;
-                _paidShow = 0;
-                onSell?.Invoke();
-            });
-        }
+            if (_paidShow != shown) return;
+            _paidShow = 0;
+            onSell?.Invoke();
+        });
         this.car = car;
         gameObject.SetActive(true);
     }

@@ -71,12 +71,12 @@ public class RentalSlot : CarPlace
     /// <summary>Makes a state current, shows its view and stores the lot.</summary>
     public void SetState(int stateId)
     {
-        noCarState?.SetActive(stateId == RentalLotState.Empty);
-        waitForclient?.SetActive(stateId == RentalLotState.WaitingClient);
-        rentState?.SetActive(stateId == RentalLotState.ClientPresent);
-        inRentState?.SetActive(stateId == RentalLotState.Rented);
-        takeProfitState?.SetActive(stateId == RentalLotState.IncomeWaiting);
-        sellState?.SetActive(stateId == RentalLotState.WornOut);
+        noCarState.SetActive(stateId == RentalLotState.Empty);
+        waitForclient.SetActive(stateId == RentalLotState.WaitingClient);
+        rentState.SetActive(stateId == RentalLotState.ClientPresent);
+        inRentState.SetActive(stateId == RentalLotState.Rented);
+        takeProfitState.SetActive(stateId == RentalLotState.IncomeWaiting);
+        sellState.SetActive(stateId == RentalLotState.WornOut);
         if (stateId == RentalLotState.ClientPresent)
         {
             var clients = LocalDataBase.instance?.clients;
@@ -100,12 +100,12 @@ public class RentalSlot : CarPlace
     public void ShowCarInfo()
     {
         if (car == null) return;
-        if (carMilleage != null) carMilleage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
-        carMilleageBar?.SetValue(car.milleage / 100000f);
-        if (carImage != null) carImage.sprite = car.picture;
-        if (rentalPrice != null) rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental price: {0}$", car.rentPrice);
-        if (sellingPrice != null) sellingPrice.text = string.Format(CultureInfo.CurrentCulture, "Selling price: {0}$", car.marketPrice);
-        if (rentalReward != null) rentalReward.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
+        carMilleage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
+        carMilleageBar.SetValue(car.milleage / 100000f);
+        carImage.sprite = car.picture;
+        rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental price: {0}$", car.rentPrice);
+        sellingPrice.text = string.Format(CultureInfo.CurrentCulture, "Selling price: {0}$", car.marketPrice);
+        rentalReward.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
     }
 
     /// <summary>Takes a car onto this lot; a rental car is worth half its market price from now on.</summary>

@@ -59,9 +59,9 @@ public class SellingSlot : CarPlace
     {
         this.state = state;
         Debug.Log(state);
-        noCarState?.SetActive(state == SellingLotState.Empty);
-        sellState?.SetActive(state == SellingLotState.OnSale);
-        takeProfit?.SetActive(state == SellingLotState.Sold);
+        noCarState.SetActive(state == SellingLotState.Empty);
+        sellState.SetActive(state == SellingLotState.OnSale);
+        takeProfit.SetActive(state == SellingLotState.Sold);
         if (state == SellingLotState.Sold) ShowCarInfo();
         StorePlace(state);
     }
@@ -70,12 +70,12 @@ public class SellingSlot : CarPlace
     public void ShowCarInfo()
     {
         if (car == null) return;
-        if (carImage != null) carImage.sprite = car.picture;
-        if (carPrice != null) carPrice.text = string.Format(CultureInfo.CurrentCulture, "Price: {0}$", car.marketPrice);
+        carImage.sprite = car.picture;
+        carPrice.text = string.Format(CultureInfo.CurrentCulture, "Price: {0}$", car.marketPrice);
         var clients = LocalDataBase.instance?.clients;
         if (client != null && clients != null && clients.Length > 0) client.sprite = clients[Random.Range(0, clients.Length)];
-        if (milleage != null) milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
-        milleageBar?.SetValue(car.milleage / 100000f);
+        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleageBar.SetValue(car.milleage / 100000f);
     }
 
     public static bool CanMoveCrToSell() => LocalDataBase.instance.sellingSlots.Any(s => s.state == SellingLotState.Empty);

@@ -53,6 +53,8 @@ public class AccountView : Component
 {
     public Text companyName;
 
+    protected override void Start() => PlayerInfo.companyName.onSet.Subscribe(Refresh);
+
     protected override void OnEnable() => Refresh();
 
     public void Refresh()

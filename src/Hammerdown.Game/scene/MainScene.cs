@@ -60,6 +60,11 @@ public static class MainScene
         ShopPageBuilder.Build(refs);
         SettingsPageBuilder.Build(refs);
 
+        refs.db.garage = refs.pageById[GaragePageId];
+        refs.db.car_rental = refs.pageById[RentalPageId];
+        refs.db.rating = refs.pageById[RatingPageId];
+        refs.db.shop = refs.pageById[ShopPageId];
+
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
         // Pages where something waits for the player mark their nav button.

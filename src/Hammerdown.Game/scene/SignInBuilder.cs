@@ -44,13 +44,13 @@ public static class SignInBuilder
 
     private static GameObject BuildChoices(GameObject root, Logining login, SignInScreen screen)
     {
-        var card = Card(root, "Choices", 0, -330, CardWidth, 980).gameObject;
+        var card = Card(root, "Choices", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
-        Label(card, "Heading", "Start your company", 0, 400, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Heading", "Start your company", 0, 360, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
         Label(card, "Caption", "Your company name is your name at the auctions and on the daily boards.",
-            0, 300, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+            0, 260, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
 
-        float y = 150;
+        float y = 110;
         var create = Button(card, "NewCompany", "Name my company", 0, y, w, 140, ButtonStyle.Primary, Theme.Heading);
         create.onClick.AddListener(screen.ShowPrompt);
         y -= 170;
@@ -70,7 +70,7 @@ public static class SignInBuilder
             var names = missing.Count == 1 ? missing[0]
                 : string.Join(", ", missing.Take(missing.Count - 1)) + " and " + missing[^1];
             Label(card, "NotAvailable", names + " sign-in " + (missing.Count == 1 ? "is" : "are") + " not available on this platform.",
-                0, Math.Min(y, -300), w, 110, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+                0, Math.Min(y, -330), w, 110, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
         }
         return card;
     }
@@ -89,13 +89,13 @@ public static class SignInBuilder
 
     private static GameObject BuildPrompt(GameObject root, Logining login, SignInScreen screen)
     {
-        var card = Card(root, "Prompt", 0, -330, CardWidth, 980).gameObject;
+        var card = Card(root, "Prompt", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
-        Label(card, "Heading", "Name your company", 0, 400, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Heading", "Name your company", 0, 360, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
         Label(card, "Caption", "Other traders will see it at the auctions and on the daily boards.",
-            0, 310, w, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+            0, 270, w, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
 
-        var box = Panel(card, "NameField", 0, 170, w, 140, Theme.CardAlt, Theme.RadiusButton);
+        var box = Panel(card, "NameField", 0, 130, w, 140, Theme.CardAlt, Theme.RadiusButton);
         var outline = box.gameObject.AddComponent<Outline>();
         outline.effectColor = Theme.Primary;
         outline.effectDistance = 4;
@@ -109,17 +109,17 @@ public static class SignInBuilder
             Theme.Heading, Theme.InkFaint, TextAnchor.MiddleLeft);
         login.nameField = field;
 
-        var hint = Label(card, "Hint", SignInScreen.HintText, 0, 40, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        var hint = Label(card, "Hint", SignInScreen.HintText, 0, 0, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
         screen.hint = hint;
         screen.field = field;
 
-        var done = Button(card, "Done", "Open my company", 0, -130, w, 150, ButtonStyle.Success, Theme.Heading);
+        var done = Button(card, "Done", "Open my company", 0, -170, w, 150, ButtonStyle.Success, Theme.Heading);
         done.shortcut = KeyCode.Enter;
         done.onClick.AddListener(login.DoneCompanyName);
         login.doneButton = done.gameObject;
         done.gameObject.SetActive(false);
 
-        var back = Button(card, "Back", "Back", 0, -330, 400, 110, ButtonStyle.Ghost, Theme.Body);
+        var back = Button(card, "Back", "Back", 0, -350, 400, 110, ButtonStyle.Ghost, Theme.Body);
         back.onClick.AddListener(screen.ShowChoices);
         screen.back = back.gameObject;
         return card;

@@ -25,6 +25,8 @@ public static class TopBarBuilder
         var name = PlayerInfo.companyName.value;
         db.playerName = Label(o, "CompanyName", string.IsNullOrEmpty(name) ? "Your company" : name,
             -170, 70, 380, 60, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        // A typed name is shown as typed, never read as colour tags.
+        db.playerName.richText = false;
         db.playerCVBar = Bar(o, "CompanyValue", -170, 24, 380, 16, Theme.Accent, Theme.TopBarPill, 0f);
         // The bar and the picture above are what the company value drives; show the saved one at start.
         o.AddComponent<CompanyValueStart>();

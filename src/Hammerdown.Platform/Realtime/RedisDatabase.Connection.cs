@@ -46,11 +46,26 @@ public sealed partial class RedisDatabase
     private async Task<ConnectionMultiplexer> ConnectAsync(ConfigurationOptions cfg)
     {
         await Task.Yield();
-        var mux = await ConnectionMultiplexer.ConnectAsync(cfg);
+        // A refused login shows first in the connection's own log, seconds before the connect gives up.
+        var mux = await ConnectionMultiplexer.ConnectAsync(cfg, new LoginWatch(this));
         mux.ConnectionFailed += OnConnectionFailed;
         mux.ConnectionRestored += OnConnectionRestored;
-        if (!mux.IsConnected) OnConnectionLost(ConnectionFailureType.UnableToConnect, "could not connect");
-        else _ = CheckLayout(mux);
+        if (!mux.IsConnected)
+        {
+            // The first failure came before the handlers above: ask once what it was.
+            var type = ConnectionFailureType.UnableToConnect;
+            var why = "could not connect";
+            try { await mux.GetDatabase().PingAsync().ConfigureAwait(false); }
+            catch (RedisConnectionException e)
+            {
+                type = e.FailureType;
+                why = e.FailureType.ToString();
+                if (e.Message.Contains("WRONGPASS", StringComparison.Ordinal) || e.Message.Contains("NOAUTH", StringComparison.Ordinal)) type = ConnectionFailureType.AuthenticationFailure;
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException) { }
+            if (!mux.IsConnected) OnConnectionLost(type, why);
+        }
+        if (mux.IsConnected) _ = CheckLayout(mux);
         return mux;
     }
 
@@ -97,7 +112,7 @@ public sealed partial class RedisDatabase
 
     // ---- calls ----
 
-    private Task<T> Call<T>(string what, Func<IDatabase, Task<T>> op)
+    internal Task<T> Call<T>(string what, Func<IDatabase, Task<T>> op)
     {
         if (IsDisposed) return Task.FromException<T>(Disposed());
         Task<T> work;
@@ -249,6 +264,22 @@ public sealed partial class RedisDatabase
             Thread.Sleep(20);
         }
         return false;
+    }
+
+    /// <summary>Reads the client's connection log for a refused login; passes nothing on.</summary>
+    private sealed class LoginWatch(RedisDatabase owner) : System.IO.TextWriter
+    {
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+        public override void Write(char value) { }
+        public override void Write(string value) => Look(value);
+        public override void WriteLine(string value) => Look(value);
+
+        private void Look(string line)
+        {
+            if (line == null || owner._authFailure != null) return;
+            if (line.Contains("WRONGPASS", StringComparison.Ordinal) || line.Contains("NOAUTH", StringComparison.Ordinal) || line.Contains("AuthenticationFailure", StringComparison.Ordinal))
+                owner.OnConnectionLost(ConnectionFailureType.AuthenticationFailure, "authentication failed");
+        }
     }
 
     /// <summary>The raw connection, for the benchmark's reference figures.</summary>

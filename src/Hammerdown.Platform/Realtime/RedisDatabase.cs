@@ -41,7 +41,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         return $"resetkeys {RedisKeys.KeyPattern(prefix)} resetchannels {RedisKeys.ChannelPattern(prefix)} -@all "
              + "+hello +auth +ping +echo +client|setname +info +cluster|nodes +cluster|slots +readonly "
              + "+multi +exec +get +set +exists +zrange +zrangebylex +zrevrangebylex +zlexcount "
-             + "+eval +evalsha +zadd +zrem +zremrangebylex +del +incr +hget +hset +hdel +sadd +srem +smembers "
+             + "+eval +evalsha +zadd +zrem +zremrangebylex +del +unlink +incr +hget +hset +hdel +sadd +srem +smembers "
              + "+spublish +ssubscribe +sunsubscribe";
     }
 

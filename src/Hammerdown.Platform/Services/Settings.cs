@@ -18,6 +18,7 @@ public sealed class Settings
     public static readonly HashSet<string> FlagNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "headless", "autoplay", "offline", "ads-fail-load", "ads-fail-show", "help", "quiet", "verbose", "db-probe",
+        "quit-after-sign-in",
     };
 
     public IReadOnlyList<string> Unknown { get; }

@@ -86,6 +86,9 @@ public class SignInTests
         Assert.Equal("Rusty Wheels", Str(h, "CompanyName"));
         Assert.Equal(50000, (h.Store.TryGetInt("CompanyValue", out var cv) ? cv : -1));
         Assert.Equal("", PlayerInfo.signInMethod.value);
+        // Confirming reports to the daily boards: the company now has its entry there.
+        h.Step(2);
+        Assert.True(h.Database.RootReference.Child("LeaderBoards/-1/Rusty Wheels").GetValueAsync().Result.Exists);
 
         using var again = h.Restart();
         again.Step(2);

@@ -136,6 +136,67 @@ public class RedisDatabaseTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AWrongPasswordIsReportedAsSuchAndNotAsALostConnection()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        o.Password = "wrong-" + Guid.NewGuid().ToString("N");
+        using var db = new RedisDatabase(o);
+        var events = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("x").ValueChanged += (_, e) => events.Add(e);
+        var ex = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child("x").GetValueAsync());
+        Assert.Contains("authentication failed for user " + o.User, ex.Message);
+        NotificationConformance.PumpUntil(() => events.Count > 0, 6000);
+        Assert.Contains("authentication failed for user " + o.User, events[0].DatabaseError.ToString());
+        Assert.Contains(_log.Lines, l => l.Contains("authentication failed for user " + o.User));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(o.Password));
+
+        // A command outside the user's rights names the user and the refusal.
+        var (good, g) = Open();
+        var denied = await Assert.ThrowsAsync<DatabaseException>(() => good.Call("Test", d => d.ExecuteAsync("HGETALL", good.Keys.Tree("x"))));
+        Assert.Contains("the user " + g.User + " is not allowed", denied.Message);
+    }
+
+    [SkippableFact]
+    public async Task ATreeInTheEarlierOneKeyLayoutIsNamedAtStartAndMovedByTheMigration()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        var admin = RedisTestServer.Shared.Admin;
+        var old = "{" + o.Prefix + "}:tree";
+        foreach (var m in new[]
+        {
+            "Auctions/SEDAN/R1/isFull\0f", "Auctions/SEDAN/R1/CreatTime\0i5250082658427387905",
+            "Auctions/SEDAN/R2/isFull\0t", "Auctions/SEDAN/R2/CreatTime\0i5250082658427387904",
+            "LeaderBoards/-1/Co/value\0i-5", "LeaderBoards/-1/Other/value\0i-9", "GuestsCount\0i7",
+        }) await admin.SortedSetAddAsync(old, m, 0);
+        await admin.StringSetAsync("{" + o.Prefix + "}:ver", "12");
+
+        using (var db = RedisTestServer.Shared.OpenGameDatabase(o))
+        {
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!_log.Lines.Any(l => l.Contains("earlier one-key layout")) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Assert.Contains(_log.Lines, l => l.Contains("earlier one-key layout") && l.Contains("--db-migrate"));
+        }
+
+        var env = new Dictionary<string, string> { ["HAMMERDOWN_DB_PASSWORD"] = o.Password };
+        var settings = new Hammerdown.Platform.Services.Settings(
+            new[] { "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", TempDirs.Make() },
+            n => env.TryGetValue(n, out var v) ? v : null);
+        Assert.Equal(0, RealtimeDatabases.Migrate(settings));
+        Assert.False(await admin.KeyExistsAsync(old));
+
+        using var moved = RedisTestServer.Shared.OpenGameDatabase(o);
+        var root = moved.RootReference;
+        Assert.Equal(7L, (await root.Child("GuestsCount").GetValueAsync()).Value);
+        var rooms = await root.Child("Auctions/SEDAN").OrderByChild("CreatTime").LimitToFirst(8).GetValueAsync();
+        Assert.Equal(new[] { "R2", "R1" }, rooms.Children.Select(c => c.Key));
+        var board = await root.Child("LeaderBoards/-1").OrderByChild("value").GetValueAsync();
+        Assert.Equal(new[] { "Other", "Co" }, board.Children.Select(c => c.Key));
+        Assert.Equal(0, RealtimeDatabases.Migrate(settings));   // a second run finds nothing to move
+    }
+
+    [SkippableFact]
     public async Task TheGameUserCannotReachBeyondItsPrefix()
     {
         var (_, o) = Open();
