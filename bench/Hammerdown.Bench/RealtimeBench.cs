@@ -107,7 +107,7 @@ public sealed class RealtimeLatencyBench : IBenchmark
         for (int i = 0; i < n + 300; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            raw.PingAsync().Wait();
+            raw.Ping();
             if (i >= 300) ping.Add(Stopwatch.GetTimestamp() - t0);
         }
         notify.Sort();

@@ -35,7 +35,9 @@ public sealed partial class WindowBench : IBenchmark
             return;
         }
         int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 7;
-        var game = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
+        // The game as `dotnet run` starts it: the Desktop project's own output (compiled ahead of time there).
+        var game = GameOutput() ?? Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
+        Console.WriteLine("game: " + game);
         var bare = Path.Combine(AppContext.BaseDirectory, "Hammerdown.BareWindow.dll");
         var data = Directory.CreateTempSubdirectory("hammerdown-window-bench-").FullName;
         try
@@ -69,6 +71,17 @@ public sealed partial class WindowBench : IBenchmark
         {
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
+    }
+
+    private static string GameOutput()
+    {
+        var config = AppContext.BaseDirectory.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var dll = Path.Combine(d.FullName, "src", "Hammerdown.Desktop", "bin", config, "net10.0", "Hammerdown.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        return null;
     }
 
     private static double Median(List<double> xs)

@@ -48,29 +48,39 @@ internal sealed unsafe class Renderer : IDisposable
     private const int DiscSize = 512, ShadowSize = 128, RingSize = 256;
     private const float ShadowBlur = 26f, ShadowDrop = 10f, ShadowAlpha = 0.22f;
 
-    /// <summary>The pixels of the shape textures; pure maths, so it can run while the window opens.</summary>
-    public sealed record ShapePixels(byte[] disc, byte[] shadow);
+    /// <summary>The shape textures' pictures with their smaller levels; pure maths, so it can run while the window opens.</summary>
+    public sealed record ShapePixels(Raylib_cs.Image disc, Raylib_cs.Image shadow);
 
     public static ShapePixels MakeShapePixels() => new(
-        Pixels(DiscSize, (x, y) =>
+        Mipmapped(DiscSize, Pixels(DiscSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DiscSize / 2f));
             return Math.Clamp(DiscSize / 2f - d + 0.5f, 0, 1);
-        }),
-        Pixels(ShadowSize, (x, y) =>
+        })),
+        Mipmapped(ShadowSize, Pixels(ShadowSize, (x, y) =>
         {
             float t = Math.Clamp(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(ShadowSize / 2f)) / (ShadowSize / 2f), 0, 1);
             float s = t * t * (3 - 2 * t);
             return (1 - s) * (1 - s * 0.3f);
-        }));
+        })));
+
+    /// <summary>A square RGBA picture in raylib's memory with all its smaller levels (made on the calling thread).</summary>
+    private static Raylib_cs.Image Mipmapped(int size, byte[] px)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)px.Length);
+        px.AsSpan().CopyTo(new Span<byte>(data, px.Length));
+        var img = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.ImageMipmaps(&img);
+        return img;
+    }
 
     public Renderer(FontSet fonts, TextureCache textures, ShapePixels shapes = null)
     {
         _fonts = fonts;
         _textures = textures;
         shapes ??= MakeShapePixels();
-        _disc = Upload(DiscSize, shapes.disc);
-        _shadow = Upload(ShadowSize, shapes.shadow);
+        _disc = Upload(shapes.disc);
+        _shadow = Upload(shapes.shadow);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -123,6 +133,17 @@ internal sealed unsafe class Renderer : IDisposable
                 px[i + 3] = (byte)Math.Clamp((int)(alpha(x, y) * 255 + 0.5f), 0, 255);
             }
         return px;
+    }
+
+    /// <summary>Uploads a picture with its levels, then frees it.</summary>
+    private static Texture2D Upload(Raylib_cs.Image img)
+    {
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
     }
 
     private static Texture2D Upload(int size, byte[] px)

@@ -21,8 +21,8 @@ internal sealed class WindowHost : IDisposable
 {
     public const int StartWidth = 540, StartHeight = 960;
     public const int FramesPerSecond = 60;
-    /// <summary>An unchanged screen is still drawn this often, in case the desktop lost it (an uncovered window).</summary>
-    public const double KeepAliveSeconds = 0.5;
+    /// <summary>An unchanged screen is still drawn once a second, in case the desktop lost it (an uncovered window).</summary>
+    public const double KeepAliveSeconds = 1.0;
 
     private sealed record Job(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop);
 

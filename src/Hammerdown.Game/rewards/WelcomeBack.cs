@@ -70,24 +70,18 @@ public class WelcomeBack : Component
         db.money = (int)Math.Clamp(db.money + amount, int.MinValue, int.MaxValue);
     }
 
-    /// <summary>The stored form: local date and time, invariant and round-trip, so a change of language or region keeps its meaning.</summary>
-    public static string WriteMoment(DateTime local)
-        => DateTime.SpecifyKind(local, DateTimeKind.Unspecified).ToString("o", CultureInfo.InvariantCulture);
+    /// <summary>The stored form: the local date and time in the game's one invariant form, so a change of language or region keeps its meaning.</summary>
+    public static string WriteMoment(DateTime local) => DateText.Format(DateTime.SpecifyKind(local, DateTimeKind.Unspecified));
 
     /// <summary>
-    /// Reads the stored moment: the invariant form first, then the locale's form that
-    /// older saves used. An unreadable text counts as now and is replaced by now, so the
-    /// day count starts again instead of never ending.
+    /// Reads the stored moment (the invariant form, or the locale's form that older saves
+    /// used). An unreadable text counts as now, with a log line, and is replaced by now, so
+    /// the day count starts again instead of never ending.
     /// </summary>
     public static DateTime ReadMoment(string text, DateTime now)
     {
-        if (!string.IsNullOrWhiteSpace(text))
-        {
-            if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t))
-                return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
-            if (DateText.TryParse(text, out t)) return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
-        }
-        Debug.LogWarning($"Unreadable date in {Key}: \"{text}\"; taking the present time");
+        if (DateText.TryParse(text, out var t)) return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
+        DateText.ParseOrNow(text, now, Key);
         welcomeBack.value = WriteMoment(now);
         return DateTime.SpecifyKind(now, DateTimeKind.Unspecified);
     }

@@ -127,12 +127,12 @@ public static class SignInBuilder
 
     private static void BuildNoNetwork(SceneRefs refs, Logining login)
     {
-        var note = Card(refs.canvas, "NoNetwork", 0, MainScene.Height / 2 - Theme.TopBarHeight - 160, MainScene.Width - 2 * Theme.Pad, 260).gameObject;
+        var note = Card(refs.canvas, "NoNetwork", 0, MainScene.Height / 2 - Theme.TopBarHeight - 180, MainScene.Width - 2 * Theme.Pad, 320).gameObject;
         float w = note.rect.width - 80;
-        Label(note, "Title", "No network connection", 0, 70, w, 66, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
+        Label(note, "Title", "No network connection", 0, 100, w, 66, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
         Label(note, "Text", "Sign-in, auctions and videos need a network. Connect and start the game again.",
-            0, -10, w, 80, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
-        var ok = Button(note, "Ok", "OK", 0, -85, 240, 70, ButtonStyle.Secondary, Theme.Caption);
+            0, 15, w, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        var ok = Button(note, "Ok", "OK", 0, -100, 260, 84, ButtonStyle.Secondary, Theme.Body);
         ok.onClick.AddListener(() => note.SetActive(false));
         login.OnNotInternet.AddListener(() => note.SetActive(true));
         note.SetActive(false);

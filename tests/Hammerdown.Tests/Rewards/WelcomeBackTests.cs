@@ -10,10 +10,10 @@ public class WelcomeBackTests
 
     private static string Stored(GameHarness h) => h.Store.TryGetString("welcomeBack", out var v) ? v : null;
 
-    /// <summary>The stored moment is the present (within a few frames), in the invariant round-trip form.</summary>
+    /// <summary>The stored moment is the present (within a few frames), in the invariant form.</summary>
     private static void AboutNow(GameHarness h)
     {
-        Assert.True(DateTime.TryParseExact(Stored(h), "o", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t), Stored(h));
+        Assert.True(DateTime.TryParseExact(Stored(h), "yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture, DateTimeStyles.None, out var t), Stored(h));
         Assert.Equal(h.Clock.Now, t, TimeSpan.FromSeconds(1));
     }
 
