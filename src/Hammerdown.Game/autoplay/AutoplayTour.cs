@@ -36,6 +36,8 @@ public sealed class AutoplayTour
         // Once the diamonds no longer buy a car, the cars come from the auctions.
         tour.loop.Add(new TourStep("play an auction", d => BalanceTour.PlayAuction(d, p),
             () => p.auctions && !TradeRoutines.CanBuy() && BalanceTour.AuctionToEnter(p) != null));
+        var board = new Hammerdown.Game.Autoplay.BoardLook();
+        tour.loop.Add(new TourStep("look at the daily board", board.Run, board.Due));
         return tour;
     }
 }

@@ -53,6 +53,7 @@ public static class MainScene
 
         refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, Width, Theme.PageHeight);
         HomePageBuilder.Build(refs);
+        LeaderBoardPanelBuilder.Build(refs);
         GaragePageBuilder.Build(refs);
         SellingPageBuilder.Build(refs);
         RentalPageBuilder.Build(refs);

@@ -30,7 +30,13 @@ public static class RatingPageBuilder
         float areaH = areaTop - areaBottom, areaY = (areaTop + areaBottom) / 2;
         var ladder = Ladder(page, areaY, areaH);
         var daily = DailyBoardBuilder.Build(refs, page, areaY, areaH);
-        Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
+        var tabs = Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
+        var opener = page.AddComponent<DailyBoardOpener>();
+        opener.tabs = tabs;
+        opener.tab = 1;
+        // --tab daily opens the page on the daily board (with --page rating).
+        if (string.Equals(Hammerdown.Platform.Services.PlatformServices.settings?.Get("tab"), "daily", StringComparison.OrdinalIgnoreCase))
+            tabs.current = 1;
     }
 
     /// <summary>Names and pictures for the auction's bots (the lot pages set the client pictures).</summary>
@@ -126,7 +132,7 @@ public static class RatingPageBuilder
         threshold.text = step.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
     }
 
-    private static void Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
+    private static RatingTabs Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
     {
         var track = Panel(page, "Tabs", 0, y, CardW, 90, Theme.BackgroundDeep, 45).gameObject;
         float w = (CardW - 12) / tabs.Length;
@@ -147,5 +153,6 @@ public static class RatingPageBuilder
             view.labels[i] = b.gameObject.GetComponentInChildren<Text>(true);
         }
         for (int i = 0; i < contents.Length; i++) contents[i].SetActive(i == 0);
+        return view;
     }
 }

@@ -156,6 +156,35 @@ public sealed partial class RedisDatabase
         }
     }
 
+    // A node above the shards is read and written shard by shard: each step has the time-out
+    // (a whole class of rooms may take longer), and only so many steps are under way at once.
+    private readonly SemaphoreSlim _steps = new(256);
+
+    private Task<T> Spanning<T>(string what, Func<IDatabase, Task<T>> op)
+    {
+        if (IsDisposed) return Task.FromException<T>(Disposed());
+        return SpanningCore(what, op);
+    }
+
+    private async Task<T> SpanningCore<T>(string what, Func<IDatabase, Task<T>> op)
+    {
+        var mux = await Guard(what, _connect).ConfigureAwait(false);
+        return await op(mux.GetDatabase()).ConfigureAwait(false);
+    }
+
+    private async Task<T> Step<T>(string what, Func<Task<T>> op)
+    {
+        await _steps.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            Task<T> work;
+            try { work = op(); }
+            catch (Exception e) { work = Task.FromException<T>(e); }
+            return await Guard(what, work).ConfigureAwait(false);
+        }
+        finally { _steps.Release(); }
+    }
+
     private async Task<T> Run<T>(Func<IDatabase, Task<T>> op)
     {
         var mux = await _connect.ConfigureAwait(false);

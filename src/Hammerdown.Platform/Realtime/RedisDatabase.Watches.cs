@@ -101,13 +101,14 @@ public sealed partial class RedisDatabase
         List<string> seen = null;
         try
         {
-            result = await Call("Read of \"" + DatabasePath.Join(w.Path) + "\"", async db =>
+            var what = "Read of \"" + DatabasePath.Join(w.Path) + "\"";
+            await Guard(what, subscribed.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default)).ConfigureAwait(false);
+            if (w.Channels == null) result = await Call(what, db => ReadShard(db, w.Path)).ConfigureAwait(false);
+            else
             {
-                await subscribed.ConfigureAwait(false);
-                if (w.Channels == null) return await ReadShard(db, w.Path).ConfigureAwait(false);
                 seen = new List<string>();
-                return (0L, await ReadSpan(db, w.Path, seen).ConfigureAwait(false));
-            }).ConfigureAwait(false);
+                result = (0L, await Spanning(what, db => ReadSpan(db, w.Path, seen, what)).ConfigureAwait(false));
+            }
         }
         catch (Exception e)
         {

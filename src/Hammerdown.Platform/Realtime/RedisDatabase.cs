@@ -49,9 +49,13 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     // ---- reads ----
 
-    internal override Task<Node> GetAsync(string[] path) =>
-        Call("Read of \"" + DatabasePath.Join(path) + "\"", async db =>
-            DatabaseLayout.SpansShards(path) ? await ReadSpan(db, path, null).ConfigureAwait(false) : (await ReadShard(db, path).ConfigureAwait(false)).node);
+    internal override Task<Node> GetAsync(string[] path)
+    {
+        var what = "Read of \"" + DatabasePath.Join(path) + "\"";
+        return DatabaseLayout.SpansShards(path)
+            ? Spanning(what, db => ReadSpan(db, path, null, what))
+            : Call(what, async db => (await ReadShard(db, path).ConfigureAwait(false)).node);
+    }
 
     /// <summary>The node at a path inside one shard, with the shard's change number, in one step.</summary>
     private async Task<(long version, Node node)> ReadShard(IDatabase db, string[] path)
@@ -75,22 +79,22 @@ public sealed partial class RedisDatabase : TreeDatabase
     }
 
     /// <summary>A node above the shards: its directory, then each child, shard by shard, at once.</summary>
-    private async Task<Node> ReadSpan(IDatabase db, string[] path, List<string> channels)
+    private async Task<Node> ReadSpan(IDatabase db, string[] path, List<string> channels, string what)
     {
         var node = DatabasePath.Join(path);
-        channels?.Add(_keys.DirTag(node) + ":c");
-        var keys = await db.SortedSetRangeByRankAsync(_keys.Dir(node)).ConfigureAwait(false);
+        if (channels != null) lock (channels) channels.Add(_keys.DirTag(node) + ":c");
+        var keys = await Step(what, () => db.SortedSetRangeByRankAsync(_keys.Dir(node))).ConfigureAwait(false);
         var reads = new List<(string key, Task<Node> read)>(keys.Length);
         foreach (var k in keys)
         {
             var key = (string)k;
             if (!DatabasePath.IsValidKey(key) || path.Length + 1 > DatabasePath.MaxDepth) continue;
             var child = DatabasePath.Concat(path, new[] { key });
-            if (DatabaseLayout.SpansShards(child)) reads.Add((key, ReadSpan(db, child, channels)));
+            if (DatabaseLayout.SpansShards(child)) reads.Add((key, ReadSpan(db, child, channels, what)));
             else
             {
-                channels?.Add(_keys.ShardTag(DatabasePath.Join(child)) + ":c");
-                reads.Add((key, ReadShardNode(db, child)));
+                if (channels != null) lock (channels) channels.Add(_keys.ShardTag(DatabasePath.Join(child)) + ":c");
+                reads.Add((key, Step(what, () => ReadShardNode(db, child))));
             }
         }
         var kids = new List<KeyValuePair<string, Node>>(reads.Count);
@@ -102,13 +106,13 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     // ---- writes ----
 
-    internal override Task SetAsync(string[] path, Node value) =>
-        Call("Write to \"" + DatabasePath.Join(path) + "\"", async db =>
-        {
-            if (DatabaseLayout.SpansShards(path)) await WriteSpan(db, path, value).ConfigureAwait(false);
-            else await WriteShard(db, path, null, false, value).ConfigureAwait(false);
-            return true;
-        });
+    internal override Task SetAsync(string[] path, Node value)
+    {
+        var what = "Write to \"" + DatabasePath.Join(path) + "\"";
+        return DatabaseLayout.SpansShards(path)
+            ? Spanning(what, async db => { await WriteSpan(db, path, value, what).ConfigureAwait(false); return true; })
+            : Call(what, db => WriteShard(db, path, null, false, value));
+    }
 
     internal override Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value) =>
         Call("Compare-and-set of \"" + DatabasePath.Join(path) + "\"", async db => await WriteShard(db, path, expected, true, value).ConfigureAwait(false) >= 0);
@@ -117,25 +121,25 @@ public sealed partial class RedisDatabase : TreeDatabase
     /// Writes a node above the shards one shard at a time: every shard below it now and every
     /// shard the value holds. Each shard's part is atomic; the whole is not.
     /// </summary>
-    private async Task WriteSpan(IDatabase db, string[] path, Node value)
+    private async Task WriteSpan(IDatabase db, string[] path, Node value, string what)
     {
         var shards = new Dictionary<string, string[]>(StringComparer.Ordinal);
-        await ListShards(db, path, shards).ConfigureAwait(false);
+        await ListShards(db, path, shards, what).ConfigureAwait(false);
         ShardsIn(path, value, shards);
-        var writes = shards.Values.Select(s => WriteShard(db, s, null, false, Node.At(value, s, path.Length))).ToList();
+        var writes = shards.Values.Select(s => Step(what, () => WriteShard(db, s, null, false, Node.At(value, s, path.Length)))).ToList();
         await Task.WhenAll(writes).ConfigureAwait(false);
     }
 
-    private async Task ListShards(IDatabase db, string[] path, Dictionary<string, string[]> into)
+    private async Task ListShards(IDatabase db, string[] path, Dictionary<string, string[]> into, string what)
     {
-        var keys = await db.SortedSetRangeByRankAsync(_keys.Dir(DatabasePath.Join(path))).ConfigureAwait(false);
+        var keys = await Step(what, () => db.SortedSetRangeByRankAsync(_keys.Dir(DatabasePath.Join(path)))).ConfigureAwait(false);
         var deeper = new List<Task>();
         foreach (var k in keys)
         {
             var key = (string)k;
             if (!DatabasePath.IsValidKey(key) || path.Length + 1 > DatabasePath.MaxDepth) continue;
             var child = DatabasePath.Concat(path, new[] { key });
-            if (DatabaseLayout.SpansShards(child)) deeper.Add(ListShards(db, child, into));
+            if (DatabaseLayout.SpansShards(child)) deeper.Add(ListShards(db, child, into, what));
             else lock (into) into[DatabasePath.Join(child)] = child;
         }
         await Task.WhenAll(deeper).ConfigureAwait(false);

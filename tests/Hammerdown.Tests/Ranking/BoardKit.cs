@@ -40,7 +40,7 @@ internal static class BoardKit
 
     /// <summary>An entry as this game writes it, for the given total on the given local day.</summary>
     public static void Put(this GameHarness h, string board, string name, long total, DateTime day, int rank = 0)
-        => h.Board(board).Child(name).SetValueAsync(BoardEntry.Make(-total, rank, day, name)).GetAwaiter().GetResult();
+        => h.Board(board).Child(name).SetValueAsync(BoardEntry.Make(-total, rank, day)).GetAwaiter().GetResult();
 
     public static void PutRaw(this GameHarness h, string board, string name, object entry)
         => h.Board(board).Child(name).SetValueAsync(entry).GetAwaiter().GetResult();
