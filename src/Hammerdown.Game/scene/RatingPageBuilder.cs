@@ -110,16 +110,17 @@ public static class RatingPageBuilder
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
         Label(o, "Title", step.title, tx, 26, tw, 56, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
         var threshold = Label(o, "Threshold", "", tx, -32, tw, 46, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
-        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
-
-        // The cover lies over everything else on the rung and recedes from the left as the value grows.
+        // The cover lies over the rung's picture and texts and recedes from the left as the value grows.
         var cover = Panel(o, "Cover", 0, 0, CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
         cover.type = ImageType.Filled;
         cover.fillMethod = FillMethod.Horizontal;
         cover.fillOrigin = 1;
         cover.fillAmount = 1;
         cover.raycastTarget = false;
+
+        // The rank's tag stays readable over the cover: it names the step even before it is reached.
+        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
+        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
 
         var rank = o.AddComponent<Rank>();
         rank.rankValue = step.rankValue;
