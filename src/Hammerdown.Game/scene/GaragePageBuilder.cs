@@ -69,8 +69,10 @@ public static class GaragePageBuilder
         var bay = Panel(empty, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", "icon/garage", 0, 10, 120, Theme.InkFaint);
-        Label(empty, "Title", "Empty slot", rx, 50, rw, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(empty, "Hint", "Buy a car in the shop or win one at an auction", rx, -40, rw, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(empty, "Title", "Empty slot", rx, 95, rw, 60, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(empty, "Hint", "Win a car at an auction or buy one in the shop", rx, 25, rw, 70, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        GoButton(empty, "ToAuctions", "Auctions", rx - 135, -90, 250, 90, MainScene.HomePageId, ButtonStyle.Primary);
+        GoButton(empty, "ToShop", "Shop", rx + 135, -90, 250, 90, MainScene.ShopPageId);
         slot.parkingWithoutCarState.stateObject = empty;
 
         // Stage 1: waiting for inspection.

@@ -108,8 +108,9 @@ public static class SellingPageBuilder
         var bay = Panel(o, "Bay", LeftX, 0, 400, 290, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", icon, 0, 10, 130, Theme.InkFaint);
-        Label(o, "Title", "Free lot", RightX, 50, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(o, "Hint", hint, RightX, -40, RightW, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(o, "Title", "Free lot", RightX, 100, RightW, 64, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(o, "Hint", hint, RightX, 15, RightW, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        GoButton(o, "ToGarage", "Go to the garage", RightX, -105, RightW, 96, MainScene.GaragePageId, ButtonStyle.Primary);
         return o;
     }
 
