@@ -3,21 +3,21 @@ using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Rewards;
 
-/// <summary>Grants that controls invoke with a fixed amount. Nothing is checked or capped.</summary>
+/// <summary>Grants that controls invoke with a fixed amount. Nothing is checked; sums stop at the 32-bit limits.</summary>
 public class AddResources : Component
 {
     public void _AddDiamonds(int count)
     {
         var db = LocalDataBase.instance;
         if (db == null) return;
-        db.diamonds += count;
+        db.AddDiamonds(count);
     }
 
     public void AddMoney(int count)
     {
         var db = LocalDataBase.instance;
         if (db == null) return;
-        db.money += count;
+        db.AddMoney(count);
         Rank.CalculateCV(false);
     }
 

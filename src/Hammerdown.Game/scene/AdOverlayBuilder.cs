@@ -17,8 +17,8 @@ public static class AdOverlayBuilder
 
         var view = new AdOverlayView { root = root };
         // Left of the close control, so a long title never runs under it.
-        view.title = Label(root, "Title", "", -70, 850, 780, 110, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
-        view.countdown = Label(root, "Countdown", "", 0, -620, 960, 90, Theme.Heading, Theme.Track);
+        view.title = Label(root, "Title", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 780, 110).At(-70, 850);
+        view.countdown = Label(root, "Countdown", "", Theme.HeadingText.In(Theme.Track).Regular, 960, 90).At(0, -620);
 
         var track = Panel(root, "Track", 0, -700, 920, 18, Theme.OnPrimary.WithAlpha(0.18f), 9);
         var fill = Panel(track.gameObject, "Fill", 0, 0, 920, 18, Theme.Accent, 9);
@@ -30,7 +30,7 @@ public static class AdOverlayBuilder
         var close = Panel(root, "Close", 420, 850, 130, 130, Theme.OnPrimary.WithAlpha(0.16f), Theme.RadiusPill);
         view.close = close.gameObject.AddComponent<Button>();
         view.close.targetGraphic = close;
-        view.closeLabel = Label(close.gameObject, "Label", "X", 0, 0, 130, 130, Theme.Title, Theme.OnPrimary, TextAnchor.MiddleCenter, true);
+        view.closeLabel = Label(close.gameObject, "Label", "X", Theme.TitleText.In(Theme.OnPrimary), 130, 130);
         return view;
     }
 }

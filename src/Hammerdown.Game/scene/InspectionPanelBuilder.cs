@@ -23,7 +23,7 @@ public static class InspectionPanelBuilder
         var back = Button(o, "Back", "Back", -w / 2 + 95, 0, 190, 96, ButtonStyle.Secondary).Top(36);
         back.gameObject.AddComponent<ExitRepairMenu>();
         rb.backButton = back;
-        Label(o, "Title", "Workshop", 0, 0, 560, 96, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true).Top(36);
+        Label(o, "Title", "Workshop", Theme.TitleText, 560, 96).Top(36);
 
         // The car.
         var carCard = Card(o, "CarCard", 0, 0, w, 380).Top(160);
@@ -41,7 +41,7 @@ public static class InspectionPanelBuilder
             var col = Panel(parts.gameObject, PartNames[i], x, 0, colW, 440, Theme.CardAlt, 28);
             col.raycastTarget = false;
             var c = col.gameObject;
-            Label(c, "Name", PartNames[i], -20, 174, colW - 100, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+            Label(c, "Name", PartNames[i], Theme.BodyText.Left.Bold, colW - 100, 60).At(-20, 174);
 
             var gauge = Icon(c, "Gauge", "gauge", 0, 40, colW - 30);
             gauge.rect.height = (colW - 30) / 2;
@@ -53,8 +53,8 @@ public static class InspectionPanelBuilder
             needle.rect.rotation = 90f;
             rb.arrows[i] = needle.rect;
 
-            rb.text[i] = Label(c, "Cost", "0", 0, -110, colW - 20, 70, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
-            Label(c, "CostCaption", "repair cost", 0, -168, colW - 20, 40, Theme.Tiny, Theme.InkFaint, TextAnchor.MiddleCenter);
+            rb.text[i] = Label(c, "Cost", "0", Theme.HeadingText.In(Theme.Danger), colW - 20, 70).At(0, -110);
+            Label(c, "CostCaption", "repair cost", Theme.TinyText.In(Theme.InkFaint), colW - 20, 40).At(0, -168);
 
             var mark = Node(c, "Mark", colW / 2 - 48, 174, 64, 64);
             var ds = mark.AddComponent<DetailState>();
@@ -66,7 +66,7 @@ public static class InspectionPanelBuilder
         }
 
         // The title line: the bill or the all-clear.
-        rb.onButtonTitle = Label(o, "Result", "", 0, 0, w, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true).Top(1070);
+        rb.onButtonTitle = Label(o, "Result", "", Theme.TitleText, w, 100).Top(1070);
 
         // One place for the action: check, then repair or close; the indicator while checking.
         float by = 1196;
@@ -77,13 +77,12 @@ public static class InspectionPanelBuilder
         rb.close.gameObject.SetActive(false);
         var checking = Panel(o, "Checking", 0, 0, 640, 140, Theme.CardAlt, Theme.RadiusButton).Top(by);
         checking.raycastTarget = false;
-        Label(checking.gameObject, "Label", "Inspecting", -50, 0, 320, 80, Theme.Heading, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        Label(checking.gameObject, "Label", "Inspecting", Theme.HeadingText.In(Theme.InkSoft).Right, 320, 80).At(-50, 0);
         Dots(checking.gameObject, "Dots", 170, 0, 16);
         checking.gameObject.SetActive(false);
         rb.cheking = checking.gameObject;
 
-        Label(o, "Hint", "Each part takes 3 seconds. Found damage adds its cost to the bill.", 0, 0, w, 60,
-            Theme.Caption, Theme.InkFaint, TextAnchor.MiddleCenter).gameObject.rect.y = -h / 2 + 90;
+        Label(o, "Hint", "Each part takes 3 seconds. Found damage adds its cost to the bill.", Theme.CaptionText.In(Theme.InkFaint), w, 60).At(0, -h / 2 + 90);
 
         rb.checkClip = AudioClip.Get("check", 0.4f);
         rb.repairClip = AudioClip.Get("repair", 0.6f);

@@ -108,7 +108,7 @@ public static class MainScene
         var o = Node(refs.pages, name, 0, 0, Width, Theme.PageHeight);
         var page = o.AddComponent<T>();
         page.id = id;
-        Label(o, "Title", title, 0, Theme.PageHeight / 2 - 70, Width - 2 * Theme.Pad, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(o, "Title", title, Theme.TitleText.Left, Width - 2 * Theme.Pad, 100).At(0, Theme.PageHeight / 2 - 70);
         refs.pageById[id] = o;
         return page;
     }

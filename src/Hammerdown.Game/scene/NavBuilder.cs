@@ -32,7 +32,7 @@ public static class NavBuilder
             var hl = Panel(cell.gameObject, "Highlight", 0, 26, 118, 86, new Color(0.18f, 0.42f, 1f, 0.12f), 43);
             hl.raycastTarget = false;
             var ic = Icon(cell.gameObject, "Icon", icon, 0, 26, 66, Theme.NavIdle);
-            var lb = Label(cell.gameObject, "Label", label, 0, -52, w - 6, 40, Theme.Tiny, Theme.NavIdle, TextAnchor.MiddleCenter, true);
+            var lb = Label(cell.gameObject, "Label", label, Theme.TinyText.In(Theme.NavIdle).Bold, w - 6, 40).At(0, -52);
             var sel = cell.gameObject.AddComponent<SelectButton>();
             sel.number_button = id;
             var click = cell.gameObject.AddComponent<SoundButton>();

@@ -29,7 +29,7 @@ public static class SystemBuilder
         var box = Panel(refs.canvas, "MessageBox", 0, MainScene.Height / 2 - 72, 1000, 124,
             new Color(0.12f, 0.16f, 0.26f, 0.97f), 62, true);
         box.raycastTarget = false;
-        var text = Label(box.gameObject, "Message", "", 0, 0, 940, 108, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
+        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
         var mb = box.gameObject.AddComponent<MessageBox>();
         mb.message = text;
         box.gameObject.SetActive(false);
@@ -41,7 +41,7 @@ public static class SystemBuilder
         var host = Node(refs.canvas, "SaveWarning", 0, Theme.PageTop - 90, 1020, 150);
         var banner = Panel(host, "Banner", 0, 0, 1020, 150, Theme.Danger, Theme.RadiusCard, true);
         banner.raycastTarget = false;
-        var text = Label(banner.gameObject, "Message", "", 0, 0, 960, 130, Theme.Caption, Color.white, TextAnchor.MiddleCenter, true);
+        var text = Label(banner.gameObject, "Message", "", Theme.CaptionText.In(Color.white).Bold, 960, 130);
         var w = host.AddComponent<SaveWarning>();
         w.banner = banner.gameObject;
         w.message = text;

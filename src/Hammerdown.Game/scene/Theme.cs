@@ -33,6 +33,16 @@ public static class Theme
     // Type scale (design units)
     public const float Display = 76, Title = 58, Heading = 46, Body = 38, Caption = 30, Tiny = 24;
 
+    // Text styles: the type scale in ink; titles and headings bold.
+    public static readonly TextStyle DisplayText = new(Display, Ink, bold: true);
+    public static readonly TextStyle TitleText = new(Title, Ink, bold: true);
+    public static readonly TextStyle HeadingText = new(Heading, Ink, bold: true);
+    public static readonly TextStyle BodyText = new(Body, Ink);
+    public static readonly TextStyle CaptionText = new(Caption, Ink);
+    public static readonly TextStyle TinyText = new(Tiny, Ink);
+    /// <summary>Hints and captions beside the figures: small and soft.</summary>
+    public static readonly TextStyle HintText = new(Caption, InkSoft);
+
     // Shape
     public const float RadiusCard = 36, RadiusButton = 30, RadiusPill = 999;
     public const float Gap = 24, Pad = 36;

@@ -19,6 +19,14 @@ public static class UiBuild
     public static GameObject NodeTop(GameObject parent, string name, float x, float top, float w, float h)
         => Node(parent, name, x, 0, w, h).Top(top);
 
+    /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
+    public static T At<T>(this T element, float x, float y) where T : Component
+    {
+        element.rect.x = x;
+        element.rect.y = y;
+        return element;
+    }
+
     /// <summary>Places an element so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
     public static T Top<T>(this T element, float top) where T : Component
     {
@@ -59,6 +67,10 @@ public static class UiBuild
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         return t;
     }
+
+    /// <summary>A text of a style in a box of the given size, at the parent's centre until placed (<c>.At</c>, <c>.Top</c>).</summary>
+    public static Text Label(GameObject parent, string name, string text, TextStyle style, float w, float h)
+        => Label(parent, name, text, 0, 0, w, h, style.size, style.color, style.align, style.bold);
 
     public static Image Icon(GameObject parent, string name, string spriteId, float x, float y, float size, Color? tint = null)
     {
