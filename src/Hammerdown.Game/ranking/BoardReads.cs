@@ -22,13 +22,22 @@ public static class BoardReads
     /// For drawing: { today's first <paramref name="limit"/> entries, the player's entry,
     /// the player's position among today's entries (0: none) }.
     /// </summary>
-    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit)
+    /// <remarks>
+    /// With <paramref name="expected"/>, the "dayValue" the player's entry should hold after
+    /// the last report, the count goes out with the other two reads instead of after them;
+    /// when the entry turns out to hold another one, it is counted again.
+    /// </remarks>
+    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit, string expected = null)
     {
         var top = TodayQuery(board, today).LimitToFirst(limit).GetValueAsync();
         if (LeaderBoard.NameProblem(player) != null)
             return top.ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
         var mine = board.Child(player).GetValueAsync();
-        return Task.WhenAll(top, mine).ContinueWith(_ =>
+        var guess = expected != null && expected.StartsWith(BoardEntry.DayPrefix(today), StringComparison.Ordinal)
+            ? board.OrderByChild(LeaderBoard.DayValueChild).StartAt(BoardEntry.DayPrefix(today)).EndAt(expected, player).CountAsync()
+            : null;
+        var all = guess == null ? Task.WhenAll(top, mine) : Task.WhenAll(top, mine, guess);
+        return all.ContinueWith(_ =>
         {
             var snap = top.GetAwaiter().GetResult();
             var entry = mine.GetAwaiter().GetResult();
@@ -39,7 +48,10 @@ public static class BoardReads
                 i++;
                 if (e.Key == player) { position = i; break; }
             }
-            if (position == 0 && BoardEntry.IsOfDay(entry, today)) position = PositionOf(board, today, entry).GetAwaiter().GetResult();
+            if (position == 0 && BoardEntry.IsOfDay(entry, today))
+                position = guess != null && entry.Child(LeaderBoard.DayValueChild).Value as string == expected
+                    ? guess.GetAwaiter().GetResult()
+                    : PositionOf(board, today, entry).GetAwaiter().GetResult();
             return new object[] { snap, entry, position };
         }, CancellationToken.None, Run, TaskScheduler.Default);
     }

@@ -208,8 +208,11 @@ public class LeaderBoard : ThreadedComponent
     private void StartRead(DatabaseReference board)
     {
         var name = PlayerInfo.companyName.value;
+        int today = Today;
+        // What the player's entry holds after the last report, so its place is counted alongside the list.
+        var expected = BoardEntry.DayValue(today, -(long)dayliProfit.value);
         Task<object[]> read;
-        try { read = BoardReads.ReadToday(board, Today, name, MaxRows); }
+        try { read = BoardReads.ReadToday(board, today, name, MaxRows, expected); }
         catch (Exception e)
         {
             Volatile.Write(ref _reading, 0);
