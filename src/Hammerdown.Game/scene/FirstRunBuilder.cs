@@ -18,9 +18,13 @@ public static class FirstRunBuilder
 
     public static void Build(SceneRefs refs, GameObject signIn)
     {
+        // A coach mark rather than a dialog: it takes no press itself (the game under it goes on
+        // working), and the player's first press anywhere puts it away.
         var root = Node(refs.panels, "FirstRun", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        Scrim(root, "Scrim").raycastTarget = false;
+        var cardImg = Card(root, "Card", 0, 0, CardWidth, CardHeight);
+        cardImg.raycastTarget = false;
+        var card = cardImg.gameObject;
         float w = CardWidth - 2 * Theme.Pad - 24;
         Label(card, "Title", Words.FirstRunTitle, 0, CardHeight / 2 - 100, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
         float y = CardHeight / 2 - 230;
@@ -44,7 +48,7 @@ public static class FirstRunBuilder
 
 /// <summary>
 /// Shows the first-run hint when the first sign-in of this data folder ends (the sign-in
-/// screen was shown and is gone); once shown it is not shown again.
+/// screen was shown and is gone), until the player's next press; once shown it is not shown again.
 /// </summary>
 public class FirstRunHint : Component
 {
@@ -52,20 +56,29 @@ public class FirstRunHint : Component
 
     public GameObject panel;
     public GameObject signIn;
-    private bool _sawSignIn;
+    private bool _sawSignIn, _showing;
+    private int _presses;
 
     protected override void Update()
     {
+        if (_showing)
+        {
+            if (!panel.activeSelf || UiInput.presses != _presses) Dismiss();
+            return;
+        }
         if (panel == null || signIn == null || KeyValueStore.GetInt(Key, 0) != 0) { enabled = false; return; }
         if (signIn.activeInHierarchy) { _sawSignIn = true; return; }
         if (!_sawSignIn) return;
         KeyValueStore.SetInt(Key, 1);
         panel.SetActive(true);
-        enabled = false;
+        _showing = true;
+        _presses = UiInput.presses;
     }
 
     public void Dismiss()
     {
         if (panel != null) panel.SetActive(false);
+        _showing = false;
+        enabled = false;
     }
 }

@@ -111,7 +111,9 @@ public static class UiBuild
         ButtonStyle style = ButtonStyle.Secondary)
     {
         var b = Button(parent, name, label, x, y, w, h, style, Theme.Caption);
-        b.gameObject.AddComponent<Hammerdown.Game.Ui.SelectButton>().number_button = pageId;
+        var go = b.gameObject.AddComponent<Hammerdown.Game.Ui.SelectButton>();
+        go.number_button = pageId;
+        go.btn = b;
         return b;
     }
 

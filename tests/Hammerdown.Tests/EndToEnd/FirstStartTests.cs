@@ -68,6 +68,20 @@ public sealed class FirstStartTests
     }
 
     [Fact]
+    public void The_hint_takes_no_press_and_goes_at_the_first_one()
+    {
+        using var h = GameHarness.Start(newPlayer: true);
+        h.Step(30);
+        SignInAsGuest(h);
+        Assert.True(h.IsShown("Canvas/Panels/FirstRun"));
+        // The game under it works at once: the press reaches the button and puts the hint away.
+        h.Click("Canvas/Nav/Garage");
+        h.Step();
+        Assert.False(h.IsShown("Canvas/Panels/FirstRun"));
+        Assert.True(h.IsShown("Canvas/Pages/GaragePage"));
+    }
+
+    [Fact]
     public void A_returning_player_is_not_shown_the_hint()
     {
         using var h = GameHarness.Start();
