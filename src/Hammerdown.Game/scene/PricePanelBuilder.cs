@@ -10,9 +10,7 @@ public static class PricePanelBuilder
 
     public static void Build(SceneRefs refs)
     {
-        var root = Node(refs.panels, "PricePanel", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var root = Modal(refs.panels, "PricePanel", CardWidth, CardHeight, out var card);
         var panel = root.AddComponent<PriceButton>();
         refs.db.pricePanel = root;
 

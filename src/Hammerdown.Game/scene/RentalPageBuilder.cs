@@ -9,18 +9,7 @@ public static class RentalPageBuilder
 {
     public static void Build(SceneRefs refs)
     {
-        EnsureClients(refs);
-        var page = MainScene.Page<RentalPage>(refs, "RentalPage", MainScene.RentalPageId, "Rental");
-        var o = page.gameObject;
-
-        var header = Header(o, "icon/rent", "Lv.1", "Parking lots: 1", "Next level: +1 rental lot", "1000$");
-        page.lvlView = header.level;
-        page.lotsCount = header.lots;
-        page.price = header.price;
-        page.buyButton = header.button;
-        page.buyButton.onClick.AddListener(page.Upgrade);
-
-        page.content = LotList(o);
+        var page = LotPage<RentalPage, RentalSlot>(refs, "RentalPage", MainScene.RentalPageId, "Rental", "icon/rent", "rental lot");
         page.slot = new Prefab("RentalSlot", LotView);
     }
 

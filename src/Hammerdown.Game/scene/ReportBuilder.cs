@@ -10,9 +10,7 @@ public static class ReportBuilder
 
     public static void Build(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Report", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var root = Modal(refs.panels, "Report", CardWidth, CardHeight, out var card);
         var report = root.AddComponent<FinancicalReport>();
 
         float w = CardWidth - 2 * 70;

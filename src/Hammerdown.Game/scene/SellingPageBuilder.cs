@@ -18,19 +18,24 @@ public static class SellingPageBuilder
 
     public static void Build(SceneRefs refs)
     {
-        EnsureClients(refs);
-        var page = MainScene.Page<SellingPage>(refs, "SellingPage", MainScene.SellingPageId, "Selling");
-        var o = page.gameObject;
+        var page = LotPage<SellingPage, SellingSlot>(refs, "SellingPage", MainScene.SellingPageId, "Selling", "icon/sell", "selling lot");
+        page.sellingSlot = new Prefab("SellingSlot", LotView);
+    }
 
-        var header = Header(o, "icon/sell", "Lv.1", "Parking lots: 1", "Next level: +1 selling lot", "1000$");
+    /// <summary>A lot page: its title, the level header with the upgrade, and the list the lots go into.</summary>
+    internal static TPage LotPage<TPage, TLot>(SceneRefs refs, string name, int id, string title, string icon, string lotWord)
+        where TPage : LotPage<TLot>, new() where TLot : Component
+    {
+        EnsureClients(refs);
+        var page = MainScene.Page<TPage>(refs, name, id, title);
+        var header = Header(page.gameObject, icon, "Lv.1", "Parking lots: 1", "Next level: +1 " + lotWord, "1000$");
         page.lvlView = header.level;
         page.lotsCount = header.lots;
         page.price = header.price;
         page.buyButton = header.button;
         page.buyButton.onClick.AddListener(page.Upgrade);
-
-        page.content = LotList(o);
-        page.sellingSlot = new Prefab("SellingSlot", LotView);
+        page.content = LotList(page.gameObject);
+        return page;
     }
 
     /// <summary>The buyers' and renters' pictures, from the content's list unless the scene has them already.</summary>

@@ -155,6 +155,15 @@ public static class UiBuild
         return content;
     }
 
+    /// <summary>A full-screen panel: a scrim that blocks what lies below, and a centred card (child "Card").</summary>
+    public static GameObject Modal(GameObject parent, string name, float cardW, float cardH, out GameObject card)
+    {
+        var root = Node(parent, name, 0, 0, MainScene.Width, MainScene.Height);
+        Scrim(root, "Scrim");
+        card = Card(root, "Card", 0, 0, cardW, cardH).gameObject;
+        return root;
+    }
+
     /// <summary>Moves an object from its parent so its world centre stays.</summary>
     public static void PlaceAt(GameObject o, float x, float y) { o.rect.x = x; o.rect.y = y; }
 }

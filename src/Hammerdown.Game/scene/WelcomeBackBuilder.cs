@@ -10,9 +10,7 @@ public static class WelcomeBackBuilder
 
     public static void Build(SceneRefs refs, RewardsContent content)
     {
-        var root = Node(refs.panels, "WelcomeBack", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var root = Modal(refs.panels, "WelcomeBack", CardWidth, CardHeight, out var card);
         float w = CardWidth - 120;
 
         Label(card, "Title", "Welcome back!", 0, 340, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
