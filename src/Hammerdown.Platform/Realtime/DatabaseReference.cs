@@ -56,8 +56,10 @@ public sealed class DatabaseReference
         {
             var r = t.GetAwaiter().GetResult();
             if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
-            var inKeyOrder = r.Items.ToList();
-            return new DataSnapshot(this, Node.OfUnsorted(inKeyOrder), r.Items);
+            // Each child once, even when a damaged index named one twice.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).ToArray();
+            return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
@@ -93,11 +95,18 @@ public sealed class DatabaseReference
         remove => Database.RemoveWatch(this, value);
     }
 
-    private void CheckRootValue(Node node)
+    private void CheckRootValue(Node node) => CheckMapsOnly(Segments, node);
+
+    /// <summary>Refuses a plain value at the root or anywhere above the shards, within the value too.</summary>
+    private static void CheckMapsOnly(string[] path, Node node)
     {
-        if (node == null || !node.IsLeaf) return;
-        if (Segments.Length == 0) throw new ArgumentException("The root can only hold a map.");
-        if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and can only hold a map.");
+        if (node == null || !DatabaseLayout.SpansShards(path)) return;
+        if (node.IsLeaf)
+        {
+            if (path.Length == 0) throw new ArgumentException("The root can only hold a map.");
+            throw new ArgumentException($"\"/{DatabasePath.Join(path)}\" holds shards and can only hold a map.");
+        }
+        for (int i = 0; i < node.Count; i++) CheckMapsOnly(DatabasePath.Concat(path, new[] { node.Keys[i] }), node.Kids[i]);
     }
 
     public override string ToString() => "/" + Path;

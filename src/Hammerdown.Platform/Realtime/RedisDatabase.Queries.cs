@@ -181,18 +181,29 @@ public sealed partial class RedisDatabase
         }
         var found = new List<(byte[] member, KeyValuePair<string, Node> item)>(reads.Count);
         var repairs = new List<(string, long, byte[])>();
+        var stale = new List<RedisValue>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         byte[] low = spec.Low, high = spec.High;
         foreach (var (member, key, read) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
             var now = node == null ? null : IndexKey.Member(Node.At(node, rule.By), key);
-            if (now == null || IndexKey.Compare(now, member) != 0) repairs.Add((key, version, now));
-            if (now == null) continue;
+            if (now == null || IndexKey.Compare(now, member) != 0)
+            {
+                repairs.Add((key, version, now));
+                stale.Add(key);
+                stale.Add(member);
+            }
+            if (now == null || !seen.Add(key)) continue;
             if (low != null && IndexKey.Compare(now, low) < 0) continue;
             if (high != null && IndexKey.Compare(now, high) >= 0) continue;
             found.Add((now, new(key, node)));
         }
-        if (repairs.Count > 0) await UpdateRemoteIndex(db, parent, rule, repairs, false).ConfigureAwait(false);
+        if (repairs.Count > 0)
+        {
+            await UpdateRemoteIndex(db, parent, rule, repairs, false).ConfigureAwait(false);
+            await db.ScriptEvaluateAsync(RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
+        }
         found.Sort((a, b) => IndexKey.Compare(a.member, b.member));
         return new QueryResult(null, found.Select(f => f.item).ToArray());
     }

@@ -166,11 +166,12 @@ internal static class RedisScripts
         local z, h = KEYS[1], KEYS[2]
         for i = 2, #ARGV, 3 do
           local child, ver, m = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 2]
+          -- An entry not in this form (damaged, or not ours) counts as absent.
           local cur = redis.call('HGET', h, child)
           local skip = false
-          if cur then
-            local sp = string.find(cur, ' ', 1, true)
-            if tonumber(string.sub(cur, 1, sp - 1)) >= ver then skip = true
+          local sp = cur and string.find(cur, ' ', 1, true)
+          if sp then
+            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then skip = true
             else redis.call('ZREM', z, string.sub(cur, sp + 1)) end
           end
           if not skip then
@@ -182,6 +183,19 @@ internal static class RedisScripts
           end
         end
         if ARGV[1] == '1' then redis.call('SET', KEYS[3], '1') end
+        return 1
+        """;
+
+    /// <summary>
+    /// Removes members that a query found out of place, unless the child map names them as the
+    /// child's current member. KEYS: sorted set, child map. ARGV: pairs of child key and member.
+    /// </summary>
+    internal const string IndexDropStale = """
+        for i = 1, #ARGV, 2 do
+          local cur = redis.call('HGET', KEYS[2], ARGV[i])
+          local sp = cur and string.find(cur, ' ', 1, true)
+          if not sp or string.sub(cur, sp + 1) ~= ARGV[i + 1] then redis.call('ZREM', KEYS[1], ARGV[i + 1]) end
+        end
         return 1
         """;
 
@@ -244,7 +258,10 @@ internal static class RedisScripts
               if b == 0 then i = i + 1 break elseif b == 1 then i = i + 2 else i = i + 1 end
             end
           end
-          if string.byte(m, i) == 1 then return tostring(tonumber(string.sub(m, i + 1, i + 8), 16) - 2147483648) end
+          if string.byte(m, i) == 1 then
+            local n = tonumber(string.sub(m, i + 1, i + 8), 16)
+            return n and tostring(n - 2147483648) or ''
+          end
           return string.sub(m, i + 1)
         end
         local r = {1, ver, #members}

@@ -1,3 +1,4 @@
+using StackExchange.Redis;
 using System.Diagnostics;
 using Hammerdown.Platform.Realtime;
 
@@ -120,5 +121,68 @@ public class RedisShardingTests : IDisposable
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5.5), $"the lost shard answered only after {sw.Elapsed}");
         }
         finally { cluster.Resume(1); }
+    }
+}
+
+/// <summary>The index of a class's rooms lives apart from the rooms: racing writers and damaged index entries must still leave it right.</summary>
+public class RedisRoomIndexTests : IDisposable
+{
+    private readonly List<IDisposable> _cleanup = new();
+
+    public void Dispose()
+    {
+        foreach (var d in Enumerable.Reverse(_cleanup)) d.Dispose();
+    }
+
+    private (RedisDatabase db, IDatabase admin) Open(bool cluster)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        var db = cluster ? RedisTestCluster.Shared.OpenGameDatabase() : RedisTestServer.Shared.OpenGameDatabase();
+        _cleanup.Add(db);
+        return (db, cluster ? RedisTestCluster.Shared.Admin : RedisTestServer.Shared.Admin);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task RacingWritersLeaveTheIndexInTheOrderOfTheRooms(bool cluster)
+    {
+        var (db, _) = Open(cluster);
+        var rooms = db.RootReference.Child("Auctions/RACE");
+        var random = new System.Random(7);
+        // 20 rooms, each written 30 times from many tasks at once: the last write of each must win in the index.
+        var writes = new List<Task>();
+        for (int round = 0; round < 30; round++)
+            for (int r = 0; r < 20; r++)
+            {
+                var room = rooms.Child("R" + r);
+                long t = random.Next(1000);
+                writes.Add(round % 7 == 3 ? room.Child("CreatTime").SetValueAsync(t) : room.SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = t, ["isFull"] = false }));
+            }
+        await Task.WhenAll(writes);
+        var all = await rooms.GetValueAsync();
+        var expected = all.Children.OrderBy(c => (long)c.Child("CreatTime").Value).ThenBy(c => c.Key, KeyOrder.Instance).Select(c => c.Key).ToList();
+        var ordered = await rooms.OrderByChild("CreatTime").GetValueAsync();
+        Assert.Equal(expected, ordered.Children.Select(c => c.Key));
+        Assert.Equal(20, await rooms.OrderByChild("CreatTime").CountAsync());
+    }
+
+    [SkippableFact]
+    public async Task DamagedIndexEntriesCostAReadAndArePutRight()
+    {
+        var (db, admin) = Open(false);
+        var rooms = db.RootReference.Child("Auctions/HURT");
+        for (int i = 0; i < 5; i++) await rooms.Child("R" + i + "/CreatTime").SetValueAsync(100 + i);
+        Assert.Equal(5, (await rooms.OrderByChild("CreatTime").GetValueAsync()).ChildrenCount);
+        var tag = db.Keys.RemoteIndex("Auctions/HURT", "CreatTime");
+        // Entries that are not ours: an unknown room, garbage, a child map entry in no known form.
+        await admin.SortedSetAddAsync(tag + ":z", "2" + new string('0', 20) + "\u0002GHOST", 0);
+        await admin.SortedSetAddAsync(tag + ":z", "garbage", 0);
+        await admin.HashSetAsync(tag + ":h", "R2", "no-space-here");
+        var read = await rooms.OrderByChild("CreatTime").GetValueAsync();
+        Assert.Equal(new[] { "R0", "R1", "R2", "R3", "R4" }, read.Children.Select(c => c.Key));
+        await rooms.Child("R2/CreatTime").SetValueAsync(1);   // the damaged entry does not stop writes
+        Assert.Equal(new[] { "R2", "R0", "R1", "R3", "R4" }, (await rooms.OrderByChild("CreatTime").GetValueAsync()).Children.Select(c => c.Key));
+        Assert.False(await admin.SortedSetScoreAsync(tag + ":z", "2" + new string('0', 20) + "\u0002GHOST") != null);
     }
 }
