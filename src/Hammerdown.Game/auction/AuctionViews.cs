@@ -93,3 +93,19 @@ public class HideParentWhenHidden : Component
         if (gameObject.parent != null && gameObject.parent.activeSelf) gameObject.parent.SetActive(false);
     }
 }
+
+/// <summary>Keeps its object a little below the lowest of the shown objects above it.</summary>
+public class PlaceBelow : Component
+{
+    public GameObject[] above = Array.Empty<GameObject>();
+    public float gap = 50;
+
+    protected override void Update()
+    {
+        float bottom = float.PositiveInfinity;
+        foreach (var o in above)
+            if (o != null && o.activeInHierarchy) bottom = Math.Min(bottom, o.rect.WorldBounds.Item2);
+        if (float.IsPositiveInfinity(bottom)) return;
+        rect.y += bottom - gap - rect.height / 2 - rect.WorldCentre.Y;
+    }
+}

@@ -27,6 +27,7 @@ public static class BalanceTour
     public static AutoplayTour For(AutoplayPolicy p)
     {
         var tour = new AutoplayTour();
+        tour.opening.Add(new TourStep("sign in", SignInRoutines.SignIn));
         tour.loop.Add(new TourStep("tend the rental lots", d => TendRentals(d, p), RentalLotsWantAPress));
         tour.loop.Add(new TourStep("collect the sales", CollectSales, SaleDue));
         tour.loop.Add(new TourStep("hurry a sale", d => HurryOne(d, p), () => CanHurry(p)));
@@ -299,6 +300,7 @@ public static class BalanceTour
         if (!d.ok) yield break;
         yield return AuctionRoutines.ShowClass(d, panel);
         if (!d.ok) yield break;
+        yield return d.Shot("classes");
         bool video = LocalDataBase.Energy.energy.value < panel.needenergy;
         if (video) AutoplayReport.current?.VideoFor("auction entry");
         yield return d.Press((video ? "watch a video to enter the " : "enter the ") + panel.ClassName + " auction",
@@ -309,6 +311,10 @@ public static class BalanceTour
             yield return WatchVideo(d);
             if (!d.ok) yield break;
         }
+        // The search answers in the database's own time, which a fast simulated clock outruns.
+        yield return d.WaitFor("the room search", () => !BIDPlay.Searching, 600f);
+        if (!d.ok) yield break;
+        if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
         yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 40f);
         if (!d.ok) yield break;
 
@@ -321,6 +327,8 @@ public static class BalanceTour
         while (results == null || !results.gameObject.activeInHierarchy)
         {
             if (Now > until) { Say("gave up on the auction: it did not end"); d.ok = false; yield break; }
+            if (db.BID_play && d.WantsShot("trade") && db.tradeBlinkObjects.Any(o => o != null && o.activeInHierarchy)) yield return d.Shot("trade");
+            if (db.BID_play && d.WantsShot("knockdown") && db.winPanel != null && db.winPanel.activeInHierarchy) yield return d.Shot("knockdown");
             if (db.BID_play && db.trade_car is >= 0 and < 4)
             {
                 var car = db.playCar[db.trade_car];
@@ -344,6 +352,7 @@ public static class BalanceTour
             yield return null;
         }
         won = results.winPanel != null && results.winPanel.activeSelf ? GaragePage.slots.Count(s => s.car != null && s.stage == 1) : 0;
+        yield return d.Shot("results");
         yield return d.Press("close the results", () => ChildButton(results.gameObject, "Close"));
         if (!d.ok) yield break;
         // The interstitial that follows closes once its countdown has run.
