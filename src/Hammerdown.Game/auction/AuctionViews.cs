@@ -8,7 +8,7 @@ public class SeatMirror : Component
 {
     public Text sourceName;
     public Image sourcePicture;
-    public Text name;
+    public Text label;
     public Image picture;
     /// <summary>Shown while the seat has nobody in it.</summary>
     public GameObject empty;
@@ -17,7 +17,7 @@ public class SeatMirror : Component
     protected override void Update()
     {
         var n = sourceName?.text ?? "";
-        if (name != null) name.text = n == "" ? emptyText : n;
+        if (label != null) label.text = n == "" ? emptyText : n;
         if (picture != null)
         {
             picture.sprite = sourcePicture?.sprite;

@@ -384,7 +384,7 @@ public static class HomePageBuilder
                 var m = s.AddComponent<SeatMirror>();
                 m.sourceName = db.playersName[i - 1];
                 m.sourcePicture = db.playerIcons[i - 1];
-                m.name = name;
+                m.label = name;
                 m.picture = pic;
                 var empty = Icon(s, "Empty", "icon/timer", -sw / 2 + 90, 0, 60, new Color(1, 1, 1, 0.4f));
                 m.empty = empty.gameObject;

@@ -79,6 +79,7 @@ public static class MainScene
         AuctionPanelsBuilder.Build(refs);
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
+        FirstRunBuilder.Build(refs, refs.logining.CompanyPanel);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
 
