@@ -257,6 +257,10 @@ public static class HomePageBuilder
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
         Label(own.gameObject, "Caption", "Your offer", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)).Left, 360, 50).At(-160, 30);
         db.playerBid = Label(own.gameObject, "Offer", "0$", Theme.HeadingText.In(Color.white).Left, 360, 70).At(-160, -25);
+        var hint = Label(own.gameObject, "Hint", "Not leading: BID to take the lead", Theme.CaptionText.In(new Color(1, 1, 1, 0.75f)).Left, 720, 60).At(20, -25);
+        var swap = own.gameObject.AddComponent<ShowWhileHidden>();
+        swap.other = db.playerBid.gameObject;
+        swap.target = hint.gameObject;
         var lead = Panel(own.gameObject, "Leading", 330, 0, 280, 90, Theme.Success, 45);
         lead.raycastTarget = false;
         Label(lead.gameObject, "Text", "You lead", Theme.BodyText.In(Color.white).Bold, 250, 60);
