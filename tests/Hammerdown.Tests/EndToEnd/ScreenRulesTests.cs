@@ -9,7 +9,7 @@ namespace Hammerdown.Tests.EndToEnd;
 /// tree as a player at the 540 x 960 window would see it: no text smaller than 12 pixels (24
 /// design units) once fitted to its box; text against what lies under it at a contrast of at
 /// least 4.5:1 (3:1 for large text); no two controls overlapping; every modal panel dimmed
-/// behind by the same full-screen scrim.
+/// behind by the same full-screen scrim; every amount the scene writes itself made by the one money helper.
 /// </summary>
 [Collection("Scene")]
 public sealed class ScreenRulesTests
@@ -93,6 +93,8 @@ public sealed class ScreenRulesFixtureTests
         UiBuild.Button(page, "A", "A", 0, 500, 300, 100);
         UiBuild.Button(page, "B", "B", 100, 520, 300, 100);
         UiBuild.Label(page, "Tag", "Rank 2", -300, 300, 200, 60, Theme.Caption, Theme.Ink);
+        UiBuild.Label(page, "Made", Words.Money(1000), 0, 100, 400, 60, Theme.Body, Theme.Ink);
+        UiBuild.Label(page, "Joined", 1000.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + "$", 0, 0, 400, 60, Theme.Body, Theme.Ink);
         UiBuild.Panel(page, "Cover", -300, 300, 400, 100, Theme.CardAlt, 0);
         var panels = UiBuild.Node(canvas, "Panels", 0, 0, 1080, 1920);
         var dialog = UiBuild.Node(panels, "Dialog", 0, 0, 1080, 1920);
@@ -106,7 +108,8 @@ public sealed class ScreenRulesFixtureTests
         Has("Canvas/Pages/Page/Tag \"Rank 2\" is hidden under Canvas/Pages/Page/Cover");
         Has("Canvas/Pages/Page/A/Label \"A\" is hidden under Canvas/Pages/Page/B");
         Has("Canvas/Panels/Dialog/Dim dims with");
-        Assert.Equal(6, problems.Count);
+        Has("Canvas/Pages/Page/Joined \"1,000$\" is an amount the scene wrote without the money helper");
+        Assert.Equal(7, problems.Count);
     }
 }
 
@@ -162,9 +165,39 @@ internal static class ScreenRules
                     problems.Add($"{d.o.Path} \"{Short(run.text)}\" has a contrast of {ratio:0.0}:1 against {Hex(back.Value)} (at least {need:0.0}:1)");
             }
         }
+        problems.AddRange(MoneyTexts(scene, drawn));
         problems.AddRange(Overlaps(scene, drawn));
         problems.AddRange(Dimming(scene));
         return problems;
+    }
+
+    /// <summary>
+    /// An amount of money the scene writes itself goes through the one helper; texts the game's
+    /// components write (the counters, the prices and bills of their own fixed forms) are theirs.
+    /// </summary>
+    private static IEnumerable<string> MoneyTexts(Scene scene, List<Drawn> drawn)
+    {
+        var theirs = new HashSet<Text>();
+        foreach (var o in scene.FindObjectsOfType<Component>(true))
+        {
+            var type = o.GetType();
+            if (type.Namespace == null || type.Namespace.StartsWith("Hammerdown.Game.Scene") || !type.Namespace.StartsWith("Hammerdown.Game")) continue;
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    var v = f.GetValue(o);
+                    if (v is Text one) theirs.Add(one);
+                    else if (v is IEnumerable<Text> many) foreach (var m in many) if (m != null) theirs.Add(m);
+                }
+        }
+        foreach (var d in drawn)
+        {
+            if (d.g is not Text t || theirs.Contains(t)) continue;
+            var plain = RichText.Strip(t.text);
+            if (!System.Text.RegularExpressions.Regex.IsMatch(plain, @"\d\s?\$|\$\s?\d")) continue;
+            if (!Hammerdown.Game.Scene.Words.IsMade(t.text))
+                yield return $"{d.o.Path} \"{Short(t.text)}\" is an amount the scene wrote without the money helper";
+        }
     }
 
     private static string Short(string s)
