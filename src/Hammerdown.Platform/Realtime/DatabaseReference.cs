@@ -45,14 +45,14 @@ public sealed class DatabaseReference
     public Task<DataSnapshot> GetValueAsync() => Read();
 
     /// <summary>The children sorted by the value at <paramref name="childPath"/> below each of them; narrow it with the query's bounds and limits.</summary>
-    public Query OrderByChild(string childPath) => new(this, new QuerySpec(DatabasePath.Split(childPath)));
+    public Query OrderByChild(string childPath) => new(this, new QueryRange(DatabasePath.Split(childPath)));
 
     internal Task<DataSnapshot> Read() =>
         Database.GetAsync(Segments).ContinueWith(t => new DataSnapshot(this, t.GetAwaiter().GetResult()),
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
-    internal Task<DataSnapshot> Query(QuerySpec spec) =>
-        Database.QueryAsync(Segments, spec).ContinueWith(t =>
+    internal Task<DataSnapshot> Query(QueryRange range) =>
+        Database.QueryAsync(Segments, range).ContinueWith(t =>
         {
             var r = t.GetAwaiter().GetResult();
             if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);

@@ -81,17 +81,17 @@ public sealed class EmbeddedDatabase : TreeDatabase
         }
     }
 
-    internal override Task<QueryResult> QueryAsync(string[] path, QuerySpec spec)
+    internal override Task<QueryResult> QueryAsync(string[] path, QueryRange range)
     {
         if (IsDisposed) return Task.FromException<QueryResult>(Disposed());
-        var rule = DatabaseLayout.FindIndex(path, spec.By);
-        if (rule == null) return base.QueryAsync(path, spec);
+        var rule = DatabaseLayout.FindIndex(path, range.By);
+        if (rule == null) return base.QueryAsync(path, range);
         lock (_gate)
         {
             var node = Node.At(_root, path);
             if (node != null && node.IsLeaf) return Task.FromResult(new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()));
             var index = IndexOf(rule, path, node);
-            var (from, count) = index.Range(spec);
+            var (from, count) = index.Range(range);
             var items = new KeyValuePair<string, Node>[count];
             for (int i = 0; i < count; i++)
             {
@@ -102,16 +102,16 @@ public sealed class EmbeddedDatabase : TreeDatabase
         }
     }
 
-    internal override Task<long> CountAsync(string[] path, QuerySpec spec)
+    internal override Task<long> CountAsync(string[] path, QueryRange range)
     {
         if (IsDisposed) return Task.FromException<long>(Disposed());
-        var rule = DatabaseLayout.FindIndex(path, spec.By);
-        if (rule == null) return base.CountAsync(path, spec);
+        var rule = DatabaseLayout.FindIndex(path, range.By);
+        if (rule == null) return base.CountAsync(path, range);
         lock (_gate)
         {
             var node = Node.At(_root, path);
             if (node == null || node.IsLeaf) return Task.FromResult(0L);
-            return Task.FromResult((long)IndexOf(rule, path, node).Range(spec).count);
+            return Task.FromResult((long)IndexOf(rule, path, node).Range(range).count);
         }
     }
 

@@ -47,15 +47,15 @@ internal sealed class EmbeddedIndex
     }
 
     /// <summary>The members in range: the first position and how many.</summary>
-    internal (int from, int count) Range(QuerySpec spec)
+    internal (int from, int count) Range(QueryRange range)
     {
-        int lo = spec.Low == null ? 0 : Position(spec.Low);
-        int hi = spec.High == null ? _members.Count : Position(spec.High);
+        int lo = range.Low == null ? 0 : Position(range.Low);
+        int hi = range.High == null ? _members.Count : Position(range.High);
         int n = Math.Max(0, hi - lo);
-        if (spec.Limit > 0 && n > spec.Limit)
+        if (range.Limit > 0 && n > range.Limit)
         {
-            if (spec.FromEnd) lo = hi - spec.Limit;
-            n = spec.Limit;
+            if (range.FromEnd) lo = hi - range.Limit;
+            n = range.Limit;
         }
         return (lo, n);
     }

@@ -10,9 +10,9 @@ namespace Hammerdown.Platform.Realtime;
 public sealed class Query
 {
     private readonly DatabaseReference _ref;
-    internal readonly QuerySpec Spec;
+    internal readonly QueryRange Range;
 
-    internal Query(DatabaseReference reference, QuerySpec spec) { _ref = reference; Spec = spec; }
+    internal Query(DatabaseReference reference, QueryRange range) { _ref = reference; Range = range; }
 
     public DatabaseReference Reference => _ref;
 
@@ -20,36 +20,36 @@ public sealed class Query
     /// Only children whose value is at least <paramref name="value"/> (null: absent, the lowest);
     /// with <paramref name="key"/>, children whose value equals it need a key at least that one.
     /// </summary>
-    public Query StartAt(object value, string key = null) => new(_ref, Spec with { Start = Bound(value, key, nameof(StartAt)) });
+    public Query StartAt(object value, string key = null) => new(_ref, Range with { Start = Bound(value, key, nameof(StartAt)) });
 
     /// <summary>Only children whose value is at most <paramref name="value"/>; <paramref name="key"/> bounds the ties like <see cref="StartAt"/>.</summary>
-    public Query EndAt(object value, string key = null) => new(_ref, Spec with { End = Bound(value, key, nameof(EndAt)) });
+    public Query EndAt(object value, string key = null) => new(_ref, Range with { End = Bound(value, key, nameof(EndAt)) });
 
     /// <summary>The first <paramref name="count"/> children of the range.</summary>
-    public Query LimitToFirst(int count) => new(_ref, Spec with { Limit = CheckLimit(count), FromEnd = false });
+    public Query LimitToFirst(int count) => new(_ref, Range with { Limit = CheckLimit(count), FromEnd = false });
 
     /// <summary>The last <paramref name="count"/> children of the range (still returned in ascending order).</summary>
-    public Query LimitToLast(int count) => new(_ref, Spec with { Limit = CheckLimit(count), FromEnd = true });
+    public Query LimitToLast(int count) => new(_ref, Range with { Limit = CheckLimit(count), FromEnd = true });
 
     /// <summary>
     /// The node with only the children in range; <see cref="DataSnapshot.Children"/> come in
     /// value order. A node that holds a plain value reads as that value.
     /// </summary>
-    public Task<DataSnapshot> GetValueAsync() => _ref.Query(Spec);
+    public Task<DataSnapshot> GetValueAsync() => _ref.Query(Range);
 
     /// <summary>How many children the query returns (the range, capped by a limit), without reading them.</summary>
-    public Task<long> CountAsync() => _ref.Database.CountAsync(_ref.Segments, Spec);
+    public Task<long> CountAsync() => _ref.Database.CountAsync(_ref.Segments, Range);
 
     private int CheckLimit(int count)
     {
         if (count <= 0) throw new ArgumentException($"A query limit must be positive (got {count}).", nameof(count));
-        if (Spec.Limit > 0) throw new ArgumentException("A query takes one limit: LimitToFirst or LimitToLast, once.");
+        if (Range.Limit > 0) throw new ArgumentException("A query takes one limit: LimitToFirst or LimitToLast, once.");
         return count;
     }
 
     private QueryBound Bound(object value, string key, string what)
     {
-        if (what == nameof(StartAt) ? Spec.Start != null : Spec.End != null)
+        if (what == nameof(StartAt) ? Range.Start != null : Range.End != null)
             throw new ArgumentException($"{what} is already set on this query.");
         var node = NodeCodec.FromObject(value, _ref.Path);
         if (node != null && !node.IsLeaf) throw new ArgumentException($"{what} takes a text, a number, a boolean or null, not a map or a list.");
@@ -61,14 +61,14 @@ public sealed class Query
         return new QueryBound(node, key);
     }
 
-    public override string ToString() => $"/{_ref.Path} ordered by {DatabasePath.Join(Spec.By)}";
+    public override string ToString() => $"/{_ref.Path} ordered by {DatabasePath.Join(Range.By)}";
 }
 
 /// <summary>One end of a range: a value and, optionally, the key that bounds the children holding exactly that value.</summary>
 internal sealed record QueryBound(Node Value, string Key);
 
 /// <summary>What a query asks, in a form the backends share.</summary>
-internal sealed record QuerySpec(string[] By)
+internal sealed record QueryRange(string[] By)
 {
     internal QueryBound Start { get; init; }
     internal QueryBound End { get; init; }

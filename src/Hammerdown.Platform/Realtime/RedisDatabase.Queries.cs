@@ -16,8 +16,8 @@ public sealed partial class RedisDatabase
         return DatabaseLayout.ShardDepth(probe) == probe.Length ? IndexPlace.Remote : IndexPlace.None;
     }
 
-    private static RedisValue Low(QuerySpec spec) => spec.Low == null ? (RedisValue)"-" : (RedisValue)Concat((byte)'[', spec.Low);
-    private static RedisValue High(QuerySpec spec) => spec.High == null ? (RedisValue)"+" : (RedisValue)Concat((byte)'(', spec.High);
+    private static RedisValue Low(QueryRange range) => range.Low == null ? (RedisValue)"-" : (RedisValue)Concat((byte)'[', range.Low);
+    private static RedisValue High(QueryRange range) => range.High == null ? (RedisValue)"+" : (RedisValue)Concat((byte)'(', range.High);
 
     private static byte[] Concat(byte head, byte[] rest)
     {
@@ -27,19 +27,19 @@ public sealed partial class RedisDatabase
         return b;
     }
 
-    internal override Task<QueryResult> QueryAsync(string[] path, QuerySpec spec)
+    internal override Task<QueryResult> QueryAsync(string[] path, QueryRange range)
     {
-        var rule = DatabaseLayout.FindIndex(path, spec.By);
+        var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.QueryAsync(path, spec);
-        return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, spec) : RemoteQuery(db, path, rule, spec));
+        if (place == IndexPlace.None) return base.QueryAsync(path, range);
+        return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, range) : RemoteQuery(db, path, rule, range));
     }
 
-    internal override Task<long> CountAsync(string[] path, QuerySpec spec)
+    internal override Task<long> CountAsync(string[] path, QueryRange range)
     {
-        var rule = DatabaseLayout.FindIndex(path, spec.By);
+        var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.CountAsync(path, spec);
+        if (place == IndexPlace.None) return base.CountAsync(path, range);
         return Call("Count of \"" + DatabasePath.Join(path) + "\"", async db =>
         {
             for (int attempt = 0; ; attempt++)
@@ -49,7 +49,7 @@ public sealed partial class RedisDatabase
                     : _keys.RemoteIndex(DatabasePath.Join(path), rule.Name);
                 var tx = db.CreateTransaction();
                 var built = tx.KeyExistsAsync(tag + ":b");
-                var count = tx.SortedSetLengthByValueAsync(tag + ":z", LowValue(spec), HighValue(spec), Exclude.Stop);
+                var count = tx.SortedSetLengthByValueAsync(tag + ":z", LowValue(range), HighValue(range), Exclude.Stop);
                 await tx.ExecuteAsync().ConfigureAwait(false);
                 if (!await built.ConfigureAwait(false) && attempt == 0)
                 {
@@ -57,14 +57,14 @@ public sealed partial class RedisDatabase
                     continue;
                 }
                 long n = await count.ConfigureAwait(false);
-                return spec.Limit > 0 ? Math.Min(n, spec.Limit) : n;
+                return range.Limit > 0 ? Math.Min(n, range.Limit) : n;
             }
         });
     }
 
     // SE.Redis adds the '[' / '(' of a lexical range itself.
-    private static RedisValue LowValue(QuerySpec spec) => spec.Low == null ? default : (RedisValue)spec.Low;
-    private static RedisValue HighValue(QuerySpec spec) => spec.High == null ? default : (RedisValue)spec.High;
+    private static RedisValue LowValue(QueryRange range) => range.Low == null ? default : (RedisValue)range.Low;
+    private static RedisValue HighValue(QueryRange range) => range.High == null ? default : (RedisValue)range.High;
 
     private Task Build(IDatabase db, string[] parent, IndexRule rule, IndexPlace place) =>
         place == IndexPlace.Local ? BuildLocal(db, parent, rule) : BuildRemote(db, parent, rule);
@@ -107,7 +107,7 @@ public sealed partial class RedisDatabase
         await UpdateRemoteIndex(db, parent, rule, Array.Empty<(string, long, byte[])>(), true).ConfigureAwait(false);
     }
 
-    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QuerySpec spec)
+    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range)
     {
         var shard = DatabasePath.Join(ShardOf(parent));
         var p = DatabasePath.Join(parent);
@@ -116,7 +116,7 @@ public sealed partial class RedisDatabase
         {
             var r = (RedisResult[])await db.ScriptEvaluateAsync(RedisScripts.LocalQuery,
                 new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" },
-                new RedisValue[] { Low(spec), High(spec), spec.Limit, spec.FromEnd ? "1" : "0", p }).ConfigureAwait(false);
+                new RedisValue[] { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p }).ConfigureAwait(false);
             if ((long)r[0] == 0)
             {
                 if (attempt > 0) throw new DatabaseException($"The index of \"{p}\" by \"{rule.Name}\" is not there after building it.");
@@ -136,7 +136,7 @@ public sealed partial class RedisDatabase
                 var child = RedisTreeCodec.Decode(DatabasePath.Concat(parent, new[] { key }), new List<RedisValue[]> { leaves });
                 if (child != null) items.Add(new(key, child));
             }
-            if (spec.FromEnd) items.Reverse();
+            if (range.FromEnd) items.Reverse();
             if (items.Count == 0)
             {
                 // The node may hold a plain value instead of children.
@@ -152,7 +152,7 @@ public sealed partial class RedisDatabase
     /// value no longer matches its place (a writer between its two steps, or one that stopped
     /// between them) is put right in the index and answered by its stored value.
     /// </summary>
-    private async Task<QueryResult> RemoteQuery(IDatabase db, string[] parent, IndexRule rule, QuerySpec spec)
+    private async Task<QueryResult> RemoteQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range)
     {
         var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
         RedisValue[] members;
@@ -160,15 +160,15 @@ public sealed partial class RedisDatabase
         {
             var tx = db.CreateTransaction();
             var built = tx.KeyExistsAsync(tag + ":b");
-            var range = tx.SortedSetRangeByValueAsync(tag + ":z", LowValue(spec), HighValue(spec), Exclude.Stop,
-                spec.FromEnd ? Order.Descending : Order.Ascending, 0, spec.Limit > 0 ? spec.Limit : -1);
+            var listed = tx.SortedSetRangeByValueAsync(tag + ":z", LowValue(range), HighValue(range), Exclude.Stop,
+                range.FromEnd ? Order.Descending : Order.Ascending, 0, range.Limit > 0 ? range.Limit : -1);
             await tx.ExecuteAsync().ConfigureAwait(false);
             if (!await built.ConfigureAwait(false) && attempt == 0)
             {
                 await BuildRemote(db, parent, rule).ConfigureAwait(false);
                 continue;
             }
-            members = await range.ConfigureAwait(false);
+            members = await listed.ConfigureAwait(false);
             break;
         }
         var reads = new List<(byte[] member, string key, Task<(long, Node)> read)>(members.Length);
@@ -183,7 +183,7 @@ public sealed partial class RedisDatabase
         var repairs = new List<(string, long, byte[])>();
         var stale = new List<RedisValue>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        byte[] low = spec.Low, high = spec.High;
+        byte[] low = range.Low, high = range.High;
         foreach (var (member, key, read) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);

@@ -178,7 +178,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         var args = new List<RedisValue>
         {
             DatabasePath.Join(path), _keys.ShardTag(shard) + ":c", RedisTreeCodec.Payload(path, value),
-            ancestors.Count, conditional ? exp.Count : -1, members.Count, plan.Specs.Count, plan.Bulks.Count, plan.Clear ?? "",
+            ancestors.Count, conditional ? exp.Count : -1, members.Count, plan.Entries.Count, plan.Bulks.Count, plan.Clear ?? "",
         };
         args.AddRange(ancestors);
         args.AddRange(exp);
@@ -190,12 +190,12 @@ public sealed partial class RedisDatabase : TreeDatabase
         bool before = (long)r[1] == 1, after = (long)r[2] == 1;
         var follow = new List<Task>();
         int o = 3;
-        foreach (var spec in plan.Specs)
+        foreach (var entry in plan.Entries)
         {
-            if (spec.Local) continue;
+            if (entry.Local) continue;
             var outcome = (byte[])r[o++];
             if (outcome is [(byte)'-']) continue;
-            follow.Add(UpdateRemoteIndex(db, spec.Parent, spec.Rule, new[] { (spec.ChildKey, status, outcome) }, false));
+            follow.Add(UpdateRemoteIndex(db, entry.Parent, entry.Rule, new[] { (entry.ChildKey, status, outcome) }, false));
         }
         if (!before && after) follow.Add(AddToDirectories(db, shardPath));
         else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));

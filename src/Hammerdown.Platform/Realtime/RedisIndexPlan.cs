@@ -11,10 +11,10 @@ namespace Hammerdown.Platform.Realtime;
 /// </summary>
 internal sealed class IndexPlan
 {
-    internal sealed record Spec(IndexRule Rule, string[] Parent, string ChildKey, string ChildPath, byte[] IfSet, bool Covers, bool Local, int KeyPos);
+    internal sealed record Entry(IndexRule Rule, string[] Parent, string ChildKey, string ChildPath, byte[] IfSet, bool Covers, bool Local, int KeyPos);
     internal sealed record Bulk(string Entry, int KeyPos, List<(string key, byte[] member)> Entries);
 
-    internal readonly List<Spec> Specs = new();
+    internal readonly List<Entry> Entries = new();
     internal readonly List<Bulk> Bulks = new();
     internal readonly List<RedisKey> Keys = new();
     internal string Clear;
@@ -69,7 +69,7 @@ internal sealed class IndexPlan
                     plan.Keys.Add(tag + ":z");
                     plan.Keys.Add(tag + ":h");
                 }
-                plan.Specs.Add(new Spec(rule, parent, childKey, DatabasePath.Join(child), ifSet, covers, local, pos));
+                plan.Entries.Add(new Entry(rule, parent, childKey, DatabasePath.Join(child), ifSet, covers, local, pos));
             }
             else if (local && PrefixMatches(rule.Parent, path))
             {
@@ -107,10 +107,10 @@ internal sealed class IndexPlan
         }
     }
 
-    /// <summary>Appends the specs and bulks to the script's arguments; <paramref name="keyOffset"/> keys come before the plan's.</summary>
+    /// <summary>Appends the entries and bulks to the script's arguments; <paramref name="keyOffset"/> keys come before the plan's.</summary>
     internal void AddArguments(List<RedisValue> args, int keyOffset)
     {
-        foreach (var s in Specs)
+        foreach (var s in Entries)
         {
             args.Add(s.ChildPath);
             args.Add(s.ChildPath + "/" + s.Rule.Name);

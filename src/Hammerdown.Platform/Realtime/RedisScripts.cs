@@ -7,13 +7,13 @@ internal static class RedisScripts
     /// A write inside one shard, with its indexes. KEYS: tree, version, index registry, then
     /// the sorted set and child map of each local index named below.
     /// ARGV: path, channel, payload, ancestor count, expected count (-1 for none), new member
-    /// count, index spec count, bulk count, clear prefix (for a write at or above indexed
+    /// count, index entry count, bulk count, clear prefix (for a write at or above indexed
     /// nodes, "" for none); then the ancestors, the expected members, the new members; each
-    /// index spec as 7 fields (child path, child path/by, member if the write set it, member
+    /// index entry as 7 fields (child path, child path/by, member if the write set it, member
     /// when absent, member when a map, 1 when the write covers the value, KEYS position of a
     /// local index or 0 for one kept elsewhere); each bulk as (KEYS position, registry entry,
     /// count, then count pairs of child key and member).
-    /// Returns {status, existed before, exists after, one outcome per index spec kept elsewhere}:
+    /// Returns {status, existed before, exists after, one outcome per index entry kept elsewhere}:
     /// status -1 when the node is not as expected, 0 when nothing changed, else the new version;
     /// an outcome is the child's member, "" when the child is gone, or "-" when it did not move.
     /// </summary>
@@ -25,8 +25,8 @@ internal static class RedisScripts
         local firstAnc = 10
         local firstExpected = firstAnc + na
         local firstNew = firstExpected + math.max(ne, 0)
-        local firstSpec = firstNew + nn
-        local firstBulk = firstSpec + 7 * ns
+        local firstEntry = firstNew + nn
+        local firstBulk = firstEntry + 7 * ns
         local before = #redis.call('ZRANGE', tree, 0, 0) > 0
         local existing = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
         local below = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
@@ -41,7 +41,7 @@ internal static class RedisScripts
           return true
         end
         if ne >= 0 and not matches(firstExpected, firstNew - 1) then return {-1, 0, 0} end
-        if matches(firstNew, firstSpec - 1) then return {0, 0, 0} end
+        if matches(firstNew, firstEntry - 1) then return {0, 0, 0} end
         redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
         redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
         if nn > 0 then
@@ -49,7 +49,7 @@ internal static class RedisScripts
             redis.call('ZREMRANGEBYLEX', tree, '[' .. ARGV[i] .. '\0', '(' .. ARGV[i] .. '\1')
           end
           local batch = {}
-          for i = firstNew, firstSpec - 1 do
+          for i = firstNew, firstEntry - 1 do
             batch[#batch + 1] = 0
             batch[#batch + 1] = ARGV[i]
             if #batch >= 2000 then
@@ -96,7 +96,7 @@ internal static class RedisScripts
         end
         local out = {}
         for s = 0, ns - 1 do
-          local b = firstSpec + 7 * s
+          local b = firstEntry + 7 * s
           local c = ARGV[b]
           local m = outcome(c, ARGV[b + 1], ARGV[b + 2], ARGV[b + 3], ARGV[b + 4], ARGV[b + 5])
           local k = tonumber(ARGV[b + 6])

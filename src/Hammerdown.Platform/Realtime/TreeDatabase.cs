@@ -42,15 +42,15 @@ public abstract class TreeDatabase : IRealtimeDatabase
     internal abstract Task<long> IncrementAsync(string[] path, long by);
 
     /// <summary>An ordered read; without an index of the backend's own, a full read of the node.</summary>
-    internal virtual Task<QueryResult> QueryAsync(string[] path, QuerySpec spec)
+    internal virtual Task<QueryResult> QueryAsync(string[] path, QueryRange range)
     {
-        DatabaseLayout.NoteMissingIndex(path, spec.By);
-        return GetAsync(path).ContinueWith(t => QueryResult.Of(t.GetAwaiter().GetResult(), spec),
+        DatabaseLayout.NoteMissingIndex(path, range.By);
+        return GetAsync(path).ContinueWith(t => QueryResult.Of(t.GetAwaiter().GetResult(), range),
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    internal virtual Task<long> CountAsync(string[] path, QuerySpec spec) =>
-        QueryAsync(path, spec).ContinueWith(t => (long)t.GetAwaiter().GetResult().Items.Length,
+    internal virtual Task<long> CountAsync(string[] path, QueryRange range) =>
+        QueryAsync(path, range).ContinueWith(t => (long)t.GetAwaiter().GetResult().Items.Length,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
     /// <summary>Starts delivering to a new watch: first the current value, then changes.</summary>
@@ -117,8 +117,8 @@ public abstract class TreeDatabase : IRealtimeDatabase
 /// <summary>The answer to a query: the children in value order, or the plain value a node holds instead of children.</summary>
 internal sealed record QueryResult(Node Leaf, KeyValuePair<string, Node>[] Items)
 {
-    internal static QueryResult Of(Node node, QuerySpec spec) =>
-        node != null && node.IsLeaf ? new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()) : new QueryResult(null, spec.Evaluate(node));
+    internal static QueryResult Of(Node node, QueryRange range) =>
+        node != null && node.IsLeaf ? new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()) : new QueryResult(null, range.Evaluate(node));
 }
 
 /// <summary>One registered handler on one path, with the state its backend keeps for it.</summary>
