@@ -95,12 +95,19 @@ public sealed class RealtimeLatencyBench : IBenchmark
         using var probe = DbProbeClient.Start(new[]
         {
             "--db", $"redis://127.0.0.1:{redis.Port}", "--db-user", redis.Game.User, "--db-prefix", redis.Game.Prefix,
-            "--data-dir", dir, "--probe-poll-ms", "0",
+            "--data-dir", dir, "--probe-poll-ms", args.Length > 1 ? args[1] : "0",
         }, redis.Game.Password);
         probe.Post("watch\tw\tAuctions/SEDAN/QBTA/Players/Player1/Value");
         probe.NextEvent("w", TimeSpan.FromSeconds(10));
 
-        var value = db.RootReference.Child("Auctions/SEDAN/QBTA/Players/Player1/Value");
+        const string path = "Auctions/SEDAN/QBTA/Players/Player1/Value";
+        var value = db.RootReference.Child(path);
+        // The game's own notice, heard by a plain subscriber too: splits the write from the receiving game's work.
+        var segments = DatabasePath.Split(path);
+        var tapChannel = new RedisKeys(redis.Game.Prefix).Channel(DatabasePath.Join(segments[..DatabaseLayout.ShardDepth(segments)]));
+        var tapped = new System.Collections.Concurrent.BlockingCollection<long>();
+        redis.Admin.GetSubscriber().Subscribe(tapChannel).OnMessage(_ => tapped.Add(Stopwatch.GetTimestamp()));
+        var noticeOut = new List<double>();
         var notify = new List<double>();
         var setTrip = new List<double>();
         // Raw samples are taken between the game's, so that both see the same machine.
@@ -115,7 +122,8 @@ public sealed class RealtimeLatencyBench : IBenchmark
             long t1 = Stopwatch.GetTimestamp();
             var (ticks, json) = probe.NextEvent("w", TimeSpan.FromSeconds(10));
             if (json != (i * 100).ToString()) throw new InvalidOperationException($"expected {i * 100}, got {json}");
-            if (i > 300) { notify.Add(ticks - t0); setTrip.Add(t1 - t0); }
+            if (!tapped.TryTake(out var heard, TimeSpan.FromSeconds(10))) throw new InvalidOperationException("the plain subscriber missed a notice");
+            if (i > 300) { notify.Add(ticks - t0); setTrip.Add(t1 - t0); noticeOut.Add(heard - t0); }
         }
 
         var raw = redis.Admin.GetDatabase();
@@ -130,6 +138,7 @@ public sealed class RealtimeLatencyBench : IBenchmark
         ping.Sort();
         setTrip.Sort();
         spublish.Sort();
+        noticeOut.Sort();
         double nMed = Stats.Percentile(notify, 0.5), n99 = Stats.Percentile(notify, 0.99);
         double pMed = Stats.Percentile(ping, 0.5), p99 = Stats.Percentile(ping, 0.99);
         double sMed = Stats.Percentile(spublish, 0.5), s99 = Stats.Percentile(spublish, 0.99);
@@ -139,6 +148,8 @@ public sealed class RealtimeLatencyBench : IBenchmark
         Console.WriteLine($"realtime.raw_spublish.p99 {Stats.Us(s99)}");
         Console.WriteLine($"realtime.redis_ping.median {Stats.Us(pMed)}");
         Console.WriteLine($"realtime.redis_ping.p99 {Stats.Us(p99)}");
+        Console.WriteLine($"realtime.notice_at_plain_subscriber.median {Stats.Us(Stats.Percentile(noticeOut, 0.5))}");
+        Console.WriteLine($"realtime.notice_at_plain_subscriber.p99 {Stats.Us(Stats.Percentile(noticeOut, 0.99))}");
         Console.WriteLine($"realtime.set_round_trip.median {Stats.Us(Stats.Percentile(setTrip, 0.5))}");
         Console.WriteLine($"realtime.notify_to_spublish.median_ratio {nMed / sMed:0.0}");
         Console.WriteLine($"realtime.notify_to_spublish.p99_ratio {n99 / s99:0.0}");

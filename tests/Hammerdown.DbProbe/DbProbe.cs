@@ -17,8 +17,9 @@ namespace Hammerdown.DbProbe;
 /// Replies: "ready" once connected; "ok set", "value JSON", "cas true|false", "inc OLD",
 /// "incmany OLD,OLD,…", "fail COMMAND MESSAGE"; each notification is
 /// "event ID TIMESTAMP JSON" or "error ID MESSAGE", TIMESTAMP being Stopwatch ticks
-/// taken in the handler. Handlers run on this process's main thread, which pumps
-/// every --probe-poll-ms milliseconds (0: without pause).
+/// taken in the handler. Handlers run on this process's main thread, which pumps as soon
+/// as work is posted or a command comes, and at least every --probe-poll-ms milliseconds
+/// (0: spins without pause instead of sleeping).
 /// </summary>
 public static class DbProbe
 {
@@ -43,8 +44,9 @@ public static class DbProbe
         var reader = new Thread(() =>
         {
             string line;
-            while ((line = Console.In.ReadLine()) != null) commands.Enqueue(line);
+            while ((line = Console.In.ReadLine()) != null) { commands.Enqueue(line); MainThread.Wake(); }
             inputClosed = true;
+            MainThread.Wake();
         }) { IsBackground = true, Name = "probe input" };
         reader.Start();
         var handlers = new Dictionary<string, (DatabaseReference, EventHandler<ValueChangedEventArgs>)>();
@@ -62,7 +64,7 @@ public static class DbProbe
                 }
             }
             if (inputClosed && commands.IsEmpty) return Drain();
-            if (pollMs > 0) Thread.Sleep(pollMs);
+            if (pollMs > 0) MainThread.WaitForWork(TimeSpan.FromMilliseconds(pollMs));
             else Thread.Yield();
         }
     }

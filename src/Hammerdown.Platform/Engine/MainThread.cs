@@ -10,6 +10,8 @@ public static class MainThread
 {
     private static readonly ConcurrentQueue<Action> Queue = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
+    // Set by every post, so a loop with nothing to draw can sleep until work comes instead of polling.
+    private static readonly ManualResetEventSlim Posted = new(false);
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == _mainThreadId;
     public static int Pending => Queue.Count;
@@ -19,12 +21,22 @@ public static class MainThread
 
     public static void Post(Action action)
     {
-        if (action != null) Queue.Enqueue(action);
+        if (action == null) return;
+        Queue.Enqueue(action);
+        Posted.Set();
     }
+
+    /// <summary>Wakes a <see cref="WaitForWork"/> caller without posting (for example for input read on another thread).</summary>
+    public static void Wake() => Posted.Set();
+
+    /// <summary>Blocks until something is posted (or <see cref="Wake"/> is called) or the time-out passes; true when woken.</summary>
+    public static bool WaitForWork(TimeSpan timeout) => Queue.Count > 0 || Posted.Wait(timeout);
 
     /// <summary>Runs everything posted so far; work posted meanwhile waits for the next pump.</summary>
     public static void Pump()
     {
+        // Reset before reading the count: a post after this point sets the signal again.
+        Posted.Reset();
         int n = Queue.Count;
         for (int i = 0; i < n && Queue.TryDequeue(out var a); i++)
         {

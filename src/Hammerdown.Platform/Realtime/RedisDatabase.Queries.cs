@@ -85,7 +85,7 @@ public sealed partial class RedisDatabase
                     args.Add(IndexKey.Member(Node.At(node.Kids[i], rule.By), node.Keys[i]));
                 }
             var keys = new RedisKey[] { _keys.Version(shard), _keys.Registry(shard), tag + ":z", tag + ":h", tag + ":b" };
-            if ((long)await db.ScriptEvaluateAsync(RedisScripts.LocalIndexBuild, keys, args.ToArray()).ConfigureAwait(false) == 1) return;
+            if ((long)await RedisScripts.Evaluate(db, RedisScripts.LocalIndexBuild, keys, args.ToArray()).ConfigureAwait(false) == 1) return;
         }
         throw new DatabaseException($"The index of \"{DatabasePath.Join(parent)}\" by \"{rule.Name}\" could not be built: the node changes too fast.");
     }
@@ -114,7 +114,7 @@ public sealed partial class RedisDatabase
         var tag = _keys.LocalIndex(shard, p, rule.Name);
         for (int attempt = 0; ; attempt++)
         {
-            var r = (RedisResult[])await db.ScriptEvaluateAsync(RedisScripts.LocalQuery,
+            var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
                 new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" },
                 new RedisValue[] { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p }).ConfigureAwait(false);
             if ((long)r[0] == 0)
@@ -202,7 +202,7 @@ public sealed partial class RedisDatabase
         if (repairs.Count > 0)
         {
             await UpdateRemoteIndex(db, parent, rule, repairs, false).ConfigureAwait(false);
-            await db.ScriptEvaluateAsync(RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
+            await RedisScripts.Evaluate(db, RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
         }
         found.Sort((a, b) => IndexKey.Compare(a.member, b.member));
         return new QueryResult(null, found.Select(f => f.item).ToArray());

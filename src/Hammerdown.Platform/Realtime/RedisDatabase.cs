@@ -184,7 +184,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         args.AddRange(exp);
         args.AddRange(members);
         plan.AddArguments(args, keys.Count - plan.Keys.Count);
-        var r = (RedisResult[])await db.ScriptEvaluateAsync(RedisScripts.Write, keys.ToArray(), args.ToArray()).ConfigureAwait(false);
+        var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.Write, keys.ToArray(), args.ToArray()).ConfigureAwait(false);
         long status = (long)r[0];
         if (status <= 0) return status;
         bool before = (long)r[1] == 1, after = (long)r[2] == 1;
@@ -213,7 +213,7 @@ public sealed partial class RedisDatabase : TreeDatabase
             args.Add(version);
             args.Add(member ?? Array.Empty<byte>());
         }
-        return db.ScriptEvaluateAsync(RedisScripts.IndexUpdate, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
+        return RedisScripts.Evaluate(db, RedisScripts.IndexUpdate, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
     }
 
     /// <summary>A new shard: its key goes into the directory of every node above it.</summary>
@@ -223,7 +223,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         for (int i = 0; i < shard.Length; i++)
         {
             var node = DatabasePath.Join(shard[..i]);
-            steps.Add(db.ScriptEvaluateAsync(RedisScripts.Directory, new[] { _keys.Dir(node) },
+            steps.Add(RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
                 new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" }));
         }
         return Task.WhenAll(steps);
@@ -235,9 +235,9 @@ public sealed partial class RedisDatabase : TreeDatabase
         var node = DatabasePath.Join(shard[..^1]);
         var dir = new[] { _keys.Dir(node) };
         var channel = _keys.DirTag(node) + ":c";
-        await db.ScriptEvaluateAsync(RedisScripts.Directory, dir, new RedisValue[] { "-", shard[^1], channel }).ConfigureAwait(false);
+        await RedisScripts.Evaluate(db, RedisScripts.Directory, dir, new RedisValue[] { "-", shard[^1], channel }).ConfigureAwait(false);
         if (await db.KeyExistsAsync(_keys.Tree(DatabasePath.Join(shard))).ConfigureAwait(false))
-            await db.ScriptEvaluateAsync(RedisScripts.Directory, dir, new RedisValue[] { "+", shard[^1], channel }).ConfigureAwait(false);
+            await RedisScripts.Evaluate(db, RedisScripts.Directory, dir, new RedisValue[] { "+", shard[^1], channel }).ConfigureAwait(false);
     }
 
     internal override Task<long> IncrementAsync(string[] path, long by) =>
@@ -254,7 +254,7 @@ public sealed partial class RedisDatabase : TreeDatabase
             var ancestors = AncestorsInShard(path, shardPath.Length).ToList();
             var args = new List<RedisValue> { p, _keys.ShardTag(shard) + ":c", JsonSerializer.Serialize(p), by.ToString(CultureInfo.InvariantCulture), ancestors.Count };
             args.AddRange(ancestors);
-            var r = (RedisResult[])await db.ScriptEvaluateAsync(RedisScripts.Increment, new[] { _keys.Tree(shard), _keys.Version(shard) }, args.ToArray()).ConfigureAwait(false);
+            var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.Increment, new[] { _keys.Tree(shard), _keys.Version(shard) }, args.ToArray()).ConfigureAwait(false);
             var status = (string)r[0];
             if (status == "ok")
             {

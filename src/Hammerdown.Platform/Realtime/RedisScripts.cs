@@ -1,8 +1,30 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using StackExchange.Redis;
+
 namespace Hammerdown.Platform.Realtime;
 
 /// <summary>The atomic steps run inside Redis, each on the keys of one shard, directory or index (one slot).</summary>
 internal static class RedisScripts
 {
+    private static readonly ConcurrentDictionary<string, byte[]> Hashes = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Runs a script by its hash, sending the body only when the server does not know it yet.
+    /// The game's user may not run SCRIPT LOAD, so the client's own script cache would send the
+    /// whole body with every call (after a refused load); a first EVAL caches it on the server.
+    /// </summary>
+    internal static async Task<RedisResult> Evaluate(IDatabase db, string script, RedisKey[] keys, RedisValue[] args)
+    {
+        var hash = Hashes.GetOrAdd(script, s => SHA1.HashData(Encoding.UTF8.GetBytes(s)));
+        try { return await db.ScriptEvaluateAsync(hash, keys, args).ConfigureAwait(false); }
+        catch (RedisServerException e) when (e.Message.StartsWith("NOSCRIPT", StringComparison.Ordinal))
+        {
+            return await db.ScriptEvaluateAsync(script, keys, args, CommandFlags.NoScriptCache).ConfigureAwait(false);
+        }
+    }
+
     /// <summary>
     /// A write inside one shard, with its indexes. KEYS: tree, version, index registry, then
     /// the sorted set and child map of each local index named below.

@@ -214,6 +214,38 @@ public class RedisDatabaseTests : IDisposable
         Assert.Equal(0, (await d.SortedSetRangeByRankAsync(tree)).Count(m => m.ToString().StartsWith("probe")));
     }
 
+    private static long Stat(IDatabase admin, string command, string field)
+    {
+        var info = (string)admin.Execute("INFO", "commandstats");
+        var line = info.Split('\n').FirstOrDefault(l => l.StartsWith("cmdstat_" + command + ":", StringComparison.Ordinal));
+        if (line == null) return 0;
+        var part = line.Split(':', 2)[1].Split(',').First(f => f.StartsWith(field + "=", StringComparison.Ordinal));
+        return long.Parse(part.Split('=')[1].Trim());
+    }
+
+    [SkippableFact]
+    public async Task ScriptsGoByHashAndSurviveTheServerForgettingThem()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var server = new RedisTestServer();
+        _cleanup.Add(server);
+        var (db, _) = Open(server);
+        var room = db.RootReference.Child("Auctions/SEDAN/QBTA");
+        await room.Child("Players/Player1/Value").SetValueAsync(1);
+        long evals = Stat(server.Admin, "eval", "calls");
+        for (int i = 2; i <= 20; i++) await room.Child("Players/Player1/Value").SetValueAsync(i);
+        // Known scripts are not sent again, and no load the game's user may not run is tried.
+        Assert.Equal(evals, Stat(server.Admin, "eval", "calls"));
+        Assert.True(Stat(server.Admin, "evalsha", "calls") >= 19);
+        Assert.Equal(0, Stat(server.Admin, "script|load", "rejected_calls"));
+
+        // A restarted or flushed server has no scripts: the body goes once more and all carries on.
+        await server.Admin.ExecuteAsync("SCRIPT", "FLUSH");
+        await room.Child("Players/Player1/Value").SetValueAsync(21);
+        Assert.Equal(21L, await room.Child("Players/Player1/Value").IncrementAsync(1));
+        Assert.Equal(22L, (await room.Child("Players/Player1/Value").GetValueAsync()).Value);
+    }
+
     [SkippableFact]
     public void WhenTheServerDiesCallsFailQuicklyHandlersHearAndEverythingResumes()
     {

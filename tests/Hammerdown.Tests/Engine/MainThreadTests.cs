@@ -1,0 +1,34 @@
+namespace Hammerdown.Tests.Engine;
+
+[Collection("Scene")]
+public class MainThreadTests
+{
+    [Fact]
+    public void AWaitingLoopWakesForWorkPostedOrInputReadOnAnotherThread()
+    {
+        MainThread.Bind();
+        MainThread.Clear();
+        MainThread.Pump();
+        int ran = 0;
+        var poster = new Thread(() => { Thread.Sleep(50); MainThread.Post(() => ran++); });
+        poster.Start();
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a post must wake the loop");
+        MainThread.Pump();
+        Assert.Equal(1, ran);
+        poster.Join();
+
+        // Work posted before the wait (and not yet pumped) does not wait for a signal.
+        MainThread.Post(() => ran++);
+        MainThread.Pump();
+        MainThread.Post(() => ran++);
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)));
+        MainThread.Pump();
+        Assert.Equal(3, ran);
+
+        var waker = new Thread(() => { Thread.Sleep(50); MainThread.Wake(); });
+        waker.Start();
+        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a wake without work must end the wait too");
+        waker.Join();
+        MainThread.Clear();
+    }
+}
