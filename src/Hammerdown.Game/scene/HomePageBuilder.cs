@@ -260,6 +260,10 @@ public static class HomePageBuilder
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
         Label(own.gameObject, "Caption", "Your offer", -160, 30, 360, 50, Theme.Caption, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
         db.playerBid = Label(own.gameObject, "Offer", "0$", -160, -25, 360, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        var hint = Label(own.gameObject, "Hint", "Not leading: BID to take the lead", 20, -25, 720, 60, Theme.Caption, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleLeft);
+        var swap = own.gameObject.AddComponent<ShowWhileHidden>();
+        swap.other = db.playerBid.gameObject;
+        swap.target = hint.gameObject;
         var lead = Panel(own.gameObject, "Leading", 330, 0, 280, 90, Theme.Success, 45);
         lead.raycastTarget = false;
         Label(lead.gameObject, "Text", "You lead", 0, 0, 250, 60, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
