@@ -12,6 +12,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (settings.Get("plot") != null) return Art.ReportPlot.Run(settings);
         if (settings.Flag("db-probe")) return Hammerdown.Platform.Realtime.DbProbe.Run(settings);
         if (settings.Flag("write-loop"))
             return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);

@@ -91,7 +91,7 @@ public sealed class AutoplayPolicy
     /// <summary>
     /// The policy the settings ask for: --policy PRESET, then --play-market sell|panel|rent,
     /// --play-price 0-4, --play-videos on|off, --play-diamonds none|shop,sell-now,double-rent,
-    /// --play-reaction SECONDS, --play-auctions on|off. Null, with <paramref name="error"/> set, for a value that cannot work.
+    /// --play-reaction SECONDS, --play-auctions on|off, --play-max-cost SHARE. Null, with <paramref name="error"/> set, for a value that cannot work.
     /// </summary>
     public static AutoplayPolicy FromSettings(Settings settings, out string error)
     {
@@ -168,6 +168,17 @@ public sealed class AutoplayPolicy
                 return null;
             }
         }
+        var maxCost = settings.Get("play-max-cost");
+        if (maxCost != null)
+        {
+            custom = true;
+            if (!float.TryParse(maxCost, NumberStyles.Float, CultureInfo.InvariantCulture, out p.maxCostShare)
+                || !float.IsFinite(p.maxCostShare) || p.maxCostShare <= 0 || p.maxCostShare > 10)
+            {
+                error = $"--play-max-cost needs a share of the market price above 0 (0.9 keeps a tenth as margin), not \"{maxCost}\"";
+                return null;
+            }
+        }
         if (custom) p.name += "+custom";
         p.playsForMoney = presetName != null || custom;
         return p;
@@ -184,7 +195,7 @@ public sealed class AutoplayPolicy
     }
 
     public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}",
+        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}, bids up to {7:0.##} of the market price",
         name, market.ToString().ToLowerInvariant(), priceStep, videos ? "on" : "off",
-        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off");
+        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off", maxCostShare);
 }
