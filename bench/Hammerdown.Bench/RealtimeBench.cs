@@ -1,3 +1,4 @@
+using Hammerdown.DbProbe;
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
@@ -66,8 +67,8 @@ internal static class Stats
 
 /// <summary>
 /// From a set in this process to the ValueChanged handler in a second process
-/// (a --db-probe child pumping its main thread without pause), beside the raw
-/// Redis round trip (PING) measured in the same run.
+/// (a database probe pumping its main thread without pause), beside the raw
+/// SPUBLISH-to-SSUBSCRIBE delivery and the Redis round trip (PING) measured in the same run.
 /// </summary>
 public sealed class RealtimeLatencyBench : IBenchmark
 {
@@ -79,9 +80,8 @@ public sealed class RealtimeLatencyBench : IBenchmark
         int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
         using var redis = new BenchRedis();
         using var db = redis.Open();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
         var dir = Directory.CreateTempSubdirectory("hammerdown-probe-").FullName;
-        using var probe = DbProbeClient.Start(dll, new[]
+        using var probe = DbProbeClient.Start(new[]
         {
             "--db", $"redis://127.0.0.1:{redis.Port}", "--db-user", redis.Game.User, "--db-prefix", redis.Game.Prefix,
             "--data-dir", dir, "--probe-poll-ms", "0",
@@ -92,8 +92,13 @@ public sealed class RealtimeLatencyBench : IBenchmark
         var value = db.RootReference.Child("Auctions/SEDAN/QBTA/Players/Player1/Value");
         var notify = new List<double>();
         var setTrip = new List<double>();
+        // Raw samples are taken between the game's, so that both see the same machine.
+        using var rawDelivery = new RawDelivery(redis);
+        var spublish = new List<double>();
         for (int i = 1; i <= n + 300; i++)
         {
+            double rawSample = rawDelivery.Sample(i);
+            if (i > 300) spublish.Add(rawSample);
             long t0 = Stopwatch.GetTimestamp();
             value.SetValueAsync(i * 100).Wait();
             long t1 = Stopwatch.GetTimestamp();
@@ -107,24 +112,58 @@ public sealed class RealtimeLatencyBench : IBenchmark
         for (int i = 0; i < n + 300; i++)
         {
             long t0 = Stopwatch.GetTimestamp();
-            raw.PingAsync().Wait();
+            raw.Ping();
             if (i >= 300) ping.Add(Stopwatch.GetTimestamp() - t0);
         }
         notify.Sort();
         ping.Sort();
         setTrip.Sort();
+        spublish.Sort();
         double nMed = Stats.Percentile(notify, 0.5), n99 = Stats.Percentile(notify, 0.99);
         double pMed = Stats.Percentile(ping, 0.5), p99 = Stats.Percentile(ping, 0.99);
+        double sMed = Stats.Percentile(spublish, 0.5), s99 = Stats.Percentile(spublish, 0.99);
         Console.WriteLine($"realtime.notify.median {Stats.Us(nMed)}");
         Console.WriteLine($"realtime.notify.p99 {Stats.Us(n99)}");
+        Console.WriteLine($"realtime.raw_spublish.median {Stats.Us(sMed)}");
+        Console.WriteLine($"realtime.raw_spublish.p99 {Stats.Us(s99)}");
         Console.WriteLine($"realtime.redis_ping.median {Stats.Us(pMed)}");
         Console.WriteLine($"realtime.redis_ping.p99 {Stats.Us(p99)}");
         Console.WriteLine($"realtime.set_round_trip.median {Stats.Us(Stats.Percentile(setTrip, 0.5))}");
-        Console.WriteLine($"realtime.notify_to_ping.median_ratio {nMed / pMed:0.0}");
-        Console.WriteLine($"realtime.notify_to_ping.p99_ratio {n99 / p99:0.0}");
+        Console.WriteLine($"realtime.notify_to_spublish.median_ratio {nMed / sMed:0.0}");
+        Console.WriteLine($"realtime.notify_to_spublish.p99_ratio {n99 / s99:0.0}");
         Console.WriteLine($"realtime.samples {notify.Count}");
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+}
+
+/// <summary>Raw SPUBLISH on one connection to a handler of SSUBSCRIBE on another, one message at a time.</summary>
+internal sealed class RawDelivery : IDisposable
+{
+    private readonly ConnectionMultiplexer _sub;
+    private readonly IDatabase _pub;
+    private readonly RedisChannel _channel;
+    private readonly System.Collections.Concurrent.BlockingCollection<long> _arrived = new();
+
+    public RawDelivery(BenchRedis redis)
+    {
+        var cfg = ConfigurationOptions.Parse("127.0.0.1:" + redis.Port);
+        cfg.User = redis.Game.User;
+        cfg.Password = redis.Game.Password;
+        _sub = ConnectionMultiplexer.Connect(cfg);
+        _channel = RedisChannel.Sharded("{" + redis.Game.Prefix + ":raw}:c");
+        _sub.GetSubscriber().Subscribe(_channel).OnMessage(_ => _arrived.Add(Stopwatch.GetTimestamp()));
+        _pub = redis.Admin.GetDatabase();
+    }
+
+    public double Sample(int i)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        _pub.Publish(_channel, i);
+        if (!_arrived.TryTake(out var t1, TimeSpan.FromSeconds(10))) throw new InvalidOperationException("a raw notice did not arrive");
+        return t1 - t0;
+    }
+
+    public void Dispose() => _sub.Dispose();
 }
 
 /// <summary>A one-time read of a class node holding N rooms of the auction-room shape, on both implementations.</summary>

@@ -78,11 +78,13 @@ public static class DesktopApp
             logFile = LogFile.Open(dataDir, out var logProblem);
             if (logFile != null) Debug.AddSink(logFile);
             else Debug.LogWarning($"no log file: {logProblem}");
-            var kv = new SqliteKeyValueStore(System.IO.Path.Combine(dataDir, "store.db"));
-            store = kv;
-            KeyValueStore.backend = kv;
+            var saved = SavedData.Open(dataDir, out int refused);
+            if (saved == null) return refused;
+            store = saved;
+            KeyValueStore.backend = saved.Store;
+            // The window opens while the database and the scene are set up.
+            using var window = headless ? null : WindowHost.Open(settings);
             KeyValueStore.commitInBackground = true;
-            CredentialStore.backend = new ProtectedCredentialStore(dataDir);
             Time.clock = loop.Clock ?? (IClock)new SystemClock();
             if (seedText != null) Platform.Engine.Random.InitState(seed);
             MainThread.Bind();
@@ -99,12 +101,19 @@ public static class DesktopApp
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
             if (!Autoplay.Arm(settings, headless, policy)) return 2;
             if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
+            if (!ScriptedSignIn.Arm(settings)) return 2;
+            // The phone platform's sign-ins are not offered here; guests and named companies are.
+            PlatformServices.auth = new Hammerdown.Platform.Services.Auth.UnavailableAuthService();
+            PlatformServices.googleSignIn = new Hammerdown.Platform.Services.Auth.UnavailableGoogleSignIn();
+            PlatformServices.gameService = new Hammerdown.Platform.Services.Auth.UnavailableGameService();
+            PlatformServices.socialLogin = new Hammerdown.Platform.Services.Auth.UnavailableSocialLogin();
+            PlatformServices.review = new Hammerdown.Platform.Services.Auth.UnavailableReviewService();
 
             using var signals = ListenForStop();
             var scene = GameBoot.Build(settings);
             try
             {
-                return headless ? loop.Run(scene, () => _stop) : WindowHost.Run(scene, settings, frames, shot, shotScale, () => _stop);
+                return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
             }
             finally
             {
@@ -121,10 +130,11 @@ public static class DesktopApp
         {
             try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
             if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
-            if (store != null && ReferenceEquals(KeyValueStore.backend, store) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
+            var kv = (store as SavedData)?.Store;
+            if (kv != null && ReferenceEquals(KeyValueStore.backend, kv) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
                 Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
+            if (kv != null && ReferenceEquals(KeyValueStore.backend, kv)) KeyValueStore.backend = null;
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
-            if (ReferenceEquals(KeyValueStore.backend, store)) KeyValueStore.backend = null;
             Debug.RemoveSink(sink);
             if (logFile != null) { Debug.RemoveSink(logFile); logFile.Dispose(); }
         }

@@ -192,3 +192,92 @@ public sealed class HttpPictureDownloader : IPictureDownloader
 
     public static string FileTypeOf(byte[] b) => b != null && b.Length > 0 && b[0] == 0x89 ? ".png" : ".jpg";
 }
+
+/// <summary>
+/// --sign-in guest or --company NAME: a first start signs in without asking (scripted
+/// runs, screenshots), through the same operations the sign-in screen's controls call.
+/// With --quit-after-sign-in the run ends once the sign-in is complete.
+/// </summary>
+public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
+{
+    private static Action<Scene> _pending;
+    private string _method, _company;
+    private bool _quit, _started, _done;
+    private int _tries;
+    private DateTime _retryAt;
+
+    /// <summary>Checks the options; false (with the message printed) when they make no sense.</summary>
+    public static bool Arm(Settings settings)
+    {
+        var method = settings.Get("sign-in");
+        var company = settings.Get("company");
+        bool quit = settings.Flag("quit-after-sign-in");
+        if (method == null && company == null)
+        {
+            if (quit) { Console.Error.WriteLine("--quit-after-sign-in needs --sign-in guest or --company NAME"); return false; }
+            return true;
+        }
+        if (method != null && method != "guest")
+        {
+            Console.Error.WriteLine($"--sign-in knows only \"guest\" on this platform, not \"{method}\"");
+            return false;
+        }
+        if (company != null && !Hammerdown.Game.Account.Logining.IsAcceptableName(company))
+        {
+            Console.Error.WriteLine("--company needs a name of 1 to 32 characters without . # $ [ ] / that is not only spaces");
+            return false;
+        }
+        if (_pending != null) Scene.sceneLoaded -= _pending;
+        _pending = _ =>
+        {
+            Scene.sceneLoaded -= _pending;
+            _pending = null;
+            var host = new GameObject("ScriptedSignIn");
+            host.rect.Set(0, 0, 0, 0);
+            var s = host.AddComponent<ScriptedSignIn>();
+            s._method = method;
+            s._company = company;
+            s._quit = quit;
+        };
+        Scene.sceneLoaded += _pending;
+        return true;
+    }
+
+    protected override void Update()
+    {
+        var login = Hammerdown.Game.Account.Logining.instance;
+        if (login == null || _done) return;
+        var panel = login.CompanyPanel;
+        bool asking = panel != null && panel.activeInHierarchy;
+        if (!_started)
+        {
+            _started = true;
+            if (!asking) { Finish(); return; }
+            Attempt(login);
+            return;
+        }
+        if (!asking) { Finish(); return; }
+        // A guest number can fail to come (a shared database still connecting): try again a few times.
+        if (_method == "guest" && MachineClock.UtcNow >= _retryAt && _tries < 10) Attempt(login);
+    }
+
+    private void Attempt(Hammerdown.Game.Account.Logining login)
+    {
+        _tries++;
+        // The machine's clock: a flat-out headless run races through game seconds.
+        _retryAt = MachineClock.UtcNow.AddSeconds(2);
+        if (_method == "guest") login.LoginLikeGuest();
+        else
+        {
+            if (login.nameField != null) login.nameField.text = _company;
+            login.DoneCompanyName();
+        }
+    }
+
+    private void Finish()
+    {
+        _done = true;
+        Debug.Log("signed in as " + Hammerdown.Game.State.PlayerInfo.companyName.value);
+        if (_quit) DesktopApp.RequestStop();
+    }
+}

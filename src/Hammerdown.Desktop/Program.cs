@@ -13,9 +13,7 @@ public static class Program
             return 0;
         }
         if (settings.Get("plot") != null) return Art.ReportPlot.Run(settings);
-        if (settings.Flag("db-probe")) return Hammerdown.Platform.Realtime.DbProbe.Run(settings);
-        if (settings.Flag("write-loop"))
-            return Hammerdown.Platform.Storage.StoreWriteLoop.Run(settings);
+        if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
         return DesktopApp.Run(settings);
     }
 
@@ -35,10 +33,14 @@ public static class Program
           --sim-hours H          with --sim-speed: stop after H simulated hours
           --sim-start TIME       with --sim-speed: where the simulated clock starts (default now)
           --seed N               seed of the game's random numbers
-          --db URL               shared database: redis://host:port, rediss://host:port, memory (default: embedded)
+          --company NAME         a first start names the company NAME instead of asking
+          --sign-in guest        a first start signs in as a guest instead of asking
+          --quit-after-sign-in   with --company or --sign-in: end the run once signed in
+          --db URL               shared database: redis://host:port[,host:port...] (a cluster), rediss://..., memory (default: embedded)
           --db-user NAME         the database's user
           --db-password SECRET   its password (better in the environment: HAMMERDOWN_DB_PASSWORD)
           --db-prefix NAME       key prefix in the shared database (default hammerdown)
+          --db-migrate           move a shared database of the earlier one-key layout into shards, and stop
           --offline              behave as if there were no network
           --ad-seconds N         length of a rewarded video (default 5)
           --ad-load-seconds N    time an ad takes to load (default 0.5)

@@ -34,6 +34,7 @@ internal static class IconArt
             case "check": Badge(c, "#3ccf6e", "#1f9d4c", true); break;
             case "cross": Badge(c, "#ff6b5b", "#d33a2c", false); break;
             case "timer": Timer(c); break;
+            case "video": Video(c); break;
             default: return SpriteArt.Placeholder(id);
         }
         return c;
@@ -181,5 +182,12 @@ internal static class IconArt
         c.Line(50, 56, 50, 36, 6, Shade(1));
         c.Line(50, 56, 64, 64, 6, Shade(1));
         c.Circle(50, 56, 5, Shade(1));
+    }
+
+    /// <summary>A screen with a play mark: watch a video.</summary>
+    private static void Video(Canvas c)
+    {
+        c.RoundRect(6, 18, 88, 64, 14, Shade(1));
+        c.Polygon(Shade(0.55f), 40, 34, 66, 50, 40, 66);
     }
 }

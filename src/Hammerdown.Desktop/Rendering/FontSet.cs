@@ -134,6 +134,8 @@ internal sealed unsafe class FontFace : IDisposable
             if (recs != null) Raylib.MemFree(recs);
             return null;
         }
+        // The smaller levels are made here, off the main thread: the GPU driver may make them on the CPU, in the frame.
+        Raylib.ImageMipmaps(&atlas);
         return new Raster { glyphs = (IntPtr)glyphs, recs = (IntPtr)recs, atlas = atlas, size = size, count = codepoints.Length };
     }
 
@@ -154,7 +156,7 @@ internal sealed unsafe class FontFace : IDisposable
         r.glyphs = r.recs = IntPtr.Zero; // the font owns them now
         if (f.Texture.Id != 0)
         {
-            Raylib.GenTextureMipmaps(&f.Texture);
+            if (f.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(&f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         }
         return new FontAtlas(f, r.size);
@@ -274,6 +276,15 @@ internal sealed unsafe class FontFace : IDisposable
         return false;
     }
 
+    /// <summary>Uploads the sizes whose rasters are done; true when there were any (the screen may look better now).</summary>
+    public bool FinishReady()
+    {
+        bool any = false;
+        for (int i = 0; i < _pending.Length; i++)
+            if (_pending[i] != null && _pending[i].IsCompleted) { Finish(i); any = true; }
+        return any;
+    }
+
     /// <summary>Finishes every size being rasterised (before a screenshot).</summary>
     public void WaitForPending(TimeSpan limit)
     {
@@ -317,7 +328,7 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     public static readonly int[] Codepoints = BuildCodepoints();
 
     /// <summary>Text sizes at the window's first size; rasterised while the window opens.</summary>
-    private static readonly int[] Warm = { 24, 32, 48 };
+    private static readonly int[] Warm = { 16, 24, 32, 48 };
 
     public readonly FontFace regular, bold;
     /// <summary>True when bold text must be faked by drawing twice.</summary>
@@ -341,6 +352,8 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     }
 
     public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false);
+
+    public bool FinishReady() => regular.FinishReady() | (bold?.FinishReady() ?? false);
 
     public void WaitForPending(TimeSpan limit)
     {

@@ -43,36 +43,44 @@ internal sealed unsafe class Renderer : IDisposable
     private int _locUv, _locShape;
     private bool _maskReady, _maskTried;
 
-    /// <summary>Audio sources met in the last walk, for the sound to follow.</summary>
-    public readonly List<AudioSource> audioSources = new();
     public int DrawnElements { get; private set; }
 
     private const int DiscSize = 512, ShadowSize = 128, RingSize = 256;
     private const float ShadowBlur = 26f, ShadowDrop = 10f, ShadowAlpha = 0.22f;
 
-    /// <summary>The pixels of the shape textures; pure maths, so it can run while the window opens.</summary>
-    public sealed record ShapePixels(byte[] disc, byte[] shadow);
+    /// <summary>The shape textures' pictures with their smaller levels; pure maths, so it can run while the window opens.</summary>
+    public sealed record ShapePixels(Raylib_cs.Image disc, Raylib_cs.Image shadow);
 
     public static ShapePixels MakeShapePixels() => new(
-        Pixels(DiscSize, (x, y) =>
+        Mipmapped(DiscSize, Pixels(DiscSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DiscSize / 2f));
             return Math.Clamp(DiscSize / 2f - d + 0.5f, 0, 1);
-        }),
-        Pixels(ShadowSize, (x, y) =>
+        })),
+        Mipmapped(ShadowSize, Pixels(ShadowSize, (x, y) =>
         {
             float t = Math.Clamp(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(ShadowSize / 2f)) / (ShadowSize / 2f), 0, 1);
             float s = t * t * (3 - 2 * t);
             return (1 - s) * (1 - s * 0.3f);
-        }));
+        })));
+
+    /// <summary>A square RGBA picture in raylib's memory with all its smaller levels (made on the calling thread).</summary>
+    private static Raylib_cs.Image Mipmapped(int size, byte[] px)
+    {
+        var data = (byte*)Raylib.MemAlloc((uint)px.Length);
+        px.AsSpan().CopyTo(new Span<byte>(data, px.Length));
+        var img = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.ImageMipmaps(&img);
+        return img;
+    }
 
     public Renderer(FontSet fonts, TextureCache textures, ShapePixels shapes = null)
     {
         _fonts = fonts;
         _textures = textures;
         shapes ??= MakeShapePixels();
-        _disc = Upload(DiscSize, shapes.disc);
-        _shadow = Upload(ShadowSize, shapes.shadow);
+        _disc = Upload(shapes.disc);
+        _shadow = Upload(shapes.shadow);
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -127,6 +135,17 @@ internal sealed unsafe class Renderer : IDisposable
         return px;
     }
 
+    /// <summary>Uploads a picture with its levels, then frees it.</summary>
+    private static Texture2D Upload(Raylib_cs.Image img)
+    {
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(&tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
     private static Texture2D Upload(int size, byte[] px)
     {
         Texture2D tex;
@@ -143,19 +162,59 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>Draws the whole frame, the bars beside the design area included.</summary>
     public void Draw(Scene scene, Viewport vp)
     {
         _vp = vp;
         _tints.Clear();
-        audioSources.Clear();
         DrawnElements = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
         var area = vp.DesignArea;
+        // A plain opaque picture over the whole design area (the scene's backdrop) is a clear
+        // in its colour, not a quad blended over every pixel.
+        var backdrop = Backdrop(roots);
+        bool bars = area.x > 0 || area.y > 0 || area.w < vp.targetWidth || area.h < vp.targetHeight;
+        if (backdrop == null || bars) Raylib.ClearBackground(Bars);
         _clipDepth = 0;
         PushClip(area.x, area.y, area.w, area.h);
+        if (backdrop != null)
+        {
+            Raylib.ClearBackground(Rl(Tinted(backdrop)));
+            DrawnElements++;
+        }
+        _skip = backdrop;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Vector2.Zero, 0, 1);
+        _skip = null;
         PopClip();
+    }
+
+    private UiImage _skip;
+
+    /// <summary>The first root's image when it is a plain opaque rectangle covering the design area.</summary>
+    private static UiImage Backdrop(IReadOnlyList<GameObject> roots)
+    {
+        for (int i = 0; i < roots.Count; i++)
+        {
+            var o = roots[i];
+            if (!o.activeSelf || o.destroyed) continue;
+            var img = o.GetComponent<UiImage>();
+            if (img == null || !img.enabled) continue;
+            var r = o.rect;
+            bool covers = r.rotation == 0 && r.scale == 1 && r.width >= Viewport.DesignWidth && r.height >= Viewport.DesignHeight
+                          && Math.Abs(r.x + r.CentreOffset.X) <= (r.width - Viewport.DesignWidth) / 2
+                          && Math.Abs(r.y + r.CentreOffset.Y) <= (r.height - Viewport.DesignHeight) / 2;
+            bool plain = img.sprite == null && img.type == ImageType.Simple && !img.shadow && img.color.a >= 0.999f;
+            return covers && plain ? img : null;
+        }
+        return null;
+    }
+
+    /// <summary>Is the focused input field's caret in the visible half of its blink?</summary>
+    public static bool CaretOn()
+    {
+        var focused = UiInput.focused;
+        return focused != null && focused.isActiveAndEnabled && (Time.realtimeSinceStartup % 1.0f) < 0.55f;
     }
 
     /// <summary>First pass: state tints of controls (the tinted graphic may be drawn before its control) and the audio sources.</summary>
@@ -175,7 +234,6 @@ internal sealed unsafe class Renderer : IDisposable
                     if (g != null) _tints[g] = t;
                 }
             }
-            else if (c is AudioSource a && a.enabled) audioSources.Add(a);
         }
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Collect(kids[i]);
@@ -203,7 +261,7 @@ internal sealed unsafe class Renderer : IDisposable
             var c = comps[i];
             switch (c)
             {
-                case UiImage img when img.enabled && visible: DrawImage(img, xf, w, h); break;
+                case UiImage img when img.enabled && visible && img != _skip: DrawImage(img, xf, w, h); break;
                 case RawImage raw when raw.enabled && visible: DrawRaw(raw, xf, w, h); break;
                 case Text txt when txt.enabled && visible: DrawText(txt, xf, w, h); break;
                 case Outline ol when ol.enabled: outline = ol; break;
@@ -585,7 +643,6 @@ internal sealed unsafe class Renderer : IDisposable
             {
                 // The first pass asks for the textures and font sizes of the design size; the second draws with them.
                 Raylib.BeginTextureMode(rt);
-                Raylib.ClearBackground(Bars);
                 Draw(scene, vp);
                 Raylib.EndTextureMode();
                 if (pass == 0) settle?.Invoke();

@@ -120,6 +120,15 @@ internal sealed unsafe class TextureCache : IDisposable
             if (e.pending != null && e.pending.IsCompleted) Finish(s, e);
     }
 
+    /// <summary>Uploads the pictures whose drawing is done; true when there were any.</summary>
+    public bool FinishReady()
+    {
+        bool any = false;
+        foreach (var (s, e) in _entries)
+            if (!e.ready && e.pending != null && e.pending.IsCompleted) { Finish(s, e); any = true; }
+        return any;
+    }
+
     public bool AnyPending()
     {
         foreach (var e in _entries.Values) if (e.pending != null) return true;

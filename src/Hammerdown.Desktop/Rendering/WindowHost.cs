@@ -1,3 +1,4 @@
+using System.Globalization;
 using Hammerdown.Desktop.Audio;
 using Hammerdown.Desktop.Logging;
 using Hammerdown.Platform.Engine;
@@ -6,79 +7,98 @@ using Raylib_cs;
 
 namespace Hammerdown.Desktop.Rendering;
 
-/// <summary>The window: frame loop, drawing, input and sound.</summary>
-internal static class WindowHost
+/// <summary>
+/// The window: frame loop, drawing, input and sound.
+/// It opens at once, on a thread of its own, while the game reads its store and
+/// builds the scene; the fonts and the shape textures are prepared meanwhile on
+/// workers. The scene then runs on the window's thread, which becomes the game's
+/// main thread. (On macOS windows belong to the process's first thread, so there
+/// the window opens only when the scene is ready.)
+/// A frame is drawn only when something on screen changed; otherwise the loop takes
+/// the input and waits for the next frame.
+/// </summary>
+internal sealed class WindowHost : IDisposable
 {
     public const int StartWidth = 540, StartHeight = 960;
+    public const int FramesPerSecond = 60;
+    /// <summary>An unchanged screen is still drawn once a second, in case the desktop lost it (an uncovered window).</summary>
+    public const double KeepAliveSeconds = 1.0;
 
-    public static int Run(Scene scene, Settings settings, int frames, string screenshot, float screenshotScale, Func<bool> stop)
+    private sealed record Job(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop);
+
+    private readonly Settings _settings;
+    private readonly TaskCompletionSource<Job> _job = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Thread _thread;
+    private int _exit;
+    private Exception _error;
+
+    private WindowHost(Settings settings)
     {
-        // Looking up the font (it runs fc-match) and drawing the shape textures need no window: do them while it opens.
-        var fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
-        var shapes = Task.Run(Renderer.MakeShapePixels);
+        _settings = settings;
+        // Fonts (fc-match, then rasterising) and the shape textures need no window: start them first.
+        _fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
+        _shapes = Task.Run(Renderer.MakeShapePixels);
+        if (OperatingSystem.IsMacOS()) return;
+        _thread = new Thread(Body) { Name = "window", IsBackground = true };
+        _thread.Start();
+    }
+
+    private readonly Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _fontWork;
+    private readonly Task<Renderer.ShapePixels> _shapes;
+
+    /// <summary>Starts opening the window; <see cref="Run"/> then plays the scene in it.</summary>
+    public static WindowHost Open(Settings settings) => new(settings);
+
+    /// <summary>Plays the scene in the window until it closes, the frame count is reached or <paramref name="stop"/> says so.</summary>
+    public int Run(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop)
+    {
+        _job.TrySetResult(new Job(scene, frames, screenshot, screenshotScale, stop));
+        if (_thread == null) Body();
+        else _thread.Join();
+        if (_error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(_error).Throw();
+        return _exit;
+    }
+
+    /// <summary>Closes a window that never got its scene (the game stopped while starting).</summary>
+    public void Dispose()
+    {
+        if (_job.TrySetResult(null)) _thread?.Join();
+    }
+
+    private void Body()
+    {
+        try { _exit = Play(); }
+        catch (Exception e) { _error = e; _exit = 1; }
+    }
+
+    private int Play()
+    {
         NativeLogs.RouteRaylib();
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         if (!Raylib.IsWindowReady())
         {
+            _job.Task.Wait();
             Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
             return 1;
         }
         Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
         // Escape belongs to the game (it closes dialogs); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(60);
+        // The loop paces itself: raylib's own wait would also run on frames that are not drawn.
+        Raylib.SetTargetFPS(0);
 
-        var fonts = new FontSet(fontWork.Result);
+        var fonts = new FontSet(_fontWork.Result);
         var textures = new TextureCache();
-        var renderer = new Renderer(fonts, textures, shapes.Result);
+        var renderer = new Renderer(fonts, textures, _shapes.Result);
         var input = new InputBridge();
         var audio = new DesktopAudio();
-        int exit = 0;
         try
         {
-            int drawn = 0;
-            long work = 0;
-            double stepMs = 0, drawMs = 0;
-            var drawTimes = new List<double>();
-            while (!Raylib.WindowShouldClose() && !stop())
-            {
-                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                work = MachineClock.Timestamp;
-                input.Poll(vp);
-                scene.Step(Raylib.GetFrameTime());
-                stepMs += MachineClock.Since(work).TotalMilliseconds;
-                Raylib.BeginDrawing();
-                work = MachineClock.Timestamp;
-                Raylib.ClearBackground(Renderer.Bars);
-                renderer.Draw(scene, vp);
-                Rlgl.DrawRenderBatchActive();
-                double drawn1 = MachineClock.Since(work).TotalMilliseconds;
-                drawMs += drawn1;
-                if (drawTimes.Count < 100_000) drawTimes.Add(drawn1);
-                Raylib.EndDrawing();
-                textures.EndFrame();
-                audio.Update(renderer.audioSources);
-                drawn++;
-                if (drawn == 1)
-                {
-                    Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
-                    audio.Open();
-                }
-                if (frames > 0 && drawn >= frames) break;
-            }
-            if (drawn > 0)
-            {
-                drawTimes.Sort();
-                Debug.Log($"{drawn} frames: {stepMs / drawn:0.00} ms a frame in the game, drawing {drawMs / drawn:0.00} ms on average, "
-                          + $"{drawTimes[drawTimes.Count / 2]:0.00} ms median ({renderer.DrawnElements} elements in the last frame)");
-            }
-            if (!string.IsNullOrEmpty(screenshot))
-            {
-                // The picture shows the last frame with every procedural picture finished.
-                if (renderer.SavePicture(scene, screenshot, screenshotScale, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); })) Debug.Log($"screenshot saved to {screenshot}");
-                else exit = 1;
-            }
+            var job = _job.Task.Result;
+            if (job == null) return 0;
+            MainThread.Bind();
+            return Loop(job, renderer, fonts, textures, input, audio);
         }
         finally
         {
@@ -88,6 +108,81 @@ internal static class WindowHost
             fonts.Dispose();
             Raylib.CloseWindow();
         }
-        return exit;
+    }
+
+    private static int Loop(Job job, Renderer renderer, FontSet fonts, TextureCache textures, InputBridge input, DesktopAudio audio)
+    {
+        var scene = job.scene;
+        var print = new SceneFingerprint();
+        long started = MachineClock.Timestamp;
+        double Now() => MachineClock.Since(started).TotalSeconds;
+        double period = 1.0 / FramesPerSecond, due = 0, last = 0, lastDrawn = double.NegativeInfinity;
+        double stepMs = 0, drawMs = 0;
+        var drawTimes = new List<double>();
+        ulong shown = 0;
+        int frames = 0, drawn = 0;
+        bool focused = Raylib.IsWindowFocused();
+        while (!Raylib.WindowShouldClose() && !job.stop())
+        {
+            double now = Now();
+            float dt = (float)Math.Max(0, now - last);
+            last = now;
+            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            long work = MachineClock.Timestamp;
+            input.Poll(vp);
+            scene.Step(dt);
+            ulong print1 = print.Take(scene, vp, Renderer.CaretOn());
+            stepMs += MachineClock.Since(work).TotalMilliseconds;
+            bool focusNow = Raylib.IsWindowFocused();
+            bool draw = drawn == 0 || print1 != shown || textures.FinishReady() | fonts.FinishReady()
+                        || Raylib.IsWindowResized() || focusNow != focused || now - lastDrawn >= KeepAliveSeconds;
+            focused = focusNow;
+            if (draw)
+            {
+                Raylib.BeginDrawing();
+                work = MachineClock.Timestamp;
+                renderer.Draw(scene, vp);
+                Rlgl.DrawRenderBatchActive();
+                double ms = MachineClock.Since(work).TotalMilliseconds;
+                drawMs += ms;
+                if (drawTimes.Count < 100_000) drawTimes.Add(ms);
+                Raylib.EndDrawing(); // presents and takes the input
+                textures.EndFrame();
+                shown = print1;
+                lastDrawn = now;
+                drawn++;
+                if (drawn == 1)
+                {
+                    Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
+                    audio.Open();
+                }
+            }
+            else Raylib.PollInputEvents();
+            audio.Update(print.audioSources);
+            frames++;
+            if (job.frames > 0 && frames >= job.frames) break;
+
+            // Wait for the next frame; after a stall (a suspended process) start the count again.
+            due += period;
+            double wait = due - Now();
+            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            else if (wait < -0.25) due = Now();
+        }
+        if (frames > 0)
+        {
+            drawTimes.Sort();
+            var ic = CultureInfo.InvariantCulture;
+            Debug.Log($"{frames} frames in {Now().ToString("0.00", ic)} s, {drawn} drawn: "
+                      + $"{(stepMs / frames).ToString("0.00", ic)} ms a frame in the game, drawing {(drawMs / Math.Max(1, drawn)).ToString("0.00", ic)} ms on average, "
+                      + $"{(drawTimes.Count > 0 ? drawTimes[drawTimes.Count / 2] : 0).ToString("0.00", ic)} ms median ({renderer.DrawnElements} elements in the last frame)");
+        }
+        if (!string.IsNullOrEmpty(job.screenshot))
+        {
+            // The picture shows the last frame with every procedural picture finished.
+            if (renderer.SavePicture(scene, job.screenshot, job.screenshotScale, () => { textures.WaitForPending(TimeSpan.FromSeconds(10)); fonts.WaitForPending(TimeSpan.FromSeconds(10)); }))
+                Debug.Log($"screenshot saved to {job.screenshot}");
+            else return 1;
+        }
+        return 0;
     }
 }

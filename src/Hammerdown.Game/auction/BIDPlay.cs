@@ -183,8 +183,8 @@ public class BIDPlay : ThreadedComponent
         if (rooms == null) return;
         _searching = true;
         canCreate = true;
-        Task<DataSnapshot> read;
-        try { read = RoomSearch.Read(rooms); }
+        Task<List<DataSnapshot>> read;
+        try { read = RoomSearch.Read(rooms, Time.clock.UtcNow); }
         catch (Exception e)
         {
             Debug.LogWarning("Room search failed: " + e.Message);
@@ -196,7 +196,7 @@ public class BIDPlay : ThreadedComponent
     }
 
     /// <summary>The search, on the worker thread that completed the read: it touches no view.</summary>
-    private async Task Search(Task<DataSnapshot> read)
+    private async Task Search(Task<List<DataSnapshot>> read)
     {
         try
         {
@@ -479,7 +479,13 @@ public class BIDPlay : ThreadedComponent
         if (room != null && _playerId >= 1 && _playerId <= 3)
         {
             var name = room.Child("Players").Child(RoomRecord.SeatKey(_playerId)).Child("Name");
-            try { name.CompareAndSetAsync(RoomRecord.OwnName(), "").ContinueWith(_ => { }, TaskScheduler.Default); }
+            try
+            {
+                name.CompareAndSetAsync(RoomRecord.OwnName(), "").ContinueWith(t =>
+                {
+                    if (!t.IsCompletedSuccessfully || !t.Result) Debug.LogWarning("The seat could not be given up: " + (t.Exception?.GetBaseException().Message ?? "it holds another name"));
+                }, TaskScheduler.Default);
+            }
             catch (Exception e) { Debug.LogWarning("Giving up the seat failed: " + e.Message); }
         }
         _tradeStarted = true;

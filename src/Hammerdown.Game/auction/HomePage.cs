@@ -199,7 +199,7 @@ public class HomePage : MenuPage
                 car.auctionPrice = (int)price;
                 GaragePage.AddCarToGarage(car);
                 // Paid before the company value is taken, so the price is not counted twice.
-                d.money = (int)(d.money - price);
+                d.TrySpendMoney(price);
                 Rank.CalculateCV(false);
                 foreach (var panel in FindObjectsOfType<BIDPlay>(true)) panel.CheckCar(car);
                 winslots.Add(car);

@@ -10,17 +10,45 @@ namespace Hammerdown.Game.Auction;
 /// </summary>
 public static class RoomSearch
 {
-    public static Task<DataSnapshot> Read(DatabaseReference rooms) => rooms.GetValueAsync();
+    /// <summary>At most this many stale rooms are removed by one search; the next searches take the rest.</summary>
+    public const int StaleBatch = 100;
+    /// <summary>Open rooms looked at by one search, oldest first.</summary>
+    public const int OpenBatch = 50;
+
+    /// <summary>
+    /// The rooms a search looks at, through the index on "CreatTime": the oldest stale
+    /// ones, those dated too far ahead, and the open ones, oldest first. Rooms between
+    /// 2 and 15 minutes old are closed and not read at all.
+    /// </summary>
+    public static Task<List<DataSnapshot>> Read(DatabaseReference rooms, DateTime nowUtc)
+    {
+        var byTime = rooms.OrderByChild("CreatTime");
+        long first = RoomRecord.ToBinary(DateTime.MinValue);
+        long staleBefore = RoomRecord.ToBinary(nowUtc.AddMinutes(-RoomRecord.StaleMinutes));
+        long openFrom = RoomRecord.ToBinary(nowUtc.AddMinutes(-RoomRecord.OpenMinutes));
+        long staleAfter = RoomRecord.ToBinary(nowUtc.AddMinutes(RoomRecord.StaleMinutes));
+        var old = byTime.StartAt(first).EndAt(staleBefore).LimitToFirst(StaleBatch).GetValueAsync();
+        var ahead = byTime.StartAt(staleAfter).LimitToLast(StaleBatch).GetValueAsync();
+        var open = byTime.StartAt(openFrom).EndAt(staleAfter).LimitToFirst(OpenBatch).GetValueAsync();
+        return Task.WhenAll(old, ahead, open).ContinueWith(t =>
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var list = new List<DataSnapshot>();
+            foreach (var snap in t.GetAwaiter().GetResult())
+                foreach (var room in snap.Children)
+                    if (seen.Add(room.Key)) list.Add(room);
+            return list;
+        }, TaskScheduler.Default);
+    }
 
     /// <summary>
     /// The free seats of the open rooms, room by room in the database's order and seat
     /// by seat within a room: the first is the one to claim, the others are where to go
     /// when a faster player took it. Stale rooms are removed on the way.
     /// </summary>
-    public static List<(string key, int seat, int[] cars)> FreeSeats(DataSnapshot rooms, string carClass, DateTime nowUtc)
+    public static List<(string key, int seat, int[] cars)> FreeSeats(List<DataSnapshot> children, string carClass, DateTime nowUtc)
     {
         var list = new List<(string, int, int[])>();
-        var children = rooms.Children.ToList();
         Debug.Log("Room List Getted");
         int catalogue = CarCatalog.Entries(carClass).Count;
         foreach (var room in children)

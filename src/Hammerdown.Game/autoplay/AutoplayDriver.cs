@@ -15,7 +15,7 @@ namespace Hammerdown.Game.Autoplay;
 public sealed class AutoplayDriver : Component
 {
     /// <summary>The moments the standard tour pictures, in the order they come up.</summary>
-    public static readonly string[] ShotNames = { "garage", "inspection", "bill", "lot", "report", "rental", "rating" };
+    public static readonly string[] ShotNames = { "signin", "prompt", "garage", "inspection", "bill", "lot", "report", "rental", "rating" };
 
     public AutoplayOptions options = new();
     public AutoplayTour tour = AutoplayTour.Standard();

@@ -91,7 +91,7 @@ public sealed class AutoplayPolicy
     /// <summary>
     /// The policy the settings ask for: --policy PRESET, then --play-market sell|panel|rent,
     /// --play-price 0-4, --play-videos on|off, --play-diamonds none|shop,sell-now,double-rent,
-    /// --play-reaction SECONDS, --play-auctions on|off, --play-max-cost SHARE. Null, with <paramref name="error"/> set, for a value that cannot work.
+    /// --play-reaction SECONDS, --play-auctions on|off, --play-bid-share SHARE. Null, with <paramref name="error"/> set, for a value that cannot work.
     /// </summary>
     public static AutoplayPolicy FromSettings(Settings settings, out string error)
     {
@@ -168,14 +168,15 @@ public sealed class AutoplayPolicy
                 return null;
             }
         }
-        var maxCost = settings.Get("play-max-cost");
-        if (maxCost != null)
+        // The auctions' bid limit: a share of the market price that price plus expected repairs may reach.
+        var share = settings.Get("play-bid-share");
+        if (share != null)
         {
             custom = true;
-            if (!float.TryParse(maxCost, NumberStyles.Float, CultureInfo.InvariantCulture, out p.maxCostShare)
-                || !float.IsFinite(p.maxCostShare) || p.maxCostShare <= 0 || p.maxCostShare > 10)
+            if (!float.TryParse(share, NumberStyles.Float, CultureInfo.InvariantCulture, out p.maxCostShare)
+                || !float.IsFinite(p.maxCostShare) || p.maxCostShare <= 0 || p.maxCostShare > 2)
             {
-                error = $"--play-max-cost needs a share of the market price above 0 (0.9 keeps a tenth as margin), not \"{maxCost}\"";
+                error = $"--play-bid-share needs a share of the market price above 0 and at most 2, not \"{share}\"";
                 return null;
             }
         }

@@ -156,8 +156,9 @@ public sealed class AutoplayReport : Component
         if (_finished) return;
         var db = LocalDataBase.instance;
         if (db == null) return;
-        WatchAuction(db);
+        // Cars first: a car won and paid in this frame is bought before its auction line is written.
         WatchCars(db);
+        WatchAuction(db);
         WatchVideos();
         int spent = _diamonds - db.diamonds;
         _diamonds = db.diamonds;

@@ -19,10 +19,11 @@ public sealed class AutoplayTour
     public readonly List<TourStep> opening = new();
     public readonly List<TourStep> loop = new();
 
-    /// <summary>The standard tour: sell a car, rent one out, look at the rating; then trade while it pays.</summary>
+    /// <summary>The standard tour: sign in, sell a car, rent one out, look at the rating; then trade while it pays.</summary>
     public static AutoplayTour Standard()
     {
         var tour = new AutoplayTour();
+        tour.opening.Add(new TourStep("sign in", SignInRoutines.SignIn));
         tour.opening.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d)));
         tour.opening.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d)));
         tour.opening.Add(new TourStep("look at the rating", TradeRoutines.LookAtRating));
@@ -31,6 +32,8 @@ public sealed class AutoplayTour
         tour.loop.Add(new TourStep("tend the rental lots", d => TradeRoutines.RentCycle(d, wait: false), TradeRoutines.RentalLotsWantAPress));
         tour.loop.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d), TradeRoutines.SellingPays));
         tour.loop.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d), () => !TradeRoutines.SellingPays()));
+        var board = new Hammerdown.Game.Autoplay.BoardLook();
+        tour.loop.Add(new TourStep("look at the daily board", board.Run, board.Due));
         return tour;
     }
 }

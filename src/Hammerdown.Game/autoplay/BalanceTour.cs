@@ -293,18 +293,9 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         yield return d.OpenPage(MainScene.HomePageId, "open the auctions");
         if (!d.ok) yield break;
-        // The classes sit side by side; page the list until this class is in view.
-        for (int i = 0; i < 12; i++)
-        {
-            var view = db.economy_scroll;
-            if (view == null) break;
-            var (left, _, right, _) = view.rect.WorldBounds;
-            float x = panel.gameObject.rect.WorldCentre.X;
-            if (x >= left && x <= right) break;
-            yield return d.Press(x > right ? "next class" : "previous class", () => ChildButton(view, x > right ? "Next" : "Previous"));
-            if (!d.ok) yield break;
-            yield return new WaitForSecondsRealtime(0.5f);
-        }
+        // The classes sit side by side; the list is paged until this one is in view.
+        yield return AuctionRoutines.ShowClass(d, panel);
+        if (!d.ok) yield break;
         // A class just opened greets the player first; its greeting covers the entry.
         if (panel.congratulationsPanel != null && panel.congratulationsPanel.activeInHierarchy)
         {

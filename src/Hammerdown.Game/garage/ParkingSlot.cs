@@ -7,8 +7,8 @@ using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Garage;
 
-/// <summary>One parking place of the garage, holding one car and showing its stage.</summary>
-public class ParkingSlot : Component
+/// <summary>One parking place of the garage, holding one car and showing its stage (<see cref="GarageStage"/>).</summary>
+public class ParkingSlot : CarPlace
 {
     /// <summary>A look of the slot: the object that makes it up.</summary>
     [Serializable]
@@ -24,8 +24,6 @@ public class ParkingSlot : Component
         public Text indicator;
     }
 
-    public int id;
-    public CarInfo car;
     public Bar milleageBar;
     public Text milleagePecent;
     public Text milleage;
@@ -54,9 +52,12 @@ public class ParkingSlot : Component
 
     public int stage => _stage;
 
-    private string CarKey => "Garage" + id.ToString(CultureInfo.InvariantCulture) + "Car";
-    private string StateKey => "Garage" + id.ToString(CultureInfo.InvariantCulture) + "State";
-    private string PayTimerKey => "Garage" + id.ToString(CultureInfo.InvariantCulture) + "PayTimer";
+    protected override string KeyPrefix => "Garage";
+    protected override string PlaceName => "Parking slot";
+    protected override bool HoldsCarIn(int state) => GarageStage.HoldsCar(state);
+    // The stage the car itself remembers, or a new inspection, which finds a repaired car sound.
+    protected override int UsableStateFor(CarInfo car)
+        => GarageStage.HoldsCar(car.state) ? car.state : GarageStage.WaitingInspection;
 
     public void Load()
     {
@@ -65,19 +66,17 @@ public class ParkingSlot : Component
         db.parkings.Add(this);
         db.onMoneyChanges.Subscribe(CheckMoney);
 
-        car = StoredCar.Read(CarKey, $"Parking slot {id}", out bool damaged);
+        bool hadCar = KeyValueStore.GetString(CarKey, "null") != "null";
+        int stored = Restore(-1);
         if (car != null) ShowCar();
 
-        int stored = KeyValueStore.GetInt(StateKey, -1);
-        if (damaged)
+        if (hadCar && car == null)
         {
-            ActivateState(0);
+            // The stored car was damaged and has been set aside: the slot is free.
+            ActivateState(GarageStage.Empty);
         }
         else if (stored > 0)
         {
-            if (car != null && stored == 5 && KeyValueStore.HasKey(PayTimerKey)
-                && DateTime.TryParse(KeyValueStore.GetString(PayTimerKey, ""), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var end))
-                car.payTimer = end;
             ActivateState(stored);
             if (car != null && fixState.indicator != null)
                 fixState.indicator.text = "-$" + car.fixPrice.ToString("N0", CultureInfo.CurrentCulture);
@@ -89,12 +88,11 @@ public class ParkingSlot : Component
     public void ShowCar()
     {
         if (car == null) return;
-        if (carPicture != null) carPicture.sprite = car.picture;
+        carPicture.sprite = car.picture;
         float wear = car.milleage / 100000f;
-        milleageBar?.SetValue(Math.Clamp(wear, 0f, 1f));
-        if (milleage != null) milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
-        if (milleagePecent != null)
-            milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
+        milleageBar.SetValue(Math.Clamp(wear, 0f, 1f));
+        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
     }
 
     public void ActivateState(int state)
@@ -103,16 +101,13 @@ public class ParkingSlot : Component
         if (car != null)
         {
             car.state = state;
-            if (rentPrice != null) rentPrice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
-            if (marketprice != null) marketprice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.marketPrice);
+            rentPrice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
+            marketprice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.marketPrice);
         }
-        if (state == 2) CheckMoney();
+        if (state == GarageStage.WaitingRepair) CheckMoney();
         ShowLook(state);
-        KeyValueStore.SetInt(StateKey, state);
-        KeyValueStore.SetString(CarKey, car != null ? car.SaveCar() : "null");
-        // The text form has no sale end; keep it beside the car so a restart does not skip the wait.
-        if (state == 5 && car != null) KeyValueStore.SetString(PayTimerKey, car.payTimer.ToString("O", CultureInfo.InvariantCulture));
-        else if (KeyValueStore.HasKey(PayTimerKey)) KeyValueStore.DeleteKey(PayTimerKey);
+        // The text form has no sale end; it is kept beside the car so a restart does not skip the wait.
+        StorePlace(state);
         if (!GaragePage.slots.Any(s => s.car != null))
         {
             var page = FindObjectOfType<GaragePage>(true);
@@ -125,14 +120,14 @@ public class ParkingSlot : Component
         bool hasCar = car != null;
         // A slot in a later stage that lost its car offers the video instead of its stage look.
         bool stuck = !hasCar && state > 0;
-        parkingWithoutCarState.stateObject?.SetActive(state == 0);
-        checkState.stateObject?.SetActive(state == 1 && !stuck);
-        fixState.stateObject?.SetActive(state == 2 && !stuck);
-        sellState.stateObject?.SetActive(state == 3 && !stuck);
-        profitState.stateObject?.SetActive(state == 5 && !stuck);
+        parkingWithoutCarState.stateObject?.SetActive(state == GarageStage.Empty);
+        checkState.stateObject?.SetActive(state == GarageStage.WaitingInspection && !stuck);
+        fixState.stateObject?.SetActive(state == GarageStage.WaitingRepair && !stuck);
+        sellState.stateObject?.SetActive(state == GarageStage.Ready && !stuck);
+        profitState.stateObject?.SetActive(state == GarageStage.PricedForSale && !stuck);
         openSlotState.stateObject?.SetActive(stuck);
-        carView?.SetActive(hasCar);
-        if (state == 5) RefreshProfit();
+        carView.SetActive(hasCar);
+        if (state == GarageStage.PricedForSale) RefreshProfit();
     }
 
     public void CheckMoney()
@@ -143,18 +138,18 @@ public class ParkingSlot : Component
 
     protected override void Update()
     {
-        if (_stage == 5) RefreshProfit();
+        if (_stage == GarageStage.PricedForSale) RefreshProfit();
     }
 
     /// <summary>Stage 5: the asking price and the time left until the buyer pays.</summary>
     private void RefreshProfit()
     {
         if (car == null) return;
-        if (profitPrice != null) profitPrice.text = car.marketPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        profitPrice.text = car.marketPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
         var left = car.payTimer - Time.clock.Now;
         bool due = left <= TimeSpan.Zero;
-        if (takeProfitButton != null) takeProfitButton.interactable = due;
-        if (profitTimer != null) profitTimer.text = due ? "Sold!" : TimeLeft(left);
+        takeProfitButton.interactable = due;
+        profitTimer.text = due ? "Sold!" : TimeLeft(left);
     }
 
     internal static string TimeLeft(TimeSpan left)
@@ -191,13 +186,13 @@ public class ParkingSlot : Component
     {
         var db = LocalDataBase.instance;
         db.garage_id = id;
-        if (!NeedsCar("repair")) return;
+        if (!NeedsCar("repair") || _stage != GarageStage.WaitingRepair) return;
         if (!db.TrySpendMoney(car.fixPrice))
         {
             MessageBox.Show("Not enough money");
             return;
         }
-        ActivateState(3);
+        ActivateState(GarageStage.Ready);
     }
 
     public void Sell()
@@ -209,7 +204,7 @@ public class ParkingSlot : Component
             return;
         }
         car = null;
-        ActivateState(0);
+        ActivateState(GarageStage.Empty);
         MessageBox.Show("Vehicle sent for a sale");
     }
 
@@ -222,7 +217,7 @@ public class ParkingSlot : Component
             return;
         }
         car = null;
-        ActivateState(0);
+        ActivateState(GarageStage.Empty);
         MessageBox.Show("The vehicle was transferred \n to a rental lot");
     }
 
@@ -230,7 +225,7 @@ public class ParkingSlot : Component
     {
         LocalDataBase.instance.garage_id = id;
         // A slot without a car goes back to empty: stage 1 would show this same offer again.
-        ADHelper.ShowRewarded(() => ActivateState(car != null ? 1 : 0));
+        ADHelper.ShowRewarded(() => ActivateState(car != null ? GarageStage.WaitingInspection : GarageStage.Empty));
     }
 
     /// <summary>Opens the price panel for this slot's ready car.</summary>
@@ -253,8 +248,11 @@ public class ParkingSlot : Component
         var db = LocalDataBase.instance;
         db.garage_id = id;
         if (!NeedsCar("taking the profit")) return;
+        // Paid once, and only when the buyer's time has come.
+        if (_stage != GarageStage.PricedForSale || car.payTimer > Time.clock.Now) return;
         db.AddMoney(car.marketPrice);
         car = null;
-        ActivateState(0);
+        ActivateState(GarageStage.Empty);
+        Hammerdown.Game.Ranking.Rank.CalculateCV(false);
     }
 }

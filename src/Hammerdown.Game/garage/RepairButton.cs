@@ -49,16 +49,16 @@ public class RepairButton : Component
 
     protected override void Start()
     {
-        check?.onClick.AddListener(buttonEvent);
-        repair?.onClick.AddListener(buttonEvent);
-        close?.onClick.AddListener(buttonEvent);
+        check.onClick.AddListener(buttonEvent);
+        repair.onClick.AddListener(buttonEvent);
+        close.onClick.AddListener(buttonEvent);
         playClip = checkClip;
     }
 
     protected override void OnEnable()
     {
         data = LocalDataBase.instance;
-        if (check != null) check.interactable = true;
+        check.interactable = true;
         anim = true;
     }
 
@@ -84,17 +84,17 @@ public class RepairButton : Component
         foreach (var t in text) if (t != null) t.text = "0";
         if (car != null)
         {
-            if (carPicture != null) carPicture.sprite = car.picture;
+            carPicture.sprite = car.picture;
             Gauge.Point(arrows.ElementAtOrDefault(0), car.engineCrash);
             Gauge.Point(arrows.ElementAtOrDefault(1), car.gearCrash);
             Gauge.Point(arrows.ElementAtOrDefault(2), car.cosmeticCrash);
         }
         foreach (var d in details) d?.LoadState(-1);
-        if (onButtonTitle != null) onButtonTitle.text = "";
-        check?.gameObject.SetActive(true);
-        repair?.gameObject.SetActive(false);
-        cheking?.SetActive(false);
-        close?.gameObject.SetActive(false);
+        onButtonTitle.text = "";
+        check.gameObject.SetActive(true);
+        repair.gameObject.SetActive(false);
+        cheking.SetActive(false);
+        close.gameObject.SetActive(false);
     }
 
     public void buttonEvent()
@@ -107,7 +107,7 @@ public class RepairButton : Component
             data?.allButtons?.SetActive(true);
             return;
         }
-        if (check != null) check.interactable = true;
+        check.interactable = true;
         if (car.state == 3)
         {
             playClip = closeClip;
@@ -123,10 +123,10 @@ public class RepairButton : Component
                 car.gearCrash = car.gearCost = 0;
                 car.cosmeticCrash = car.consmeticCost = 0;
                 foreach (var d in details) d?.LoadState(0);
-                if (onButtonTitle != null) onButtonTitle.text = "";
+                onButtonTitle.text = "";
                 playClip = repairClip;
-                check?.gameObject.SetActive(false);
-                close?.gameObject.SetActive(true);
+                check.gameObject.SetActive(false);
+                close.gameObject.SetActive(true);
                 Slot.ActivateState(3);
             }
         }
@@ -142,12 +142,12 @@ public class RepairButton : Component
     public IEnumerator CheckEngine()
     {
         fixing = true;
-        if (backButton != null) backButton.interactable = false;
-        if (check != null) check.interactable = false;
+        backButton.interactable = false;
+        check.interactable = false;
         Detail(0)?.LoadState(2);
-        if (onButtonTitle != null) onButtonTitle.text = "";
-        check?.gameObject.SetActive(false);
-        cheking?.SetActive(true);
+        onButtonTitle.text = "";
+        check.gameObject.SetActive(false);
+        cheking.SetActive(true);
         yield return new WaitForSecondsRealtime(PartSeconds);
         Roll(0, Car?.engineCrash ?? 0, Car?.engineCost ?? 0);
         if (anim) StartCoroutine(CheckGear());
@@ -190,8 +190,8 @@ public class RepairButton : Component
 
     private void Finish()
     {
-        cheking?.SetActive(false);
-        if (backButton != null) backButton.interactable = true;
+        cheking.SetActive(false);
+        backButton.interactable = true;
         var slot = Slot;
         var car = slot?.car;
         if (car != null)
@@ -199,8 +199,8 @@ public class RepairButton : Component
             car.fixPrice = fixcost;
             if (fixcost <= 0)
             {
-                if (onButtonTitle != null) onButtonTitle.text = "Not need to repair";
-                close?.gameObject.SetActive(true);
+                onButtonTitle.text = "Not need to repair";
+                close.gameObject.SetActive(true);
                 playClip = closeClip;
                 slot.ActivateState(3);
             }
@@ -208,11 +208,11 @@ public class RepairButton : Component
             {
                 var total = fixcost.ToString(CultureInfo.CurrentCulture);
                 if (slot.fixState.indicator != null) slot.fixState.indicator.text = "-$" + total;
-                repair?.gameObject.SetActive(true);
+                repair.gameObject.SetActive(true);
                 playClip = repairClip;
-                if (onButtonTitle != null) onButtonTitle.text = "Total: -$" + total;
+                onButtonTitle.text = "Total: -$" + total;
                 slot.ActivateState(2);
-                if (repair != null) repair.interactable = (data ?? LocalDataBase.instance).money >= fixcost;
+                repair.interactable = (data ?? LocalDataBase.instance).money >= fixcost;
             }
         }
         fixing = false;

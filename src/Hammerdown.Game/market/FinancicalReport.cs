@@ -1,3 +1,4 @@
+using Hammerdown.Platform.Storage;
 using System.Globalization;
 using Hammerdown.Game.State;
 
@@ -56,33 +57,50 @@ public class FinancicalReport : Component
     {
         if (car == null) return;
         var c = CultureInfo.CurrentCulture;
-        if (incomes != null)
-            incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
-                car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
-        if (expenses != null)
-            expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
-                car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
-        if (profit != null) profit.text = ProfitLine(NetProfit(car));
-        if (carPicture != null) carPicture.sprite = car.picture;
-        if (carName != null) carName.text = car.name ?? "";
-        if (sellButton != null)
+        incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
+            car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
+        expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
+            car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
+        profit.text = ProfitLine(NetProfit(car));
+        carPicture.sprite = car.picture;
+        carName.text = car.name ?? "";
+        int shown = ++_shows;
+        sellButton.onClick.RemoveAllListeners();
+        sellButton.onClick.AddListener(SellCar);
+        // The lot lets the car go only after this showing's payment, and only once.
+        sellButton.onClick.AddListener(() =>
         {
-            sellButton.onClick.RemoveAllListeners();
-            sellButton.onClick.AddListener(SellCar);
-            sellButton.onClick.AddListener(onSell);
-        }
+            if (_paidShow != shown) return;
+            _paidShow = 0;
+            onSell?.Invoke();
+        });
         this.car = car;
         gameObject.SetActive(true);
     }
 
-    /// <summary>The sell button's first step: report the profit, pay the sale price, close.</summary>
+    private int _shows, _paidShow;
+
+    /// <summary>
+    /// The sell button's first step: report the profit, pay the sale price, close. A car is
+    /// paid once per showing: a second press (or a stale one) pays nothing. The payment and the
+    /// lot's release happen in one frame, so they are saved together; the log says so once
+    /// they are on disk.
+    /// </summary>
     public void SellCar()
     {
         if (car == null) return;
-        onProfit.Notify(NetProfit(car));
+        var sold = car;
+        car = null;
+        _paidShow = _shows;
+        onProfit.Notify(NetProfit(sold));
         var db = LocalDataBase.instance;
-        db.AddMoney(car.marketPrice);
+        db.AddMoney(sold.marketPrice);
         gameObject.SetActive(false);
+        int price = sold.marketPrice;
+        string name = sold.name;
+        KeyValueStore.WhenSaved(() => Debug.Log(string.Format(CultureInfo.InvariantCulture,
+            "Sale saved: {0} for {1}$; money {2}$, company value {3}$", string.IsNullOrEmpty(name) ? "a car" : name, price,
+            db.money, Hammerdown.Game.Ranking.Rank.CompanyValue(db))));
     }
 
     /// <summary>Closes the report without selling; the lot stays as it is.</summary>

@@ -34,9 +34,9 @@ public class PriceButton : Component
     protected override void Awake()
     {
         data = LocalDataBase.instance;
-        exit?.onClick.AddListener(Exitb);
-        accept?.onClick.AddListener(acceptb);
-        sldr?.onValueChanged.AddListener(sliders);
+        exit.onClick.AddListener(Exitb);
+        accept.onClick.AddListener(acceptb);
+        sldr.onValueChanged.AddListener(sliders);
         Fill();
     }
 
@@ -60,13 +60,13 @@ public class PriceButton : Component
             return;
         }
         var c = CultureInfo.CurrentCulture;
-        if (vehicleExpenses != null) vehicleExpenses.text = "Vehicle: -$" + car.auctionPrice.ToString("N0", c);
-        if (fixExpenses != null) fixExpenses.text = "Repair: -$" + car.fixPrice.ToString("N0", c);
-        if (totalExpenses != null) totalExpenses.text = "Total: -$" + (car.auctionPrice + car.fixPrice).ToString("N0", c);
-        if (marketPrice != null) marketPrice.text = "$" + car.marketPrice.ToString("N0", c);
-        if (carName != null) carName.text = car.name ?? "";
-        if (carPicture != null) carPicture.sprite = car.picture;
-        sldr?.SetValueWithoutNotify(Neutral);
+        vehicleExpenses.text = "Vehicle: -$" + car.auctionPrice.ToString("N0", c);
+        fixExpenses.text = "Repair: -$" + car.fixPrice.ToString("N0", c);
+        totalExpenses.text = "Total: -$" + (car.auctionPrice + car.fixPrice).ToString("N0", c);
+        marketPrice.text = "$" + car.marketPrice.ToString("N0", c);
+        carName.text = car.name ?? "";
+        carPicture.sprite = car.picture;
+        sldr.SetValueWithoutNotify(Neutral);
         sliders(Neutral);
     }
 
@@ -78,12 +78,9 @@ public class PriceButton : Component
         SliderVAlue = value;
         income = AskingPrice(value, car.marketPrice);
         seconds = SaleSeconds(value, car.addTime);
-        if (profit != null)
-        {
-            int expected = income - car.auctionPrice - car.fixPrice;
-            profit.text = "Profit: $" + expected.ToString("N0", CultureInfo.CurrentCulture);
-            profit.color = expected > 0 ? gainColour : lossColour;
-        }
+        int expected = income - car.auctionPrice - car.fixPrice;
+        profit.text = "Profit: $" + expected.ToString("N0", CultureInfo.CurrentCulture);
+        profit.color = expected > 0 ? gainColour : lossColour;
     }
 
     /// <summary>The price at a slider position: the market price times the price factor, cut toward zero.</summary>

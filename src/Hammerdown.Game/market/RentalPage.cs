@@ -52,13 +52,13 @@ public class RentalPage : LotPage<RentalSlot>
         var now = Time.clock.Now;
         foreach (var lot in db.rentalSlots)
         {
-            if (lot.state == 3 && lot.car != null)
+            if (lot.state == RentalLotState.Rented && lot.car != null)
             {
                 var remaining = lot.car.payTimer - now;
                 if (lot.rentalTimer != null) lot.rentalTimer.text = "The car is rented:\n" + LotTimers.Clock(remaining);
                 if (remaining.TotalSeconds <= 0) lot.EndRent();
             }
-            if (lot.state is 2 or 4 or 5) attention = true;
+            if (RentalLotState.NeedsPlayer(lot.state)) attention = true;
         }
         mark?.SetActive(attention);
     }

@@ -11,12 +11,10 @@ namespace Hammerdown.Game.Market;
 /// <summary>
 /// One rental lot: the car waits for a client, is rented out for its rent time,
 /// comes back with more mileage and pays its rental price, until it is worn out
-/// and has to be sold. States: 0 empty, 1 waiting for a client, 2 client present,
-/// 3 rented out, 4 income waiting, 5 worn out.
+/// and has to be sold (states in <see cref="RentalLotState"/>).
 /// </summary>
-public class RentalSlot : Component
+public class RentalSlot : CarPlace
 {
-    public CarInfo car;
     public GameObject noCarState;
     public GameObject waitForclient;
     public GameObject rentState;
@@ -33,7 +31,6 @@ public class RentalSlot : Component
     public AudioClip videoReward;
     public Text sellingPrice;
     public int state;
-    public int id;
 
     public const float ClientWaitSeconds = 5f;
     public const int KmPerRent = 200;
@@ -47,11 +44,12 @@ public class RentalSlot : Component
 
     internal static void ResetStatics() => onRentProfit = new Notifier<int>();
 
-    private string Key(string what) => string.Format(CultureInfo.InvariantCulture, "RentalSlot{0}{1}", id, what);
-    public string StateKey => Key("State");
-    public string CarKey => Key("Car");
-    /// <summary>The rent's end, kept apart because the car's text form has no timer.</summary>
-    public string PayTimerKey => Key("PayTimer");
+    protected override string KeyPrefix => "RentalSlot";
+    protected override string PlaceName => "Rental lot";
+    protected override bool HoldsCarIn(int state) => state is >= RentalLotState.WaitingClient and <= RentalLotState.WornOut;
+    // Back to waiting for a client, or to be sold when it is worn.
+    protected override int UsableStateFor(CarInfo car)
+        => car.milleage < LotTimers.WornMileage ? RentalLotState.WaitingClient : RentalLotState.WornOut;
 
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
@@ -60,18 +58,12 @@ public class RentalSlot : Component
         id = db.rentalSlots.Count;
         db.rentalSlots.Add(this);
 
-        int stored = KeyValueStore.GetInt(StateKey, 0);
-        car = StoredCar.Read(CarKey, $"Rental lot {id}", out bool damaged);
-        if (damaged) stored = 0;
-        if (car != null)
-        {
-            car.payTimer = LotTimers.Restore(PayTimerKey);
-            ShowCarInfo();
-        }
-        if (car == null && stored != 0)
+        int stored = Restore(RentalLotState.Empty);
+        if (car != null) ShowCarInfo();
+        if (car == null && stored != RentalLotState.Empty)
         {
             Debug.LogWarning($"Rental lot {id}: stored in state {stored} without a car; the lot starts empty");
-            stored = 0;
+            stored = RentalLotState.Empty;
         }
         SetState(stored);
     }
@@ -79,13 +71,13 @@ public class RentalSlot : Component
     /// <summary>Makes a state current, shows its view and stores the lot.</summary>
     public void SetState(int stateId)
     {
-        noCarState?.SetActive(stateId == 0);
-        waitForclient?.SetActive(stateId == 1);
-        rentState?.SetActive(stateId == 2);
-        inRentState?.SetActive(stateId == 3);
-        takeProfitState?.SetActive(stateId == 4);
-        sellState?.SetActive(stateId == 5);
-        if (stateId == 2)
+        noCarState.SetActive(stateId == RentalLotState.Empty);
+        waitForclient.SetActive(stateId == RentalLotState.WaitingClient);
+        rentState.SetActive(stateId == RentalLotState.ClientPresent);
+        inRentState.SetActive(stateId == RentalLotState.Rented);
+        takeProfitState.SetActive(stateId == RentalLotState.IncomeWaiting);
+        sellState.SetActive(stateId == RentalLotState.WornOut);
+        if (stateId == RentalLotState.ClientPresent)
         {
             var clients = LocalDataBase.instance?.clients;
             if (clientImage != null && clients != null && clients.Length > 0)
@@ -93,7 +85,7 @@ public class RentalSlot : Component
             if (rentalPrice != null && car != null)
                 rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental Price: {0}$", car.rentPrice);
         }
-        else if (stateId == 1)
+        else if (stateId == RentalLotState.WaitingClient)
         {
             // Hosted on the central state so the wait goes on while the page is hidden.
             LocalDataBase.instance?.StartCoroutine(Waitclient());
@@ -102,23 +94,18 @@ public class RentalSlot : Component
         Store();
     }
 
-    private void Store()
-    {
-        KeyValueStore.SetInt(StateKey, state);
-        KeyValueStore.SetString(CarKey, car != null ? car.SaveCar() : "null");
-        LotTimers.Store(PayTimerKey, car);
-    }
+    private void Store() => StorePlace(state);
 
     /// <summary>Fills the car views from the car on the lot.</summary>
     public void ShowCarInfo()
     {
         if (car == null) return;
-        if (carMilleage != null) carMilleage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
-        carMilleageBar?.SetValue(car.milleage / 100000f);
-        if (carImage != null) carImage.sprite = car.picture;
-        if (rentalPrice != null) rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental price: {0}$", car.rentPrice);
-        if (sellingPrice != null) sellingPrice.text = string.Format(CultureInfo.CurrentCulture, "Selling price: {0}$", car.marketPrice);
-        if (rentalReward != null) rentalReward.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
+        carMilleage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
+        carMilleageBar.SetValue(car.milleage / 100000f);
+        carImage.sprite = car.picture;
+        rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental price: {0}$", car.rentPrice);
+        sellingPrice.text = string.Format(CultureInfo.CurrentCulture, "Selling price: {0}$", car.marketPrice);
+        rentalReward.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
     }
 
     /// <summary>Takes a car onto this lot; a rental car is worth half its market price from now on.</summary>
@@ -126,7 +113,7 @@ public class RentalSlot : Component
     {
         this.car = car;
         car.marketPrice = car.marketPrice / 2;
-        SetState(1);
+        SetState(RentalLotState.WaitingClient);
         ShowCarInfo();
     }
 
@@ -134,21 +121,21 @@ public class RentalSlot : Component
     public IEnumerator Waitclient()
     {
         yield return new WaitForSecondsRealtime(ClientWaitSeconds);
-        if (state == 1) SetState(2);
+        if (state == RentalLotState.WaitingClient) SetState(RentalLotState.ClientPresent);
     }
 
     /// <summary>Hands the car to the client for its rent time.</summary>
     public void GiveToRental()
     {
-        if (car == null) return;
+        if (car == null || state != RentalLotState.ClientPresent) return;
         car.payTimer = Time.clock.Now.AddSeconds(car.rentTime);
-        SetState(3);
+        SetState(RentalLotState.Rented);
     }
 
     /// <summary>The end of a rent: the car is back with more mileage and its income waits.</summary>
     internal void EndRent()
     {
-        SetState(4);
+        SetState(RentalLotState.IncomeWaiting);
         car.milleage += KmPerRent;
         ShowCarInfo();
         // The added mileage is stored at once, so a restart cannot wind the clock back.
@@ -158,14 +145,15 @@ public class RentalSlot : Component
     /// <summary>Pays the rental price times the multiplier, then the car waits for its next client or is worn out.</summary>
     public void TakeProfit(int multiplier = 1)
     {
-        if (car == null) return;
+        // Once per rent: a late video reward or a second press finds the income already taken.
+        if (car == null || state != RentalLotState.IncomeWaiting) return;
         var db = LocalDataBase.instance;
         int income = Money.Times(car.rentPrice, multiplier);
         db.AddMoney(income);
         onRentProfit.Notify(income);
         car.rentalCost += income;
         Rank.CalculateCV(false);
-        SetState(car.milleage < LotTimers.WornMileage ? 1 : 5);
+        SetState(car.milleage < LotTimers.WornMileage ? RentalLotState.WaitingClient : RentalLotState.WornOut);
     }
 
     public void Get2XByCrystals()
@@ -186,18 +174,18 @@ public class RentalSlot : Component
     /// <summary>Opens the financial report for the worn car.</summary>
     public void Sell()
     {
-        if (car == null) return;
+        if (car == null || state != RentalLotState.WornOut) return;
         FinancicalReport.ShowInfo(car, OnSold);
     }
 
     private void OnSold()
     {
         car = null;
-        SetState(0);
+        SetState(RentalLotState.Empty);
         Rank.CalculateCV(false);
     }
 
-    public static bool CanMoveCrToRent() => LocalDataBase.instance.rentalSlots.Any(s => s.state == 0);
+    public static bool CanMoveCrToRent() => LocalDataBase.instance.rentalSlots.Any(s => s.state == RentalLotState.Empty);
 
     /// <summary>Puts the car on the first empty lot; false, and the car untouched, when none is empty.</summary>
     public static bool TryMoveCarToRent(CarInfo car)
@@ -206,7 +194,7 @@ public class RentalSlot : Component
         if (db == null || car == null) return false;
         foreach (var lot in db.rentalSlots)
         {
-            if (lot.state != 0) continue;
+            if (lot.state != RentalLotState.Empty || lot.car != null) continue;
             lot.SetCar(car);
             RentalPage.Find()?.mark?.SetActive(true);
             return true;

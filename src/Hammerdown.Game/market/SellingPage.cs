@@ -31,10 +31,10 @@ public class SellingPage : LotPage<SellingSlot>
         var now = Time.clock.Now;
         foreach (var lot in db.sellingSlots)
         {
-            if (lot.state != 1 || lot.car == null) continue;
+            if (lot.state != SellingLotState.OnSale || lot.car == null) continue;
             var remaining = lot.car.payTimer - now;
             if (lot.timer != null) lot.timer.text = "On sale: " + LotTimers.Clock(remaining);
-            if (remaining.TotalSeconds <= 0) lot.SetState(2);
+            if (remaining.TotalSeconds <= 0) lot.SetState(SellingLotState.Sold);
         }
     }
 }

@@ -9,13 +9,10 @@ namespace Hammerdown.Game.Market;
 
 /// <summary>
 /// One selling lot: holds a car for its sale time, then waits for the player to
-/// collect the money through the financial report.
-/// States: 0 empty, 1 on sale, 2 sold (money waiting).
+/// collect the money through the financial report (states in <see cref="SellingLotState"/>).
 /// </summary>
-public class SellingSlot : Component
+public class SellingSlot : CarPlace
 {
-    public CarInfo car;
-    public int id;
     public Image carImage;
     public GameObject noCarState;
     public GameObject sellState;
@@ -34,11 +31,11 @@ public class SellingSlot : Component
 
     internal static void ResetStatics() { }
 
-    private string Key(string what) => string.Format(CultureInfo.InvariantCulture, "SellingSlot{0}{1}", id, what);
-    public string StateKey => Key("State");
-    public string CarKey => Key("Car");
-    /// <summary>The sale's end, kept apart because the car's text form has no timer.</summary>
-    public string PayTimerKey => Key("PayTimer");
+    protected override string KeyPrefix => "SellingSlot";
+    protected override string PlaceName => "Selling lot";
+    protected override bool HoldsCarIn(int state) => state is SellingLotState.OnSale or SellingLotState.Sold;
+    // Back on sale: a restored sale without its end time ends at the next timer update.
+    protected override int UsableStateFor(CarInfo car) => SellingLotState.OnSale;
 
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
@@ -47,18 +44,12 @@ public class SellingSlot : Component
         id = db.sellingSlots.Count;
         db.sellingSlots.Add(this);
 
-        int stored = KeyValueStore.GetInt(StateKey, 0);
-        car = StoredCar.Read(CarKey, $"Selling lot {id}", out bool damaged);
-        if (damaged) stored = 0;
-        if (car != null)
-        {
-            car.payTimer = LotTimers.Restore(PayTimerKey);
-            ShowCarInfo();
-        }
-        if (car == null && stored != 0)
+        int stored = Restore(SellingLotState.Empty);
+        if (car != null) ShowCarInfo();
+        if (car == null && stored != SellingLotState.Empty)
         {
             Debug.LogWarning($"Selling lot {id}: stored in state {stored} without a car; the lot starts empty");
-            stored = 0;
+            stored = SellingLotState.Empty;
         }
         SetState(stored);
     }
@@ -68,30 +59,26 @@ public class SellingSlot : Component
     {
         this.state = state;
         Debug.Log(state);
-        noCarState?.SetActive(state == 0);
-        sellState?.SetActive(state == 1);
-        takeProfit?.SetActive(state == 2);
-        if (state == 2) ShowCarInfo();
-        KeyValueStore.SetInt(StateKey, state);
-        KeyValueStore.SetString(CarKey, car != null ? car.SaveCar() : "null");
-        StorePayTimer();
+        noCarState.SetActive(state == SellingLotState.Empty);
+        sellState.SetActive(state == SellingLotState.OnSale);
+        takeProfit.SetActive(state == SellingLotState.Sold);
+        if (state == SellingLotState.Sold) ShowCarInfo();
+        StorePlace(state);
     }
-
-    private void StorePayTimer() => LotTimers.Store(PayTimerKey, car);
 
     /// <summary>Fills the car views from the car on the lot.</summary>
     public void ShowCarInfo()
     {
         if (car == null) return;
-        if (carImage != null) carImage.sprite = car.picture;
-        if (carPrice != null) carPrice.text = string.Format(CultureInfo.CurrentCulture, "Price: {0}$", car.marketPrice);
+        carImage.sprite = car.picture;
+        carPrice.text = string.Format(CultureInfo.CurrentCulture, "Price: {0}$", car.marketPrice);
         var clients = LocalDataBase.instance?.clients;
         if (client != null && clients != null && clients.Length > 0) client.sprite = clients[Random.Range(0, clients.Length)];
-        if (milleage != null) milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
-        milleageBar?.SetValue(car.milleage / 100000f);
+        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleageBar.SetValue(car.milleage / 100000f);
     }
 
-    public static bool CanMoveCrToSell() => LocalDataBase.instance.sellingSlots.Any(s => s.state == 0);
+    public static bool CanMoveCrToSell() => LocalDataBase.instance.sellingSlots.Any(s => s.state == SellingLotState.Empty);
 
     /// <summary>Puts the car on the first empty lot; false, and the car untouched, when none is empty.</summary>
     public static bool TryMoveCarToSell(CarInfo car)
@@ -100,7 +87,7 @@ public class SellingSlot : Component
         if (db == null || car == null) return false;
         foreach (var lot in db.sellingSlots)
         {
-            if (lot.state != 0) continue;
+            if (lot.state != SellingLotState.Empty || lot.car != null) continue;
             lot.BeginSellCar(car);
             SellingPage.Find()?.mark?.SetActive(true);
             return true;
@@ -113,7 +100,7 @@ public class SellingSlot : Component
         this.car = car;
         car.payTimer = Time.clock.Now.AddSeconds(car.addTime);
         ShowCarInfo();
-        SetState(1);
+        SetState(SellingLotState.OnSale);
     }
 
     /// <summary>Half an hour off the sale after a rewarded video.</summary>
@@ -138,7 +125,7 @@ public class SellingSlot : Component
 
     public void ShowProfitWindow()
     {
-        if (car == null) return;
+        if (car == null || state != SellingLotState.Sold) return;
         FinancicalReport.ShowInfo(car, Sell);
     }
 
@@ -146,7 +133,7 @@ public class SellingSlot : Component
     public void Sell()
     {
         car = null;
-        SetState(0);
+        SetState(SellingLotState.Empty);
         Rank.CalculateCV(false);
         var db = LocalDataBase.instance;
         if (!db.sellingSlots.Any(s => s.car != null)) SellingPage.Find()?.mark?.SetActive(false);

@@ -6,15 +6,24 @@ namespace Hammerdown.Game.Ranking;
 /// <summary>
 /// One player's entry on a board, as written and as read back. Besides "value", "rank"
 /// and "time" (the day of the month) an entry carries its full local date and a
-/// "dayValue" child, date then value then name, that the board's index orders by, so
-/// today's part of a board reads without the other days.
+/// "dayValue" child, date then value, that the board's index orders by, so today's part
+/// of a board reads without the other days.
 /// </summary>
 public static class BoardEntry
 {
+    static BoardEntry() => DeclareIndexes();
+
+    /// <summary>The indexes the boards are read by: "value" for the rewards, "dayValue" for today's list.</summary>
+    public static void DeclareIndexes()
+    {
+        DatabaseLayout.DeclareIndex(LeaderBoard.Tree + "/*", LeaderBoard.ValueChild);
+        DatabaseLayout.DeclareIndex(LeaderBoard.Tree + "/*", LeaderBoard.DayValueChild);
+    }
+
     // Values are stored as minus a 32-bit total; shifted by this they are always positive.
     private const long Shift = 5_000_000_000;
 
-    public static Dictionary<string, object> Make(long value, int rank, DateTime localNow, string name)
+    public static Dictionary<string, object> Make(long value, int rank, DateTime localNow)
     {
         int date = LeaderBoard.DateKey(localNow);
         return new Dictionary<string, object>
@@ -23,13 +32,13 @@ public static class BoardEntry
             [LeaderBoard.RankChild] = (long)rank,
             [LeaderBoard.TimeChild] = (long)localNow.Day,
             [LeaderBoard.DateChild] = (long)date,
-            [LeaderBoard.DayValueChild] = DayValue(date, value, name),
+            [LeaderBoard.DayValueChild] = DayValue(date, value),
         };
     }
 
-    /// <summary>The ordering child: "yyyymmdd:" then the shifted value in ten digits, then ":" and the name.</summary>
-    public static string DayValue(int date, long value, string name)
-        => DayPrefix(date) + (Math.Clamp(value, -Shift + 1, Shift - 1) + Shift).ToString("D10", CultureInfo.InvariantCulture) + ":" + name;
+    /// <summary>The ordering child: "yyyymmdd:" then the shifted value in ten digits; equal ones order by key.</summary>
+    public static string DayValue(int date, long value)
+        => DayPrefix(date) + (Math.Clamp(value, -Shift + 1, Shift - 1) + Shift).ToString("D10", CultureInfo.InvariantCulture);
 
     /// <summary>What every "dayValue" of a date starts with.</summary>
     public static string DayPrefix(int date) => date.ToString("D8", CultureInfo.InvariantCulture) + ":";
@@ -54,7 +63,8 @@ public static class BoardEntry
             case null: return 0;
             case long l: return l;
             case double d when !double.IsNaN(d):
-                return (long)Math.Clamp(Math.Round(d), long.MinValue, long.MaxValue);
+                if (Math.Abs(d) > 9e15 || d != Math.Floor(d)) bad?.Note(entry.Key, $"\"{child}\" is no whole number");
+                return (long)Math.Clamp(Math.Round(d), -9e15, 9e15);
             default:
                 bad?.Note(entry.Key, $"\"{child}\" is no number");
                 return 0;
@@ -77,11 +87,14 @@ public sealed class BadEntries
         if (_notes.Count < Shown) _notes.Add($"\"{Short(key, 40)}\": {what}");
     }
 
-    public void Report(string where)
+    /// <summary>Logs the notes unless they are the ones logged last time (<paramref name="last"/>); returns what it would log.</summary>
+    public string Report(string where, string last = null)
     {
-        if (_count == 0) return;
+        if (_count == 0) return null;
         var more = _count > Shown ? $" and {_count - Shown} more" : "";
-        Debug.LogWarning($"{where}: bad entries drawn clamped: {string.Join("; ", _notes)}{more}");
+        var line = $"{where}: bad entries drawn clamped: {string.Join("; ", _notes)}{more}";
+        if (line != last) Debug.LogWarning(line);
+        return line;
     }
 
     /// <summary>A text cut to <paramref name="max"/> characters, with an ellipsis when cut; control characters dropped.</summary>

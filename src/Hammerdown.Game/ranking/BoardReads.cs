@@ -3,22 +3,65 @@ using Hammerdown.Platform.Realtime;
 namespace Hammerdown.Game.Ranking;
 
 /// <summary>
-/// The board reads the leaderboard and its views make. Each completes on a worker
-/// thread and touches nothing of the scene.
+/// The board reads the leaderboard and its views make, each an ordered, limited query
+/// on an index, so its cost follows what is shown and not the size of the board. Each
+/// completes on a worker thread and touches nothing of the scene.
 /// </summary>
 public static class BoardReads
 {
+    /// <summary>Stale entries one showing of the summary panel clears at most.</summary>
+    public const int CleanupBatch = 100;
+
+    private static readonly TaskContinuationOptions Run = TaskContinuationOptions.None;
+
+    /// <summary>Today's entries of a board, best first: "dayValue" from today's prefix to its end.</summary>
+    public static Query TodayQuery(DatabaseReference board, int today)
+        => board.OrderByChild(LeaderBoard.DayValueChild).StartAt(BoardEntry.DayPrefix(today)).EndAt(BoardEntry.DayEnd(today));
+
     /// <summary>
-    /// Today's entries, best first, for drawing: { board read, the player's entry, the
-    /// player's position among today's entries (0: none) }.
+    /// For drawing: { today's first <paramref name="limit"/> entries, the player's entry,
+    /// the player's position among today's entries (0: none) }.
     /// </summary>
-    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit)
+    /// <remarks>
+    /// With <paramref name="expected"/>, the "dayValue" the player's entry should hold after
+    /// the last report, the count goes out with the other two reads instead of after them;
+    /// when the entry turns out to hold another one, it is counted again.
+    /// </remarks>
+    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit, string expected = null)
     {
-        return board.OrderByChild(LeaderBoard.ValueChild).GetValueAsync().ContinueWith(t =>
+        var top = TodayQuery(board, today).LimitToFirst(limit).GetValueAsync();
+        if (LeaderBoard.NameProblem(player) != null)
+            return top.ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
+        var mine = board.Child(player).GetValueAsync();
+        var guess = expected != null && expected.StartsWith(BoardEntry.DayPrefix(today), StringComparison.Ordinal)
+            ? board.OrderByChild(LeaderBoard.DayValueChild).StartAt(BoardEntry.DayPrefix(today)).EndAt(expected, player).CountAsync()
+            : null;
+        var all = guess == null ? Task.WhenAll(top, mine) : Task.WhenAll(top, mine, guess);
+        return all.ContinueWith(_ =>
         {
-            var snap = t.GetAwaiter().GetResult();
-            return new object[] { snap };
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var snap = top.GetAwaiter().GetResult();
+            var entry = mine.GetAwaiter().GetResult();
+            long position = 0;
+            int i = 0;
+            foreach (var e in snap.Children)
+            {
+                i++;
+                if (e.Key == player) { position = i; break; }
+            }
+            if (position == 0 && BoardEntry.IsOfDay(entry, today))
+                position = guess != null && entry.Child(LeaderBoard.DayValueChild).Value as string == expected
+                    ? guess.GetAwaiter().GetResult()
+                    : PositionOf(board, today, entry).GetAwaiter().GetResult();
+            return new object[] { snap, entry, position };
+        }, CancellationToken.None, Run, TaskScheduler.Default);
+    }
+
+    /// <summary>The 1-based place of an entry of today among today's entries: a count up to its own key.</summary>
+    public static Task<long> PositionOf(DatabaseReference board, int today, DataSnapshot entry)
+    {
+        if (entry.Child(LeaderBoard.DayValueChild).Value is not string mine || !mine.StartsWith(BoardEntry.DayPrefix(today), StringComparison.Ordinal))
+            return Task.FromResult(0L);
+        return board.OrderByChild(LeaderBoard.DayValueChild).StartAt(BoardEntry.DayPrefix(today)).EndAt(mine, entry.Key).CountAsync();
     }
 
     /// <summary>
@@ -27,41 +70,51 @@ public static class BoardReads
     /// </summary>
     public static Task<long> RewardIndex(DatabaseReference board, string player, int limit)
     {
-        return board.OrderByChild(LeaderBoard.ValueChild).GetValueAsync().ContinueWith(t =>
+        if (limit <= 0 || LeaderBoard.NameProblem(player) != null) return Task.FromResult(-1L);
+        return board.OrderByChild(LeaderBoard.ValueChild).LimitToFirst(limit).GetValueAsync().ContinueWith(t =>
         {
             long i = 0;
             foreach (var e in t.GetAwaiter().GetResult().Children)
             {
-                if (i >= limit) break;
                 if (e.Key == player) return i;
                 i++;
             }
             return -1L;
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }, CancellationToken.None, Run, TaskScheduler.Default);
     }
 
     /// <summary>
     /// For the summary panel: the player's position among today's entries (0: none) and
-    /// the entries listed before the player's that are more than five days old.
+    /// the entries more than five days old that are listed before the player's entry
+    /// (all of them when the player has no entry today), at most <see cref="CleanupBatch"/>.
     /// </summary>
     public static Task<(long position, List<DatabaseReference> old)> Position(DatabaseReference board, DateTime localNow, string player)
     {
         int today = LeaderBoard.DateKey(localNow);
-        return board.OrderByChild(LeaderBoard.ValueChild).GetValueAsync().ContinueWith(t =>
+        int cutoff = LeaderBoard.DateKey(localNow.Date.AddDays(-5));
+        // Entries dated before the cutoff, oldest first: the index orders by date before value.
+        var stale = board.OrderByChild(LeaderBoard.DayValueChild).StartAt("").EndAt(BoardEntry.DayPrefix(cutoff)).LimitToFirst(CleanupBatch).GetValueAsync();
+        Task<DataSnapshot> mine = LeaderBoard.NameProblem(player) == null ? board.Child(player).GetValueAsync() : Task.FromResult<DataSnapshot>(null);
+        return Task.WhenAll(stale, mine).ContinueWith(_ =>
         {
+            var entry = mine.GetAwaiter().GetResult();
+            bool today_ = entry != null && BoardEntry.IsOfDay(entry, today);
+            long position = today_ ? PositionOf(board, today, entry).GetAwaiter().GetResult() : 0;
             var old = new List<DatabaseReference>();
-            long position = 1;
-            foreach (var e in t.GetAwaiter().GetResult().Children)
-            {
-                if (BoardEntry.IsOfDay(e, today))
-                {
-                    if (e.Key == player) return (position, old);
-                    position++;
-                }
-                else if (IsStale(e, localNow)) old.Add(e.Reference);
-            }
-            return (0L, old);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            foreach (var e in stale.GetAwaiter().GetResult().Children)
+                if (IsStale(e, localNow) && (!today_ || ValueOrderBefore(e, entry))) old.Add(e.Reference);
+            return (position, old);
+        }, CancellationToken.None, Run, TaskScheduler.Default);
+    }
+
+    // True when a comes before b in the board's order by "value" (ties by key).
+    private static bool ValueOrderBefore(DataSnapshot a, DataSnapshot b)
+    {
+        object va = a.Child(LeaderBoard.ValueChild).Value, vb = b.Child(LeaderBoard.ValueChild).Value;
+        if (va is long x && vb is long y && x != y) return x < y;
+        if (va is long && vb is not long) return true;
+        if (va is not long && vb is long) return false;
+        return KeyOrder.Instance.Compare(a.Key, b.Key) < 0;
     }
 
     /// <summary>

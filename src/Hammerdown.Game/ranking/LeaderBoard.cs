@@ -17,6 +17,7 @@ public class LeaderBoard : ThreadedComponent
 {
     /// <summary>Rows drawn before the player's own row is added below them.</summary>
     public const int MaxRows = 99;
+    private const int SummaryPlaces = 5;
 
     public int RankId = -1;
     public Prefab slot;
@@ -34,6 +35,9 @@ public class LeaderBoard : ThreadedComponent
     public ScrollRect scroll;
     /// <summary>Shown while the list of today is empty.</summary>
     public GameObject emptyNote;
+    /// <summary>The first places of the last drawing, "1 NAME TOTAL | 2 ...", and the player's total there.</summary>
+    public string summary = "";
+    public long drawnTotal = long.MinValue;
 
     // Day of the month of the last report, as the board's readers know it.
     public static SaveInt lastDay;
@@ -48,13 +52,18 @@ public class LeaderBoard : ThreadedComponent
     private static DateTime? _firstUse;
     // The day whose standings the reward checks of the current day change pay for.
     private static int _rewardDay;
+    private static long _lastSaid = long.MinValue;
+    private static string _lastProblem;
 
     static LeaderBoard() => ResetStatics();
 
     internal static void ResetStatics()
     {
+        BoardEntry.DeclareIndexes();
         _firstUse = null;
         _rewardDay = 0;
+        _lastSaid = long.MinValue;
+        _lastProblem = null;
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
         lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
@@ -89,6 +98,11 @@ public class LeaderBoard : ThreadedComponent
         }
         dayliProfit.value = SaturatingAdd(dayliProfit.value, value);
         int total = dayliProfit.value;
+        if (total != _lastSaid)
+        {
+            _lastSaid = total;
+            Debug.Log("Leaderboard total " + total.ToString(CultureInfo.InvariantCulture));
+        }
         foreach (var b in boards)
         {
             b.Report(total);
@@ -110,6 +124,16 @@ public class LeaderBoard : ThreadedComponent
         if (lastDay.value != now.Day) return true;
         lastDate.value = today;
         return false;
+    }
+
+    /// <summary>
+    /// The stored total of the day, or 0 once the day it was made on is over (the next
+    /// report resets it; until then the old day's total is not today's).
+    /// </summary>
+    public static int TodaysTotal()
+    {
+        var now = Now;
+        return IsNewDay(now, out _) ? 0 : KeyValueStore.GetInt(dayliProfit.key, 0);
     }
 
     internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
@@ -135,9 +159,12 @@ public class LeaderBoard : ThreadedComponent
         var problem = NameProblem(name);
         if (problem != null)
         {
-            Debug.LogWarning("Leaderboard report skipped: " + problem);
+            // Said once per cause: the countdown reports on every frame of the day's last minute.
+            if (problem != _lastProblem) Debug.LogWarning("Leaderboard report skipped: " + problem);
+            _lastProblem = problem;
             return;
         }
+        _lastProblem = null;
         var board = Board();
         if (board == null)
         {
@@ -146,7 +173,7 @@ public class LeaderBoard : ThreadedComponent
         }
         var now = Now;
         // One write of the whole entry, so no reader sees a value of one report and a day of another.
-        var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now, name);
+        var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now);
         Fire(board.Child(name).SetValueAsync(entry), "report");
     }
 
@@ -163,6 +190,7 @@ public class LeaderBoard : ThreadedComponent
     private int _readAgain;
     private object[] _latest;
     private int _drawQueued;
+    private string _lastBad;
 
     /// <summary>Reads today's part of this board and redraws the list on the main thread.</summary>
     public void UpdateLeaderBoard()
@@ -180,8 +208,11 @@ public class LeaderBoard : ThreadedComponent
     private void StartRead(DatabaseReference board)
     {
         var name = PlayerInfo.companyName.value;
+        int today = Today;
+        // What the player's entry holds after the last report, so its place is counted alongside the list.
+        var expected = BoardEntry.DayValue(today, -(long)dayliProfit.value);
         Task<object[]> read;
-        try { read = BoardReads.ReadToday(board, Today, name, MaxRows); }
+        try { read = BoardReads.ReadToday(board, today, name, MaxRows, expected); }
         catch (Exception e)
         {
             Volatile.Write(ref _reading, 0);
@@ -234,14 +265,19 @@ public class LeaderBoard : ThreadedComponent
         var name = PlayerInfo.companyName.value;
         int today = Today;
         var bad = new BadEntries();
+        var said = new List<string>();
+        drawnTotal = long.MinValue;
         int position = 1;
         foreach (var entry in result.Children)
         {
             if (!BoardEntry.IsOfDay(entry, today)) continue;
+            if (said.Count < SummaryPlaces)
+                said.Add(string.Create(CultureInfo.InvariantCulture, $"{position} {BadEntries.Short(entry.Key, 40)} {-BoardEntry.Number(entry, ValueChild, null)}"));
             GameObject row = null;
             if (position <= MaxRows) row = AddRow(entry, position, bad);
             if (entry.Key == name)
             {
+                drawnTotal = -BoardEntry.Number(entry, ValueChild, null);
                 Pin(entry, position, bad);
                 playerSlot = row ?? AddRow(entry, position, bad);
             }
@@ -254,8 +290,10 @@ public class LeaderBoard : ThreadedComponent
         {
             Pin(mine, (int)Math.Min(at, int.MaxValue), bad);
             playerSlot = AddRow(mine, (int)Math.Min(at, int.MaxValue), bad);
+            drawnTotal = -BoardEntry.Number(mine, ValueChild, null);
         }
-        bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture));
+        summary = string.Join(" | ", said);
+        _lastBad = bad.Report("Leaderboard " + RankId.ToString(CultureInfo.InvariantCulture), _lastBad);
         Layout();
         UpdatePinned();
     }
@@ -335,8 +373,8 @@ public class LeaderBoard : ThreadedComponent
                 Debug.LogWarning($"Leaderboard {boardId}: the reward of {day} was paid already");
             else
             {
-                // The day is marked paid before the money moves: a crash between the two loses
-                // the reward once rather than paying it twice.
+                // The day is marked paid before the money moves, and both land in this frame's
+                // one store commit: a crash keeps both or neither, never the money alone.
                 KeyValueStore.SetInt(key, day);
                 var db = LocalDataBase.instance;
                 if (db != null) db.money = SaturatingAdd(db.money, rewards[index]);
@@ -353,9 +391,26 @@ public class LeaderBoard : ThreadedComponent
     /// <summary>The icon of a rank; a rank outside the ladder shows the lowest one's.</summary>
     public static Sprite RankIcon(long rank)
     {
-        var ranks = Rank.GetSortedRanks();
-        if (ranks.Count == 0) return null;
-        return rank >= 0 && rank < ranks.Count ? ranks[(int)rank].rankIcon : ranks[0].rankIcon;
+        var ranks = LadderIcons();
+        if (ranks.Length == 0) return null;
+        return rank >= 0 && rank < ranks.Length ? ranks[(int)rank] : ranks[0];
+    }
+
+    // The ladder's icons, looked up once per frame: a drawing asks for one per row.
+    private static Sprite[] _icons = Array.Empty<Sprite>();
+    private static int _iconsFrame = -1;
+    private static Hammerdown.Platform.Engine.Scene _iconsScene;
+
+    private static Sprite[] LadderIcons()
+    {
+        var scene = Hammerdown.Platform.Engine.Scene.current;
+        if (_iconsFrame != Time.frameCount || _iconsScene != scene)
+        {
+            _icons = Rank.GetSortedRanks().Select(r => r.rankIcon).ToArray();
+            _iconsFrame = Time.frameCount;
+            _iconsScene = scene;
+        }
+        return _icons;
     }
 
     // ---------------------------------------------------------------- time

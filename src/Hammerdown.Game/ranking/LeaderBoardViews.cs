@@ -3,7 +3,6 @@ using System.Globalization;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
-using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Ranking;
 
@@ -15,12 +14,14 @@ public class LeaderBoardPanel : Component
 {
     public Text playerPosition;
     public Text dayliProfit;
+    /// <summary>The position routine of the last showing.</summary>
+    public Coroutine reading;
 
     protected override void OnEnable()
     {
         if (dayliProfit != null)
-            dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", KeyValueStore.GetInt("Leaderboard_dayliprofit", 0));
-        StartCoroutine(GetPosition());
+            dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
+        reading = StartCoroutine(GetPosition());
     }
 
     /// <summary>Reads the global board and shows where the player stands today.</summary>

@@ -103,3 +103,12 @@ public class RatingTabs : Component
         }
     }
 }
+
+/// <summary>Brings the rating page's daily board to the front (the auctions page's summary opens it).</summary>
+public class DailyBoardOpener : Component
+{
+    public RatingTabs tabs;
+    public int tab;
+
+    public void Open() => tabs.Show(tab);
+}

@@ -21,8 +21,20 @@ public class ADHelper : Component
 
     private static Action _rewardStep;
 
+    // One load of the rewarded ad at a time; failed loads are retried after a pause that
+    // doubles each time (1, 2, 4 ... 60 s) and starts again at 1 s once an ad has loaded.
+    private static bool _rewardedLoading;
+    private static int _rewardedFailures;
+    private static double _retryAt = -1;
+
+    /// <summary>Seconds before the next try after <paramref name="failures"/> failed loads in a row.</summary>
+    public static double RetryDelay(int failures) => Math.Min(60.0, Math.Pow(2, Math.Clamp(failures - 1, 0, 6)));
+
     internal static void Reset()
     {
+        _rewardedLoading = false;
+        _rewardedFailures = 0;
+        _retryAt = -1;
         rewardedAd = null;
         interstitialAd = null;
         rewardedAction = null;
@@ -39,37 +51,63 @@ public class ADHelper : Component
 
     public static void InitAds() => Service?.Initialize(() => { });
 
+    /// <summary>
+    /// Starts a load of a new rewarded ad, replacing the current one; the replaced ad's events
+    /// are ignored from then on, so there is only ever one retry chain. While a load is still
+    /// on its way, asking for another changes nothing.
+    /// </summary>
     public static void LoadRewarded()
     {
         var svc = Service;
         if (svc == null) return;
+        if (_rewardedLoading && rewardedAd != null) return;
+        _retryAt = -1;
         var ad = svc.CreateRewarded(rewardedID);
         rewardedAd = ad;
-        ad.Loaded += () => OnMain(() => debugText("HandleRewardedAdLoaded event received\n"));
+        _rewardedLoading = true;
+        bool Current() => ReferenceEquals(ad, rewardedAd);
+        ad.Loaded += () => OnMain(() =>
+        {
+            if (!Current()) return;
+            _rewardedLoading = false;
+            _rewardedFailures = 0;
+            debugText("HandleRewardedAdLoaded event received\n");
+        });
         ad.FailedToLoad += m => OnMain(() =>
         {
+            if (!Current()) return;
+            _rewardedLoading = false;
             var line = "HandleRewardedAdFailedToLoad event received with message: " + m;
             Debug.Log(line);
             debugText(line + "\n");
-            LoadRewarded();
+            _rewardedFailures++;
+            _retryAt = Time.realtimeSinceStartupAsDouble + RetryDelay(_rewardedFailures);
         });
         ad.Opening += () => OnMain(() => Debug.Log("HandleRewardedAdOpening event received"));
         ad.FailedToShow += m => OnMain(() =>
         {
             debugText("HandleRewardedAdFailedToShow event received with message: " + m + "\n");
-            LoadRewarded();
+            if (Current()) LoadRewarded();
         });
         ad.UserEarnedReward += (amount, type) => OnMain(() =>
         {
             Debug.Log("HandleRewardedAdRewarded event received for " + amount.ToString(System.Globalization.CultureInfo.CurrentCulture) + " " + type);
-            LoadRewarded();
+            if (Current()) LoadRewarded();
         });
         ad.Closed += () => OnMain(() =>
         {
             Debug.Log("HandleRewardedAdClosed event received");
-            LoadRewarded();
+            if (Current()) LoadRewarded();
         });
         ad.Load();
+    }
+
+    /// <summary>The pending retry of a failed load, when its pause is over.</summary>
+    protected override void Update()
+    {
+        if (_retryAt < 0 || Time.realtimeSinceStartupAsDouble < _retryAt) return;
+        _retryAt = -1;
+        LoadRewarded();
     }
 
     public static void LoadInterstitial()

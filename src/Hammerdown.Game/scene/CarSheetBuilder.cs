@@ -18,7 +18,7 @@ public static class CarSheetBuilder
         var o = card.gameObject;
         var sheet = o.AddComponent<ShowCarInfo>();
 
-        sheet.carName = Label(o, "Name", "", 0, Height / 2 - 80, w - 80, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        sheet.carName = Label(o, "Name", "", Theme.TitleText, w - 80, 80).At(0, Height / 2 - 80);
 
         float pw = (w - 3 * Theme.Gap) / 2;
         sheet.carYear = Pill(o, "Year", "Year", -(pw + Theme.Gap) / 2, Height / 2 - 190, pw);
@@ -40,7 +40,7 @@ public static class CarSheetBuilder
             var col = Panel(o, parts[i], cx, Height / 2 - 850, colW, 300, Theme.CardAlt, 24);
             col.raycastTarget = false;
             var c = col.gameObject;
-            Label(c, "Name", parts[i], 0, 114, colW - 20, 50, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+            Label(c, "Name", parts[i], Theme.BodyText.Bold, colW - 20, 50).At(0, 114);
             float gw = colW - 60, gy = 10;
             var gauge = Icon(c, "Gauge", "gauge", 0, gy, gw);
             gauge.rect.height = gw / 2;
@@ -50,7 +50,7 @@ public static class CarSheetBuilder
             needle.rect.pivotY = 0f;
             needle.rect.rotation = 90f;
             needles[i] = needle.rect;
-            costs[i] = Label(c, "Cost", "0$", 0, -104, colW - 20, 56, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
+            costs[i] = Label(c, "Cost", "0$", Theme.HeadingText.In(Theme.Danger), colW - 20, 56).At(0, -104);
         }
         sheet.engineCrash = needles[0];
         sheet.gearCrash = needles[1];
@@ -59,7 +59,7 @@ public static class CarSheetBuilder
         sheet.gearCost = costs[1];
         sheet.bodyCost = costs[2];
 
-        sheet.marketPrice = Label(o, "MarketPrice", "", 0, -Height / 2 + 70, w - 80, 80, Theme.Heading, Theme.Success, TextAnchor.MiddleCenter, true);
+        sheet.marketPrice = Label(o, "MarketPrice", "", Theme.HeadingText.In(Theme.Success), w - 80, 80).At(0, -Height / 2 + 70);
         return sheet;
     }
 
@@ -84,7 +84,7 @@ public static class CarSheetBuilder
     {
         var pill = Panel(parent, name, x, y, w, 110, Theme.CardAlt, 55);
         pill.raycastTarget = false;
-        Label(pill.gameObject, "Caption", caption, -w / 4, 0, w / 2 - 30, 60, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        return Label(pill.gameObject, "Value", "", w / 4 - 10, 0, w / 2 - 20, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleRight, true);
+        Label(pill.gameObject, "Caption", caption, Theme.HintText.Left.Bold, w / 2 - 30, 60).At(-w / 4, 0);
+        return Label(pill.gameObject, "Value", "", Theme.HeadingText.Right, w / 2 - 20, 70).At(w / 4 - 10, 0);
     }
 }

@@ -138,10 +138,10 @@ public static class DailyBoardBuilder
         pill.gameObject.SetActive(false);
 
         float profitRight = CardW / 2 - 24;
-        var profit = Label(o, "Profit", "", profitRight - profitW / 2 - 20, 0, profitW - 40, 60, Theme.Body, Theme.Success, TextAnchor.MiddleRight, true);
+        var profit = Label(o, "Profit", "", profitRight - 30 - (profitW - 30) / 2, 0, profitW - 30, 60, Theme.Body, Theme.Success, TextAnchor.MiddleRight, true);
         profit.wrap = false;
         profit.richText = false;
-        Label(o, "Dollar", "$", profitRight - 14, 0, 28, 60, Theme.Body, Theme.Success, TextAnchor.MiddleCenter, true);
+        Label(o, "Dollar", "$", profitRight - 13, 0, 26, 60, Theme.Body, Theme.Success, TextAnchor.MiddleCenter, true);
 
         var slot = o.AddComponent<LeaderboardSlot>();
         slot.id = id;

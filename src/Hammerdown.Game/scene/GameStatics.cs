@@ -23,6 +23,8 @@ public static class GameStatics
         LocalDataBase.Energy.Reset();
         PlayerInfo.Reset();
         ADHelper.Reset();
+        Logining.instance = null;
+        WelcomeBack.ResetStatics();
         DownButtonsSlider.targetPos = 0f;
         CarCatalog.Reset();
         GaragePage.ResetStatics();

@@ -20,9 +20,9 @@ public static class GaragePageBuilder
         var h = header.gameObject;
         Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
         Icon(h, "Icon", "icon/garage", -w / 2 + 110, 0, 84, Color.white);
-        page.lvlView = Label(h, "Level", "Lv.1", -w / 2 + 200 + 170, 34, 340, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        page.lotsCount = Label(h, "Lots", "Parking lots: 2", -w / 2 + 200 + 170, -34, 340, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
-        var caption = Label(h, "NextLevel", "Next level: +1 parking lot", w / 2 - 210, 68, 380, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleCenter);
+        page.lvlView = Label(h, "Level", "Lv.1", Theme.HeadingText.Left, 340, 70).At(-w / 2 + 200 + 170, 34);
+        page.lotsCount = Label(h, "Lots", "Parking lots: 2", Theme.HintText.Left, 340, 56).At(-w / 2 + 200 + 170, -34);
+        var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         page.upgradeCaption = caption.gameObject;
         page.buyButton = Button(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
         page.price = page.buyButton.gameObject.Find("Label").GetComponent<Text>();
@@ -40,20 +40,6 @@ public static class GaragePageBuilder
         startup.AddComponent<GarageStartup>().page = page;
     }
 
-    /// <summary>The red dot on the garage's nav button; the nav is built after the pages.</summary>
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.GaragePageId, out var pageObject)) return;
-        var cell = refs.canvas.Find("Nav/Garage");
-        var page = pageObject.GetComponent<GaragePage>();
-        if (cell == null || page == null) return;
-        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
-        ring.raycastTarget = false;
-        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
-        ring.gameObject.SetActive(false);
-        page.mark = ring.gameObject;
-    }
-
     /// <summary>One slot card with every look; the slot shows the one of its stage.</summary>
     private static GameObject SlotView(GameObject parent)
     {
@@ -69,8 +55,8 @@ public static class GaragePageBuilder
         var pic = Icon(carView, "Picture", "car/SEDAN/1", 0, 30, 360);
         pic.rect.height = 180;
         slot.carPicture = pic;
-        slot.milleage = Label(carView, "Mileage", "0km", -60, -106, 260, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        slot.milleagePecent = Label(carView, "Percent", "0%", 140, -106, 100, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        slot.milleage = Label(carView, "Mileage", "0km", Theme.HintText.Left.Bold, 260, 40).At(-60, -106);
+        slot.milleagePecent = Label(carView, "Percent", "0%", Theme.HintText.Right.Bold, 100, 40).At(140, -106);
         slot.milleageBar = Bar(carView, "Wear", 0, -138, 380, 16, Theme.Accent, Theme.Track, 0f);
         carView.SetActive(false);
         slot.carView = carView;
@@ -83,14 +69,14 @@ public static class GaragePageBuilder
         var bay = Panel(empty, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", "icon/garage", 0, 10, 120, Theme.InkFaint);
-        Label(empty, "Title", "Empty slot", rx, 50, rw, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(empty, "Hint", "Buy a car in the shop or win one at an auction", rx, -40, rw, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(empty, "Title", "Empty slot", Theme.HeadingText.Left, rw, 70).At(rx, 50);
+        Label(empty, "Hint", "Buy a car in the shop or win one at an auction", Theme.HintText.Left, rw, 100).At(rx, -40);
         slot.parkingWithoutCarState.stateObject = empty;
 
         // Stage 1: waiting for inspection.
         var inspect = Node(o, "Inspect", rx, 0, rw, hgt);
-        Label(inspect, "Title", "Waiting for inspection", 0, 96, rw, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(inspect, "Hint", "The workshop checks engine, gearbox and body", 0, 30, rw, 70, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(inspect, "Title", "Waiting for inspection", Theme.BodyText.Left.Bold, rw, 60).At(0, 96);
+        Label(inspect, "Hint", "The workshop checks engine, gearbox and body", Theme.HintText.Left, rw, 70).At(0, 30);
         var check = Button(inspect, "Button", "Inspect", 0, -88, rw, 116, ButtonStyle.Primary, Theme.Heading);
         check.onClick.AddListener(slot.Check);
         slot.checkState.stateObject = inspect;
@@ -98,8 +84,8 @@ public static class GaragePageBuilder
 
         // Stage 2: damage found, the bill to pay.
         var fix = Node(o, "Repair", rx, 0, rw, hgt);
-        Label(fix, "Caption", "Repair bill", 0, 104, rw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        slot.fixState.indicator = Label(fix, "Indicator", "-$0", 0, 44, rw, 80, Theme.Title, Theme.Danger, TextAnchor.MiddleLeft, true);
+        Label(fix, "Caption", "Repair bill", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
+        slot.fixState.indicator = Label(fix, "Indicator", "-$0", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
         slot.fixButton = Button(fix, "Button", "Repair", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
         slot.fixButton.onClick.AddListener(slot.Fix);
         slot.fixState.stateObject = fix;
@@ -118,11 +104,11 @@ public static class GaragePageBuilder
 
         // Stage 5: priced for sale from the garage; the money waits for the sale time.
         var sale = Node(o, "ForSale", rx, 0, rw, hgt);
-        Label(sale, "Caption", "On sale from the garage", 0, 104, rw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        slot.profitPrice = Label(sale, "Price", "0$", -70, 44, rw - 140, 80, Theme.Title, Theme.Success, TextAnchor.MiddleLeft, true);
+        Label(sale, "Caption", "On sale from the garage", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
+        slot.profitPrice = Label(sale, "Price", "0$", Theme.TitleText.In(Theme.Success).Left, rw - 140, 80).At(-70, 44);
         var timerPill = Panel(sale, "TimerPill", rw / 2 - 70, 44, 140, 64, Theme.CardAlt, 32);
         timerPill.raycastTarget = false;
-        slot.profitTimer = Label(timerPill.gameObject, "Timer", "", 0, 0, 130, 50, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        slot.profitTimer = Label(timerPill.gameObject, "Timer", "", Theme.CaptionText.Bold, 130, 50);
         slot.takeProfitButton = Button(sale, "TakeProfit", "Take profit", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
         slot.takeProfitButton.onClick.AddListener(slot.TakeProfit);
         slot.profitState.stateObject = sale;
@@ -133,8 +119,8 @@ public static class GaragePageBuilder
         var lockBay = Panel(stuck, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
         lockBay.raycastTarget = false;
         Icon(lockBay.gameObject, "Icon", "icon/lock", 0, 10, 110, Theme.InkFaint);
-        Label(stuck, "Title", "This place is blocked", rx, 96, rw, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(stuck, "Hint", "Watch a short video to free it", rx, 36, rw, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(stuck, "Title", "This place is blocked", Theme.BodyText.Left.Bold, rw, 60).At(rx, 96);
+        Label(stuck, "Hint", "Watch a short video to free it", Theme.HintText.Left, rw, 50).At(rx, 36);
         Button(stuck, "Button", "Watch video", rx, -88, rw, 116, ButtonStyle.Accent, Theme.Heading).onClick.AddListener(slot.OpenSlot);
         slot.openSlotState.stateObject = stuck;
         stuck.SetActive(false);
@@ -147,7 +133,7 @@ public static class GaragePageBuilder
     {
         var pill = Panel(parent, name, x, y, 254, 120, Theme.CardAlt, 24);
         pill.raycastTarget = false;
-        Label(pill.gameObject, "Caption", caption, 0, 28, 230, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleCenter, true);
-        return Label(pill.gameObject, "Value", "0$", 0, -18, 230, 56, Theme.Heading, ink, TextAnchor.MiddleCenter, true);
+        Label(pill.gameObject, "Caption", caption, Theme.TinyText.In(Theme.InkSoft).Bold, 230, 40).At(0, 28);
+        return Label(pill.gameObject, "Value", "0$", Theme.HeadingText.In(ink), 230, 56).At(0, -18);
     }
 }

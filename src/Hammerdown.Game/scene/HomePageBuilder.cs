@@ -111,11 +111,12 @@ public static class HomePageBuilder
             110, -40, 560, 50, Theme.Caption, Theme.Money, TextAnchor.MiddleLeft, true);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", 0, h / 2 - 240, w - 80, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        float tw = (w - 3 * Theme.Gap - 40) / 2, th = 290;
+        // Two rows of tiles between the caption and the energy row, clear of both.
+        float tw = (w - 3 * Theme.Gap - 40) / 2, th = 245;
         for (int i = 0; i < 4; i++)
         {
             float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
-            float ty = h / 2 - 290 - th / 2 - (i / 2) * (th + Theme.Gap);
+            float ty = h / 2 - 280 - th / 2 - (i / 2) * (th + Theme.Gap);
             var tile = Panel(o, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
             tile.raycastTarget = false;
             var t = tile.gameObject;

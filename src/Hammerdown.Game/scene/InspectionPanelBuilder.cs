@@ -10,9 +10,6 @@ public static class InspectionPanelBuilder
 
     public static void Build(SceneRefs refs)
     {
-        // The nav exists by now, so the garage's mark can go on its button.
-        GaragePageBuilder.BuildNavMark(refs);
-
         // Below the top bar, so the money stays in sight while paying.
         float h = MainScene.Height - Theme.TopBarHeight;
         var root = Panel(refs.panels, "InspectionPanel", 0, -Theme.TopBarHeight / 2, MainScene.Width, h, Theme.Background, 0);
@@ -23,24 +20,20 @@ public static class InspectionPanelBuilder
         float w = MainScene.Width - 2 * Theme.Pad;
 
         // Header: back and title.
-        var back = Button(o, "Back", "Back", 0, 0, 190, 96, ButtonStyle.Secondary);
-        Top(back.gameObject, 36, -w / 2 + 95);
+        var back = Button(o, "Back", "Back", -w / 2 + 95, 0, 190, 96, ButtonStyle.Secondary).Top(36);
         back.gameObject.AddComponent<ExitRepairMenu>();
         rb.backButton = back;
-        var title = Label(o, "Title", "Workshop", 0, 0, 560, 96, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Top(title.gameObject, 36, 0);
+        Label(o, "Title", "Workshop", Theme.TitleText, 560, 96).Top(36);
 
         // The car.
-        var carCard = Card(o, "CarCard", 0, 0, w, 380);
-        Top(carCard.gameObject, 160, 0);
+        var carCard = Card(o, "CarCard", 0, 0, w, 380).Top(160);
         Panel(carCard.gameObject, "Floor", 0, -120, w - 120, 40, Theme.BackgroundDeep, 20).raycastTarget = false;
         var pic = Icon(carCard.gameObject, "Picture", "car/SEDAN/1", 0, 10, 680);
         pic.rect.height = 340;
         rb.carPicture = pic;
 
         // The three parts: gauge, name, mark and cost.
-        var parts = Card(o, "Parts", 0, 0, w, 480);
-        Top(parts.gameObject, 564, 0);
+        var parts = Card(o, "Parts", 0, 0, w, 480).Top(564);
         float colW = (w - 4 * Theme.Gap) / 3;
         for (int i = 0; i < 3; i++)
         {
@@ -48,7 +41,7 @@ public static class InspectionPanelBuilder
             var col = Panel(parts.gameObject, PartNames[i], x, 0, colW, 440, Theme.CardAlt, 28);
             col.raycastTarget = false;
             var c = col.gameObject;
-            Label(c, "Name", PartNames[i], -20, 174, colW - 100, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+            Label(c, "Name", PartNames[i], Theme.BodyText.Left.Bold, colW - 100, 60).At(-20, 174);
 
             var gauge = Icon(c, "Gauge", "gauge", 0, 40, colW - 30);
             gauge.rect.height = (colW - 30) / 2;
@@ -60,8 +53,8 @@ public static class InspectionPanelBuilder
             needle.rect.rotation = 90f;
             rb.arrows[i] = needle.rect;
 
-            rb.text[i] = Label(c, "Cost", "0", 0, -110, colW - 20, 70, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
-            Label(c, "CostCaption", "repair cost", 0, -168, colW - 20, 40, Theme.Tiny, Theme.InkFaint, TextAnchor.MiddleCenter);
+            rb.text[i] = Label(c, "Cost", "0", Theme.HeadingText.In(Theme.Danger), colW - 20, 70).At(0, -110);
+            Label(c, "CostCaption", "repair cost", Theme.TinyText.In(Theme.InkFaint), colW - 20, 40).At(0, -168);
 
             var mark = Node(c, "Mark", colW / 2 - 48, 174, 64, 64);
             var ds = mark.AddComponent<DetailState>();
@@ -73,40 +66,28 @@ public static class InspectionPanelBuilder
         }
 
         // The title line: the bill or the all-clear.
-        rb.onButtonTitle = Label(o, "Result", "", 0, 0, w, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Top(rb.onButtonTitle.gameObject, 1070, 0);
+        rb.onButtonTitle = Label(o, "Result", "", Theme.TitleText, w, 100).Top(1070);
 
         // One place for the action: check, then repair or close; the indicator while checking.
         float by = 1196;
-        rb.check = Button(o, "Check", "Start inspection", 0, 0, 640, 140, ButtonStyle.Primary, Theme.Heading);
-        Top(rb.check.gameObject, by, 0);
-        rb.repair = Button(o, "Repair", "Repair", 0, 0, 640, 140, ButtonStyle.Success, Theme.Heading);
-        Top(rb.repair.gameObject, by, 0);
+        rb.check = Button(o, "Check", "Start inspection", 0, 0, 640, 140, ButtonStyle.Primary, Theme.Heading).Top(by);
+        rb.repair = Button(o, "Repair", "Repair", 0, 0, 640, 140, ButtonStyle.Success, Theme.Heading).Top(by);
         rb.repair.gameObject.SetActive(false);
-        rb.close = Button(o, "Close", "Close", 0, 0, 640, 140, ButtonStyle.Secondary, Theme.Heading);
-        Top(rb.close.gameObject, by, 0);
+        rb.close = Button(o, "Close", "Close", 0, 0, 640, 140, ButtonStyle.Secondary, Theme.Heading).Top(by);
         rb.close.gameObject.SetActive(false);
-        var checking = Panel(o, "Checking", 0, 0, 640, 140, Theme.CardAlt, Theme.RadiusButton);
+        var checking = Panel(o, "Checking", 0, 0, 640, 140, Theme.CardAlt, Theme.RadiusButton).Top(by);
         checking.raycastTarget = false;
-        Top(checking.gameObject, by, 0);
-        Label(checking.gameObject, "Label", "Inspecting", -50, 0, 320, 80, Theme.Heading, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        Label(checking.gameObject, "Label", "Inspecting", Theme.HeadingText.In(Theme.InkSoft).Right, 320, 80).At(-50, 0);
         Dots(checking.gameObject, "Dots", 170, 0, 16);
         checking.gameObject.SetActive(false);
         rb.cheking = checking.gameObject;
 
-        Label(o, "Hint", "Each part takes 3 seconds. Found damage adds its cost to the bill.", 0, 0, w, 60,
-            Theme.Caption, Theme.InkFaint, TextAnchor.MiddleCenter).gameObject.rect.y = -h / 2 + 90;
+        Label(o, "Hint", "Each part takes 3 seconds. Found damage adds its cost to the bill.", Theme.CaptionText.In(Theme.InkFaint), w, 60).At(0, -h / 2 + 90);
 
         rb.checkClip = AudioClip.Get("check", 0.4f);
         rb.repairClip = AudioClip.Get("repair", 0.6f);
         rb.closeClip = AudioClip.Get("close", 0.3f);
         o.SetActive(false);
-    }
-
-    private static void Top(GameObject o, float top, float x)
-    {
-        o.rect.x = x;
-        o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
     }
 
     /// <summary>Three pulsing dots: the "still checking" look.</summary>

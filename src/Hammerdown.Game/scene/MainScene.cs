@@ -2,6 +2,8 @@ using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Account;
+using Hammerdown.Game.Garage;
+using Hammerdown.Game.Market;
 using Hammerdown.Game.Rewards;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -38,7 +40,8 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
-        refs.system.AddComponent<AdsStartup>();
+        refs.logining = refs.system.AddComponent<Logining>();
+        refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
 
         refs.canvas = new GameObject("Canvas");
@@ -50,6 +53,7 @@ public static class MainScene
 
         refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, Width, Theme.PageHeight);
         HomePageBuilder.Build(refs);
+        LeaderBoardPanelBuilder.Build(refs);
         GaragePageBuilder.Build(refs);
         SellingPageBuilder.Build(refs);
         RentalPageBuilder.Build(refs);
@@ -57,19 +61,33 @@ public static class MainScene
         ShopPageBuilder.Build(refs);
         SettingsPageBuilder.Build(refs);
 
+        refs.db.garage = refs.pageById[GaragePageId];
+        refs.db.car_rental = refs.pageById[RentalPageId];
+        refs.db.rating = refs.pageById[RatingPageId];
+        refs.db.shop = refs.pageById[ShopPageId];
+
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
+        // Pages where something waits for the player mark their nav button.
+        refs.pageById[GaragePageId].GetComponent<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
+        refs.pageById[SellingPageId].GetComponent<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
+        refs.pageById[RentalPageId].GetComponent<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
         refs.panels = Node(refs.canvas, "Panels", 0, 0, Width, Height);
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
         AuctionPanelsBuilder.Build(refs);
+        WelcomeBackBuilder.Build(refs, refs.rewards);
+        SignInBuilder.Build(refs, refs.logining);
         SystemBuilder.BuildMessageBox(refs);
+        SystemBuilder.BuildSaveWarning(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
         adsRoot.rect.Set(0, 0, Width, Height);
+        var adView = AdOverlayBuilder.Build(adsRoot);
         var ads = adsRoot.AddComponent<LocalAdService>();
+        ads.view = adView;
         ads.failLoads = settings.Flag("ads-fail-load");
         ads.failShows = settings.Flag("ads-fail-show");
         ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
@@ -89,7 +107,7 @@ public static class MainScene
         var o = Node(refs.pages, name, 0, 0, Width, Theme.PageHeight);
         var page = o.AddComponent<T>();
         page.id = id;
-        Label(o, "Title", title, 0, Theme.PageHeight / 2 - 70, Width - 2 * Theme.Pad, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(o, "Title", title, Theme.TitleText.Left, Width - 2 * Theme.Pad, 100).At(0, Theme.PageHeight / 2 - 70);
         refs.pageById[id] = o;
         return page;
     }

@@ -32,17 +32,28 @@ public static class NavBuilder
             var hl = Panel(cell.gameObject, "Highlight", 0, 26, 118, 86, new Color(0.18f, 0.42f, 1f, 0.12f), 43);
             hl.raycastTarget = false;
             var ic = Icon(cell.gameObject, "Icon", icon, 0, 26, 66, Theme.NavIdle);
-            var lb = Label(cell.gameObject, "Label", label, 0, -52, w - 6, 40, Theme.Tiny, Theme.NavIdle, TextAnchor.MiddleCenter, true);
+            var lb = Label(cell.gameObject, "Label", label, Theme.TinyText.In(Theme.NavIdle).Bold, w - 6, 40).At(0, -52);
             var sel = cell.gameObject.AddComponent<SelectButton>();
             sel.number_button = id;
             var click = cell.gameObject.AddComponent<SoundButton>();
             click.clip = AudioClip.Get("click", 0.08f);
             sel.OnClick.AddListener(click.PlaySound);
+            refs.navById[id] = cell.gameObject;
             var view = cell.gameObject.AddComponent<NavButtonView>();
             view.page = refs.pageById.TryGetValue(id, out var p) ? p : null;
             view.icon = ic;
             view.label = lb;
             view.highlight = hl;
         }
+    }
+
+    /// <summary>A red dot on a page's nav button: something waits there. Hidden until the page shows it.</summary>
+    public static GameObject Mark(SceneRefs refs, int pageId)
+    {
+        var ring = Panel(refs.navById[pageId], "Mark", 40, 62, 40, 40, Color.white, 20);
+        ring.raycastTarget = false;
+        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
+        ring.gameObject.SetActive(false);
+        return ring.gameObject;
     }
 }

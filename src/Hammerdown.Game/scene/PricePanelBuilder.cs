@@ -10,40 +10,34 @@ public static class PricePanelBuilder
 
     public static void Build(SceneRefs refs)
     {
-        // The nav exists by now, so the lot pages' marks can go on its buttons.
-        SellingPageBuilder.BuildNavMark(refs);
-        RentalPageBuilder.BuildNavMark(refs);
-
-        var root = Node(refs.panels, "PricePanel", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var root = Modal(refs.panels, "PricePanel", CardWidth, CardHeight, out var card);
         var panel = root.AddComponent<PriceButton>();
         refs.db.pricePanel = root;
 
         float w = CardWidth - 2 * 70;
-        Label(card, "Title", "Set the price", 0, 670, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Title", "Set the price", Theme.TitleText, w, 90).At(0, 670);
 
         var backdrop = Panel(card, "Backdrop", 0, 450, 720, 330, Theme.CardAlt, 32);
         backdrop.raycastTarget = false;
         var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 680);
         pic.rect.height = 300;
         panel.carPicture = pic;
-        panel.carName = Label(card, "CarName", "", 0, 235, w, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+        panel.carName = Label(card, "CarName", "", Theme.HeadingText, w, 70).At(0, 235);
 
-        Label(card, "MarketCaption", "Market price", -w / 4, 150, w / 2, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        panel.marketPrice = Label(card, "MarketPrice", "$0", w / 4, 150, w / 2, 64, Theme.Heading, Theme.Success, TextAnchor.MiddleRight, true);
+        Label(card, "MarketCaption", "Market price", Theme.BodyText.In(Theme.InkSoft).Left, w / 2, 56).At(-w / 4, 150);
+        panel.marketPrice = Label(card, "MarketPrice", "$0", Theme.HeadingText.In(Theme.Success).Right, w / 2, 64).At(w / 4, 150);
         Panel(card, "Divider", 0, 100, w, 3, Theme.Track, 0).raycastTarget = false;
-        panel.vehicleExpenses = Label(card, "Vehicle", "Vehicle: -$0", 0, 50, w, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        panel.fixExpenses = Label(card, "Repair", "Repair: -$0", 0, -10, w, 56, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        panel.totalExpenses = Label(card, "Total", "Total: -$0", 0, -70, w, 56, Theme.Body, Theme.Danger, TextAnchor.MiddleLeft, true);
+        panel.vehicleExpenses = Label(card, "Vehicle", "Vehicle: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, 50);
+        panel.fixExpenses = Label(card, "Repair", "Repair: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, -10);
+        panel.totalExpenses = Label(card, "Total", "Total: -$0", Theme.BodyText.In(Theme.Danger).Left.Bold, w, 56).At(0, -70);
         Panel(card, "Divider2", 0, -120, w, 3, Theme.Track, 0).raycastTarget = false;
 
         // Price against time: left sells sooner for less, right later for more.
-        Label(card, "Quick", "Quick sale", -w / 4, -175, w / 2, 48, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        Label(card, "Top", "Top price", w / 4, -175, w / 2, 48, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleRight, true);
+        Label(card, "Quick", "Quick sale", Theme.HintText.Left.Bold, w / 2, 48).At(-w / 4, -175);
+        Label(card, "Top", "Top price", Theme.HintText.Right.Bold, w / 2, 48).At(w / 4, -175);
         panel.sldr = PriceSlider(card, 0, -250, w - 40);
 
-        panel.profit = Label(card, "Profit", "Profit: $0", 0, -390, w, 90, Theme.Title, Theme.Success, TextAnchor.MiddleCenter, true);
+        panel.profit = Label(card, "Profit", "Profit: $0", Theme.TitleText.In(Theme.Success), w, 90).At(0, -390);
         panel.gainColour = Theme.Success;
         panel.lossColour = Theme.Danger;
 

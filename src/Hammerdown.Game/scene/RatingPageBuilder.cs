@@ -30,7 +30,13 @@ public static class RatingPageBuilder
         float areaH = areaTop - areaBottom, areaY = (areaTop + areaBottom) / 2;
         var ladder = Ladder(page, areaY, areaH);
         var daily = DailyBoardBuilder.Build(refs, page, areaY, areaH);
-        Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
+        var tabs = Tabs(page, tabsY, new[] { ("Ranks", "Rank ladder"), ("Daily", "Daily profit") }, new[] { ladder, daily });
+        var opener = page.AddComponent<DailyBoardOpener>();
+        opener.tabs = tabs;
+        opener.tab = 1;
+        // --tab daily opens the page on the daily board (with --page rating).
+        if (string.Equals(Hammerdown.Platform.Services.PlatformServices.settings?.Get("tab"), "daily", StringComparison.OrdinalIgnoreCase))
+            tabs.current = 1;
     }
 
     /// <summary>Names and pictures for the auction's bots (the lot pages set the client pictures).</summary>
@@ -84,15 +90,13 @@ public static class RatingPageBuilder
 
         // Lowest rung first: the player reads down towards the goals still ahead.
         for (int i = 0; i < ranks.Count; i++)
-            Rung(content, i, NodeTopY(content, pad + i * pitch, RungHeight), ranks[i]);
+            Rung(content, i, pad + i * pitch, ranks[i]);
         return area.gameObject;
     }
 
-    private static float NodeTopY(GameObject parent, float top, float h) => parent.rect.height / 2 - top - h / 2;
-
-    private static void Rung(GameObject parent, int i, float y, Content.RankStep step)
+    private static void Rung(GameObject parent, int i, float top, Content.RankStep step)
     {
-        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, y, CardW, RungHeight);
+        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, 0, CardW, RungHeight).Top(top);
         var o = card.gameObject;
         var outline = o.AddComponent<Outline>();
         outline.effectColor = Theme.Accent;
@@ -106,16 +110,17 @@ public static class RatingPageBuilder
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
         Label(o, "Title", step.title, tx, 26, tw, 56, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
         var threshold = Label(o, "Threshold", "", tx, -32, tw, 46, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
-        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
-
-        // The cover lies over everything else on the rung and recedes from the left as the value grows.
+        // The cover lies over the rung's picture and texts and recedes from the left as the value grows.
         var cover = Panel(o, "Cover", 0, 0, CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
         cover.type = ImageType.Filled;
         cover.fillMethod = FillMethod.Horizontal;
         cover.fillOrigin = 1;
         cover.fillAmount = 1;
         cover.raycastTarget = false;
+
+        // The rank's tag stays readable over the cover: it names the step even before it is reached.
+        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
+        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
 
         var rank = o.AddComponent<Rank>();
         rank.rankValue = step.rankValue;
@@ -128,7 +133,7 @@ public static class RatingPageBuilder
         threshold.text = step.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
     }
 
-    private static void Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
+    private static RatingTabs Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
     {
         var track = Panel(page, "Tabs", 0, y, CardW, 90, Theme.BackgroundDeep, 45).gameObject;
         float w = (CardW - 12) / tabs.Length;
@@ -149,5 +154,6 @@ public static class RatingPageBuilder
             view.labels[i] = b.gameObject.GetComponentInChildren<Text>(true);
         }
         for (int i = 0; i < contents.Length; i++) contents[i].SetActive(i == 0);
+        return view;
     }
 }

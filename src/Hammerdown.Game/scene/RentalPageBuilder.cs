@@ -9,26 +9,8 @@ public static class RentalPageBuilder
 {
     public static void Build(SceneRefs refs)
     {
-        EnsureClients(refs);
-        var page = MainScene.Page<RentalPage>(refs, "RentalPage", MainScene.RentalPageId, "Rental");
-        var o = page.gameObject;
-
-        var header = Header(o, "icon/rent", "Lv.1", "Parking lots: 1", "Next level: +1 rental lot", "1000$");
-        page.lvlView = header.level;
-        page.lotsCount = header.lots;
-        page.price = header.price;
-        page.buyButton = header.button;
-        page.buyButton.onClick.AddListener(page.Upgrade);
-
-        page.content = LotList(o);
+        var page = LotPage<RentalPage, RentalSlot>(refs, "RentalPage", MainScene.RentalPageId, "Rental", "icon/rent", "rental lot");
         page.slot = new Prefab("RentalSlot", LotView);
-    }
-
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.RentalPageId, out var o)) return;
-        var page = o.GetComponent<RentalPage>();
-        if (page != null) page.mark = NavMark(refs, "Rental");
     }
 
     /// <summary>One rental lot with its six looks.</summary>
@@ -45,20 +27,20 @@ public static class RentalPageBuilder
         lot.carMilleage = car.mileage;
         lot.carMilleageBar = car.bar;
 
-        lot.rentalPrice = Label(o, "RentalPrice", "Rental price: 0$", RightX, 150, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        lot.sellingPrice = Label(o, "SellingPrice", "Selling price: 0$", RightX, 100, RightW, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        lot.rentalPrice = Label(o, "RentalPrice", "Rental price: 0$", Theme.HeadingText.Left, RightW, 70).At(RightX, 150);
+        lot.sellingPrice = Label(o, "SellingPrice", "Selling price: 0$", Theme.HintText.Left, RightW, 40).At(RightX, 100);
 
         // State 1: waiting for a client.
         var wait = Node(o, "Waiting", RightX, -60, RightW, 280);
         Pill(wait, "Status", "icon/timer", "Waiting for a client...", 0, 60, RightW, 84, Theme.InkSoft);
-        Label(wait, "Hint", "Someone will ask for the car in a moment", 0, -50, RightW, 80, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(wait, "Hint", "Someone will ask for the car in a moment", Theme.HintText.Left, RightW, 80).At(0, -50);
         lot.waitForclient = wait;
         wait.SetActive(false);
 
         // State 2: a client is here; the player hands the car over.
         var client = Node(o, "Client", RightX, -60, RightW, 280);
         lot.clientImage = Avatar(client, "Avatar", -RightW / 2 + 50, 60, 88);
-        Label(client, "Text", "A client wants this car", 50, 60, RightW - 120, 70, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(client, "Text", "A client wants this car", Theme.BodyText.Left.Bold, RightW - 120, 70).At(50, 60);
         var give = Button(client, "HandOver", "Hand over", 0, -70, RightW, 120, ButtonStyle.Primary, Theme.Heading);
         give.onClick.AddListener(lot.GiveToRental);
         lot.rentState = client;
@@ -69,15 +51,15 @@ public static class RentalPageBuilder
         var pill = Panel(rented, "Timer", 0, 30, RightW, 150, Theme.CardAlt, 40);
         pill.raycastTarget = false;
         Icon(pill.gameObject, "Icon", "icon/timer", -RightW / 2 + 60, 0, 64, Theme.Primary);
-        lot.rentalTimer = Label(pill.gameObject, "Text", "The car is rented:\n0:0:0", 44, 0, RightW - 140, 130, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(rented, "Hint", "It comes back with " + RentalSlot.KmPerRent + " km more", 0, -90, RightW, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        lot.rentalTimer = Label(pill.gameObject, "Text", "The car is rented:\n0:0:0", Theme.BodyText.Left.Bold, RightW - 140, 130).At(44, 0);
+        Label(rented, "Hint", "It comes back with " + RentalSlot.KmPerRent + " km more", Theme.HintText.Left, RightW, 50).At(0, -90);
         lot.inRentState = rented;
         rented.SetActive(false);
 
         // State 4: back; the income waits, or twice as much for diamonds or a video.
         var back = Node(o, "Income", RightX, -60, RightW, 280);
-        Label(back, "Caption", "Income", -RightW / 2 + 90, 60, 180, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        lot.rentalReward = Label(back, "Reward", "0$", 70, 60, RightW - 140, 80, Theme.Title, Theme.Success, TextAnchor.MiddleLeft, true);
+        Label(back, "Caption", "Income", Theme.HintText.Left.Bold, 180, 50).At(-RightW / 2 + 90, 60);
+        lot.rentalReward = Label(back, "Reward", "0$", Theme.TitleText.In(Theme.Success).Left, RightW - 140, 80).At(70, 60);
         float bw = (RightW - 2 * 14) / 3;
         Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success).onClick.AddListener(() => lot.TakeProfit());
         CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
@@ -91,7 +73,7 @@ public static class RentalPageBuilder
         var worn = Node(o, "Worn", RightX, -60, RightW, 280);
         var badge = Panel(worn, "Badge", 0, 60, RightW, 84, new Color(0.94f, 0.27f, 0.35f, 0.12f), 42);
         badge.raycastTarget = false;
-        Label(badge.gameObject, "Text", "Worn out: no more rentals", 0, 0, RightW - 40, 70, Theme.Body, Theme.Danger, TextAnchor.MiddleCenter, true);
+        Label(badge.gameObject, "Text", "Worn out: no more rentals", Theme.BodyText.In(Theme.Danger).Bold, RightW - 40, 70);
         Button(worn, "Sell", "Sell", 0, -70, RightW, 120, ButtonStyle.Danger, Theme.Heading).onClick.AddListener(lot.Sell);
         lot.sellState = worn;
         worn.SetActive(false);

@@ -10,13 +10,11 @@ public static class ReportBuilder
 
     public static void Build(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Report", 0, 0, MainScene.Width, MainScene.Height);
-        Scrim(root, "Scrim");
-        var card = Card(root, "Card", 0, 0, CardWidth, CardHeight).gameObject;
+        var root = Modal(refs.panels, "Report", CardWidth, CardHeight, out var card);
         var report = root.AddComponent<FinancicalReport>();
 
         float w = CardWidth - 2 * 70;
-        Label(card, "Title", "Financial report", 0, 670, w - 200, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Title", "Financial report", Theme.TitleText, w - 200, 90).At(0, 670);
         var close = Button(card, "Close", "X", CardWidth / 2 - 90, 670, 110, 110, ButtonStyle.Secondary, Theme.Heading);
         close.shortcut = KeyCode.Escape;
         close.onClick.AddListener(report.Close);
@@ -26,14 +24,14 @@ public static class ReportBuilder
         var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 600);
         pic.rect.height = 260;
         report.carPicture = pic;
-        report.carName = Label(card, "CarName", "", 0, 280, w, 66, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+        report.carName = Label(card, "CarName", "", Theme.HeadingText, w, 66).At(0, 280);
 
         Section(card, "IncomesBox", "Incomes", Theme.Success, 100, w, out report.incomes,
             "Selling price: 0$\nRental: 0$\nTotal: 0$");
         Section(card, "ExpensesBox", "Expenses", Theme.Danger, -180, w, out report.expenses,
             "Bid price: -0$\nFix: -0$\nTotal: -0$");
 
-        report.profit = Label(card, "Profit", "Net Profit: 0$", 0, -410, w, 100, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        report.profit = Label(card, "Profit", "Net Profit: 0$", Theme.TitleText, w, 100).At(0, -410);
 
         report.sellButton = Button(card, "Sell", "Sell", 0, -610, w, 140, ButtonStyle.Success, Theme.Heading);
         report.sellButton.shortcut = KeyCode.Enter;
@@ -47,8 +45,8 @@ public static class ReportBuilder
         var box = Panel(card, name, 0, y, w, 250, Theme.CardAlt, 28);
         box.raycastTarget = false;
         Panel(box.gameObject, "Stripe", -w / 2 + 10, 0, 12, 210, tint, 6).raycastTarget = false;
-        Label(box.gameObject, "Heading", heading, -w / 2 + 200, 90, 320, 50, Theme.Caption, tint, TextAnchor.MiddleLeft, true);
-        lines = Label(box.gameObject, "Lines", sample, 0, -20, w - 80, 170, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft);
+        Label(box.gameObject, "Heading", heading, Theme.CaptionText.In(tint).Left.Bold, 320, 50).At(-w / 2 + 200, 90);
+        lines = Label(box.gameObject, "Lines", sample, Theme.BodyText.Left, w - 80, 170).At(0, -20);
         lines.bestFit = true;
     }
 }

@@ -12,4 +12,8 @@ public sealed class SceneRefs
     public LocalDataBase db;
     public GameObject soundManager;
     public readonly Dictionary<int, GameObject> pageById = new();
+    /// <summary>The nav button of each page.</summary>
+    public readonly Dictionary<int, GameObject> navById = new();
+    public Hammerdown.Game.Account.Logining logining;
+    public Hammerdown.Game.Rewards.RewardsContent rewards;
 }

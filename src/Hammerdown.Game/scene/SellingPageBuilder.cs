@@ -18,19 +18,24 @@ public static class SellingPageBuilder
 
     public static void Build(SceneRefs refs)
     {
-        EnsureClients(refs);
-        var page = MainScene.Page<SellingPage>(refs, "SellingPage", MainScene.SellingPageId, "Selling");
-        var o = page.gameObject;
+        var page = LotPage<SellingPage, SellingSlot>(refs, "SellingPage", MainScene.SellingPageId, "Selling", "icon/sell", "selling lot");
+        page.sellingSlot = new Prefab("SellingSlot", LotView);
+    }
 
-        var header = Header(o, "icon/sell", "Lv.1", "Parking lots: 1", "Next level: +1 selling lot", "1000$");
+    /// <summary>A lot page: its title, the level header with the upgrade, and the list the lots go into.</summary>
+    internal static TPage LotPage<TPage, TLot>(SceneRefs refs, string name, int id, string title, string icon, string lotWord)
+        where TPage : LotPage<TLot>, new() where TLot : Component
+    {
+        EnsureClients(refs);
+        var page = MainScene.Page<TPage>(refs, name, id, title);
+        var header = Header(page.gameObject, icon, "Lv.1", "Parking lots: 1", "Next level: +1 " + lotWord, "1000$");
         page.lvlView = header.level;
         page.lotsCount = header.lots;
         page.price = header.price;
         page.buyButton = header.button;
         page.buyButton.onClick.AddListener(page.Upgrade);
-
-        page.content = LotList(o);
-        page.sellingSlot = new Prefab("SellingSlot", LotView);
+        page.content = LotList(page.gameObject);
+        return page;
     }
 
     /// <summary>The buyers' and renters' pictures, from the content's list unless the scene has them already.</summary>
@@ -69,9 +74,9 @@ public static class SellingPageBuilder
         var h = header.gameObject;
         Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
         Icon(h, "Icon", icon, -w / 2 + 110, 0, 84, Color.white);
-        var lv = Label(h, "Level", level, -w / 2 + 370, 34, 340, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        var lc = Label(h, "Lots", lots, -w / 2 + 370, -34, 340, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
-        Label(h, "NextLevel", caption, w / 2 - 210, 68, 380, 40, Theme.Tiny, Theme.InkSoft);
+        var lv = Label(h, "Level", level, Theme.HeadingText.Left, 340, 70).At(-w / 2 + 370, 34);
+        var lc = Label(h, "Lots", lots, Theme.HintText.Left, 340, 56).At(-w / 2 + 370, -34);
+        Label(h, "NextLevel", caption, Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         var b = Button(h, "Upgrade", price, w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
         var p = b.gameObject.Find("Label").GetComponent<Text>();
         return new HeaderParts(lv, lc, p, b);
@@ -85,25 +90,6 @@ public static class SellingPageBuilder
         return content;
     }
 
-    /// <summary>A red dot on a nav button; the nav is built after the pages, so this runs later.</summary>
-    internal static GameObject NavMark(SceneRefs refs, string cellName)
-    {
-        var cell = refs.canvas.Find("Nav/" + cellName);
-        if (cell == null) return null;
-        var ring = Panel(cell, "Mark", 40, 62, 40, 40, Color.white, 20);
-        ring.raycastTarget = false;
-        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
-        ring.gameObject.SetActive(false);
-        return ring.gameObject;
-    }
-
-    public static void BuildNavMark(SceneRefs refs)
-    {
-        if (!refs.pageById.TryGetValue(MainScene.SellingPageId, out var o)) return;
-        var page = o.GetComponent<SellingPage>();
-        if (page != null) page.mark = NavMark(refs, "Selling");
-    }
-
 
     internal sealed record CarParts(Image picture, Text mileage, Bar bar);
 
@@ -114,7 +100,7 @@ public static class SellingPageBuilder
         Panel(box, "Backdrop", 0, 40, 400, 250, Theme.CardAlt, 28).raycastTarget = false;
         var pic = Icon(box, "Picture", "car/SEDAN/0", 0, 40, 380);
         pic.rect.height = 220;
-        var km = Label(box, "Mileage", "0km", 0, -122, 400, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        var km = Label(box, "Mileage", "0km", Theme.HintText.Left.Bold, 400, 44).At(0, -122);
         var bar = Bar(box, "Wear", 0, -160, 400, 16, Theme.Accent, Theme.Track, 0f);
         return new CarParts(pic, km, bar);
     }
@@ -127,8 +113,8 @@ public static class SellingPageBuilder
         var bay = Panel(o, "Bay", LeftX, 0, 400, 290, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", icon, 0, 10, 130, Theme.InkFaint);
-        Label(o, "Title", "Free lot", RightX, 50, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(o, "Hint", hint, RightX, -40, RightW, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(o, "Title", "Free lot", Theme.HeadingText.Left, RightW, 70).At(RightX, 50);
+        Label(o, "Hint", hint, Theme.HintText.Left, RightW, 100).At(RightX, -40);
         return o;
     }
 
@@ -149,7 +135,7 @@ public static class SellingPageBuilder
         var pill = Panel(parent, name, x, y, w, h, Theme.CardAlt, h / 2);
         pill.raycastTarget = false;
         Icon(pill.gameObject, "Icon", icon, -w / 2 + h / 2 + 4, 0, h * 0.6f, ink);
-        return Label(pill.gameObject, "Text", text, h / 2, 0, w - h - 24, h - 10, Theme.Body, ink, TextAnchor.MiddleLeft, true);
+        return Label(pill.gameObject, "Text", text, Theme.BodyText.In(ink).Left.Bold, w - h - 24, h - 10).At(h / 2, 0);
     }
 
     /// <summary>A button with a main label and a small price line with an icon under it.</summary>
@@ -158,15 +144,15 @@ public static class SellingPageBuilder
     {
         var b = Button(parent, name, null, x, y, w, h, style);
         var ink = Colors(style).text;
-        Label(b.gameObject, "Label", label, 0, h / 2 - 38, w - 20, 48, Theme.Caption, ink, TextAnchor.MiddleCenter, true);
+        Label(b.gameObject, "Label", label, Theme.CaptionText.In(ink).Bold, w - 20, 48).At(0, h / 2 - 38);
         float y2 = -h / 2 + 36;
         if (icon == null)
         {
-            Label(b.gameObject, "Amount", amount, 0, y2, w - 20, 44, Theme.Caption, ink.WithAlpha(0.85f), TextAnchor.MiddleCenter, true);
+            Label(b.gameObject, "Amount", amount, Theme.CaptionText.In(ink.WithAlpha(0.85f)).Bold, w - 20, 44).At(0, y2);
             return b;
         }
         // The figure ends just left of the middle, the icon sits just right of it.
-        Label(b.gameObject, "Amount", amount, -58, y2, 120, 44, Theme.Caption, ink, TextAnchor.MiddleRight, true);
+        Label(b.gameObject, "Amount", amount, Theme.CaptionText.In(ink).Right.Bold, 120, 44).At(-58, y2);
         Icon(b.gameObject, "Icon", icon, 26, y2, 40);
         return b;
     }
@@ -186,8 +172,8 @@ public static class SellingPageBuilder
         lot.milleageBar = car.bar;
         lot.client = Avatar(o, "Client", LeftX - 170, 150, 96);
 
-        lot.carPrice = Label(o, "Price", "Price: 0$", RightX, 150, RightW, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(o, "Buyer", "A buyer is interested", RightX, 100, RightW, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        lot.carPrice = Label(o, "Price", "Price: 0$", Theme.HeadingText.Left, RightW, 70).At(RightX, 150);
+        Label(o, "Buyer", "A buyer is interested", Theme.HintText.Left, RightW, 40).At(RightX, 100);
 
         // State 1: on sale, with the two ways to hurry it.
         var onSale = Node(o, "OnSale", RightX, -60, RightW, 280);
@@ -205,7 +191,7 @@ public static class SellingPageBuilder
         var badge = Panel(sold, "Badge", 0, 60, RightW, 84, new Color(0.01f, 0.74f, 0.36f, 0.12f), 42);
         badge.raycastTarget = false;
         Icon(badge.gameObject, "Icon", "icon/check", -RightW / 2 + 46, 0, 54);
-        Label(badge.gameObject, "Text", "Sold to the buyer!", 30, 0, RightW - 110, 70, Theme.Body, Theme.Success, TextAnchor.MiddleLeft, true);
+        Label(badge.gameObject, "Text", "Sold to the buyer!", Theme.BodyText.In(Theme.Success).Left.Bold, RightW - 110, 70).At(30, 0);
         var take = Button(sold, "TakeProfit", "Take profit", 0, -70, RightW, 120, ButtonStyle.Success, Theme.Heading);
         take.onClick.AddListener(lot.ShowProfitWindow);
         lot.takeProfit = sold;

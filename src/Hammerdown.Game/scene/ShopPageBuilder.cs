@@ -1,11 +1,12 @@
 using System.Globalization;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Garage;
+using Hammerdown.Game.Rewards;
 using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Scene;
 
-/// <summary>The shop page: cars for diamonds, each with its sheet.</summary>
+/// <summary>The shop page: money and diamonds for a video, cars for diamonds, each with its sheet.</summary>
 public static class ShopPageBuilder
 {
     public const float EntryWidth = (MainScene.Width - 2 * Theme.Pad - Theme.Gap) / 2, EntryHeight = 600;
@@ -15,13 +16,14 @@ public static class ShopPageBuilder
         var page = MainScene.Page<ShopPage>(refs, "ShopPage", MainScene.ShopPageId, "Shop");
         var o = page.gameObject;
         float w = MainScene.Width - 2 * Theme.Pad;
-        var intro = Label(o, "Intro", "Cars for diamonds go straight to your garage.", 0, 0, w, 56,
-            Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var intro = Label(o, "Intro", "Cars for diamonds go straight to your garage.", Theme.HintText.Left, w, 56);
         intro.rect.y = Theme.PageHeight / 2 - 150;
 
-        float top = 190;
+        VideoOffers(refs, o, w);
+
+        float top = 190 + OffersHeight + Theme.Gap;
         float viewH = Theme.PageHeight - top - Theme.Gap;
-        var viewImg = Panel(o, "Offers", 0, Theme.PageHeight / 2 - top - viewH / 2, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0);
+        var viewImg = Panel(o, "Offers", 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top);
         var view = viewImg.gameObject;
         var scroll = view.AddComponent<ScrollRect>();
 
@@ -43,8 +45,38 @@ public static class ShopPageBuilder
         if (offers.Count == 0)
         {
             var none = Card(content, "NoOffers", 0, contentH / 2 - 130, w, 220);
-            Label(none.gameObject, "Text", "No cars on offer right now", 0, 0, w - 80, 80, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+            Label(none.gameObject, "Text", "No cars on offer right now", Theme.BodyText.In(Theme.InkSoft).Bold, w - 80, 80);
         }
+    }
+
+    public const float OffersHeight = 250;
+
+    /// <summary>Money and diamonds for a watched video.</summary>
+    private static void VideoOffers(SceneRefs refs, GameObject page, float w)
+    {
+        var content = refs.rewards ?? new RewardsContent();
+        var card = Card(page, "VideoOffers", 0, 0, w, OffersHeight).gameObject;
+        PlaceTop(card, 190);
+        float iw = w - 60;
+        Label(card, "Caption", "Free for a short video", Theme.HintText.Left.Bold, iw, 50).At(0, 82);
+        float bw = (iw - Theme.Gap) / 2;
+        var grants = card.AddComponent<AddResources>();
+
+        var money = Button(card, "VideoMoney", null, -bw / 2 - Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
+        Icon(money.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
+        Icon(money.gameObject, "Icon", "icon/money", -bw / 2 + 135, 0, 58, Theme.Success);
+        Label(money.gameObject, "Label", "+" + content.videoMoney.ToString("N0", CultureInfo.CurrentCulture) + "$", Theme.HeadingText, bw - 200, 90).At(60, 0);
+        var coins = money.gameObject.AddComponent<BuyCoins>();
+        coins.incomeMoney = (uint)content.videoMoney;
+
+        var dia = Button(card, "VideoDiamonds", null, bw / 2 + Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
+        Icon(dia.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
+        Icon(dia.gameObject, "Icon", "icon/diamond", -bw / 2 + 135, 0, 58, Theme.Diamond);
+        Label(dia.gameObject, "Label", "+" + content.videoDiamonds.ToString(CultureInfo.CurrentCulture), Theme.HeadingText, bw - 200, 90).At(60, 0);
+        var gems = dia.gameObject.AddComponent<BuyCoins>();
+        gems.incomeMoney = 0;
+        int n = content.videoDiamonds;
+        gems.OnComplete.AddListener(() => grants._AddDiamonds(n));
     }
 
     private static void Entry(GameObject parent, string name, float x, float y, ShopCatalog.Offer offer, CarSheetPanel sheet)
@@ -56,13 +88,13 @@ public static class ShopPageBuilder
         stage.raycastTarget = false;
         var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 0, 0, w - 70);
         pic.rect.height = (w - 70) / 2;
-        var title = Label(o, "Name", "", 0, h / 2 - 290, w - 40, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(o, "Class", ClassTitle(offer.carClass), 0, h / 2 - 340, w - 40, 40, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        var title = Label(o, "Name", "", Theme.BodyText.Bold, w - 40, 60).At(0, h / 2 - 290);
+        Label(o, "Class", ClassTitle(offer.carClass), Theme.HintText, w - 40, 40).At(0, h / 2 - 340);
 
         var details = Button(o, "Details", "Details", 0, h / 2 - 410, w - 40, 76, ButtonStyle.Ghost, Theme.Body);
         var buyBtn = Button(o, "Buy", null, 0, -h / 2 + 20 + 55, w - 40, 110, ButtonStyle.Primary);
         Icon(buyBtn.gameObject, "Icon", "icon/diamond", -55, 0, 60);
-        var priceText = Label(buyBtn.gameObject, "Price", "", 95, 0, 200, 80, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
+        var priceText = Label(buyBtn.gameObject, "Price", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 200, 80).At(95, 0);
 
         var buy = buyBtn.gameObject.AddComponent<BuyCar>();
         buy.carPicture = pic;

@@ -24,12 +24,27 @@ public static class SystemBuilder
 
     public static void BuildMessageBox(SceneRefs refs)
     {
-        var box = Panel(refs.canvas, "MessageBox", 0, -MainScene.Height / 2 + Theme.NavHeight + 110, 900, 130,
-            new Color(0.12f, 0.16f, 0.26f, 0.94f), 65, true);
+        // Over the top bar's first row (the company and the energy): clear of every button a
+        // message reports on, and of the money and diamonds it is often about.
+        var box = Panel(refs.canvas, "MessageBox", 0, MainScene.Height / 2 - 72, 1000, 124,
+            new Color(0.12f, 0.16f, 0.26f, 0.97f), 62, true);
         box.raycastTarget = false;
-        var text = Label(box.gameObject, "Message", "", 0, 0, 840, 110, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
+        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
         var mb = box.gameObject.AddComponent<MessageBox>();
         mb.message = text;
         box.gameObject.SetActive(false);
+    }
+
+    /// <summary>The notice under the top bar that progress is not being saved.</summary>
+    public static void BuildSaveWarning(SceneRefs refs)
+    {
+        var host = Node(refs.canvas, "SaveWarning", 0, Theme.PageTop - 90, 1020, 150);
+        var banner = Panel(host, "Banner", 0, 0, 1020, 150, Theme.Danger, Theme.RadiusCard, true);
+        banner.raycastTarget = false;
+        var text = Label(banner.gameObject, "Message", "", Theme.CaptionText.In(Color.white).Bold, 960, 130);
+        var w = host.AddComponent<SaveWarning>();
+        w.banner = banner.gameObject;
+        w.message = text;
+        banner.gameObject.SetActive(false);
     }
 }

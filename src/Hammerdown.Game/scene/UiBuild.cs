@@ -17,7 +17,29 @@ public static class UiBuild
 
     /// <summary>A node placed from the parent's top edge: y is the distance of its top below the parent's top.</summary>
     public static GameObject NodeTop(GameObject parent, string name, float x, float top, float w, float h)
-        => Node(parent, name, x, parent.rect.height / 2 - top - h / 2, w, h);
+        => Node(parent, name, x, 0, w, h).Top(top);
+
+    /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
+    public static T At<T>(this T element, float x, float y) where T : Component
+    {
+        element.rect.x = x;
+        element.rect.y = y;
+        return element;
+    }
+
+    /// <summary>Places an element so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
+    public static T Top<T>(this T element, float top) where T : Component
+    {
+        element.rect.PlaceTop(top);
+        return element;
+    }
+
+    /// <inheritdoc cref="Top{T}(T, float)"/>
+    public static GameObject Top(this GameObject o, float top)
+    {
+        o.rect.PlaceTop(top);
+        return o;
+    }
 
     public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color,
         float radius = Theme.RadiusCard, bool shadow = false)
@@ -45,6 +67,10 @@ public static class UiBuild
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         return t;
     }
+
+    /// <summary>A text of a style in a box of the given size, at the parent's centre until placed (<c>.At</c>, <c>.Top</c>).</summary>
+    public static Text Label(GameObject parent, string name, string text, TextStyle style, float w, float h)
+        => Label(parent, name, text, 0, 0, w, h, style.size, style.color, style.align, style.bold);
 
     public static Image Icon(GameObject parent, string name, string spriteId, float x, float y, float size, Color? tint = null)
     {
@@ -104,8 +130,7 @@ public static class UiBuild
     }
 
     /// <summary>Places an object so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
-    public static void PlaceTop(GameObject o, float top)
-        => o.rect.y = o.parent.rect.height / 2 - top - o.rect.height / 2;
+    public static void PlaceTop(GameObject o, float top) => o.rect.PlaceTop(top);
 
     /// <summary>
     /// A vertical scrolling list that fills the page from <paramref name="top"/> down;
@@ -128,6 +153,15 @@ public static class UiBuild
         scroll.content = content;
         scroll.vertical = true;
         return content;
+    }
+
+    /// <summary>A full-screen panel: a scrim that blocks what lies below, and a centred card (child "Card").</summary>
+    public static GameObject Modal(GameObject parent, string name, float cardW, float cardH, out GameObject card)
+    {
+        var root = Node(parent, name, 0, 0, MainScene.Width, MainScene.Height);
+        Scrim(root, "Scrim");
+        card = Card(root, "Card", 0, 0, cardW, cardH).gameObject;
+        return root;
     }
 
     /// <summary>Moves an object from its parent so its world centre stays.</summary>

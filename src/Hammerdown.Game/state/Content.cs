@@ -1,11 +1,10 @@
 using System.Text.Json;
-using Hammerdown.Game.Garage;
 
 namespace Hammerdown.Game.State;
 
 /// <summary>
 /// Typed readers of the small content files beside the car catalogues: the rank ladder,
-/// the class gates, the shop, the client pictures and the bot names. A file that is
+/// the class gates, the client pictures and the bot names. A file that is
 /// missing or damaged gives an empty list (or the defaults) and one clear log line;
 /// a bad entry is left out with its own line. Nothing here throws.
 /// </summary>
@@ -73,9 +72,6 @@ public static class Content
     /// <summary>The gate of one class; a class the file leaves out costs nothing to enter.</summary>
     public static ClassGate ClassOf(string carClass)
         => Classes().FirstOrDefault(c => c.carClass == carClass) ?? new ClassGate(carClass, 0, DefaultNeedEnergy);
-
-    /// <summary>The diamond offers that name an existing catalogue car.</summary>
-    public static List<ShopCatalog.Offer> Shop() => ShopCatalog.Load();
 
     /// <summary>Sprite ids of the client pictures.</summary>
     public static List<string> Clients() => Strings(ClientsFile);

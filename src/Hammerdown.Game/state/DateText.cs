@@ -3,20 +3,27 @@ using System.Globalization;
 namespace Hammerdown.Game.State;
 
 /// <summary>
-/// Dates stored as text: written in the locale's general date-and-time form, read
-/// with the locale's parser, then the invariant round-trip form. A text that cannot
-/// be read counts as "now", with a log line.
+/// Dates stored as text: written in one invariant form, "2026-03-14 09:30:00" (with "Z" for a
+/// universal time), so a change of the system's language or region between two starts cannot
+/// change their meaning. To the second, as before: the energy tick counts whole seconds from
+/// the stored time. Reading takes that form (or the full round-trip form) first, then the
+/// locale's general form that earlier versions wrote. A text that cannot be read counts as
+/// "now", with a log line.
 /// </summary>
 public static class DateText
 {
-    public static string Format(DateTime t) => t.ToString("G", CultureInfo.CurrentCulture);
+    private static readonly string[] Invariant = { "yyyy-MM-dd HH:mm:ssK", "o" };
+
+    public static string Format(DateTime t)
+        => t.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + (t.Kind == DateTimeKind.Utc ? "Z" : "");
 
     public static bool TryParse(string text, out DateTime t)
     {
         if (!string.IsNullOrWhiteSpace(text))
         {
+            if (DateTime.TryParseExact(text, Invariant, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t)) return true;
             if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out t)) return true;
-            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out t)) return true;
+            if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out t)) return true;
         }
         t = default;
         return false;

@@ -26,6 +26,7 @@ public partial class LocalDataBase
     {
         if (price < 0 || money < price) return false;
         money = (int)(money - price);
+        if (price > 0) Debug.Log("Money spent: " + price.ToString(System.Globalization.CultureInfo.InvariantCulture) + "$");
         return true;
     }
 

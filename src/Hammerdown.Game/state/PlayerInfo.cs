@@ -15,12 +15,15 @@ public static class PlayerInfo
     public static SaveInt companyValue;
     public static SaveInt rankID;
 
+    /// <summary>The player token's value while none was ever saved.</summary>
+    public const string NoToken = "notkey";
+
     static PlayerInfo() => Reset();
 
     internal static void Reset()
     {
         imageLink = new SaveString("ImageLink", "notlink");
-        playerToken = new SaveString("PlayerKey", "notkey") { getter = ReadToken, setter = WriteToken };
+        playerToken = new SaveString("PlayerKey", NoToken) { getter = ReadToken, setter = WriteToken };
         signInMethod = new SaveString("signInMethod", "");
         companyName = new SaveString("CompanyName", null) { getter = (k, d) => KeyValueStore.GetString(k, d ?? "") };
         companyValue = new SaveInt("CompanyValue", 0);

@@ -35,6 +35,12 @@ public sealed class RectTransform
         this.x = x; this.y = y; width = w; height = h;
     }
 
+    /// <summary>
+    /// Places this rectangle so its top edge lies <paramref name="top"/> below its parent's
+    /// top edge (the way a screen is described: from the top down).
+    /// </summary>
+    public void PlaceTop(float top) => y = (gameObject.parent?.rect.height ?? 0) / 2 - top - height / 2;
+
     /// <summary>Local offset of this rectangle's centre from its pivot.</summary>
     public Vector2 CentreOffset => new((0.5f - pivotX) * width, (0.5f - pivotY) * height);
 

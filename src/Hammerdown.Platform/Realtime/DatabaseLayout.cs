@@ -4,6 +4,14 @@ using Hammerdown.Platform.Engine;
 namespace Hammerdown.Platform.Realtime;
 
 /// <summary>
+/// How the tree is cut into shards, and which ordered reads have an index.
+/// A shard is a node that a shared database keeps as one unit (one key set, one
+/// notice channel): every node matching a declared shard pattern, else the top-level
+/// node a path starts with. The game's trees: each room "Auctions/{class}/{room}",
+/// each board "LeaderBoards/{board}", and each other top-level node ("GuestsCount").
+/// Nodes above the shards ("Auctions", "Auctions/{class}", "LeaderBoards", the root)
+/// hold only maps.
+///
 /// Which ordered reads have an index. A declaration names the node whose children are
 /// ordered (a path in which '*' stands for any one key) and the child path they are
 /// ordered by: <c>DeclareIndex("LeaderBoards/*", "value")</c> indexes every board's
@@ -15,10 +23,13 @@ public static class DatabaseLayout
 {
     private static readonly object Gate = new();
     private static IndexRule[] _indexes = Array.Empty<IndexRule>();
+    private static string[][] _shards = Array.Empty<string[]>();
     private static readonly ConcurrentDictionary<string, bool> Warned = new(StringComparer.Ordinal);
 
     static DatabaseLayout()
     {
+        DeclareShards("Auctions/*/*");
+        DeclareShards("LeaderBoards/*");
         // The game's own ordered reads: the room search and the boards.
         DeclareIndex("Auctions/*", "CreatTime");
         DeclareIndex("LeaderBoards/*", "value");
@@ -34,6 +45,50 @@ public static class DatabaseLayout
             _indexes = _indexes.Append(rule).ToArray();
         }
     }
+
+    /// <summary>
+    /// Makes every node matching <paramref name="pattern"/> (at least two levels deep) a shard.
+    /// Declare before any write: data written under another layout is not found again.
+    /// </summary>
+    public static void DeclareShards(string pattern)
+    {
+        var p = SplitPattern(pattern);
+        if (p.Length < 2) throw new ArgumentException("A shard pattern has at least two levels; top-level nodes are shards anyway.", nameof(pattern));
+        lock (Gate)
+        {
+            foreach (var known in _shards)
+            {
+                if (known.SequenceEqual(p)) return;
+                if (Overlaps(known, p)) throw new ArgumentException($"The shard pattern \"{pattern}\" overlaps \"{string.Join('/', known)}\".", nameof(pattern));
+            }
+            _shards = _shards.Append(p).ToArray();
+        }
+    }
+
+    private static bool Overlaps(string[] a, string[] b)
+    {
+        for (int i = 0; i < Math.Min(a.Length, b.Length); i++)
+            if (a[i] != "*" && b[i] != "*" && a[i] != b[i]) return false;
+        return true;
+    }
+
+    /// <summary>The depth of the shard that holds <paramref name="path"/>, or 0 when the path is above the shards (it spans several).</summary>
+    internal static int ShardDepth(string[] path)
+    {
+        if (path.Length == 0) return 0;
+        foreach (var p in Volatile.Read(ref _shards))
+        {
+            bool prefixMatches = true;
+            for (int i = 0; i < Math.Min(p.Length, path.Length) && prefixMatches; i++)
+                prefixMatches = p[i] == "*" || p[i] == path[i];
+            if (!prefixMatches) continue;
+            return path.Length >= p.Length ? p.Length : 0;
+        }
+        return 1;
+    }
+
+    /// <summary>True when <paramref name="path"/> is above the shards: it can only hold a map, and is read and written shard by shard.</summary>
+    internal static bool SpansShards(string[] path) => ShardDepth(path) == 0;
 
     internal static IndexRule[] Indexes => Volatile.Read(ref _indexes);
 

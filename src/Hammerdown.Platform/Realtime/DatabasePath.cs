@@ -35,6 +35,35 @@ public static class DatabasePath
 
     public static bool IsValidKey(string key) => KeyProblem(key) == null;
 
+    /// <summary>The longest name a player may give (a company name is a key of the boards).</summary>
+    public const int MaxNameChars = 32;
+
+    /// <summary>
+    /// A key that a player types as a name: a valid key of at most <see cref="MaxNameChars"/>
+    /// characters that is not only spaces. With <paramref name="maxChars"/> it checks a key
+    /// against a tighter length.
+    /// </summary>
+    public static bool IsValidKey(string key, int maxChars)
+    {
+        if (!IsValidKey(key)) return false;
+        if (key.Length > maxChars * 2) return false;
+        int chars = 0;
+        for (int i = 0; i < key.Length; i++)
+        {
+            // Half a surrogate pair cannot be stored as text.
+            if (char.IsHighSurrogate(key[i]))
+            {
+                if (i + 1 >= key.Length || !char.IsLowSurrogate(key[i + 1])) return false;
+                i++;
+            }
+            else if (char.IsLowSurrogate(key[i])) return false;
+            chars++;
+        }
+        return chars <= maxChars && !string.IsNullOrWhiteSpace(key);
+    }
+
+    public static bool IsValidName(string name) => IsValidKey(name, MaxNameChars);
+
     /// <summary>Splits and checks a path of one or more keys; throws ArgumentException on the first bad segment.</summary>
     public static string[] Split(string path)
     {

@@ -56,8 +56,10 @@ public sealed class DatabaseReference
         {
             var r = t.GetAwaiter().GetResult();
             if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
-            var inKeyOrder = r.Items.ToList();
-            return new DataSnapshot(this, Node.OfUnsorted(inKeyOrder), r.Items);
+            // Each child once, even when a damaged index named one twice.
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).ToArray();
+            return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>
@@ -67,6 +69,8 @@ public sealed class DatabaseReference
     /// </summary>
     public Task<bool> CompareAndSetAsync(object expected, object value)
     {
+        if (DatabaseLayout.SpansShards(Segments))
+            throw new ArgumentException($"Compare-and-set works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
         var exp = NodeCodec.FromObject(expected, Path);
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
@@ -76,7 +80,7 @@ public sealed class DatabaseReference
     /// <summary>Adds <paramref name="by"/> to an integer node (an absent node counts as 0) and returns the value before.</summary>
     public Task<long> IncrementAsync(long by = 1)
     {
-        if (Segments.Length == 0) throw new ArgumentException("The root cannot hold a number.");
+        if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and cannot hold a number.");
         return Database.IncrementAsync(Segments, by);
     }
 
@@ -91,10 +95,18 @@ public sealed class DatabaseReference
         remove => Database.RemoveWatch(this, value);
     }
 
-    private void CheckRootValue(Node node)
+    private void CheckRootValue(Node node) => CheckMapsOnly(Segments, node);
+
+    /// <summary>Refuses a plain value at the root or anywhere above the shards, within the value too.</summary>
+    private static void CheckMapsOnly(string[] path, Node node)
     {
-        if (Segments.Length == 0 && node != null && node.IsLeaf)
-            throw new ArgumentException("The root can only hold a map.");
+        if (node == null || !DatabaseLayout.SpansShards(path)) return;
+        if (node.IsLeaf)
+        {
+            if (path.Length == 0) throw new ArgumentException("The root can only hold a map.");
+            throw new ArgumentException($"\"/{DatabasePath.Join(path)}\" holds shards and can only hold a map.");
+        }
+        for (int i = 0; i < node.Count; i++) CheckMapsOnly(DatabasePath.Concat(path, new[] { node.Keys[i] }), node.Kids[i]);
     }
 
     public override string ToString() => "/" + Path;

@@ -12,6 +12,8 @@ public sealed class EmbeddedDatabase : TreeDatabase
     private Node _root;
     private long _seq;
     private readonly List<Watch> _live = new();
+    // Built at the first query on a declared index, then kept up to date by every change.
+    private readonly Dictionary<string, (IndexRule rule, string[] parent, EmbeddedIndex index)> _indexes = new(StringComparer.Ordinal);
     private readonly TreeJournal _journal;
     private readonly string _description;
 
@@ -79,6 +81,73 @@ public sealed class EmbeddedDatabase : TreeDatabase
         }
     }
 
+    internal override Task<QueryResult> QueryAsync(string[] path, QuerySpec spec)
+    {
+        if (IsDisposed) return Task.FromException<QueryResult>(Disposed());
+        var rule = DatabaseLayout.FindIndex(path, spec.By);
+        if (rule == null) return base.QueryAsync(path, spec);
+        lock (_gate)
+        {
+            var node = Node.At(_root, path);
+            if (node != null && node.IsLeaf) return Task.FromResult(new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()));
+            var index = IndexOf(rule, path, node);
+            var (from, count) = index.Range(spec);
+            var items = new KeyValuePair<string, Node>[count];
+            for (int i = 0; i < count; i++)
+            {
+                var key = index.KeyAt(from + i);
+                items[i] = new(key, node.Get(key));
+            }
+            return Task.FromResult(new QueryResult(null, items));
+        }
+    }
+
+    internal override Task<long> CountAsync(string[] path, QuerySpec spec)
+    {
+        if (IsDisposed) return Task.FromException<long>(Disposed());
+        var rule = DatabaseLayout.FindIndex(path, spec.By);
+        if (rule == null) return base.CountAsync(path, spec);
+        lock (_gate)
+        {
+            var node = Node.At(_root, path);
+            if (node == null || node.IsLeaf) return Task.FromResult(0L);
+            return Task.FromResult((long)IndexOf(rule, path, node).Range(spec).count);
+        }
+    }
+
+    private EmbeddedIndex IndexOf(IndexRule rule, string[] parent, Node node)
+    {
+        var name = rule.Name + "\0" + DatabasePath.Join(parent);
+        if (_indexes.TryGetValue(name, out var known)) return known.index;
+        var index = EmbeddedIndex.Build(node, rule.By);
+        _indexes[name] = (rule, parent, index);
+        return index;
+    }
+
+    /// <summary>Moves the children that a change at <paramref name="path"/> touched within the built indexes. Under the lock.</summary>
+    private void UpdateIndexes(string[] path, Node after)
+    {
+        List<(string, IndexRule, string[])> rebuild = null;
+        foreach (var (name, (rule, parent, index)) in _indexes)
+        {
+            if (path.Length > parent.Length)
+            {
+                if (!DatabasePath.IsPrefix(parent, path)) continue;
+                var node = Node.At(after, parent);
+                var key = path[parent.Length];
+                index.Update(key, node != null && !node.IsLeaf ? node.Get(key) : null);
+            }
+            else if (DatabasePath.IsPrefix(path, parent))
+            {
+                // The whole node was replaced: every child may have moved.
+                (rebuild ??= new()).Add((name, rule, parent));
+            }
+        }
+        if (rebuild == null) return;
+        foreach (var (name, rule, parent) in rebuild)
+            _indexes[name] = (rule, parent, EmbeddedIndex.Build(Node.At(after, parent), rule.By));
+    }
+
     internal static DatabaseException NotAnInteger(string[] path, Node n)
     {
         var what = n.IsLeaf ? n.Leaf switch { string => "a text", bool => "a boolean", double => "a double", _ => "a value" } : "a map";
@@ -93,6 +162,7 @@ public sealed class EmbeddedDatabase : TreeDatabase
         var after = Node.Replace(before, path, value);
         Volatile.Write(ref _root, after);
         _seq++;
+        if (_indexes.Count > 0) UpdateIndexes(path, after);
         var done = _journal?.Append(_seq, path, value, after) ?? Task.CompletedTask;
         foreach (var w in _live)
         {

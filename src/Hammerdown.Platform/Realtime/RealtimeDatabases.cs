@@ -9,6 +9,7 @@ public static class RealtimeDatabases
     /// <summary>
     /// No "db", or "embedded": the embedded tree in the data folder. "memory": an embedded tree
     /// that is not saved. "redis://host:port" or "rediss://host:port" (TLS): a shared Redis server,
+    /// "redis://host1:port,host2:port": the nodes of a Redis Cluster,
     /// with "db-user", "db-password" (HAMMERDOWN_DB_PASSWORD) and "db-prefix" (default "hammerdown").
     /// Throws ArgumentException for a value it does not understand.
     /// </summary>
@@ -31,5 +32,38 @@ public static class RealtimeDatabases
             throw new ArgumentException($"The database setting \"{RedisOptions.Redact(choice)}\" is not understood: use redis://host:port, rediss://host:port, \"memory\", or leave it out for the embedded database.");
         Debug.Log("Realtime database: " + db.Description);
         return db;
+    }
+
+    /// <summary>--db-migrate: moves a shared database of the earlier one-key layout into shards. 0 when done (or nothing to move).</summary>
+    public static int Migrate(Settings settings)
+    {
+        Debug.AddSink(new ConsoleLogSink(Console.Error));
+        IRealtimeDatabase db;
+        try { db = FromSettings(settings); }
+        catch (ArgumentException e) { Debug.LogError(e.Message); return 2; }
+        using (db)
+        {
+            if (db is not RedisDatabase redis)
+            {
+                Debug.LogError("Realtime database: --db-migrate moves a shared Redis database; the embedded one needs no migration.");
+                return 2;
+            }
+            if (!redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
+            {
+                Debug.LogError("Realtime database: no answer from " + db.Description + ".");
+                return 1;
+            }
+            try
+            {
+                var moved = redis.MigrateOneKeyLayoutAsync().GetAwaiter().GetResult();
+                Console.WriteLine(moved == 0 ? "Nothing to move: no tree in the earlier layout." : $"Moved {moved} values into the sharded layout.");
+                return 0;
+            }
+            catch (DatabaseException e)
+            {
+                Debug.LogError("Realtime database: the migration stopped (" + e.Message + "); the earlier tree is left as it was, run it again.");
+                return 1;
+            }
+        }
     }
 }

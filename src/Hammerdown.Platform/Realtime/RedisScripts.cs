@@ -1,33 +1,36 @@
 namespace Hammerdown.Platform.Realtime;
 
-/// <summary>
-/// The atomic steps run inside Redis. The tree is one sorted set whose members,
-/// all with score 0, are "path NUL tag value" for each leaf, so a node and
-/// everything below it are two lexical ranges: [p NUL, (p \1 for the leaf at p
-/// and [p/, (p0 for the nodes under it ('0' follows '/').
-/// Every change raises the version counter and publishes "version\n{"p":path,"v":json}".
-/// </summary>
+/// <summary>The atomic steps run inside Redis, each on the keys of one shard, directory or index (one slot).</summary>
 internal static class RedisScripts
 {
     /// <summary>
-    /// KEYS: tree, version. ARGV: path, channel, payload, ancestor count, expected count
-    /// (-1 for none), the ancestor paths, the expected members, the new members.
-    /// Returns -1 when the node is not as expected, 0 when nothing changed, else the new version.
+    /// A write inside one shard, with its indexes. KEYS: tree, version, index registry, then
+    /// the sorted set and child map of each local index named below.
+    /// ARGV: path, channel, payload, ancestor count, expected count (-1 for none), new member
+    /// count, index spec count, bulk count, clear prefix (for a write at or above indexed
+    /// nodes, "" for none); then the ancestors, the expected members, the new members; each
+    /// index spec as 7 fields (child path, child path/by, member if the write set it, member
+    /// when absent, member when a map, 1 when the write covers the value, KEYS position of a
+    /// local index or 0 for one kept elsewhere); each bulk as (KEYS position, registry entry,
+    /// count, then count pairs of child key and member).
+    /// Returns {status, existed before, exists after, one outcome per index spec kept elsewhere}:
+    /// status -1 when the node is not as expected, 0 when nothing changed, else the new version;
+    /// an outcome is the child's member, "" when the child is gone, or "-" when it did not move.
     /// </summary>
     internal const string Write = """
-        local tree, verkey = KEYS[1], KEYS[2]
+        local tree, verkey, reg = KEYS[1], KEYS[2], KEYS[3]
         local p, ch, payload = ARGV[1], ARGV[2], ARGV[3]
-        local na, ne = tonumber(ARGV[4]), tonumber(ARGV[5])
-        local firstExpected = 6 + na
+        local na, ne, nn = tonumber(ARGV[4]), tonumber(ARGV[5]), tonumber(ARGV[6])
+        local ns, nb, clear = tonumber(ARGV[7]), tonumber(ARGV[8]), ARGV[9]
+        local firstAnc = 10
+        local firstExpected = firstAnc + na
         local firstNew = firstExpected + math.max(ne, 0)
-        local existing
-        if p == '' then
-          existing = redis.call('ZRANGE', tree, 0, -1)
-        else
-          existing = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
-          local below = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
-          for i = 1, #below do existing[#existing + 1] = below[i] end
-        end
+        local firstSpec = firstNew + nn
+        local firstBulk = firstSpec + 7 * ns
+        local before = #redis.call('ZRANGE', tree, 0, 0) > 0
+        local existing = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
+        local below = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
+        for i = 1, #below do existing[#existing + 1] = below[i] end
         local have = {}
         for i = 1, #existing do have[existing[i]] = true end
         local function matches(from, to)
@@ -37,20 +40,16 @@ internal static class RedisScripts
           end
           return true
         end
-        if ne >= 0 and not matches(firstExpected, firstNew - 1) then return -1 end
-        if matches(firstNew, #ARGV) then return 0 end
-        if p == '' then
-          redis.call('DEL', tree)
-        else
-          redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
-          redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
-        end
-        if firstNew <= #ARGV then
-          for i = 6, 5 + na do
+        if ne >= 0 and not matches(firstExpected, firstNew - 1) then return {-1, 0, 0} end
+        if matches(firstNew, firstSpec - 1) then return {0, 0, 0} end
+        redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
+        redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
+        if nn > 0 then
+          for i = firstAnc, firstExpected - 1 do
             redis.call('ZREMRANGEBYLEX', tree, '[' .. ARGV[i] .. '\0', '(' .. ARGV[i] .. '\1')
           end
           local batch = {}
-          for i = firstNew, #ARGV do
+          for i = firstNew, firstSpec - 1 do
             batch[#batch + 1] = 0
             batch[#batch + 1] = ARGV[i]
             if #batch >= 2000 then
@@ -60,15 +59,76 @@ internal static class RedisScripts
           end
           if #batch > 0 then redis.call('ZADD', tree, unpack(batch)) end
         end
+        local function any(from, to)
+          return #redis.call('ZRANGEBYLEX', tree, from, to, 'LIMIT', 0, 1) > 0
+        end
+        local function outcome(c, f, m, a, x, cov)
+          if not any('[' .. c .. '\0', '(' .. c .. '\1') and not any('[' .. c .. '/', '(' .. c .. '0') then return '' end
+          if any('[' .. f .. '/', '(' .. f .. '0') then return x end
+          if any('[' .. f .. '\0', '(' .. f .. '\1') then
+            if cov == '1' then return m end
+            return '-'
+          end
+          return a
+        end
+        -- Indexes of nodes inside the shard: dropped under a write at or above them, then filled again.
+        if clear ~= '' then
+          for _, entry in ipairs(redis.call('SMEMBERS', reg)) do
+            local parent, z, h = string.match(entry, '^(.-)%z(.-)%z(.*)$')
+            if parent and (parent == clear or string.sub(parent, 1, #clear + 1) == clear .. '/') then
+              redis.call('DEL', z, h, string.sub(z, 1, -2) .. 'b')
+              redis.call('SREM', reg, entry)
+            end
+          end
+        end
+        local i = firstBulk
+        for _ = 1, nb do
+          local k, entry, n = tonumber(ARGV[i]), ARGV[i + 1], tonumber(ARGV[i + 2])
+          local z, h = KEYS[k], KEYS[k + 1]
+          redis.call('SADD', reg, entry)
+          redis.call('SET', string.sub(z, 1, -2) .. 'b', '1')
+          i = i + 3
+          for _ = 1, n do
+            redis.call('ZADD', z, 0, ARGV[i + 1])
+            redis.call('HSET', h, ARGV[i], ARGV[i + 1])
+            i = i + 2
+          end
+        end
+        local out = {}
+        for s = 0, ns - 1 do
+          local b = firstSpec + 7 * s
+          local c = ARGV[b]
+          local m = outcome(c, ARGV[b + 1], ARGV[b + 2], ARGV[b + 3], ARGV[b + 4], ARGV[b + 5])
+          local k = tonumber(ARGV[b + 6])
+          if k == 0 then
+            out[#out + 1] = m
+          elseif m ~= '-' then
+            local z, h = KEYS[k], KEYS[k + 1]
+            local child = string.match(c, '[^/]+$')
+            local old = redis.call('HGET', h, child)
+            if old ~= m then
+              if old then redis.call('ZREM', z, old) end
+              if m == '' then redis.call('HDEL', h, child)
+              else
+                redis.call('ZADD', z, 0, m)
+                redis.call('HSET', h, child, m)
+                redis.call('SADD', reg, string.match(c, '^(.*)/[^/]+$') .. '\0' .. z .. '\0' .. h)
+              end
+            end
+          end
+        end
         local ver = redis.call('INCR', verkey)
-        redis.call('PUBLISH', ch, ver .. '\n' .. payload)
-        return ver
+        redis.call('SPUBLISH', ch, ver .. '\n' .. payload)
+        local after = #redis.call('ZRANGE', tree, 0, 0) > 0
+        local r = {ver, before and 1 or 0, after and 1 or 0}
+        for j = 1, #out do r[#r + 1] = out[j] end
+        return r
         """;
 
     /// <summary>
     /// KEYS: tree, version. ARGV: path, channel, path as JSON text, amount, ancestor count, ancestor paths.
-    /// Returns {"ok", old}, {"notint", what}, or {"big", old} when the numbers are too large for
-    /// Lua's doubles to add exactly (the caller then adds with compare-and-set).
+    /// Returns {"ok", old, existed before}, {"notint", what}, or {"big", old} when the numbers are too
+    /// large for Lua's doubles to add exactly (the caller then adds with compare-and-set).
     /// </summary>
     internal const string Increment = """
         local tree, verkey = KEYS[1], KEYS[2]
@@ -85,6 +145,7 @@ internal static class RedisScripts
           old = string.sub(v, 2)
         end
         if #old > 15 or #by > 15 then return {'big', old} end
+        local before = #redis.call('ZRANGE', tree, 0, 0) > 0
         local sum = string.format('%d', tonumber(old) + tonumber(by))
         redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
         for i = 6, 5 + na do
@@ -92,7 +153,127 @@ internal static class RedisScripts
         end
         redis.call('ZADD', tree, 0, p .. '\0i' .. sum)
         local ver = redis.call('INCR', verkey)
-        redis.call('PUBLISH', ch, ver .. '\n{"p":' .. pjson .. ',"v":' .. sum .. '}')
-        return {'ok', old}
+        redis.call('SPUBLISH', ch, ver .. '\n{"p":' .. pjson .. ',"v":' .. sum .. '}')
+        return {'ok', old, before and 1 or 0}
+        """;
+
+    /// <summary>
+    /// Moves children within an index kept apart from them, newer shard versions only.
+    /// KEYS: sorted set, child map, built mark. ARGV: 1 to set the built mark, then triples of
+    /// child key, its shard's version, its member ("" when it is gone).
+    /// </summary>
+    internal const string IndexUpdate = """
+        local z, h = KEYS[1], KEYS[2]
+        for i = 2, #ARGV, 3 do
+          local child, ver, m = ARGV[i], tonumber(ARGV[i + 1]), ARGV[i + 2]
+          -- An entry not in this form (damaged, or not ours) counts as absent.
+          local cur = redis.call('HGET', h, child)
+          local skip = false
+          local sp = cur and string.find(cur, ' ', 1, true)
+          if sp then
+            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then skip = true
+            else redis.call('ZREM', z, string.sub(cur, sp + 1)) end
+          end
+          if not skip then
+            if m == '' then redis.call('HDEL', h, child)
+            else
+              redis.call('ZADD', z, 0, m)
+              redis.call('HSET', h, child, ver .. ' ' .. m)
+            end
+          end
+        end
+        if ARGV[1] == '1' then redis.call('SET', KEYS[3], '1') end
+        return 1
+        """;
+
+    /// <summary>
+    /// Removes members that a query found out of place, unless the child map names them as the
+    /// child's current member. KEYS: sorted set, child map. ARGV: pairs of child key and member.
+    /// </summary>
+    internal const string IndexDropStale = """
+        for i = 1, #ARGV, 2 do
+          local cur = redis.call('HGET', KEYS[2], ARGV[i])
+          local sp = cur and string.find(cur, ' ', 1, true)
+          if not sp or string.sub(cur, sp + 1) ~= ARGV[i + 1] then redis.call('ZREM', KEYS[1], ARGV[i + 1]) end
+        end
+        return 1
+        """;
+
+    /// <summary>
+    /// Fills an index of nodes inside one shard from a read at a known version; nothing when the
+    /// shard changed since. KEYS: version, registry, sorted set, child map, built mark.
+    /// ARGV: version read, registry entry, then pairs of child key and member. Returns 1 when done.
+    /// </summary>
+    internal const string LocalIndexBuild = """
+        local cur = tonumber(redis.call('GET', KEYS[1]) or '0')
+        if cur ~= tonumber(ARGV[1]) then return 0 end
+        redis.call('DEL', KEYS[3], KEYS[4])
+        for i = 3, #ARGV, 2 do
+          redis.call('ZADD', KEYS[3], 0, ARGV[i + 1])
+          redis.call('HSET', KEYS[4], ARGV[i], ARGV[i + 1])
+        end
+        redis.call('SADD', KEYS[2], ARGV[2])
+        redis.call('SET', KEYS[5], '1')
+        return 1
+        """;
+
+    /// <summary>
+    /// Adds (ARGV[1] = "+") or removes ("-") the child key ARGV[2] of a node above the shards, and
+    /// tells the node's watchers when that changed anything. KEYS: the directory. ARGV[3]: channel.
+    /// </summary>
+    internal const string Directory = """
+        local n
+        if ARGV[1] == '+' then n = redis.call('ZADD', KEYS[1], 0, ARGV[2])
+        else n = redis.call('ZREM', KEYS[1], ARGV[2]) end
+        if n > 0 then redis.call('SPUBLISH', ARGV[3], ARGV[1] .. ARGV[2]) end
+        return n
+        """;
+
+    /// <summary>
+    /// A query on an index of nodes inside one shard, with the nodes it returns, in one step.
+    /// KEYS: tree, version, sorted set, built mark. ARGV: low bound, high bound (Redis lex range
+    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node.
+    /// Returns {built, version, n, n members, then for each: count, that many of its leaves}.
+    /// </summary>
+    internal const string LocalQuery = """
+        local tree = KEYS[1]
+        local built = redis.call('EXISTS', KEYS[4])
+        local ver = redis.call('GET', KEYS[2]) or '0'
+        if built == 0 then return {0, ver, 0} end
+        local lim, rev, parent = tonumber(ARGV[3]), ARGV[4] == '1', ARGV[5]
+        local members
+        if rev then
+          if lim > 0 then members = redis.call('ZREVRANGEBYLEX', KEYS[3], ARGV[2], ARGV[1], 'LIMIT', 0, lim)
+          else members = redis.call('ZREVRANGEBYLEX', KEYS[3], ARGV[2], ARGV[1]) end
+        else
+          if lim > 0 then members = redis.call('ZRANGEBYLEX', KEYS[3], ARGV[1], ARGV[2], 'LIMIT', 0, lim)
+          else members = redis.call('ZRANGEBYLEX', KEYS[3], ARGV[1], ARGV[2]) end
+        end
+        local function keyOf(m)
+          local t, i = string.sub(m, 1, 1), 2
+          if t == '1' then i = 3 elseif t == '2' then i = 22
+          elseif t == '3' then
+            while i <= #m do
+              local b = string.byte(m, i)
+              if b == 0 then i = i + 1 break elseif b == 1 then i = i + 2 else i = i + 1 end
+            end
+          end
+          if string.byte(m, i) == 1 then
+            local n = tonumber(string.sub(m, i + 1, i + 8), 16)
+            return n and tostring(n - 2147483648) or ''
+          end
+          return string.sub(m, i + 1)
+        end
+        local r = {1, ver, #members}
+        for i = 1, #members do r[#r + 1] = members[i] end
+        for i = 1, #members do
+          local c = parent .. '/' .. keyOf(members[i])
+          local leaves = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
+          local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
+          r[#r + 1] = #leaves + #under
+          for j = 1, #leaves do r[#r + 1] = leaves[j] end
+          for j = 1, #under do r[#r + 1] = under[j] end
+        end
+        return r
         """;
 }

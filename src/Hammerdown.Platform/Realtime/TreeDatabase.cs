@@ -137,6 +137,11 @@ internal sealed class Watch
     internal int Generation;
     internal bool Delivered;
     internal List<RedisChange> Pending;
+    // Redis: the shard a watch inside one shard listens to; for a watch above the shards, the
+    // channels it listens to and whether another read is due once the one under way ends.
+    internal string Shard;
+    internal HashSet<string> Channels;
+    internal bool ReadAgain;
 
     internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {

@@ -16,7 +16,8 @@ namespace Hammerdown.Platform.Realtime;
 /// and hands them to the operating system at once; the journal is folded into the
 /// snapshot when it grows, at start-up and at close.
 /// A journal whose last line is unfinished (a crash mid-write) loses that line only;
-/// any other damage moves the files aside with a log line and starts an empty tree.
+/// another damaged line is copied aside with a log line and every other entry is kept;
+/// a damaged snapshot moves the files aside with a log line and starts an empty tree.
 /// </summary>
 internal sealed class TreeJournal : IDisposable
 {
@@ -100,6 +101,7 @@ internal sealed class TreeJournal : IDisposable
                 damagedFile = snapshotPath;
             }
         }
+        List<(int at, byte[] line, string why)> badLines = null;
         if (damage == null && File.Exists(journalPath))
         {
             var bytes = File.ReadAllBytes(journalPath);
@@ -129,13 +131,13 @@ internal sealed class TreeJournal : IDisposable
                         TornTail(journalPath, pos);
                         break;
                     }
-                    damage = $"entry at byte {pos}: {e.Message}";
-                    damagedFile = journalPath;
-                    break;
+                    // One damaged entry costs that change only: keep reading the ones after it.
+                    (badLines ??= new()).Add((pos, bytes[pos..(nl + 1)], e.Message));
                 }
                 pos = nl + 1;
             }
         }
+        if (badLines != null) SetAside(journalPath, badLines);
         if (damage == null) return;
         root = null;
         seq = 0;
@@ -149,6 +151,15 @@ internal sealed class TreeJournal : IDisposable
             moved.Add(aside);
         }
         Debug.LogError($"Realtime database: {damagedFile} is damaged ({damage}); moved it aside to {string.Join(", ", moved)} and started an empty tree.");
+    }
+
+    private static void SetAside(string journalPath, List<(int at, byte[] line, string why)> bad)
+    {
+        var aside = journalPath + ".damaged-" + MachineClock.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        using (var fs = new FileStream(aside, FileMode.Append, FileAccess.Write, FileShare.None))
+            foreach (var (_, line, _) in bad) fs.Write(line);
+        Debug.LogError($"Realtime database: {journalPath} has {bad.Count} damaged {(bad.Count == 1 ? "entry" : "entries")} (the first at byte {bad[0].at}: {bad[0].why}); "
+                     + $"set {(bad.Count == 1 ? "it" : "them")} aside in {aside} and kept every other entry.");
     }
 
     private static void TornTail(string journalPath, int validLength)

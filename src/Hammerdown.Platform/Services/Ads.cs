@@ -34,6 +34,20 @@ public interface IInterstitialAd
     void Show();
 }
 
+/// <summary>The parts of the ad overlay that the service drives; the scene builds them in its own look.</summary>
+public sealed class AdOverlayView
+{
+    /// <summary>The full-screen overlay, hidden while no ad is shown.</summary>
+    public GameObject root;
+    public Text title;
+    public Text countdown;
+    /// <summary>A filled image: how much of the ad has run.</summary>
+    public Image progress;
+    public Button close;
+    /// <summary>The close control's label, dimmed while the countdown runs.</summary>
+    public Text closeLabel;
+}
+
 /// <summary>
 /// The desktop's own ad service: a full-screen "video" in the window with a
 /// countdown and a close control. The reward is earned only when the countdown
@@ -54,16 +68,14 @@ public sealed class LocalAdService : Component, IAdService
     private Ad _showing;
     private float _left;
     private bool _earned;
-    private GameObject _overlay;
-    private Text _title, _countdown;
-    private Image _progress;
-    private Button _close;
-    private Text _closeLabel;
+    /// <summary>Set by the scene before the service wakes.</summary>
+    public AdOverlayView view;
+    private Color _closeInk;
 
     public bool IsShowing => _showing != null;
     public bool RewardEarnedInCurrentShow => _earned;
-    public GameObject overlay => _overlay;
-    public Button closeButton => _close;
+    public GameObject overlay => view.root;
+    public Button closeButton => view.close;
     public int LoadsStarted { get; private set; }
     public int LoadsFailed { get; private set; }
 
@@ -71,56 +83,12 @@ public sealed class LocalAdService : Component, IAdService
     public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this, unitId);
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this, unitId);
 
-    protected internal override void Awake() => BuildOverlay();
-
-    private void BuildOverlay()
+    protected internal override void Awake()
     {
-        _overlay = new GameObject("AdOverlay", gameObject);
-        _overlay.rect.Set(0, 0, 1080, 1920);
-        var bg = _overlay.AddComponent<Image>();
-        bg.color = new Color(0.05f, 0.06f, 0.1f, 0.97f);
-
-        var screen = new GameObject("Video", _overlay);
-        screen.rect.Set(0, 120, 920, 1240);
-        var sImg = screen.AddComponent<Image>();
-        sImg.sprite = Sprite.Get("ad/video");
-        sImg.color = Color.white;
-        sImg.cornerRadius = 36;
-        sImg.preserveAspect = false;
-
-        var title = new GameObject("Title", _overlay);
-        title.rect.Set(0, 820, 960, 110);
-        _title = title.AddComponent<Text>();
-        _title.fontSize = 56; _title.fontStyle = FontStyle.Bold; _title.color = Color.white;
-
-        var cd = new GameObject("Countdown", _overlay);
-        cd.rect.Set(0, -620, 960, 90);
-        _countdown = cd.AddComponent<Text>();
-        _countdown.fontSize = 46; _countdown.color = new Color(0.85f, 0.88f, 0.95f);
-
-        var track = new GameObject("Track", _overlay);
-        track.rect.Set(0, -700, 920, 18);
-        var tImg = track.AddComponent<Image>();
-        tImg.color = new Color(1, 1, 1, 0.18f); tImg.cornerRadius = 9;
-        var fill = new GameObject("Fill", track);
-        fill.rect.Set(0, 0, 920, 18);
-        _progress = fill.AddComponent<Image>();
-        _progress.color = new Color(1f, 0.78f, 0.2f); _progress.cornerRadius = 9;
-        _progress.type = ImageType.Filled; _progress.fillMethod = FillMethod.Horizontal; _progress.fillAmount = 0;
-
-        var close = new GameObject("Close", _overlay);
-        close.rect.Set(420, 850, 130, 130);
-        var cImg = close.AddComponent<Image>();
-        cImg.color = new Color(1, 1, 1, 0.16f); cImg.cornerRadius = 65;
-        _close = close.AddComponent<Button>();
-        _close.shortcut = KeyCode.Escape;
-        _close.onClick.AddListener(CloseShown);
-        var cl = new GameObject("Label", close);
-        cl.rect.Set(0, 0, 130, 130);
-        _closeLabel = cl.AddComponent<Text>();
-        _closeLabel.text = "X"; _closeLabel.fontSize = 60; _closeLabel.color = Color.white; _closeLabel.fontStyle = FontStyle.Bold;
-
-        _overlay.SetActive(false);
+        view.close.shortcut = KeyCode.Escape;
+        view.close.onClick.AddListener(CloseShown);
+        _closeInk = view.closeLabel.color;
+        view.root.SetActive(false);
     }
 
     protected internal override void Update()
@@ -150,11 +118,11 @@ public sealed class LocalAdService : Component, IAdService
             }
         }
         float total = _showing is Rewarded ? videoSeconds : interstitialSeconds;
-        _progress.fillAmount = total <= 0 ? 1 : 1 - _left / total;
-        _countdown.text = _left > 0
+        view.progress.fillAmount = total <= 0 ? 1 : 1 - _left / total;
+        view.countdown.text = _left > 0
             ? (_showing is Rewarded ? "Reward in " : "Ad ends in ") + Math.Ceiling(_left) + " s"
             : (_showing is Rewarded ? "Reward earned! Close the video" : "Close the ad");
-        _closeLabel.color = _left > 0 ? new Color(1, 1, 1, 0.55f) : Color.white;
+        view.closeLabel.color = _left > 0 ? _closeInk.WithAlpha(_closeInk.a * 0.55f) : _closeInk;
     }
 
     private void StartLoad(Ad ad)
@@ -174,8 +142,8 @@ public sealed class LocalAdService : Component, IAdService
         _showing = ad;
         _earned = false;
         _left = ad is Rewarded ? videoSeconds : interstitialSeconds;
-        _title.text = ad is Rewarded ? "Watch to earn your reward" : "Advertisement";
-        _overlay.SetActive(true);
+        view.title.text = ad is Rewarded ? "Watch to earn your reward" : "Advertisement";
+        view.root.SetActive(true);
         gameObject.SetAsLastSibling();
         (ad as Rewarded)?.RaiseOpening();
     }
@@ -186,7 +154,7 @@ public sealed class LocalAdService : Component, IAdService
         var ad = _showing;
         if (ad == null) return;
         _showing = null;
-        _overlay.SetActive(false);
+        view.root.SetActive(false);
         ad.RaiseClosed();
     }
 

@@ -44,5 +44,10 @@ public static class PlatformServices
     public static ILinkOpener links { get; set; }
     public static IReviewService review { get; set; }
     public static Ads.IAdService ads { get; set; }
+    /// <summary>The cloud authentication service and the identity providers; null counts as not available.</summary>
+    public static Auth.IAuthService auth { get; set; }
+    public static Auth.IGoogleSignIn googleSignIn { get; set; }
+    public static Auth.IGameService gameService { get; set; }
+    public static Auth.ISocialLogin socialLogin { get; set; }
     public static Settings settings { get; set; } = new Settings();
 }

@@ -17,7 +17,8 @@ public sealed class Settings
     /// <summary>Names that are flags (take no value).</summary>
     public static readonly HashSet<string> FlagNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        "headless", "autoplay", "offline", "ads-fail-load", "ads-fail-show", "write-loop", "help", "quiet", "verbose", "db-probe",
+        "headless", "autoplay", "offline", "ads-fail-load", "ads-fail-show", "help", "quiet", "verbose", "db-probe",
+        "quit-after-sign-in",
     };
 
     public IReadOnlyList<string> Unknown { get; }

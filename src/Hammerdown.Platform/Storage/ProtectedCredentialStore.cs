@@ -123,6 +123,12 @@ public sealed class ProtectedCredentialStore : ICredentialStore
 
     private byte[] LoadOrCreateKey()
     {
+        foreach (var path in new[] { KeyPath, DataPath })
+        {
+            if (!Directory.Exists(path)) continue;
+            var movedDir = DamagedFile.MoveAside(path);
+            Debug.LogError($"A folder stands where the credential file {path} belongs; it was moved to {movedDir}. Saved credentials count as absent.");
+        }
         if (File.Exists(KeyPath))
         {
             TightenMode();

@@ -48,16 +48,20 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
 
+        string damage = null;
+        if (Directory.Exists(FilePath)) damage = "a folder stands where the file belongs";
+        else if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0 && !HasContent(FilePath + "-wal"))
+            damage = "the file is empty (0 bytes)";
+        if (damage != null) SetAside(damage);
+
         try
         {
             Open();
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is SqliteException s && IsDamage(s) || e is ForeignFileException)
         {
             Close();
-            var moved = DamagedFile.MoveAside(FilePath, "-wal", "-shm");
-            Debug.LogError($"The saved data in {FilePath} is damaged ({e.Message}); it was moved to {moved} and a fresh store was started.");
-            _cache.Clear();
+            SetAside(e is ForeignFileException ? e.Message : "damaged: " + e.Message);
             try { Open(); }
             catch { Close(); throw; }
         }
@@ -78,6 +82,46 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
     }
 
+    private static bool HasContent(string path) => File.Exists(path) && new FileInfo(path).Length > 0;
+
+    /// <summary>Keeps a store that cannot be used beside the fresh one, and says so.</summary>
+    private void SetAside(string what)
+    {
+        var moved = DamagedFile.MoveAside(FilePath, "-wal", "-shm");
+        Debug.LogError($"The saved data in {FilePath} could not be used ({what}); it was kept as {moved} and a fresh store was started.");
+        _cache.Clear();
+    }
+
+    /// <summary>A SQLite file that is not this game's store (another program's tables).</summary>
+    private sealed class ForeignFileException : Exception
+    {
+        public ForeignFileException(string message) : base(message) { }
+    }
+
+    /// <summary>Refuses a file whose tables are not a store of this game's, before anything is written to it.</summary>
+    private void CheckShape()
+    {
+        var tables = new List<string>();
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) tables.Add(r.GetString(0));
+        }
+        if (tables.Count == 0) return;
+        if (!tables.Contains("kv"))
+            throw new ForeignFileException("it holds another program's tables: " + string.Join(", ", tables));
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var cmd = _db.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('kv')";
+            using var r = cmd.ExecuteReader();
+            while (r.Read()) columns.Add(r.GetString(0));
+        }
+        if (!columns.SetEquals(new[] { "key", "kind", "value" }))
+            throw new ForeignFileException("its table kv has the columns " + string.Join(", ", columns) + ", not key, kind, value");
+    }
+
     private void Open()
     {
         var cs = new SqliteConnectionStringBuilder
@@ -91,13 +135,14 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         _db.Open();
         Exec($"PRAGMA busy_timeout = {(int)_busyTimeout.TotalMilliseconds}");
 
+        var check = Scalar("PRAGMA quick_check") as string;
+        if (check != "ok") throw new SqliteException("integrity check failed: " + check, SqliteCorrupt);
+        CheckShape();
         var mode = Scalar("PRAGMA journal_mode = WAL") as string;
         if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
             Debug.LogWarning($"{FilePath}: could not switch to WAL (journal mode is {mode}); writes stay durable but slower");
         Exec("PRAGMA synchronous = FULL");
 
-        var check = Scalar("PRAGMA quick_check") as string;
-        if (check != "ok") throw new SqliteException("integrity check failed: " + check, SqliteCorrupt);
 
         // No declared type on value: each row keeps exactly the storage class it was written with.
         Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");

@@ -34,7 +34,8 @@ public static class UiInput
         _hovered = null; focused = null;
     }
 
-    internal static void Focus(InputField f)
+    /// <summary>Gives the keyboard to a field (null: to none).</summary>
+    public static void Focus(InputField f)
     {
         if (focused == f) return;
         if (focused != null) { focused.isFocused = false; focused.EndEdit(); }

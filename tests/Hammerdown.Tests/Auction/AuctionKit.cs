@@ -44,6 +44,8 @@ public static class AuctionKit
         string before = BIDPlay._roomName;
         h.Click(Panel(cls) + "/" + button);
         Settle(h, () => BIDPlay._roomName != before && BIDPlay._roomName != null && h.TryFind(Waiting)!.activeInHierarchy, "the room");
+        // The room's views start at the frame after they are first shown.
+        h.Step(1, 0f);
     }
 
     /// <summary>A room as another device wrote it; seats with a null name are free.</summary>

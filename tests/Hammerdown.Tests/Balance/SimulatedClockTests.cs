@@ -38,7 +38,7 @@ public sealed class SimulatedClockTests : IDisposable
         Assert.Equal((34, 179), (energy, gathered));
         Assert.True(store.TryGetString("EnergyTimer", out var stamp));
         // ... and the last tick's stamp is the simulated present, not the machine's.
-        Assert.Matches(@"\b0?9:(29:5\d|30:00)\b", stamp);
+        Assert.Matches(@"(?<!\d)0?9:(29:5\d|30:00)(?!\d)", stamp);
 
         // Selling and renting ran on the same clock: client waits of 5 s and rents of
         // 45 s came round again and again within the half hour.

@@ -160,7 +160,7 @@ public class ContentTests
     {
         RealContent();
         var raw = JsonDocument.Parse(Resources.LoadText("shop.json")).RootElement;
-        var offers = GameContent.Shop();
+        var offers = ShopCatalog.Load();
         Assert.InRange(raw.GetArrayLength(), 6, 10);
         Assert.Equal(raw.GetArrayLength(), offers.Count);
         foreach (var o in offers)

@@ -41,7 +41,7 @@ public sealed class DesktopRunTests : IDisposable
         var garage = Path.Combine(_dir, "garage.png");
         foreach (var (page, shot) in new[] { ("auctions", home), ("garage", garage) })
         {
-            var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--frames", "10", "--page", page, "--screenshot-scale", "0.5", "--screenshot", shot, "--data-dir", data);
+            var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(120), "--frames", "10", "--company", "Test Motors", "--page", page, "--screenshot-scale", "0.5", "--screenshot", shot, "--data-dir", data);
             Assert.True(exit == 0, "exit " + exit + ": " + err);
         }
         var (w, h, a) = DesktopProcess.ReadPng(home);

@@ -16,12 +16,14 @@ internal static class BoardKit
     /// <summary>A clock at the given local time (the harness's local zone is UTC).</summary>
     public static FakeClock At(int y, int m, int d, int hh = 12, int mm = 0, int ss = 0) => new(new DateTime(y, m, d, hh, mm, ss, DateTimeKind.Utc));
 
-    public static GameHarness Play(MemoryKeyValueStore store = null, FakeClock clock = null, string name = Me)
+    public static GameHarness Play(MemoryKeyValueStore store = null, FakeClock clock = null, string name = Me, string content = null)
     {
         store ??= new MemoryKeyValueStore();
         if (name != null) store.SetString("CompanyName", name);
-        var h = GameHarness.Start(store, clock);
+        var h = GameHarness.Start(store, clock, content: content);
         h.Step();
+        // Without a name the first start asks for one; these tests sell behind the prompt.
+        if (string.IsNullOrEmpty(name) && name != null) h.Find("Canvas/SignIn").SetActive(false);
         return h;
     }
 
@@ -38,7 +40,7 @@ internal static class BoardKit
 
     /// <summary>An entry as this game writes it, for the given total on the given local day.</summary>
     public static void Put(this GameHarness h, string board, string name, long total, DateTime day, int rank = 0)
-        => h.Board(board).Child(name).SetValueAsync(BoardEntry.Make(-total, rank, day, name)).GetAwaiter().GetResult();
+        => h.Board(board).Child(name).SetValueAsync(BoardEntry.Make(-total, rank, day)).GetAwaiter().GetResult();
 
     public static void PutRaw(this GameHarness h, string board, string name, object entry)
         => h.Board(board).Child(name).SetValueAsync(entry).GetAwaiter().GetResult();

@@ -183,7 +183,9 @@ public class LeaderBoardTests
         Assert.Equal("1 " + Me + " 20K", h.Rows()[0]);
         Assert.False(board.topSlot.activeSelf);
         Assert.False(board.bottomSlot.activeSelf);
-        board.scroll.ScrollBy(0, 800);
+        // The player wheels the list down past their own row.
+        var at = board.scroll.rect.WorldCentre;
+        for (int i = 0; i < 8; i++) UiInput.Wheel(at.X, at.Y, -1);
         h.Step();
         Assert.True(board.topSlot.activeSelf);
         Assert.False(board.bottomSlot.activeSelf);
@@ -209,5 +211,66 @@ public class LeaderBoardTests
         h.Step(10);
         Assert.Equal(before, h.Count("LeaderboardGlobalReport"));
         Assert.Equal("Ends in 0h 1m", h.TextOf(Countdown));
+    }
+
+    [Theory]
+    // place on yesterday's global board, money it pays with rewards of 100, 50 and 25
+    [InlineData(1, 100)]
+    [InlineData(3, 25)]
+    [InlineData(4, 0)]
+    public void TheRewardFollowsYesterdaysPlace(int place, int paid)
+    {
+        using var content = new TempContent(("leaderboard.json",
+            "[{\"board\":\"global\",\"rewards\":[100,50,25]},{\"board\":\"rank\",\"rewards\":[]}]"));
+        var clock = At(2026, 3, 14);
+        using var first = Play(clock: clock, content: content.Root);
+        for (int i = 1; i < place; i++) first.Put("-1", "Rival " + i, 10_000 * i, clock.Now);
+        first.Sell(net: 500);
+        clock.Advance(TimeSpan.FromDays(1));
+        using var h = first.Reopen();
+        int money = h.Db.money;
+        h.ShowDaily();
+        Assert.Equal(money + paid, h.Db.money);
+    }
+
+    [Theory]
+    // a save that kept only the day of the month: another day number is a new day
+    [InlineData(13, 100)]
+    [InlineData(14, 800)]
+    public void AnOlderSaveWithOnlyTheDayNumberStillSeesTheDayChange(int savedDay, int total)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt("Leaderboard_lastDay", savedDay);
+        store.SetInt("Leaderboard_dayliprofit", 700);
+        using var h = Play(store, At(2026, 3, 14));
+        h.Sell(net: 100);
+        Assert.Equal(total, store.Raw("Leaderboard_dayliprofit")?.value);
+        Assert.Equal(20260314, store.Raw("Leaderboard_lastDate")?.value);
+    }
+}
+
+// The content folder is the process's own: no scene may read it meanwhile.
+[Collection("Scene")]
+public class BoardRewardsTests
+{
+    [Theory]
+    [InlineData("[{\"board\":\"global\",\"rewards\":[300,200,100]}]", new[] { 300, 200, 100 }, null)]
+    [InlineData("[{\"board\":\"global\",\"rewards\":[300,-5,100]}]", new[] { 300 }, "reward 2 is no amount")]
+    [InlineData("[{\"board\":\"global\",\"rewards\":[300,\"lots\"]}]", new[] { 300 }, "reward 2 is no amount")]
+    [InlineData("[{\"board\":\"rank\",\"rewards\":[1]}]", new int[0], "no rewards for board global")]
+    [InlineData("{ not json", new int[0], "is damaged")]
+    [InlineData(null, new int[0], "missing or empty")]
+    public void ABadRewardsFilePaysNothingWhereItIsBadAndSaysSo(string text, int[] rewards, string line)
+    {
+        var log = new MemoryLogSink();
+        Debug.AddSink(log);
+        try
+        {
+            using var content = new TempContent(("leaderboard.json", text));
+            Assert.Equal(rewards, BoardRewards.For("global"));
+            if (line == null) Assert.DoesNotContain(log.Lines, l => l.Contains(BoardRewards.File));
+            else Assert.Contains(log.Lines, l => l.Contains(line));
+        }
+        finally { Debug.RemoveSink(log); }
     }
 }

@@ -147,8 +147,6 @@ public class EmbeddedPersistenceTests : IDisposable
         { "realtime.json", "{\"seq\":3,\"tree\":{\"a\":" },
         { "realtime.json", "not json at all" },
         { "realtime.json", "{\"seq\":3,\"tree\":{\"bad.key\":1}}" },
-        { "realtime.journal", "00000000 {\"s\":1,\"p\":\"a\",\"v\":1}\n" + "00000000 {\"s\":2,\"p\":\"b\",\"v\":2}\n" },
-        { "realtime.journal", "\u0001\u0002garbage\n\u0003more garbage\n" },
     };
 
     [Theory]
@@ -171,6 +169,36 @@ public class EmbeddedPersistenceTests : IDisposable
 
         // The new tree is saved normally from then on.
         using (var db = new EmbeddedDatabase(_dir)) Assert.Equal(true, (await db.RootReference.Child("fresh").GetValueAsync()).Value);
+    }
+
+    private static string Entry(long seq, string path, string json)
+    {
+        var body = $"{{\"s\":{seq},\"p\":\"{path}\",\"v\":{json}}}";
+        return System.IO.Hashing.Crc32.HashToUInt32(Encoding.UTF8.GetBytes(body)).ToString("x8") + " " + body + "\n";
+    }
+
+    [Theory]
+    [InlineData("00000000 {\"s\":101,\"p\":\"b\",\"v\":2}\n")]   // a checksum that does not match
+    [InlineData("\u0001\u0002garbage\n")]
+    [InlineData("{\"s\":101}\n")]
+    public async Task ADamagedJournalLineIsSetAsideAndEveryOtherEntryKept(string bad)
+    {
+        using (var db = new EmbeddedDatabase(_dir)) await db.RootReference.Child("old").SetValueAsync("data");
+        File.WriteAllText(Path.Combine(_dir, "realtime.journal"),
+            Entry(100, "a", "1") + bad + Entry(102, "c", "3") + Entry(103, "a", "4"), new UTF8Encoding(false));
+
+        using (var db = new EmbeddedDatabase(_dir))
+        {
+            var all = await db.RootReference.GetValueAsync();
+            Assert.Equal("data", all.Child("old").Value);
+            Assert.Equal(4L, all.Child("a").Value);
+            Assert.Equal(3L, all.Child("c").Value);
+            Assert.False(all.HasChild("b"));
+        }
+        Assert.Contains(_log.Lines, l => l.Contains("1 damaged entry") && l.Contains("kept every other entry"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "realtime.journal.damaged-*"));
+        Assert.Equal(bad, File.ReadAllText(aside));
+        using (var db = new EmbeddedDatabase(_dir)) Assert.Equal(3L, (await db.RootReference.Child("c").GetValueAsync()).Value);
     }
 
     [Fact]

@@ -178,4 +178,28 @@ public abstract class NotificationConformance : IDisposable
         Assert.Single(gone.Events);
         Assert.Equal(new List<object> { 1L, 2L, 3L }, stays.Values);
     }
+
+    [SkippableFact]
+    public void AWatchAboveTheShardsHearsEveryRoomBelowIt()
+    {
+        var root = Fresh();
+        Set(root, "Auctions/SEDAN/A/isFull", false);
+        var cls = new Recorder();
+        root.Child("Auctions/SEDAN").ValueChanged += cls.Handle;
+        PumpUntil(() => cls.Events.Count == 1);
+        Assert.Equal(new[] { "A" }, cls.Events[0].Snapshot.Children.Select(c => c.Key));
+
+        Set(root, "Auctions/SEDAN/B/isFull", true);                // a new room
+        PumpUntil(() => cls.Events[^1].Snapshot.HasChild("B"));
+        Set(root, "Auctions/SEDAN/A/isFull", true);                // a change in a known room
+        PumpUntil(() => cls.Events[^1].Snapshot.Child("A/isFull").Value is true);
+        Set(root, "Auctions/COUPE/C/isFull", true);                // another class: nothing for this watch
+        root.Child("Auctions/SEDAN/A").RemoveValueAsync().GetAwaiter().GetResult();
+        PumpUntil(() => !cls.Events[^1].Snapshot.HasChild("A"));
+        PumpFor(200);
+        Assert.All(cls.Events, e => Assert.Null(e.DatabaseError));
+        Assert.DoesNotContain(cls.Events, e => e.Snapshot.HasChild("C"));
+        Assert.Equal(new[] { "B" }, cls.Events[^1].Snapshot.Children.Select(c => c.Key));
+        Assert.False(cls.OffMainThread);
+    }
 }

@@ -396,6 +396,36 @@ public abstract class RealtimeConformance : RealtimeConformanceBase
         Assert.False((await root.Child("w").GetValueAsync()).Exists);
     }
 
+    [SkippableTheory]
+    [InlineData("Auctions")]
+    [InlineData("Auctions/SEDAN")]
+    [InlineData("LeaderBoards")]
+    public async Task NodesAboveTheShardsHoldOnlyMapsAndAreWrittenWhole(string path)
+    {
+        var root = Fresh();
+        Assert.Throws<ArgumentException>(() => { _ = root.Child(path).SetValueAsync(5); });
+        Assert.Throws<ArgumentException>(() => { _ = root.Child(path).IncrementAsync(1); });
+        Assert.Throws<ArgumentException>(() => { _ = root.Child(path).CompareAndSetAsync(null, new Dictionary<string, object> { ["x"] = 1 }); });
+        Assert.Throws<ArgumentException>(() => { _ = root.SetValueAsync(new Dictionary<string, object> { ["Auctions"] = new Dictionary<string, object> { ["SEDAN"] = 1 } }); });
+        Assert.False((await root.Child(path).GetValueAsync()).Exists);
+
+        // A map written there replaces everything below, shard by shard.
+        var deep = path == "Auctions" ? "SEDAN/R1" : path == "Auctions/SEDAN" ? "R1" : "7";
+        await root.Child(path + "/" + deep + "/old").SetValueAsync(1);
+        await root.Child(path + "/other/x").SetValueAsync(1);
+        var value = new Dictionary<string, object>();
+        var at = value;
+        foreach (var k in deep.Split('/')) { var next = new Dictionary<string, object>(); at[k] = next; at = next; }
+        at["new"] = 2;
+        await root.Child(path).SetValueAsync(value);
+        var read = await root.Child(path).GetValueAsync();
+        Assert.Equal(2L, read.Child(deep + "/new").Value);
+        Assert.False(read.HasChild(deep + "/old"));
+        Assert.False(read.HasChild("other"));
+        await root.Child(path).RemoveValueAsync();
+        Assert.False((await root.Child(path).GetValueAsync()).Exists);
+    }
+
     [SkippableFact]
     public void TheRootHoldsOnlyAMap()
     {

@@ -27,6 +27,7 @@ public class RealtimeSetupTests : IDisposable
     [InlineData("memory", "in memory")]
     [InlineData("redis://127.0.0.1:1", "redis 127.0.0.1:1 (prefix hammerdown)")]
     [InlineData("rediss://game@127.0.0.1:1?prefix=hd2", "redis 127.0.0.1:1 (prefix hd2, user game, TLS)")]
+    [InlineData("redis://127.0.0.1:1, 127.0.0.1:2,[::1]:3", "redis 127.0.0.1:1,127.0.0.1:2,::1:3 (prefix hammerdown)")]
     public void TheSettingChoosesTheDatabase(string db, string described)
     {
         var env = new Dictionary<string, string>();
@@ -49,6 +50,21 @@ public class RealtimeSetupTests : IDisposable
         var bad = Assert.Throws<ArgumentException>(() => RealtimeDatabases.FromSettings(With(new(), "--db", "mysql://root:s3cret-bad@host/db")));
         Assert.DoesNotContain("s3cret", bad.Message);
         Assert.DoesNotContain(_log.Lines, l => l.Contains("s3cret"));
+    }
+
+    [Theory]
+    [InlineData("redis//user:PASSWORD@host", true)]
+    [InlineData("redis:/user:PASSWORD@host:6379", true)]
+    [InlineData("user:PASSWORD@host", true)]
+    [InlineData("PASSWORD@host", true)]
+    [InlineData("redis://user:PASSWORD@host:notaport", true)]
+    [InlineData("redis://user:PASSWORD@host,:1", true)]
+    [InlineData("redis://host?password=PASSWORD&what=1", false)]
+    public void AnUnreadableSettingIsEchoedWithThePasswordMasked(string db, bool echoed)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => RealtimeDatabases.FromSettings(With(new(), "--db", db)));
+        Assert.DoesNotContain("PASSWORD", ex.Message);
+        if (echoed) Assert.Contains("***@host", ex.Message);
     }
 
     [Theory]

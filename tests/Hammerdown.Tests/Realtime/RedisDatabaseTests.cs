@@ -38,44 +38,60 @@ public class RedisDatabaseTests : IDisposable
     [SkippableFact]
     public async Task RecordsOfAnotherShapeReadBackAsTheyAreAndForeignEntriesArePassedOver()
     {
-        var (db, o) = Open();
-        var tree = "{" + o.Prefix + "}:tree";
+        var (db, _) = Open();
+        var keys = db.Keys;
         var admin = RedisTestServer.Shared.Admin;
+        var deep = "Odd/" + string.Join('/', Enumerable.Repeat("d", 100_000)) + "\0i1";
         foreach (var m in new[]
         {
-            "Auctions/SEDAN/AAAA/isFull\0sYES",           // a text where a boolean belongs: kept as text
-            "Auctions/SEDAN/AAAA/CreatTime\0d1.5",        // a double where an integer belongs
-            "Auctions/SEDAN/BBBB\0x???",                  // unknown kind
-            "Auctions/SEDAN/no separator at all",
-            "Auctions/SEDAN/CC.C/x\0i1",                  // a key the game could never write
-            "Auctions/SEDAN//x\0i1",
-            "Auctions/SEDAN/DDDD/n\0inot-a-number",
-            "Auctions/SEDAN/EEEE\0i5",                    // a value and children at once: the children win
-            "Auctions/SEDAN/EEEE/x\0i6",
-        }) await admin.SortedSetAddAsync(tree, m, 0);
+            "Odd/AAAA/isFull\0sYES",           // a text where a boolean belongs: kept as text
+            "Odd/AAAA/CreatTime\0d1.5",        // a double where an integer belongs
+            "Odd/BBBB\0x???",                  // unknown kind
+            "Odd/no separator at all",
+            "Odd/CC.C/x\0i1",                  // a key the game could never write
+            "Odd//x\0i1",
+            "Odd/DDDD/n\0inot-a-number",
+            "Odd/EEEE\0i5",                    // a value and children at once: the children win
+            "Odd/EEEE/x\0i6",
+            deep,                              // deeper than any path the game writes
+        }) await admin.SortedSetAddAsync(keys.Tree("Odd"), m, 0);
 
-        var rooms = await db.RootReference.Child("Auctions/SEDAN").GetValueAsync();
+        var rooms = await db.RootReference.Child("Odd").GetValueAsync();
         Assert.Equal(new[] { "AAAA", "EEEE" }, rooms.Children.Select(c => c.Key));
         Assert.Equal("YES", rooms.Child("AAAA/isFull").Value);
         Assert.Equal(1.5, rooms.Child("AAAA/CreatTime").Value);
         Assert.Equal(new Dictionary<string, object> { ["x"] = 6L }, rooms.Child("EEEE").Value);
-        Assert.Contains(_log.Lines, l => l.Contains("passed over 5 stored entries"));
+        Assert.Contains(_log.Lines, l => l.Contains("passed over 6 stored entries"));
 
-        // The key itself of another type: a clean failure, no crash.
-        await admin.KeyDeleteAsync(tree);
-        await admin.StringSetAsync(tree, "not a sorted set");
+        // A watcher of the same node gets the same picture, and a notice with a path that deep is ignored.
+        var events = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("Odd").ValueChanged += (_, e) => events.Add(e);
+        NotificationConformance.PumpUntil(() => events.Count == 1);
+        Assert.Equal(2, events[0].Snapshot.ChildrenCount);
+        admin.Publish(keys.Channel("Odd"), "99\n{\"p\":\"" + deep[..^3] + "\",\"v\":1}");
+        NotificationConformance.PumpUntil(() => _log.Lines.Any(l => l.Contains("deeper than")));
+
+        // Keys of another type: a clean failure, no crash, and a watcher hears of it.
+        await admin.StringSetAsync(keys.Tree("x"), "not a sorted set");
         var ex = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child("x").GetValueAsync());
         Assert.Contains("WRONGTYPE", ex.Message);
+        await admin.StringSetAsync(keys.Version("y"), "text");
+        ex = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child("y").GetValueAsync());
+        Assert.Contains("not a number", ex.Message);
+        var failed = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("y/z").ValueChanged += (_, e) => failed.Add(e);
+        NotificationConformance.PumpUntil(() => failed.Count == 1);
+        Assert.Contains("not a number", failed[0].DatabaseError.ToString());
     }
 
     [SkippableFact]
     public void ForeignChangeNoticesAreIgnored()
     {
-        var (db, o) = Open();
+        var (db, _) = Open();
         var events = new List<ValueChangedEventArgs>();
         db.RootReference.Child("n").ValueChanged += (_, e) => events.Add(e);
         NotificationConformance.PumpUntil(() => events.Count == 1);
-        var channel = RedisChannel.Literal("{" + o.Prefix + "}:changes");
+        var channel = db.Keys.Channel("n");
         RedisTestServer.Shared.Admin.Publish(channel, "garbage");
         RedisTestServer.Shared.Admin.Publish(channel, "12\n{\"p\":\"n\",\"v\":");
         db.RootReference.Child("n").SetValueAsync(7).Wait();
@@ -85,31 +101,99 @@ public class RedisDatabaseTests : IDisposable
     }
 
     [SkippableFact]
-    public void AMissedNoticeMakesAWatchReadAgainWithoutRepeatingItself()
+    public void AMissedNoticeCostsOneReadAndAForgedOneNoMore()
     {
-        var (db, o) = Open();
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var server = new RedisTestServer();
+        _cleanup.Add(server);
+        var (db, _) = Open(server);
         db.RootReference.Child("n").SetValueAsync(1).Wait();
         var events = new List<ValueChangedEventArgs>();
         db.RootReference.Child("n").ValueChanged += (_, e) => events.Add(e);
-        db.RootReference.Child("other").ValueChanged += (_, _) => { };
         NotificationConformance.PumpUntil(() => events.Count == 1);
 
-        // Another client changed "n" and "other", and this process saw only the notice of the second change.
-        var admin = RedisTestServer.Shared.Admin;
-        var tag = "{" + o.Prefix + "}:";
-        admin.SortedSetRemoveRangeByValue(tag + "tree", "n\0", "n\u0001", Exclude.Stop);
-        admin.SortedSetAdd(tag + "tree", "n\0i5", 0);
-        var ver = admin.StringIncrement(tag + "ver", 2);
-        admin.Publish(RedisChannel.Literal(tag + "changes"), ver + "\n{\"p\":\"other\",\"v\":1}");
+        // Another client changed "n" twice, and this process saw only the notice of the second change.
+        var admin = server.Admin;
+        var keys = db.Keys;
+        admin.SortedSetRemoveRangeByValue(keys.Tree("n"), "n\0", "n\u0001", Exclude.Stop);
+        admin.SortedSetAdd(keys.Tree("n"), "n\0i5", 0);
+        var ver = admin.StringIncrement(keys.Version("n"), 2);
+        admin.Publish(keys.Channel("n"), ver + "\n{\"p\":\"n\",\"v\":5}");
         NotificationConformance.PumpUntil(() => events.Count == 2);
         Assert.Equal(5L, events[1].Snapshot.Value);
 
-        // A read that finds nothing new delivers nothing.
-        admin.Publish(RedisChannel.Literal(tag + "changes"), (ver + 5) + "\n{\"p\":\"other\",\"v\":2}");
+        // A notice numbered far ahead costs one read that finds nothing new, and no more.
+        long Commands() => long.Parse(admin.Execute("INFO", "stats").ToString().Split('\n').First(l => l.StartsWith("total_commands_processed:"))[25..].Trim());
+        NotificationConformance.PumpFor(300);
+        long before = Commands();
+        admin.Publish(keys.Channel("n"), (ver + 1_000_000) + "\n{\"p\":\"n\",\"v\":2}");
+        NotificationConformance.PumpFor(1000);
+        Assert.InRange(Commands() - before, 1, 40);
         db.RootReference.Child("n").SetValueAsync(6).Wait();
         NotificationConformance.PumpUntil(() => events.Count >= 3);
         NotificationConformance.PumpFor(300);
         Assert.Equal(new object[] { 1L, 5L, 6L }, events.Select(e => e.Snapshot.Value));
+    }
+
+    [SkippableFact]
+    public async Task AWrongPasswordIsReportedAsSuchAndNotAsALostConnection()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        o.Password = "wrong-" + Guid.NewGuid().ToString("N");
+        using var db = new RedisDatabase(o);
+        var events = new List<ValueChangedEventArgs>();
+        db.RootReference.Child("x").ValueChanged += (_, e) => events.Add(e);
+        var ex = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child("x").GetValueAsync());
+        Assert.Contains("authentication failed for user " + o.User, ex.Message);
+        NotificationConformance.PumpUntil(() => events.Count > 0, 6000);
+        Assert.Contains("authentication failed for user " + o.User, events[0].DatabaseError.ToString());
+        Assert.Contains(_log.Lines, l => l.Contains("authentication failed for user " + o.User));
+        Assert.DoesNotContain(_log.Lines, l => l.Contains(o.Password));
+
+        // A command outside the user's rights names the user and the refusal.
+        var (good, g) = Open();
+        var denied = await Assert.ThrowsAsync<DatabaseException>(() => good.Call("Test", d => d.ExecuteAsync("HGETALL", good.Keys.Tree("x"))));
+        Assert.Contains("the user " + g.User + " is not allowed", denied.Message);
+    }
+
+    [SkippableFact]
+    public async Task ATreeInTheEarlierOneKeyLayoutIsNamedAtStartAndMovedByTheMigration()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        var admin = RedisTestServer.Shared.Admin;
+        var old = "{" + o.Prefix + "}:tree";
+        foreach (var m in new[]
+        {
+            "Auctions/SEDAN/R1/isFull\0f", "Auctions/SEDAN/R1/CreatTime\0i5250082658427387905",
+            "Auctions/SEDAN/R2/isFull\0t", "Auctions/SEDAN/R2/CreatTime\0i5250082658427387904",
+            "LeaderBoards/-1/Co/value\0i-5", "LeaderBoards/-1/Other/value\0i-9", "GuestsCount\0i7",
+        }) await admin.SortedSetAddAsync(old, m, 0);
+        await admin.StringSetAsync("{" + o.Prefix + "}:ver", "12");
+
+        using (var db = RedisTestServer.Shared.OpenGameDatabase(o))
+        {
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!_log.Lines.Any(l => l.Contains("earlier one-key layout")) && DateTime.UtcNow < until) Thread.Sleep(20);
+            Assert.Contains(_log.Lines, l => l.Contains("earlier one-key layout") && l.Contains("--db-migrate"));
+        }
+
+        var env = new Dictionary<string, string> { ["HAMMERDOWN_DB_PASSWORD"] = o.Password };
+        var settings = new Hammerdown.Platform.Services.Settings(
+            new[] { "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", TempDirs.Make() },
+            n => env.TryGetValue(n, out var v) ? v : null);
+        Assert.Equal(0, RealtimeDatabases.Migrate(settings));
+        Assert.False(await admin.KeyExistsAsync(old));
+
+        using var moved = RedisTestServer.Shared.OpenGameDatabase(o);
+        var root = moved.RootReference;
+        Assert.Equal(7L, (await root.Child("GuestsCount").GetValueAsync()).Value);
+        var rooms = await root.Child("Auctions/SEDAN").OrderByChild("CreatTime").LimitToFirst(8).GetValueAsync();
+        Assert.Equal(new[] { "R2", "R1" }, rooms.Children.Select(c => c.Key));
+        var board = await root.Child("LeaderBoards/-1").OrderByChild("value").GetValueAsync();
+        Assert.Equal(new[] { "Other", "Co" }, board.Children.Select(c => c.Key));
+        Assert.Equal(0, RealtimeDatabases.Migrate(settings));   // a second run finds nothing to move
     }
 
     [SkippableFact]
@@ -123,10 +207,11 @@ public class RedisDatabaseTests : IDisposable
         await Assert.ThrowsAsync<RedisServerException>(() => d.StringSetAsync("elsewhere", "1"));
         await Assert.ThrowsAsync<RedisServerException>(() => d.ExecuteAsync("SCAN", "0"));
         // Inside its prefix, only the commands it needs.
-        await Assert.ThrowsAsync<RedisServerException>(() => d.ExecuteAsync("HGETALL", "{" + o.Prefix + "}:tree"));
+        var tree = new RedisKeys(o.Prefix).Tree("x");
+        await Assert.ThrowsAsync<RedisServerException>(() => d.ExecuteAsync("HGETALL", tree));
         // Its scripts are held to the same rules: a script may not touch another key.
         await Assert.ThrowsAsync<RedisServerException>(() => d.ScriptEvaluateAsync("return redis.call('SET', KEYS[1], '1')", new RedisKey[] { "{other}:tree" }));
-        Assert.Equal(0, (await d.SortedSetRangeByRankAsync("{" + o.Prefix + "}:tree")).Count(m => m.ToString().StartsWith("probe")));
+        Assert.Equal(0, (await d.SortedSetRangeByRankAsync(tree)).Count(m => m.ToString().StartsWith("probe")));
     }
 
     [SkippableFact]

@@ -1,3 +1,4 @@
+using Hammerdown.DbProbe;
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Tests.Realtime;
@@ -17,13 +18,12 @@ public class RedisTwoProcessTests : IDisposable
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
         var dir = TempDirs.Make();
         _cleanup.Add(new Cleanup(() => TempDirs.Remove(dir)));
         var args = new[] { "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", dir };
-        var a = DbProbeClient.Start(dll, args, o.Password);
+        var a = DbProbeClient.Start(args, o.Password);
         _cleanup.Add(a);
-        var b = DbProbeClient.Start(dll, args, o.Password);
+        var b = DbProbeClient.Start(args, o.Password);
         _cleanup.Add(b);
         return (a, b);
     }

@@ -137,12 +137,15 @@ public sealed class SqliteKeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void A_path_that_cannot_be_opened_gives_an_error_naming_it()
+    public void A_folder_where_the_file_belongs_is_kept_aside_and_a_fresh_store_opens()
     {
-        Directory.CreateDirectory(DbPath); // a folder where the file should be
-        var e = Assert.Throws<StoreUnavailableException>(() => Open());
-        Assert.Contains(DbPath, e.Message);
-        Assert.Empty(Directory.GetFileSystemEntries(_dir.Path, "*.damaged-*"));
+        Directory.CreateDirectory(DbPath);
+        File.WriteAllText(Path.Combine(DbPath, "inside.txt"), "kept");
+        using (var s = Open()) s.SetInt("x", 1);
+        var aside = Assert.Single(Directory.GetFileSystemEntries(_dir.Path, "*.damaged-*"));
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(aside, "inside.txt")));
+        using var again = Open();
+        Assert.True(again.TryGetInt("x", out var x) && x == 1);
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class StoreCrashTests : IDisposable
                 Assert.True(store.TryGetInt("loop" + i, out var n), $"round {round}: loop{i} lost (last committed {lastCommitted})");
                 Assert.Equal(i, n);
                 Assert.True(store.TryGetString("loopText" + i, out var t), $"round {round}: loopText{i} lost");
-                Assert.Equal(StoreWriteLoop.TextFor(i), t);
+                Assert.Equal(ChildProgram.TextFor(i), t);
             }
         }
     }
@@ -39,8 +39,7 @@ public sealed class StoreCrashTests : IDisposable
     /// <summary>Starts the write loop, kills it (SIGKILL) once it reported <paramref name="killAfter"/> commits; returns the last one it reported.</summary>
     private int RunAndKill(int killAfter, TimeSpan extraDelay)
     {
-        var dll = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
-        Assert.True(File.Exists(dll), "the game is not next to the tests: " + dll);
+        var dll = typeof(ChildProgram).Assembly.Location;
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,

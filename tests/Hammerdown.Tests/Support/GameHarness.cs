@@ -62,19 +62,30 @@ public sealed class GameHarness : IDisposable
         _previousCulture = CultureInfo.CurrentCulture;
     }
 
+    /// <summary>The company of a player who has signed in before (see <c>newPlayer</c>).</summary>
+    public const string TestCompany = "Test Motors";
+
     /// <summary>A game whose store writes through <paramref name="faulty"/> (which fails the commits a test picks).</summary>
     public static GameHarness StartOn(FaultyStore faulty, FakeClock clock = null, string[] args = null, int seed = 1234)
     {
         var h = new GameHarness(faulty.Inner, null, clock, args, seed, null) { _backend = faulty };
+        if (!faulty.Inner.HasKey("CompanyName")) faulty.Inner.SetString("CompanyName", TestCompany);
         h.Boot();
         return h;
     }
 
-    /// <summary>A fresh game; pass a store to start from saved data, a content folder to play other data.</summary>
+    /// <summary>
+    /// A fresh game; pass a store to start from saved data, a content folder to play other data.
+    /// Unless <paramref name="newPlayer"/> is set, the player has named a company before, so
+    /// the sign-in screen stays away.
+    /// </summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
-        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null)
+        int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null,
+        bool newPlayer = false, IRealtimeDatabase database = null, Action services = null, bool welcomeBack = false)
     {
-        var h = new GameHarness(store, credentials, clock, args, seed, culture) { _content = content ?? TempContent.Real };
+        var h = new GameHarness(store, credentials, clock, args, seed, culture, database)
+            { _content = content ?? TempContent.Real, _services = services, _welcomeBack = welcomeBack };
+        if (!newPlayer && !h._store.HasKey("CompanyName")) h._store.SetString("CompanyName", TestCompany);
         h.Boot();
         return h;
     }
@@ -94,17 +105,32 @@ public sealed class GameHarness : IDisposable
         PlatformServices.settings = Settings;
         PlatformServices.ads = null;
         PlatformServices.network = new FixedReachability(true);
+        // Sign-in providers, review and links are absent unless the test brings its own.
+        PlatformServices.auth = null;
+        PlatformServices.googleSignIn = null;
+        PlatformServices.gameService = null;
+        PlatformServices.socialLogin = null;
+        PlatformServices.review = null;
+        PlatformServices.links = null;
+        _services?.Invoke();
+        // Tests that let a day pass and restart would otherwise meet the welcome-back panel.
+        if (!_welcomeBack) _store.SetString(WelcomeBack.Key, WelcomeBack.WriteMoment(Clock.Now));
         RealtimeDatabase.Default = Database;
         GameStatics.Reset();
         Scene = GameBoot.Build(Settings);
     }
 
-    /// <summary>Closes this run and starts the game again on the same store and clock (a restart).</summary>
-    public GameHarness Restart(string[] args = null)
+    private Action _services;
+    /// <summary>Whether the welcome-back panel may come up; otherwise each start counts as the day's reward taken.</summary>
+    private bool _welcomeBack;
+
+    /// <summary>Closes this run and starts the game again on the same store and clock (a restart), with the same services.</summary>
+    public GameHarness Restart(string[] args = null, CultureInfo culture = null)
     {
         // A clean quit saves what is pending.
         KeyValueStore.Flush();
-        var next = new GameHarness(_store, Credentials, Clock, args, 99, _culture, Database) { _backend = _backend, _content = _content };
+        var next = new GameHarness(_store, Credentials, Clock, args, 99, culture ?? _culture, Database)
+            { _backend = _backend, _content = _content, _services = _services, _welcomeBack = _welcomeBack };
         next.Boot();
         return next;
     }
@@ -117,7 +143,8 @@ public sealed class GameHarness : IDisposable
     {
         KeyValueStore.DiscardUnsaved();
         (_backend as FaultyStore)?.Heal();
-        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database) { _backend = _backend, _content = _content };
+        var next = new GameHarness(_store, Credentials, Clock, null, 99, _culture, Database)
+            { _backend = _backend, _content = _content, _services = _services, _welcomeBack = _welcomeBack };
         next.Boot();
         return next;
     }

@@ -52,21 +52,31 @@ public class AdvertisingTests
     }
 
     [Fact]
-    public void AFailedLoadIsFollowedAtOnceByANewOneForAsLongAsItFails()
+    public void AFailedLoadIsRetriedAfterAPauseThatDoublesUpToAMinute()
     {
+        Assert.Equal(new[] { 1.0, 2, 4, 8, 16, 32, 60, 60 }, Enumerable.Range(1, 8).Select(ADHelper.RetryDelay));
         using var h = Ready("--ads-fail-load");
-        h.Run(3);
+        h.Run(60);
         Assert.False(ADHelper.rewardedIsLoad);
-        Assert.True(h.Ads.LoadsFailed >= 4);
+        // Loads of half a second with pauses of 1, 2, 4, 8, 16 s: a handful a minute, not two a second.
+        Assert.InRange(h.Ads.LoadsFailed, 4, 8);
         Assert.Contains(h.LogLines, l => l.StartsWith("HandleRewardedAdFailedToLoad event received with message: "));
-        // Showing an ad that never loaded pays nothing and tries again.
+
+        // Ten taps on an offer while loads fail: each tap may start one load, none starts a chain of its own.
         int paid = 0;
-        ADHelper.ShowRewarded(() => paid++);
-        h.Run(1);
+        for (int i = 0; i < 10; i++)
+        {
+            ADHelper.ShowRewarded(() => paid++);
+            h.Run(0.1);
+        }
+        int failed = h.Ads.LoadsFailed;
+        h.Run(30);
         Assert.Equal(0, paid);
         Assert.False(h.IsShown("Ads/AdOverlay"));
+        Assert.InRange(h.Ads.LoadsFailed - failed, 0, 12);
+
         h.Ads.failLoads = false;
-        h.Run(1.5);
+        h.Run(61);
         Assert.True(ADHelper.rewardedIsLoad);
     }
 

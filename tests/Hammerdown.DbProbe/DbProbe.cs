@@ -4,11 +4,13 @@ using System.Globalization;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 
-namespace Hammerdown.Platform.Realtime;
+using Hammerdown.Platform.Realtime;
+
+namespace Hammerdown.DbProbe;
 
 /// <summary>
 /// A small process that drives the configured database from stdin, so that tests and
-/// benchmarks can act as several devices at once (--db-probe). One command per line,
+/// benchmarks can act as several devices at once. One command per line,
 /// fields separated by tabs, values in the tree's JSON form:
 ///   watch ID PATH | unwatch ID | set PATH JSON | get PATH | cas PATH EXPECTED VALUE |
 ///   inc PATH BY | incmany PATH COUNT | quit
@@ -20,13 +22,15 @@ namespace Hammerdown.Platform.Realtime;
 /// </summary>
 public static class DbProbe
 {
+    public static int Main(string[] args) => Run(new Settings(args));
+
     private static readonly object OutGate = new();
     private static int _inFlight;
 
     public static int Run(Settings settings)
     {
         MainThread.Bind();
-        Engine.Debug.AddSink(new ConsoleLogSink(Console.Error));
+        Hammerdown.Platform.Engine.Debug.AddSink(new ConsoleLogSink(Console.Error));
         int pollMs = Math.Max(0, settings.GetInt("probe-poll-ms", 1));
         using var db = RealtimeDatabases.FromSettings(settings);
         if (db is RedisDatabase redis && !redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))

@@ -2,10 +2,10 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Hammerdown.Platform.Realtime;
+namespace Hammerdown.DbProbe;
 
 /// <summary>Starts a <see cref="DbProbe"/> child process and talks to it (tests and benchmarks).</summary>
-internal sealed class DbProbeClient : IDisposable
+public sealed class DbProbeClient : IDisposable
 {
     private readonly Process _process;
     private readonly BlockingCollection<string> _replies = new();
@@ -30,8 +30,8 @@ internal sealed class DbProbeClient : IDisposable
         p.BeginErrorReadLine();
     }
 
-    /// <summary>Runs "dotnet DESKTOP_DLL --db-probe ARGS"; the password goes through the environment, never the command line.</summary>
-    internal static DbProbeClient Start(string desktopDll, IEnumerable<string> args, string password = null)
+    /// <summary>Runs "dotnet Hammerdown.DbProbe.dll ARGS" from beside the caller; the password goes through the environment, never the command line.</summary>
+    public static DbProbeClient Start(IEnumerable<string> args, string password = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -40,8 +40,7 @@ internal sealed class DbProbeClient : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(desktopDll);
-        psi.ArgumentList.Add("--db-probe");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Hammerdown.DbProbe.dll"));
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (password != null) psi.Environment["HAMMERDOWN_DB_PASSWORD"] = password;
         var client = new DbProbeClient(Process.Start(psi));
@@ -54,25 +53,25 @@ internal sealed class DbProbeClient : IDisposable
         return client;
     }
 
-    internal string ErrorText => string.Join("\n", _stderr);
+    public string ErrorText => string.Join("\n", _stderr);
 
-    internal void Post(string command)
+    public void Post(string command)
     {
         _process.StandardInput.WriteLine(command);
         _process.StandardInput.Flush();
     }
 
-    internal string Reply(TimeSpan timeout) =>
+    public string Reply(TimeSpan timeout) =>
         _replies.TryTake(out var line, timeout) ? line : throw new TimeoutException("no reply from the probe; its log: " + ErrorText);
 
-    internal string Ask(string command, TimeSpan? timeout = null)
+    public string Ask(string command, TimeSpan? timeout = null)
     {
         Post(command);
         return Reply(timeout ?? TimeSpan.FromSeconds(10));
     }
 
     /// <summary>The next notification of watch <paramref name="id"/>: the handler's Stopwatch ticks and the JSON value (or null for an error).</summary>
-    internal (long ticks, string json) NextEvent(string id, TimeSpan timeout)
+    public (long ticks, string json) NextEvent(string id, TimeSpan timeout)
     {
         var q = _events.GetOrAdd(id, _ => new BlockingCollection<string>());
         if (!q.TryTake(out var line, timeout)) throw new TimeoutException($"no notification for watch {id}; the probe's log: " + ErrorText);

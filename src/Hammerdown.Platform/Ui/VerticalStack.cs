@@ -1,27 +1,6 @@
-namespace Hammerdown.Game.Garage;
+using Hammerdown.Platform.Engine;
 
-/// <summary>Three dots that pulse in turn: "still working".</summary>
-public class LoadingDots : Component
-{
-    public Image[] dots = Array.Empty<Image>();
-    public float period = 0.9f;
-    private float _t;
-
-    protected override void OnEnable() => _t = 0;
-
-    protected override void Update()
-    {
-        _t += Time.unscaledDeltaTime;
-        for (int i = 0; i < dots.Length; i++)
-        {
-            if (dots[i] == null) continue;
-            float phase = (_t / period - i / (float)dots.Length) % 1f;
-            if (phase < 0) phase += 1f;
-            float a = 0.3f + 0.7f * MathF.Max(0f, 1f - MathF.Abs(phase - 0.2f) * 3f);
-            dots[i].color = dots[i].color.WithAlpha(a);
-        }
-    }
-}
+namespace Hammerdown.Platform.Ui;
 
 /// <summary>Stacks the shown children of its object from the top and fits its height to them.</summary>
 public class VerticalStack : Component
@@ -32,7 +11,7 @@ public class VerticalStack : Component
     private int _lastCount = -1;
     private float _lastHeight = -1;
 
-    protected override void Update() => Arrange();
+    protected internal override void Update() => Arrange();
 
     public void Arrange()
     {
@@ -48,7 +27,7 @@ public class VerticalStack : Component
         float top = paddingTop;
         foreach (var k in kids)
         {
-            k.rect.y = height / 2 - top - k.rect.height / 2;
+            k.rect.PlaceTop(top);
             top += k.rect.height + spacing;
         }
     }

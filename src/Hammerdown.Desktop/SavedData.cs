@@ -1,0 +1,51 @@
+using Hammerdown.Platform.Storage;
+
+namespace Hammerdown.Desktop;
+
+/// <summary>
+/// The player's data folder while the game runs: the lock that keeps a second game out,
+/// the key-value store and the protected credentials. A folder that cannot be used stops
+/// the start with one clear message, before anything of the game is built.
+/// </summary>
+internal sealed class SavedData : IDisposable
+{
+    public DataFolderLock Lock { get; private set; }
+    public SqliteKeyValueStore Store { get; private set; }
+
+    /// <summary>Opens the folder, or writes why not and gives the exit status through <paramref name="exit"/>.</summary>
+    public static SavedData Open(string dataDir, out int exit)
+    {
+        exit = 0;
+        var data = new SavedData();
+        try
+        {
+            data.Lock = DataFolderLock.TryAcquire(dataDir);
+            if (data.Lock == null)
+            {
+                Console.Error.WriteLine(DataFolderLock.HeldMessage(dataDir));
+                exit = 3;
+                return null;
+            }
+            data.Store = new SqliteKeyValueStore(Path.Combine(dataDir, "store.db"));
+            CredentialStore.backend = new ProtectedCredentialStore(dataDir);
+            return data;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var reason = e is StoreUnavailableException s ? s.Reason : e is UnauthorizedAccessException ? "the data folder is read-only" : e.Message;
+            Console.Error.WriteLine($"Hammerdown cannot start: progress could not be saved in {dataDir}: {reason}. " +
+                                    "Free some space or choose another folder with --data-dir.");
+            exit = 1;
+            data.Dispose();
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        Store?.Dispose();
+        Store = null;
+        Lock?.Dispose();
+        Lock = null;
+    }
+}

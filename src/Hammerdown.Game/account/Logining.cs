@@ -1,0 +1,477 @@
+using System.Globalization;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+using Hammerdown.Platform.Realtime;
+using Hammerdown.Platform.Services;
+using Hammerdown.Platform.Services.Auth;
+
+namespace Hammerdown.Game.Account;
+
+/// <summary>
+/// Turns a sign-in choice into the saved identity: company name, picture link,
+/// sign-in method and player token. Every flow ends in <see cref="LoginSucces"/>.
+/// Providers answer on worker threads; their results run here on the main thread,
+/// one queued step per frame.
+/// </summary>
+public class Logining : ThreadedComponent
+{
+    public static Logining instance;
+
+    public IAuthService auth;
+    public IAuthUser user;
+    public GameObject CompanyPanel;
+    public InputField nameField;
+    public GameObject doneButton;
+    public readonly UiEvent OnInitialized = new();
+    public readonly UiEvent OnNotInternet = new();
+    public readonly UiEvent OnSigninCompleted = new();
+    public Text debugText;
+    public GoogleSignInConfiguration configuration = new();
+    public GameServiceConfiguration playConfiguration;
+
+    /// <summary>The debug text keeps this many of its last lines, so a long run cannot grow it without end.</summary>
+    public int debugTextLines = 80;
+
+    public const string CloudRegistrationLine = "Registration in the cloud account: ";
+    public const string CloudSignInLine = "Sign in to the cloud account\n";
+    public const string CloudFailureLine = "Sign-in to the cloud account failed: ";
+    public const string GuestFailureLine = "Guest sign-in failed: ";
+
+    // Credentials seen by this run: scrubbed from every line this component writes.
+    private readonly HashSet<string> _secrets = new(StringComparer.Ordinal);
+
+    private static IGoogleSignIn Google => PlatformServices.googleSignIn ?? new UnavailableGoogleSignIn();
+    private static IGameService PlayGames => PlatformServices.gameService ?? new UnavailableGameService();
+    private static ISocialLogin Facebook => PlatformServices.socialLogin ?? new UnavailableSocialLogin();
+
+    /// <summary>Whether the platform offers a sign-in choice; the sign-in screen shows only those.</summary>
+    public static bool GoogleAvailable => PlatformServices.googleSignIn?.IsAvailable ?? false;
+    public static bool PlayGamesAvailable => PlatformServices.gameService?.IsAvailable ?? false;
+    public static bool FacebookAvailable => PlatformServices.socialLogin?.IsAvailable ?? false;
+
+    protected override void Awake()
+    {
+        // The advertising lines belong to this debug text.
+        ADHelper.debugText = AppendDebug;
+    }
+
+    protected override void Start()
+    {
+        instance = this;
+        auth = PlatformServices.auth ?? new UnavailableAuthService();
+        if (!(PlatformServices.network?.IsReachable ?? false))
+        {
+            OnNotInternet.Invoke();
+            return;
+        }
+        ADHelper.InitAds();
+        // A returning player signs in again the way they did last; one who named a
+        // company in the prompt (no method) completes with the saved values.
+        var method = PlayerInfo.signInMethod.value;
+        if (string.IsNullOrEmpty(method)) LoginSucces();
+        else Autologining();
+    }
+
+    protected override void Update()
+    {
+        RunQueueStep();
+        if (doneButton != null && nameField != null)
+        {
+            bool ok = IsAcceptableName(nameField.text);
+            if (doneButton.activeSelf != ok) doneButton.SetActive(ok);
+        }
+    }
+
+    /// <summary>A company name the done control accepts: it is a key of the boards, so the database's rules for names apply.</summary>
+    public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name);
+
+    // ---- Google ----
+
+    public void LoginWithGoogle()
+    {
+        AppendDebug("Google start \n");
+        var g = Google;
+        configuration ??= new GoogleSignInConfiguration();
+        configuration.UseGameSignIn = false;
+        configuration.RequestIdToken = true;
+        Task<GoogleSignInUser> signIn;
+        try
+        {
+            g.Configure(configuration);
+            signIn = g.SignIn();
+        }
+        catch (Exception e) { signIn = Task.FromException<GoogleSignInUser>(e); }
+        AppendDebug("Google sended \n");
+        OnMain(signIn, OnAuthenticationFinished);
+    }
+
+    private void OnAuthenticationFinished(Task<GoogleSignInUser> task)
+    {
+        if (task.IsFaulted)
+        {
+            var e = FirstError(task.Exception);
+            if (e != null)
+            {
+                var status = e is GoogleSignInException ge ? ge.Status : e.GetType().Name;
+                AppendDebug("Exeption: " + status + " " + e.Message + "\n");
+            }
+            return;
+        }
+        if (task.IsCanceled || task.Result == null) return;
+        var googleUser = task.Result;
+        var idToken = googleUser.IdToken ?? "";
+        Remember(idToken);
+        AppendDebug(CloudRegistrationLine + "\n");
+        SignInCloud(Credential.FromGoogle(idToken, null), CloudRegistrationLine, u =>
+        {
+            user = u;
+            SaveName(u.DisplayName);
+            PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+            PlayerInfo.signInMethod.value = "g";
+            PlayerInfo.playerToken.value = idToken;
+            LoginSucces();
+        });
+    }
+
+    // ---- Play Games ----
+
+    public void LoginWithGooglePlayServices()
+    {
+        var pg = PlayGames;
+        playConfiguration = new GameServiceConfiguration { RequestServerAuthCode = true, ForceRefresh = false };
+        playConfiguration.Scopes.Add("profile");
+        AppendDebug("Initialize google play services \n");
+        Task<SignInStatus> authTask;
+        try
+        {
+            pg.Initialize(playConfiguration);
+            pg.Activate();
+            AppendDebug("Start google play services signin\n");
+            AppendDebug("Get local user info\n");
+            AppendDebug((pg.IsLocalUserAuthenticated ? "True" : "False") + "\n");
+            AppendDebug("Authentification\n");
+            authTask = pg.Authenticate(true);
+        }
+        catch (Exception e) { authTask = Task.FromException<SignInStatus>(e); }
+        OnMain(authTask, t =>
+        {
+            var status = t.IsCompletedSuccessfully ? t.Result : SignInStatus.InternalError;
+            AppendDebug(string.Format(CultureInfo.InvariantCulture, "Auth result - {0} \n", status));
+            AppendDebug("Get Auth Code \n");
+            string code;
+            try { code = pg.GetServerAuthCode(); }
+            catch (Exception e) { Debug.LogWarning("Play Games gave no server code: " + Scrub(e.Message)); code = null; }
+            Remember(code);
+            AppendDebug("Get account credetionalt\n");
+            var credential = Credential.FromPlayGames(code);
+            AppendDebug(CloudSignInLine);
+            SignInCloud(credential, null, u =>
+            {
+                user = u;
+                SaveName(u.DisplayName);
+                PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+                PlayerInfo.signInMethod.value = "p";
+                var current = auth.CurrentUser ?? u;
+                Task<string> token;
+                try { token = current.TokenAsync(false); }
+                catch (Exception e) { token = Task.FromException<string>(e); }
+                OnMain(token, tt =>
+                {
+                    if (!tt.IsCompletedSuccessfully) { Debug.LogWarning("The cloud account gave no token; the saved one stays"); return; }
+                    Remember(tt.Result);
+                    PlayerInfo.playerToken.value = tt.Result ?? "";
+                });
+                LoginSucces();
+            });
+        });
+    }
+
+    // ---- Facebook ----
+
+    public void LoginWithFacebook()
+    {
+        var fb = Facebook;
+        Task<SocialLoginResult> login;
+        try { login = fb.LogInWithReadPermissions(new[] { "public_profile", "email" }); }
+        catch (Exception e) { login = Task.FromException<SocialLoginResult>(e); }
+        OnMain(login, t => FacebookLoginStatusCallback(t, fb));
+    }
+
+    private void FacebookLoginStatusCallback(Task<SocialLoginResult> task, ISocialLogin fb)
+    {
+        var error = task.IsFaulted ? FirstError(task.Exception)?.Message : task.IsCompletedSuccessfully ? task.Result?.Error : null;
+        if (!string.IsNullOrEmpty(error)) AppendDebug(error + "\n");
+        if (!fb.IsLoggedIn)
+        {
+            Debug.Log("Can't to login");
+            return;
+        }
+        var accessToken = fb.AccessToken ?? "";
+        Remember(accessToken);
+        SignInCloud(Credential.FromFacebook(accessToken), null, u =>
+        {
+            user = u;
+            SaveName(u.DisplayName);
+            PlayerInfo.signInMethod.value = "f";
+            PlayerInfo.playerToken.value = accessToken;
+            LoginSucces();
+        });
+    }
+
+    public void InitCallback()
+    {
+        var fb = Facebook;
+        if (fb.IsInitialized)
+        {
+            fb.ActivateApp();
+            OnInitialized.Invoke();
+        }
+        else Debug.Log("Can't to initialize FaceBook");
+    }
+
+    // ---- Guest ----
+
+    /// <summary>
+    /// Numbers the guest from "GuestsCount", raised in one atomic step so no two guests
+    /// share a number. Nothing is saved until the number is known: a counter that is
+    /// missing, not an integer or unreadable ends the flow with a line and no sign-in.
+    /// </summary>
+    public void LoginLikeGuest()
+    {
+        var root = DatabaseControl.reference;
+        if (root == null) { GuestFailed("the database is not set up"); return; }
+        var counter = root.Child("GuestsCount");
+        Task<DataSnapshot> read;
+        try { read = counter.GetValueAsync(); }
+        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
+        read.ContinueWith(r =>
+        {
+            if (!r.IsCompletedSuccessfully)
+            {
+                Fail("the guest counter cannot be read (" + (r.IsCanceled ? "cancelled" : FirstError(r.Exception)?.Message) + ")");
+                return;
+            }
+            var snap = r.Result;
+            if (snap == null || !snap.Exists) { Fail("the guest counter \"GuestsCount\" is missing"); return; }
+            if (snap.Value is not long seen) { Fail("the guest counter \"GuestsCount\" is not an integer"); return; }
+            Task<long> inc;
+            try { inc = counter.IncrementAsync(1); }
+            catch (Exception e) { inc = Task.FromException<long>(e); }
+            inc.ContinueWith(i =>
+            {
+                if (!i.IsCompletedSuccessfully)
+                {
+                    Fail("the guest counter cannot be raised (" + (i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message) + ")");
+                    return;
+                }
+                // Counters only grow; a smaller number means it was removed or reset meanwhile.
+                if (i.Result < seen) { Fail("the guest counter went back from " + seen + " to " + i.Result); return; }
+                Invoke(GuestLastStep, new object[] { i.Result });
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
+
+        void Fail(string reason) => Invoke(p => GuestFailed((string)p[0]), new object[] { reason });
+    }
+
+    private void GuestLastStep(object[] p)
+    {
+        long n = (long)p[0];
+        var name = "Guest-" + n.ToString(CultureInfo.InvariantCulture);
+        PlayerInfo.imageLink.value = "guest";
+        PlayerInfo.signInMethod.value = "guest";
+        PlayerInfo.companyName.value = name;
+        PlayerInfo.playerToken.value = name;
+        LoginSucces();
+    }
+
+    private void GuestFailed(string reason)
+    {
+        Debug.LogWarning(GuestFailureLine + reason);
+        AppendDebug(GuestFailureLine + reason + "\n");
+        Hammerdown.Game.Ui.MessageBox.Show("Guest sign-in is not possible right now");
+    }
+
+    // ---- Automatic ----
+
+    public void Autologining()
+    {
+        AppendDebug("Start autologin\n");
+        var method = PlayerInfo.signInMethod.value;
+        switch (method)
+        {
+            case "g":
+            case "f":
+            {
+                var token = PlayerInfo.playerToken.value ?? "";
+                Remember(token);
+                var credential = method == "g" ? Credential.FromGoogle(token, null) : Credential.FromFacebook(token);
+                SignInCloud(credential, null, u =>
+                {
+                    user = u;
+                    SaveName(u.DisplayName);
+                    PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+                    LoginSucces();
+                });
+                break;
+            }
+            case "p":
+            {
+                var pg = PlayGames;
+                playConfiguration = new GameServiceConfiguration();
+                AppendDebug("Initialize google play services \n");
+                Task<bool> local;
+                try
+                {
+                    pg.Initialize(playConfiguration);
+                    pg.Activate();
+                    AppendDebug("Start google play services signin\n");
+                    AppendDebug("Get local user info\n");
+                    local = pg.AuthenticateLocalUser();
+                }
+                catch (Exception e) { local = Task.FromException<bool>(e); }
+                OnMain(local, _ => LoginSucces());
+                break;
+            }
+            default:
+            {
+                PlayerInfo.imageLink.value = "guest";
+                // A token that is absent (or was lost with the protected storage) would
+                // rename the company to the store's placeholder; the saved name stays then.
+                var token = PlayerInfo.playerToken.value;
+                if (token != PlayerInfo.NoToken && IsAcceptableName(token)) PlayerInfo.companyName.value = token;
+                else Debug.LogWarning("No usable saved player token; the company name stays as it was");
+                LoginSucces();
+                break;
+            }
+        }
+    }
+
+    public void ManualLogin() => LoginSucces();
+
+    // ---- Completion and the company name ----
+
+    public void LoginSucces()
+    {
+        ADHelper.LoadRewarded();
+        ADHelper.LoadInterstitial();
+        AppendDebug("Completed");
+        if (string.IsNullOrEmpty(PlayerInfo.companyName.value))
+        {
+            if (CompanyPanel != null) CompanyPanel.SetActive(true);
+            return;
+        }
+        OnSigninCompleted.Invoke();
+        Rank.CalculateCV(true);
+        ShowName();
+        ReportProfit(0);
+    }
+
+    public void DoneCompanyName()
+    {
+        var name = nameField?.text ?? "";
+        // The control is hidden for a refused name; a key press must not get past that either.
+        if (!IsAcceptableName(name)) return;
+        PlayerInfo.companyName.value = name;
+        var db = LocalDataBase.instance;
+        PlayerInfo.companyValue.value = db != null ? db.money : 0;
+        Rank.CalculateCV(true);
+        ShowName();
+        ReportProfit(0);
+        OnSigninCompleted.Invoke();
+    }
+
+    private static void ShowName()
+    {
+        var label = LocalDataBase.instance?.playerName;
+        if (label != null) label.text = PlayerInfo.companyName.value;
+    }
+
+    private static void ReportProfit(int value)
+    {
+        try { LeaderBoard.ReportProfit(value); }
+        catch (Exception e) { Debug.LogException(e); }
+    }
+
+    // ---- Helpers ----
+
+    /// <summary>Saves a display name as the company name when the boards can take it as a key; otherwise the prompt asks for one.</summary>
+    private void SaveName(string displayName)
+    {
+        if (IsAcceptableName(displayName))
+        {
+            PlayerInfo.companyName.value = displayName;
+            return;
+        }
+        if (!string.IsNullOrEmpty(displayName))
+            Debug.LogWarning("The account's display name cannot be a company name (it holds . # $ [ ] / or is too long); asking for one");
+        if (nameField != null && !string.IsNullOrEmpty(displayName) && string.IsNullOrEmpty(nameField.text))
+            nameField.text = displayName;
+        if (!IsAcceptableName(PlayerInfo.companyName.value)) PlayerInfo.companyName.value = "";
+    }
+
+    private static string PhotoOf(IAuthUser u) => u?.PhotoUrl ?? "";
+
+    /// <summary>Cloud sign-in; a failure writes its two lines and changes nothing, a cancel ends quietly.</summary>
+    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed)
+    {
+        Task<IAuthUser> task;
+        try { task = (auth ?? new UnavailableAuthService()).SignInWithCredentialAsync(credential); }
+        catch (Exception e) { task = Task.FromException<IAuthUser>(e); }
+        OnMain(task, t =>
+        {
+            if (t.IsFaulted || (t.IsCompletedSuccessfully && t.Result == null))
+            {
+                var error = t.IsFaulted ? FirstError(t.Exception)?.Message ?? "unknown error" : "no user";
+                if (failurePrefix != null) AppendDebug(failurePrefix.TrimEnd('\n') + error + "\n");
+                else AppendDebug(CloudFailureLine + error + "\n");
+                Debug.LogWarning(Scrub(CloudFailureLine + error));
+                return;
+            }
+            if (t.IsCanceled) return;
+            completed(t.Result);
+        });
+    }
+
+    /// <summary>Runs <paramref name="then"/> with the finished task on the main thread, through this component's queue.</summary>
+    private void OnMain<T>(Task<T> task, Action<Task<T>> then)
+    {
+        task.ContinueWith(t => Invoke(_ => then(t), null), TaskScheduler.Default);
+    }
+
+    private static Exception FirstError(AggregateException e)
+    {
+        if (e == null) return null;
+        var flat = e.Flatten();
+        return flat.InnerExceptions.Count > 0 ? flat.InnerExceptions[0] : e;
+    }
+
+    private void Remember(string secret)
+    {
+        if (!string.IsNullOrEmpty(secret) && secret.Length >= 4) _secrets.Add(secret);
+    }
+
+    /// <summary>A line with every credential of this run blanked out.</summary>
+    public string Scrub(string line)
+    {
+        if (string.IsNullOrEmpty(line)) return line;
+        foreach (var s in _secrets)
+            if (line.Contains(s, StringComparison.Ordinal)) line = line.Replace(s, "***", StringComparison.Ordinal);
+        return line;
+    }
+
+    /// <summary>Appends a progress line to the debug text (credentials blanked, old lines dropped past the limit).</summary>
+    public void AppendDebug(string line)
+    {
+        if (debugText == null || string.IsNullOrEmpty(line)) return;
+        var text = debugText.text + Scrub(line);
+        int limit = Math.Max(1, debugTextLines);
+        int breaks = 0;
+        for (int i = text.Length - 1; i >= 0; i--)
+        {
+            if (text[i] != '\n') continue;
+            if (++breaks > limit) { text = text[(i + 1)..]; break; }
+        }
+        debugText.text = text;
+    }
+}

@@ -1,0 +1,47 @@
+using System.Collections;
+using Hammerdown.Game.Account;
+using Hammerdown.Game.Rewards;
+
+namespace Hammerdown.Game.Autoplay;
+
+/// <summary>What a new player does first: name a company (or see a returning one in), and take a welcome-back reward.</summary>
+public static class SignInRoutines
+{
+    public const string Company = "Autoplay Motors";
+
+    public static IEnumerator SignIn(AutoplayDriver d)
+    {
+        d.ok = true;
+        // The sign-in component decides in its first frame whether to ask.
+        yield return null;
+        var login = Logining.instance;
+        var panel = login?.CompanyPanel;
+        if (panel != null && panel.activeInHierarchy)
+        {
+            var choices = panel.Find("Choices");
+            if (choices != null && choices.activeInHierarchy)
+            {
+                yield return d.Shot("signin");
+                yield return d.Press("start a new company", () => AutoplayDriver.ChildButton(choices, "NewCompany"));
+                if (!d.ok) yield break;
+            }
+            if (login.nameField != null && string.IsNullOrEmpty(login.nameField.text))
+            {
+                UiInput.Focus(login.nameField);
+                foreach (var c in Company) UiInput.TypeChar(c);
+                UiInput.Focus(null);
+                AutoplayDriver.Say("typed the company name " + Company);
+            }
+            yield return d.WaitFor("the done control", () => login.doneButton != null && login.doneButton.activeInHierarchy, 5f);
+            if (!d.ok) yield break;
+            yield return d.Shot("prompt");
+            yield return d.Press("open the company", () => login.doneButton.GetComponent<Button>());
+            if (!d.ok) yield break;
+            yield return d.WaitFor("the sign-in", () => !panel.activeInHierarchy, 5f);
+            if (!d.ok) yield break;
+        }
+        var welcome = Component.FindObjectOfType<WelcomeBack>();
+        if (welcome != null)
+            yield return d.Press("take the welcome-back reward", () => AutoplayDriver.ChildButton(welcome.gameObject, "Card/Take"));
+    }
+}

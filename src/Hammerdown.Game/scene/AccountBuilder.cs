@@ -1,0 +1,67 @@
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Rewards;
+using Hammerdown.Game.State;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>The settings page's account part: the company, the review prompt, the links and the sign-in log.</summary>
+public static class AccountBuilder
+{
+    public static void Build(SceneRefs refs, GameObject page)
+    {
+        float w = MainScene.Width - 2 * Theme.Pad;
+        var card = Card(page, "Account", 0, 0, w, 300).gameObject;
+        PlaceTop(card, 730);
+        float iw = w - 80;
+        Label(card, "Caption", "Your company", 0, 105, iw, 46, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var name = Label(card, "Name", "", 0, 50, iw, 66, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        name.richText = false;
+        var view = card.AddComponent<AccountView>();
+        view.companyName = name;
+
+        // One row of buttons: the review prompt, then the links from the content.
+        var links = refs.rewards?.links ?? new List<(string title, string url)>();
+        int count = 1 + Math.Min(2, links.Count);
+        float bw = (iw - (count - 1) * Theme.Gap) / count;
+        float x = -iw / 2 + bw / 2;
+        var review = card.AddComponent<MyReviewManager>();
+        Button(card, "Rate", "Rate the game", x, -70, bw, 110, ButtonStyle.Primary, Theme.Body).onClick.AddListener(review.ShowTheReview);
+        var opener = card.AddComponent<OpenURL>();
+        for (int i = 0; i < count - 1; i++)
+        {
+            x += bw + Theme.Gap;
+            var url = links[i].url;
+            Button(card, "Link" + i, links[i].title, x, -70, bw, 110, ButtonStyle.Secondary, Theme.Body).onClick.AddListener(() => opener.Open(url));
+        }
+
+        var log = Card(page, "SignInLog", 0, 0, w, 290).gameObject;
+        PlaceTop(log, 1056);
+        Label(log, "Caption", "Sign-in log", 0, 110, iw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        var text = Label(log, "Text", "", 0, -25, iw, 210, Theme.Tiny, Theme.InkSoft, TextAnchor.UpperLeft);
+        text.richText = false;
+        text.bestFit = true;
+        if (refs.logining != null)
+        {
+            refs.logining.debugText = text;
+            refs.logining.debugTextLines = 8;
+        }
+    }
+}
+
+/// <summary>Shows the saved company name each time the settings page is shown.</summary>
+public class AccountView : Component
+{
+    public Text companyName;
+
+    protected override void Start() => PlayerInfo.companyName.onSet.Subscribe(Refresh);
+
+    protected override void OnEnable() => Refresh();
+
+    public void Refresh()
+    {
+        if (companyName == null) return;
+        var n = PlayerInfo.companyName.value;
+        var method = PlayerInfo.signInMethod.value;
+        companyName.text = string.IsNullOrEmpty(n) ? "Not named yet" : n + (method == "guest" ? " (guest)" : "");
+    }
+}

@@ -1,0 +1,36 @@
+using Hammerdown.Platform.Services.Ads;
+using static Hammerdown.Game.Scene.UiBuild;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>The full-screen "video" of the local ad service: title, picture, countdown, progress and close.</summary>
+public static class AdOverlayBuilder
+{
+    public static AdOverlayView Build(GameObject adsRoot)
+    {
+        var root = Panel(adsRoot, "AdOverlay", 0, 0, MainScene.Width, MainScene.Height, Theme.AdBackdrop, 0).gameObject;
+        var video = Icon(root, "Video", "ad/video", 0, 120, 920);
+        video.rect.height = 1240;
+        video.cornerRadius = Theme.RadiusCard;
+        video.preserveAspect = false;
+        video.raycastTarget = true;
+
+        var view = new AdOverlayView { root = root };
+        // Left of the close control, so a long title never runs under it.
+        view.title = Label(root, "Title", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 780, 110).At(-70, 850);
+        view.countdown = Label(root, "Countdown", "", Theme.HeadingText.In(Theme.Track).Regular, 960, 90).At(0, -620);
+
+        var track = Panel(root, "Track", 0, -700, 920, 18, Theme.OnPrimary.WithAlpha(0.18f), 9);
+        var fill = Panel(track.gameObject, "Fill", 0, 0, 920, 18, Theme.Accent, 9);
+        fill.type = ImageType.Filled;
+        fill.fillMethod = FillMethod.Horizontal;
+        fill.fillAmount = 0;
+        view.progress = fill;
+
+        var close = Panel(root, "Close", 420, 850, 130, 130, Theme.OnPrimary.WithAlpha(0.16f), Theme.RadiusPill);
+        view.close = close.gameObject.AddComponent<Button>();
+        view.close.targetGraphic = close;
+        view.closeLabel = Label(close.gameObject, "Label", "X", Theme.TitleText.In(Theme.OnPrimary), 130, 130);
+        return view;
+    }
+}

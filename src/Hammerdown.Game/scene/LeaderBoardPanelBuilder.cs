@@ -1,0 +1,58 @@
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Game.Ui;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>
+/// The daily board's summary on the auctions page: the player's place today on the
+/// global board, the day's profit and the time left in the day. It fills the page's
+/// "LeaderBoardPanelSlot" when the page has one, else sits under the page title.
+/// Pressing it opens the daily board.
+/// </summary>
+public static class LeaderBoardPanelBuilder
+{
+    public const float Height = 170;
+    const float CardW = MainScene.Width - 2 * Theme.Pad;
+
+    public static void Build(SceneRefs refs)
+    {
+        if (!refs.pageById.TryGetValue(MainScene.HomePageId, out var page)) return;
+        var slot = page.SelfAndDescendants().FirstOrDefault(o => o.name == "LeaderBoardPanelSlot")
+            ?? NodeTop(page, "LeaderBoardPanelSlot", 0, 140 + 6, CardW, Height);
+        float w = slot.rect.width > 0 ? Math.Min(slot.rect.width, CardW) : CardW, h = slot.rect.height > 0 ? slot.rect.height : Height;
+
+        var card = Card(slot, "LeaderBoardPanel", 0, 0, w, h);
+        var o = card.gameObject;
+        var open = o.AddComponent<Button>();
+        open.targetGraphic = card;
+        var go = o.AddComponent<SelectButton>();
+        go.number_button = MainScene.RatingPageId;
+        open.onClick.AddListener(() => Component.FindObjectOfType<DailyBoardOpener>(true)?.Open());
+
+        float x = -w / 2 + 28;
+        float disc = Math.Min(100, h - 40);
+        Panel(o, "IconBack", x + 50, 0, disc, disc, Theme.Primary, disc / 2).raycastTarget = false;
+        Icon(o, "Icon", "icon/rating", x + 50, 0, disc * 0.64f, Theme.OnPrimary);
+        float col = (w - 28 - 100 - 24 - 28) / 3, left = x + 100 + 24;
+        Column(o, "Place", "Place today", left + col / 2, col, h, out var position);
+        Column(o, "Profit", "Daily profit", left + col * 1.5f, col, h, out var profit);
+        Column(o, "Ends", "Day ends in", left + col * 2.5f, col, h, out var ends);
+        ends.text = "{0}";
+        ends.gameObject.AddComponent<LeaderBoardTimer>();
+        position.color = Theme.Primary;
+        profit.color = Theme.Success;
+
+        var panel = o.AddComponent<LeaderBoardPanel>();
+        panel.playerPosition = position;
+        panel.dayliProfit = profit;
+    }
+
+    private static void Column(GameObject card, string name, string caption, float x, float w, float h, out Text value)
+    {
+        var c = Node(card, name, x, 0, w, h - 30);
+        Label(c, "Caption", caption, 0, 30, w - 8, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft).wrap = false;
+        value = Label(c, "Value", "", 0, -22, w - 8, 60, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        value.wrap = false;
+    }
+}

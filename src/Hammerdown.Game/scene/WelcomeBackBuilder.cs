@@ -1,0 +1,36 @@
+using static Hammerdown.Game.Scene.UiBuild;
+using Hammerdown.Game.Rewards;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>The welcome-back panel: the day's reward, taken as it is or doubled by a video.</summary>
+public static class WelcomeBackBuilder
+{
+    public const float CardWidth = 900, CardHeight = 900;
+
+    public static void Build(SceneRefs refs, RewardsContent content)
+    {
+        var root = Modal(refs.panels, "WelcomeBack", CardWidth, CardHeight, out var card);
+        float w = CardWidth - 120;
+
+        Label(card, "Title", "Welcome back!", 0, 340, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Caption", "A day has passed. Here is a bonus for your company.", 0, 250, w, 70,
+            Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        var stage = Panel(card, "Stage", 0, 80, w, 220, Theme.CardAlt, 32);
+        stage.raycastTarget = false;
+        Icon(stage.gameObject, "Icon", "icon/money", -w / 2 + 110, 0, 110, Theme.Success);
+        var amount = Label(stage.gameObject, "Amount", "", 60, 0, w - 260, 140, Theme.Display, Theme.Ink, TextAnchor.MiddleCenter, true);
+
+        var x2 = Button(card, "XTwo", "Watch a video: x2", 0, -130, w, 140, ButtonStyle.Accent, Theme.Heading);
+        Icon(x2.gameObject, "Icon", "icon/video", -w / 2 + 80, 0, 64, Theme.Ink);
+        var take = Button(card, "Take", "Take it", 0, -310, w, 130, ButtonStyle.Success, Theme.Heading);
+
+        var panel = root.AddComponent<WelcomeBack>();
+        panel.rewawd = content.welcomeBack;
+        panel.showReward = amount;
+        panel.xTwo = x2;
+        take.onClick.AddListener(panel.GetReward);
+        x2.onClick.AddListener(panel.GetXTwo);
+        // Shown at build: it decides when it wakes whether it stays.
+    }
+}

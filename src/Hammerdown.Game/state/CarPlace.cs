@@ -1,0 +1,102 @@
+using System.Globalization;
+using Hammerdown.Platform.Storage;
+
+namespace Hammerdown.Game.State;
+
+/// <summary>
+/// A place where one car stands: a garage slot, a selling lot or a rental lot. It owns its
+/// car record, keeps it under keys made from its index ("Garage0Car", "SellingSlot0State"),
+/// with the end of its sale or rent beside it, and restores all of it at start. A stored
+/// state that cannot be right (a car in the empty state, an unknown number) is recovered
+/// with a log line, so no car is stranded where no action reaches it.
+/// </summary>
+public abstract class CarPlace : Component
+{
+    public int id;
+    public CarInfo car;
+
+    /// <summary>The fixed word before the index in the place's keys.</summary>
+    protected abstract string KeyPrefix { get; }
+
+    /// <summary>How the log names the place ("Selling lot").</summary>
+    protected abstract string PlaceName { get; }
+
+    /// <summary>The state to store for an empty place.</summary>
+    protected virtual int EmptyState => 0;
+
+    /// <summary>Whether a place holding a car may be in <paramref name="state"/>.</summary>
+    protected abstract bool HoldsCarIn(int state);
+
+    /// <summary>The state a restored car goes to when its stored one cannot hold it.</summary>
+    protected abstract int UsableStateFor(CarInfo car);
+
+    private string Key(string what) => KeyPrefix + id.ToString(CultureInfo.InvariantCulture) + what;
+    public string CarKey => Key("Car");
+    public string StateKey => Key("State");
+    /// <summary>The end of the sale or rent, kept apart because the car's text form has no timer.</summary>
+    public string PayTimerKey => Key("PayTimer");
+
+    /// <summary>
+    /// Reads the stored car and its end time, and the stored state (absent: <paramref name="absentState"/>);
+    /// returns the state to take, recovered when the stored one contradicts the car.
+    /// </summary>
+    protected int Restore(int absentState)
+    {
+        int stored = KeyValueStore.GetInt(StateKey, absentState);
+        car = StoredCar.Read(CarKey, $"{PlaceName} {id}", out bool damaged);
+        if (damaged) return EmptyState;
+        if (car != null)
+        {
+            car.payTimer = StoredEndTime.Restore(PayTimerKey);
+            if (!HoldsCarIn(stored))
+            {
+                int usable = UsableStateFor(car);
+                Debug.LogWarning($"{PlaceName} {id}: stored in state {stored} with a car, which no action leaves; it is now in state {usable}");
+                return usable;
+            }
+        }
+        return stored;
+    }
+
+    /// <summary>Stores the state, the car (or "null") and its end time, all in the same frame.</summary>
+    protected void StorePlace(int state)
+    {
+        KeyValueStore.SetInt(StateKey, state);
+        KeyValueStore.SetString(CarKey, car != null ? car.SaveCar() : "null");
+        StorePayTimer();
+    }
+
+    protected void StorePayTimer() => StoredEndTime.Store(PayTimerKey, car);
+}
+
+/// <summary>The stored end times of sales and rents.</summary>
+public static class StoredEndTime
+{
+    /// <summary>
+    /// Writes the end time of the car's sale or rent in the invariant round-trip form,
+    /// or forgets it when the place holds no car or no end was set.
+    /// </summary>
+    public static void Store(string key, CarInfo car)
+    {
+        if (car == null || car.payTimer == default)
+        {
+            if (KeyValueStore.HasKey(key)) KeyValueStore.DeleteKey(key);
+            return;
+        }
+        KeyValueStore.SetString(key, car.payTimer.ToString("o", CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>
+    /// The stored end time; the zero date when there is none (an older store), so
+    /// the wait ends at the next timer update as it always did.
+    /// </summary>
+    public static DateTime Restore(string key)
+    {
+        if (!KeyValueStore.HasKey(key)) return default;
+        var text = KeyValueStore.GetString(key, "");
+        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+            return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
+        Debug.LogWarning($"Unreadable end time under {key}: \"{text}\"; the wait ends now");
+        return default;
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+
+namespace Hammerdown.Platform.Storage;
+
+/// <summary>
+/// One game per data folder: an exclusive lock on a file in the folder, held while the
+/// game runs. The system lets go of it when the process ends, however it ends, so a
+/// killed game leaves no lock behind that would block the next start.
+/// </summary>
+public sealed class DataFolderLock : IDisposable
+{
+    public const string FileName = "hammerdown.lock";
+
+    private FileStream _file;
+
+    public string Folder { get; }
+
+    private DataFolderLock(string folder, FileStream file)
+    {
+        Folder = folder;
+        _file = file;
+    }
+
+    /// <summary>The lock on <paramref name="folder"/>, or null when another process holds it.</summary>
+    public static DataFolderLock TryAcquire(string folder)
+    {
+        var path = Path.Combine(folder, FileName);
+        FileStream file;
+        try
+        {
+            file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (File.Exists(path))
+        {
+            return null;
+        }
+        try
+        {
+            // Who holds it, for a person looking at the folder.
+            file.SetLength(0);
+            var text = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            file.Write(text);
+            file.Flush();
+        }
+        catch (IOException) { }
+        return new DataFolderLock(folder, file);
+    }
+
+    /// <summary>The message when another game holds the folder.</summary>
+    public static string HeldMessage(string folder) => $"Hammerdown is already running with this data folder ({folder})";
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}

@@ -1,0 +1,239 @@
+using Hammerdown.Game.Auction;
+using Hammerdown.Platform.Ui;
+using static Hammerdown.Tests.Auction.AuctionKit;
+
+namespace Hammerdown.Tests.Auction;
+
+/// <summary>Finding, joining and closing rooms, the class gates, and rooms that other devices left in any shape.</summary>
+[Collection("Scene")]
+public class AuctionRoomTests
+{
+    private static GameHarness Started()
+    {
+        var h = GameHarness.Start();
+        PlayerInfo.companyName.value = "Acme Motors";
+        h.Step();
+        return h;
+    }
+
+    private static string[] Names(GameHarness h, string room)
+        => Enumerable.Range(0, 4).Select(n => Value(h, $"{room}/Players/Player{n}/Name") as string).ToArray();
+
+    [Theory]
+    // age in seconds, full, seat names (null = free) -> seat taken (-1: a room of its own is made), kept afterwards
+    [InlineData(30, false, "Rival", "Other", null, null, 2, true)]
+    [InlineData(30, false, "Rival", null, "Other", null, 1, true)]
+    [InlineData(150, false, "Rival", null, null, null, -1, true)]   // older than 2 minutes: closed
+    [InlineData(30, true, "Rival", null, null, null, -1, true)]     // full
+    [InlineData(960, false, "Rival", null, null, null, -1, false)]  // older than 15 minutes: removed
+    [InlineData(-960, false, "Rival", null, null, null, -1, false)] // dated 16 minutes ahead: removed
+    [InlineData(30, false, null, null, null, null, -1, true)]       // no creator: not a room to join
+    public void TheSearchJoinsTheFirstOpenRoomOrMakesOne(int ageSeconds, bool full, string s0, string s1, string s2, string s3, int seat, bool kept)
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-ageSeconds), full, new[] { s0, s1, s2, s3 });
+        Enter(h, "SCOOTER");
+        Assert.Equal(kept, Read(h, "Auctions/SCOOTER/QBTA").Exists);
+        if (seat < 0)
+        {
+            Assert.Contains("Room not found. Creating Room;", h.LogLines);
+            Assert.NotEqual("QBTA", BIDPlay._roomName);
+            Assert.Equal(0, BIDPlay._playerId);
+            return;
+        }
+        Assert.Equal("QBTA", BIDPlay._roomName);
+        Assert.Equal(seat, BIDPlay._playerId);
+        var names = Names(h, "Auctions/SCOOTER/QBTA");
+        Assert.Equal("Acme Motors", names[seat]);
+        Assert.Equal("Rival", names[0]);
+        Assert.Equal(1, names.Count(n => n == "Acme Motors"));
+        Assert.Equal(22, LocalDataBase.Energy.energy.value);
+
+        // The other seats show in slot order, and a bid on the last seat lands in the last entry.
+        Settle(h, () => h.TextOf(Trade + "/Seat0/Name") == "Rival", "the names");
+        h.Db.trade_time = 8;
+        Write(h, "Auctions/SCOOTER/QBTA/Players/Player3/Value", 300L);
+        Settle(h, () => h.Db.playerPrice[3] == 300, "the bid");
+        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", 200L);
+        Settle(h, () => h.Db.playerPrice[1] == 200, "the bid");
+    }
+
+    [Fact]
+    public void JoiningTheLastSeatClosesTheRoomAndStartsTheTradeWithAFullFirstCar()
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", "Two", "Three", null }, new long[] { 5, 0, 3, 1 });
+        Enter(h, "SCOOTER");
+        Assert.Equal(3, BIDPlay._playerId);
+        Assert.Equal(true, Value(h, "Auctions/SCOOTER/QBTA/isFull"));
+        // The same catalogue and the stored picks give the same cars: the sixth, then the first of the rest, ...
+        var catalogue = CarCatalog.LoadCopies("SCOOTER");
+        var expected = new List<string>(catalogue.Select(c => c.name));
+        var picks = new List<string>();
+        foreach (var i in new[] { 5, 0, 3, 1 }) { picks.Add(expected[i]); expected.RemoveAt(i); }
+        Assert.Equal(picks, h.Db.playCar.Select(c => c.name));
+        Assert.Equal(expected, h.Db.auctionList.Select(c => c.name));
+        Settle(h, () => h.IsShown(Preview), "the preview");
+        h.Run(3.1);
+        Assert.True(h.IsShown(Trade));
+        Assert.InRange(h.Db.trade_time, 15.8f, 16f);
+        Assert.Equal("3 sec", h.TextOf(Trade + "/Clock/Time"));
+        // No bots on a joiner's device, and none left over from before.
+        Assert.All(HomePage.instance.bots, b => Assert.False(b));
+    }
+
+    [Fact]
+    public void APlayerWhoJoinsDuringTheWaitKeepsTheSeatAndOnlyFreeSeatsBecomeBots()
+    {
+        using var h = Started();
+        Enter(h, "SCOOTER");
+        var room = RoomPath;
+        h.Run(4);
+        Write(h, room + "/Players/Player1/Name", "Rival");
+        h.Run(6.2);
+        Settle(h, () => Names(h, room).All(n => n != ""), "the bots");
+        Settle(h, () => HomePage.instance.bots[1] && HomePage.instance.bots[2], "the flags");
+        Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+        Assert.Equal("Rival", Names(h, room)[1]);
+    }
+
+    [Theory]
+    // money, energy -> normal button shown, buttons usable
+    [InlineData(2000, 3, true, true)]    // exactly the minimum cash and the cost
+    [InlineData(1999, 25, true, false)]  // a dollar short
+    [InlineData(50000, 2, false, true)]  // energy short: the video entry instead
+    public void TheClassGatesFollowMoneyAndEnergy(int money, int energy, bool normal, bool usable)
+    {
+        using var h = Started();
+        h.Db.money = money;
+        LocalDataBase.Energy.energy.value = energy;
+        h.Step();
+        var p = Panel("SCOOTER");
+        Assert.Equal(normal, h.IsShown(p + "/Enter"));
+        Assert.Equal(!normal, h.IsShown(p + "/Video"));
+        Assert.Equal(usable, h.Get<Button>(p + (normal ? "/Enter" : "/Video")).interactable);
+        // The money gate follows every change of money.
+        h.Db.money = usable ? 0 : 2000;
+        Assert.Equal(!usable, h.Get<Button>(p + (normal ? "/Enter" : "/Video")).interactable);
+    }
+
+    [Fact]
+    public void TheVideoEntryWaitsForTheRewardBeforeTheWaitingRoom()
+    {
+        using var h = Started();
+        LocalDataBase.Energy.energy.value = 2;
+        h.Run(1);
+        string before = BIDPlay._roomName;
+        h.Click(Panel("SCOOTER") + "/Video");
+        Settle(h, () => BIDPlay._roomName != before && h.Ads.IsShowing, "the ad");
+        // The room exists before the reward, the waiting room does not.
+        Assert.True(Read(h, RoomPath).Exists);
+        Assert.False(h.IsShown(Waiting));
+        h.Ads.FinishCountdown();
+        h.Step(2);
+        Assert.True(h.IsShown(Waiting));
+        Assert.Equal(2, LocalDataBase.Energy.energy.value);
+        Assert.Contains("Room Created", h.LogLines);
+    }
+
+    [Fact]
+    public void AFullGarageRefusesTheEntry()
+    {
+        using var h = Started();
+        foreach (var s in h.Db.parkings) GaragePage.AddCarToGarage(CarCatalog.LoadCopies("SCOOTER")[0]);
+        h.Click(Panel("SCOOTER") + "/Enter");
+        Assert.Equal("Your garage is full!", h.TextOf("Canvas/MessageBox/Message"));
+        Assert.False(h.IsShown(Waiting));
+        Assert.Null(BIDPlay._roomName);
+    }
+
+    [Fact]
+    public void TheLeaveButtonGivesTheSeatBackAndTheRoomNoLongerCallsThePlayerBack()
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", null, null, null });
+        Enter(h, "SCOOTER");
+        Assert.Equal(1, BIDPlay._playerId);
+        h.Click(Waiting + "/Leave");
+        Settle(h, () => Names(h, "Auctions/SCOOTER/QBTA")[1] == "", "the seat");
+        Assert.True(h.IsShown("Canvas/Nav"));
+        Assert.True(h.IsShown(Home + "/Classes"));
+        Write(h, "Auctions/SCOOTER/QBTA/isFull", true);
+        h.Step(5);
+        Assert.False(h.IsShown(Waiting));
+        Assert.False(h.Db.isplayCarPanel);
+    }
+
+    /// <summary>Rooms written by a careless or hostile device: each is passed over with a log line, nothing throws, nothing is charged.</summary>
+    public static IEnumerable<object[]> HostileRooms()
+    {
+        Dictionary<string, object> Seat(object name, object value = null, object icon = null)
+            => new() { ["Name"] = name, ["Value"] = value ?? 0L, ["Icon"] = icon ?? "" };
+        Dictionary<string, object> Room(object creat = null, object full = null, object cars = null, object p1 = null)
+        {
+            var r = new Dictionary<string, object>
+            {
+                ["isFull"] = full ?? false,
+                ["Players"] = new Dictionary<string, object>
+                {
+                    ["Player0"] = Seat("Rival"), ["Player1"] = p1 ?? Seat(""), ["Player2"] = Seat(""), ["Player3"] = Seat(""),
+                },
+                ["Cars"] = cars ?? new List<object> { 0L, 0L, 0L, 0L },
+            };
+            if (creat != null) r["CreatTime"] = creat;
+            return r;
+        }
+        long now = RoomRecord.ToBinary(GameHarness.DefaultStart);
+        yield return new object[] { "no creation time", Room(), false };
+        yield return new object[] { "creation time as text", Room(creat: "yesterday"), true };
+        yield return new object[] { "creation time as a fraction", Room(creat: 1.5), false };
+        yield return new object[] { "isFull as text", Room(creat: now, full: "no"), true };
+        yield return new object[] { "seat name as a number", Room(creat: now, p1: Seat(42L)), true };
+        yield return new object[] { "seat without a name", Room(creat: now, p1: new Dictionary<string, object> { ["Value"] = 0L }), true };
+        yield return new object[] { "three cars", Room(creat: now, cars: new List<object> { 0L, 0L, 0L }), true };
+        yield return new object[] { "nine cars", Room(creat: now, cars: Enumerable.Repeat((object)0L, 9).ToList()), true };
+        yield return new object[] { "car index out of range", Room(creat: now, cars: new List<object> { 0L, 0L, 0L, 5L }), true };
+        yield return new object[] { "negative car index", Room(creat: now, cars: new List<object> { -1L, 0L, 0L, 0L }), true };
+        yield return new object[] { "cars as text", Room(creat: now, cars: "all of them"), true };
+        yield return new object[] { "ticks beyond the calendar", Room(creat: long.MaxValue), true };
+    }
+
+    [Theory]
+    [MemberData(nameof(HostileRooms))]
+    public void AHostileRoomIsPassedOverWithALogLine(string what, Dictionary<string, object> room, bool read)
+    {
+        using var h = Started();
+        Write(h, "Auctions/SCOOTER/EVIL", room);
+        int money = h.Db.money;
+        Enter(h, "SCOOTER");
+        // A room without a creation time in the index is never read; every other one is read and passed over.
+        Assert.Equal(read, h.LogLines.Contains("Room exception"));
+        Assert.True(Read(h, "Auctions/SCOOTER/EVIL").Exists, what);
+        Assert.NotEqual("EVIL", BIDPlay._roomName);
+        Assert.Equal(0, BIDPlay._playerId);
+        Assert.Equal(money, h.Db.money);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Update of", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void HostileValuesInTheRoomThePlayerIsInAreClampedAndCut()
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { new string('x', 5000) + "<color=red>", null, null, null });
+        Enter(h, "SCOOTER");
+        Settle(h, () => h.TextOf(Trade + "/Seat0/Name").Length > 0, "the names");
+        Assert.Equal(RoomRecord.MaxNameLength, h.TextOf(Trade + "/Seat0/Name").Length);
+        h.Db.trade_time = 8;
+        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", -5000L);
+        Settle(h, () => h.LogLines.Count(l => l.StartsWith("image uri")) > 0);
+        h.Step(3);
+        Assert.Equal(0, h.Db.playerPrice[1]);
+        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", long.MaxValue);
+        Settle(h, () => h.Db.playerPrice[1] == RoomRecord.MaxBid, "the clamp");
+        Write(h, "Auctions/SCOOTER/QBTA/Players/Player2/Value", "lots");
+        h.Step(3);
+        Assert.Equal(RoomRecord.MaxBid, h.Db.playerPrice[1]);
+        Assert.Equal(0, h.Db.playerPrice[2]);
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Update of", StringComparison.Ordinal));
+    }
+}

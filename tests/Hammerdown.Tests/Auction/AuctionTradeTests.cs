@@ -1,0 +1,110 @@
+using Hammerdown.Game.Auction;
+using Hammerdown.Platform.Storage;
+using Hammerdown.Platform.Ui;
+using static Hammerdown.Tests.Auction.AuctionKit;
+
+namespace Hammerdown.Tests.Auction;
+
+/// <summary>Settling cars at the end of their clocks, the collections they complete, and the bots' bidding.</summary>
+[Collection("Scene")]
+public class AuctionTradeTests
+{
+    /// <summary>A game in a scooter room against quiet bots, at the start of the first car's bidding.</summary>
+    private static GameHarness Trading(MemoryKeyValueStore store = null, params int[] draws)
+    {
+        var h = GameHarness.Start(store);
+        PlayerInfo.companyName.value = "Acme Motors";
+        h.Step();
+        h.Rolls.Enqueue(draws);
+        Enter(h);
+        h.Run(10.1);
+        Settle(h, () => h.IsShown(Preview), "the preview");
+        Settle(h, () => HomePage.instance.bots.All(b => b), "the bots");
+        NoBots(h);
+        h.Run(3.05);
+        RunClockTo(h, 9f);
+        return h;
+    }
+
+    private static void Bid(GameHarness h)
+    {
+        var c = h.Find(Trade + "/Bid").rect.WorldCentre;
+        UiInput.Click(c.X, c.Y);
+        h.Step();
+    }
+
+    public static IEnumerable<object[]> Guards() => new[]
+    {
+        new object[] { "garage filled during the trade", "Your garage is full!" },
+        new object[] { "money spent during the trade", "Not enough money to buy Zippa Dash" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Guards))]
+    public void AWonCarThatCannotBeTakenIsNeitherChargedNorPlaced(string what, string message)
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        Bid(h);
+        Assert.Equal(100, h.Db.playerPrice[0]);
+        if (what.StartsWith("garage")) foreach (var s in h.Db.parkings) s.car = CarCatalog.LoadCopies("MINI")[0];
+        else h.Db.money = 1000;
+        int money = h.Db.money;
+        RunClockTo(h, 0.9f);
+        Assert.Equal(money, h.Db.money);
+        Assert.Equal(message, h.TextOf("Canvas/MessageBox/Message"));
+        Assert.DoesNotContain(h.Db.parkings, s => s.car?.name == "Zippa Dash");
+        Assert.Contains(h.LogLines, l => l.Contains("Zippa Dash") && l.Contains("not"));
+    }
+
+    [Fact]
+    public void TheFourthCollectionCarUnlocksTheNextClass()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("SCOOTERcollections", "tgtgtgf");
+        // Lumo Glide, the last scooter of the collection, comes first.
+        using var h = Trading(store, 7, 0, 0, 0);
+        Assert.True(h.Find(Panel("MINI") + "/Locked").activeSelf);
+        Assert.Equal("3/4", h.TextOf(Panel("MINI") + "/Locked/Progress/Counter"));
+        Bid(h);
+        RunClockTo(h, 0.9f);
+        Assert.Equal("tgtgtgt", store.Raw("SCOOTERcollections")?.value);
+        Assert.False(h.Find(Panel("MINI") + "/Locked").activeSelf);
+        Assert.True(h.Find(Panel("MINI") + "/Unlocked").activeSelf);
+        Assert.Equal("4/4", h.TextOf(Panel("MINI") + "/Locked/Progress/Counter"));
+    }
+
+    [Fact]
+    public void TheCollectionWindowMovesOnFromACompleteCollection()
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetString("SCOOTERcollections", "tgtgtgt");
+        using var h = GameHarness.Start(store);
+        h.Step(2);
+        Assert.False(h.Find(Panel("MINI") + "/Locked").activeSelf);
+        h.Click(Home + "/CollectionButton");
+        h.Step();
+        Assert.Equal(1, store.Raw("CurrentCollections")?.value);
+        Assert.True(h.IsShown("Canvas/Panels/NextClass"));
+        Assert.Equal("MINI class", h.TextOf("Canvas/Panels/Collections/Window/Card/Class"));
+    }
+
+    [Fact]
+    public void BotsBidOnTheCreatorsDeviceButNeverOutbidThemselves()
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        HomePage.instance.bots[1] = true;
+        // The only bot leads after its first bid and then keeps quiet.
+        Settle(h, () => h.Db.playerPrice[2] == 100, "the bot's bid");
+        Assert.Contains("Trade!", h.LogLines);
+        Assert.True(h.IsShown(Trade + "/Lit1"));
+        int trades = h.LogLines.Count(l => l == "Trade!");
+        h.Run(3);
+        Assert.Equal(trades, h.LogLines.Count(l => l == "Trade!"));
+        // Outbid by the player, it answers 100 above.
+        Bid(h);
+        Assert.Equal(200, h.Db.playerPrice[0]);
+        h.Run(4.5);
+        Settle(h, () => h.Db.playerPrice[2] == 300, "the answer");
+        Assert.Equal(300L, Value(h, RoomPath + "/Players/Player2/Value"));
+    }
+}

@@ -1,0 +1,376 @@
+using System.Text;
+using Hammerdown.Desktop.Rendering;
+using Hammerdown.Tests.Desktop;
+
+namespace Hammerdown.Tests.EndToEnd;
+
+/// <summary>
+/// Every page and every modal panel of the real scene, shown in turn, checked on its element
+/// tree as a player at the 540 x 960 window would see it: no text smaller than 12 pixels (24
+/// design units) once fitted to its box; text against what lies under it at a contrast of at
+/// least 4.5:1 (3:1 for large text); no two controls overlapping; every modal panel dimmed
+/// behind by the same full-screen scrim.
+/// </summary>
+[Collection("Scene")]
+public sealed class ScreenRulesTests
+{
+    public const float MinTextSize = 24;
+
+    private static readonly string[] PageButtons = { "Auctions", "Garage", "Selling", "Rental", "Rating", "Shop", "Settings" };
+
+    /// <summary>What the player is shown, by name, and how to get there from the first screen.</summary>
+    public static IEnumerable<(string name, Action<GameHarness> open)> Screens()
+    {
+        foreach (var p in PageButtons) yield return ("page " + p, h => h.Click("Canvas/Nav/" + p));
+        foreach (var panel in new[] { "InspectionPanel", "PricePanel", "Report", "Results", "Collections", "NextClass", "ComingSoon", "WelcomeBack" })
+            yield return ("panel " + panel, h => Show(h, "Canvas/Panels/" + panel));
+        yield return ("the sign-in choices", h => Show(h, "Canvas/SignIn"));
+        yield return ("the company-name prompt", h => { Show(h, "Canvas/SignIn"); h.Click("Canvas/SignIn/Choices/NewCompany"); h.Step(2); });
+        yield return ("the no-network notice", h => Show(h, "Canvas/NoNetwork"));
+        yield return ("a message", h => { Hammerdown.Game.Ui.MessageBox.Show("Not enough money"); h.Step(); });
+        yield return ("a car sheet", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Details"); });
+        yield return ("a rewarded video", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Video"); h.Run(1); });
+    }
+
+    private static void Show(GameHarness h, string path)
+    {
+        h.Find(path).SetActive(true);
+        h.Step(2);
+    }
+
+    private static void ClickFirst(GameHarness h, string nameStart)
+    {
+        var b = h.Scene.FindObjectsOfType<Button>(false).FirstOrDefault(b => b.gameObject.activeInHierarchy && b.gameObject.name.StartsWith(nameStart));
+        Assert.True(b != null, "no shown button called " + nameStart + "...");
+        h.Click(b.gameObject.Path);
+        h.Step(2);
+    }
+
+    public static TheoryData<string> ScreenNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var (n, _) in Screens()) d.Add(n);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreenNames))]
+    public void Every_screen_is_legible_clear_and_dimmed_alike(string screen)
+    {
+        var open = Screens().First(s => s.name == screen).open;
+        using var h = GameHarness.Start(args: new[] { "--sign-in", "guest" });
+        h.Step(30);
+        open(h);
+        h.Step(2);
+        var files = new FontLocator().Find(null);
+        using var font = files.Regular != null ? new RealFont(files) : null;
+        var problems = ScreenRules.Check(h.Scene, font);
+        Assert.True(problems.Count == 0, $"{screen}:\n  " + string.Join("\n  ", problems));
+    }
+}
+
+/// <summary>The rules find each kind of fault on a small scene made to show it.</summary>
+[Collection("Scene")]
+public sealed class ScreenRulesFixtureTests
+{
+    [Fact]
+    public void Each_rule_reports_its_fault()
+    {
+        Scene.ResetEngine();
+        var scene = new Scene("Fixture");
+        var canvas = new GameObject("Canvas");
+        canvas.rect.Set(0, 0, 1080, 1920);
+        canvas.AddComponent<Image>().color = Theme.Background;
+        var pages = UiBuild.Node(canvas, "Pages", 0, 0, 1080, 1920);
+        var page = UiBuild.Node(pages, "Page", 0, 0, 1080, 1920);
+        UiBuild.Label(page, "Tiny", "tiny words", 0, 800, 600, 60, 20, Theme.Ink);
+        UiBuild.Label(page, "Pale", "pale words", 0, 700, 600, 60, Theme.Caption, Color.Hex("#B0B8C4"));
+        UiBuild.Button(page, "A", "A", 0, 500, 300, 100);
+        UiBuild.Button(page, "B", "B", 100, 520, 300, 100);
+        UiBuild.Label(page, "Tag", "Rank 2", -300, 300, 200, 60, Theme.Caption, Theme.Ink);
+        UiBuild.Panel(page, "Cover", -300, 300, 400, 100, Theme.CardAlt, 0);
+        var panels = UiBuild.Node(canvas, "Panels", 0, 0, 1080, 1920);
+        var dialog = UiBuild.Node(panels, "Dialog", 0, 0, 1080, 1920);
+        UiBuild.Panel(dialog, "Dim", 0, 0, 1080, 1920, new Color(0, 0, 0, 0.3f), 0).raycastTarget = false;
+        scene.Load();
+        var problems = ScreenRules.Check(scene, null);
+        void Has(string what) => Assert.True(problems.Any(p => p.Contains(what)), $"no \"{what}\" in:\n" + string.Join("\n", problems));
+        Has("Canvas/Pages/Page/Tiny \"tiny words\" is 10 px");
+        Has("Canvas/Pages/Page/Pale \"pale words\" has a contrast of");
+        Has("Canvas/Pages/Page/A and Canvas/Pages/Page/B overlap");
+        Has("Canvas/Pages/Page/Tag \"Rank 2\" is hidden under Canvas/Pages/Page/Cover");
+        Has("Canvas/Pages/Page/A/Label \"A\" is hidden under Canvas/Pages/Page/B");
+        Has("Canvas/Panels/Dialog/Dim dims with");
+        Assert.Equal(6, problems.Count);
+    }
+}
+
+/// <summary>The rules, over the element tree as the renderer would draw it.</summary>
+internal static class ScreenRules
+{
+    private sealed class Drawn
+    {
+        public GameObject o;
+        public Graphic g;
+        public (float l, float b, float r, float t) box, clip;
+        public int order;
+    }
+
+    private sealed class Wide : IGlyphMetrics
+    {
+        public float Advance(int cp, bool bold) => bold ? 0.62f : 0.56f;
+        public bool Has(int cp, bool bold) => true;
+    }
+
+    public static List<string> Check(Scene scene, IGlyphMetrics font)
+    {
+        font ??= new Wide();
+        var drawn = new List<Drawn>();
+        var screen = (l: -Viewport.DesignWidth / 2, b: -Viewport.DesignHeight / 2, r: Viewport.DesignWidth / 2, t: Viewport.DesignHeight / 2);
+        foreach (var root in scene.Roots) Collect(root, screen, drawn);
+        var problems = new List<string>();
+        foreach (var d in drawn)
+        {
+            if (d.g is not Text t || string.IsNullOrWhiteSpace(RichText.Strip(t.text))) continue;
+            if (t.color.a < 0.05f) continue;
+            var lay = new TextLayout();
+            lay.Build(t, font);
+            if (lay.size < ScreenRulesTests.MinTextSize - 0.01f)
+                problems.Add($"{d.o.Path} \"{Short(t.text)}\" is {lay.size / 2:0.#} px at the window size (at least {ScreenRulesTests.MinTextSize / 2:0} px)");
+            // Disabled controls and texts faded to half to mark something not yet had (a car of a
+            // collection not owned) are meant to recede, as disabled controls do.
+            var cover = Covered(d, drawn);
+            if (cover != null && Layer(cover.o) == Layer(d.o) && !IsScrim(cover.g) && !Conceals(cover, d) && Inside(d.box, screen))
+                problems.Add($"{d.o.Path} \"{Short(t.text)}\" is hidden under {cover.o.Path}");
+            if (Disabled(d.o) || cover != null || t.color.a <= 0.5f) continue;
+            var back = Behind(d, drawn);
+            if (back == null) continue;
+            bool large = lay.size >= 48 || (t.fontStyle == FontStyle.Bold && lay.size >= 37);
+            float need = large ? 3f : 4.5f;
+            foreach (var run in RichText.Parse(t.text, t.richText))
+            {
+                if (string.IsNullOrWhiteSpace(run.text)) continue;
+                var c = run.color is Color rc ? rc with { a = rc.a * t.color.a } : t.color;
+                var seen = Over(c, back.Value);
+                float ratio = Contrast(seen, back.Value);
+                if (ratio < need - 0.005f)
+                    problems.Add($"{d.o.Path} \"{Short(run.text)}\" has a contrast of {ratio:0.0}:1 against {Hex(back.Value)} (at least {need:0.0}:1)");
+            }
+        }
+        problems.AddRange(Overlaps(scene, drawn));
+        problems.AddRange(Dimming(scene));
+        return problems;
+    }
+
+    private static string Short(string s)
+    {
+        s = RichText.Strip(s).Replace('\n', ' ');
+        return s.Length > 40 ? s[..40] + "..." : s;
+    }
+
+    private static void Collect(GameObject o, (float l, float b, float r, float t) clip, List<Drawn> into)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var box = o.rect.WorldBounds;
+        foreach (var c in o.Components)
+            if (c is Graphic g && g.enabled && Intersects(box, clip))
+                into.Add(new Drawn { o = o, g = g, box = Filled(g, box), clip = clip, order = into.Count });
+        if (o.GetComponent<ScrollRect>() is ScrollRect sr && sr.enabled) clip = Intersect(clip, box);
+        foreach (var k in o.Children) Collect(k, clip, into);
+    }
+
+    /// <summary>The part of a filled image that is drawn (a bar, a receding cover).</summary>
+    private static (float l, float b, float r, float t) Filled(Graphic g, (float l, float b, float r, float t) box)
+    {
+        if (g is not Image i || i.type != ImageType.Filled) return box;
+        float f = Math.Clamp(i.fillAmount, 0, 1), w = box.r - box.l, h = box.t - box.b;
+        return i.fillMethod switch
+        {
+            FillMethod.Horizontal when i.fillOrigin == 1 => (box.r - w * f, box.b, box.r, box.t),
+            FillMethod.Horizontal => (box.l, box.b, box.l + w * f, box.t),
+            FillMethod.Vertical when i.fillOrigin == 1 => (box.l, box.t - h * f, box.r, box.t),
+            FillMethod.Vertical => (box.l, box.b, box.r, box.b + h * f),
+            _ => box,
+        };
+    }
+
+    private static bool Intersects((float l, float b, float r, float t) a, (float l, float b, float r, float t) b)
+        => a.l < b.r && b.l < a.r && a.b < b.t && b.b < a.t;
+
+    private static (float l, float b, float r, float t) Intersect((float l, float b, float r, float t) a, (float l, float b, float r, float t) b)
+        => (Math.Max(a.l, b.l), Math.Max(a.b, b.b), Math.Min(a.r, b.r), Math.Min(a.t, b.t));
+
+    private static bool Disabled(GameObject o)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p.GetComponent<Selectable>() is Selectable s && s.enabled && !s.interactable) return true;
+        return false;
+    }
+
+    private static Color Tinted(Graphic g)
+    {
+        var tint = Color.white;
+        for (var p = g.gameObject; p != null; p = p.parent)
+            if (p.GetComponent<Selectable>() is Selectable s && s.enabled && (s.targetGraphic ?? p.GetComponent<Graphic>()) == g) { tint = s.StateTint; break; }
+        return g.color.Times(tint);
+    }
+
+    /// <summary>The colour under the text's centre, from the plain fills drawn before it; null where a picture lies under it.</summary>
+    private static Color? Behind(Drawn text, List<Drawn> drawn)
+    {
+        var box = Intersect(text.box, text.clip);
+        float x = (box.l + box.r) / 2, y = (box.b + box.t) / 2;
+        var layers = new List<Graphic>();
+        for (int i = text.order - 1; i >= 0; i--)
+        {
+            var d = drawn[i];
+            if (d.g is Text) continue;
+            var b = Intersect(d.box, d.clip);
+            if (x < b.l || x > b.r || y < b.b || y > b.t) continue;
+            layers.Add(d.g);
+            var col = Tinted(d.g);
+            if (col.a >= 0.999f) break;
+        }
+        var c = new Color(0.07f, 0.08f, 0.10f, 1f); // the bars beside the design area
+        for (int i = layers.Count - 1; i >= 0; i--)
+        {
+            var g = layers[i];
+            if ((g is Image im && im.sprite != null) || (g is RawImage ri && ri.texture != null)) return null;
+            c = Over(Tinted(g), c);
+        }
+        return c;
+    }
+
+    /// <summary>The part of the screen an object belongs to: a page, a panel over the pages, a bar, the ad.</summary>
+    private static string Layer(GameObject o)
+    {
+        var parts = o.Path.Split('/');
+        int depth = parts.Length > 1 && (parts[1] == "Pages" || parts[1] == "Panels") ? 3 : 2;
+        return string.Join('/', parts.Take(depth));
+    }
+
+    /// <summary>
+    /// A cover over the whole of the card it lies on hides that card's texts on purpose (an
+    /// empty lot's notice over its car's details, a lock over a class); one over part of it is a clash.
+    /// </summary>
+    private static bool Conceals(Drawn cover, Drawn text)
+    {
+        var parent = cover.o.parent;
+        if (parent == null || !IsAncestor(parent, text.o)) return false;
+        if (Contains(cover.box, parent.rect.WorldBounds)) return true;
+        // A card shown in place of another of its size (a prompt over the choices it replaces).
+        var branch = text.o;
+        while (branch.parent != parent) branch = branch.parent;
+        var s = branch.rect.WorldBounds;
+        return Contains(cover.box, s) && Area(cover.box) <= 1.25f * Area(s);
+    }
+
+    private static bool Contains((float l, float b, float r, float t) outer, (float l, float b, float r, float t) inner)
+        => outer.l <= inner.l + 1 && outer.r >= inner.r - 1 && outer.b <= inner.b + 1 && outer.t >= inner.t - 1;
+
+    private static float Area((float l, float b, float r, float t) a) => Math.Max(0, a.r - a.l) * Math.Max(0, a.t - a.b);
+
+    private static bool Inside((float l, float b, float r, float t) a, (float l, float b, float r, float t) screen)
+        => a.l >= screen.l - 1 && a.r <= screen.r + 1 && a.b >= screen.b - 1 && a.t <= screen.t + 1;
+
+    private static bool IsScrim(Graphic g) => g is Image i && i.sprite == null && i.color == Theme.Scrim;
+
+    /// <summary>The later layer (a modal's scrim, a panel, a cover) over the text's centre, if any.</summary>
+    private static Drawn Covered(Drawn text, List<Drawn> drawn)
+    {
+        var box = Intersect(text.box, text.clip);
+        float x = (box.l + box.r) / 2, y = (box.b + box.t) / 2;
+        for (int i = text.order + 1; i < drawn.Count; i++)
+        {
+            var d = drawn[i];
+            if (d.g is Text || IsAncestor(d.o, text.o)) continue;
+            var b = Intersect(d.box, d.clip);
+            if (x >= b.l && x <= b.r && y >= b.b && y <= b.t && Tinted(d.g).a >= 0.5f) return d;
+        }
+        return null;
+    }
+
+    private static Color Over(Color top, Color under)
+    {
+        float a = Math.Clamp(top.a, 0, 1);
+        return new Color(top.r * a + under.r * (1 - a), top.g * a + under.g * (1 - a), top.b * a + under.b * (1 - a), 1);
+    }
+
+    private static float Luminance(Color c)
+    {
+        static float L(float v) => v <= 0.03928f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * L(c.r) + 0.7152f * L(c.g) + 0.0722f * L(c.b);
+    }
+
+    public static float Contrast(Color a, Color b)
+    {
+        float la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05f) / (Math.Min(la, lb) + 0.05f);
+    }
+
+    private static string Hex(Color c) => $"#{(int)(c.r * 255 + 0.5f):X2}{(int)(c.g * 255 + 0.5f):X2}{(int)(c.b * 255 + 0.5f):X2}";
+
+    /// <summary>Controls a pointer can reach (the hit test finds them at their centre) must not overlap.</summary>
+    private static IEnumerable<string> Overlaps(Scene scene, List<Drawn> drawn)
+    {
+        var controls = new List<(GameObject o, (float l, float b, float r, float t) box)>();
+        foreach (var s in scene.FindObjectsOfType<Selectable>(false))
+        {
+            var o = s.gameObject;
+            if (!o.activeInHierarchy || !s.enabled) continue;
+            var d = drawn.FirstOrDefault(d => d.o == o);
+            if (d == null) continue;
+            var box = Intersect(d.box, d.clip);
+            if (box.r - box.l < 1 || box.t - box.b < 1) continue;
+            // A full-screen backdrop that closes its dialog is not one of the controls on the screen.
+            if (IsScrim(d.g) || Area(box) >= 0.9f * Viewport.DesignWidth * Viewport.DesignHeight) continue;
+            // The pointer reaches it, or lands on another control over it (a clash); under a
+            // dialog's backdrop or a card in its place it is out of reach.
+            var hit = UiInput.HitTest((box.l + box.r) / 2, (box.b + box.t) / 2);
+            var hitControl = hit;
+            while (hitControl != null && hitControl.GetComponent<Selectable>() == null) hitControl = hitControl.parent;
+            if (hit == null || hitControl == null || Layer(hitControl) != Layer(o)) continue;
+            if (hitControl != o && !IsAncestor(o, hitControl) && (hitControl.GetComponent<Graphic>() is Graphic hg && (IsScrim(hg) || Area(hitControl.rect.WorldBounds) >= 0.9f * Viewport.DesignWidth * Viewport.DesignHeight))) continue;
+            controls.Add((o, box));
+        }
+        // A message must not sit on the controls it reports on.
+        var message = scene.Find("Canvas/MessageBox");
+        if (message != null && message.activeInHierarchy)
+            foreach (var (o, b) in controls)
+                if (Intersect(b, message.rect.WorldBounds) is var x && x.r - x.l > 2 && x.t - x.b > 2)
+                    yield return $"the message {message.Path} lies on {o.Path}";
+        for (int i = 0; i < controls.Count; i++)
+            for (int j = i + 1; j < controls.Count; j++)
+            {
+                var (a, ab) = controls[i];
+                var (b, bb) = controls[j];
+                if (IsAncestor(a, b) || IsAncestor(b, a)) continue;
+                var x = Intersect(ab, bb);
+                if (x.r - x.l > 2 && x.t - x.b > 2)
+                    yield return $"{a.Path} and {b.Path} overlap by {x.r - x.l:0} x {x.t - x.b:0} units";
+            }
+    }
+
+    private static bool IsAncestor(GameObject a, GameObject d)
+    {
+        for (var p = d; p != null; p = p.parent) if (p == a) return true;
+        return false;
+    }
+
+    /// <summary>A shown modal panel lies on the one scrim of the theme, over the whole screen.</summary>
+    private static IEnumerable<string> Dimming(Scene scene)
+    {
+        var panels = scene.Find("Canvas/Panels")?.Children ?? new List<GameObject>();
+        foreach (var p in panels.Where(p => p.activeSelf))
+        {
+            // A panel with an opaque page of its own (the workshop) is a screen, not a dialog over one.
+            if (p.GetComponent<Image>() is Image own && own.color.a >= 0.999f && p.rect.WorldBounds is var ob
+                && ob.l <= -539 && ob.r >= 539 && ob.t - ob.b >= Theme.PageHeight) continue;
+            var scrim = Enumerable.Repeat(p, 1).Concat(p.Children).FirstOrDefault(o => o.activeSelf && o.GetComponent<Image>() is Image i && i.sprite == null
+                          && o.rect.WorldBounds is var b && b.l <= -539 && b.r >= 539 && b.b <= -959 && b.t >= 959);
+            if (scrim == null) { yield return $"{p.Path} is shown without a full-screen scrim behind it"; continue; }
+            var c = scrim.GetComponent<Image>().color;
+            if (c != Theme.Scrim) yield return $"{scrim.Path} dims with {Hex(c)} at {c.a:0.00}, not the theme's scrim";
+        }
+    }
+}

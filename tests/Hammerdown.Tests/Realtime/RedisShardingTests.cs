@@ -1,0 +1,188 @@
+using StackExchange.Redis;
+using System.Diagnostics;
+using Hammerdown.Platform.Realtime;
+
+namespace Hammerdown.Tests.Realtime;
+
+/// <summary>What sharding must show: rooms spread over the masters, notices only for what a game watches, a lost shard costs only itself.</summary>
+[Collection("Scene")]
+public class RedisShardingTests : IDisposable
+{
+    private readonly List<IDisposable> _cleanup = new();
+
+    public RedisShardingTests()
+    {
+        MainThread.Bind();
+        MainThread.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in Enumerable.Reverse(_cleanup)) d.Dispose();
+        MainThread.Clear();
+    }
+
+    private RedisDatabase Open(bool cluster, RedisOptions options = null)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        var db = cluster ? RedisTestCluster.Shared.OpenGameDatabase(options) : RedisTestServer.Shared.OpenGameDatabase(options);
+        _cleanup.Add(db);
+        return db;
+    }
+
+    private static Dictionary<string, object> Room(int i) => new()
+    {
+        ["isFull"] = false,
+        ["CreatTime"] = 5250082658427387904L + i,
+        ["Player0"] = new Dictionary<string, object> { ["Name"] = "Co" + i, ["Value"] = 0, ["Icon"] = "" },
+    };
+
+    [SkippableFact]
+    public async Task AThousandRoomsSpreadOverTheThreeMastersAndStayQueryable()
+    {
+        var db = Open(cluster: true);
+        var rooms = db.RootReference.Child("Auctions/SEDAN");
+        var writes = Enumerable.Range(0, 1000).Select(i => rooms.Child("R" + i).SetValueAsync(Room(i))).ToList();
+        await Task.WhenAll(writes);
+
+        var perNode = new int[3];
+        for (int i = 0; i < 1000; i++) perNode[RedisTestCluster.Shared.NodeOf(db.Keys.Tree("Auctions/SEDAN/R" + i))]++;
+        Assert.All(perNode, n => Assert.True(n >= 200, $"rooms per master: {string.Join(", ", perNode)}"));
+        // The keys really are where the cluster says.
+        var prefix = db.Keys.ShardTag("Auctions/SEDAN/R")[..^1];
+        int stored = RedisTestCluster.Shared.Masters.Sum(m => m.Keys(pattern: prefix + "*}", pageSize: 1000).Count());
+        Assert.Equal(1000, stored);
+
+        var newest = await rooms.OrderByChild("CreatTime").StartAt(5250082658427387904L + 990).LimitToFirst(8).GetValueAsync();
+        Assert.Equal(Enumerable.Range(990, 8).Select(i => "R" + i), newest.Children.Select(c => c.Key));
+        Assert.Equal(1000, (await rooms.GetValueAsync()).ChildrenCount);
+
+        // Removing the whole class goes shard by shard and empties the index with it.
+        await db.RootReference.Child("Auctions").RemoveValueAsync();
+        Assert.False((await rooms.GetValueAsync()).Exists);
+        Assert.Equal(0, await rooms.OrderByChild("CreatTime").CountAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AGameWatchingOneRoomHearsNothingOfAHundredOthers(bool cluster)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        // Two games on the same prefix: the writer is another process in all but name.
+        var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        var watcher = Open(cluster, options);
+        var writer = Open(cluster, options);
+        var events = new List<ValueChangedEventArgs>();
+        var room = watcher.RootReference.Child("Auctions/SEDAN/MINE");
+        room.ValueChanged += (_, e) => events.Add(e);
+        NotificationConformance.PumpUntil(() => events.Count == 1);
+        long before = watcher.NoticesReceived;
+
+        var others = writer.RootReference.Child("Auctions/SEDAN");
+        Task.WaitAll(Enumerable.Range(0, 100).Select(i => others.Child("R" + i + "/Player1/Value").SetValueAsync(i)).ToArray());
+        NotificationConformance.PumpFor(200);
+        Assert.Equal(before, watcher.NoticesReceived);
+
+        writer.RootReference.Child("Auctions/SEDAN/MINE/Player1/Value").SetValueAsync(5).Wait();
+        NotificationConformance.PumpUntil(() => events.Count == 2);
+        Assert.Equal(before + 1, watcher.NoticesReceived);
+        Assert.Equal(5L, events[1].Snapshot.Child("Player1/Value").Value);
+    }
+
+    [SkippableFact]
+    public void AnUnreachableShardFailsWithinFiveSecondsAndTheOthersKeepWorking()
+    {
+        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
+        var cluster = new RedisTestCluster();
+        _cleanup.Add(cluster);
+        var db = cluster.OpenGameDatabase();
+        _cleanup.Add(db);
+        // Two boards that live on different masters.
+        var boards = Enumerable.Range(0, 40).Select(i => "LeaderBoards/" + i).ToList();
+        var lost = boards.First(b => cluster.NodeOf(db.Keys.Tree(b)) == 1);
+        var kept = boards.First(b => cluster.NodeOf(db.Keys.Tree(b)) == 2);
+        db.RootReference.Child(lost + "/Co/value").SetValueAsync(-5).Wait();
+        db.RootReference.Child(kept + "/Co/value").SetValueAsync(-7).Wait();
+
+        cluster.Pause(1);
+        try
+        {
+            var sw = Stopwatch.StartNew();
+            var query = db.RootReference.Child(lost).OrderByChild("value").LimitToFirst(99).GetValueAsync();
+            var events = new List<ValueChangedEventArgs>();
+            db.RootReference.Child(lost + "/Co").ValueChanged += (_, e) => events.Add(e);
+            var other = db.RootReference.Child(kept).OrderByChild("value").LimitToFirst(99).GetValueAsync();
+            Assert.Equal(-7L, other.Result.Child("Co/value").Value);
+            var failed = Assert.Throws<AggregateException>(() => query.Wait(TimeSpan.FromSeconds(10)));
+            Assert.IsType<DatabaseException>(failed.InnerException);
+            NotificationConformance.PumpUntil(() => events.Count == 1, 7000);
+            Assert.NotNull(events[0].DatabaseError);
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5.5), $"the lost shard answered only after {sw.Elapsed}");
+        }
+        finally { cluster.Resume(1); }
+    }
+}
+
+/// <summary>The index of a class's rooms lives apart from the rooms: racing writers and damaged index entries must still leave it right.</summary>
+public class RedisRoomIndexTests : IDisposable
+{
+    private readonly List<IDisposable> _cleanup = new();
+
+    public void Dispose()
+    {
+        foreach (var d in Enumerable.Reverse(_cleanup)) d.Dispose();
+    }
+
+    private (RedisDatabase db, IDatabase admin) Open(bool cluster)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        var db = cluster ? RedisTestCluster.Shared.OpenGameDatabase() : RedisTestServer.Shared.OpenGameDatabase();
+        _cleanup.Add(db);
+        return (db, cluster ? RedisTestCluster.Shared.Admin : RedisTestServer.Shared.Admin);
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task RacingWritersLeaveTheIndexInTheOrderOfTheRooms(bool cluster)
+    {
+        var (db, _) = Open(cluster);
+        var rooms = db.RootReference.Child("Auctions/RACE");
+        var random = new System.Random(7);
+        // 20 rooms, each written 30 times from many tasks at once: the last write of each must win in the index.
+        var writes = new List<Task>();
+        for (int round = 0; round < 30; round++)
+            for (int r = 0; r < 20; r++)
+            {
+                var room = rooms.Child("R" + r);
+                long t = random.Next(1000);
+                writes.Add(round % 7 == 3 ? room.Child("CreatTime").SetValueAsync(t) : room.SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = t, ["isFull"] = false }));
+            }
+        await Task.WhenAll(writes);
+        var all = await rooms.GetValueAsync();
+        var expected = all.Children.OrderBy(c => (long)c.Child("CreatTime").Value).ThenBy(c => c.Key, KeyOrder.Instance).Select(c => c.Key).ToList();
+        var ordered = await rooms.OrderByChild("CreatTime").GetValueAsync();
+        Assert.Equal(expected, ordered.Children.Select(c => c.Key));
+        Assert.Equal(20, await rooms.OrderByChild("CreatTime").CountAsync());
+    }
+
+    [SkippableFact]
+    public async Task DamagedIndexEntriesCostAReadAndArePutRight()
+    {
+        var (db, admin) = Open(false);
+        var rooms = db.RootReference.Child("Auctions/HURT");
+        for (int i = 0; i < 5; i++) await rooms.Child("R" + i + "/CreatTime").SetValueAsync(100 + i);
+        Assert.Equal(5, (await rooms.OrderByChild("CreatTime").GetValueAsync()).ChildrenCount);
+        var tag = db.Keys.RemoteIndex("Auctions/HURT", "CreatTime");
+        // Entries that are not ours: an unknown room, garbage, a child map entry in no known form.
+        await admin.SortedSetAddAsync(tag + ":z", "2" + new string('0', 20) + "\u0002GHOST", 0);
+        await admin.SortedSetAddAsync(tag + ":z", "garbage", 0);
+        await admin.HashSetAsync(tag + ":h", "R2", "no-space-here");
+        var read = await rooms.OrderByChild("CreatTime").GetValueAsync();
+        Assert.Equal(new[] { "R0", "R1", "R2", "R3", "R4" }, read.Children.Select(c => c.Key));
+        await rooms.Child("R2/CreatTime").SetValueAsync(1);   // the damaged entry does not stop writes
+        Assert.Equal(new[] { "R2", "R0", "R1", "R3", "R4" }, (await rooms.OrderByChild("CreatTime").GetValueAsync()).Children.Select(c => c.Key));
+        Assert.False(await admin.SortedSetScoreAsync(tag + ":z", "2" + new string('0', 20) + "\u0002GHOST") != null);
+    }
+}
