@@ -27,6 +27,7 @@ public static class BalanceTour
     public static AutoplayTour For(AutoplayPolicy p)
     {
         var tour = new AutoplayTour();
+        tour.opening.Add(new TourStep("sign in", SignInRoutines.SignIn));
         tour.loop.Add(new TourStep("tend the rental lots", d => TendRentals(d, p), RentalLotsWantAPress));
         tour.loop.Add(new TourStep("collect the sales", CollectSales, SaleDue));
         tour.loop.Add(new TourStep("hurry a sale", d => HurryOne(d, p), () => CanHurry(p)));

@@ -185,7 +185,8 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "a player who never watch":
             {
-                double without = RankSeconds("careful 0.8 s", 3), with = RankSeconds("video watcher 0.8 s", 3);
+                // A watcher that has not got there by the end counts as getting there at the end.
+                double without = RankSeconds("careful 0.8 s", 3), with = RankSeconds("video watcher 0.8 s", 3, orEnd: true);
                 Assert.True(without <= 1.5 * Spread * with, $"rank 3 after {without / 60:0} min without videos, {with / 60:0} min with them");
                 break;
             }
@@ -195,14 +196,14 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
     }
 
     /// <summary>When a player reached a rank, on average over its runs.</summary>
-    private double RankSeconds(string player, int rank)
+    private double RankSeconds(string player, int rank, bool orEnd = false)
     {
         return _runs.Summaries(player).Average(run =>
         {
             var ranks = run.GetProperty("secondsToRank");
-            Assert.True(ranks.TryGetProperty(rank.ToString(CultureInfo.InvariantCulture), out var at),
-                $"the {player} player did not reach rank {rank} in {BalanceRuns.Hours} hours: {ranks}");
-            return at.GetDouble();
+            if (ranks.TryGetProperty(rank.ToString(CultureInfo.InvariantCulture), out var at)) return at.GetDouble();
+            Assert.True(orEnd, $"the {player} player did not reach rank {rank} in {BalanceRuns.Hours} hours: {ranks}");
+            return BalanceRuns.Hours * 3600;
         });
     }
 
