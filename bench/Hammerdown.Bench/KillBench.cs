@@ -27,7 +27,7 @@ public sealed class KillBench : IBenchmark
             var sw = Stopwatch.StartNew();
             run.Run(kills);
             Console.WriteLine($"kill.kills {run.Kills}");
-            Console.WriteLine($"kill.sales_reported {run.SalesReported}");
+            Console.WriteLine($"kill.payouts_reported {run.PayoutsReported}");
             Console.WriteLine($"kill.problems {run.Problems.Count}");
             Console.WriteLine($"kill.seconds {sw.Elapsed.TotalSeconds:F0}");
             foreach (var p in run.Problems) Console.WriteLine("kill.problem " + p);

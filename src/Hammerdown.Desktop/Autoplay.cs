@@ -51,7 +51,7 @@ public static class Autoplay
             _pending = null;
             if (policy != null && policy.playsForMoney)
                 AutoplayDriver.Attach(new AutoplayOptions { idleSeconds = 1f }, camera, BalanceTour.For(policy));
-            else AutoplayDriver.Attach(camera: camera);
+            else AutoplayDriver.Attach(camera: camera, tour: AutoplayTour.Standard(policy));
             if (dir != null) AutoplayDriver.Say("pictures go to " + dir);
         };
         Scene.sceneLoaded += _pending;

@@ -32,7 +32,15 @@ internal sealed class SavedData : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var reason = e is StoreUnavailableException s ? s.Reason : e is UnauthorizedAccessException ? "the data folder is read-only" : e.Message;
+            var reason = e switch
+            {
+                StoreUnavailableException s => s.Reason,
+                UnauthorizedAccessException => "the data folder is read-only",
+                // The system's error numbers for a read-only file system and a full disk.
+                IOException { HResult: 30 } => "the data folder is read-only",
+                IOException { HResult: 28 } => "the disk is full",
+                _ => e.Message,
+            };
             Console.Error.WriteLine($"Hammerdown cannot start: progress could not be saved in {dataDir}: {reason}. " +
                                     "Free some space or choose another folder with --data-dir.");
             exit = 1;

@@ -35,6 +35,10 @@ internal static class IconArt
             case "cross": Badge(c, "#ff6b5b", "#d33a2c", false); break;
             case "timer": Timer(c); break;
             case "video": Video(c); break;
+            case "hammer": Hammer(c); break;
+            case "trophy": Trophy(c); break;
+            case "chevron-left": c.Fill(Shape.Stroke(15, 64, 16, 32, 50, 64, 84), Shade(1)); break;
+            case "chevron-right": c.Fill(Shape.Stroke(15, 36, 16, 68, 50, 36, 84), Shade(1)); break;
             default: return SpriteArt.Placeholder(id);
         }
         return c;
@@ -189,5 +193,32 @@ internal static class IconArt
     {
         c.RoundRect(6, 18, 88, 64, 14, Shade(1));
         c.Polygon(Shade(0.55f), 40, 34, 66, 50, 40, 66);
+    }
+
+    /// <summary>The auctioneer's gavel over its sound block.</summary>
+    private static void Hammer(Canvas c)
+    {
+        c.Fill(Shape.RoundRect(8, 80, 50, 14, 5), Shade(0.78f));
+        c.Fill(Shape.Capsule(30, 74, 70, 34, 10), Shade(0.86f));
+        // The head: a block turned a quarter to the handle.
+        float cx = 58, cy = 26, hw = 26, hh = 13, k = 0.7071f;
+        float[] pts = { -hw, -hh, hw, -hh, hw, hh, -hw, hh };
+        var rotated = new float[8];
+        for (int i = 0; i < 8; i += 2)
+        {
+            rotated[i] = cx + (pts[i] + pts[i + 1]) * k;
+            rotated[i + 1] = cy + (pts[i + 1] - pts[i]) * k;
+        }
+        c.Fill(Shape.Polygon(rotated), Shade(1));
+    }
+
+    private static void Trophy(Canvas c)
+    {
+        c.Ring(22, 34, 14, 6, Shade(0.82f));
+        c.Ring(78, 34, 14, 6, Shade(0.82f));
+        c.Fill(Shape.Polygon(22, 12, 78, 12, 74, 44, 62, 60, 38, 60, 26, 44), Shade(1));
+        c.Fill(Shape.RoundRect(44, 58, 12, 18, 3), Shade(0.86f));
+        c.Fill(Shape.RoundRect(28, 76, 44, 14, 5), Shade(1));
+        c.Fill(Shape.Polygon(34, 16, 44, 16, 40, 44, 34, 36), Shade(1, 0.35f));
     }
 }

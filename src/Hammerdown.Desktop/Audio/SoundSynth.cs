@@ -9,7 +9,7 @@ public static class SoundSynth
 {
     public const int Rate = 44100;
 
-    public static readonly string[] Known = { "bid", "tick", "repair", "check", "close", "reward", "click", "coin", "lastSecond", "music", "auctionMusic" };
+    public static readonly string[] Known = { "bid", "tick", "repair", "check", "close", "reward", "click", "coin", "lastSecond", "music", "auctionMusic", "hammer" };
 
     public static bool IsMusic(string name) => name == "music" || name == "auctionMusic";
 
@@ -37,6 +37,13 @@ public static class SoundSynth
         "click" => Effect(0.05f, (t, b) => { Tone(b, t, 0, 0.035f, 1200, 0.35f, Wave.Sine, decay: 120); Noise(b, t, 0, 0.008f, 0.12f, 3); }),
         "coin" => Effect(0.4f, (t, b) => { Tone(b, t, 0, 0.08f, 987.77f, 0.32f, Wave.Square); Tone(b, t, 0.075f, 0.3f, 1318.5f, 0.32f, Wave.Square, decay: 9); }),
         "lastSecond" => Effect(0.3f, (t, b) => { Tone(b, t, 0, 0.1f, 1000, 0.45f, Wave.Square, decay: 6); Tone(b, t, 0.14f, 0.12f, 1000, 0.45f, Wave.Square, decay: 6); }),
+        // The gavel: a sharp knock on wood, with its low body.
+        "hammer" => Effect(0.45f, (t, b) =>
+        {
+            Noise(b, t, 0, 0.025f, 0.6f, 5);
+            Tone(b, t, 0, 0.3f, 190, 0.55f, Wave.Sine, decay: 14);
+            Tone(b, t, 0, 0.12f, 620, 0.25f, Wave.Triangle, decay: 30);
+        }),
         "music" => Music(calm: true),
         "auctionMusic" => Music(calm: false),
         _ => Effect(0.1f, (t, b) => Tone(b, t, 0, 0.08f, 660, 0.35f, Wave.Sine)),

@@ -10,7 +10,7 @@ namespace Hammerdown.Desktop.Rendering;
 /// </summary>
 public readonly struct Viewport
 {
-    public const float DesignWidth = 1080f, DesignHeight = 1920f;
+    public const float DesignWidth = Hammerdown.Platform.Ui.DesignSpace.Width, DesignHeight = Hammerdown.Platform.Ui.DesignSpace.Height;
 
     public readonly float scale, offsetX, offsetY;
     public readonly int targetWidth, targetHeight;

@@ -8,7 +8,7 @@ public class SeatMirror : Component
 {
     public Text sourceName;
     public Image sourcePicture;
-    public Text name;
+    public Text label;
     public Image picture;
     /// <summary>Shown while the seat has nobody in it.</summary>
     public GameObject empty;
@@ -17,7 +17,7 @@ public class SeatMirror : Component
     protected override void Update()
     {
         var n = sourceName?.text ?? "";
-        if (name != null) name.text = n == "" ? emptyText : n;
+        if (label != null) label.text = n == "" ? emptyText : n;
         if (picture != null)
         {
             picture.sprite = sourcePicture?.sprite;
@@ -91,5 +91,21 @@ public class HideParentWhenHidden : Component
     protected override void OnDisable()
     {
         if (gameObject.parent != null && gameObject.parent.activeSelf) gameObject.parent.SetActive(false);
+    }
+}
+
+/// <summary>Keeps its object a little below the lowest of the shown objects above it.</summary>
+public class PlaceBelow : Component
+{
+    public GameObject[] above = Array.Empty<GameObject>();
+    public float gap = 50;
+
+    protected override void Update()
+    {
+        float bottom = float.PositiveInfinity;
+        foreach (var o in above)
+            if (o != null && o.activeInHierarchy) bottom = Math.Min(bottom, o.rect.WorldBounds.Item2);
+        if (float.IsPositiveInfinity(bottom)) return;
+        rect.y += bottom - gap - rect.height / 2 - rect.WorldCentre.Y;
     }
 }

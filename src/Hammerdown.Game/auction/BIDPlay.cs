@@ -54,6 +54,9 @@ public class BIDPlay : ThreadedComponent
     /// <summary>A search is on its way: further entry clicks wait for it, so one click never holds two seats.</summary>
     private static volatile bool _searching;
 
+    /// <summary>True while an entry click waits for the database to answer its search.</summary>
+    public static bool Searching => _searching;
+
     /// <summary>The handlers on the room the device is in; dropped when it enters the next one.</summary>
     private static readonly List<(DatabaseReference at, EventHandler<ValueChangedEventArgs> handler)> Watches = new();
 
@@ -323,6 +326,7 @@ public class BIDPlay : ThreadedComponent
         if (n == 3) RoomRecord.Set(room.Child("isFull"), true);
         if (n >= 1 && n <= 3) WatchBids(Enumerable.Range(0, 4).Where(s => s != n).ToArray());
         _playerId = n;
+        Debug.Log("Joined room " + key + " in seat " + n);
 
         if (LocalDataBase.Energy.energy.value < needenergy)
             ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Watch(room, StartTrade); });
@@ -465,6 +469,7 @@ public class BIDPlay : ThreadedComponent
         if (d.playersName[slot] != null) d.playersName[slot].color = Color.black;
         d.tradeBlinkObjects[slot]?.SetActive(true);
         BotSound.PlaySound();
+        Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);
         if (offerView != null) offerView.text = "";
         if (d.playersName[slot] != null) d.playersName[slot].color = Color.white;

@@ -64,6 +64,9 @@ public class WaitForOtherPlayers : Component
         }
         var players = read.Result;
         var rng = new System.Random();
+        // The last name is never drawn; names already given in this filling are not drawn again,
+        // so a room does not show two bots of the same name.
+        var left = Enumerable.Range(0, Math.Max(1, botNames.Length - 1)).ToList();
         for (int n = 1; n <= 3; n++)
         {
             bool free = players.Child(RoomRecord.SeatKey(n)).Child("Name").Value as string == "";
@@ -71,7 +74,9 @@ public class WaitForOtherPlayers : Component
             if (!free) continue;
             try
             {
-                int a = rng.Next(0, Math.Max(0, botNames.Length - 1));
+                int pick = rng.Next(0, left.Count);
+                int a = left[pick];
+                if (left.Count > 1) left.RemoveAt(pick);
                 var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
                 bool mine = await RoomRecord.Claim(seat.Child("Name"), botNames[a]).ConfigureAwait(false);
                 if (mine) RoomRecord.Set(seat.Child("Icon"), "bot-" + a);

@@ -15,7 +15,8 @@ namespace Hammerdown.Game.Autoplay;
 public sealed class AutoplayDriver : Component
 {
     /// <summary>The moments the standard tour pictures, in the order they come up.</summary>
-    public static readonly string[] ShotNames = { "signin", "prompt", "garage", "inspection", "bill", "lot", "report", "rental", "rating" };
+    public static readonly string[] ShotNames = { "signin", "prompt", "garage", "inspection", "bill", "lot", "report", "rental", "rating",
+        "classes", "waiting", "trade", "knockdown", "results" };
 
     public AutoplayOptions options = new();
     public AutoplayTour tour = AutoplayTour.Standard();
@@ -216,6 +217,9 @@ public sealed class AutoplayDriver : Component
             Say("all pictures taken");
         }
     }
+
+    /// <summary>Whether a picture of this moment is still to be taken.</summary>
+    public bool WantsShot(string name) => _camera != null && _shotsLeft.Contains(name);
 
     // ------------------------------------------------------------------ telling and reading
 

@@ -20,9 +20,10 @@ public sealed class AutoplayTour
     public readonly List<TourStep> loop = new();
 
     /// <summary>The standard tour: sign in, sell a car, rent one out, look at the rating; then trade while it pays.</summary>
-    public static AutoplayTour Standard()
+    public static AutoplayTour Standard(AutoplayPolicy auctions = null)
     {
         var tour = new AutoplayTour();
+        var p = auctions ?? new AutoplayPolicy();
         tour.opening.Add(new TourStep("sign in", SignInRoutines.SignIn));
         tour.opening.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d)));
         tour.opening.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d)));
@@ -32,6 +33,9 @@ public sealed class AutoplayTour
         tour.loop.Add(new TourStep("tend the rental lots", d => TradeRoutines.RentCycle(d, wait: false), TradeRoutines.RentalLotsWantAPress));
         tour.loop.Add(new TourStep("sell a car", d => TradeRoutines.SellCycle(d), TradeRoutines.SellingPays));
         tour.loop.Add(new TourStep("rent a car out", d => TradeRoutines.RentCycle(d), () => !TradeRoutines.SellingPays()));
+        // Once the diamonds no longer buy a car, the cars come from the auctions.
+        tour.loop.Add(new TourStep("play an auction", d => BalanceTour.PlayAuction(d, p),
+            () => p.auctions && !TradeRoutines.CanBuy() && BalanceTour.AuctionToEnter(p) != null));
         var board = new Hammerdown.Game.Autoplay.BoardLook();
         tour.loop.Add(new TourStep("look at the daily board", board.Run, board.Due));
         return tour;

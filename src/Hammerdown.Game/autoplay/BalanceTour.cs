@@ -297,6 +297,7 @@ public static class BalanceTour
         // The classes sit side by side; the list is paged until this one is in view.
         yield return AuctionRoutines.ShowClass(d, panel);
         if (!d.ok) yield break;
+        yield return d.Shot("classes");
         // A class just opened greets the player first; its greeting covers the entry.
         if (panel.congratulationsPanel != null && panel.congratulationsPanel.activeInHierarchy)
         {
@@ -315,6 +316,10 @@ public static class BalanceTour
             yield return WatchVideo(d);
             if (!d.ok) yield break;
         }
+        // The search answers in the database's own time, which a fast simulated clock outruns.
+        yield return d.WaitFor("the room search", () => !BIDPlay.Searching, 600f);
+        if (!d.ok) yield break;
+        if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
         yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 40f);
         if (!d.ok) yield break;
 
@@ -369,6 +374,8 @@ public static class BalanceTour
                 d.ok = false;
                 yield break;
             }
+            if (db.BID_play && d.WantsShot("trade") && db.tradeBlinkObjects.Any(o => o != null && o.activeInHierarchy)) yield return d.Shot("trade");
+            if (db.BID_play && d.WantsShot("knockdown") && db.winPanel != null && db.winPanel.activeInHierarchy) yield return d.Shot("knockdown");
             if (db.BID_play && db.trade_car is >= 0 and < 4)
             {
                 var car = db.playCar[db.trade_car];
@@ -391,6 +398,7 @@ public static class BalanceTour
             }
             yield return null;
         }
+        yield return d.Shot("results");
         yield return d.Press("close the results", () => ChildButton(results.gameObject, "Close"));
         if (!d.ok) yield break;
         // The interstitial that follows closes once its countdown has run.

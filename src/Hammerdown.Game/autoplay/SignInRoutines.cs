@@ -40,6 +40,11 @@ public static class SignInRoutines
             yield return d.WaitFor("the sign-in", () => !panel.activeInHierarchy, 5f);
             if (!d.ok) yield break;
         }
+        // The first sign-in is followed by the hint of the game's road.
+        yield return null;
+        var hint = Component.FindObjectOfType<Hammerdown.Game.Scene.FirstRunHint>()?.panel;
+        if (hint != null && hint.activeInHierarchy)
+            yield return d.Press("close the first-run hint", () => AutoplayDriver.ChildButton(hint, "Card/Go"));
         var welcome = Component.FindObjectOfType<WelcomeBack>();
         if (welcome != null)
             yield return d.Press("take the welcome-back reward", () => AutoplayDriver.ChildButton(welcome.gameObject, "Card/Take"));

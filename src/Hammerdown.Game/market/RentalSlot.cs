@@ -153,6 +153,8 @@ public class RentalSlot : CarPlace
         onRentProfit.Notify(income);
         car.rentalCost += income;
         Rank.CalculateCV(false);
+        KeyValueStore.WhenSaved(() => Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Rent saved: +{0}$; money {1}$", income, db.money)));
         SetState(car.milleage < LotTimers.WornMileage ? RentalLotState.WaitingClient : RentalLotState.WornOut);
     }
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Auction;
 using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Scene;
 
@@ -21,13 +22,17 @@ public static class AuctionPanelsBuilder
         Scrim(root, "Backdrop");
         refs.db.WinnedCarPanel = results;
 
-        // Cars won.
-        var win = Card(root, "Won", 0, 40, 980, 1500).gameObject;
-        var ribbon = Panel(win, "Ribbon", 0, 680, 980, 140, Theme.Success, Theme.RadiusCard);
+        // Cars won: the card grows with its rows.
+        var winImg = Card(root, "Won", 0, 620, 980, 400);
+        var win = winImg.gameObject;
+        var stack = win.AddComponent<VerticalStack>();
+        stack.spacing = 20;
+        stack.paddingBottom = 40;
+        var ribbon = Panel(win, "Ribbon", 0, 0, 980, 140, Theme.Success, Theme.RadiusCard);
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
         Label(ribbon.gameObject, "Title", "You won!", 40, 0, 600, 100, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
-        Label(win, "Subtitle", "Your new cars wait in the garage", 0, 560, 900, 56, Theme.Body, Theme.InkSoft);
+        Label(win, "Subtitle", "Your new cars wait in the garage", 0, 0, 900, 56, Theme.Body, Theme.InkSoft);
         int rows = 4;
         results.labels = new GameObject[rows];
         results.pictures = new Image[rows];
@@ -35,7 +40,7 @@ public static class AuctionPanelsBuilder
         results.names = new Text[rows];
         for (int i = 0; i < rows; i++)
         {
-            var row = Panel(win, "Row" + i, 0, 410 - i * 225, 900, 205, Theme.CardAlt, 28);
+            var row = Panel(win, "Row" + i, 0, 0, 900, 205, Theme.CardAlt, 28);
             row.raycastTarget = false;
             var r = row.gameObject;
             var pic = Icon(r, "Picture", "car/SEDAN/0", -300, 0, 280);
@@ -45,7 +50,7 @@ public static class AuctionPanelsBuilder
             results.prices[i] = Label(r, "Price", "", 130, -35, 560, 60, Theme.Heading, Theme.Primary, TextAnchor.MiddleLeft, true);
             results.labels[i] = r;
         }
-        results.total = Label(win, "Total", "", 0, -520, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        results.total = Label(win, "Total", "", 0, 0, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
         results.winPanel = win;
 
         // Nothing won.
@@ -59,6 +64,8 @@ public static class AuctionPanelsBuilder
 
         var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);
         close.onClick.AddListener(results.Close);
+        var follow = close.gameObject.AddComponent<PlaceBelow>();
+        follow.above = new[] { win, lose };
         close.shortcut = KeyCode.Enter;
         win.SetActive(false);
         lose.SetActive(false);

@@ -73,10 +73,11 @@ public static class DailyBoardBuilder
         content.rect.pivotY = 1f;
         scroll.content = content;
 
-        var empty = Card(node, "Empty", 0, h / 2 - 12 - 100, CardW, 200).gameObject;
-        Icon(empty, "Icon", "icon/rating", -CardW / 2 + 40 + 55, 0, 100, Theme.Primary);
-        Label(empty, "Heading", "No one on the board yet", 60, 34, CardW - 260, 56, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(empty, "Body", "Sell a car or collect a rent to be today's first.", 60, -30, CardW - 260, 46, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var empty = Card(node, "Empty", 0, h / 2 - 12 - 150, CardW, 300).gameObject;
+        Icon(empty, "Icon", "icon/rating", -CardW / 2 + 40 + 55, 50, 100, Theme.Primary);
+        Label(empty, "Heading", "No one on the board yet", 60, 84, CardW - 260, 56, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(empty, "Body", "Sell a car or collect a rent to be today's first.", 60, 22, CardW - 260, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        GoButton(empty, "ToSelling", "Sell a car", 60, -80, CardW - 260, 96, MainScene.SellingPageId, ButtonStyle.Primary);
         empty.SetActive(false);
 
         var template = new Prefab("LeaderboardSlot", parent => Row(parent, "Row", false));
@@ -133,7 +134,7 @@ public static class DailyBoardBuilder
 
         var pill = Panel(o, "Reward", nameRight + 12 + rewardW / 2, 0, rewardW, 52, Color.Hex("#FFF1D6"), 26);
         pill.raycastTarget = false;
-        var reward = Label(pill.gameObject, "Text", "", 0, 0, rewardW - 16, 44, Theme.Tiny, Color.Hex("#A86A00"), TextAnchor.MiddleCenter, true);
+        var reward = Label(pill.gameObject, "Text", "", 0, 0, rewardW - 16, 44, Theme.Tiny, Color.Hex("#8A5600"), TextAnchor.MiddleCenter, true);
         reward.wrap = false;
         pill.gameObject.SetActive(false);
 

@@ -69,8 +69,10 @@ public static class GaragePageBuilder
         var bay = Panel(empty, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", "icon/garage", 0, 10, 120, Theme.InkFaint);
-        Label(empty, "Title", "Empty slot", Theme.HeadingText.Left, rw, 70).At(rx, 50);
-        Label(empty, "Hint", "Buy a car in the shop or win one at an auction", Theme.HintText.Left, rw, 100).At(rx, -40);
+        Label(empty, "Title", "Empty slot", Theme.HeadingText.Left, rw, 60).At(rx, 95);
+        Label(empty, "Hint", "Win a car at an auction or buy one in the shop", Theme.HintText.Left, rw, 70).At(rx, 25);
+        GoButton(empty, "ToAuctions", "Auctions", rx - 135, -90, 250, 90, MainScene.HomePageId, ButtonStyle.Primary);
+        GoButton(empty, "ToShop", "Shop", rx + 135, -90, 250, 90, MainScene.ShopPageId);
         slot.parkingWithoutCarState.stateObject = empty;
 
         // Stage 1: waiting for inspection.

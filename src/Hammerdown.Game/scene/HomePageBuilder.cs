@@ -45,8 +45,8 @@ public static class HomePageBuilder
         music.volume = 0.5f;
         o.AddComponent<AudioController>().type = AudioController.MusicType.Music;
         page.source = music;
-        page.auctionMusic = AudioClip.Get("auction-music", 12f);
-        page.lastSecond = AudioClip.Get("last-second", 0.6f);
+        page.auctionMusic = AudioClip.Get("auctionMusic", 12f);
+        page.lastSecond = AudioClip.Get("lastSecond", 0.3f);
         page.hammer = AudioClip.Get("hammer", 0.5f);
         page.menuMusic = refs.system.Find("Music")?.GetComponent<AudioSource>();
         var botSound = o.AddComponent<BotSound>();
@@ -83,10 +83,12 @@ public static class HomePageBuilder
         var pager = view.AddComponent<ClassPager>();
         pager.scroll = scroll;
         pager.pitch = ClassPitch;
-        var left = Button(view, "Previous", "‹", -505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        var left = Button(view, "Previous", null, -505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        Icon(left.gameObject, "Icon", "icon/chevron-left", 0, 0, 48, Color.white);
         left.onClick.AddListener(pager.Left);
         left.shortcut = KeyCode.Left;
-        var right = Button(view, "Next", "›", 505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        var right = Button(view, "Next", null, 505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
+        Icon(right.gameObject, "Icon", "icon/chevron-right", 0, 0, 48, Color.white);
         right.onClick.AddListener(pager.Right);
         right.shortcut = KeyCode.Right;
     }
@@ -120,8 +122,8 @@ public static class HomePageBuilder
             var tile = Panel(o, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
             tile.raycastTarget = false;
             var t = tile.gameObject;
-            var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 30, tw - 60);
-            pic.rect.height = (tw - 60) / 2;
+            var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 25, tw - 90);
+            pic.rect.height = (tw - 90) / 2;
             p.carImages[i] = pic;
             p.carNames[i] = Label(t, "Name", "", 0, -th / 2 + 40, tw - 40, 50, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
             var have = Panel(t, "Have", tw / 2 - 40, th / 2 - 40, 56, 56, Theme.Success, 28);
@@ -135,7 +137,7 @@ public static class HomePageBuilder
         }
 
         // Energy of the player and what one auction costs.
-        var energy = Panel(o, "Energy", 0, -h / 2 + 260, w - 80, 90, Theme.CardAlt, 45);
+        var energy = Panel(o, "Energy", 0, -h / 2 + 245, w - 80, 90, Theme.CardAlt, 45);
         energy.raycastTarget = false;
         var e = energy.gameObject;
         Icon(e, "Icon", "icon/energy", -(w - 80) / 2 + 50, 0, 50, Theme.Energy);
@@ -199,20 +201,21 @@ public static class HomePageBuilder
         for (int i = 0; i < 3; i++)
         {
             float sx = (i - 1) * (sw + 24);
-            var glow = Panel(o, "Lit" + i, sx, sy, sw + 16, sh + 16, Theme.Accent, Theme.RadiusCard + 8);
-            glow.raycastTarget = false;
-            db.tradeBlinkObjects[i] = glow.gameObject;
-            glow.gameObject.SetActive(false);
             var slot = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
             slot.raycastTarget = false;
             var s = slot.gameObject;
+            // Lit while the seat's latest offer shows: the card turns bright and the name dark.
+            var glow = Panel(s, "Lit", 0, 0, sw, sh, Theme.Accent, Theme.RadiusCard);
+            glow.raycastTarget = false;
+            db.tradeBlinkObjects[i] = glow.gameObject;
+            glow.gameObject.SetActive(false);
             Panel(s, "Ring", 0, 50, 132, 132, NightLine, 66).raycastTarget = false;
             var pic = Panel(s, "Picture", 0, 50, 120, 120, NightLine, 60);
             pic.color = Color.white;
             pic.raycastTarget = false;
             db.playerIcons[i] = pic;
             db.playersName[i] = Label(s, "Name", "", 0, -50, sw - 24, 50, Theme.Caption, Color.white, TextAnchor.MiddleCenter, true);
-            db.tradePlayer[i] = Label(s, "Offer", "", 0, -98, sw - 24, 48, Theme.Body, Theme.Accent, TextAnchor.MiddleCenter, true);
+            db.tradePlayer[i] = Label(s, "Offer", "", 0, -98, sw - 24, 48, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
         }
 
         // The car under the hammer.
@@ -381,7 +384,7 @@ public static class HomePageBuilder
                 var m = s.AddComponent<SeatMirror>();
                 m.sourceName = db.playersName[i - 1];
                 m.sourcePicture = db.playerIcons[i - 1];
-                m.name = name;
+                m.label = name;
                 m.picture = pic;
                 var empty = Icon(s, "Empty", "icon/timer", -sw / 2 + 90, 0, 60, new Color(1, 1, 1, 0.4f));
                 m.empty = empty.gameObject;

@@ -13,7 +13,7 @@ namespace Hammerdown.Game.Scene;
 /// <summary>Builds the whole main scene: what an editor scene would hold.</summary>
 public static class MainScene
 {
-    public const float Width = 1080, Height = 1920;
+    public const float Width = DesignSpace.Width, Height = DesignSpace.Height;
 
     /// <summary>Page numbers of the menu.</summary>
     public const int GaragePageId = 1, HomePageId = 2, SellingPageId = 3, RentalPageId = 4,
@@ -79,6 +79,7 @@ public static class MainScene
         AuctionPanelsBuilder.Build(refs);
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
+        FirstRunBuilder.Build(refs, refs.logining.CompanyPanel);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
 

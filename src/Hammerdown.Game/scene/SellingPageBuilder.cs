@@ -113,8 +113,9 @@ public static class SellingPageBuilder
         var bay = Panel(o, "Bay", LeftX, 0, 400, 290, Theme.CardAlt, 28);
         bay.raycastTarget = false;
         Icon(bay.gameObject, "Icon", icon, 0, 10, 130, Theme.InkFaint);
-        Label(o, "Title", "Free lot", Theme.HeadingText.Left, RightW, 70).At(RightX, 50);
-        Label(o, "Hint", hint, Theme.HintText.Left, RightW, 100).At(RightX, -40);
+        Label(o, "Title", "Free lot", Theme.HeadingText.Left, RightW, 64).At(RightX, 100);
+        Label(o, "Hint", hint, Theme.HintText.Left, RightW, 90).At(RightX, 15);
+        GoButton(o, "ToGarage", "Go to the garage", RightX, -105, RightW, 96, MainScene.GaragePageId, ButtonStyle.Primary);
         return o;
     }
 

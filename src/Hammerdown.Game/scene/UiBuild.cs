@@ -106,6 +106,17 @@ public static class UiBuild
         return b;
     }
 
+    /// <summary>A button that opens a page of the menu, as its button in the bottom bar does.</summary>
+    public static Button GoButton(GameObject parent, string name, string label, float x, float y, float w, float h, int pageId,
+        ButtonStyle style = ButtonStyle.Secondary)
+    {
+        var b = Button(parent, name, label, x, y, w, h, style, Theme.Caption);
+        var go = b.gameObject.AddComponent<Hammerdown.Game.Ui.SelectButton>();
+        go.number_button = pageId;
+        go.btn = b;
+        return b;
+    }
+
     /// <summary>A fill bar: a rounded track with a left-anchored fill carrying the <see cref="Bar"/>.</summary>
     public static Bar Bar(GameObject parent, string name, float x, float y, float w, float h, Color fill, Color? track = null, float initial = 1f)
     {

@@ -120,8 +120,12 @@ public static class UiInput
         }
     }
 
+    /// <summary>Pointer presses so far, anywhere (a hint that goes away at the first press watches it).</summary>
+    public static int presses { get; private set; }
+
     public static void PointerDown(float x, float y)
     {
+        presses++;
         _lastAt = _pressAt = new Vector2(x, y);
         _dragging = false;
         var hit = HitTest(x, y);

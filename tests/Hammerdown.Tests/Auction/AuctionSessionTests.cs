@@ -74,6 +74,10 @@ public class AuctionSessionTests
         Settle(h, () => HomePage.instance.bots.All(b => b), "the bots");
         Settle(h, () => h.IsShown(Preview), "the preview");
         Assert.Equal(true, Value(h, "Auctions/SCOOTER/ABCD/isFull"));
+        var botNames = Enumerable.Range(1, 3).Select(n => Value(h, $"Auctions/SCOOTER/ABCD/Players/Player{n}/Name")).ToList();
+        Assert.Equal(3, botNames.Distinct().Count());
+        Assert.DoesNotContain(h.Db.botNames[^1], botNames);
+        Assert.True(h.Db.botNames.Length >= 12);
         for (int n = 1; n <= 3; n++)
         {
             var name = (string)Value(h, $"Auctions/SCOOTER/ABCD/Players/Player{n}/Name");
@@ -119,7 +123,7 @@ public class AuctionSessionTests
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
         Write(h, "Auctions/SCOOTER/ABCD/Players/Player2/Value", 100);
         Settle(h, () => h.Db.playerPrice[2] == 100, "the other bid");
-        Assert.True(h.IsShown(Trade + "/Lit1"));
+        Assert.True(h.IsShown(Trade + "/Seat1/Lit"));
         Assert.Equal((second.startingPrice + 100).ToString("N0") + "$", h.TextOf(Trade + "/Seat1/Offer"));
         Assert.Contains(AudioSource.history, e => e.clip == "bid");
         RunClockTo(h, 2.9f);

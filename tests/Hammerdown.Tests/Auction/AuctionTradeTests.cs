@@ -96,7 +96,7 @@ public class AuctionTradeTests
         // The only bot leads after its first bid and then keeps quiet.
         Settle(h, () => h.Db.playerPrice[2] == 100, "the bot's bid");
         Assert.Contains("Trade!", h.LogLines);
-        Assert.True(h.IsShown(Trade + "/Lit1"));
+        Assert.True(h.IsShown(Trade + "/Seat1/Lit"));
         int trades = h.LogLines.Count(l => l == "Trade!");
         h.Run(3);
         Assert.Equal(trades, h.LogLines.Count(l => l == "Trade!"));

@@ -35,7 +35,9 @@ public sealed class SimulatedClockTests : IDisposable
         // The energy tick saw 1,799 s pass after its first, storing tick: 9 points and 179 s towards the next.
         Assert.True(store.TryGetInt("energy", out var energy), err);
         Assert.True(store.TryGetInt("energyTime", out var gathered), err);
-        Assert.Equal((34, 179), (energy, gathered));
+        // Auctions entered with energy (not through a video) took their cost from it.
+        int spent = Regex.Matches(err, @"autoplay: enter the (\w+) auction").Sum(m => Hammerdown.Game.State.Content.ClassOf(m.Groups[1].Value).needenergy);
+        Assert.Equal((34, 179), (energy + spent, gathered));
         Assert.True(store.TryGetString("EnergyTimer", out var stamp));
         // ... and the last tick's stamp is the simulated present, not the machine's.
         Assert.Matches(@"(?<!\d)0?9:(29:5\d|30:00)(?!\d)", stamp);

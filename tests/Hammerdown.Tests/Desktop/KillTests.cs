@@ -21,6 +21,6 @@ public sealed class KillTests : IDisposable
         Assert.True(run.Problems.Count == 0, string.Join("\n", run.Problems));
         Assert.Equal(16, run.Kills);
         // The check means something only if the game got as far as selling.
-        Assert.True(run.SalesReported > 0, "no sale was reported in the whole run");
+        Assert.True(run.PayoutsReported > 0, "no payout was reported in the whole run");
     }
 }

@@ -21,12 +21,15 @@ public sealed class ScreenRulesTests
     /// <summary>What the player is shown, by name, and how to get there from the first screen.</summary>
     public static IEnumerable<(string name, Action<GameHarness> open)> Screens()
     {
-        foreach (var p in PageButtons) yield return ("page " + p, h => h.Click("Canvas/Nav/" + p));
+        yield return ("the first-run hint", h => { });  // opened by the first sign-in of a new player, below
+        foreach (var p in PageButtons) yield return ("page " + p, h => { h.Click("Canvas/Nav/" + p); });
+        yield return ("the daily board", h => { h.Click("Canvas/Nav/Rating"); h.Click("Canvas/Pages/RatingPage/Tabs/Daily"); h.Step(5); });
+        yield return ("the daily board of the rank", h => { h.Click("Canvas/Nav/Rating"); h.Click("Canvas/Pages/RatingPage/Tabs/Daily"); h.Click("Canvas/Pages/RatingPage/Daily/Switch/Rank"); h.Step(5); });
         foreach (var panel in new[] { "InspectionPanel", "PricePanel", "Report", "Results", "Collections", "NextClass", "ComingSoon", "WelcomeBack" })
-            yield return ("panel " + panel, h => Show(h, "Canvas/Panels/" + panel));
-        yield return ("the sign-in choices", h => Show(h, "Canvas/SignIn"));
+            yield return ("panel " + panel, h => { Show(h, "Canvas/Panels/" + panel); });
+        yield return ("the sign-in choices", h => { Show(h, "Canvas/SignIn"); });
         yield return ("the company-name prompt", h => { Show(h, "Canvas/SignIn"); h.Click("Canvas/SignIn/Choices/NewCompany"); h.Step(2); });
-        yield return ("the no-network notice", h => Show(h, "Canvas/NoNetwork"));
+        yield return ("the no-network notice", h => { Show(h, "Canvas/NoNetwork"); });
         yield return ("a message", h => { Hammerdown.Game.Ui.MessageBox.Show("Not enough money"); h.Step(); });
         yield return ("a car sheet", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Details"); });
         yield return ("a rewarded video", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Video"); h.Run(1); });
@@ -58,8 +61,10 @@ public sealed class ScreenRulesTests
     public void Every_screen_is_legible_clear_and_dimmed_alike(string screen)
     {
         var open = Screens().First(s => s.name == screen).open;
-        using var h = GameHarness.Start(args: new[] { "--sign-in", "guest" });
+        bool newPlayer = screen == "the first-run hint";
+        using var h = GameHarness.Start(newPlayer: newPlayer);
         h.Step(30);
+        if (newPlayer) FirstStartTests.SignInAsGuest(h);
         open(h);
         h.Step(2);
         var files = new FontLocator().Find(null);

@@ -19,14 +19,15 @@ public sealed class KillRun
     public string DataDir { get; init; }
     public int Seed { get; init; } = 1;
     /// <summary>How long the game plays before it is killed, at most (at least a fifth of it).</summary>
-    public TimeSpan MaxLife { get; init; } = TimeSpan.FromSeconds(3);
+    public TimeSpan MaxLife { get; init; } = TimeSpan.FromSeconds(4);
     public Action<string> Note { get; init; } = _ => { };
 
     public int Kills { get; private set; }
-    public int SalesReported { get; private set; }
+    public int PayoutsReported { get; private set; }
     public List<string> Problems { get; } = new();
 
-    private static readonly Regex SaleLine = new(@"\[info\] Sale saved: .* money (-?\d+)\$", RegexOptions.Compiled);
+    // A payout the game reported once it was on disk, with the money after it.
+    private static readonly Regex SaleLine = new(@"\[info\] (?:Sale|Rent) saved: .* money (-?\d+)\$", RegexOptions.Compiled);
     private static readonly Regex SpentLine = new(@"\[info\] Money spent: (\d+)\$", RegexOptions.Compiled);
 
     public void Run(int kills)
@@ -93,10 +94,10 @@ public sealed class KillRun
                 var sp = SpentLine.Match(line);
                 if (sp.Success) spentSince += long.Parse(sp.Groups[1].Value, CultureInfo.InvariantCulture);
             }
-            SalesReported = sales;
+            PayoutsReported = sales;
             if (afterSale is long m0 && money < m0 - spentSince)
                 Problems.Add($"round {round}: money {money} is below the {m0} of the last sale reported as saved less {spentSince} spent since");
-            Note($"kill {round + 1}: store sound, money {money}, {sales} sales reported");
+            Note($"kill {round + 1}: store sound, money {money}, {sales} payouts reported");
         }
         catch (Exception e) when (e is SqliteException or IOException)
         {

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Hammerdown.Game.Auction;
+using Hammerdown.Platform.Realtime;
+using Hammerdown.Tests.Desktop;
+using Hammerdown.Tests.Realtime;
+
+namespace Hammerdown.Tests.Auction;
+
+/// <summary>Real game processes, headless and played by the autoplay driver, sharing rooms through one Redis server.</summary>
+public sealed class AuctionProcessTests : IDisposable
+{
+    private readonly List<string> _dirs = new();
+    private readonly List<Game> _games = new();
+
+    public void Dispose()
+    {
+        foreach (var g in _games) g.Dispose();
+        foreach (var d in _dirs) TempDirs.Remove(d);
+    }
+
+    /// <summary>One game process; its log lines are gathered as they come.</summary>
+    private sealed class Game : IDisposable
+    {
+        private readonly Process _p;
+        private readonly StringBuilder _log = new();
+
+        public Game(RedisOptions o, string dir, double speed, double hours)
+        {
+            var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            };
+            foreach (var a in new[]
+            {
+                DesktopProcess.Dll, "--headless", "--autoplay", "--play-auctions", "on", "--verbose",
+                "--sim-speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--sim-hours", hours.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", dir,
+            }) psi.ArgumentList.Add(a);
+            // The password goes through the environment, as the README asks.
+            psi.Environment["HAMMERDOWN_DB_PASSWORD"] = o.Password;
+            _p = Process.Start(psi)!;
+            _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+            _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
+            _p.BeginErrorReadLine();
+            _p.BeginOutputReadLine();
+        }
+
+        public string Log { get { lock (_log) return _log.ToString(); } }
+
+        public bool WaitFor(Func<string, bool> seen, TimeSpan limit)
+        {
+            var until = DateTime.UtcNow + limit;
+            while (DateTime.UtcNow < until)
+            {
+                if (seen(Log)) return true;
+                if (_p.HasExited) return seen(Log);
+                Thread.Sleep(50);
+            }
+            return false;
+        }
+
+        public void WaitForExit(TimeSpan limit)
+        {
+            if (!_p.WaitForExit(limit)) Assert.Fail("the game did not end in time:\n" + Log);
+            _p.WaitForExit();
+        }
+
+        public void Dispose()
+        {
+            try { if (!_p.HasExited) _p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            _p.Dispose();
+        }
+    }
+
+    private Game Start(RedisOptions o, double speed, double hours)
+    {
+        var dir = TempDirs.Make();
+        _dirs.Add(dir);
+        var g = new Game(o, dir, speed, hours);
+        _games.Add(g);
+        return g;
+    }
+
+    private static DataSnapshot Read(RedisOptions o, string path)
+    {
+        using var db = RedisTestServer.Shared.OpenGameDatabase(o);
+        return db.RootReference.Child(path).GetValueAsync().GetAwaiter().GetResult();
+    }
+
+    [SkippableFact]
+    public void ACreatorAndAJoinerTradeFourCarsSeeEachOthersBidsAndRemoveTheRoom()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        var creator = Start(o, 2, 0.035);
+        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
+        var joiner = Start(o, 2, 0.035);
+        Assert.True(joiner.WaitFor(l => l.Contains("Joined room "), TimeSpan.FromSeconds(30)), joiner.Log);
+        var key = Regex.Match(joiner.Log, @"Joined room (\w+) in seat (\d)");
+        Assert.Equal("1", key.Groups[2].Value);
+
+        creator.WaitForExit(TimeSpan.FromSeconds(90));
+        joiner.WaitForExit(TimeSpan.FromSeconds(90));
+        foreach (var g in new[] { creator, joiner })
+        {
+            Assert.Contains("autoplay: close the results", g.Log);
+            Assert.DoesNotContain("stopped on an error", g.Log);
+        }
+        // The shared room is each one's first auction; after it both go on to rooms of their own.
+        static string First(string log) => log[..log.IndexOf("autoplay: close the results", StringComparison.Ordinal)];
+        var (a, b) = (First(creator.Log), First(joiner.Log));
+        // Each one's bids lit the other's slot of that seat: the joiner is the creator's slot 0, and the creator the joiner's.
+        Assert.Contains("autoplay: bid ", a);
+        Assert.Contains("autoplay: bid ", b);
+        Assert.Contains("Offer from seat slot 0", a);
+        Assert.Contains("Offer from seat slot 0", b);
+        // The creator bids for the bots, the joiner does not.
+        Assert.Contains("Trade!", a);
+        Assert.DoesNotContain("Trade!", b);
+        Assert.False(Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists);
+    }
+
+    [SkippableFact]
+    public void FourGamesRacingForOneRoomTakeItsThreeFreeSeatsOnceEach()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var o = RedisTestServer.Shared.NewGameUser();
+        using (var db = RedisTestServer.Shared.OpenGameDatabase(o))
+        {
+            var players = new Dictionary<string, object>();
+            for (int i = 0; i < 4; i++)
+                players["Player" + i] = new Dictionary<string, object> { ["Name"] = i == 0 ? "Host" : "", ["Value"] = 0L, ["Icon"] = i == 0 ? "guest" : "" };
+            db.RootReference.Child("Auctions/SCOOTER/HOST").SetValueAsync(new Dictionary<string, object>
+            {
+                ["isFull"] = false,
+                ["CreatTime"] = RoomRecord.ToBinary(DateTime.UtcNow),
+                ["Players"] = players,
+                ["Cars"] = new List<object> { 0L, 0L, 0L, 0L },
+            }).GetAwaiter().GetResult();
+        }
+        var games = Enumerable.Range(0, 4).Select(_ => Start(o, 1, 0.01)).ToList();
+        foreach (var g in games)
+            Assert.True(g.WaitFor(l => l.Contains("Joined room ") || l.Contains("Room Created"), TimeSpan.FromSeconds(60)), g.Log);
+
+        var seats = games.Select(g => Regex.Match(g.Log, @"Joined room HOST in seat (\d)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
+        Assert.Equal(new[] { "1", "2", "3" }, seats.OrderBy(s => s));
+        // The one left over made a room of its own rather than share a seat.
+        Assert.Single(games, g => g.Log.Contains("Room Created"));
+        var room = Read(o, "Auctions/SCOOTER/HOST");
+        Assert.Equal(true, room.Child("isFull").Value);
+        for (int n = 1; n <= 3; n++) Assert.NotEqual("", room.Child($"Players/Player{n}/Name").Value);
+        foreach (var g in games) g.WaitForExit(TimeSpan.FromSeconds(90));
+    }
+}
