@@ -197,13 +197,17 @@ public class LeaderBoard : ThreadedComponent
     {
         var board = Board();
         if (board == null) return;
-        if (Interlocked.Exchange(ref _reading, 1) == 1)
-        {
-            Volatile.Write(ref _readAgain, 1);
-            return;
-        }
+        // Ask first, then try to become the reader: a read in flight sees the ask when it ends.
+        Volatile.Write(ref _readAgain, 1);
+        if (Interlocked.CompareExchange(ref _reading, 1, 0) != 0) return;
+        Volatile.Write(ref _readAgain, 0);
         StartRead(board);
     }
+
+    /// <summary>True when no read of this board is on its way and, while shown, nothing waits in its queue.</summary>
+    public bool Settled => Volatile.Read(ref _pending) == 0 && (!isActiveAndEnabled || actions.IsEmpty);
+
+    private int _pending;
 
     private void StartRead(DatabaseReference board)
     {
@@ -212,30 +216,42 @@ public class LeaderBoard : ThreadedComponent
         // What the player's entry holds after the last report, so its place is counted alongside the list.
         var expected = BoardEntry.DayValue(today, -(long)dayliProfit.value);
         Task<object[]> read;
+        Interlocked.Increment(ref _pending);
         try { read = BoardReads.ReadToday(board, today, name, MaxRows, expected); }
         catch (Exception e)
         {
             Volatile.Write(ref _reading, 0);
+            Interlocked.Decrement(ref _pending);
             Debug.LogWarning("Leaderboard read failed: " + e.Message);
             return;
         }
         read.ContinueWith(t =>
         {
-            if (Interlocked.Exchange(ref _readAgain, 0) == 1)
+            try
             {
-                // A newer total was written meanwhile: this result is already old.
-                StartRead(board);
-                return;
+                if (Interlocked.Exchange(ref _readAgain, 0) == 1)
+                {
+                    // A newer total was written meanwhile: this result is already old.
+                    StartRead(board);
+                    return;
+                }
+                if (t.IsFaulted || t.IsCanceled)
+                    Debug.LogWarning("Leaderboard read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
+                else
+                {
+                    // While the board is hidden only the newest result waits to be drawn.
+                    Volatile.Write(ref _latest, t.Result);
+                    if (Interlocked.Exchange(ref _drawQueued, 1) == 0) Invoke(DrawLatest, Array.Empty<object>());
+                }
+                Volatile.Write(ref _reading, 0);
+                // An ask that came after the check above and found this read still running.
+                if (Volatile.Read(ref _readAgain) == 1 && Interlocked.CompareExchange(ref _reading, 1, 0) == 0)
+                {
+                    Volatile.Write(ref _readAgain, 0);
+                    StartRead(board);
+                }
             }
-            Volatile.Write(ref _reading, 0);
-            if (t.IsFaulted || t.IsCanceled)
-            {
-                Debug.LogWarning("Leaderboard read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
-                return;
-            }
-            // While the board is hidden only the newest result waits to be drawn.
-            Volatile.Write(ref _latest, t.Result);
-            if (Interlocked.Exchange(ref _drawQueued, 1) == 0) Invoke(DrawLatest, Array.Empty<object>());
+            finally { Interlocked.Decrement(ref _pending); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -345,16 +361,21 @@ public class LeaderBoard : ThreadedComponent
         int boardId = RankId;
         var name = PlayerInfo.companyName.value;
         Task<long> read;
+        Interlocked.Increment(ref _pending);
         try { read = BoardReads.RewardIndex(board, name, rewards.Length); }
         catch (Exception e)
         {
+            Interlocked.Decrement(ref _pending);
             Debug.LogWarning("Leaderboard reward read failed: " + e.Message);
             return;
         }
         read.ContinueWith(t =>
         {
+            if (t.IsFaulted || t.IsCanceled)
+                Debug.LogWarning("Leaderboard reward read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
             object result = t.IsFaulted || t.IsCanceled ? null : t.Result;
             Invoke(PayReward, new object[] { result, boardId, day, name });
+            Interlocked.Decrement(ref _pending);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 

@@ -60,17 +60,18 @@ internal static class BoardKit
         }
     }
 
-    /// <summary>Lets every read in flight land and its drawing run.</summary>
-    public static void Settle(this GameHarness h, int frames = 30)
+    /// <summary>Lets every board read in flight land and what it queued run (on the boards that are shown).</summary>
+    public static void Settle(this GameHarness h, int frames = 3)
     {
-        for (int i = 0; i < frames; i++) { h.Step(); Thread.Sleep(2); }
+        h.StepUntil(() => Component.FindObjectsOfType<LeaderBoard>(true).All(b => b.Settled), "the boards' reads");
+        h.Step(frames);
     }
 
-    public static void ShowDaily(this GameHarness h)
+    public static void ShowDaily(this GameHarness h, bool settle = true)
     {
         h.Click("Canvas/Nav/Rating");
         h.Click("Canvas/Pages/RatingPage/Tabs/Daily");
-        h.Settle();
+        if (settle) h.Settle();
     }
 
     public static LeaderBoard GlobalBoard(this GameHarness h) => h.Get<LeaderBoard>(Global);

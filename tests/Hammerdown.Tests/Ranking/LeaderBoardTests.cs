@@ -197,7 +197,8 @@ public class LeaderBoardTests
     {
         var clock = At(2026, 3, 14, 23, 59, 30);
         using var h = Play(clock: clock);
-        h.ShowDaily();
+        // Every frame of this minute reports and reads again: the boards never settle in it.
+        h.ShowDaily(settle: false);
         Assert.Equal("Ends in 0h 0m", h.TextOf(Countdown));
         int before = h.Count("LeaderboardGlobalReport");
         h.Step(10);
@@ -211,6 +212,35 @@ public class LeaderBoardTests
         h.Step(10);
         Assert.Equal(before, h.Count("LeaderboardGlobalReport"));
         Assert.Equal("Ends in 0h 1m", h.TextOf(Countdown));
+    }
+
+    [Fact]
+    public void TheRankBoardMovesToTheRankReachedAtTheNextDaysRewardCheck()
+    {
+        var clock = At(2026, 3, 14);
+        using var first = Play(clock: clock);
+        var rank = first.Get<LeaderBoard>(RankBoard);
+        Assert.Equal(0, rank.RankId);
+        // A rank-up during the day: today's reports stay on the board of the day's start.
+        first.Db.money = 300_000;
+        Rank.CalculateCV(false);
+        int reached = PlayerInfo.rankID.value;
+        Assert.True(reached >= 2);
+        first.Sell(net: 900);
+        Assert.Equal(-900L, first.Entry(Me, "0").Child("value").Value);
+
+        clock.Advance(TimeSpan.FromDays(1));
+        using var h = first.Reopen();
+        h.ShowDaily();
+        h.Click(Daily + "/Switch/Rank");
+        h.Settle();
+        rank = h.Get<LeaderBoard>(RankBoard);
+        Assert.Equal(reached, rank.RankId);
+        Assert.Same(Rank.GetSortedRanks()[reached].rankIcon, rank.rankIcon.sprite);
+        h.Sell(net: 300);
+        h.Settle();
+        Assert.Equal(-300L, h.Entry(Me, reached.ToString()).Child("value").Value);
+        Assert.Equal(new[] { "1 " + Me + " 300" }, h.Rows(RankBoard));
     }
 
     [Theory]

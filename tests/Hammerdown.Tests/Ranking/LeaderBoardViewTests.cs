@@ -13,7 +13,7 @@ public class LeaderBoardViewTests
         h.Click("Canvas/Nav/Garage");
         h.Click("Canvas/Nav/Auctions");
         h.StepUntil(() => Panel(h).reading?.isDone == true, "the position read");
-        h.Settle(5);
+        h.Settle();
     }
 
     private static bool Exists(GameHarness h, string name) => h.Entry(name).Exists;
