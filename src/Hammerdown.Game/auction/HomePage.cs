@@ -57,7 +57,9 @@ public class HomePage : MenuPage
         else
         {
             d.panel_bid?.SetActive(false);
-            d.economy_scroll?.SetActive(true);
+            // The waiting room hides the class panels again in this same frame; showing them
+            // in between would wake and put to sleep every panel (and the focuser) each frame.
+            if (d.panel_wait == null || !d.panel_wait.activeSelf) d.economy_scroll?.SetActive(true);
         }
 
         if (d.isplayCarPanel)

@@ -320,8 +320,16 @@ public static class BalanceTour
         yield return d.WaitFor("the room search", () => !BIDPlay.Searching, 600f);
         if (!d.ok) yield break;
         if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
-        yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 40f);
-        if (!d.ok) yield break;
+        // The room closes after its wait; the news of it comes through the database, which a fast clock outruns too.
+        yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 600f);
+        if (!d.ok)
+        {
+            // Never left sitting in a waiting room: out, as a player would.
+            if (db.panel_wait != null && db.panel_wait.activeInHierarchy)
+                yield return d.Press("leave the waiting room", () => ChildButton(db.panel_wait, "Leave"));
+            d.ok = false;
+            yield break;
+        }
 
         yield return Trade(d, p);
     }

@@ -206,6 +206,22 @@ public class AuctionRoomTests
     public void AHostileRoomIsPassedOverWithALogLine(string what, Dictionary<string, object> room, bool read)
     {
         using var h = Started();
+        PassedOver(h, what, room, read);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(HostileRooms))]
+    public void AHostileRoomInRedisIsPassedOverWithALogLine(string what, Dictionary<string, object> room, bool read)
+    {
+        Skip.IfNot(Hammerdown.Tests.Realtime.RedisTestServer.Available, Hammerdown.Tests.Realtime.RedisTestServer.SkipReason);
+        using var db = Hammerdown.Tests.Realtime.RedisTestServer.Shared.OpenGameDatabase();
+        using var h = GameHarness.Start(database: db);
+        h.Step();
+        PassedOver(h, what, room, read);
+    }
+
+    private static void PassedOver(GameHarness h, string what, Dictionary<string, object> room, bool read)
+    {
         Write(h, "Auctions/SCOOTER/EVIL", room);
         int money = h.Db.money;
         Enter(h, "SCOOTER");

@@ -67,10 +67,24 @@ public class AuctionSessionTests
         Assert.False(h.IsShown("Canvas/Nav"));
         Assert.StartsWith("Waiting for other players", h.TextOf(Waiting + "/Text"));
 
+        // The waiting text counts its dots twice a second, and the last second of the wait ticks once.
+        var dots = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            dots.Add(h.TextOf(Waiting + "/Text")["Waiting for other players".Length..]);
+            h.Run(0.5);
+        }
+        Assert.Equal(new[] { ".", "..", "...", "." }, dots);
+        int ticks = AudioSource.history.Count(e => e.clip == "tick");
+
         // Ten seconds later the room closes and its free seats go to bots.
-        h.Run(9.8);
+        int focused = h.LogLines.Count(l => l == "SCOOTER");
+        h.Run(7.8);
+        // The class panels stay asleep behind the waiting room.
+        Assert.Equal(focused, h.LogLines.Count(l => l == "SCOOTER"));
         Assert.Equal(false, Value(h, "Auctions/SCOOTER/ABCD/isFull"));
         h.Run(0.3);
+        Assert.Equal(ticks + 1, AudioSource.history.Count(e => e.clip == "tick"));
         Settle(h, () => HomePage.instance.bots.All(b => b), "the bots");
         Settle(h, () => h.IsShown(Preview), "the preview");
         Assert.Equal(true, Value(h, "Auctions/SCOOTER/ABCD/isFull"));

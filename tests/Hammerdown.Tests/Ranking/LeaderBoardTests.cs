@@ -50,6 +50,20 @@ public class LeaderBoardTests
     }
 
     [Fact]
+    public void SalesAndRentsBothReachTheBoardBesideOtherListeners()
+    {
+        using var h = Play(clock: At(2026, 3, 14));
+        var heard = new List<int>();
+        FinancicalReport.onProfit.Subscribe(heard.Add);
+        h.Sell(net: 1500);
+        RentalSlot.onRentProfit.Notify(40);
+        Assert.Equal(new[] { 1500 }, heard);
+        Assert.Equal(1540, h.Store.Raw("Leaderboard_dayliprofit")?.value);
+        h.Step();
+        Assert.Equal(-1540L, h.Entry(Me).Child("value").Value);
+    }
+
+    [Fact]
     public void TheFirstLaunchPaysNothingAndKeepsTheTotal()
     {
         var clock = At(2026, 3, 14);
