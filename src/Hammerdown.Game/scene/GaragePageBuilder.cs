@@ -24,8 +24,7 @@ public static class GaragePageBuilder
         page.lotsCount = Label(h, "Lots", "Parking lots: 2", Theme.HintText.Left, 340, 56).At(-w / 2 + 200 + 170, -34);
         var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         page.upgradeCaption = caption.gameObject;
-        page.buyButton = Button(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
-        page.price = page.buyButton.gameObject.Find("Label").GetComponent<Text>();
+        (page.buyButton, page.price) = UpgradeButton(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120);
         page.buyButton.onClick.AddListener(page.Upgrade);
 
         // The slot list.
@@ -55,8 +54,15 @@ public static class GaragePageBuilder
         var pic = Icon(carView, "Picture", "car/SEDAN/1", 0, 30, 360);
         pic.rect.height = 180;
         slot.carPicture = pic;
-        slot.milleage = Label(carView, "Mileage", "0km", Theme.HintText.Left.Bold, 260, 40).At(-60, -106);
-        slot.milleagePecent = Label(carView, "Percent", "0%", Theme.HintText.Right.Bold, 100, 40).At(140, -106);
+        var name = Label(carView, "Name", "", Theme.HintText.Left.Bold, 340, 40).At(0, 112);
+        name.color = Theme.Ink;
+        name.wrap = false;
+        var nameView = o.AddComponent<CarNameView>();
+        nameView.place = slot;
+        nameView.label = name;
+        slot.milleage = Label(carView, "Mileage", "0km", Theme.HintText.Left.Bold, 190, 40).At(-95, -106);
+        slot.milleagePecent = Label(carView, "Percent", "0%", Theme.HintText.Right.Bold, 110, 40).At(60, -106);
+        Label(carView, "Worn", "worn", Theme.HintText.Left, 70, 40).At(155, -106);
         slot.milleageBar = Bar(carView, "Wear", 0, -138, 380, 16, Theme.Accent, Theme.Track, 0f);
         carView.SetActive(false);
         slot.carView = carView;

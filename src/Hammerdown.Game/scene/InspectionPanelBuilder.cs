@@ -54,10 +54,13 @@ public static class InspectionPanelBuilder
             rb.arrows[i] = needle.rect;
 
             rb.text[i] = Label(c, "Cost", "0", Theme.HeadingText.In(Theme.Danger), colW - 20, 70).At(0, -110);
-            Label(c, "CostCaption", "repair cost", Theme.TinyText.In(Theme.InkFaint), colW - 20, 40).At(0, -168);
+            var costCaption = Label(c, "CostCaption", PartCaptionView.NotChecked, Theme.TinyText.In(Theme.InkFaint), colW - 20, 40).At(0, -168);
 
             var mark = Node(c, "Mark", colW / 2 - 48, 174, 64, 64);
             var ds = mark.AddComponent<DetailState>();
+            var captionView = c.AddComponent<PartCaptionView>();
+            captionView.state = ds;
+            captionView.label = costCaption;
             ds.good = Icon(mark, "Good", "icon/check", 0, 0, 60).gameObject;
             ds.bad = Icon(mark, "Bad", "icon/cross", 0, 0, 60).gameObject;
             ds.loading = Dots(mark, "Loading", 0, 0, 12);

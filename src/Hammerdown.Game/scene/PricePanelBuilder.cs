@@ -36,6 +36,7 @@ public static class PricePanelBuilder
         Label(card, "Quick", "Quick sale", Theme.HintText.Left.Bold, w / 2, 48).At(-w / 4, -175);
         Label(card, "Top", "Top price", Theme.HintText.Right.Bold, w / 2, 48).At(w / 4, -175);
         panel.sldr = PriceSlider(card, 0, -250, w - 40);
+        Label(card, "Trade", "A higher price takes longer to sell", Theme.HintText, w, 36).At(0, -316);
 
         panel.profit = Label(card, "Profit", "Profit: $0", Theme.TitleText.In(Theme.Success), w, 90).At(0, -390);
         panel.gainColour = Theme.Success;

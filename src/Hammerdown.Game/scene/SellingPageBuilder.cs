@@ -77,8 +77,7 @@ public static class SellingPageBuilder
         var lv = Label(h, "Level", level, Theme.HeadingText.Left, 340, 70).At(-w / 2 + 370, 34);
         var lc = Label(h, "Lots", lots, Theme.HintText.Left, 340, 56).At(-w / 2 + 370, -34);
         Label(h, "NextLevel", caption, Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
-        var b = Button(h, "Upgrade", price, w / 2 - 210, -22, 360, 120, ButtonStyle.Success, Theme.Heading);
-        var p = b.gameObject.Find("Label").GetComponent<Text>();
+        var (b, p) = UpgradeButton(h, "Upgrade", price, w / 2 - 210, -22, 360, 120);
         return new HeaderParts(lv, lc, p, b);
     }
 

@@ -106,6 +106,22 @@ public static class UiBuild
         return b;
     }
 
+    /// <summary>
+    /// An upgrade button: the price (the returned label, which the level logic writes) with
+    /// "Upgrade" beside it, so the button says what the money buys.
+    /// </summary>
+    public static (Button button, Text price) UpgradeButton(GameObject parent, string name, string price, float x, float y, float w, float h)
+    {
+        var b = Button(parent, name, price, x, y, w, h, ButtonStyle.Success, Theme.Heading);
+        var p = b.gameObject.Find("Label").GetComponent<Text>();
+        float capW = w * 0.42f;
+        Label(b.gameObject, "Caption", "Upgrade", -w / 2 + 18 + capW / 2, 0, capW, h - 16, Theme.Caption, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
+        p.rect.width = w - capW - 44;
+        p.rect.x = w / 2 - 18 - p.rect.width / 2;
+        p.alignment = TextAnchor.MiddleRight;
+        return (b, p);
+    }
+
     /// <summary>A button that opens a page of the menu, as its button in the bottom bar does.</summary>
     public static Button GoButton(GameObject parent, string name, string label, float x, float y, float w, float h, int pageId,
         ButtonStyle style = ButtonStyle.Secondary)

@@ -1,0 +1,34 @@
+using Hammerdown.Game.State;
+
+namespace Hammerdown.Game.Scene;
+
+/// <summary>Shows the name of the car a slot or lot holds (the place's own logic leaves it out).</summary>
+public class CarNameView : Component
+{
+    public CarPlace place;
+    public Text label;
+
+    protected override void Update()
+    {
+        if (place == null || label == null) return;
+        var name = place.car?.name ?? "";
+        if (label.text != name) label.text = name;
+    }
+}
+
+/// <summary>The caption under a part's cost in the workshop: what the number means at each point of the check.</summary>
+public class PartCaptionView : Component
+{
+    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost";
+
+    public Hammerdown.Game.Garage.DetailState state;
+    public Text label;
+
+    protected override void Update()
+    {
+        if (state == null || label == null) return;
+        var t = state.good != null && state.good.activeSelf || state.bad != null && state.bad.activeSelf ? Cost
+              : state.loading != null && state.loading.activeSelf ? Checking : NotChecked;
+        if (label.text != t) label.text = t;
+    }
+}
