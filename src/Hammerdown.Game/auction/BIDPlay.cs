@@ -425,7 +425,8 @@ public class BIDPlay : ThreadedComponent
         var d = data ?? LocalDataBase.instance;
         var room = args.Snapshot;
         bool full = room.Child("isFull").Value is true;
-        if (full && !_tradeStarted)
+        bool starting = full && !_tradeStarted;
+        if (starting)
         {
             _tradeStarted = true;
             d.isplayCarPanel = true;
@@ -440,6 +441,9 @@ public class BIDPlay : ThreadedComponent
             if (d.playersName[i] != null) d.playersName[i].text = RoomRecord.Shown(seat.Child("Name").Value as string);
             var link = RoomRecord.Link(seat.Child("Icon").Value);
             Debug.Log(link);
+            // Bots given by another device of the room (its wait ran out first) are bid for here all the same.
+            if (full && (starting || d.isplayCarPanel) && _playerId == 0 && p >= 1 && link.StartsWith("bot-", StringComparison.Ordinal) && HomePage.instance != null)
+                HomePage.instance.bots[p - 1] = true;
             // A picture is fetched again only when its link changes, not on every bid.
             if (link != d.playerURI[i]) d.ShowPlayerIcon(link, d.playerIcons[i]);
             d.playerURI[i] = link;

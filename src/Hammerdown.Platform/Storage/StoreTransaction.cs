@@ -46,17 +46,23 @@ internal sealed class StoreTransaction
     }
 
     public SaveHealth health => new(_failures, _reason);
-    public int unsavedCount => _frame.Count + _unsaved.Count;
+    public int unsavedCount { get { lock (_mem) return _frame.Count + _unsaved.Count; } }
+
+    // The game writes on the main thread; the lock only keeps a stray write from another thread from corrupting the maps.
+    private readonly object _mem = new();
 
     public bool TryGet<T>(string key, ValueKind kind, out T value)
     {
         value = default;
         if (key == null) return false;
-        if (_frame.TryGetValue(key, out var e) || _unsaved.TryGetValue(key, out e))
+        lock (_mem)
         {
-            if (e.deleted || e.kind != kind) return false;
-            value = (T)e.value;
-            return true;
+            if (_frame.TryGetValue(key, out var e) || _unsaved.TryGetValue(key, out e))
+            {
+                if (e.deleted || e.kind != kind) return false;
+                value = (T)e.value;
+                return true;
+            }
         }
         switch (kind)
         {
@@ -70,25 +76,26 @@ internal sealed class StoreTransaction
     public bool HasKey(string key)
     {
         if (key == null) return false;
-        if (_frame.TryGetValue(key, out var e) || _unsaved.TryGetValue(key, out e)) return !e.deleted;
+        lock (_mem)
+            if (_frame.TryGetValue(key, out var e) || _unsaved.TryGetValue(key, out e)) return !e.deleted;
         return _backend.HasKey(key);
     }
 
     public void Set(string key, ValueKind kind, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _frame[key] = new Entry { kind = kind, value = value };
+        lock (_mem) _frame[key] = new Entry { kind = kind, value = value };
     }
 
     public void Delete(string key)
     {
         if (key == null) return;
-        _frame[key] = new Entry { deleted = true };
+        lock (_mem) _frame[key] = new Entry { deleted = true };
     }
 
     public void WhenSaved(Action action)
     {
-        if (action != null) _frameCallbacks.Add(action);
+        if (action != null) lock (_mem) _frameCallbacks.Add(action);
     }
 
     public void EndFrame()
@@ -134,9 +141,12 @@ internal sealed class StoreTransaction
 
     public void Discard()
     {
-        _frame.Clear();
-        _unsaved.Clear();
-        _frameCallbacks.Clear();
+        lock (_mem)
+        {
+            _frame.Clear();
+            _unsaved.Clear();
+            _frameCallbacks.Clear();
+        }
         _unsavedCallbacks.Clear();
     }
 
@@ -155,6 +165,11 @@ internal sealed class StoreTransaction
 
     private void MergeFrame()
     {
+        lock (_mem) MergeFrameLocked();
+    }
+
+    private void MergeFrameLocked()
+    {
         if (_frame.Count > 0)
         {
             foreach (var kv in _frame) _unsaved[kv.Key] = kv.Value;
@@ -169,6 +184,11 @@ internal sealed class StoreTransaction
 
     /// <summary>The unsaved writes less those the store already holds: an unchanged value is not written again.</summary>
     private List<StoreWrite> Batch()
+    {
+        lock (_mem) return BatchLocked();
+    }
+
+    private List<StoreWrite> BatchLocked()
     {
         var batch = new List<StoreWrite>(_unsaved.Count);
         foreach (var (key, e) in _unsaved)
@@ -268,7 +288,7 @@ internal sealed class StoreTransaction
 
     private void Succeeded()
     {
-        _unsaved.Clear();
+        lock (_mem) _unsaved.Clear();
         if (_failures > 0) Debug.Log($"Saving works again after {_failures} failed attempts; all progress is stored");
         _failures = 0;
         _reason = null;

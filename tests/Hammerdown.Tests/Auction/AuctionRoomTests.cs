@@ -97,6 +97,25 @@ public class AuctionRoomTests
         Assert.Equal("Rival", Names(h, room)[1]);
     }
 
+    [Fact]
+    public void BotsThatAnotherDeviceGaveTheSeatsAreBidForByTheCreator()
+    {
+        using var h = Started();
+        Enter(h, "SCOOTER");
+        var room = RoomPath;
+        h.Run(3);
+        // A joiner's wait ran out first: it closed the room and gave seats 2 and 3 to bots.
+        Write(h, room + "/Players/Player1/Name", "Rival");
+        Write(h, room + "/Players/Player1/Icon", "guest");
+        Write(h, room + "/Players/Player2/Name", "Dana Deals");
+        Write(h, room + "/Players/Player2/Icon", "bot-1");
+        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
+        Write(h, room + "/Players/Player3/Icon", "bot-8");
+        Write(h, room + "/isFull", true);
+        Settle(h, () => h.IsShown(Preview), "the preview");
+        Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+    }
+
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
     private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy;
 

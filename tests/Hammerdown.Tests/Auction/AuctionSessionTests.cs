@@ -102,8 +102,6 @@ public class AuctionSessionTests
         }
         Settle(h, () => h.Db.botNames.Contains(h.TextOf(Trade + "/Seat2/Name")), "the bot names");
         Assert.Equal(h.Db.botNames.Length, h.Db.botIcons.Length);
-        // From here on the bots keep quiet, so the bids are the test's own.
-        NoBots(h);
 
         // The four cars are previewed for three seconds.
         Assert.Equal("Zippa Dash", h.TextOf(Preview + "/Car0/Name"));
@@ -111,6 +109,8 @@ public class AuctionSessionTests
         h.Run(3.05);
         Assert.True(h.IsShown(Trade));
         Assert.False(h.IsShown(Preview));
+        // From here on the bots keep quiet, so the bids are the test's own (bots bid only after the get-ready seconds).
+        NoBots(h);
 
         // Car 1: nobody bids. Get ready 3, 2, 1, then 10 down to 1; knocked down to nobody.
         var start = h.Clock.UtcNow.AddSeconds(-(16 - h.Db.trade_time));

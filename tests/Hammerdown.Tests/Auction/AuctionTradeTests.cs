@@ -20,8 +20,9 @@ public class AuctionTradeTests
         h.Run(10.1);
         Settle(h, () => h.IsShown(Preview), "the preview");
         Settle(h, () => HomePage.instance.bots.All(b => b), "the bots");
-        NoBots(h);
         h.Run(3.05);
+        // Quiet bots from the first car on: they would bid only after its get-ready seconds.
+        NoBots(h);
         RunClockTo(h, 9f);
         return h;
     }
