@@ -33,10 +33,10 @@ public class BuyCar : Component
     /// <summary>Fills the entry's texts and picture from its car and price (what the editor shows).</summary>
     public void OnValidate()
     {
-        if (carPriceBar != null) carPriceBar.text = carPrice.ToString("N0", CultureInfo.CurrentCulture);
+        carPriceBar.text = carPrice.ToString("N0", CultureInfo.CurrentCulture);
         if (car == null) return;
-        if (carPicture != null) carPicture.sprite = car.picture;
-        if (carName != null) carName.text = car.name;
+        carPicture.sprite = car.picture;
+        carName.text = car.name;
     }
 
     public void CheckDiamonds()

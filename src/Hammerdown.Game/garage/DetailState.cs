@@ -9,8 +9,8 @@ public class DetailState : Component
 
     public void LoadState(int id)
     {
-        good?.SetActive(id == 0);
-        bad?.SetActive(id == 1);
-        loading?.SetActive(id == 2);
+        good.SetActive(id == 0);
+        bad.SetActive(id == 1);
+        loading.SetActive(id == 2);
     }
 }

@@ -11,12 +11,12 @@ public class NavButtonView : Component
 
     protected override void Update()
     {
-        int on = page != null && page.activeSelf ? 1 : 0;
+        int on = page.activeSelf ? 1 : 0;
         if (on == _last) return;
         _last = on;
         var c = on == 1 ? Theme.NavActive : Theme.NavIdle;
-        if (icon != null) icon.color = c;
-        if (label != null) label.color = c;
-        if (highlight != null) highlight.gameObject.SetActive(on == 1);
+        icon.color = c;
+        label.color = c;
+        highlight.gameObject.SetActive(on == 1);
     }
 }

@@ -10,9 +10,9 @@ public class EnergyDisplay : Component
 
     protected override void Start()
     {
-        if (energy != null) LocalDataBase.Energy.energyViews.Add(energy);
-        if (timer != null) LocalDataBase.Energy.timerViews.Add(timer);
-        if (bar != null) LocalDataBase.Energy.energyBars.Add(bar);
+        LocalDataBase.Energy.energyViews.Add(energy);
+        LocalDataBase.Energy.timerViews.Add(timer);
+        LocalDataBase.Energy.energyBars.Add(bar);
         LocalDataBase.Energy.ShowEnergyStatus();
         LocalDataBase.Energy.ShowTime();
     }
