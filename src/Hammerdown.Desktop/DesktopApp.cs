@@ -10,6 +10,8 @@ using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
 
+using Hammerdown.Platform.Ui;
+
 namespace Hammerdown.Desktop;
 
 /// <summary>Sets up the platform services from the settings and runs the game in a window or headless.</summary>
@@ -147,7 +149,7 @@ public static class DesktopApp
         var text = settings.Get("screenshot-scale");
         if (string.IsNullOrWhiteSpace(text)) return true;
         if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
-            || !(v > 0 && v <= 2) || (int)Math.Round(Viewport.DesignWidth * v) < 1)
+            || !(v > 0 && v <= 2) || (int)Math.Round(DesignSpace.Width * v) < 1)
             return false;
         scale = (float)v;
         return true;

@@ -201,9 +201,9 @@ internal sealed unsafe class Renderer : IDisposable
             var img = o.GetComponent<UiImage>();
             if (img == null || !img.enabled) continue;
             var r = o.rect;
-            bool covers = r.rotation == 0 && r.scale == 1 && r.width >= Viewport.DesignWidth && r.height >= Viewport.DesignHeight
-                          && Math.Abs(r.x + r.CentreOffset.X) <= (r.width - Viewport.DesignWidth) / 2
-                          && Math.Abs(r.y + r.CentreOffset.Y) <= (r.height - Viewport.DesignHeight) / 2;
+            bool covers = r.rotation == 0 && r.scale == 1 && r.width >= DesignSpace.Width && r.height >= DesignSpace.Height
+                          && Math.Abs(r.x + r.CentreOffset.X) <= (r.width - DesignSpace.Width) / 2
+                          && Math.Abs(r.y + r.CentreOffset.Y) <= (r.height - DesignSpace.Height) / 2;
             bool plain = img.sprite == null && img.type == ImageType.Simple && !img.shadow && img.color.a >= 0.999f;
             return covers && plain ? img : null;
         }
@@ -632,7 +632,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// <param name="settle">Finishes pictures and font sizes that the first pass asked for.</param>
     public bool SavePicture(Scene scene, string path, float scale = 1, Action settle = null)
     {
-        int pw = Math.Max(1, (int)MathF.Round(Viewport.DesignWidth * scale)), ph = Math.Max(1, (int)MathF.Round(Viewport.DesignHeight * scale));
+        int pw = Math.Max(1, (int)MathF.Round(DesignSpace.Width * scale)), ph = Math.Max(1, (int)MathF.Round(DesignSpace.Height * scale));
         var rt = Raylib.LoadRenderTexture(pw, ph);
         if (rt.Id == 0) { Console.Error.WriteLine("screenshot: no off-screen target could be made"); return false; }
         try

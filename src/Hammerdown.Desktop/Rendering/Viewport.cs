@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Hammerdown.Platform.Ui;
+
 namespace Hammerdown.Desktop.Rendering;
 
 /// <summary>
@@ -10,7 +12,6 @@ namespace Hammerdown.Desktop.Rendering;
 /// </summary>
 public readonly struct Viewport
 {
-    public const float DesignWidth = Hammerdown.Platform.Ui.DesignSpace.Width, DesignHeight = Hammerdown.Platform.Ui.DesignSpace.Height;
 
     public readonly float scale, offsetX, offsetY;
     public readonly int targetWidth, targetHeight;
@@ -26,13 +27,13 @@ public readonly struct Viewport
     {
         width = Math.Max(width, 1);
         height = Math.Max(height, 1);
-        float s = Math.Min(width / DesignWidth, height / DesignHeight);
-        return new Viewport(s, (width - DesignWidth * s) / 2f, (height - DesignHeight * s) / 2f, width, height);
+        float s = Math.Min(width / DesignSpace.Width, height / DesignSpace.Height);
+        return new Viewport(s, (width - DesignSpace.Width * s) / 2f, (height - DesignSpace.Height * s) / 2f, width, height);
     }
 
-    public Vector2 ToScreen(float x, float y) => new(offsetX + (x + DesignWidth / 2) * scale, offsetY + (DesignHeight / 2 - y) * scale);
+    public Vector2 ToScreen(float x, float y) => new(offsetX + (x + DesignSpace.Width / 2) * scale, offsetY + (DesignSpace.Height / 2 - y) * scale);
 
-    public Vector2 ToDesign(float px, float py) => new((px - offsetX) / scale - DesignWidth / 2, DesignHeight / 2 - (py - offsetY) / scale);
+    public Vector2 ToDesign(float px, float py) => new((px - offsetX) / scale - DesignSpace.Width / 2, DesignSpace.Height / 2 - (py - offsetY) / scale);
 
     /// <summary>The design area in target pixels (left, top, width, height), rounded outwards.</summary>
     public (int x, int y, int w, int h) DesignArea
@@ -40,11 +41,11 @@ public readonly struct Viewport
         get
         {
             int x0 = (int)MathF.Floor(offsetX), y0 = (int)MathF.Floor(offsetY);
-            int x1 = (int)MathF.Ceiling(offsetX + DesignWidth * scale), y1 = (int)MathF.Ceiling(offsetY + DesignHeight * scale);
+            int x1 = (int)MathF.Ceiling(offsetX + DesignSpace.Width * scale), y1 = (int)MathF.Ceiling(offsetY + DesignSpace.Height * scale);
             return (x0, y0, x1 - x0, y1 - y0);
         }
     }
 
     public bool Contains(float px, float py)
-        => px >= offsetX && px <= offsetX + DesignWidth * scale && py >= offsetY && py <= offsetY + DesignHeight * scale;
+        => px >= offsetX && px <= offsetX + DesignSpace.Width * scale && py >= offsetY && py <= offsetY + DesignSpace.Height * scale;
 }

@@ -109,3 +109,15 @@ public class PlaceBelow : Component
         rect.y += bottom - gap - rect.height / 2 - rect.WorldCentre.Y;
     }
 }
+
+/// <summary>Shows its object exactly while another one is hidden (a hint in the place of a value).</summary>
+public class ShowWhileHidden : Component
+{
+    public GameObject other;
+    public GameObject target;
+
+    protected override void Update()
+    {
+        if (other != null && target != null) target.SetActive(!other.activeSelf);
+    }
+}

@@ -9,12 +9,12 @@ public static class AccountBuilder
 {
     public static void Build(SceneRefs refs, GameObject page)
     {
-        float w = MainScene.Width - 2 * Theme.Pad;
+        float w = DesignSpace.Width - 2 * Theme.Pad;
         var card = Card(page, "Account", 0, 0, w, 300).gameObject;
-        PlaceTop(card, 730);
+        card.Top(730);
         float iw = w - 80;
-        Label(card, "Caption", "Your company", 0, 105, iw, 46, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
-        var name = Label(card, "Name", "", 0, 50, iw, 66, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(card, "Caption", "Your company", Theme.CaptionText.In(Theme.InkSoft).Left, iw, 46).At(0, 105);
+        var name = Label(card, "Name", "", Theme.HeadingText.Left, iw, 66).At(0, 50);
         name.richText = false;
         var view = card.AddComponent<AccountView>();
         view.companyName = name;
@@ -35,9 +35,9 @@ public static class AccountBuilder
         }
 
         var log = Card(page, "SignInLog", 0, 0, w, 290).gameObject;
-        PlaceTop(log, 1056);
-        Label(log, "Caption", "Sign-in log", 0, 110, iw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        var text = Label(log, "Text", "", 0, -25, iw, 210, Theme.Tiny, Theme.InkSoft, TextAnchor.UpperLeft);
+        log.Top(1056);
+        Label(log, "Caption", "Sign-in log", Theme.CaptionText.In(Theme.InkSoft).Left.Bold, iw, 44).At(0, 110);
+        var text = Label(log, "Text", "", Theme.TinyText.In(Theme.InkSoft).Aligned(TextAnchor.UpperLeft), iw, 210).At(0, -25);
         text.richText = false;
         text.bestFit = true;
         if (refs.logining != null)

@@ -8,7 +8,7 @@ public static class AdOverlayBuilder
 {
     public static AdOverlayView Build(GameObject adsRoot)
     {
-        var root = Panel(adsRoot, "AdOverlay", 0, 0, MainScene.Width, MainScene.Height, Theme.AdBackdrop, 0).gameObject;
+        var root = Panel(adsRoot, "AdOverlay", 0, 0, DesignSpace.Width, DesignSpace.Height, Theme.AdBackdrop, 0).gameObject;
         var video = Icon(root, "Video", "ad/video", 0, 120, 920);
         video.rect.height = 1240;
         video.cornerRadius = Theme.RadiusCard;

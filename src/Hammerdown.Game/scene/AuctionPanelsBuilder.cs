@@ -17,7 +17,7 @@ public static class AuctionPanelsBuilder
 
     private static void BuildResults(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Results", 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(refs.panels, "Results", 0, 0, DesignSpace.Width, DesignSpace.Height);
         var results = root.AddComponent<WinnedCars>();
         Scrim(root, "Backdrop");
         refs.db.WinnedCarPanel = results;
@@ -31,8 +31,8 @@ public static class AuctionPanelsBuilder
         var ribbon = Panel(win, "Ribbon", 0, 0, 980, 140, Theme.Success, Theme.RadiusCard);
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
-        Label(ribbon.gameObject, "Title", "You won!", 40, 0, 600, 100, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
-        Label(win, "Subtitle", "Your new cars wait in the garage", 0, 0, 900, 56, Theme.Body, Theme.InkSoft);
+        Label(ribbon.gameObject, "Title", "You won!", Theme.TitleText.In(Color.white), 600, 100).At(40, 0);
+        Label(win, "Subtitle", "Your new cars wait in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
         int rows = 4;
         results.labels = new GameObject[rows];
         results.pictures = new Image[rows];
@@ -46,11 +46,11 @@ public static class AuctionPanelsBuilder
             var pic = Icon(r, "Picture", "car/SEDAN/0", -300, 0, 280);
             pic.rect.height = 140;
             results.pictures[i] = pic;
-            results.names[i] = Label(r, "Name", "", 130, 35, 560, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-            results.prices[i] = Label(r, "Price", "", 130, -35, 560, 60, Theme.Heading, Theme.Primary, TextAnchor.MiddleLeft, true);
+            results.names[i] = Label(r, "Name", "", Theme.BodyText.Left.Bold, 560, 60).At(130, 35);
+            results.prices[i] = Label(r, "Price", "", Theme.HeadingText.In(Theme.Primary).Left, 560, 60).At(130, -35);
             results.labels[i] = r;
         }
-        results.total = Label(win, "Total", "", 0, 0, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        results.total = Label(win, "Total", "", Theme.BodyText.In(Theme.InkSoft).Bold, 900, 60);
         results.winPanel = win;
 
         // Nothing won.
@@ -58,8 +58,8 @@ public static class AuctionPanelsBuilder
         var ring = Panel(lose, "Ring", 0, 230, 220, 220, Theme.CardAlt, 110);
         ring.raycastTarget = false;
         Icon(ring.gameObject, "Hammer", "icon/hammer", 0, 0, 120, Theme.InkSoft);
-        Label(lose, "Title", "No cars this time", 0, 40, 860, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(lose, "Text", "Others bid higher. Your money is untouched; try the next auction.", 0, -90, 820, 130, Theme.Body, Theme.InkSoft);
+        Label(lose, "Title", "No cars this time", Theme.TitleText, 860, 90).At(0, 40);
+        Label(lose, "Text", "Others bid higher. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
         results.losePanel = lose;
 
         var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);
@@ -74,13 +74,13 @@ public static class AuctionPanelsBuilder
 
     private static void BuildCollections(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Collections", 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(refs.panels, "Collections", 0, 0, DesignSpace.Width, DesignSpace.Height);
         var scrim = Scrim(root, "Backdrop");
-        var window = Node(root, "Window", 0, 0, MainScene.Width, MainScene.Height);
+        var window = Node(root, "Window", 0, 0, DesignSpace.Width, DesignSpace.Height);
         var cw = window.AddComponent<CollectionWindow>();
         var card = Card(window, "Card", 0, 40, 980, 1300).gameObject;
-        Label(card, "Caption", "Collection", 0, 580, 900, 60, Theme.Body, Theme.InkSoft, TextAnchor.MiddleCenter, true);
-        cw.collectionName = Label(card, "Class", "", 0, 500, 900, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Caption", "Collection", Theme.BodyText.In(Theme.InkSoft).Bold, 900, 60).At(0, 580);
+        cw.collectionName = Label(card, "Class", "", Theme.TitleText, 900, 90).At(0, 500);
         float tw = 430, th = 400;
         for (int i = 0; i < 4; i++)
         {
@@ -91,9 +91,9 @@ public static class AuctionPanelsBuilder
             var pic = Icon(tile.gameObject, "Picture", "car/SCOOTER/0", 0, 30, tw - 40);
             pic.rect.height = (tw - 40) / 2;
             cw.carImages[i] = pic;
-            cw.carNames[i] = Label(tile.gameObject, "Name", "", 0, -th / 2 + 50, tw - 30, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+            cw.carNames[i] = Label(tile.gameObject, "Name", "", Theme.BodyText.Bold, tw - 30, 60).At(0, -th / 2 + 50);
         }
-        Label(card, "Hint", "Win all four at auctions (or buy them in the shop) to open the next class", 0, -480, 880, 110, Theme.Caption, Theme.InkSoft);
+        Label(card, "Hint", "Win all four at auctions (or buy them in the shop) to open the next class", Theme.CaptionText.In(Theme.InkSoft), 880, 110).At(0, -480);
         var close = Button(root, "Close", "Close", 0, -720, 500, 130, ButtonStyle.Secondary, Theme.Heading);
         close.onClick.AddListener(() => root.SetActive(false));
         var dismiss = scrim.gameObject.AddComponent<Button>();
@@ -116,12 +116,12 @@ public static class AuctionPanelsBuilder
 
     private static GameObject Notice(SceneRefs refs, string name, string title, string text)
     {
-        var root = Node(refs.panels, name, 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(refs.panels, name, 0, 0, DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Backdrop");
         var card = Card(root, "Card", 0, 60, 900, 620).gameObject;
         Icon(card, "Icon", "icon/trophy", 0, 190, 140, Theme.Accent);
-        Label(card, "Title", title, 0, 50, 820, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(card, "Text", text, 0, -90, 800, 140, Theme.Body, Theme.InkSoft);
+        Label(card, "Title", title, Theme.TitleText, 820, 90).At(0, 50);
+        Label(card, "Text", text, Theme.BodyText.In(Theme.InkSoft), 800, 140).At(0, -90);
         var ok = Button(root, "Ok", "OK", 0, -340, 400, 120, ButtonStyle.Primary, Theme.Heading);
         ok.onClick.AddListener(() => root.SetActive(false));
         root.SetActive(false);

@@ -67,9 +67,9 @@ public static class CarSheetBuilder
     public static CarSheetPanel BuildPanel(GameObject parent, string name)
     {
         float h = parent.rect.height;
-        var root = Node(parent, name, 0, 0, MainScene.Width, h);
+        var root = Node(parent, name, 0, 0, DesignSpace.Width, h);
         var panel = root.AddComponent<CarSheetPanel>();
-        var scrim = Panel(root, "Backdrop", 0, 0, MainScene.Width, h, Theme.Scrim, 0);
+        var scrim = Panel(root, "Backdrop", 0, 0, DesignSpace.Width, h, Theme.Scrim, 0);
         var dismiss = scrim.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = scrim;
         dismiss.onClick.AddListener(panel.Close);

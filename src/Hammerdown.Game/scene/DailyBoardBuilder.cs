@@ -13,13 +13,13 @@ namespace Hammerdown.Game.Scene;
 public static class DailyBoardBuilder
 {
     public const float RowHeight = 116, RowGap = 12;
-    const float CardW = MainScene.Width - 2 * Theme.Pad;
+    const float CardW = DesignSpace.Width - 2 * Theme.Pad;
     const float BarH = 84;
 
     public static GameObject Build(SceneRefs refs, GameObject page, float y, float h)
     {
         refs.system.AddComponent<LeaderBoardHooks>();
-        var area = Node(page, "Daily", 0, y, MainScene.Width, h);
+        var area = Node(page, "Daily", 0, y, DesignSpace.Width, h);
 
         float barY = h / 2 - 6 - BarH / 2;
         float listTop = 6 + BarH + Theme.Gap;
@@ -57,7 +57,7 @@ public static class DailyBoardBuilder
         float clockW = CardW - switchW - Theme.Gap;
         var pill = Panel(area, "Countdown", CardW / 2 - clockW / 2, barY, clockW, BarH, Theme.Card, BarH / 2, true).gameObject;
         Icon(pill, "Icon", "icon/timer", -clockW / 2 + 44, 0, 48, Theme.Primary);
-        var text = Label(pill, "Text", "Ends in {0}", 24, 0, clockW - 100, BarH - 12, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var text = Label(pill, "Text", "Ends in {0}", Theme.CaptionText.Bold, clockW - 100, BarH - 12).At(24, 0);
         text.wrap = false;
         text.gameObject.AddComponent<LeaderBoardTimer>();
         return area;
@@ -65,8 +65,8 @@ public static class DailyBoardBuilder
 
     private static GameObject Board(GameObject area, string name, int rankId, int[] rewards, float y, float h)
     {
-        var node = Node(area, name, 0, y, MainScene.Width, h);
-        var view = Panel(node, "List", 0, 0, MainScene.Width, h, new Color(1, 1, 1, 0), 0).gameObject;
+        var node = Node(area, name, 0, y, DesignSpace.Width, h);
+        var view = Panel(node, "List", 0, 0, DesignSpace.Width, h, new Color(1, 1, 1, 0), 0).gameObject;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = true;
         var content = Node(view, "Content", 0, h / 2, CardW, h);
@@ -75,8 +75,8 @@ public static class DailyBoardBuilder
 
         var empty = Card(node, "Empty", 0, h / 2 - 12 - 150, CardW, 300).gameObject;
         Icon(empty, "Icon", "icon/rating", -CardW / 2 + 40 + 55, 50, 100, Theme.Primary);
-        Label(empty, "Heading", "No one on the board yet", 60, 84, CardW - 260, 56, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
-        Label(empty, "Body", "Sell a car or collect a rent to be today's first.", 60, 22, CardW - 260, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(empty, "Heading", "No one on the board yet", Theme.BodyText.Left.Bold, CardW - 260, 56).At(60, 84);
+        Label(empty, "Body", "Sell a car or collect a rent to be today's first.", Theme.CaptionText.In(Theme.InkSoft).Left, CardW - 260, 50).At(60, 22);
         GoButton(empty, "ToSelling", "Sell a car", 60, -80, CardW - 260, 96, MainScene.SellingPageId, ButtonStyle.Primary);
         empty.SetActive(false);
 
@@ -122,27 +122,27 @@ public static class DailyBoardBuilder
         float x = -CardW / 2;
         var badge = Panel(o, "Badge", x + 24 + 38, 0, 76, 76, Theme.CardAlt, 38);
         badge.raycastTarget = false;
-        var id = Label(badge.gameObject, "Id", "", 0, 0, 76, 60, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var id = Label(badge.gameObject, "Id", "", Theme.CaptionText.Bold, 76, 60);
         id.wrap = false;
         var rank = Icon(o, "RankIcon", "rank/0", x + 24 + 76 + 20 + 40, 0, 80);
         float nameLeft = x + 24 + 76 + 20 + 80 + 20;
         float profitW = 200, rewardW = 150;
         float nameRight = CardW / 2 - 24 - profitW - 12 - rewardW - 12;
-        var company = Label(o, "CompanyName", "", (nameLeft + nameRight) / 2, 0, nameRight - nameLeft, 60, Theme.Caption, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var company = Label(o, "CompanyName", "", Theme.CaptionText.Left.Bold, nameRight - nameLeft, 60).At((nameLeft + nameRight) / 2, 0);
         company.wrap = false;
         company.richText = false;
 
         var pill = Panel(o, "Reward", nameRight + 12 + rewardW / 2, 0, rewardW, 52, Color.Hex("#FFF1D6"), 26);
         pill.raycastTarget = false;
-        var reward = Label(pill.gameObject, "Text", "", 0, 0, rewardW - 16, 44, Theme.Tiny, Color.Hex("#8A5600"), TextAnchor.MiddleCenter, true);
+        var reward = Label(pill.gameObject, "Text", "", Theme.TinyText.In(Color.Hex("#8A5600")).Bold, rewardW - 16, 44);
         reward.wrap = false;
         pill.gameObject.SetActive(false);
 
         float profitRight = CardW / 2 - 24;
-        var profit = Label(o, "Profit", "", profitRight - 30 - (profitW - 30) / 2, 0, profitW - 30, 60, Theme.Body, Theme.Success, TextAnchor.MiddleRight, true);
+        var profit = Label(o, "Profit", "", Theme.BodyText.In(Theme.Success).Right.Bold, profitW - 30, 60).At(profitRight - 30 - (profitW - 30) / 2, 0);
         profit.wrap = false;
         profit.richText = false;
-        Label(o, "Dollar", "$", profitRight - 13, 0, 26, 60, Theme.Body, Theme.Success, TextAnchor.MiddleCenter, true);
+        Label(o, "Dollar", "$", Theme.BodyText.In(Theme.Success).Bold, 26, 60).At(profitRight - 13, 0);
 
         var slot = o.AddComponent<LeaderboardSlot>();
         slot.id = id;

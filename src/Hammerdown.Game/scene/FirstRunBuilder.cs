@@ -20,21 +20,21 @@ public static class FirstRunBuilder
     {
         // A coach mark rather than a dialog: it takes no press itself (the game under it goes on
         // working), and the player's first press anywhere puts it away.
-        var root = Node(refs.panels, "FirstRun", 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(refs.panels, "FirstRun", 0, 0, DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Scrim").raycastTarget = false;
         var cardImg = Card(root, "Card", 0, 0, CardWidth, CardHeight);
         cardImg.raycastTarget = false;
         var card = cardImg.gameObject;
         float w = CardWidth - 2 * Theme.Pad - 24;
-        Label(card, "Title", Words.FirstRunTitle, 0, CardHeight / 2 - 100, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
+        Label(card, "Title", Words.FirstRunTitle, Theme.TitleText, w, 90).At(0, CardHeight / 2 - 100);
         float y = CardHeight / 2 - 230;
         for (int i = 0; i < Steps.Length; i++, y -= 170)
         {
             var row = Node(card, "Step" + (i + 1), 0, y, w, 150);
             var number = Panel(row, "Number", -w / 2 + 45, 0, 90, 90, Theme.Primary, 45);
             number.raycastTarget = false;
-            Label(number.gameObject, "Label", Words.Count(i + 1), 0, 0, 80, 80, Theme.Heading, Theme.OnPrimary, TextAnchor.MiddleCenter, true);
-            Label(row, "Text", Steps[i], 60, 0, w - 140, 140, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft);
+            Label(number.gameObject, "Label", Words.Count(i + 1), Theme.HeadingText.In(Theme.OnPrimary), 80, 80);
+            Label(row, "Text", Steps[i], Theme.BodyText.Left, w - 140, 140).At(60, 0);
         }
         var go = Button(card, "Go", "Let's go", 0, -CardHeight / 2 + 110, w, 120, ButtonStyle.Primary, Theme.Heading);
 

@@ -6,7 +6,7 @@ namespace Hammerdown.Game.Scene;
 /// <summary>The garage page: level header, the list of parking slots, and the mark on its nav button.</summary>
 public static class GaragePageBuilder
 {
-    public const float SlotWidth = MainScene.Width - 2 * Theme.Pad, SlotHeight = 330;
+    public const float SlotWidth = DesignSpace.Width - 2 * Theme.Pad, SlotHeight = 330;
 
     public static void Build(SceneRefs refs)
     {
@@ -16,7 +16,7 @@ public static class GaragePageBuilder
 
         // Header: level, slot count, and the upgrade.
         var header = Card(o, "Header", 0, 0, w, 230);
-        PlaceTop(header.gameObject, 140);
+        header.gameObject.Top(140);
         var h = header.gameObject;
         Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
         Icon(h, "Icon", "icon/garage", -w / 2 + 110, 0, 84, Color.white);

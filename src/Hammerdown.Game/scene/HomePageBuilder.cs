@@ -29,7 +29,7 @@ public static class HomePageBuilder
         db.home = o;
 
         // The leaderboard summary fills this place.
-        NodeTop(o, "LeaderBoardPanelSlot", 0, 130, MainScene.Width, 150);
+        Node(o, "LeaderBoardPanelSlot", 0, 0, DesignSpace.Width, 150).Top(130);
 
         Button(o, "CollectionButton", "Collections", 330, Theme.PageHeight / 2 - 70, 320, 90, ButtonStyle.Secondary, Theme.Caption);
 
@@ -65,20 +65,20 @@ public static class HomePageBuilder
     private static void BuildClassList(GameObject page, LocalDataBase db)
     {
         float top = 300, viewH = Theme.PageHeight - top - 10;
-        var view = Panel(page, "Classes", 0, Theme.PageHeight / 2 - top - viewH / 2, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).gameObject;
+        var view = Panel(page, "Classes", 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top).gameObject;
         db.economy_scroll = view;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = false;
         scroll.horizontal = true;
         int n = CarCatalog.Classes.Length;
-        float contentW = (n - 1) * ClassPitch + MainScene.Width;
-        var content = Node(view, "Focuser", -MainScene.Width / 2, 0, contentW, viewH);
+        float contentW = (n - 1) * ClassPitch + DesignSpace.Width;
+        var content = Node(view, "Focuser", -DesignSpace.Width / 2, 0, contentW, viewH);
         content.rect.pivotX = 0f;
         scroll.content = content;
         content.AddComponent<RoomsFocuser>();
 
         for (int i = 0; i < n; i++)
-            ClassPanel(content, db, CarCatalog.Classes[i], i, -contentW / 2 + MainScene.Width / 2 + i * ClassPitch);
+            ClassPanel(content, db, CarCatalog.Classes[i], i, -contentW / 2 + DesignSpace.Width / 2 + i * ClassPitch);
 
         var pager = view.AddComponent<ClassPager>();
         pager.scroll = scroll;
@@ -108,11 +108,10 @@ public static class HomePageBuilder
         var band = Panel(o, "Band", 0, h / 2 - 95, w, 190, Theme.TopBar, Theme.RadiusCard);
         band.raycastTarget = false;
         Icon(band.gameObject, "Badge", "car/" + cls + "/0", -300, 0, 220);
-        p.title = Label(band.gameObject, "Title", cls, 110, 30, 560, 80, Theme.Title, Color.white, TextAnchor.MiddleLeft, true);
-        p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture),
-            110, -40, 560, 50, Theme.Caption, Theme.Money, TextAnchor.MiddleLeft, true);
+        p.title = Label(band.gameObject, "Title", cls, Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
+        p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
 
-        Label(o, "CollectionCaption", Pretty(cls) + " collection", 0, h / 2 - 240, w - 80, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft, true);
+        Label(o, "CollectionCaption", Pretty(cls) + " collection", Theme.BodyText.In(Theme.InkSoft).Left.Bold, w - 80, 50).At(0, h / 2 - 240);
         // Two rows of tiles between the caption and the energy row, clear of both.
         float tw = (w - 3 * Theme.Gap - 40) / 2, th = 245;
         for (int i = 0; i < 4; i++)
@@ -125,7 +124,7 @@ public static class HomePageBuilder
             var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 25, tw - 90);
             pic.rect.height = (tw - 90) / 2;
             p.carImages[i] = pic;
-            p.carNames[i] = Label(t, "Name", "", 0, -th / 2 + 40, tw - 40, 50, Theme.Caption, Theme.Ink, TextAnchor.MiddleCenter, true);
+            p.carNames[i] = Label(t, "Name", "", Theme.CaptionText.Bold, tw - 40, 50).At(0, -th / 2 + 40);
             var have = Panel(t, "Have", tw / 2 - 40, th / 2 - 40, 56, 56, Theme.Success, 28);
             have.raycastTarget = false;
             Icon(have.gameObject, "Icon", "icon/check", 0, 0, 36, Color.white);
@@ -141,10 +140,10 @@ public static class HomePageBuilder
         energy.raycastTarget = false;
         var e = energy.gameObject;
         Icon(e, "Icon", "icon/energy", -(w - 80) / 2 + 50, 0, 50, Theme.Energy);
-        p.energy = Label(e, "Amount", "", -(w - 80) / 2 + 170, 0, 150, 60, Theme.Body, Theme.Ink, TextAnchor.MiddleLeft, true);
+        p.energy = Label(e, "Amount", "", Theme.BodyText.Left.Bold, 150, 60).At(-(w - 80) / 2 + 170, 0);
         p.energyBar = Bar(e, "Bar", 60, 0, 300, 18, Theme.Energy, Theme.Track, 0.5f);
         Icon(e, "TimerIcon", "icon/timer", 250, 0, 36, Theme.InkFaint);
-        p.energyTimer = Label(e, "Timer", "", 330, 0, 100, 50, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft);
+        p.energyTimer = Label(e, "Timer", "", Theme.CaptionText.In(Theme.InkSoft).Left, 100, 50).At(330, 0);
 
         p.buttonNormal = Button(o, "Enter", "Enter auction  -" + gate.needenergy, 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Primary, Theme.Heading);
         Icon(p.buttonNormal.gameObject, "Energy", "icon/energy", (w - 80) / 2 - 70, 0, 56, Theme.Energy);
@@ -158,14 +157,13 @@ public static class HomePageBuilder
         var ring = Panel(l, "Ring", 0, 200, 240, 240, new Color(1, 1, 1, 0.08f), 120);
         ring.raycastTarget = false;
         Icon(ring.gameObject, "Lock", "icon/lock", 0, 0, 130, Color.white);
-        p.closeTitle = Label(l, "Title", cls, 0, 20, w - 80, 90, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
+        p.closeTitle = Label(l, "Title", cls, Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
         var prev = index > 0 ? CarCatalog.Classes[index - 1] : "";
-        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", prev) : "",
-            0, -80, w - 120, 70, Theme.Body, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleCenter);
+        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", prev) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
         var counterPill = Panel(l, "Progress", 0, -200, 260, 96, Theme.Accent, 48);
         counterPill.raycastTarget = false;
-        p.counter = Label(counterPill.gameObject, "Counter", "0/4", 0, 0, 220, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(l, "Hint", "Win or buy its four cars", 0, -300, w - 120, 50, Theme.Caption, new Color(1, 1, 1, 0.6f));
+        p.counter = Label(counterPill.gameObject, "Counter", "0/4", Theme.HeadingText, 220, 70);
+        Label(l, "Hint", "Win or buy its four cars", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), w - 120, 50).At(0, -300);
         p.closePanel = l;
         l.SetActive(index > 0);
 
@@ -173,9 +171,8 @@ public static class HomePageBuilder
         var congrats = Panel(o, "Unlocked", 0, 0, w, h, new Color(0.02f, 0.45f, 0.25f, 0.95f), Theme.RadiusCard);
         var c = congrats.gameObject;
         Icon(c, "Badge", "icon/check", 0, 220, 180, Color.white);
-        Label(c, "Title", "Class unlocked!", 0, 40, w - 80, 90, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
-        Label(c, "Text", "Your " + Pretty(prev) + " collection is complete. " + Pretty(cls) + " auctions are open.",
-            0, -80, w - 140, 130, Theme.Body, new Color(1, 1, 1, 0.9f));
+        Label(c, "Title", "Class unlocked!", Theme.TitleText.In(Color.white), w - 80, 90).At(0, 40);
+        Label(c, "Text", "Your " + Pretty(prev) + " collection is complete. " + Pretty(cls) + " auctions are open.", Theme.BodyText.In(new Color(1, 1, 1, 0.9f)), w - 140, 130).At(0, -80);
         var ok = Button(c, "Ok", "Let's go", 0, -260, 420, 120, ButtonStyle.Accent, Theme.Heading);
         ok.onClick.AddListener(() => c.SetActive(false));
         p.congratulationsPanel = c;
@@ -186,15 +183,15 @@ public static class HomePageBuilder
 
     private static void BuildTradingView(GameObject page, LocalDataBase db, SceneRefs refs)
     {
-        var bg = Panel(page, "Trade", 0, RoomY, MainScene.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Trade", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
         var o = bg.gameObject;
         db.panel_bid = o;
         float top = RoomH / 2;
 
         var counter = Panel(o, "CarCounter", -390, top - 60, 240, 80, NightCard, 40);
         counter.raycastTarget = false;
-        db.trade_car_id = Label(counter.gameObject, "Text", "1/4", 0, 0, 200, 60, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
-        Label(o, "Caption", "LIVE AUCTION", 200, top - 60, 560, 60, Theme.Body, Theme.Accent, TextAnchor.MiddleRight, true);
+        db.trade_car_id = Label(counter.gameObject, "Text", "1/4", Theme.BodyText.In(Color.white).Bold, 200, 60);
+        Label(o, "Caption", "LIVE AUCTION", Theme.BodyText.In(Theme.Accent).Right.Bold, 560, 60).At(200, top - 60);
 
         // The three other seats; each lights up while its latest offer is shown.
         float sw = 320, sh = 250, sy = top - 250;
@@ -214,8 +211,8 @@ public static class HomePageBuilder
             pic.color = Color.white;
             pic.raycastTarget = false;
             db.playerIcons[i] = pic;
-            db.playersName[i] = Label(s, "Name", "", 0, -50, sw - 24, 50, Theme.Caption, Color.white, TextAnchor.MiddleCenter, true);
-            db.tradePlayer[i] = Label(s, "Offer", "", 0, -98, sw - 24, 48, Theme.Body, Theme.Ink, TextAnchor.MiddleCenter, true);
+            db.playersName[i] = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 24, 50).At(0, -50);
+            db.tradePlayer[i] = Label(s, "Offer", "", Theme.BodyText.Bold, sw - 24, 48).At(0, -98);
         }
 
         // The car under the hammer.
@@ -227,10 +224,10 @@ public static class HomePageBuilder
         var carPic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 500);
         carPic.rect.height = 250;
         sheet.carImage = carPic;
-        sheet.carName = Label(cc, "Name", "", 260, 130, 440, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        sheet.carYear = Label(cc, "Year", "", 260, 60, 440, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        sheet.carKilometrage = Label(cc, "Mileage", "", 260, 0, 440, 50, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
-        sheet.marketPrice = Label(cc, "MarketPrice", "", 260, -70, 440, 50, Theme.Caption, Theme.Success, TextAnchor.MiddleLeft, true);
+        sheet.carName = Label(cc, "Name", "", Theme.HeadingText.Left, 440, 70).At(260, 130);
+        sheet.carYear = Label(cc, "Year", "", Theme.BodyText.In(Theme.InkSoft).Left, 440, 50).At(260, 60);
+        sheet.carKilometrage = Label(cc, "Mileage", "", Theme.BodyText.In(Theme.InkSoft).Left, 440, 50).At(260, 0);
+        sheet.marketPrice = Label(cc, "MarketPrice", "", Theme.CaptionText.In(Theme.Success).Left.Bold, 440, 50).At(260, -70);
         db.bidCarInfo = sheet;
 
         // Clock and the auctioneer's call.
@@ -238,11 +235,11 @@ public static class HomePageBuilder
         var clock = Panel(o, "Clock", -330, cy, 280, 180, NightCard, 40);
         clock.raycastTarget = false;
         Icon(clock.gameObject, "Icon", "icon/timer", -80, 40, 56, Theme.Accent);
-        db.game_timer = Label(clock.gameObject, "Time", "", 20, -20, 240, 90, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
+        db.game_timer = Label(clock.gameObject, "Time", "", Theme.TitleText.In(Color.white), 240, 90).At(20, -20);
         var bubble = Panel(o, "Call", 150, cy, 620, 180, Color.white, 40);
         bubble.raycastTarget = false;
         Icon(bubble.gameObject, "Hammer", "icon/hammer", -250, 0, 90, Theme.TopBar);
-        db.trader = Label(bubble.gameObject, "Text", "", 50, 0, 480, 160, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
+        db.trader = Label(bubble.gameObject, "Text", "", Theme.HeadingText, 480, 160).At(50, 0);
         var clockBar = Bar(o, "ClockBar", 0, cy - 120, 960, 22, Theme.Accent, NightCard, 1f);
         var cb = o.AddComponent<TradeClockBar>();
         cb.bar = clockBar;
@@ -258,11 +255,15 @@ public static class HomePageBuilder
         ownPic.color = Color.white;
         ownPic.raycastTarget = false;
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
-        Label(own.gameObject, "Caption", "Your offer", -160, 30, 360, 50, Theme.Caption, new Color(1, 1, 1, 0.7f), TextAnchor.MiddleLeft);
-        db.playerBid = Label(own.gameObject, "Offer", "0$", -160, -25, 360, 70, Theme.Heading, Color.white, TextAnchor.MiddleLeft, true);
+        Label(own.gameObject, "Caption", "Your offer", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)).Left, 360, 50).At(-160, 30);
+        db.playerBid = Label(own.gameObject, "Offer", "0$", Theme.HeadingText.In(Color.white).Left, 360, 70).At(-160, -25);
+        var hint = Label(own.gameObject, "Hint", "Not leading: BID to take the lead", Theme.CaptionText.In(new Color(1, 1, 1, 0.75f)).Left, 720, 60).At(20, -25);
+        var swap = own.gameObject.AddComponent<ShowWhileHidden>();
+        swap.other = db.playerBid.gameObject;
+        swap.target = hint.gameObject;
         var lead = Panel(own.gameObject, "Leading", 330, 0, 280, 90, Theme.Success, 45);
         lead.raycastTarget = false;
-        Label(lead.gameObject, "Text", "You lead", 0, 0, 250, 60, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
+        Label(lead.gameObject, "Text", "You lead", Theme.BodyText.In(Color.white).Bold, 250, 60);
         db.bidBack = lead.gameObject;
         lead.gameObject.SetActive(false);
 
@@ -277,22 +278,22 @@ public static class HomePageBuilder
 
     private static void BuildKnockDown(GameObject trade, LocalDataBase db)
     {
-        var scrim = Panel(trade, "KnockDown", 0, 0, MainScene.Width, RoomH, new Color(0.04f, 0.06f, 0.12f, 0.8f), 0);
+        var scrim = Panel(trade, "KnockDown", 0, 0, DesignSpace.Width, RoomH, new Color(0.04f, 0.06f, 0.12f, 0.8f), 0);
         var o = scrim.gameObject;
         var card = Card(o, "Card", 0, 80, 940, 1080);
         var c = card.gameObject;
         var ribbon = Panel(c, "Ribbon", 0, 470, 940, 140, Theme.Accent, Theme.RadiusCard);
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Hammer", "icon/hammer", -330, 0, 96, Theme.Ink);
-        Label(ribbon.gameObject, "Title", "SOLD!", 40, 0, 600, 100, Theme.Display, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(c, "To", "to", 0, 360, 400, 50, Theme.Caption, Theme.InkSoft);
+        Label(ribbon.gameObject, "Title", "SOLD!", Theme.DisplayText, 600, 100).At(40, 0);
+        Label(c, "To", "to", Theme.CaptionText.In(Theme.InkSoft), 400, 50).At(0, 360);
         Panel(c, "Ring", -250, 240, 170, 170, Theme.Accent, 85).raycastTarget = false;
         var photo = Panel(c, "Photo", -250, 240, 150, 150, Theme.CardAlt, 75);
         photo.color = Color.white;
         photo.raycastTarget = false;
         photo.sprite = Sprite.Get("player");
         db.winnrePhoto = photo;
-        db.winnerName = Label(c, "Winner", "", 110, 240, 520, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
+        db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 240);
 
         var sheet = c.AddComponent<ShowCarInfo>();
         var stage = Panel(c, "Stage", 0, -60, 860, 380, Theme.CardAlt, 28);
@@ -300,8 +301,8 @@ public static class HomePageBuilder
         var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 640);
         pic.rect.height = 320;
         sheet.carImage = pic;
-        sheet.carName = Label(c, "CarName", "", 0, -310, 860, 70, Theme.Heading, Theme.Ink, TextAnchor.MiddleCenter, true);
-        sheet.marketPrice = Label(c, "MarketPrice", "", 0, -390, 860, 56, Theme.Body, Theme.Success, TextAnchor.MiddleCenter, true);
+        sheet.carName = Label(c, "CarName", "", Theme.HeadingText, 860, 70).At(0, -310);
+        sheet.marketPrice = Label(c, "MarketPrice", "", Theme.BodyText.In(Theme.Success).Bold, 860, 56).At(0, -390);
         db.winnerCar = sheet;
         db.winPanel = o;
         o.SetActive(false);
@@ -311,13 +312,12 @@ public static class HomePageBuilder
 
     private static void BuildPreview(GameObject page, LocalDataBase db)
     {
-        var bg = Panel(page, "Preview", 0, RoomY, MainScene.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Preview", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
         var o = bg.gameObject;
         db.panel_carPlay = o;
         float top = RoomH / 2;
-        Label(o, "Title", "Up for auction", 0, top - 110, 960, 100, Theme.Title, Color.white, TextAnchor.MiddleCenter, true);
-        Label(o, "Subtitle", "Four cars, one after the other. Highest bid takes each.", 0, top - 200, 960, 60,
-            Theme.Caption, new Color(1, 1, 1, 0.7f));
+        Label(o, "Title", "Up for auction", Theme.TitleText.In(Color.white), 960, 100).At(0, top - 110);
+        Label(o, "Subtitle", "Four cars, one after the other. Highest bid takes each.", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)), 960, 60).At(0, top - 200);
         float tw = 480, th = 420;
         for (int i = 0; i < 4; i++)
         {
@@ -326,14 +326,14 @@ public static class HomePageBuilder
             var tile = Panel(o, "Car" + i, tx, ty, tw, th, NightCard, Theme.RadiusCard);
             tile.raycastTarget = false;
             var t = tile.gameObject;
-            Label(t, "Number", "#" + (i + 1), -tw / 2 + 60, th / 2 - 45, 100, 50, Theme.Body, Theme.Accent, TextAnchor.MiddleLeft, true);
+            Label(t, "Number", "#" + (i + 1), Theme.BodyText.In(Theme.Accent).Left.Bold, 100, 50).At(-tw / 2 + 60, th / 2 - 45);
             var pic = Icon(t, "Picture", "car/SEDAN/0", 0, 20, tw - 50);
             pic.rect.height = (tw - 50) / 2;
             db.playCarPanel[i] = pic.gameObject;
-            db.playCarNames[i] = Label(t, "Name", "", 0, -th / 2 + 55, tw - 40, 60, Theme.Body, Color.white, TextAnchor.MiddleCenter, true);
+            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 60).At(0, -th / 2 + 55);
         }
-        Label(o, "Starts", "Bidding starts in", 0, -top + 360, 800, 60, Theme.Body, new Color(1, 1, 1, 0.75f));
-        db.timer_play = Label(o, "Timer", "3 sec", 0, -top + 270, 600, 110, Theme.Display, Theme.Accent, TextAnchor.MiddleCenter, true);
+        Label(o, "Starts", "Bidding starts in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
+        db.timer_play = Label(o, "Timer", "3 sec", Theme.DisplayText.In(Theme.Accent), 600, 110).At(0, -top + 270);
         db.timerProgresBar = Bar(o, "Progress", 0, -top + 170, 800, 26, Theme.Accent, NightCard, 1f);
         o.SetActive(false);
     }
@@ -342,7 +342,7 @@ public static class HomePageBuilder
 
     private static void BuildWaitingRoom(GameObject page, LocalDataBase db)
     {
-        var bg = Panel(page, "Waiting", 0, RoomY, MainScene.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Waiting", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
         var o = bg.gameObject;
         db.panel_wait = o;
         float top = RoomH / 2;
@@ -352,13 +352,13 @@ public static class HomePageBuilder
         var ring = Panel(o, "Countdown", 0, top - 200, 240, 240, NightCard, 120);
         ring.raycastTarget = false;
         Panel(ring.gameObject, "Inner", 0, 0, 200, 200, Night, 100).raycastTarget = false;
-        var count = Label(ring.gameObject, "Seconds", "10", 0, 0, 180, 130, Theme.Display, Theme.Accent, TextAnchor.MiddleCenter, true);
+        var count = Label(ring.gameObject, "Seconds", "10", Theme.DisplayText.In(Theme.Accent), 180, 130);
         wait.countdown = count;
         var tick = count.gameObject.AddComponent<LastSecondText>();
         tick.previewPanel = db.panel_carPlay;
         tick.secondAudio = AudioClip.Get("tick", 0.05f);
-        anim.waitingText = Label(o, "Text", "Waiting for other players.", 0, top - 390, 960, 70, Theme.Heading, Color.white, TextAnchor.MiddleCenter, true);
-        Label(o, "Hint", "Seats nobody takes go to bots when the time is up", 0, top - 460, 960, 50, Theme.Caption, new Color(1, 1, 1, 0.6f));
+        anim.waitingText = Label(o, "Text", "Waiting for other players.", Theme.HeadingText.In(Color.white), 960, 70).At(0, top - 390);
+        Label(o, "Hint", "Seats nobody takes go to bots when the time is up", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), 960, 50).At(0, top - 460);
 
         // The four seats: the player's own, then the three others as they join.
         float sw = 470, sh = 170;
@@ -373,7 +373,7 @@ public static class HomePageBuilder
             var pic = Panel(s, "Picture", -sw / 2 + 90, 0, 116, 116, NightLine, 58);
             pic.color = Color.white;
             pic.raycastTarget = false;
-            var name = Label(s, "Name", "", 70, 0, sw - 190, 60, Theme.Body, Color.white, TextAnchor.MiddleLeft, true);
+            var name = Label(s, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, sw - 190, 60).At(70, 0);
             if (i == 0)
             {
                 s.AddComponent<OwnPicture>().target = pic;
@@ -393,7 +393,7 @@ public static class HomePageBuilder
 
         // What else the class has on offer.
         float listTop = top - 900, listH = 480;
-        Label(o, "CatalogueCaption", "More cars of this class", -200, listTop - 10, 600, 50, Theme.Body, new Color(1, 1, 1, 0.8f), TextAnchor.MiddleLeft, true);
+        Label(o, "CatalogueCaption", "More cars of this class", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 600, 50).At(-200, listTop - 10);
         var view = Panel(o, "Catalogue", 0, listTop - 60 - listH / 2, 1000, listH, new Color(1, 1, 1, 0.04f), 28).gameObject;
         var scroll = view.AddComponent<ScrollRect>();
         var content = Node(view, "Content", 0, listH / 2, 980, listH);
@@ -421,13 +421,13 @@ public static class HomePageBuilder
         var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 280);
         pic.rect.height = 140;
         var c = new Color(1, 1, 1, 0.65f);
-        Label(o, "SaleCaption", "Sells in (s)", 360, 90, 200, 40, Theme.Tiny, c, TextAnchor.MiddleRight);
-        Label(o, "SaleTime", "", 360, 50, 200, 40, Theme.Caption, Color.white, TextAnchor.MiddleRight, true);
-        Label(o, "Name", "", 80, 90, 440, 56, Theme.Body, Color.white, TextAnchor.MiddleLeft, true);
-        Label(o, "Year", "", 80, 35, 440, 44, Theme.Caption, c, TextAnchor.MiddleLeft);
-        Label(o, "Mileage", "", 80, -15, 440, 44, Theme.Caption, c, TextAnchor.MiddleLeft);
-        Label(o, "Bidders", "", 360, -15, 200, 44, Theme.Caption, c, TextAnchor.MiddleRight);
-        Label(o, "StartingPrice", "", 150, -80, 580, 50, Theme.Body, Theme.Accent, TextAnchor.MiddleLeft, true);
+        Label(o, "SaleCaption", "Sells in (s)", Theme.TinyText.In(c).Right, 200, 40).At(360, 90);
+        Label(o, "SaleTime", "", Theme.CaptionText.In(Color.white).Right.Bold, 200, 40).At(360, 50);
+        Label(o, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 440, 56).At(80, 90);
+        Label(o, "Year", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, 35);
+        Label(o, "Mileage", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, -15);
+        Label(o, "Bidders", "", Theme.CaptionText.In(c).Right, 200, 44).At(360, -15);
+        Label(o, "StartingPrice", "", Theme.BodyText.In(Theme.Accent).Left.Bold, 580, 50).At(150, -80);
         return o;
     }
 }

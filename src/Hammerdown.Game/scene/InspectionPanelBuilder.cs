@@ -11,13 +11,13 @@ public static class InspectionPanelBuilder
     public static void Build(SceneRefs refs)
     {
         // Below the top bar, so the money stays in sight while paying.
-        float h = MainScene.Height - Theme.TopBarHeight;
-        var root = Panel(refs.panels, "InspectionPanel", 0, -Theme.TopBarHeight / 2, MainScene.Width, h, Theme.Background, 0);
+        float h = DesignSpace.Height - Theme.TopBarHeight;
+        var root = Panel(refs.panels, "InspectionPanel", 0, -Theme.TopBarHeight / 2, DesignSpace.Width, h, Theme.Background, 0);
         var o = root.gameObject;
         var rb = o.AddComponent<RepairButton>();
         refs.db.garageRepairPanel = o;
         refs.db.garageRepairButton = o;
-        float w = MainScene.Width - 2 * Theme.Pad;
+        float w = DesignSpace.Width - 2 * Theme.Pad;
 
         // Header: back and title.
         var back = Button(o, "Back", "Back", -w / 2 + 95, 0, 190, 96, ButtonStyle.Secondary).Top(36);

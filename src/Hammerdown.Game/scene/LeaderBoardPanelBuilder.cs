@@ -13,13 +13,13 @@ namespace Hammerdown.Game.Scene;
 public static class LeaderBoardPanelBuilder
 {
     public const float Height = 170;
-    const float CardW = MainScene.Width - 2 * Theme.Pad;
+    const float CardW = DesignSpace.Width - 2 * Theme.Pad;
 
     public static void Build(SceneRefs refs)
     {
         if (!refs.pageById.TryGetValue(MainScene.HomePageId, out var page)) return;
         var slot = page.SelfAndDescendants().FirstOrDefault(o => o.name == "LeaderBoardPanelSlot")
-            ?? NodeTop(page, "LeaderBoardPanelSlot", 0, 140 + 6, CardW, Height);
+            ?? Node(page, "LeaderBoardPanelSlot", 0, 0, CardW, Height).Top(140 + 6);
         float w = slot.rect.width > 0 ? Math.Min(slot.rect.width, CardW) : CardW, h = slot.rect.height > 0 ? slot.rect.height : Height;
 
         var card = Card(slot, "LeaderBoardPanel", 0, 0, w, h);
@@ -51,8 +51,8 @@ public static class LeaderBoardPanelBuilder
     private static void Column(GameObject card, string name, string caption, float x, float w, float h, out Text value)
     {
         var c = Node(card, name, x, 0, w, h - 30);
-        Label(c, "Caption", caption, 0, 30, w - 8, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft).wrap = false;
-        value = Label(c, "Value", "", 0, -22, w - 8, 60, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        Label(c, "Caption", caption, Theme.TinyText.In(Theme.InkSoft).Left, w - 8, 40).At(0, 30).wrap = false;
+        value = Label(c, "Value", "", Theme.HeadingText.Left, w - 8, 60).At(0, -22);
         value.wrap = false;
     }
 }

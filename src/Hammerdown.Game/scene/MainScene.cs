@@ -13,8 +13,6 @@ namespace Hammerdown.Game.Scene;
 /// <summary>Builds the whole main scene: what an editor scene would hold.</summary>
 public static class MainScene
 {
-    public const float Width = DesignSpace.Width, Height = DesignSpace.Height;
-
     /// <summary>Page numbers of the menu.</summary>
     public const int GaragePageId = 1, HomePageId = 2, SellingPageId = 3, RentalPageId = 4,
         RatingPageId = 5, ShopPageId = 6, SettingsPageId = 7;
@@ -45,13 +43,13 @@ public static class MainScene
         SystemBuilder.BuildAudio(refs);
 
         refs.canvas = new GameObject("Canvas");
-        refs.canvas.rect.Set(0, 0, Width, Height);
+        refs.canvas.rect.Set(0, 0, DesignSpace.Width, DesignSpace.Height);
         var bg = refs.canvas.AddComponent<Image>();
         bg.color = Theme.Background;
         bg.raycastTarget = false;
         refs.db.canvas = refs.canvas;
 
-        refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, Width, Theme.PageHeight);
+        refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, DesignSpace.Width, Theme.PageHeight);
         HomePageBuilder.Build(refs);
         LeaderBoardPanelBuilder.Build(refs);
         GaragePageBuilder.Build(refs);
@@ -72,7 +70,7 @@ public static class MainScene
         refs.pageById[GaragePageId].GetComponent<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
         refs.pageById[SellingPageId].GetComponent<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
         refs.pageById[RentalPageId].GetComponent<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
-        refs.panels = Node(refs.canvas, "Panels", 0, 0, Width, Height);
+        refs.panels = Node(refs.canvas, "Panels", 0, 0, DesignSpace.Width, DesignSpace.Height);
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
@@ -85,7 +83,7 @@ public static class MainScene
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
-        adsRoot.rect.Set(0, 0, Width, Height);
+        adsRoot.rect.Set(0, 0, DesignSpace.Width, DesignSpace.Height);
         var adView = AdOverlayBuilder.Build(adsRoot);
         var ads = adsRoot.AddComponent<LocalAdService>();
         ads.view = adView;
@@ -105,10 +103,10 @@ public static class MainScene
     /// <summary>A page of the menu: a full page area with its title card.</summary>
     public static T Page<T>(SceneRefs refs, string name, int id, string title) where T : MenuPage, new()
     {
-        var o = Node(refs.pages, name, 0, 0, Width, Theme.PageHeight);
+        var o = Node(refs.pages, name, 0, 0, DesignSpace.Width, Theme.PageHeight);
         var page = o.AddComponent<T>();
         page.id = id;
-        Label(o, "Title", title, Theme.TitleText.Left, Width - 2 * Theme.Pad, 100).At(0, Theme.PageHeight / 2 - 70);
+        Label(o, "Title", title, Theme.TitleText.Left, DesignSpace.Width - 2 * Theme.Pad, 100).At(0, Theme.PageHeight / 2 - 70);
         refs.pageById[id] = o;
         return page;
     }

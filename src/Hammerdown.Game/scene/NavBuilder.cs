@@ -19,13 +19,13 @@ public static class NavBuilder
 
     public static void Build(SceneRefs refs)
     {
-        float h = Theme.NavHeight, w = MainScene.Width / Items.Length;
-        var nav = Panel(refs.canvas, "Nav", 0, -MainScene.Height / 2 + h / 2, MainScene.Width, h, Theme.NavBar, 0, true);
+        float h = Theme.NavHeight, w = DesignSpace.Width / Items.Length;
+        var nav = Panel(refs.canvas, "Nav", 0, -DesignSpace.Height / 2 + h / 2, DesignSpace.Width, h, Theme.NavBar, 0, true);
         refs.db.allButtons = nav.gameObject;
         for (int i = 0; i < Items.Length; i++)
         {
             var (id, label, icon, key) = Items[i];
-            float x = -MainScene.Width / 2 + w * (i + 0.5f);
+            float x = -DesignSpace.Width / 2 + w * (i + 0.5f);
             var cell = Panel(nav.gameObject, label, x, 0, w, h, new Color(1, 1, 1, 0), 0);
             var btn = cell.gameObject.AddComponent<Button>();
             btn.shortcut = key;

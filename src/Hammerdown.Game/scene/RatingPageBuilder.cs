@@ -14,7 +14,7 @@ namespace Hammerdown.Game.Scene;
 public static class RatingPageBuilder
 {
     public const float RungHeight = 150, RungGap = 22;
-    const float CardW = MainScene.Width - 2 * Theme.Pad;
+    const float CardW = DesignSpace.Width - 2 * Theme.Pad;
 
     public static void Build(SceneRefs refs)
     {
@@ -60,11 +60,11 @@ public static class RatingPageBuilder
 
         float textLeft = iconX + 95 + 40, textRight = CardW / 2 - 40;
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
-        Label(card, "Caption", "Company value", tx, 100, tw, 44, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleLeft, true);
-        var value = Label(card, "Value", "0$", tx, 44, tw, 72, Theme.Title, Theme.Ink, TextAnchor.MiddleLeft, true);
-        var title = Label(card, "RankTitle", "", tx, -20, tw, 50, Theme.Body, Theme.Primary, TextAnchor.MiddleLeft, true);
+        Label(card, "Caption", "Company value", Theme.CaptionText.In(Theme.InkSoft).Left.Bold, tw, 44).At(tx, 100);
+        var value = Label(card, "Value", "0$", Theme.TitleText.Left, tw, 72).At(tx, 44);
+        var title = Label(card, "RankTitle", "", Theme.BodyText.In(Theme.Primary).Left.Bold, tw, 50).At(tx, -20);
         var bar = Bar(card, "Bar", tx, -72, tw, 22, Theme.Accent, Theme.Track, 0f);
-        var next = Label(card, "Next", "", tx, -114, tw, 40, Theme.Tiny, Theme.InkSoft, TextAnchor.MiddleLeft);
+        var next = Label(card, "Next", "", Theme.TinyText.In(Theme.InkSoft).Left, tw, 40).At(tx, -114);
 
         var view = card.AddComponent<CompanyValueCard>();
         view.value = value;
@@ -76,12 +76,12 @@ public static class RatingPageBuilder
 
     private static GameObject Ladder(GameObject page, float y, float h)
     {
-        var area = Panel(page, "Ladder", 0, y, MainScene.Width, h, new Color(1, 1, 1, 0), 0);
+        var area = Panel(page, "Ladder", 0, y, DesignSpace.Width, h, new Color(1, 1, 1, 0), 0);
         var scroll = area.gameObject.AddComponent<ScrollRect>();
         var ranks = Content.Ranks().OrderBy(r => r.rankValue).ToList();
         float pitch = RungHeight + RungGap, pad = 12;
         float contentH = Math.Max(h, pad * 2 + ranks.Count * pitch - RungGap);
-        var content = Node(area.gameObject, "Content", 0, h / 2 - contentH / 2, MainScene.Width, contentH);
+        var content = Node(area.gameObject, "Content", 0, h / 2 - contentH / 2, DesignSpace.Width, contentH);
         scroll.content = content;
         scroll.vertical = true;
         var view = area.gameObject.AddComponent<RankLadderView>();
@@ -108,8 +108,8 @@ public static class RatingPageBuilder
         var icon = Icon(o, "Icon", step.icon, iconX, 0, 104);
         float textLeft = iconX + 62 + 30, textRight = CardW / 2 - 200;
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
-        Label(o, "Title", step.title, tx, 26, tw, 56, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
-        var threshold = Label(o, "Threshold", "", tx, -32, tw, 46, Theme.Body, Theme.InkSoft, TextAnchor.MiddleLeft);
+        Label(o, "Title", step.title, Theme.HeadingText.Left, tw, 56).At(tx, 26);
+        var threshold = Label(o, "Threshold", "", Theme.BodyText.In(Theme.InkSoft).Left, tw, 46).At(tx, -32);
         // The cover lies over the rung's picture and texts and recedes from the left as the value grows.
         var cover = Panel(o, "Cover", 0, 0, CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
         cover.type = ImageType.Filled;
@@ -120,7 +120,7 @@ public static class RatingPageBuilder
 
         // The rank's tag stays readable over the cover: it names the step even before it is reached.
         var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
-        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), 0, 0, 150, 56, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter, true);
+        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), Theme.CaptionText.In(Theme.InkSoft).Bold, 150, 56);
 
         var rank = o.AddComponent<Rank>();
         rank.rankValue = step.rankValue;

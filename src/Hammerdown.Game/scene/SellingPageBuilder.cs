@@ -8,7 +8,7 @@ namespace Hammerdown.Game.Scene;
 /// <summary>The selling page: level header, the list of selling lots, and the mark on its nav button.</summary>
 public static class SellingPageBuilder
 {
-    public const float LotWidth = MainScene.Width - 2 * Theme.Pad, LotHeight = 420;
+    public const float LotWidth = DesignSpace.Width - 2 * Theme.Pad, LotHeight = 420;
     public const float HeaderTop = 140, HeaderHeight = 230;
 
     // Centres of the two halves of a lot card.
@@ -70,7 +70,7 @@ public static class SellingPageBuilder
     {
         float w = LotWidth;
         var header = Card(page, "Header", 0, 0, w, HeaderHeight);
-        PlaceTop(header.gameObject, HeaderTop);
+        header.gameObject.Top(HeaderTop);
         var h = header.gameObject;
         Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
         Icon(h, "Icon", icon, -w / 2 + 110, 0, 84, Color.white);

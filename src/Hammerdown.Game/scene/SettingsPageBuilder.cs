@@ -9,7 +9,7 @@ public static class SettingsPageBuilder
     public static void Build(SceneRefs refs)
     {
         var page = MainScene.Page<SettingsPage>(refs, "SettingsPage", MainScene.SettingsPageId, "Settings").gameObject;
-        var card = Card(page, "Audio", 0, Theme.PageHeight / 2 - 180 - 170, MainScene.Width - 2 * Theme.Pad, 340);
+        var card = Card(page, "Audio", 0, Theme.PageHeight / 2 - 180 - 170, DesignSpace.Width - 2 * Theme.Pad, 340);
         SwitchRow(card.gameObject, "Music", "Music", "icon/music", 80, "MusicSwitch");
         Panel(card.gameObject, "Divider", 0, 0, card.gameObject.rect.width - 80, 3, Theme.Track, 0).raycastTarget = false;
         SwitchRow(card.gameObject, "Sounds", "Sound effects", "icon/sound", -80, "SoundsSwitch");

@@ -9,13 +9,13 @@ namespace Hammerdown.Game.Scene;
 /// <summary>The shop page: money and diamonds for a video, cars for diamonds, each with its sheet.</summary>
 public static class ShopPageBuilder
 {
-    public const float EntryWidth = (MainScene.Width - 2 * Theme.Pad - Theme.Gap) / 2, EntryHeight = 600;
+    public const float EntryWidth = (DesignSpace.Width - 2 * Theme.Pad - Theme.Gap) / 2, EntryHeight = 600;
 
     public static void Build(SceneRefs refs)
     {
         var page = MainScene.Page<ShopPage>(refs, "ShopPage", MainScene.ShopPageId, "Shop");
         var o = page.gameObject;
-        float w = MainScene.Width - 2 * Theme.Pad;
+        float w = DesignSpace.Width - 2 * Theme.Pad;
         var intro = Label(o, "Intro", "Cars for diamonds go straight to your garage.", Theme.HintText.Left, w, 56);
         intro.rect.y = Theme.PageHeight / 2 - 150;
 
@@ -23,7 +23,7 @@ public static class ShopPageBuilder
 
         float top = 190 + OffersHeight + Theme.Gap;
         float viewH = Theme.PageHeight - top - Theme.Gap;
-        var viewImg = Panel(o, "Offers", 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top);
+        var viewImg = Panel(o, "Offers", 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top);
         var view = viewImg.gameObject;
         var scroll = view.AddComponent<ScrollRect>();
 
@@ -56,7 +56,7 @@ public static class ShopPageBuilder
     {
         var content = refs.rewards ?? new RewardsContent();
         var card = Card(page, "VideoOffers", 0, 0, w, OffersHeight).gameObject;
-        PlaceTop(card, 190);
+        card.Top(190);
         float iw = w - 60;
         Label(card, "Caption", "Free for a short video", Theme.HintText.Left.Bold, iw, 50).At(0, 82);
         float bw = (iw - Theme.Gap) / 2;

@@ -14,23 +14,22 @@ public static class SignInBuilder
 
     public static void Build(SceneRefs refs, Logining login)
     {
-        var root = Node(refs.canvas, "SignIn", 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(refs.canvas, "SignIn", 0, 0, DesignSpace.Width, DesignSpace.Height);
         var bg = root.AddComponent<Image>();
         bg.color = Theme.Background;
         var screen = root.AddComponent<SignInScreen>();
         login.CompanyPanel = root;
 
         // Header: the game's name over a car.
-        var header = Panel(root, "Header", 0, MainScene.Height / 2 - 380, MainScene.Width, 760, Theme.TopBar, 0);
+        var header = Panel(root, "Header", 0, 0, DesignSpace.Width, 760, Theme.TopBar, 0).Top(0);
         header.raycastTarget = false;
         var h = header.gameObject;
         var stage = Panel(h, "Stage", 0, 60, 620, 330, Theme.TopBarPill, 60);
         stage.raycastTarget = false;
         var car = Icon(stage.gameObject, "Car", "car/SEDAN/1", 0, 0, 560);
         car.rect.height = 280;
-        Label(h, "Title", "Hammerdown", 0, 290, 900, 110, Theme.Display, Color.white, TextAnchor.MiddleCenter, true);
-        Label(h, "Tagline", "Buy used cars at auction, fix them, sell them on.", 0, -200, 900, 60, Theme.Caption,
-            new Color(1, 1, 1, 0.85f), TextAnchor.MiddleCenter);
+        Label(h, "Title", "Hammerdown", Theme.DisplayText.In(Color.white), 900, 110).At(0, 290);
+        Label(h, "Tagline", "Buy used cars at auction, fix them, sell them on.", Theme.CaptionText.In(new Color(1, 1, 1, 0.85f)), 900, 60).At(0, -200);
 
         screen.choices = BuildChoices(root, login, screen);
         screen.prompt = BuildPrompt(root, login, screen);
@@ -46,9 +45,8 @@ public static class SignInBuilder
     {
         var card = Card(root, "Choices", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
-        Label(card, "Heading", "Start your company", 0, 360, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(card, "Caption", "Your company name is your name at the auctions and on the daily boards.",
-            0, 260, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        Label(card, "Heading", "Start your company", Theme.TitleText, w, 80).At(0, 360);
+        Label(card, "Caption", "Your company name is your name at the auctions and on the daily boards.", Theme.CaptionText.In(Theme.InkSoft), w, 100).At(0, 260);
 
         float y = 110;
         var create = Button(card, "NewCompany", "Name my company", 0, y, w, 140, ButtonStyle.Primary, Theme.Heading);
@@ -56,8 +54,7 @@ public static class SignInBuilder
         y -= 170;
         var guest = Button(card, "Guest", "Play as a guest", 0, y, w, 140, ButtonStyle.Secondary, Theme.Heading);
         guest.onClick.AddListener(login.LoginLikeGuest);
-        Label(card, "GuestNote", "A guest gets a numbered name, such as Guest-12.", 0, y - 105, w, 50,
-            Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        Label(card, "GuestNote", "A guest gets a numbered name, such as Guest-12.", Theme.CaptionText.In(Theme.InkSoft), w, 50).At(0, y - 105);
         y -= 230;
 
         // Only the choices this platform offers get a button; the others are named below.
@@ -69,8 +66,7 @@ public static class SignInBuilder
         {
             var names = missing.Count == 1 ? missing[0]
                 : string.Join(", ", missing.Take(missing.Count - 1)) + " and " + missing[^1];
-            Label(card, "NotAvailable", names + " sign-in " + (missing.Count == 1 ? "is" : "are") + " not available on this platform.",
-                0, Math.Min(y, -330), w, 110, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+            Label(card, "NotAvailable", names + " sign-in " + (missing.Count == 1 ? "is" : "are") + " not available on this platform.", Theme.CaptionText.In(Theme.InkSoft), w, 110).At(0, Math.Min(y, -330));
         }
         return card;
     }
@@ -91,9 +87,8 @@ public static class SignInBuilder
     {
         var card = Card(root, "Prompt", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
-        Label(card, "Heading", "Name your company", 0, 360, w, 80, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(card, "Caption", "Other traders will see it at the auctions and on the daily boards.",
-            0, 270, w, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        Label(card, "Heading", "Name your company", Theme.TitleText, w, 80).At(0, 360);
+        Label(card, "Caption", "Other traders will see it at the auctions and on the daily boards.", Theme.CaptionText.In(Theme.InkSoft), w, 90).At(0, 270);
 
         var box = Panel(card, "NameField", 0, 130, w, 140, Theme.CardAlt, Theme.RadiusButton);
         var outline = box.gameObject.AddComponent<Outline>();
@@ -101,15 +96,14 @@ public static class SignInBuilder
         outline.effectDistance = 4;
         var field = box.gameObject.AddComponent<InputField>();
         field.targetGraphic = box;
-        var typed = Label(box.gameObject, "Text", "", 0, 0, w - 60, 100, Theme.Heading, Theme.Ink, TextAnchor.MiddleLeft, true);
+        var typed = Label(box.gameObject, "Text", "", Theme.HeadingText.Left, w - 60, 100);
         typed.richText = false;
         typed.bestFit = true;
         field.textComponent = typed;
-        field.placeholder = Label(box.gameObject, "Placeholder", "For example: Rusty Wheels", 0, 0, w - 60, 100,
-            Theme.Heading, Theme.InkFaint, TextAnchor.MiddleLeft);
+        field.placeholder = Label(box.gameObject, "Placeholder", "For example: Rusty Wheels", Theme.HeadingText.In(Theme.InkFaint).Left.Regular, w - 60, 100);
         login.nameField = field;
 
-        var hint = Label(card, "Hint", SignInScreen.HintText, 0, 0, w, 100, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        var hint = Label(card, "Hint", SignInScreen.HintText, Theme.CaptionText.In(Theme.InkSoft), w, 100);
         screen.hint = hint;
         screen.field = field;
 
@@ -127,11 +121,10 @@ public static class SignInBuilder
 
     private static void BuildNoNetwork(SceneRefs refs, Logining login)
     {
-        var note = Card(refs.canvas, "NoNetwork", 0, MainScene.Height / 2 - Theme.TopBarHeight - 180, MainScene.Width - 2 * Theme.Pad, 320).gameObject;
+        var note = Card(refs.canvas, "NoNetwork", 0, DesignSpace.Height / 2 - Theme.TopBarHeight - 180, DesignSpace.Width - 2 * Theme.Pad, 320).gameObject;
         float w = note.rect.width - 80;
-        Label(note, "Title", "No network connection", 0, 100, w, 66, Theme.Heading, Theme.Danger, TextAnchor.MiddleCenter, true);
-        Label(note, "Text", "Sign-in, auctions and videos need a network. Connect and start the game again.",
-            0, 15, w, 90, Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        Label(note, "Title", "No network connection", Theme.HeadingText.In(Theme.Danger), w, 66).At(0, 100);
+        Label(note, "Text", "Sign-in, auctions and videos need a network. Connect and start the game again.", Theme.CaptionText.In(Theme.InkSoft), w, 90).At(0, 15);
         var ok = Button(note, "Ok", "OK", 0, -100, 260, 84, ButtonStyle.Secondary, Theme.Body);
         ok.onClick.AddListener(() => note.SetActive(false));
         login.OnNotInternet.AddListener(() => note.SetActive(true));

@@ -49,8 +49,8 @@ public static class Theme
 
     // Frame
     public const float TopBarHeight = 250, NavHeight = 200;
-    public const float PageTop = MainScene.Height / 2 - TopBarHeight;
-    public const float PageBottom = -MainScene.Height / 2 + NavHeight;
+    public const float PageTop = DesignSpace.Height / 2 - TopBarHeight;
+    public const float PageBottom = -DesignSpace.Height / 2 + NavHeight;
     public const float PageHeight = PageTop - PageBottom;
     public const float PageCentreY = (PageTop + PageBottom) / 2;
 }

@@ -12,7 +12,7 @@ public static class TopBarBuilder
     {
         var db = refs.db;
         float h = Theme.TopBarHeight;
-        var bar = Panel(refs.canvas, "TopBar", 0, MainScene.Height / 2 - h / 2, MainScene.Width, h, Theme.TopBar, 0, true);
+        var bar = Panel(refs.canvas, "TopBar", 0, 0, DesignSpace.Width, h, Theme.TopBar, 0, true).Top(0);
         var o = bar.gameObject;
 
         // Player picture in a ring; it shows the rank icon.

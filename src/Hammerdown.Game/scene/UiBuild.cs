@@ -15,10 +15,6 @@ public static class UiBuild
         return o;
     }
 
-    /// <summary>A node placed from the parent's top edge: y is the distance of its top below the parent's top.</summary>
-    public static GameObject NodeTop(GameObject parent, string name, float x, float top, float w, float h)
-        => Node(parent, name, x, 0, w, h).Top(top);
-
     /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
     public static T At<T>(this T element, float x, float y) where T : Component
     {
@@ -152,12 +148,9 @@ public static class UiBuild
     /// <summary>A full-page scrim that blocks what lies below.</summary>
     public static Image Scrim(GameObject parent, string name)
     {
-        var img = Panel(parent, name, 0, 0, MainScene.Width, MainScene.Height, Theme.Scrim, 0);
+        var img = Panel(parent, name, 0, 0, DesignSpace.Width, DesignSpace.Height, Theme.Scrim, 0);
         return img;
     }
-
-    /// <summary>Places an object so its top edge lies <paramref name="top"/> below its parent's top edge.</summary>
-    public static void PlaceTop(GameObject o, float top) => o.rect.PlaceTop(top);
 
     /// <summary>
     /// A vertical scrolling list that fills the page from <paramref name="top"/> down;
@@ -167,9 +160,9 @@ public static class UiBuild
     {
         float viewH = Theme.PageHeight - top - Theme.Gap;
         var view = catchesPointer
-            ? Panel(page, name, 0, 0, MainScene.Width, viewH, new Color(1, 1, 1, 0), 0).gameObject
-            : Node(page, name, 0, 0, MainScene.Width, viewH);
-        PlaceTop(view, top);
+            ? Panel(page, name, 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).gameObject
+            : Node(page, name, 0, 0, DesignSpace.Width, viewH);
+        view.Top(top);
         var scroll = view.AddComponent<ScrollRect>();
         var content = Node(view, "Content", 0, viewH / 2, width, viewH);
         content.rect.pivotY = 1f;
@@ -185,12 +178,9 @@ public static class UiBuild
     /// <summary>A full-screen panel: a scrim that blocks what lies below, and a centred card (child "Card").</summary>
     public static GameObject Modal(GameObject parent, string name, float cardW, float cardH, out GameObject card)
     {
-        var root = Node(parent, name, 0, 0, MainScene.Width, MainScene.Height);
+        var root = Node(parent, name, 0, 0, DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Scrim");
         card = Card(root, "Card", 0, 0, cardW, cardH).gameObject;
         return root;
     }
-
-    /// <summary>Moves an object from its parent so its world centre stays.</summary>
-    public static void PlaceAt(GameObject o, float x, float y) { o.rect.x = x; o.rect.y = y; }
 }

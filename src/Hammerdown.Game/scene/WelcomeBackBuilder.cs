@@ -13,13 +13,12 @@ public static class WelcomeBackBuilder
         var root = Modal(refs.panels, "WelcomeBack", CardWidth, CardHeight, out var card);
         float w = CardWidth - 120;
 
-        Label(card, "Title", "Welcome back!", 0, 340, w, 90, Theme.Title, Theme.Ink, TextAnchor.MiddleCenter, true);
-        Label(card, "Caption", "A day has passed. Here is a bonus for your company.", 0, 250, w, 70,
-            Theme.Caption, Theme.InkSoft, TextAnchor.MiddleCenter);
+        Label(card, "Title", "Welcome back!", Theme.TitleText, w, 90).At(0, 340);
+        Label(card, "Caption", "A day has passed. Here is a bonus for your company.", Theme.CaptionText.In(Theme.InkSoft), w, 70).At(0, 250);
         var stage = Panel(card, "Stage", 0, 80, w, 220, Theme.CardAlt, 32);
         stage.raycastTarget = false;
         Icon(stage.gameObject, "Icon", "icon/money", -w / 2 + 110, 0, 110, Theme.Success);
-        var amount = Label(stage.gameObject, "Amount", "", 60, 0, w - 260, 140, Theme.Display, Theme.Ink, TextAnchor.MiddleCenter, true);
+        var amount = Label(stage.gameObject, "Amount", "", Theme.DisplayText, w - 260, 140).At(60, 0);
 
         var x2 = Button(card, "XTwo", "Watch a video: x2", 0, -130, w, 140, ButtonStyle.Accent, Theme.Heading);
         Icon(x2.gameObject, "Icon", "icon/video", -w / 2 + 80, 0, 64, Theme.Ink);

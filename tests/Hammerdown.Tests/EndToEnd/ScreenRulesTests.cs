@@ -131,7 +131,7 @@ internal static class ScreenRules
     {
         font ??= new Wide();
         var drawn = new List<Drawn>();
-        var screen = (l: -Viewport.DesignWidth / 2, b: -Viewport.DesignHeight / 2, r: Viewport.DesignWidth / 2, t: Viewport.DesignHeight / 2);
+        var screen = (l: -DesignSpace.Width / 2, b: -DesignSpace.Height / 2, r: DesignSpace.Width / 2, t: DesignSpace.Height / 2);
         foreach (var root in scene.Roots) Collect(root, screen, drawn);
         var problems = new List<string>();
         foreach (var d in drawn)
@@ -328,14 +328,14 @@ internal static class ScreenRules
             var box = Intersect(d.box, d.clip);
             if (box.r - box.l < 1 || box.t - box.b < 1) continue;
             // A full-screen backdrop that closes its dialog is not one of the controls on the screen.
-            if (IsScrim(d.g) || Area(box) >= 0.9f * Viewport.DesignWidth * Viewport.DesignHeight) continue;
+            if (IsScrim(d.g) || Area(box) >= 0.9f * DesignSpace.Width * DesignSpace.Height) continue;
             // The pointer reaches it, or lands on another control over it (a clash); under a
             // dialog's backdrop or a card in its place it is out of reach.
             var hit = UiInput.HitTest((box.l + box.r) / 2, (box.b + box.t) / 2);
             var hitControl = hit;
             while (hitControl != null && hitControl.GetComponent<Selectable>() == null) hitControl = hitControl.parent;
             if (hit == null || hitControl == null || Layer(hitControl) != Layer(o)) continue;
-            if (hitControl != o && !IsAncestor(o, hitControl) && (hitControl.GetComponent<Graphic>() is Graphic hg && (IsScrim(hg) || Area(hitControl.rect.WorldBounds) >= 0.9f * Viewport.DesignWidth * Viewport.DesignHeight))) continue;
+            if (hitControl != o && !IsAncestor(o, hitControl) && (hitControl.GetComponent<Graphic>() is Graphic hg && (IsScrim(hg) || Area(hitControl.rect.WorldBounds) >= 0.9f * DesignSpace.Width * DesignSpace.Height))) continue;
             controls.Add((o, box));
         }
         // A message must not sit on the controls it reports on.
