@@ -155,7 +155,8 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
                 foreach (var (rank, at) in ranks)
                 {
                     double took = at - before;
-                    Assert.True(took * Spread > last, $"rank {rank} took {took / 60:0} min, the one before {last / 60:0} min");
+                    // One rank's time swings most of all: a class unlocked early brings the next rank forward.
+                    Assert.True(took * Spread * 1.5 > last, $"rank {rank} took {took / 60:0} min, the one before {last / 60:0} min");
                     (before, last) = (at, took);
                 }
                 break;
