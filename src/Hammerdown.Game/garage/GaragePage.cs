@@ -85,7 +85,7 @@ public class GaragePage : MenuPage
         return slot;
     }
 
-    private static readonly PageLevel Level = new("GarageLevel", "ParkingSlotsCount", 2);
+    private static readonly PageLevel Level = new("GarageLevel", "ParkingSlotsCount", 2, "Garage");
 
     public void ShowInfo()
     {

@@ -16,14 +16,16 @@ public sealed class PageLevel
     /// </summary>
     public const int MaxLevel = 11;
 
-    private readonly string _levelKey, _countKey;
+    private readonly string _levelKey, _countKey, _placePrefix;
     private readonly int _countDefault;
 
-    public PageLevel(string levelKey, string countKey, int countDefault)
+    /// <param name="placePrefix">The first word of the places' keys ("Garage" for "Garage3Car").</param>
+    public PageLevel(string levelKey, string countKey, int countDefault, string placePrefix = null)
     {
         _levelKey = levelKey;
         _countKey = countKey;
         _countDefault = countDefault;
+        _placePrefix = placePrefix;
     }
 
     public int Level => KeyValueStore.GetInt(_levelKey, 1);
@@ -55,6 +57,25 @@ public sealed class PageLevel
                 Debug.LogWarning($"{page}: stored size {count} is out of range; it is now {fixedCount}");
                 KeyValueStore.SetInt(_countKey, fixedCount);
             }
+        }
+        ReachStoredCars(page);
+    }
+
+    /// <summary>
+    /// A car stored in a place beyond the stored size (the size was damaged) would never be
+    /// loaded: the page grows to hold it, so the car stays where it was and stays in play.
+    /// </summary>
+    private void ReachStoredCars(string page)
+    {
+        if (_placePrefix == null) return;
+        int count = Count;
+        for (int i = MaxCount - 1; i >= count; i--)
+        {
+            var key = _placePrefix + i.ToString(CultureInfo.InvariantCulture) + "Car";
+            if (KeyValueStore.GetString(key, "null") == "null") continue;
+            Debug.LogWarning($"{page}: a car is stored in place {i}, beyond the stored size {count}; the size is now {i + 1}");
+            KeyValueStore.SetInt(_countKey, i + 1);
+            return;
         }
     }
     public bool AtTop => Level >= MaxLevel;

@@ -52,6 +52,12 @@ public class DamagedSaveTests
             h => Assert.Single(h.Db.rentalSlots)),
         new Damage("garage level 0", s => s.SetInt("GarageLevel", 0), "stored level 0 is out of range",
             h => { h.Click("Canvas/Nav/Garage"); Assert.Equal("1000$", h.TextOf("Canvas/Pages/GaragePage/Header/Upgrade/Label")); }),
+        new Damage("rental car beyond the stored lot count", s => { s.SetInt("rentalsCount", 1); s.SetString("RentalSlot2Car", CarText()); s.SetInt("RentalSlot2State", 1); },
+            "a car is stored in place 2, beyond the stored size 1",
+            h => { Assert.Equal(3, h.Db.rentalSlots.Count); Assert.NotNull(h.Db.rentalSlots[2].car); }),
+        new Damage("garage car beyond a count damaged to zero", s => { s.SetInt("ParkingSlotsCount", 0); Place(s, "Garage", 3, CarText()); },
+            "stored size 0 is out of range",
+            h => { Assert.Equal(2, GaragePage.slots.Count); Assert.NotNull(GaragePage.slots[0].car); }),
         new Damage("selling level below zero", s => s.SetInt("SellingLevel", -5), "stored level -5 is out of range",
             h => { h.Click("Canvas/Nav/Selling"); Assert.Equal("Lv.1", h.TextOf(MarketTestKit.SellingHeader + "/Level")); }),
     };
