@@ -43,7 +43,7 @@ public static class AccountBuilder
         if (refs.logining != null)
         {
             refs.logining.debugText = text;
-            refs.logining.debugTextLines = 8;
+            refs.logining.debugTextLines = 6; // as many as the box shows at the smallest text size
         }
     }
 }

@@ -120,7 +120,7 @@ public static class RatingPageBuilder
 
         // The rank's tag stays readable over the cover: it names the step even before it is reached.
         var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
-        Label(pill.gameObject, "Label", "Rank " + (i + 1).ToString(CultureInfo.CurrentCulture), Theme.CaptionText.In(Theme.InkSoft).Bold, 150, 56);
+        Label(pill.gameObject, "Label", Words.Rank(i + 1), Theme.CaptionText.In(Theme.InkSoft).Bold, 150, 56);
 
         var rank = o.AddComponent<Rank>();
         rank.rankValue = step.rankValue;
@@ -130,7 +130,7 @@ public static class RatingPageBuilder
         rank.rankValueView = threshold;
         rank.CVFill = cover;
         rank.outline = outline;
-        threshold.text = step.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        threshold.text = Words.Money(step.rankValue);
     }
 
     private static RatingTabs Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)

@@ -65,7 +65,7 @@ public static class ShopPageBuilder
         var money = Button(card, "VideoMoney", null, -bw / 2 - Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
         Icon(money.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
         Icon(money.gameObject, "Icon", "icon/money", -bw / 2 + 135, 0, 58, Theme.Success);
-        Label(money.gameObject, "Label", "+" + content.videoMoney.ToString("N0", CultureInfo.CurrentCulture) + "$", Theme.HeadingText, bw - 200, 90).At(60, 0);
+        Label(money.gameObject, "Label", Words.Money("+", content.videoMoney), Theme.HeadingText, bw - 200, 90).At(60, 0);
         var coins = money.gameObject.AddComponent<BuyCoins>();
         coins.incomeMoney = (uint)content.videoMoney;
 

@@ -8,8 +8,9 @@ namespace Hammerdown.Tests.EndToEnd;
 /// Every page and every modal panel of the real scene, shown in turn, checked on its element
 /// tree as a player at the 540 x 960 window would see it: no text smaller than 12 pixels (24
 /// design units) once fitted to its box; text against what lies under it at a contrast of at
-/// least 4.5:1 (3:1 for large text); no two controls overlapping; every modal panel dimmed
-/// behind by the same full-screen scrim.
+/// least 4.5:1 (3:1 for large text); no two controls overlapping, nor a control on a text, and closing
+/// controls inside their cards; every modal panel dimmed
+/// behind by the same full-screen scrim; every amount the scene writes itself made by the one money helper.
 /// </summary>
 [Collection("Scene")]
 public sealed class ScreenRulesTests
@@ -93,7 +94,12 @@ public sealed class ScreenRulesFixtureTests
         UiBuild.Button(page, "A", "A", 0, 500, 300, 100);
         UiBuild.Button(page, "B", "B", 100, 520, 300, 100);
         UiBuild.Label(page, "Tag", "Rank 2", -300, 300, 200, 60, Theme.Caption, Theme.Ink);
+        UiBuild.Label(page, "Made", Words.Money(1000), 0, 100, 400, 60, Theme.Body, Theme.Ink);
+        UiBuild.Label(page, "Joined", 1000.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + "$", 0, 0, 400, 60, Theme.Body, Theme.Ink);
         UiBuild.Panel(page, "Cover", -300, 300, 400, 100, Theme.CardAlt, 0);
+        var sheet = UiBuild.Panel(page, "Sheet", 0, -500, 600, 300, Theme.Card, 0).gameObject;
+        UiBuild.Label(sheet, "Title", "A long title of the sheet", 0, 110, 560, 60, Theme.Body, Theme.Ink);
+        UiBuild.Button(sheet, "Close", "x", 280, 120, 120, 100, UiBuild.ButtonStyle.Secondary);
         var panels = UiBuild.Node(canvas, "Panels", 0, 0, 1080, 1920);
         var dialog = UiBuild.Node(panels, "Dialog", 0, 0, 1080, 1920);
         UiBuild.Panel(dialog, "Dim", 0, 0, 1080, 1920, new Color(0, 0, 0, 0.3f), 0).raycastTarget = false;
@@ -106,7 +112,11 @@ public sealed class ScreenRulesFixtureTests
         Has("Canvas/Pages/Page/Tag \"Rank 2\" is hidden under Canvas/Pages/Page/Cover");
         Has("Canvas/Pages/Page/A/Label \"A\" is hidden under Canvas/Pages/Page/B");
         Has("Canvas/Panels/Dialog/Dim dims with");
-        Assert.Equal(6, problems.Count);
+        Has("Canvas/Pages/Page/Joined \"1,000$\" is an amount the scene wrote without the money helper");
+        Has("Canvas/Pages/Page/A lies on the text Canvas/Pages/Page/B/Label");
+        Has("Canvas/Pages/Page/Sheet/Close lies on the text Canvas/Pages/Page/Sheet/Title");
+        Has("Canvas/Pages/Page/Sheet/Close reaches outside its card Canvas/Pages/Page/Sheet");
+        Assert.True(problems.Count == 10, string.Join("\n", problems));
     }
 }
 
@@ -134,6 +144,7 @@ internal static class ScreenRules
         var screen = (l: -DesignSpace.Width / 2, b: -DesignSpace.Height / 2, r: DesignSpace.Width / 2, t: DesignSpace.Height / 2);
         foreach (var root in scene.Roots) Collect(root, screen, drawn);
         var problems = new List<string>();
+        var inked = new List<(Drawn d, (float l, float b, float r, float t) box)>();
         foreach (var d in drawn)
         {
             if (d.g is not Text t || string.IsNullOrWhiteSpace(RichText.Strip(t.text))) continue;
@@ -145,6 +156,7 @@ internal static class ScreenRules
             // Disabled controls and texts faded to half to mark something not yet had (a car of a
             // collection not owned) are meant to recede, as disabled controls do.
             var cover = Covered(d, drawn);
+            if (cover == null) inked.Add((d, Inked(d, t, lay)));
             if (cover != null && Layer(cover.o) == Layer(d.o) && !IsScrim(cover.g) && !Conceals(cover, d) && Inside(d.box, screen))
                 problems.Add($"{d.o.Path} \"{Short(t.text)}\" is hidden under {cover.o.Path}");
             if (Disabled(d.o) || cover != null || t.color.a <= 0.5f) continue;
@@ -162,9 +174,39 @@ internal static class ScreenRules
                     problems.Add($"{d.o.Path} \"{Short(run.text)}\" has a contrast of {ratio:0.0}:1 against {Hex(back.Value)} (at least {need:0.0}:1)");
             }
         }
-        problems.AddRange(Overlaps(scene, drawn));
+        problems.AddRange(MoneyTexts(scene, drawn));
+        problems.AddRange(Overlaps(scene, drawn, inked));
         problems.AddRange(Dimming(scene));
         return problems;
+    }
+
+    /// <summary>
+    /// An amount of money the scene writes itself goes through the one helper; texts the game's
+    /// components write (the counters, the prices and bills of their own fixed forms) are theirs.
+    /// </summary>
+    private static IEnumerable<string> MoneyTexts(Scene scene, List<Drawn> drawn)
+    {
+        var theirs = new HashSet<Text>();
+        foreach (var o in scene.FindObjectsOfType<Component>(true))
+        {
+            var type = o.GetType();
+            if (type.Namespace == null || type.Namespace.StartsWith("Hammerdown.Game.Scene") || !type.Namespace.StartsWith("Hammerdown.Game")) continue;
+            for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+                foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+                {
+                    var v = f.GetValue(o);
+                    if (v is Text one) theirs.Add(one);
+                    else if (v is IEnumerable<Text> many) foreach (var m in many) if (m != null) theirs.Add(m);
+                }
+        }
+        foreach (var d in drawn)
+        {
+            if (d.g is not Text t || theirs.Contains(t)) continue;
+            var plain = RichText.Strip(t.text);
+            if (!System.Text.RegularExpressions.Regex.IsMatch(plain, @"\d\s?\$|\$\s?\d")) continue;
+            if (!Hammerdown.Game.Scene.Words.IsMade(t.text))
+                yield return $"{d.o.Path} \"{Short(t.text)}\" is an amount the scene wrote without the money helper";
+        }
     }
 
     private static string Short(string s)
@@ -315,8 +357,19 @@ internal static class ScreenRules
 
     private static string Hex(Color c) => $"#{(int)(c.r * 255 + 0.5f):X2}{(int)(c.g * 255 + 0.5f):X2}{(int)(c.b * 255 + 0.5f):X2}";
 
-    /// <summary>Controls a pointer can reach (the hit test finds them at their centre) must not overlap.</summary>
-    private static IEnumerable<string> Overlaps(Scene scene, List<Drawn> drawn)
+    /// <summary>Where a text's letters are: its laid-out block, placed by its alignment in its box.</summary>
+    private static (float l, float b, float r, float t) Inked(Drawn d, Text t, TextLayout lay)
+    {
+        var box = d.box;
+        float w = Math.Min(lay.blockWidth, box.r - box.l), h = Math.Min(lay.blockHeight, box.t - box.b);
+        int col = (int)t.alignment % 3, row = (int)t.alignment / 3;
+        float l = col switch { 0 => box.l, 1 => (box.l + box.r - w) / 2, _ => box.r - w };
+        float top = row switch { 0 => box.t, 1 => (box.b + box.t + h) / 2, _ => box.b + h };
+        return (l, top - h, l + w, top);
+    }
+
+    /// <summary>Controls a pointer can reach (the hit test finds them at their centre) must not overlap each other nor lie on a text.</summary>
+    private static IEnumerable<string> Overlaps(Scene scene, List<Drawn> drawn, List<(Drawn d, (float l, float b, float r, float t) box)> texts)
     {
         var controls = new List<(GameObject o, (float l, float b, float r, float t) box)>();
         foreach (var s in scene.FindObjectsOfType<Selectable>(false))
@@ -344,6 +397,23 @@ internal static class ScreenRules
             foreach (var (o, b) in controls)
                 if (Intersect(b, message.rect.WorldBounds) is var x && x.r - x.l > 2 && x.t - x.b > 2)
                     yield return $"the message {message.Path} lies on {o.Path}";
+        foreach (var (o, b) in controls)
+            foreach (var (d, tb) in texts)
+            {
+                if (IsAncestor(o, d.o) || IsAncestor(d.o, o) || Layer(d.o) != Layer(o)) continue;
+                var x = Intersect(b, tb);
+                if (x.r - x.l > 4 && x.t - x.b > 4)
+                    yield return $"{o.Path} lies on the text {d.o.Path} \"{Short(((Text)d.g).text)}\"";
+            }
+        // Closing controls sit inside the card they close.
+        foreach (var (o, b) in controls.Where(c => c.o.name is "Close" or "Back" or "Exit"))
+        {
+            var card = o.parent;
+            while (card != null && !(card.GetComponent<Image>() is Image ci && ci.color.a >= 0.5f && ci.sprite == null)) card = card.parent;
+            if (card == null || Area(card.rect.WorldBounds) >= 0.9f * DesignSpace.Width * DesignSpace.Height) continue;
+            if (!Contains(card.rect.WorldBounds, o.rect.WorldBounds))
+                yield return $"{o.Path} reaches outside its card {card.Path}";
+        }
         for (int i = 0; i < controls.Count; i++)
             for (int j = i + 1; j < controls.Count; j++)
             {
