@@ -38,15 +38,26 @@ internal sealed class BenchRedis : IDisposable
             try { Admin.GetDatabase().Ping(); break; }
             catch (RedisException) when (DateTime.UtcNow < until) { Thread.Sleep(50); }
         }
-        Game = new RedisOptions { Host = "127.0.0.1", Port = Port, User = "bench-game", Password = "pw-" + Guid.NewGuid().ToString("N"), Prefix = "bench" };
-        var args = new List<object> { "SETUSER", Game.User, "on", ">" + Game.Password };
-        args.AddRange(RedisDatabase.AclRules(Game.Prefix).Split(' '));
-        Admin.GetDatabase().Execute("ACL", args.ToArray());
+        Game = NewGameUser(Port);
+        AddGameUser(Admin.GetServer(IPAddress.Loopback, Port), Game);
     }
 
-    public RedisDatabase Open()
+    public RedisDatabase Open() => Open(Game);
+
+    internal static RedisOptions NewGameUser(int port) =>
+        new() { Host = "127.0.0.1", Port = port, User = "bench-game", Password = "pw-" + Guid.NewGuid().ToString("N"), Prefix = "bench" };
+
+    /// <summary>The restricted game user of the README, on one server.</summary>
+    internal static void AddGameUser(IServer server, RedisOptions game)
     {
-        var db = new RedisDatabase(Game);
+        var args = new List<object> { "SETUSER", game.User, "on", ">" + game.Password };
+        args.AddRange(RedisDatabase.AclRules(game.Prefix).Split(' '));
+        server.Execute("ACL", args.ToArray());
+    }
+
+    internal static RedisDatabase Open(RedisOptions game)
+    {
+        var db = new RedisDatabase(game);
         if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException("redis did not answer");
         return db;
     }

@@ -59,22 +59,12 @@ internal sealed class BenchCluster : IDisposable
             if (DateTime.UtcNow > until) throw new InvalidOperationException("the cluster did not become ready");
             Thread.Sleep(200);
         }
-        Game = new RedisOptions { Host = "127.0.0.1", Port = _ports[0], User = "bench-game", Password = "pw-" + Guid.NewGuid().ToString("N"), Prefix = "bench" };
+        Game = BenchRedis.NewGameUser(_ports[0]);
         foreach (var port in _ports.Skip(1)) Game.MoreEndpoints.Add(("127.0.0.1", port));
-        foreach (var port in _ports)
-        {
-            var args = new List<object> { "SETUSER", Game.User, "on", ">" + Game.Password };
-            args.AddRange(RedisDatabase.AclRules(Game.Prefix).Split(' '));
-            Admin.GetServer(IPAddress.Loopback, port).Execute("ACL", args.ToArray());
-        }
+        foreach (var port in _ports) BenchRedis.AddGameUser(Admin.GetServer(IPAddress.Loopback, port), Game);
     }
 
-    public RedisDatabase Open()
-    {
-        var db = new RedisDatabase(Game);
-        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException("the cluster did not answer");
-        return db;
-    }
+    public RedisDatabase Open() => BenchRedis.Open(Game);
 
     public void Dispose()
     {

@@ -104,7 +104,10 @@ public static class DatabaseLayout
     internal static void NoteMissingIndex(string[] parent, string[] by)
     {
         var name = $"\"{DatabasePath.Join(parent)}\" by \"{DatabasePath.Join(by)}\"";
-        if (Warned.Count < 64 && Warned.TryAdd(name, true))
+        if (Warned.Count >= 64 || !Warned.TryAdd(name, true)) return;
+        if (FindIndex(parent, by) != null)
+            Debug.LogWarning($"Realtime database: the index of the children of {name} cannot be kept, as they span several shards; the query reads the whole node.");
+        else
             Debug.LogWarning($"Realtime database: no index for the children of {name}; the query reads the whole node. Declare it with DatabaseLayout.DeclareIndex.");
     }
 

@@ -52,6 +52,26 @@ public class RealtimeSetupTests : IDisposable
         Assert.DoesNotContain(_log.Lines, l => l.Contains("s3cret"));
     }
 
+    [Fact]
+    public async Task AQueryWithoutAnIndexAnswersAndNamesTheMissingIndexOnce()
+    {
+        using var db = EmbeddedDatabase.InMemory();
+        var node = "Unindexed" + Guid.NewGuid().ToString("N")[..8];
+        await db.RootReference.Child(node + "/a/score").SetValueAsync(2);
+        await db.RootReference.Child(node + "/b/score").SetValueAsync(1);
+        for (int i = 0; i < 3; i++)
+        {
+            var snap = await db.RootReference.Child(node).OrderByChild("score").LimitToFirst(1).GetValueAsync();
+            Assert.Equal("b", Assert.Single(snap.Children).Key);
+        }
+        var lines = _log.Lines.Where(l => l.Contains($"\"{node}\" by \"score\"")).ToList();
+        Assert.Contains("DeclareIndex", Assert.Single(lines));
+        // A declared index answers without a word.
+        DatabaseLayout.DeclareIndex(node, "score");
+        await db.RootReference.Child(node).OrderByChild("score").GetValueAsync();
+        Assert.Single(_log.Lines, l => l.Contains(node));
+    }
+
     [Theory]
     [InlineData("redis//user:PASSWORD@host", true)]
     [InlineData("redis:/user:PASSWORD@host:6379", true)]

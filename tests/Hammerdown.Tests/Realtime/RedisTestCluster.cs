@@ -137,22 +137,13 @@ internal sealed class RedisTestCluster : IDisposable
         var prefix = "c" + Guid.NewGuid().ToString("N")[..10];
         var password = "pw-" + Guid.NewGuid().ToString("N");
         foreach (var server in Masters)
-        {
-            var args = new List<object> { "SETUSER", RedisTestServer.UserFor(prefix), "on", ">" + password };
-            args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-            server.Execute("ACL", args.ToArray());
-        }
+            RedisTestServer.CreateGameUser(server, prefix, password);
         var o = new RedisOptions { Host = "127.0.0.1", Port = Ports[0], User = RedisTestServer.UserFor(prefix), Password = password, Prefix = prefix };
         foreach (var p in Ports.Skip(1)) o.MoreEndpoints.Add(("127.0.0.1", p));
         return o;
     }
 
-    public RedisDatabase OpenGameDatabase(RedisOptions options = null)
-    {
-        var db = new RedisDatabase(options ?? NewGameUser());
-        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException("the test cluster did not answer");
-        return db;
-    }
+    public RedisDatabase OpenGameDatabase(RedisOptions options = null) => RedisTestServer.OpenConnected(options ?? NewGameUser());
 
     public void Dispose()
     {
@@ -167,28 +158,16 @@ internal sealed class RedisTestCluster : IDisposable
 
 public class ClusterConformanceTests : RealtimeConformance
 {
-    protected override IRealtimeDatabase OpenFresh()
-    {
-        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-        return RedisTestCluster.Shared.OpenGameDatabase();
-    }
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Cluster();
 }
 
 public class ClusterQueryTests : QueryConformance
 {
-    protected override IRealtimeDatabase OpenFresh()
-    {
-        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-        return RedisTestCluster.Shared.OpenGameDatabase();
-    }
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Cluster();
 }
 
 [Collection("Scene")]
 public class ClusterNotificationTests : NotificationConformance
 {
-    protected override IRealtimeDatabase OpenFresh()
-    {
-        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-        return RedisTestCluster.Shared.OpenGameDatabase();
-    }
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Cluster();
 }

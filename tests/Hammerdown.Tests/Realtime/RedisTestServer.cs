@@ -112,11 +112,22 @@ internal sealed class RedisTestServer : IDisposable
 
     public static string UserFor(string prefix) => "game-" + prefix;
 
-    private void CreateUser(string prefix, string password)
+    private void CreateUser(string prefix, string password) => CreateGameUser(_admin.GetServer(IPAddress.Loopback, Port), prefix, password);
+
+    /// <summary>The game user of the README's recipe for <paramref name="prefix"/>, on one server.</summary>
+    public static void CreateGameUser(IServer server, string prefix, string password)
     {
         var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
         args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        _admin.GetDatabase().Execute("ACL", args.ToArray());
+        server.Execute("ACL", args.ToArray());
+    }
+
+    /// <summary>A game database that has answered once.</summary>
+    public static RedisDatabase OpenConnected(RedisOptions options)
+    {
+        var db = new RedisDatabase(options);
+        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException($"the test database at {options} did not answer");
+        return db;
     }
 
     /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
@@ -132,12 +143,7 @@ internal sealed class RedisTestServer : IDisposable
         return new RedisOptions { Host = "127.0.0.1", Port = Port, User = UserFor(prefix), Password = password, Prefix = prefix };
     }
 
-    public RedisDatabase OpenGameDatabase(RedisOptions options = null)
-    {
-        var db = new RedisDatabase(options ?? NewGameUser());
-        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException("the test Redis server did not answer");
-        return db;
-    }
+    public RedisDatabase OpenGameDatabase(RedisOptions options = null) => OpenConnected(options ?? NewGameUser());
 
     public void Dispose()
     {
@@ -147,30 +153,34 @@ internal sealed class RedisTestServer : IDisposable
     }
 }
 
-public class RedisConformanceTests : RealtimeConformance
+/// <summary>A fresh game database on each shared test backend; skips the test when the backend cannot run here.</summary>
+internal static class TestBackends
 {
-    protected override IRealtimeDatabase OpenFresh()
+    public static IRealtimeDatabase Redis()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         return RedisTestServer.Shared.OpenGameDatabase();
     }
+
+    public static IRealtimeDatabase Cluster()
+    {
+        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
+        return RedisTestCluster.Shared.OpenGameDatabase();
+    }
+}
+
+public class RedisConformanceTests : RealtimeConformance
+{
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Redis();
 }
 
 [Collection("Scene")]
 public class RedisNotificationTests : NotificationConformance
 {
-    protected override IRealtimeDatabase OpenFresh()
-    {
-        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-        return RedisTestServer.Shared.OpenGameDatabase();
-    }
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Redis();
 }
 
 public class RedisQueryTests : QueryConformance
 {
-    protected override IRealtimeDatabase OpenFresh()
-    {
-        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-        return RedisTestServer.Shared.OpenGameDatabase();
-    }
+    protected override IRealtimeDatabase OpenFresh() => TestBackends.Redis();
 }
