@@ -35,6 +35,7 @@ public static class DesktopApp
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
             bool headless = settings.Flag("headless");
+            if (!headless) WindowHost.Warm(settings);
             var shot = settings.Get("screenshot");
             if (headless && !string.IsNullOrEmpty(shot))
             {

@@ -12,6 +12,7 @@ public static class Program
             Console.WriteLine(Usage);
             return 0;
         }
+        if (settings.Get("plot") != null) return Art.ReportPlot.Run(settings);
         if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
         return DesktopApp.Run(settings);
     }

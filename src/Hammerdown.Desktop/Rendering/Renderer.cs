@@ -84,6 +84,9 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    /// <summary>Compiles the picture shader ahead of the first frame that needs it.</summary>
+    public void Prepare() => MaskReady();
+
     /// <summary>The rounded-corner mask for pictures, compiled the first time one is drawn.</summary>
     private bool MaskReady()
     {

@@ -32,12 +32,27 @@ internal sealed class WindowHost : IDisposable
     private int _exit;
     private Exception _error;
 
+    private static Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _earlyFonts;
+    private static Task<Renderer.ShapePixels> _earlyShapes;
+
+    /// <summary>
+    /// Starts what the window needs that needs no window (finding and rasterising the fonts,
+    /// the shape textures), at the top of the start, before the data folder is even opened.
+    /// </summary>
+    public static void Warm(Settings settings)
+    {
+        _earlyFonts ??= FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
+        _earlyShapes ??= Task.Run(Renderer.MakeShapePixels);
+    }
+
     private WindowHost(Settings settings)
     {
         _settings = settings;
-        // Fonts (fc-match, then rasterising) and the shape textures need no window: start them first.
-        _fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
-        _shapes = Task.Run(Renderer.MakeShapePixels);
+        Warm(settings);
+        _fontWork = _earlyFonts;
+        _shapes = _earlyShapes;
+        _earlyFonts = null;
+        _earlyShapes = null;
         if (OperatingSystem.IsMacOS()) return;
         _thread = new Thread(Body) { Name = "window", IsBackground = true };
         _thread.Start();
@@ -95,6 +110,9 @@ internal sealed class WindowHost : IDisposable
         var audio = new DesktopAudio();
         try
         {
+            // While the scene is still being built: the picture shader, and the font sizes rasterised so far.
+            if (!_job.Task.IsCompleted) renderer.Prepare();
+            if (!_job.Task.IsCompleted) fonts.FinishReady();
             var job = _job.Task.Result;
             if (job == null) return 0;
             MainThread.Bind();

@@ -147,12 +147,23 @@ public sealed class AutoplayDriver : Component
             }
             if (Now > until)
             {
-                Say("gave up on " + step);
+                Say("gave up on " + step + WhyNot(b));
                 _lastAction = Now;
                 yield break;
             }
             yield return null;
         }
+    }
+
+    /// <summary>Why a control could not be pressed, for the give-up line.</summary>
+    private static string WhyNot(Button b)
+    {
+        if (b == null) return ": no such control";
+        if (!b.isActiveAndEnabled) return ": the control is hidden";
+        if (!b.interactable) return ": the control is disabled";
+        var at = b.rect.WorldCentre;
+        var hit = UiInput.HitTest(at.X, at.Y);
+        return hit == null ? ": nothing takes a press there" : IsSelfOrChild(b.gameObject, hit) ? "" : ": covered by " + hit.Path;
     }
 
     /// <summary>Waits for a condition; a wait on a clock-driven timer also allows until that timer's end.</summary>
@@ -180,9 +191,11 @@ public sealed class AutoplayDriver : Component
         if (scroll == null) return;
         var (_, bottom, _, top) = scroll.rect.WorldBounds;
         var c = b.rect.WorldCentre;
-        var view = scroll.rect.WorldCentre;
-        if (c.Y < bottom + b.rect.height / 2) UiInput.Wheel(view.X, view.Y, -1);
-        else if (c.Y > top - b.rect.height / 2) UiInput.Wheel(view.X, view.Y, 1);
+        // The wheel turns over the edge of the list nearest the control: the middle of a list
+        // may be a gap between its rows that takes no pointer.
+        float x = c.X, y = Math.Clamp(c.Y, bottom + 20, top - 20);
+        if (c.Y < bottom + b.rect.height / 2) UiInput.Wheel(x, y, -1);
+        else if (c.Y > top - b.rect.height / 2) UiInput.Wheel(x, y, 1);
     }
 
     /// <summary>Has the picture of a named moment taken once, after the screen has settled; nothing without a camera.</summary>

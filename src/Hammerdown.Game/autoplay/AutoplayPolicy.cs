@@ -91,7 +91,7 @@ public sealed class AutoplayPolicy
     /// <summary>
     /// The policy the settings ask for: --policy PRESET, then --play-market sell|panel|rent,
     /// --play-price 0-4, --play-videos on|off, --play-diamonds none|shop,sell-now,double-rent,
-    /// --play-reaction SECONDS, --play-auctions on|off. Null, with <paramref name="error"/> set, for a value that cannot work.
+    /// --play-reaction SECONDS, --play-auctions on|off, --play-bid-share SHARE. Null, with <paramref name="error"/> set, for a value that cannot work.
     /// </summary>
     public static AutoplayPolicy FromSettings(Settings settings, out string error)
     {
@@ -172,6 +172,7 @@ public sealed class AutoplayPolicy
         var share = settings.Get("play-bid-share");
         if (share != null)
         {
+            custom = true;
             if (!float.TryParse(share, NumberStyles.Float, CultureInfo.InvariantCulture, out p.maxCostShare)
                 || !float.IsFinite(p.maxCostShare) || p.maxCostShare <= 0 || p.maxCostShare > 2)
             {
@@ -195,7 +196,7 @@ public sealed class AutoplayPolicy
     }
 
     public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}",
+        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}, bids up to {7:0.##} of the market price",
         name, market.ToString().ToLowerInvariant(), priceStep, videos ? "on" : "off",
-        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off");
+        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off", maxCostShare);
 }

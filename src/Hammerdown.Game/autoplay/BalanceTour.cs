@@ -35,6 +35,7 @@ public static class BalanceTour
         tour.loop.Add(new TourStep("place a ready car", d => PlaceCar(d, p), () => CanPlace(p)));
         tour.loop.Add(new TourStep("upgrade a page", d => Upgrade(d, p), () => UpgradeWanted(p) != null));
         tour.loop.Add(new TourStep("buy in the shop", BuyCheapest, () => (p.diamonds & AutoplayPolicy.DiamondUse.Shop) != 0 && CanBuy()));
+        tour.loop.Add(new TourStep("finish an auction", d => FinishAuction(d, p), AuctionUnderWay));
         tour.loop.Add(new TourStep("play an auction", d => PlayAuction(d, p), () => p.auctions && AuctionToEnter(p) != null));
         return tour;
     }
@@ -177,12 +178,8 @@ public static class BalanceTour
     private static bool CanPlace(AutoplayPolicy p)
     {
         if (GarageCar(3) == null) return false;
-        return p.market switch
-        {
-            AutoplayPolicy.Market.Rent => RentalLots().Any(l => l.state == 0),
-            AutoplayPolicy.Market.Panel => true,
-            _ => true,
-        };
+        // A renter sells what its lots cannot take once the garage is full: a full garage stops the auctions.
+        return p.market != AutoplayPolicy.Market.Rent || RentalLots().Any(l => l.state == 0) || GaragePage.GarageIsFull();
     }
 
     private static IEnumerator PlaceCar(AutoplayDriver d, AutoplayPolicy p)
@@ -192,13 +189,13 @@ public static class BalanceTour
         var slot = GarageCar(3);
         if (slot == null) { d.ok = false; yield break; }
         var name = slot.car.name;
-        if (p.market == AutoplayPolicy.Market.Rent)
+        if (p.market == AutoplayPolicy.Market.Rent && RentalLots().Any(l => l.state == 0))
         {
             yield return d.Press("rent " + name + " out", () => ChildButton(slot.sellState.stateObject, "Rent"));
             if (d.ok) yield return d.WaitFor("the car on a rental lot", () => slot.car == null, 5f);
             yield break;
         }
-        if (p.market == AutoplayPolicy.Market.Sell && SellingLots().Any(l => l.state == 0))
+        if (p.market != AutoplayPolicy.Market.Panel && SellingLots().Any(l => l.state == 0))
         {
             yield return d.Press("sell " + name, () => ChildButton(slot.sellState.stateObject, "Sell"));
             if (d.ok) yield return d.WaitFor("the car on a selling lot", () => slot.car == null, 5f);
@@ -229,18 +226,18 @@ public static class BalanceTour
     /// <summary>
     /// The page whose next level is worth buying: the garage when auctions need room, the
     /// lots of the policy's market when they are all taken; only with money to spare
-    /// (the next level costs at most a fifth of it).
+    /// (the next level costs at most a twentieth of it, or a quarter for the lots a renter lives on).
     /// </summary>
     private static MenuPage UpgradeWanted(AutoplayPolicy p)
     {
         var db = LocalDataBase.instance;
-        bool Affordable(Button b, int price) => b != null && b.interactable && price > 0 && price * 5 <= db.money;
+        bool Affordable(Button b, int price, int share = 20) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
         var garage = Component.FindObjectOfType<GaragePage>(true);
         if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice)) return garage;
         if (p.market == AutoplayPolicy.Market.Rent)
         {
             var rental = RentalPage.Find();
-            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice)) return rental;
+            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice, 4)) return rental;
         }
         else if (p.market == AutoplayPolicy.Market.Sell)
         {
@@ -274,9 +271,8 @@ public static class BalanceTour
     /// <summary>The dearest open class whose entry the player can use now: money for its gate, energy (or a video) for its cost, room in the garage.</summary>
     public static BIDPlay AuctionToEnter(AutoplayPolicy p)
     {
-        if (GaragePage.GarageIsFull()) return null;
+        if (GaragePage.GarageIsFull() || AuctionUnderWay()) return null;
         var db = LocalDataBase.instance;
-        if (db.BID_play || db.isplayCarPanel) return null;
         int energy = LocalDataBase.Energy.energy.value;
         return Component.FindObjectsOfType<BIDPlay>(true)
             .Where(b => b.closePanel == null || !b.closePanel.activeSelf)
@@ -298,10 +294,19 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         yield return d.OpenPage(MainScene.HomePageId, "open the auctions");
         if (!d.ok) yield break;
+        // The classes sit side by side; the list is paged until this one is in view.
         yield return AuctionRoutines.ShowClass(d, panel);
         if (!d.ok) yield break;
         yield return d.Shot("classes");
-        bool video = LocalDataBase.Energy.energy.value < panel.needenergy;
+        // A class just opened greets the player first; its greeting covers the entry.
+        if (panel.congratulationsPanel != null && panel.congratulationsPanel.activeInHierarchy)
+        {
+            yield return d.Press("close the greeting of the " + panel.ClassName + " class", () => ChildButton(panel.congratulationsPanel, "Ok"));
+            if (!d.ok) yield break;
+        }
+        // The panel shows the normal entry while the energy covers the auction, the video entry otherwise.
+        bool video = !Shown(panel.buttonNormal);
+        if (video && !p.videos) { d.ok = false; yield break; }
         if (video) AutoplayReport.current?.VideoFor("auction entry");
         yield return d.Press((video ? "watch a video to enter the " : "enter the ") + panel.ClassName + " auction",
             () => video ? panel.buttonVideo : panel.buttonNormal);
@@ -326,15 +331,57 @@ public static class BalanceTour
             yield break;
         }
 
-        var results = Component.FindObjectOfType<WinnedCars>(true);
-        int seenTop = -1;
-        int seenCar = -1;
+        yield return Trade(d, p);
+    }
+
+    /// <summary>A room entered, a trade running or its results still open (unless that state stopped moving).</summary>
+    public static bool AuctionUnderWay() => AuctionState() != null && AuctionState() != _stale;
+
+    private static string _stale;
+
+    /// <summary>Where the auction stands, as text that changes whenever it moves on; null when none is under way.</summary>
+    private static string AuctionState()
+    {
+        var db = LocalDataBase.instance;
+        var results = Results();
+        bool waiting = db.panel_wait != null && db.panel_wait.activeInHierarchy;
+        bool shown = results != null && results.gameObject.activeInHierarchy;
+        if (!db.BID_play && !db.isplayCarPanel && !waiting && !shown) return null;
+        return string.Join(",", db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, BIDPlay._roomName);
+    }
+
+    private static WinnedCars Results() => Component.FindObjectOfType<WinnedCars>(true);
+
+    /// <summary>Goes back to a trade that is still running (or to its results) and plays it out.</summary>
+    private static IEnumerator FinishAuction(AutoplayDriver d, AutoplayPolicy p)
+    {
+        yield return d.OpenPage(MainScene.HomePageId, "back to the auction");
+        if (!d.ok) yield break;
+        yield return Trade(d, p);
+    }
+
+    /// <summary>Bids through the trade on the home page, then closes its results and the interstitial after them.</summary>
+    private static IEnumerator Trade(AutoplayDriver d, AutoplayPolicy p)
+    {
+        var db = LocalDataBase.instance;
+        var results = Results();
+        int seenTop = -1, seenCar = -1;
         float seenAt = Now;
-        int won = 0;
-        float until = Now + 300f;
+        // A car takes 16 s and a bidding war a few minutes at most: an auction that stops moving is given up.
+        string state = AuctionState();
+        float movedAt = Now;
         while (results == null || !results.gameObject.activeInHierarchy)
         {
-            if (Now > until) { Say("gave up on the auction: it did not end"); d.ok = false; yield break; }
+            var now = AuctionState();
+            if (now == null) { Say("gave up on the auction: it ended without its results"); d.ok = false; yield break; }
+            if (now != state) { state = now; movedAt = Now; }
+            else if (Now - movedAt > 300f)
+            {
+                Say("gave up on the auction: it stopped at " + state);
+                _stale = state;
+                d.ok = false;
+                yield break;
+            }
             if (db.BID_play && d.WantsShot("trade") && db.tradeBlinkObjects.Any(o => o != null && o.activeInHierarchy)) yield return d.Shot("trade");
             if (db.BID_play && d.WantsShot("knockdown") && db.winPanel != null && db.winPanel.activeInHierarchy) yield return d.Shot("knockdown");
             if (db.BID_play && db.trade_car is >= 0 and < 4)
@@ -353,13 +400,12 @@ public static class BalanceTour
                     yield return d.Press(string.Format(CultureInfo.InvariantCulture, "bid {0:N0}$ on {1}", car.startingPrice + top + 100, car.name),
                         () => db.playerBIDButton);
                     seenAt = Now;
-                    seenTop = HomePage.Leader(db.playerPrice) is var l ? db.playerPrice[l] : top;
+                    seenTop = db.playerPrice[HomePage.Leader(db.playerPrice)];
                     continue;
                 }
             }
             yield return null;
         }
-        won = results.winPanel != null && results.winPanel.activeSelf ? GaragePage.slots.Count(s => s.car != null && s.stage == 1) : 0;
         yield return d.Shot("results");
         yield return d.Press("close the results", () => ChildButton(results.gameObject, "Close"));
         if (!d.ok) yield break;

@@ -54,17 +54,8 @@ public class RentalSlot : CarPlace
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
     {
-        var db = LocalDataBase.instance;
-        id = db.rentalSlots.Count;
-        db.rentalSlots.Add(this);
-
-        int stored = Restore(RentalLotState.Empty);
+        int stored = RegisterAndRestore(LocalDataBase.instance.rentalSlots, RentalLotState.Empty);
         if (car != null) ShowCarInfo();
-        if (car == null && stored != RentalLotState.Empty)
-        {
-            Debug.LogWarning($"Rental lot {id}: stored in state {stored} without a car; the lot starts empty");
-            stored = RentalLotState.Empty;
-        }
         SetState(stored);
     }
 

@@ -40,17 +40,8 @@ public class SellingSlot : CarPlace
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
     {
-        var db = LocalDataBase.instance;
-        id = db.sellingSlots.Count;
-        db.sellingSlots.Add(this);
-
-        int stored = Restore(SellingLotState.Empty);
+        int stored = RegisterAndRestore(LocalDataBase.instance.sellingSlots, SellingLotState.Empty);
         if (car != null) ShowCarInfo();
-        if (car == null && stored != SellingLotState.Empty)
-        {
-            Debug.LogWarning($"Selling lot {id}: stored in state {stored} without a car; the lot starts empty");
-            stored = SellingLotState.Empty;
-        }
         SetState(stored);
     }
 

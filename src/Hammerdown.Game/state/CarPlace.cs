@@ -58,6 +58,23 @@ public abstract class CarPlace : Component
         return stored;
     }
 
+    /// <summary>
+    /// Registers a lot at the end of its registry and restores it; a lot stored busy
+    /// without a car starts empty, with a log line.
+    /// </summary>
+    protected int RegisterAndRestore<T>(List<T> registry, int emptyState) where T : CarPlace
+    {
+        id = registry.Count;
+        registry.Add((T)this);
+        int stored = Restore(emptyState);
+        if (car == null && stored != emptyState)
+        {
+            Debug.LogWarning($"{PlaceName} {id}: stored in state {stored} without a car; the lot starts empty");
+            stored = emptyState;
+        }
+        return stored;
+    }
+
     /// <summary>Stores the state, the car (or "null") and its end time, all in the same frame.</summary>
     protected void StorePlace(int state)
     {

@@ -47,7 +47,7 @@ public class AuctionRoomTests
         Assert.Equal("Acme Motors", names[seat]);
         Assert.Equal("Rival", names[0]);
         Assert.Equal(1, names.Count(n => n == "Acme Motors"));
-        Assert.Equal(22, LocalDataBase.Energy.energy.value);
+        Assert.Equal(25 - ScooterCost, LocalDataBase.Energy.energy.value);
 
         // The other seats show in slot order, and a bid on the last seat lands in the last entry.
         Settle(h, () => h.TextOf(Trade + "/Seat0/Name") == "Rival", "the names");
@@ -116,16 +116,19 @@ public class AuctionRoomTests
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
     }
 
+    /// <summary>What one SCOOTER auction costs in energy (content).</summary>
+    private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy;
+
     [Theory]
-    // money, energy -> normal button shown, buttons usable
-    [InlineData(2000, 3, true, true)]    // exactly the minimum cash and the cost
-    [InlineData(1999, 25, true, false)]  // a dollar short
-    [InlineData(50000, 2, false, true)]  // energy short: the video entry instead
-    public void TheClassGatesFollowMoneyAndEnergy(int money, int energy, bool normal, bool usable)
+    // money, energy above the class's cost -> normal button shown, buttons usable
+    [InlineData(2000, 0, true, true)]    // exactly the minimum cash and the cost
+    [InlineData(1999, 20, true, false)]  // a dollar short
+    [InlineData(50000, -1, false, true)] // energy short: the video entry instead
+    public void TheClassGatesFollowMoneyAndEnergy(int money, int energyAboveCost, bool normal, bool usable)
     {
         using var h = Started();
         h.Db.money = money;
-        LocalDataBase.Energy.energy.value = energy;
+        LocalDataBase.Energy.energy.value = ScooterCost + energyAboveCost;
         h.Step();
         var p = Panel("SCOOTER");
         Assert.Equal(normal, h.IsShown(p + "/Enter"));
@@ -140,7 +143,7 @@ public class AuctionRoomTests
     public void TheVideoEntryWaitsForTheRewardBeforeTheWaitingRoom()
     {
         using var h = Started();
-        LocalDataBase.Energy.energy.value = 2;
+        LocalDataBase.Energy.energy.value = ScooterCost - 1;
         h.Run(1);
         string before = BIDPlay._roomName;
         h.Click(Panel("SCOOTER") + "/Video");
@@ -151,7 +154,7 @@ public class AuctionRoomTests
         h.Ads.FinishCountdown();
         h.Step(2);
         Assert.True(h.IsShown(Waiting));
-        Assert.Equal(2, LocalDataBase.Energy.energy.value);
+        Assert.Equal(ScooterCost - 1, LocalDataBase.Energy.energy.value);
         Assert.Contains("Room Created", h.LogLines);
     }
 

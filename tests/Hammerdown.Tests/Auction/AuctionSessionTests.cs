@@ -63,7 +63,7 @@ public class AuctionSessionTests
         Assert.Equal(new List<object> { 0L, 0L, 0L, 0L }, room.Child("Cars").Value);
         var created = RoomRecord.FromBinary((long)room.Child("CreatTime").Value!);
         Assert.Equal(h.Clock.UtcNow, created, TimeSpan.FromSeconds(1));
-        Assert.Equal(22, LocalDataBase.Energy.energy.value);
+        Assert.Equal(25 - Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy, LocalDataBase.Energy.energy.value);
         Assert.False(h.IsShown("Canvas/Nav"));
         Assert.StartsWith("Waiting for other players", h.TextOf(Waiting + "/Text"));
 

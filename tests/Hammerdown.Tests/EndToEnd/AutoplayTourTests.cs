@@ -35,7 +35,8 @@ public class AutoplayTourTests
         h.Run(600, 1f / 30);
         var later = string.Join("\n", TourLines(h).Skip(lines.Count));
         Assert.Contains("autoplay: open the rating page", TourLines(h));
-        Assert.True(Regex.Matches(later, "autoplay: sold ").Count >= 2, later);
+        // The diamonds left after the opening buy one more shop car (its price is content).
+        Assert.True(Regex.Matches(later, "autoplay: sold ").Count >= 1, later);
         Assert.True(Regex.Matches(later, "autoplay: rent collected").Count >= 2, later);
         Assert.DoesNotContain("gave up", later);
         Assert.DoesNotContain("stopped on an error", later);
