@@ -63,7 +63,6 @@ public class WaitForOtherPlayers : Component
             return;
         }
         var players = read.Result;
-        var rng = new System.Random();
         // The last name is never drawn; names already given in this filling are not drawn again,
         // so a room does not show two bots of the same name.
         var left = Enumerable.Range(0, Math.Max(1, botNames.Length - 1)).ToList();
@@ -74,7 +73,7 @@ public class WaitForOtherPlayers : Component
             if (!free) continue;
             try
             {
-                int pick = rng.Next(0, left.Count);
+                int pick = Random.Range(0, left.Count); // the game's seeded source, safe off the main thread
                 int a = left[pick];
                 if (left.Count > 1) left.RemoveAt(pick);
                 var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
