@@ -63,6 +63,8 @@ public class WaitForOtherPlayers : Component
             return;
         }
         var players = read.Result;
+        // Seeded by the room so a seeded run repeats, without drawing from the game's own dice on this thread.
+        var rng = new System.Random(StableSeed(room.Key));
         // The last name is never drawn; names already given in this filling are not drawn again,
         // so a room does not show two bots of the same name.
         var left = Enumerable.Range(0, Math.Max(1, botNames.Length - 1)).ToList();
@@ -73,7 +75,7 @@ public class WaitForOtherPlayers : Component
             if (!free) continue;
             try
             {
-                int pick = Random.Range(0, left.Count); // the game's seeded source, safe off the main thread
+                int pick = rng.Next(0, left.Count);
                 int a = left[pick];
                 if (left.Count > 1) left.RemoveAt(pick);
                 var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
@@ -85,6 +87,13 @@ public class WaitForOtherPlayers : Component
             }
             catch (Exception e) { Debug.LogWarning(e.Message); }
         }
+    }
+
+    private static int StableSeed(string text)
+    {
+        int h = 17;
+        foreach (char c in text ?? "") h = unchecked(h * 31 + c);
+        return h;
     }
 
     private static async Task<bool> SeatHoldsBot(DatabaseReference seat)
