@@ -63,7 +63,8 @@ public class WaitForOtherPlayers : Component
             return;
         }
         var players = read.Result;
-        var rng = new System.Random();
+        // Seeded by the room so a seeded run repeats, without drawing from the game's own dice on this thread.
+        var rng = new System.Random(StableSeed(room.Key));
         // The last name is never drawn; names already given in this filling are not drawn again,
         // so a room does not show two bots of the same name.
         var left = Enumerable.Range(0, Math.Max(1, botNames.Length - 1)).ToList();
@@ -86,6 +87,13 @@ public class WaitForOtherPlayers : Component
             }
             catch (Exception e) { Debug.LogWarning(e.Message); }
         }
+    }
+
+    private static int StableSeed(string text)
+    {
+        int h = 17;
+        foreach (char c in text ?? "") h = unchecked(h * 31 + c);
+        return h;
     }
 
     private static async Task<bool> SeatHoldsBot(DatabaseReference seat)
