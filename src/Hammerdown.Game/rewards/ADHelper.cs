@@ -118,32 +118,65 @@ public class ADHelper : Component
         interstitialAd.Load();
     }
 
-    public static void ShowRewarded(Action OnShowSuccesed)
+    /// <summary>
+    /// Shows the current rewarded ad; <paramref name="OnShowSuccesed"/> runs once the reward is
+    /// earned. <paramref name="onNotEarned"/>, when given, runs instead when this show ends
+    /// without a reward: no ad, a show that failed, or a video closed before its end.
+    /// </summary>
+    public static void ShowRewarded(Action OnShowSuccesed, Action onNotEarned = null)
     {
         rewardedAction = OnShowSuccesed;
         var ad = rewardedAd;
         if (ad == null)
         {
+            _rewardStep = null;
             debugText("HandleRewardedAdFailedToShow event received with message: no rewarded ad\n");
             LoadRewarded();
+            Run(onNotEarned);
             return;
         }
         Action step = null;
         Action<double, string> handler = null;
+        Action<string> failed = null;
+        Action closed = null;
+        void Detach()
+        {
+            ad.UserEarnedReward -= handler;
+            ad.FailedToShow -= failed;
+            ad.Closed -= closed;
+        }
         step = () =>
         {
             if (_rewardStep != step) return;
             _rewardStep = null;
-            ad.UserEarnedReward -= handler;
+            Detach();
             var act = rewardedAction;
-            try { act?.Invoke(); }
-            catch (Exception e) { Debug.LogException(e); }
+            Run(act);
             LoadRewarded();
         };
+        // A show that ends without its reward; a later show replaces this one and takes over.
+        void NotEarned()
+        {
+            if (_rewardStep != step) return;
+            _rewardStep = null;
+            Detach();
+            Run(onNotEarned);
+        }
         handler = (_, _) => OnMain(step);
+        failed = _ => OnMain(NotEarned);
+        // Some services tell of the close before the reward: the reward gets one more frame to arrive.
+        closed = () => MainThread.Post(() => MainThread.Post(NotEarned));
         _rewardStep = step;
         ad.UserEarnedReward += handler;
+        ad.FailedToShow += failed;
+        ad.Closed += closed;
         ad.Show();
+    }
+
+    private static void Run(Action a)
+    {
+        try { a?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public static void ShowInterstitial()
