@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hammerdown.Platform.Engine;
+using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Debug = Hammerdown.Platform.Engine.Debug;
 
@@ -91,8 +92,8 @@ public sealed class HeadlessLoop
     public static readonly TimeSpan WorkerWait = TimeSpan.FromMilliseconds(200);
 
     /// <summary>
-    /// Waits until the worker threads have nothing left to do (reads of the database and the
-    /// handlers they continue with), so that what they post reaches the next frame however
+    /// Waits until the worker threads have nothing left to do (reads and saved writes of the
+    /// database and the handlers they continue with), so that what they post reaches the next frame however
     /// loaded the machine is: otherwise a reply that lands a frame later on a busy machine
     /// changes the bots' dice, and a seeded run would not repeat. Work that waits on the
     /// network (a shared database) holds no worker and is not waited for.
@@ -109,7 +110,12 @@ public sealed class HeadlessLoop
         return true;
     }
 
+    // The embedded database completes its writes on its own thread once they are saved, and
+    // the continuations then go to the pool: the pool is looked at on both sides of it.
     private static bool WorkersIdle()
+        => PoolIdle() && !(RealtimeDatabase.Default is EmbeddedDatabase { Saving: true }) && PoolIdle();
+
+    private static bool PoolIdle()
     {
         if (ThreadPool.PendingWorkItemCount > 0) return false;
         ThreadPool.GetAvailableThreads(out int free, out _);
