@@ -130,7 +130,9 @@ public class AuctionRoomTests
         Write(h, room + "/Players/Player3/Name", "Nitro Nina");
         Write(h, room + "/Players/Player3/Icon", "bot-8");
         HomePage.instance.bots[0] = true;
+        // The filling runs once the read is done, as the waiting room starts it.
         var players = RoomRecord.Current.Child("Players").GetValueAsync();
+        players.Wait();
         WaitForOtherPlayers.FillSeats(players, RoomRecord.Current, h.Db.botNames, HomePage.instance).GetAwaiter().GetResult();
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
         Assert.Equal(new[] { "Acme Motors", "Rival", "Dana Deals", "Nitro Nina" }, Names(h, room));
