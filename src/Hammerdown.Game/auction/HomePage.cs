@@ -207,7 +207,8 @@ public class HomePage : MenuPage
                 winslots.Add(car);
             }
         }
-        ClearRoomBids();
+        // After the last car there is nothing to clear for, and the room may be gone already.
+        if (d.trade_car + 1 < d.playCar.Length) ClearRoomBids();
         d.trade_car++;
         if (d.playerBid != null) d.playerBid.text = "0$";
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;

@@ -135,4 +135,17 @@ public class AuctionTradeTests
         h.Step(3);
         Assert.Equal(200, h.Db.playerPrice[1]);
     }
+
+    [Fact]
+    public void ARoomRemovedByAFasterDeviceIsNotWrittenAgainByTheLastCar()
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        var room = RoomPath;
+        Assert.True(h.RunUntil(() => h.Db.trade_car == 3 && h.Db.trade_time > 3 && h.Db.trade_time < 9, 60), "the last car did not come");
+        // Another device of the room closed its results first and removed the room.
+        h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
+        Assert.True(h.RunUntil(() => h.IsShown(Results), 10), "no results");
+        h.Run(1);
+        Assert.False(Read(h, room).Exists, "the room was written again after its removal");
+    }
 }
