@@ -494,14 +494,15 @@ public class BIDPlay : ThreadedComponent
         var d = data ?? LocalDataBase.instance;
         if (args.DatabaseError != null || d.trade_time <= 3) yield break;
         if (args.Snapshot == null || !RoomRecord.TryBid(args.Snapshot.Value, out var bid)) yield break;
-        d.playerPrice[slot + 1] = bid;
-        if (d.trade_time <= 6) d.trade_time = 6;
         var offerView = d.tradePlayer[slot];
+        // A 0 is a seat put back after its car was settled, not a bid: it neither lowers the table nor holds the clock.
         if (bid == 0)
         {
             if (offerView != null) offerView.text = "";
             yield break;
         }
+        d.playerPrice[slot + 1] = bid;
+        if (d.trade_time <= 6) d.trade_time = 6;
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
         if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";

@@ -207,11 +207,28 @@ public class HomePage : MenuPage
                 winslots.Add(car);
             }
         }
+        // After the last car there is nothing to clear for, and the room may be gone already.
+        if (d.trade_car + 1 < d.playCar.Length) ClearRoomBids();
         d.trade_car++;
         if (d.playerBid != null) d.playerBid.text = "0$";
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
         Array.Clear(pp);
         foreach (var v in d.tradePlayer) if (v != null) v.text = "";
+    }
+
+    /// <summary>
+    /// Puts the seats this device writes for back to 0 once their car is settled: the database tells
+    /// only of changes, so a first bid on the next car equal to the last one would reach nobody.
+    /// </summary>
+    private void ClearRoomBids()
+    {
+        var players = RoomRecord.Current?.Child("Players");
+        if (players == null) return;
+        // Written whether or not a bid was seen: a bot's bid may still be on its way back. An unchanged value is no change.
+        RoomRecord.Set(players.Child(RoomRecord.SeatKey(BIDPlay._playerId)).Child("Value"), 0);
+        if (BIDPlay._playerId != 0) return;
+        for (int j = 0; j < 3; j++)
+            if (bots[j]) RoomRecord.Set(players.Child(RoomRecord.SeatKey(j + 1)).Child("Value"), 0);
     }
 
     private void BotsTurn(LocalDataBase d, CarInfo car, float t)

@@ -108,4 +108,44 @@ public class AuctionTradeTests
         Settle(h, () => h.Db.playerPrice[2] == 300, "the answer");
         Assert.Equal(300L, Value(h, RoomPath + "/Players/Player2/Value"));
     }
+
+    [Fact]
+    public void ASeatsBidOnTheNextCarReachesTheTableEvenWhenItEqualsItsLastOne()
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        var room = RoomPath;
+        HomePage.instance.bots[0] = true;
+        // Car 1: the player opens, the bot of seat 1 answers and keeps the lead to the hammer.
+        Bid(h);
+        Assert.True(h.RunUntil(() => h.Db.playerPrice[1] == 200, 6), "the bot did not answer");
+        RunClockTo(h, 0.9f);
+        Assert.Equal(1, h.Db.trade_car);
+        // The room's seats of this device are back at 0, so their next bids are changes again.
+        Settle(h, () => Value(h, room + "/Players/Player0/Value") is 0L && Value(h, room + "/Players/Player1/Value") is 0L, "the seats put back");
+        // Car 2: the bot opens with 100 and the player answers with 200, the very bids of car 1.
+        HomePage.instance.bots[0] = false;
+        while (h.Db.trade_time < 15) h.Step();
+        RunClockTo(h, 9f);
+        Bid(h);
+        Assert.Equal(100, h.Db.playerPrice[0]);
+        HomePage.instance.bots[0] = true;
+        Assert.True(h.RunUntil(() => h.Db.playerPrice[1] == 200, 6), "the bot's bid on the second car was lost");
+        // A seat put back to 0 by a device that is a little ahead takes no bid off the table.
+        Write(h, room + "/Players/Player1/Value", 0L);
+        h.Step(3);
+        Assert.Equal(200, h.Db.playerPrice[1]);
+    }
+
+    [Fact]
+    public void ARoomRemovedByAFasterDeviceIsNotWrittenAgainByTheLastCar()
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        var room = RoomPath;
+        Assert.True(h.RunUntil(() => h.Db.trade_car == 3 && h.Db.trade_time > 3 && h.Db.trade_time < 9, 60), "the last car did not come");
+        // Another device of the room closed its results first and removed the room.
+        h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
+        Assert.True(h.RunUntil(() => h.IsShown(Results), 10), "no results");
+        h.Run(1);
+        Assert.False(Read(h, room).Exists, "the room was written again after its removal");
+    }
 }
