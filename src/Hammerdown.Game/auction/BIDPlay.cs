@@ -72,6 +72,12 @@ public class BIDPlay : ThreadedComponent
     /// <summary>The room as last seen by its watcher, for the moment the entry is paid.</summary>
     private static ValueChangedEventArgs _lastSeen;
 
+    /// <summary>The room's watcher has seen the room, and then seen it removed (another device closed its results).</summary>
+    private static bool _roomSeen, _roomGone;
+
+    /// <summary>True once the current room has been removed from the database: nothing more is written into it.</summary>
+    public static bool RoomGone => _roomGone;
+
     internal static void ResetStatics()
     {
         _roomCarClass = CarClass.SCOOTER;
@@ -81,6 +87,7 @@ public class BIDPlay : ThreadedComponent
         _tradeStarted = false;
         _admitted = false;
         _lastSeen = null;
+        _roomSeen = _roomGone = false;
         lock (Watches) Watches.Clear();
     }
 
@@ -254,6 +261,7 @@ public class BIDPlay : ThreadedComponent
         _tradeStarted = false;
         _admitted = false;
         _lastSeen = null;
+        _roomSeen = _roomGone = false;
         // A waiting room still shown from an earlier room belongs to that room.
         d.panel_wait?.SetActive(false);
         if (HomePage.instance != null) Array.Clear(HomePage.instance.bots);
@@ -453,7 +461,14 @@ public class BIDPlay : ThreadedComponent
 
     public void StartTrade(object sender, ValueChangedEventArgs args)
     {
-        if (args.DatabaseError != null || args.Snapshot == null || !args.Snapshot.Exists) return;
+        if (args.DatabaseError != null || args.Snapshot == null) return;
+        if (!args.Snapshot.Exists)
+        {
+            // Before the creator's first writes land the room is not there yet; once seen, its absence is its removal.
+            if (_roomSeen) _roomGone = true;
+            return;
+        }
+        _roomSeen = true;
         var d = data ?? LocalDataBase.instance;
         var room = args.Snapshot;
         bool full = room.Child("isFull").Value is true;
@@ -495,10 +510,11 @@ public class BIDPlay : ThreadedComponent
         if (args.DatabaseError != null || d.trade_time <= 3) yield break;
         if (args.Snapshot == null || !RoomRecord.TryBid(args.Snapshot.Value, out var bid)) yield break;
         var offerView = d.tradePlayer[slot];
-        // A 0 is a seat put back after its car was settled, not a bid: it neither lowers the table nor holds the clock.
+        // A 0 is a seat put back after its car was settled, not a bid: it neither lowers the table nor holds the clock,
+        // and a device still bidding on that car keeps showing the seat's standing offer.
         if (bid == 0)
         {
-            if (offerView != null) offerView.text = "";
+            if (offerView != null && d.playerPrice[slot + 1] == 0) offerView.text = "";
             yield break;
         }
         d.playerPrice[slot + 1] = bid;

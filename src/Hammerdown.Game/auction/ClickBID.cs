@@ -40,8 +40,7 @@ public class ClickBID : Component
             return;
         }
         d.playerPrice[0] = (int)Math.Min(bid, RoomRecord.MaxBid);
-        var seat = RoomRecord.Current?.Child("Players").Child(RoomRecord.SeatKey(BIDPlay._playerId)).Child("Value");
-        RoomRecord.Set(seat, d.playerPrice[0]);
+        RoomRecord.SetSeatValue(BIDPlay._playerId, d.playerPrice[0]);
         if (d.playerBid != null)
             d.playerBid.text = string.Format("Anyone for {0}$ ?", ((long)d.playerPrice[0] + car.startingPrice).ToString(CultureInfo.InvariantCulture));
         if (d.trade_time < 6) d.trade_time = 6;

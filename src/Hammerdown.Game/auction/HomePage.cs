@@ -208,7 +208,7 @@ public class HomePage : MenuPage
             }
         }
         // After the last car there is nothing to clear for, and the room may be gone already.
-        if (d.trade_car + 1 < d.playCar.Length) ClearRoomBids();
+        if (CarAfter(d, d.trade_car)) ClearRoomBids();
         d.trade_car++;
         if (d.playerBid != null) d.playerBid.text = "0$";
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
@@ -222,13 +222,19 @@ public class HomePage : MenuPage
     /// </summary>
     private void ClearRoomBids()
     {
-        var players = RoomRecord.Current?.Child("Players");
-        if (players == null) return;
         // Written whether or not a bid was seen: a bot's bid may still be on its way back. An unchanged value is no change.
-        RoomRecord.Set(players.Child(RoomRecord.SeatKey(BIDPlay._playerId)).Child("Value"), 0);
+        RoomRecord.SetSeatValue(BIDPlay._playerId, 0);
         if (BIDPlay._playerId != 0) return;
         for (int j = 0; j < 3; j++)
-            if (bots[j]) RoomRecord.Set(players.Child(RoomRecord.SeatKey(j + 1)).Child("Value"), 0);
+            if (bots[j]) RoomRecord.SetSeatValue(j + 1, 0);
+    }
+
+    /// <summary>Whether a car comes under the hammer after place <paramref name="place"/>: a short catalogue leaves the last places empty.</summary>
+    private static bool CarAfter(LocalDataBase d, int place)
+    {
+        for (int i = place + 1; i < d.playCar.Length; i++)
+            if (d.playCar[i] != null) return true;
+        return false;
     }
 
     private void BotsTurn(LocalDataBase d, CarInfo car, float t)
@@ -249,8 +255,7 @@ public class HomePage : MenuPage
             return;
         }
         Debug.Log("Trade!");
-        var value = RoomRecord.Current?.Child("Players").Child(RoomRecord.SeatKey(pick)).Child("Value");
-        RoomRecord.Set(value, (int)Math.Min(b + 100, RoomRecord.MaxBid));
+        RoomRecord.SetSeatValue(pick, (int)Math.Min(b + 100, RoomRecord.MaxBid));
     }
 
     private void EndTrade(LocalDataBase d)

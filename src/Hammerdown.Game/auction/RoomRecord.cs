@@ -113,6 +113,23 @@ public static class RoomRecord
         catch (Exception e) { Debug.LogWarning("Room write to " + r.Path + " failed: " + e.Message); }
     }
 
+    /// <summary>
+    /// Writes a seat's bid in the current room, unless the room's watcher has seen it removed:
+    /// a device that runs behind the others would otherwise leave behind a room of lone values
+    /// that no search can date and remove.
+    /// </summary>
+    public static void SetSeatValue(int seat, int value)
+    {
+        var room = Current;
+        if (room == null) return;
+        if (BIDPlay.RoomGone)
+        {
+            Debug.Log("Room " + BIDPlay._roomName + " is gone; the value " + value + " of seat " + seat + " is not written");
+            return;
+        }
+        Set(room.Child("Players").Child(SeatKey(seat)).Child("Value"), value);
+    }
+
     public static void Remove(DatabaseReference r)
     {
         if (r == null) return;

@@ -130,10 +130,48 @@ public class AuctionTradeTests
         Assert.Equal(100, h.Db.playerPrice[0]);
         HomePage.instance.bots[0] = true;
         Assert.True(h.RunUntil(() => h.Db.playerPrice[1] == 200, 6), "the bot's bid on the second car was lost");
-        // A seat put back to 0 by a device that is a little ahead takes no bid off the table.
+        // A seat put back to 0 by a device that is a little ahead takes no bid off the table, nor its offer off the seat.
         Write(h, room + "/Players/Player1/Value", 0L);
         h.Step(3);
         Assert.Equal(200, h.Db.playerPrice[1]);
+        Assert.Equal(((long)h.Db.playCar[1].startingPrice + 200).ToString("N0") + "$", h.TextOf(Trade + "/Seat0/Offer"));
+    }
+
+    [Theory]
+    [InlineData(4)]
+    [InlineData(2)]
+    public void AfterTheLastCarOfTheRoomNothingIsWrittenBack(int cars)
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        var room = RoomPath;
+        // A catalogue of fewer cars leaves the last places empty.
+        for (int i = cars; i < h.Db.playCar.Length; i++) h.Db.playCar[i] = null;
+        Assert.True(h.RunUntil(() => h.Db.trade_car == cars - 1 && h.Db.trade_time > 3 && h.Db.trade_time < 9, 80), "the last car did not come");
+        Bid(h);
+        Settle(h, () => Value(h, room + "/Players/Player0/Value") is 100L, "the bid");
+        Assert.True(h.RunUntil(() => h.IsShown(Results), 10), "no results");
+        h.Run(1);
+        // The others may be removing the room by now: the last bid stays as it was.
+        Assert.Equal(100L, Value(h, room + "/Players/Player0/Value"));
+        Assert.Contains(h.Db.parkings, s => s.car != null);
+    }
+
+    [Fact]
+    public void ARoomRemovedWhileThisDeviceIsStillBiddingIsNeverWrittenAgain()
+    {
+        using var h = Trading(null, 0, 0, 0, 0);
+        var room = RoomPath;
+        // This device runs a car or two behind: the others have finished and closed their results.
+        h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
+        Settle(h, () => BIDPlay.RoomGone, "the removal");
+        HomePage.instance.bots[0] = true;
+        Bid(h);
+        Assert.Equal(100, h.Db.playerPrice[0]);
+        // Neither the bid, nor a bot's, nor the seats put back after a car bring the room back.
+        Assert.True(h.RunUntil(() => h.IsShown(Results), 120), "no results");
+        h.Run(1);
+        Assert.False(Read(h, room).Exists, "the removed room was written again");
+        Assert.Contains(h.LogLines, l => l.Contains(" is gone; "));
     }
 
     [Fact]
