@@ -153,6 +153,7 @@ public sealed class RealtimeLatencyBench : IBenchmark
         Console.WriteLine($"realtime.notice_at_plain_subscriber.median {Stats.Us(Stats.Percentile(noticeOut, 0.5))}");
         Console.WriteLine($"realtime.notice_at_plain_subscriber.p99 {Stats.Us(Stats.Percentile(noticeOut, 0.99))}");
         Console.WriteLine($"realtime.set_round_trip.median {Stats.Us(Stats.Percentile(setTrip, 0.5))}");
+        Console.WriteLine($"realtime.set_round_trip.p99 {Stats.Us(Stats.Percentile(setTrip, 0.99))}");
         Console.WriteLine($"realtime.notify_to_spublish.median_ratio {nMed / sMed:0.0}");
         Console.WriteLine($"realtime.notify_to_spublish.p99_ratio {n99 / s99:0.0}");
         Console.WriteLine($"realtime.samples {notify.Count}");
