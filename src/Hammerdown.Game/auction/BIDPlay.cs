@@ -63,6 +63,15 @@ public class BIDPlay : ThreadedComponent
     /// <summary>The trade of the current room has been started: later changes of the room do not start it again.</summary>
     private static bool _tradeStarted;
 
+    /// <summary>
+    /// The entry of the current room is paid (energy taken or the video watched): only then does
+    /// the room show its waiting room or start its trade on this device.
+    /// </summary>
+    private static bool _admitted;
+
+    /// <summary>The room as last seen by its watcher, for the moment the entry is paid.</summary>
+    private static ValueChangedEventArgs _lastSeen;
+
     internal static void ResetStatics()
     {
         _roomCarClass = CarClass.SCOOTER;
@@ -70,6 +79,8 @@ public class BIDPlay : ThreadedComponent
         _playerId = 0;
         _searching = false;
         _tradeStarted = false;
+        _admitted = false;
+        _lastSeen = null;
         lock (Watches) Watches.Clear();
     }
 
@@ -241,6 +252,10 @@ public class BIDPlay : ThreadedComponent
         var d = data ?? LocalDataBase.instance;
         DropWatches();
         _tradeStarted = false;
+        _admitted = false;
+        _lastSeen = null;
+        // A waiting room still shown from an earlier room belongs to that room.
+        d.panel_wait?.SetActive(false);
         if (HomePage.instance != null) Array.Clear(HomePage.instance.bots);
         HomePage.instance?.winslots.Clear();
         Array.Clear(d.playerPrice);
@@ -292,7 +307,7 @@ public class BIDPlay : ThreadedComponent
         Watch(room, StartTrade);
 
         if (LocalDataBase.Energy.energy.value < needenergy)
-            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Debug.Log("Room Created"); });
+            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Debug.Log("Room Created"); }, VideoNotWatched);
         else
         {
             LocalDataBase.Energy.TakeEnergy(needenergy);
@@ -329,7 +344,7 @@ public class BIDPlay : ThreadedComponent
         Debug.Log("Joined room " + key + " in seat " + n);
 
         if (LocalDataBase.Energy.energy.value < needenergy)
-            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Watch(room, StartTrade); });
+            ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Watch(room, StartTrade); }, VideoNotWatched);
         else
         {
             LocalDataBase.Energy.TakeEnergy(needenergy);
@@ -341,8 +356,25 @@ public class BIDPlay : ThreadedComponent
     private void OpenWaitingRoom()
     {
         var d = data ?? LocalDataBase.instance;
+        _admitted = true;
         d.panel_wait?.SetActive(true);
+        // Every entry waits its own time, whether or not the view was shown already.
+        d.panel_wait?.GetComponent<WaitForOtherPlayers>()?.Begin();
         d.allButtons?.SetActive(false);
+        // The room may have changed while the video ran: another device may even have closed it.
+        if (_lastSeen != null) StartTrade(this, _lastSeen);
+    }
+
+    /// <summary>The entry video ended without its reward: the player is not let in, and the seat is given up.</summary>
+    private void VideoNotWatched()
+    {
+        var d = data ?? LocalDataBase.instance;
+        Debug.Log("The entry video was not watched to the end; room " + _roomName + " is left");
+        LeaveRoom();
+        d.panel_wait?.SetActive(false);
+        d.allButtons?.SetActive(true);
+        d.ChangeEconomyPlay(true);
+        MessageBox.Show("Watch the whole video to enter");
     }
 
     /// <summary>
@@ -425,13 +457,16 @@ public class BIDPlay : ThreadedComponent
         var d = data ?? LocalDataBase.instance;
         var room = args.Snapshot;
         bool full = room.Child("isFull").Value is true;
-        bool starting = full && !_tradeStarted;
+        _lastSeen = args;
+        bool starting = full && !_tradeStarted && _admitted;
         if (starting)
         {
             _tradeStarted = true;
             d.isplayCarPanel = true;
         }
-        d.panel_wait?.SetActive(!full);
+        // The waiting room shows only once the entry is paid, and never again once the trade began.
+        if (full) d.panel_wait?.SetActive(false);
+        else if (_admitted && !_tradeStarted) d.panel_wait?.SetActive(true);
         int p = 0;
         for (int i = 0; i < d.playerIcons.Length; i++, p++)
         {
@@ -480,12 +515,17 @@ public class BIDPlay : ThreadedComponent
         d.tradeBlinkObjects[slot]?.SetActive(false);
     }
 
-    /// <summary>Leaves the waiting room: the room stops calling the device back, and a joiner's seat is given up.</summary>
+    /// <summary>
+    /// Leaves the waiting room: the room stops calling the device back, and the seat is given up.
+    /// A room whose creator left is not joined by later searches; who sits in it already stays.
+    /// </summary>
     public static void LeaveRoom()
     {
         DropWatches();
+        _admitted = false;
+        _lastSeen = null;
         var room = RoomRecord.Current;
-        if (room != null && _playerId >= 1 && _playerId <= 3)
+        if (room != null && _playerId >= 0 && _playerId <= 3)
         {
             var name = room.Child("Players").Child(RoomRecord.SeatKey(_playerId)).Child("Name");
             try

@@ -19,7 +19,10 @@ public class WaitForOtherPlayers : Component
 
     private bool _closed;
 
-    protected override void OnEnable()
+    protected override void OnEnable() => Begin();
+
+    /// <summary>Starts the wait of a room afresh: 10 seconds, then one closing.</summary>
+    public void Begin()
     {
         waitTime = WaitSeconds;
         _closed = false;

@@ -39,6 +39,7 @@ public class ADHelper : Component
         interstitialAd = null;
         rewardedAction = null;
         _rewardStep = null;
+        _shown = null;
         debugText = line => Debug.Log(line.TrimEnd('\n'));
         var s = PlatformServices.settings;
         rewardedID = s?.Get("rewarded-id", "local-rewarded") ?? "local-rewarded";
@@ -118,32 +119,92 @@ public class ADHelper : Component
         interstitialAd.Load();
     }
 
-    public static void ShowRewarded(Action OnShowSuccesed)
+    /// <summary>
+    /// Shows the current rewarded ad; <paramref name="OnShowSuccesed"/> runs once the reward is
+    /// earned. <paramref name="onNotEarned"/>, when given, runs instead when this show ends
+    /// without a reward: no ad, a show that failed, or a video closed before its end.
+    /// </summary>
+    public static void ShowRewarded(Action OnShowSuccesed, Action onNotEarned = null)
     {
         rewardedAction = OnShowSuccesed;
         var ad = rewardedAd;
         if (ad == null)
         {
+            _rewardStep = null;
+            _shown = null;
             debugText("HandleRewardedAdFailedToShow event received with message: no rewarded ad\n");
             LoadRewarded();
+            Run(onNotEarned);
             return;
         }
+        // The same video is already on screen: it earns the reward of this, the latest, request.
+        if (_rewardStep != null && _shown != null && ReferenceEquals(_shown.ad, ad) && _shown.opened)
+        {
+            _shown.onNotEarned = onNotEarned;
+            ad.Show();
+            return;
+        }
+        var show = new Shown { ad = ad, onNotEarned = onNotEarned };
         Action step = null;
         Action<double, string> handler = null;
+        Action<string> failed = null;
+        Action closed = null;
+        Action opening = null;
+        void Detach()
+        {
+            ad.UserEarnedReward -= handler;
+            ad.FailedToShow -= failed;
+            ad.Closed -= closed;
+            ad.Opening -= opening;
+        }
         step = () =>
         {
             if (_rewardStep != step) return;
             _rewardStep = null;
-            ad.UserEarnedReward -= handler;
+            _shown = null;
+            Detach();
             var act = rewardedAction;
-            try { act?.Invoke(); }
-            catch (Exception e) { Debug.LogException(e); }
+            Run(act);
             LoadRewarded();
         };
+        // A show that ends without its reward; a later show replaces this one and takes over.
+        void NotEarned()
+        {
+            if (_rewardStep != step) return;
+            _rewardStep = null;
+            _shown = null;
+            Detach();
+            Run(show.onNotEarned);
+        }
         handler = (_, _) => OnMain(step);
+        opening = () => OnMain(() => show.opened = true);
+        // Once the video is on screen, a failed show is another request's, not this one's.
+        failed = _ => OnMain(() => { if (!show.opened) NotEarned(); });
+        // Some services tell of the close before the reward: the reward gets one more frame to arrive.
+        closed = () => MainThread.Post(() => MainThread.Post(NotEarned));
         _rewardStep = step;
+        _shown = show;
         ad.UserEarnedReward += handler;
+        ad.FailedToShow += failed;
+        ad.Closed += closed;
+        ad.Opening += opening;
         ad.Show();
+    }
+
+    /// <summary>The rewarded show waiting for its reward.</summary>
+    private sealed class Shown
+    {
+        public IRewardedAd ad;
+        public Action onNotEarned;
+        public bool opened;
+    }
+
+    private static Shown _shown;
+
+    private static void Run(Action a)
+    {
+        try { a?.Invoke(); }
+        catch (Exception e) { Debug.LogException(e); }
     }
 
     public static void ShowInterstitial()

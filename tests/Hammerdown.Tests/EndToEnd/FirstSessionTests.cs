@@ -81,22 +81,25 @@ public sealed class FirstSessionTests
         Assert.Equal(true, Value(h, "Auctions/SCOOTER/ABCD/isFull"));
         for (int n = 1; n <= 3; n++)
             Assert.Contains((string)Value(h, $"Auctions/SCOOTER/ABCD/Players/Player{n}/Name"), h.Db.botNames);
-        // The bids from here on are the player's own.
-        NoBots(h);
         var cars = h.Db.playCar.ToArray();
         for (int i = 0; i < 4; i++) Assert.Equal(cars[i].name, h.TextOf($"{Preview}/Car{i}/Name"));
         h.Run(3.05);
         Assert.True(h.IsShown(Trade));
+        // The bids from here on are the player's own. The bots are stilled once the preview is over:
+        // until then a late notice of a bot's picture marks its seat as a bot again. Bots bid only
+        // after the get-ready seconds, so none has bid yet.
+        Assert.True(h.Db.trade_time > h.Db.trade_static_time + 3, "the get-ready seconds are over");
+        Assert.All(h.Db.playerPrice, b => Assert.Equal(0, b));
+        NoBots(h);
 
         // The first car: one bid, and it is knocked down to the player.
         var won = cars[0];
         RunClockTo(h, 5f);
         Assert.True(h.Get<Button>(Trade + "/Bid").interactable);
         h.Click(Trade + "/Bid");
-        // A bot's bid may still have been on its way when the bots were stilled: the player's is 100 above it.
         int bid = h.Db.playerPrice[0];
-        Assert.True(bid >= 100 && bid % 100 == 0, "the bid was not taken: " + bid);
-        Settle(h, () => Value(h, "Auctions/SCOOTER/ABCD/Players/Player0/Value") is long v && v == bid, "the bid");
+        Assert.Equal(100, bid);
+        Settle(h, () => Value(h, "Auctions/SCOOTER/ABCD/Players/Player0/Value") is 100L, "the bid");
         RunClockTo(h, 2.9f);
         Assert.True(h.IsShown(KnockDown));
         Assert.Equal(Company, h.TextOf(KnockDown + "/Card/Winner"));
