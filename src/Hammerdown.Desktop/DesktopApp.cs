@@ -35,7 +35,6 @@ public static class DesktopApp
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
             bool headless = settings.Flag("headless");
-            if (!headless) WindowHost.Warm(settings);
             var shot = settings.Get("screenshot");
             if (headless && !string.IsNullOrEmpty(shot))
             {
@@ -71,6 +70,9 @@ public static class DesktopApp
             }
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 
+            // The window opens now, hidden; it shows once the data folder is ours.
+            using var window = headless ? null : WindowHost.Open(settings);
+
             var dataDir = settings.DataDir;
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e)
@@ -85,8 +87,7 @@ public static class DesktopApp
             if (saved == null) return refused;
             store = saved;
             KeyValueStore.backend = saved.Store;
-            // The window opens while the database and the scene are set up.
-            using var window = headless ? null : WindowHost.Open(settings);
+            window?.Show();
             KeyValueStore.commitInBackground = true;
             Time.clock = loop.Clock ?? (IClock)new SystemClock();
             if (seedText != null) Platform.Engine.Random.InitState(seed);

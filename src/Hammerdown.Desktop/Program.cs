@@ -25,7 +25,7 @@ public static class Program
           --headless             run the game without a window
           --frames N             stop after N frames
           --screenshot FILE      save a picture of the last frame (PNG)
-          --screenshot-scale S   its size against the 1080 x 1920 design: 1 (default), 0.5 = the window's 540 x 960
+          --screenshot-scale S   the size of --screenshot and --shots pictures against the 1080 x 1920 design: 1 (default), 0.5 = the window's 540 x 960
           --page NAME            open on a page: auctions, garage, selling, rental, rating, shop or settings
           --autoplay             let a driver play the game through its buttons
           --shots DIR            with --autoplay in a window: save pictures of the tour's moments in DIR

@@ -52,24 +52,28 @@ internal sealed unsafe class Renderer : IDisposable
     public sealed record ShapePixels(Raylib_cs.Image disc, Raylib_cs.Image shadow);
 
     public static ShapePixels MakeShapePixels() => new(
-        Mipmapped(DiscSize, Pixels(DiscSize, (x, y) =>
+        Mipmapped(DiscSize, DiscSize, Pixels(DiscSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(DiscSize / 2f));
             return Math.Clamp(DiscSize / 2f - d + 0.5f, 0, 1);
         })),
-        Mipmapped(ShadowSize, Pixels(ShadowSize, (x, y) =>
+        Mipmapped(ShadowSize, ShadowSize, Pixels(ShadowSize, (x, y) =>
         {
             float t = Math.Clamp(Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(ShadowSize / 2f)) / (ShadowSize / 2f), 0, 1);
             float s = t * t * (3 - 2 * t);
             return (1 - s) * (1 - s * 0.3f);
         })));
 
-    /// <summary>A square RGBA picture in raylib's memory with all its smaller levels (made on the calling thread).</summary>
-    private static Raylib_cs.Image Mipmapped(int size, byte[] px)
+    /// <summary>
+    /// An RGBA picture in raylib's memory with all its smaller levels, made on the calling thread.
+    /// Levels left to the GL are made there by a draw whose shader a software GL compiles first,
+    /// which costs the frame that uploads the first picture a tenth of a second.
+    /// </summary>
+    internal static Raylib_cs.Image Mipmapped(int width, int height, ReadOnlySpan<byte> px)
     {
         var data = (byte*)Raylib.MemAlloc((uint)px.Length);
-        px.AsSpan().CopyTo(new Span<byte>(data, px.Length));
-        var img = new Raylib_cs.Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        px.CopyTo(new Span<byte>(data, px.Length));
+        var img = new Raylib_cs.Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.ImageMipmaps(&img);
         return img;
     }
@@ -84,8 +88,37 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Compiles the picture shader ahead of the first frame that needs it.</summary>
-    public void Prepare() => MaskReady();
+    /// <summary>
+    /// Before the first frame: compiles the picture shader and makes a first draw of each kind
+    /// the frame makes (shapes, glyphs, pictures, rounded pictures, all clipped) on the back
+    /// buffer, then clears it. A software GL compiles the code of each such kind the first
+    /// time it is drawn, so this moves that work ahead of the first frame, while the scene is built.
+    /// </summary>
+    public void Prepare()
+    {
+        MaskReady();
+        var odd = Upload(Mipmapped(6, 10, new byte[6 * 10 * 4]));
+        try
+        {
+            var xf = new Xf { sx = 4, sy = 4, k = 1, cos = 1 };
+            Raylib.BeginScissorMode(0, 0, 8, 8);
+            Quad(_disc, new Rectangle(0, 0, 8, 8), xf, 0, 0, 2, 2, RlColor.White);
+            Quad(_shadow, new Rectangle(0, 0, 8, 8), xf, 0, 0, 2, 2, RlColor.White);
+            Quad(odd, new Rectangle(0, 0, 6, 10), xf, 0, 0, 2, 2, RlColor.White);
+            foreach (var face in new[] { _fonts.Face(false), _fonts.Face(true) })
+            {
+                var atlas = face.For(FontFace.Sizes[0]);
+                Quad(atlas.font.Texture, new Rectangle(0, 0, 8, 8), xf, 0, 0, 2, 2, RlColor.White);
+            }
+            TexturedRect(_disc, new Rectangle(0, 0, 8, 8), xf, 0, 0, 4, 4, 1, RlColor.White);
+            TexturedRect(odd, new Rectangle(0, 0, 6, 10), xf, 0, 0, 4, 4, 1, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.EndScissorMode();
+            Raylib.ClearBackground(Bars);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { Raylib.UnloadTexture(odd); }
+    }
 
     /// <summary>The rounded-corner mask for pictures, compiled the first time one is drawn.</summary>
     private bool MaskReady()
@@ -144,20 +177,6 @@ internal sealed unsafe class Renderer : IDisposable
         var tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(&tex);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        return tex;
-    }
-
-    private static Texture2D Upload(int size, byte[] px)
-    {
-        Texture2D tex;
-        fixed (byte* p = px)
-        {
-            var img = new Raylib_cs.Image { Data = p, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = Raylib.LoadTextureFromImage(img);
-        }
-        Raylib.GenTextureMipmaps(&tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -619,11 +638,11 @@ internal sealed unsafe class Renderer : IDisposable
         int key = Math.Clamp((int)MathF.Round(ratio * 32), 1, 32);
         if (_rings.TryGetValue(key, out var tex)) return tex;
         float R = RingSize / 2f, inner = R * (1 - key / 32f);
-        tex = Upload(RingSize, Pixels(RingSize, (x, y) =>
+        tex = Upload(Mipmapped(RingSize, RingSize, Pixels(RingSize, (x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(R));
             return Math.Clamp(R - d + 0.5f, 0, 1) * (key >= 32 ? 1 : Math.Clamp(d - inner + 0.5f, 0, 1));
-        }));
+        })));
         _rings[key] = tex;
         return tex;
     }

@@ -17,7 +17,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D tex;
         public bool ready, failed;
-        public Task<ArtImage> pending;
+        public Task<Image> pending;
         public int version;
         public long lastUsed;
     }
@@ -59,25 +59,26 @@ internal sealed unsafe class TextureCache : IDisposable
             return;
         }
         var id = s.id;
-        e.pending = Task.Run(() => SpriteArt.Draw(id));
+        e.pending = Task.Run(() =>
+        {
+            var art = SpriteArt.Draw(id);
+            return art == null ? default : Renderer.Mipmapped(art.Width, art.Height, art.Rgba);
+        });
     }
 
     private void Finish(Sprite s, Entry e)
     {
         var t = e.pending;
         e.pending = null;
-        if (t.IsFaulted || t.Result == null)
+        if (t.IsFaulted || t.Result.Data == null)
         {
             e.failed = true;
             Debug.LogWarning($"picture {s.id} could not be drawn: {t.Exception?.GetBaseException().Message}");
             return;
         }
-        var art = t.Result;
-        fixed (byte* px = art.Rgba)
-        {
-            var img = new Image { Data = px, Width = art.Width, Height = art.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            e.tex = Raylib.LoadTextureFromImage(img);
-        }
+        var img = t.Result;
+        e.tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
         Prepare(ref e.tex);
         e.ready = e.tex.Id != 0;
     }
@@ -97,6 +98,7 @@ internal sealed unsafe class TextureCache : IDisposable
             return;
         }
         Raylib.ImageFormat(&img, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageMipmaps(&img);
         e.tex = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Prepare(ref e.tex);
@@ -106,7 +108,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private static void Prepare(ref Texture2D tex)
     {
         if (tex.Id == 0) return;
-        fixed (Texture2D* p = &tex) Raylib.GenTextureMipmaps(p);
+        if (tex.Mipmaps <= 1) fixed (Texture2D* p = &tex) Raylib.GenTextureMipmaps(p);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
     }
@@ -159,7 +161,12 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var e in _entries.Values) Unload(e);
+        foreach (var e in _entries.Values)
+        {
+            Unload(e);
+            // A picture drawn but never uploaded is still in raylib's memory.
+            if (e.pending is { IsCompletedSuccessfully: true } p && p.Result.Data != null) Raylib.UnloadImage(p.Result);
+        }
         _entries.Clear();
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Hammerdown.Desktop.Audio;
 using Hammerdown.Desktop.Logging;
 using Hammerdown.Platform.Engine;
@@ -9,11 +10,13 @@ namespace Hammerdown.Desktop.Rendering;
 
 /// <summary>
 /// The window: frame loop, drawing, input and sound.
-/// It opens at once, on a thread of its own, while the game reads its store and
-/// builds the scene; the fonts and the shape textures are prepared meanwhile on
-/// workers. The scene then runs on the window's thread, which becomes the game's
-/// main thread. (On macOS windows belong to the process's first thread, so there
-/// the window opens only when the scene is ready.)
+/// It opens at the top of the start, hidden and on a thread of its own, while the
+/// game locks its data folder, reads its store and builds the scene; the fonts and
+/// the shape textures are prepared meanwhile on workers. It shows only once the
+/// folder is the game's (<see cref="Show"/>), so a second game on the same folder
+/// is refused without a window. The scene then runs on the window's thread, which
+/// becomes the game's main thread. (On macOS windows belong to the process's first
+/// thread, so there the window opens only when the scene is ready.)
 /// A frame is drawn only when something on screen changed; otherwise the loop takes
 /// the input and waits for the next frame.
 /// </summary>
@@ -28,31 +31,17 @@ internal sealed class WindowHost : IDisposable
 
     private readonly Settings _settings;
     private readonly TaskCompletionSource<Job> _job = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<bool> _show = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread _thread;
     private int _exit;
     private Exception _error;
 
-    private static Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _earlyFonts;
-    private static Task<Renderer.ShapePixels> _earlyShapes;
-
-    /// <summary>
-    /// Starts what the window needs that needs no window (finding and rasterising the fonts,
-    /// the shape textures), at the top of the start, before the data folder is even opened.
-    /// </summary>
-    public static void Warm(Settings settings)
-    {
-        _earlyFonts ??= FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
-        _earlyShapes ??= Task.Run(Renderer.MakeShapePixels);
-    }
-
     private WindowHost(Settings settings)
     {
         _settings = settings;
-        Warm(settings);
-        _fontWork = _earlyFonts;
-        _shapes = _earlyShapes;
-        _earlyFonts = null;
-        _earlyShapes = null;
+        // What needs no window (finding and rasterising the fonts, the shape textures) starts on workers.
+        _fontWork = FontSet.Prepare(() => new FontLocator().Find(settings.Get("font")));
+        _shapes = Task.Run(Renderer.MakeShapePixels);
         if (OperatingSystem.IsMacOS()) return;
         _thread = new Thread(Body) { Name = "window", IsBackground = true };
         _thread.Start();
@@ -61,12 +50,16 @@ internal sealed class WindowHost : IDisposable
     private readonly Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _fontWork;
     private readonly Task<Renderer.ShapePixels> _shapes;
 
-    /// <summary>Starts opening the window; <see cref="Run"/> then plays the scene in it.</summary>
+    /// <summary>Starts opening the window, hidden; <see cref="Show"/> shows it, <see cref="Run"/> then plays the scene in it.</summary>
     public static WindowHost Open(Settings settings) => new(settings);
+
+    /// <summary>Lets the window show (the data folder is the game's).</summary>
+    public void Show() => _show.TrySetResult(true);
 
     /// <summary>Plays the scene in the window until it closes, the frame count is reached or <paramref name="stop"/> says so.</summary>
     public int Run(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop)
     {
+        Show();
         _job.TrySetResult(new Job(scene, frames, screenshot, screenshotScale, stop));
         if (_thread == null) Body();
         else _thread.Join();
@@ -77,6 +70,7 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Closes a window that never got its scene (the game stopped while starting).</summary>
     public void Dispose()
     {
+        _show.TrySetResult(false);
         if (_job.TrySetResult(null)) _thread?.Join();
     }
 
@@ -89,11 +83,18 @@ internal sealed class WindowHost : IDisposable
     private int Play()
     {
         NativeLogs.RouteRaylib();
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        if (!DisplayAnswers())
+        {
+            if (_job.Task.Result == null) return 0;
+            Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
+            return 1;
+        }
+        bool hidden = !_show.Task.IsCompleted;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         if (!Raylib.IsWindowReady())
         {
-            _job.Task.Wait();
+            if (_job.Task.Result == null) return 0;
             Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
             return 1;
         }
@@ -110,9 +111,14 @@ internal sealed class WindowHost : IDisposable
         var audio = new DesktopAudio();
         try
         {
-            // While the scene is still being built: the picture shader, and the font sizes rasterised so far.
-            if (!_job.Task.IsCompleted) renderer.Prepare();
+            // While the scene is still being built: the GL's first draws, and the font sizes rasterised so far.
+            renderer.Prepare();
             if (!_job.Task.IsCompleted) fonts.FinishReady();
+            if (hidden)
+            {
+                if (!_show.Task.Result) return 0;
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
             var job = _job.Task.Result;
             if (job == null) return 0;
             MainThread.Bind();
@@ -125,6 +131,26 @@ internal sealed class WindowHost : IDisposable
             textures.Dispose();
             fonts.Dispose();
             Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Can a window open at all? Raylib goes on after its platform failed to start and
+    /// crashes in its first GL call, so on X11 the display is tried first.
+    /// </summary>
+    private static bool DisplayAnswers()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true; // cannot tell; let the window try
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
+        unsafe
+        {
+            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
+            if (display == IntPtr.Zero) return false;
+            ((delegate* unmanaged<IntPtr, int>)close)(display);
+            return true;
         }
     }
 

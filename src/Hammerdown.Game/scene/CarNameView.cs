@@ -19,7 +19,7 @@ public class CarNameView : Component
 /// <summary>The caption under a part's cost in the workshop: what the number means at each point of the check.</summary>
 public class PartCaptionView : Component
 {
-    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost";
+    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage";
 
     public Hammerdown.Game.Garage.DetailState state;
     public Text label;
@@ -27,7 +27,9 @@ public class PartCaptionView : Component
     protected override void Update()
     {
         if (state == null || label == null) return;
-        var t = state.good != null && state.good.activeSelf || state.bad != null && state.bad.activeSelf ? Cost
+        // A sound part shows no cost, so its caption says why the place is empty.
+        var t = state.bad != null && state.bad.activeSelf ? Cost
+              : state.good != null && state.good.activeSelf ? NoDamage
               : state.loading != null && state.loading.activeSelf ? Checking : NotChecked;
         if (label.text != t) label.text = t;
     }

@@ -278,7 +278,7 @@ public static class HomePageBuilder
 
     private static void BuildKnockDown(GameObject trade, LocalDataBase db)
     {
-        var scrim = Panel(trade, "KnockDown", 0, 0, DesignSpace.Width, RoomH, new Color(0.04f, 0.06f, 0.12f, 0.8f), 0);
+        var scrim = Panel(trade, "KnockDown", 0, 0, DesignSpace.Width, RoomH, Theme.Scrim, 0);
         var o = scrim.gameObject;
         var card = Card(o, "Card", 0, 80, 940, 1080);
         var c = card.gameObject;

@@ -16,6 +16,10 @@ internal static class DesktopProcess
     }
 
     public static (int exit, string stderr, string stdout) RunWithOutput(TimeSpan limit, params string[] args)
+        => RunWithOutput(limit, null, args);
+
+    /// <param name="environment">Variables to set for the game (a null value removes one).</param>
+    public static (int exit, string stderr, string stdout) RunWithOutput(TimeSpan limit, IDictionary<string, string> environment, params string[] args)
     {
         Assert.True(File.Exists(Dll), "the game is not next to the tests: " + Dll);
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -24,6 +28,9 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;

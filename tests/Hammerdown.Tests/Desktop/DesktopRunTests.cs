@@ -65,6 +65,17 @@ public sealed class DesktopRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData(null)]
+    [InlineData(":4871")]
+    public void A_window_without_a_display_ends_with_a_message_not_a_crash(string display)
+    {
+        var env = new Dictionary<string, string> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
+        var (exit, err, _) = DesktopProcess.RunWithOutput(TimeSpan.FromSeconds(60), env, "--frames", "1", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(exit == 1, "exit " + exit + ": " + err);
+        Assert.Contains("no window could be opened (is there a display?)", err);
+    }
+
+    [Theory]
     [InlineData("needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("positive whole number", "--headless", "--frames", "0")]
     [InlineData("positive whole number", "--headless", "--frames", "many")]

@@ -35,7 +35,7 @@ public sealed class CaptionTests
     public void A_workshop_part_says_whether_its_cost_is_known_yet()
     {
         using var h = OpenGarage();
-        GaragePage.AddCarToGarage(Car(engine: 40));
+        GaragePage.AddCarToGarage(Car(engine: 100));
         h.Step();
         h.Click(Slot(0) + "/Inspect/Button");
         foreach (var p in InspectionPanelBuilder.PartNames)
@@ -47,6 +47,9 @@ public sealed class CaptionTests
         h.Run(0.5);
         Assert.Equal("checking...", h.TextOf($"{Panel}/Parts/Engine/CostCaption"));
         h.Run(10);
-        foreach (var p in InspectionPanelBuilder.PartNames) Assert.Equal("repair cost", h.TextOf($"{Panel}/Parts/{p}/CostCaption"));
+        // The engine is sure to be damaged and the others sound: a cost is captioned, an empty place says why.
+        Assert.Equal(("-1000$", "repair cost"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
+        foreach (var p in InspectionPanelBuilder.PartNames.Skip(1))
+            Assert.Equal(("", "no damage"), (h.TextOf($"{Panel}/Parts/{p}/Cost"), h.TextOf($"{Panel}/Parts/{p}/CostCaption")));
     }
 }
