@@ -225,7 +225,10 @@ internal static class RedisScripts
           local skip = false
           local sp = cur and string.find(cur, ' ', 1, true)
           if sp then
-            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then skip = true
+            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then
+              skip = true
+              -- A newer write is in already: this one's entry, added ahead of its write, goes.
+              if m ~= '' and string.sub(cur, sp + 1) ~= m then redis.call('ZREM', z, m) end
             else redis.call('ZREM', z, string.sub(cur, sp + 1)) end
           end
           if not skip then
