@@ -34,3 +34,22 @@ public class PartCaptionView : Component
         if (label.text != t) label.text = t;
     }
 }
+
+/// <summary>
+/// The caption over the player's offer in a trade: the price shown is the car's starting
+/// price until the player has bid on it, so it is not called an offer before then.
+/// </summary>
+public class OfferCaptionView : Component
+{
+    public const string Offer = "Your offer", Starting = "Starting price";
+
+    public Hammerdown.Game.State.LocalDataBase db;
+    public Text label;
+
+    protected override void Update()
+    {
+        if (db == null || label == null) return;
+        var t = db.playerPrice != null && db.playerPrice.Length > 0 && db.playerPrice[0] > 0 ? Offer : Starting;
+        if (label.text != t) label.text = t;
+    }
+}
