@@ -41,7 +41,7 @@ public class PartCaptionView : Component
 /// </summary>
 public class OfferCaptionView : Component
 {
-    public const string Offer = "Your offer", Starting = "Starting price";
+    public const string Offer = "Your offer", Starting = "Price before bids";
 
     public Hammerdown.Game.State.LocalDataBase db;
     public Text label;

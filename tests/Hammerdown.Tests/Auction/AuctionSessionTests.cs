@@ -128,7 +128,7 @@ public class AuctionSessionTests
         Assert.Equal("Vello Breeze", h.TextOf(Trade + "/Car/Name"));
         RunClockTo(h, 5f);
         // Before the player's first bid the price under the caption is the starting price, not an offer.
-        Assert.Equal(("Starting price", second.startingPrice.ToString("N0") + "$"), (h.TextOf(Trade + "/You/Caption"), h.TextOf(Trade + "/You/Offer")));
+        Assert.Equal(("Price before bids", second.startingPrice.ToString("N0") + "$"), (h.TextOf(Trade + "/You/Caption"), h.TextOf(Trade + "/You/Offer")));
         PressBid(h);
         Assert.Equal($"Anyone for {second.startingPrice + 100}$ ?", h.TextOf(Trade + "/You/Offer"));
         Assert.Equal(6f, h.Db.trade_time);
