@@ -59,7 +59,7 @@ public static class AuctionPanelsBuilder
         ring.raycastTarget = false;
         Icon(ring.gameObject, "Hammer", "icon/hammer", 0, 0, 120, Theme.InkSoft);
         Label(lose, "Title", "No cars this time", Theme.TitleText, 860, 90).At(0, 40);
-        Label(lose, "Text", "Others bid higher. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
+        Label(lose, "Text", "You won none of the cars. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
         results.losePanel = lose;
 
         var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);
