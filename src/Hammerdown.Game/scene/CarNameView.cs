@@ -53,3 +53,17 @@ public class OfferCaptionView : Component
         if (label.text != t) label.text = t;
     }
 }
+
+/// <summary>Shows a hint in the place of a text while that text is empty (a value not known yet).</summary>
+public class HintWhileEmpty : Component
+{
+    public Text value;
+    public GameObject hint;
+
+    protected override void Update()
+    {
+        if (value == null || hint == null) return;
+        bool empty = string.IsNullOrEmpty(value.text);
+        if (hint.activeSelf != empty) hint.SetActive(empty);
+    }
+}
