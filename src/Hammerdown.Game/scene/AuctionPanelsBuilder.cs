@@ -32,7 +32,7 @@ public static class AuctionPanelsBuilder
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
         Label(ribbon.gameObject, "Title", "You won!", Theme.TitleText.In(Color.white), 600, 100).At(40, 0);
-        Label(win, "Subtitle", "Your new cars wait in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
+        Label(win, "Subtitle", "Waiting for you in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
         int rows = 4;
         results.labels = new GameObject[rows];
         results.pictures = new Image[rows];
