@@ -19,17 +19,19 @@ public class CarNameView : Component
 /// <summary>The caption under a part's cost in the workshop: what the number means at each point of the check.</summary>
 public class PartCaptionView : Component
 {
-    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage";
+    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage", Repaired = "repaired";
 
     public Hammerdown.Game.Garage.DetailState state;
     public Text label;
+    /// <summary>The part's cost: empty for a sound part, kept after the repair.</summary>
+    public Text cost;
 
     protected override void Update()
     {
-        if (state == null || label == null) return;
-        // A sound part shows no cost, so its caption says why the place is empty.
+        if (state == null || label == null || cost == null) return;
+        // A sound part shows no cost, so its caption says why the place is empty; a repaired one keeps what it cost.
         var t = state.bad != null && state.bad.activeSelf ? Cost
-              : state.good != null && state.good.activeSelf ? NoDamage
+              : state.good != null && state.good.activeSelf ? (string.IsNullOrEmpty(cost.text) ? NoDamage : Repaired)
               : state.loading != null && state.loading.activeSelf ? Checking : NotChecked;
         if (label.text != t) label.text = t;
     }
