@@ -46,6 +46,19 @@ public sealed class AutoplayPolicy
     /// <summary>Seconds from another seat's bid to the driver's answer.</summary>
     public float reactionSeconds = 0.8f;
     /// <summary>
+    /// Above <see cref="reactionSeconds"/>: each answer takes a time drawn anew between the two,
+    /// as a person's does. Drawn from the driver's own source, seeded by --seed, so the game's
+    /// dice are not touched and a seeded run repeats.
+    /// </summary>
+    public float reactionMaxSeconds;
+    private System.Random _reactions = new(1);
+
+    /// <summary>The time the driver takes over its next answer.</summary>
+    public float NextReaction()
+        => reactionMaxSeconds > reactionSeconds
+            ? reactionSeconds + (float)_reactions.NextDouble() * (reactionMaxSeconds - reactionSeconds)
+            : reactionSeconds;
+    /// <summary>
     /// The share of the market price a car may cost with its expected repair bill:
     /// the driver stops bidding above it, so it keeps this much of the price as margin.
     /// </summary>
@@ -161,12 +174,16 @@ public sealed class AutoplayPolicy
         if (reaction != null)
         {
             custom = true;
-            if (!float.TryParse(reaction, NumberStyles.Float, CultureInfo.InvariantCulture, out p.reactionSeconds)
-                || !float.IsFinite(p.reactionSeconds) || p.reactionSeconds < 0 || p.reactionSeconds > 10)
+            // One time (0.8) or a range a new time is drawn from for every answer (0.6-1.6).
+            var ends = reaction.Split('-', 2);
+            p.reactionMaxSeconds = 0;
+            if (!TrySeconds(ends[0], out p.reactionSeconds)
+                || (ends.Length == 2 && (!TrySeconds(ends[1], out p.reactionMaxSeconds) || p.reactionMaxSeconds < p.reactionSeconds)))
             {
-                error = $"--play-reaction needs a number of seconds from 0 to 10, not \"{reaction}\"";
+                error = $"--play-reaction needs a number of seconds from 0 to 10 or a range such as 0.6-1.6, not \"{reaction}\"";
                 return null;
             }
+            if (int.TryParse(settings.Get("seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) p._reactions = new System.Random(seed);
         }
         // The auctions' bid limit: a share of the market price that price plus expected repairs may reach.
         var share = settings.Get("play-bid-share");
@@ -185,6 +202,10 @@ public sealed class AutoplayPolicy
         return p;
     }
 
+    private static bool TrySeconds(string text, out float seconds)
+        => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
+           && float.IsFinite(seconds) && seconds >= 0 && seconds <= 10;
+
     private static bool TryOnOff(string text, out bool value)
     {
         switch (text.ToLowerInvariant())
@@ -196,7 +217,10 @@ public sealed class AutoplayPolicy
     }
 
     public string Describe() => string.Format(CultureInfo.InvariantCulture,
-        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5:0.0#} s, auctions {6}, bids up to {7:0.##} of the market price",
+        "{0}: {1}, price step {2}, videos {3}, diamonds on {4}, reaction {5} s, auctions {6}, bids up to {7:0.##} of the market price",
         name, market.ToString().ToLowerInvariant(), priceStep, videos ? "on" : "off",
-        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(), reactionSeconds, auctions ? "on" : "off", maxCostShare);
+        diamonds == DiamondUse.None ? "nothing" : diamonds.ToString().ToLowerInvariant(),
+        reactionMaxSeconds > reactionSeconds
+            ? string.Format(CultureInfo.InvariantCulture, "{0:0.0#} to {1:0.0#}", reactionSeconds, reactionMaxSeconds)
+            : reactionSeconds.ToString("0.0#", CultureInfo.InvariantCulture), auctions ? "on" : "off", maxCostShare);
 }

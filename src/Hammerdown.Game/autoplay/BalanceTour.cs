@@ -366,7 +366,7 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         var results = Results();
         int seenTop = -1, seenCar = -1;
-        float seenAt = Now;
+        float seenAt = Now, reaction = p.NextReaction();
         // A car takes 16 s and a bidding war a few minutes at most: an auction that stops moving is given up.
         string state = AuctionState();
         float movedAt = Now;
@@ -394,8 +394,13 @@ public static class BalanceTour
                 bool open = t <= db.trade_static_time + 3 && t > 3;
                 if (db.trade_car != seenCar) { seenCar = db.trade_car; seenTop = -1; }
                 // The reaction runs from the last change of the highest bid (or from the opening of the bidding).
-                if (top != seenTop || !open) { seenTop = open ? top : -1; seenAt = Now; }
-                if (car != null && open && !leading && Now - seenAt >= Math.Max(0, p.reactionSeconds - 0.15f) && WorthBidding(car, top + 100, p))
+                if (top != seenTop || !open)
+                {
+                    if (open && top != seenTop) reaction = p.NextReaction();
+                    seenTop = open ? top : -1;
+                    seenAt = Now;
+                }
+                if (car != null && open && !leading && Now - seenAt >= Math.Max(0, reaction - 0.15f) && WorthBidding(car, top + 100, p))
                 {
                     yield return d.Press(string.Format(CultureInfo.InvariantCulture, "bid {0:N0}$ on {1}", car.startingPrice + top + 100, car.name),
                         () => db.playerBIDButton);

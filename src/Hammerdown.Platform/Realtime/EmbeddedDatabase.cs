@@ -39,6 +39,9 @@ public sealed class EmbeddedDatabase : TreeDatabase
 
     public override string Description => _description;
 
+    /// <summary>True while changes are still being written to the data folder (their tasks not yet completed).</summary>
+    public bool Saving => _journal?.Busy ?? false;
+
     /// <summary>The number of changes since the tree was created (for tests and benches).</summary>
     internal long Sequence { get { lock (_gate) return _seq; } }
 

@@ -35,8 +35,12 @@ internal sealed class TreeJournal : IDisposable
     private Node _lastRoot;
     private long _lastSeq;
     private bool _failing;
+    private int _pending;
 
     internal string Folder { get; }
+
+    /// <summary>True while changes wait to be written (their tasks not yet completed).</summary>
+    internal bool Busy => Volatile.Read(ref _pending) > 0;
 
     private sealed record Entry(long Seq, string[] Path, Node Value, Node RootAfter, TaskCompletionSource Done);
 
@@ -227,8 +231,13 @@ internal sealed class TreeJournal : IDisposable
     internal Task Append(long seq, string[] path, Node value, Node rootAfter)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        Interlocked.Increment(ref _pending);
         try { _queue.Add(new Entry(seq, path, value, rootAfter, done)); }
-        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { done.SetException(new DatabaseException("The database has been closed.")); }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
+        {
+            Interlocked.Decrement(ref _pending);
+            done.SetException(new DatabaseException("The database has been closed."));
+        }
         return done.Task;
     }
 
@@ -265,6 +274,8 @@ internal sealed class TreeJournal : IDisposable
                 if (failure == null) e.Done.TrySetResult();
                 else e.Done.TrySetException(new DatabaseException("The change could not be saved: " + failure.Message, failure));
             }
+            // After the results: their continuations are queued by now.
+            Interlocked.Add(ref _pending, -batch.Count);
         }
     }
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
 using Hammerdown.Tests.Desktop;
+using Hammerdown.Game.Autoplay;
+using Hammerdown.Platform.Services;
 
 namespace Hammerdown.Tests.Balance;
 
@@ -120,12 +122,31 @@ public sealed class AutoplayReportTests : IDisposable
     [InlineData("--autoplay --play-videos maybe", "--play-videos needs on or off")]
     [InlineData("--autoplay --play-diamonds shop,cars", "--play-diamonds needs none or a list of shop, sell-now, double-rent")]
     [InlineData("--autoplay --play-reaction -0.5", "--play-reaction needs a number of seconds from 0 to 10")]
+    [InlineData("--autoplay --play-reaction 1.6-0.6", "--play-reaction needs a number of seconds from 0 to 10 or a range")]
+    [InlineData("--autoplay --play-reaction 0.6-12", "--play-reaction needs a number of seconds from 0 to 10 or a range")]
     public void Report_and_policy_options_that_cannot_work_are_refused_with_a_message(string args, string message)
     {
         var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(60),
             args.Split(' ').Concat(new[] { "--headless", "--frames", "5", "--data-dir", Path.Combine(_dir, "data") }).ToArray());
         Assert.Equal(2, exit);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_reaction_range_draws_every_answer_anew_within_it_and_repeats_with_the_seed()
+    {
+        List<float> Answers(string seed)
+        {
+            var p = AutoplayPolicy.FromSettings(new Settings(new[] { "--play-reaction", "0.6-1.6", "--seed", seed }), out var error);
+            Assert.Null(error);
+            Assert.Contains("reaction 0.6 to 1.6 s", p.Describe());
+            return Enumerable.Range(0, 200).Select(_ => p.NextReaction()).ToList();
+        }
+        var answers = Answers("3");
+        Assert.All(answers, r => Assert.InRange(r, 0.6f, 1.6f));
+        Assert.True(answers.Min() < 0.7f && answers.Max() > 1.5f, $"{answers.Min()} to {answers.Max()}");
+        Assert.Equal(answers, Answers("3"));
+        Assert.NotEqual(answers, Answers("5"));
     }
 
     [Fact]

@@ -49,6 +49,34 @@ public sealed class SimulatedClockTests : IDisposable
         Assert.True(lines.Count(l => l.Contains("autoplay: rent collected")) >= 10, err);
     }
 
+    /// <summary>
+    /// A seeded run repeats event for event, however fast the machine plays it: the
+    /// database's replies reach the same frame whether the run is paced or flat out,
+    /// alone or beside others.
+    /// </summary>
+    [Fact]
+    public void A_seeded_run_repeats_at_any_speed()
+    {
+        string Play(string name, string speed)
+        {
+            var folder = Path.Combine(_dir, name);
+            var report = Path.Combine(folder, "report.csv");
+            var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(90),
+                "--headless", "--autoplay", "--quiet", "--policy", "careful-seller", "--play-reaction", "0.8",
+                "--sim-speed", speed, "--sim-hours", "1", "--seed", "5", "--sim-start", "2026-03-14T09:00:00Z",
+                "--data-dir", Path.Combine(folder, "data"), "--report", report);
+            Assert.True(exit == 0, "exit " + exit + ": " + err);
+            return File.ReadAllText(report);
+        }
+        var runs = new[] { ("flat-out", "100000"), ("again", "100000"), ("paced", "3600") }
+            .Select(r => Task.Run(() => Play(r.Item1, r.Item2))).ToArray();
+        var reports = runs.Select(t => t.GetAwaiter().GetResult()).ToArray();
+        Assert.Contains(",won", reports[0]);
+        Assert.Contains(",sold,", reports[0]);
+        Assert.Equal(reports[0], reports[1]);
+        Assert.Equal(reports[0], reports[2]);
+    }
+
     [Theory]
     [InlineData("--headless --sim-speed 0", "--sim-speed needs a number above 0")]
     [InlineData("--headless --sim-speed -5", "--sim-speed needs a number above 0")]

@@ -119,6 +119,25 @@ public class ContentTests
         }
     }
 
+    /// <summary>
+    /// A careful bidder stops once price plus expected repairs passes 90% of the market price
+    /// (the balance runs' driver does). A collection car with only a few bids of room under
+    /// that goes to the bots nearly every time, and its class's collection, with the next
+    /// class, stays shut: a run once spent eight hours among scooters that way.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Classes))]
+    public void EveryCollectionCarLeavesRoomForSixBidsUnderACarefulLimit(string cls)
+    {
+        RealContent();
+        foreach (var (car, collection) in CarCatalog.Entries(cls))
+        {
+            if (!collection) continue;
+            int room = (int)(0.9 * car.marketPrice) - car.startingPrice - ExpectedRepair(car);
+            Assert.True(room >= 6 * 100, $"{cls}/{car.name}: {room}$ of room, {room / 100} bids");
+        }
+    }
+
     [Fact]
     public void PricesAndGatesRiseFromClassToClass()
     {

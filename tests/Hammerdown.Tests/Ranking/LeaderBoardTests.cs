@@ -236,7 +236,9 @@ public class LeaderBoardTests
         var rank = first.Get<LeaderBoard>(RankBoard);
         Assert.Equal(0, rank.RankId);
         // A rank-up during the day: today's reports stay on the board of the day's start.
-        first.Db.money = 300_000;
+        // Half-way between the second and third rungs, so the next day's board reward cannot take it one further.
+        var ladder = Rank.GetSortedRanks();
+        first.Db.money = (ladder[2].rankValue + ladder[3].rankValue) / 2;
         Rank.CalculateCV(false);
         int reached = PlayerInfo.rankID.value;
         Assert.True(reached >= 2);
