@@ -73,9 +73,15 @@ public class WaitForOtherPlayers : Component
         var left = Enumerable.Range(0, Math.Max(1, botNames.Length - 1)).ToList();
         for (int n = 1; n <= 3; n++)
         {
-            bool free = players.Child(RoomRecord.SeatKey(n)).Child("Name").Value as string == "";
+            var held = players.Child(RoomRecord.SeatKey(n));
+            bool free = held.Child("Name").Value as string == "";
+            if (!free)
+            {
+                // Another device of the room may have given the seat to a bot before this read.
+                if (home != null) home.bots[n - 1] = RoomRecord.Link(held.Child("Icon").Value).StartsWith("bot-", StringComparison.Ordinal);
+                continue;
+            }
             if (home != null) home.bots[n - 1] = false;
-            if (!free) continue;
             try
             {
                 int pick = rng.Next(0, left.Count);

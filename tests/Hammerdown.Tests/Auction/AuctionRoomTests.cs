@@ -116,6 +116,28 @@ public class AuctionRoomTests
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
     }
 
+    [Fact]
+    public void SeatsAnotherDeviceGaveToBotsBeforeTheCreatorsFillingAreStillBidFor()
+    {
+        using var h = Started();
+        Enter(h, "SCOOTER");
+        var room = RoomPath;
+        // A joiner in seat 1, and seats 2 and 3 already given to bots by a device whose wait ran out a moment earlier.
+        Write(h, room + "/Players/Player1/Name", "Rival");
+        Write(h, room + "/Players/Player1/Icon", "guest");
+        Write(h, room + "/Players/Player2/Name", "Dana Deals");
+        Write(h, room + "/Players/Player2/Icon", "bot-1");
+        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
+        Write(h, room + "/Players/Player3/Icon", "bot-8");
+        HomePage.instance.bots[0] = true;
+        // The filling runs once the read is done, as the waiting room starts it.
+        var players = RoomRecord.Current.Child("Players").GetValueAsync();
+        players.Wait();
+        WaitForOtherPlayers.FillSeats(players, RoomRecord.Current, h.Db.botNames, HomePage.instance).GetAwaiter().GetResult();
+        Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+        Assert.Equal(new[] { "Acme Motors", "Rival", "Dana Deals", "Nitro Nina" }, Names(h, room));
+    }
+
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
     private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy;
 
