@@ -91,7 +91,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
     /// end of the clock gives 3 more seconds: a player who answers in more than a second
     /// is always answered in time, so it wins only the cars the bots leave alone.
     /// </summary>
-    private const string BotRule = "out of reach of content under the bots' rule: a player who answers in more than 1 s is outbid on nearly every car it contests (measured 92%)";
+    private const string BotRule = "out of reach of content under the bots' rule: a player who answers in more than 1 s is outbid on nearly every car it contests (measured 94%)";
 
     /// <summary>
     /// A seeded run repeats exactly, but one seed is not the mean of several: a single car
@@ -186,7 +186,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "no price-panel setting b":
             {
-                Skip.If(true, "missed: in the 8-hour runs the best slider step earned 1.5 to 2.5 times the worst, and the runs of one step differ by as much; see content/README.md");
+                Skip.If(true, "missed: the cars cost about 77% of their market price with repairs, so the cheapest step keeps a fifth of the margin of the dearest for time the player rarely lacks; in the 8-hour runs the best step earned 1.65 times the worst (steps 2 to 4 within 11%); see content/README.md");
                 break;
             }
             case "a diamond is worth withi":
