@@ -97,6 +97,8 @@ public sealed class RealtimeLatencyBench : IBenchmark
             "--db", $"redis://127.0.0.1:{redis.Port}", "--db-user", redis.Game.User, "--db-prefix", redis.Game.Prefix,
             "--data-dir", dir, "--probe-poll-ms", args.Length > 1 ? args[1] : "0",
         }, redis.Game.Password);
+        // A room of the game's shape, so the write's bookkeeping is the game's.
+        db.RootReference.Child("Auctions/SEDAN/QBTA").SetValueAsync(RealtimeReadBench.Room(1)).Wait();
         probe.Post("watch\tw\tAuctions/SEDAN/QBTA/Players/Player1/Value");
         probe.NextEvent("w", TimeSpan.FromSeconds(10));
 
@@ -118,10 +120,10 @@ public sealed class RealtimeLatencyBench : IBenchmark
             double rawSample = rawDelivery.Sample(i);
             if (i > 300) spublish.Add(rawSample);
             long t0 = Stopwatch.GetTimestamp();
-            value.SetValueAsync(i * 100).Wait();
+            value.SetValueAsync(i * 100 + 1).Wait();
             long t1 = Stopwatch.GetTimestamp();
             var (ticks, json) = probe.NextEvent("w", TimeSpan.FromSeconds(10));
-            if (json != (i * 100).ToString()) throw new InvalidOperationException($"expected {i * 100}, got {json}");
+            if (json != (i * 100 + 1).ToString()) throw new InvalidOperationException($"expected {i * 100 + 1}, got {json}");
             if (!tapped.TryTake(out var heard, TimeSpan.FromSeconds(10))) throw new InvalidOperationException("the plain subscriber missed a notice");
             if (i > 300) { notify.Add(ticks - t0); setTrip.Add(t1 - t0); noticeOut.Add(heard - t0); }
         }
@@ -151,9 +153,15 @@ public sealed class RealtimeLatencyBench : IBenchmark
         Console.WriteLine($"realtime.notice_at_plain_subscriber.median {Stats.Us(Stats.Percentile(noticeOut, 0.5))}");
         Console.WriteLine($"realtime.notice_at_plain_subscriber.p99 {Stats.Us(Stats.Percentile(noticeOut, 0.99))}");
         Console.WriteLine($"realtime.set_round_trip.median {Stats.Us(Stats.Percentile(setTrip, 0.5))}");
+        Console.WriteLine($"realtime.set_round_trip.p99 {Stats.Us(Stats.Percentile(setTrip, 0.99))}");
         Console.WriteLine($"realtime.notify_to_spublish.median_ratio {nMed / sMed:0.0}");
         Console.WriteLine($"realtime.notify_to_spublish.p99_ratio {n99 / s99:0.0}");
         Console.WriteLine($"realtime.samples {notify.Count}");
+        // Time inside Redis per call, from its own counters (the game's writes are the EVALSHAs).
+        var stats = (string)redis.Admin.GetServer("127.0.0.1", redis.Port).Execute("INFO", "commandstats");
+        foreach (var line in stats.Split('\n'))
+            if (line.StartsWith("cmdstat_evalsha:") || line.StartsWith("cmdstat_spublish:") || line.StartsWith("cmdstat_ping:"))
+                Console.WriteLine("realtime.inside_redis." + line.Trim());
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 }
@@ -193,7 +201,7 @@ public sealed class RealtimeReadBench : IBenchmark
 {
     public string Name => "realtime-read";
 
-    private static Dictionary<string, object> Room(int i) => new()
+    internal static Dictionary<string, object> Room(int i) => new()
     {
         ["isFull"] = i % 3 == 0,
         ["CreatTime"] = 5250082658427387904L + i,

@@ -70,9 +70,6 @@ public static class DesktopApp
             }
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 
-            // The window opens now, hidden; it shows once the data folder is ours.
-            using var window = headless ? null : WindowHost.Open(settings);
-
             var dataDir = settings.DataDir;
             try { Directory.CreateDirectory(dataDir); }
             catch (Exception e)
@@ -83,6 +80,8 @@ public static class DesktopApp
             logFile = LogFile.Open(dataDir, out var logProblem);
             if (logFile != null) Debug.AddSink(logFile);
             else Debug.LogWarning($"no log file: {logProblem}");
+            // The window opens now, hidden (its first log lines go to the file too); it shows once the data folder is ours.
+            using var window = headless ? null : WindowHost.Open(settings);
             var saved = SavedData.Open(dataDir, out int refused);
             if (saved == null) return refused;
             store = saved;

@@ -83,7 +83,7 @@ internal sealed class WindowHost : IDisposable
     private int Play()
     {
         NativeLogs.RouteRaylib();
-        if (!DisplayAnswers())
+        if (!DisplayAnswers(out var probe))
         {
             if (_job.Task.Result == null) return 0;
             Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
@@ -92,6 +92,7 @@ internal sealed class WindowHost : IDisposable
         bool hidden = !_show.Task.IsCompleted;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
+        probe?.Invoke();
         if (!Raylib.IsWindowReady())
         {
             if (_job.Task.Result == null) return 0;
@@ -136,22 +137,23 @@ internal sealed class WindowHost : IDisposable
 
     /// <summary>
     /// Can a window open at all? Raylib goes on after its platform failed to start and
-    /// crashes in its first GL call, so on X11 the display is tried first.
+    /// crashes in its first GL call, so on X11 the display is tried first. The trial
+    /// connection stays open until the window has its own (<paramref name="close"/>):
+    /// an X server left without clients resets, and would refuse the window meanwhile.
     /// </summary>
-    private static bool DisplayAnswers()
+    private static bool DisplayAnswers(out Action close)
     {
+        close = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))) return true;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
         if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return true; // cannot tell; let the window try
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return true;
-        unsafe
-        {
-            var display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero);
-            if (display == IntPtr.Zero) return false;
-            ((delegate* unmanaged<IntPtr, int>)close)(display);
-            return true;
-        }
+        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeDisplay)) return true;
+        IntPtr display;
+        unsafe { display = ((delegate* unmanaged<IntPtr, IntPtr>)open)(IntPtr.Zero); }
+        if (display == IntPtr.Zero) return false;
+        close = () => { unsafe { ((delegate* unmanaged<IntPtr, int>)closeDisplay)(display); } };
+        return true;
     }
 
     private static int Loop(Job job, Renderer renderer, FontSet fonts, TextureCache textures, InputBridge input, DesktopAudio audio)

@@ -32,7 +32,7 @@ public static class AuctionPanelsBuilder
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
         Label(ribbon.gameObject, "Title", "You won!", Theme.TitleText.In(Color.white), 600, 100).At(40, 0);
-        Label(win, "Subtitle", "Your new cars wait in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
+        Label(win, "Subtitle", "Waiting for you in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
         int rows = 4;
         results.labels = new GameObject[rows];
         results.pictures = new Image[rows];
@@ -59,7 +59,7 @@ public static class AuctionPanelsBuilder
         ring.raycastTarget = false;
         Icon(ring.gameObject, "Hammer", "icon/hammer", 0, 0, 120, Theme.InkSoft);
         Label(lose, "Title", "No cars this time", Theme.TitleText, 860, 90).At(0, 40);
-        Label(lose, "Text", "Others bid higher. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
+        Label(lose, "Text", "You won none of the cars. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
         results.losePanel = lose;
 
         var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);

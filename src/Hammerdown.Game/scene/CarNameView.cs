@@ -19,18 +19,53 @@ public class CarNameView : Component
 /// <summary>The caption under a part's cost in the workshop: what the number means at each point of the check.</summary>
 public class PartCaptionView : Component
 {
-    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage";
+    public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage", Repaired = "repaired";
 
     public Hammerdown.Game.Garage.DetailState state;
+    public Text label;
+    /// <summary>The part's cost: empty for a sound part, kept after the repair.</summary>
+    public Text cost;
+
+    protected override void Update()
+    {
+        if (state == null || label == null || cost == null) return;
+        // A sound part shows no cost, so its caption says why the place is empty; a repaired one keeps what it cost.
+        var t = state.bad != null && state.bad.activeSelf ? Cost
+              : state.good != null && state.good.activeSelf ? (string.IsNullOrEmpty(cost.text) ? NoDamage : Repaired)
+              : state.loading != null && state.loading.activeSelf ? Checking : NotChecked;
+        if (label.text != t) label.text = t;
+    }
+}
+
+/// <summary>
+/// The caption over the player's offer in a trade: the price shown is the car's starting
+/// price until the player has bid on it, so it is not called an offer before then.
+/// </summary>
+public class OfferCaptionView : Component
+{
+    public const string Offer = "Your offer", Starting = "Price before bids";
+
+    public Hammerdown.Game.State.LocalDataBase db;
     public Text label;
 
     protected override void Update()
     {
-        if (state == null || label == null) return;
-        // A sound part shows no cost, so its caption says why the place is empty.
-        var t = state.bad != null && state.bad.activeSelf ? Cost
-              : state.good != null && state.good.activeSelf ? NoDamage
-              : state.loading != null && state.loading.activeSelf ? Checking : NotChecked;
+        if (db == null || label == null) return;
+        var t = db.playerPrice != null && db.playerPrice.Length > 0 && db.playerPrice[0] > 0 ? Offer : Starting;
         if (label.text != t) label.text = t;
+    }
+}
+
+/// <summary>Shows a hint in the place of a text while that text is empty (a value not known yet).</summary>
+public class HintWhileEmpty : Component
+{
+    public Text value;
+    public GameObject hint;
+
+    protected override void Update()
+    {
+        if (value == null || hint == null) return;
+        bool empty = string.IsNullOrEmpty(value.text);
+        if (hint.activeSelf != empty) hint.SetActive(empty);
     }
 }

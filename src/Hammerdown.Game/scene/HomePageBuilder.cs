@@ -255,7 +255,9 @@ public static class HomePageBuilder
         ownPic.color = Color.white;
         ownPic.raycastTarget = false;
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
-        Label(own.gameObject, "Caption", "Your offer", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)).Left, 360, 50).At(-160, 30);
+        var offerCaption = own.gameObject.AddComponent<OfferCaptionView>();
+        offerCaption.db = db;
+        offerCaption.label = Label(own.gameObject, "Caption", OfferCaptionView.Starting, Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)).Left, 360, 50).At(-160, 30);
         db.playerBid = Label(own.gameObject, "Offer", "0$", Theme.HeadingText.In(Color.white).Left, 360, 70).At(-160, -25);
         var hint = Label(own.gameObject, "Hint", "Not leading: BID to take the lead", Theme.CaptionText.In(new Color(1, 1, 1, 0.75f)).Left, 720, 60).At(20, -25);
         var swap = own.gameObject.AddComponent<ShowWhileHidden>();

@@ -61,6 +61,7 @@ public static class InspectionPanelBuilder
             var captionView = c.AddComponent<PartCaptionView>();
             captionView.state = ds;
             captionView.label = costCaption;
+            captionView.cost = rb.text[i];
             ds.good = Icon(mark, "Good", "icon/check", 0, 0, 60).gameObject;
             ds.bad = Icon(mark, "Bad", "icon/cross", 0, 0, 60).gameObject;
             ds.loading = Dots(mark, "Loading", 0, 0, 12);

@@ -41,6 +41,12 @@ public static class LeaderBoardPanelBuilder
         ends.text = "{0}";
         ends.gameObject.AddComponent<LeaderBoardTimer>();
         position.color = Theme.Primary;
+        // Without an entry for today the place is left empty; say what gives one.
+        var noPlace = Label(position.gameObject.parent, "NoPlace", "no sale yet", Theme.CaptionText.In(Theme.InkSoft).Left, col - 8, 60).At(0, -22);
+        noPlace.wrap = false;
+        var placeHint = o.AddComponent<HintWhileEmpty>();
+        placeHint.value = position;
+        placeHint.hint = noPlace.gameObject;
         profit.color = Theme.Success;
 
         var panel = o.AddComponent<LeaderBoardPanel>();

@@ -34,7 +34,7 @@ public static class TopBarBuilder
         var energy = Panel(o, "Energy", 300, 52, 420, 100, Theme.TopBarPill, 50);
         Icon(energy.gameObject, "Icon", "icon/energy", -160, 8, 64, Theme.Energy);
         var amount = Label(energy.gameObject, "Amount", "", Theme.HeadingText.In(Color.white).Left, 150, 56).At(-45, 10);
-        Icon(energy.gameObject, "TimerIcon", "icon/timer", 90, 10, 40, new Color(1, 1, 1, 0.7f));
+        Icon(energy.gameObject, "TimerIcon", "icon/timer", 78, 10, 40, new Color(1, 1, 1, 0.7f));
         var countdown = Label(energy.gameObject, "Countdown", "", Theme.CaptionText.In(new Color(1, 1, 1, 0.85f)).Left, 90, 50).At(150, 10);
         var ebar = Bar(energy.gameObject, "Bar", 0, -30, 330, 14, Theme.Energy, new Color(1, 1, 1, 0.12f), 0.5f);
         var ed = energy.gameObject.AddComponent<EnergyDisplay>();

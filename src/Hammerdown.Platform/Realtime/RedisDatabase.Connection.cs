@@ -228,7 +228,9 @@ public sealed partial class RedisDatabase
     {
         lock (_gate)
         {
-            if (IsDisposed) return;
+            // The client reports a connection's first start as a restore too (the notices'
+            // connection opens with the first watch): only one after a loss calls for reading again.
+            if (IsDisposed || !_outage) return;
             _authFailure = null;
             // The connections (commands and notices) come back one after the other; read once, a moment later.
             _reloadDue = MachineClock.UtcNow.AddMilliseconds(200);

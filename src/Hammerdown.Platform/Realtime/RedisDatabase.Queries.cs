@@ -171,20 +171,21 @@ public sealed partial class RedisDatabase
             members = await listed.ConfigureAwait(false);
             break;
         }
-        var reads = new List<(byte[] member, string key, Task<(long, Node)> read)>(members.Length);
+        var reads = new List<(byte[] member, string key, Task<(long, Node)> read, Task<RedisValue> named)>(members.Length);
         foreach (var m in members)
         {
             var bytes = (byte[])m;
             var key = IndexKey.KeyOf(bytes);
             if (key == null) continue;
-            reads.Add((bytes, key, ReadShard(db, DatabasePath.Concat(parent, new[] { key }))));
+            // Where the child map puts the room, beside the room itself: a writer that stopped after the room's write left it behind.
+            reads.Add((bytes, key, ReadShard(db, DatabasePath.Concat(parent, new[] { key })), db.HashGetAsync(tag + ":h", key)));
         }
         var found = new List<(byte[] member, KeyValuePair<string, Node> item)>(reads.Count);
         var repairs = new List<(string, long, byte[])>();
         var stale = new List<RedisValue>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         byte[] low = range.Low, high = range.High;
-        foreach (var (member, key, read) in reads)
+        foreach (var (member, key, read, named) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
             var now = node == null ? null : IndexKey.Member(Node.At(node, rule.By), key);
@@ -194,6 +195,7 @@ public sealed partial class RedisDatabase
                 stale.Add(key);
                 stale.Add(member);
             }
+            else if (!Names((byte[])await named.ConfigureAwait(false), now)) repairs.Add((key, version, now));
             if (now == null || !seen.Add(key)) continue;
             if (low != null && IndexKey.Compare(now, low) < 0) continue;
             if (high != null && IndexKey.Compare(now, high) >= 0) continue;
@@ -206,5 +208,13 @@ public sealed partial class RedisDatabase
         }
         found.Sort((a, b) => IndexKey.Compare(a.member, b.member));
         return new QueryResult(null, found.Select(f => f.item).ToArray());
+    }
+
+    /// <summary>True when a child map entry ("version member") names this member.</summary>
+    private static bool Names(byte[] entry, byte[] member)
+    {
+        if (entry == null) return false;
+        int sp = Array.IndexOf(entry, (byte)' ');
+        return sp >= 0 && entry.AsSpan(sp + 1).SequenceEqual(member);
     }
 }

@@ -6,8 +6,10 @@ namespace Hammerdown.Platform.Realtime;
 
 /// <summary>
 /// Watches: each listens to the sharded channel of its own shard only. A watch above the
-/// shards listens to the channels of every shard and directory below it, and reads its node
-/// again after any of their notices.
+/// shards listens to the channels of every shard and directory below it and keeps each
+/// shard's change number: a notice applies to the shard it names, a gap in that shard's
+/// numbers reads that shard again, and a child that appears or goes in a directory is
+/// read on its own, so a change costs the same however many shards the node holds.
 /// </summary>
 public sealed partial class RedisDatabase
 {
@@ -98,7 +100,7 @@ public sealed partial class RedisDatabase
     private async Task LoadAsync(Watch w, int generation, Task subscribed)
     {
         (long version, Node node) result;
-        List<string> seen = null;
+        SpanRead seen = null;
         try
         {
             var what = "Read of \"" + DatabasePath.Join(w.Path) + "\"";
@@ -106,7 +108,7 @@ public sealed partial class RedisDatabase
             if (w.Channels == null) result = await Call(what, db => ReadShard(db, w.Path)).ConfigureAwait(false);
             else
             {
-                seen = new List<string>();
+                seen = new SpanRead(w);
                 result = (0L, await Spanning(what, db => ReadSpan(db, w.Path, seen, what)).ConfigureAwait(false));
             }
         }
@@ -139,11 +141,16 @@ public sealed partial class RedisDatabase
             if (deliver) w.Post(w.Last);
             if (w.Channels != null)
             {
-                bool more = false;
-                foreach (var c in seen)
-                    if (!w.Channels.Contains(c)) { Listen(w, c); more = true; }
-                if (more) _ = Task.WhenAll(seen.Select(Subscribed));
-                if (w.ReadAgain) Reload(w);
+                w.ShardVersions = seen.Versions;
+                w.DirNodes = seen.Dirs;
+                w.ChildReads = new Dictionary<string, List<RedisChange>>(StringComparer.Ordinal);
+                if (w.ReadAgain)
+                {
+                    Reload(w);
+                    return;
+                }
+                pending.Sort((a, b) => a.Version.CompareTo(b.Version));
+                foreach (var c in pending) ApplyBelow(w, c, fresh: true);
                 return;
             }
             // Notices that came during the read: those that follow it in order apply; one that leaves
@@ -154,13 +161,109 @@ public sealed partial class RedisDatabase
                 if (c.Version <= w.Version) continue;
                 if (c.Version != w.Version + 1)
                 {
-                    if (Interlocked.Increment(ref _droppedNotices) <= 3)
-                        Debug.LogWarning($"Realtime database: ignored a change notice numbered {c.Version} for \"{w.Shard}\", which stands at {w.Version}.");
+                    NoteIgnored(c, w.Shard, w.Version);
                     continue;
                 }
                 Apply(w, c);
             }
         }
+    }
+
+    private void NoteIgnored(RedisChange c, string shard, long at)
+    {
+        if (Interlocked.Increment(ref _droppedNotices) <= 3)
+            Debug.LogWarning($"Realtime database: ignored a change notice numbered {c.Version} for \"{shard}\", which stands at {at}.");
+    }
+
+    /// <summary>
+    /// Applies one change of one shard to a watch above the shards, in that shard's change order;
+    /// a gap, or a shard not read yet, reads that shard alone. <paramref name="fresh"/>: the shard
+    /// was just read, so a gap is not believed. Under the lock.
+    /// </summary>
+    private void ApplyBelow(Watch w, RedisChange c, bool fresh)
+    {
+        if (w.Stopped || w.Failed) return;
+        if (w.Loading) { w.Pending.Add(c); return; }
+        if (c.Path.Length <= w.Path.Length || !DatabasePath.IsPrefix(w.Path, c.Path)) return;
+        var shardPath = ShardOf(c.Path);
+        var shard = DatabasePath.Join(shardPath);
+        if (w.ChildReads.TryGetValue(shard, out var waiting)) { waiting.Add(c); return; }
+        if (!w.ShardVersions.TryGetValue(shard, out var known))
+        {
+            if (fresh) return;
+            ReadChild(w, shardPath, c);
+            return;
+        }
+        if (c.Version <= known) return;
+        if (c.Version != known + 1)
+        {
+            if (fresh) NoteIgnored(c, shard, known);
+            else ReadChild(w, shardPath, c);
+            return;
+        }
+        w.ShardVersions[shard] = c.Version;
+        w.Last = Node.Replace(w.Last, c.Path, c.Value, w.Path.Length);
+        w.Post(w.Last);
+    }
+
+    /// <summary>Reads one shard below a watch above the shards, listening to it first; notices meanwhile wait. Under the lock.</summary>
+    private void ReadChild(Watch w, string[] shardPath, RedisChange first)
+    {
+        var shard = DatabasePath.Join(shardPath);
+        var waiting = new List<RedisChange>();
+        if (first != null) waiting.Add(first);
+        w.ChildReads[shard] = waiting;
+        var channel = _keys.ShardTag(shard) + ":c";
+        Listen(w, channel);
+        _ = ReadChildAsync(w, w.Generation, shardPath, Subscribed(channel));
+    }
+
+    private async Task ReadChildAsync(Watch w, int generation, string[] shardPath, Task subscribed)
+    {
+        var what = "Read of \"" + DatabasePath.Join(shardPath) + "\"";
+        (long version, Node node) read;
+        try
+        {
+            await Guard(what, subscribed.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default)).ConfigureAwait(false);
+            read = await Call(what, db => ReadShard(db, shardPath)).ConfigureAwait(false);
+        }
+        catch (Exception)
+        {
+            // The whole node is read again, and reports the failure if it fails too.
+            lock (_gate) if (w.Generation == generation && !w.Stopped) Reload(w);
+            return;
+        }
+        lock (_gate)
+        {
+            if (w.Generation != generation || w.Stopped || w.Loading) return;
+            var shard = DatabasePath.Join(shardPath);
+            if (!w.ChildReads.Remove(shard, out var waiting)) return;
+            w.ShardVersions[shard] = read.version;
+            if (!Node.Same(Node.At(w.Last, shardPath, w.Path.Length), read.node))
+            {
+                w.Last = Node.Replace(w.Last, shardPath, read.node, w.Path.Length);
+                w.Post(w.Last);
+            }
+            waiting.Sort((a, b) => a.Version.CompareTo(b.Version));
+            foreach (var c in waiting) ApplyBelow(w, c, fresh: true);
+        }
+    }
+
+    /// <summary>A child key that appeared in or left a directory below a watch: read that child alone. Under the lock.</summary>
+    private void DirectoryChanged(Watch w, string channel, RedisValue message)
+    {
+        if (w.Failed || w.Stopped) return;
+        var text = (string)message;
+        if (w.Loading || w.DirNodes == null || !w.DirNodes.TryGetValue(channel, out var node)
+            || text == null || text.Length < 2 || (text[0] != '+' && text[0] != '-') || !DatabasePath.IsValidKey(text[1..]))
+        {
+            Reload(w);
+            return;
+        }
+        var child = DatabasePath.Concat(node, new[] { text[1..] });
+        // A new node that itself holds shards (a new class of rooms) is rare: read the whole node.
+        if (DatabaseLayout.SpansShards(child) || child.Length > DatabasePath.MaxDepth) Reload(w);
+        else if (!w.ChildReads.ContainsKey(DatabasePath.Join(child))) ReadChild(w, child, null);
     }
 
     /// <summary>Every notice this process has received, for the tests and benchmarks of per-path delivery.</summary>
@@ -177,9 +280,10 @@ public sealed partial class RedisDatabase
             RedisChange change = null;
             foreach (var w in list.ToList())
             {
-                if (w.Channels != null)
+                bool below = w.Channels != null;
+                if (below && _keys.IsDirChannel(name))
                 {
-                    if (!w.Failed) Reload(w);
+                    DirectoryChanged(w, name, message);
                     continue;
                 }
                 if (change == null)
@@ -191,8 +295,17 @@ public sealed partial class RedisDatabase
                             Debug.LogWarning($"Realtime database: ignored a change notice that is not in the game's format ({e.Message}).");
                         return;
                     }
+                    // A notice names its own shard's channel; one that names another shard is not ours.
+                    if (change.Path.Length == 0 || DatabaseLayout.SpansShards(change.Path)
+                        || _keys.ShardTag(DatabasePath.Join(ShardOf(change.Path))) + ":c" != name)
+                    {
+                        if (Interlocked.Increment(ref _badMessages) <= 3)
+                            Debug.LogWarning($"Realtime database: ignored a change notice on \"{name}\" for a path outside that shard.");
+                        return;
+                    }
                 }
-                Apply(w, change);
+                if (below) ApplyBelow(w, change, fresh: false);
+                else Apply(w, change);
             }
         }
     }

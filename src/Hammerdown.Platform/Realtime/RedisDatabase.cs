@@ -60,6 +60,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     /// <summary>The node at a path inside one shard, with the shard's change number, in one step.</summary>
     private async Task<(long version, Node node)> ReadShard(IDatabase db, string[] path)
     {
+        Interlocked.Increment(ref _shardReads);
         var shard = DatabasePath.Join(ShardOf(path));
         var p = DatabasePath.Join(path);
         var tx = db.CreateTransaction();
@@ -71,6 +72,13 @@ public sealed partial class RedisDatabase : TreeDatabase
         return (version, RedisTreeCodec.Decode(path, new List<RedisValue[]> { await leaf.ConfigureAwait(false), await below.ConfigureAwait(false) }));
     }
 
+    /// <summary>Runs right after a shard's own write, before the steps that follow it (tests stop a writer there).</summary>
+    internal Action<string[]> StopAfterShardWrite;
+
+    /// <summary>Every read of a shard this process has made, for the tests of what a change costs.</summary>
+    internal long ShardReads => Interlocked.Read(ref _shardReads);
+    private long _shardReads;
+
     private static long ParseVersion(RedisValue v, string shard)
     {
         if (v.IsNull) return 0;
@@ -78,11 +86,20 @@ public sealed partial class RedisDatabase : TreeDatabase
         throw new DatabaseException($"The change counter of \"{shard}\" holds \"{DatabasePath.Printable(((string)v) ?? "")}\", not a number; the stored data is damaged.");
     }
 
-    /// <summary>A node above the shards: its directory, then each child, shard by shard, at once.</summary>
-    private async Task<Node> ReadSpan(IDatabase db, string[] path, List<string> channels, string what)
+    /// <summary>
+    /// A node above the shards: its directory, then each child, shard by shard, at once.
+    /// For a watch, each directory and shard is listened to before it is read, and each
+    /// shard's change number is kept, so later notices apply to what was read.
+    /// </summary>
+    private async Task<Node> ReadSpan(IDatabase db, string[] path, SpanRead seen, string what)
     {
         var node = DatabasePath.Join(path);
-        if (channels != null) lock (channels) channels.Add(_keys.DirTag(node) + ":c");
+        if (seen != null)
+        {
+            var channel = _keys.DirTag(node) + ":c";
+            lock (seen) seen.Dirs[channel] = path;
+            await Step(what, () => seen.Listen(this, channel)).ConfigureAwait(false);
+        }
         var keys = await Step(what, () => db.SortedSetRangeByRankAsync(_keys.Dir(node))).ConfigureAwait(false);
         var reads = new List<(string key, Task<Node> read)>(keys.Length);
         foreach (var k in keys)
@@ -90,16 +107,41 @@ public sealed partial class RedisDatabase : TreeDatabase
             var key = (string)k;
             if (!DatabasePath.IsValidKey(key) || path.Length + 1 > DatabasePath.MaxDepth) continue;
             var child = DatabasePath.Concat(path, new[] { key });
-            if (DatabaseLayout.SpansShards(child)) reads.Add((key, ReadSpan(db, child, channels, what)));
-            else
-            {
-                if (channels != null) lock (channels) channels.Add(_keys.ShardTag(DatabasePath.Join(child)) + ":c");
-                reads.Add((key, Step(what, () => ReadShardNode(db, child))));
-            }
+            if (DatabaseLayout.SpansShards(child)) reads.Add((key, ReadSpan(db, child, seen, what)));
+            else if (seen != null) reads.Add((key, Step(what, () => ReadShardFor(db, child, seen))));
+            else reads.Add((key, Step(what, () => ReadShardNode(db, child))));
         }
         var kids = new List<KeyValuePair<string, Node>>(reads.Count);
         foreach (var (key, read) in reads) kids.Add(new(key, await read.ConfigureAwait(false)));
         return Node.OfUnsorted(kids);
+    }
+
+    private async Task<Node> ReadShardFor(IDatabase db, string[] shard, SpanRead seen)
+    {
+        var name = DatabasePath.Join(shard);
+        await seen.Listen(this, _keys.ShardTag(name) + ":c").ConfigureAwait(false);
+        var (version, node) = await ReadShard(db, shard).ConfigureAwait(false);
+        lock (seen) seen.Versions[name] = version;
+        return node;
+    }
+
+    /// <summary>What a watch above the shards learns while it reads its node.</summary>
+    private sealed class SpanRead(Watch watch)
+    {
+        internal readonly Dictionary<string, long> Versions = new(StringComparer.Ordinal);
+        internal readonly Dictionary<string, string[]> Dirs = new(StringComparer.Ordinal);
+
+        internal Task<bool> Listen(RedisDatabase db, string channel)
+        {
+            Task subscribed;
+            lock (db._gate)
+            {
+                if (watch.Stopped) return Task.FromResult(false);
+                db.Listen(watch, channel);
+                subscribed = db.Subscribed(channel);
+            }
+            return subscribed.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default);
+        }
     }
 
     private async Task<Node> ReadShardNode(IDatabase db, string[] path) => (await ReadShard(db, path).ConfigureAwait(false)).node;
@@ -184,9 +226,30 @@ public sealed partial class RedisDatabase : TreeDatabase
         args.AddRange(exp);
         args.AddRange(members);
         plan.AddArguments(args, keys.Count - plan.Keys.Count);
+        // A write that gives a room its indexed value (a new room, a new creation time) names the room
+        // in its class's index first: a writer that stops after the room's own write leaves the room
+        // findable, and a query that reads the room puts the rest of the index right.
+        List<IndexPlan.Entry> early = null;
+        if (value != null)
+            foreach (var entry in plan.Entries)
+                if (!entry.Local && entry.Relation == 'c') (early ??= new()).Add(entry);
+        bool[] added = null;
+        if (early != null)
+            added = await Task.WhenAll(early.Select(e => db.SortedSetAddAsync(_keys.RemoteIndex(DatabasePath.Join(e.Parent), e.Rule.Name) + ":z", e.IfSet, 0))).ConfigureAwait(false);
         var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.Write, keys.ToArray(), args.ToArray()).ConfigureAwait(false);
         long status = (long)r[0];
-        if (status <= 0) return status;
+        if (status <= 0)
+        {
+            // Not written: an entry added just now goes again, unless the index names the room there.
+            if (early != null)
+                await Task.WhenAll(early.Where((_, i) => added[i]).Select(e =>
+                {
+                    var tag = _keys.RemoteIndex(DatabasePath.Join(e.Parent), e.Rule.Name);
+                    return RedisScripts.Evaluate(db, RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, new RedisValue[] { e.ChildKey, e.IfSet });
+                })).ConfigureAwait(false);
+            return status;
+        }
+        StopAfterShardWrite?.Invoke(path);
         bool before = (long)r[1] == 1, after = (long)r[2] == 1;
         var follow = new List<Task>();
         int o = 3;

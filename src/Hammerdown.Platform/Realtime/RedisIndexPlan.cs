@@ -11,7 +11,7 @@ namespace Hammerdown.Platform.Realtime;
 /// </summary>
 internal sealed class IndexPlan
 {
-    internal sealed record Entry(IndexRule Rule, string[] Parent, string ChildKey, string ChildPath, byte[] IfSet, bool Covers, bool Local, int KeyPos);
+    internal sealed record Entry(IndexRule Rule, string[] Parent, string ChildKey, string ChildPath, byte[] IfSet, char Relation, RedisValue ByLeaf, bool Local, int KeyPos);
     internal sealed record Bulk(string Entry, int KeyPos, List<(string key, byte[] member)> Entries);
 
     internal readonly List<Entry> Entries = new();
@@ -60,7 +60,10 @@ internal sealed class IndexPlan
                 var child = path[..(d + 1)];
                 var by = DatabasePath.Concat(child, rule.By);
                 bool covers = DatabasePath.IsPrefix(path, by);
-                byte[] ifSet = covers ? IndexKey.Member(Node.At(value, by, path.Length), childKey) : Array.Empty<byte>();
+                char relation = covers ? 'c' : DatabasePath.IsPrefix(by, path) ? 'b' : 'u';
+                var at = covers ? Node.At(value, by, path.Length) : null;
+                byte[] ifSet = covers ? IndexKey.Member(at, childKey) : Array.Empty<byte>();
+                var byLeaf = at != null && at.IsLeaf ? RedisTreeCodec.Member(DatabasePath.Join(by), at.Leaf) : (RedisValue)"";
                 int pos = 0;
                 if (local)
                 {
@@ -69,7 +72,7 @@ internal sealed class IndexPlan
                     plan.Keys.Add(tag + ":z");
                     plan.Keys.Add(tag + ":h");
                 }
-                plan.Entries.Add(new Entry(rule, parent, childKey, DatabasePath.Join(child), ifSet, covers, local, pos));
+                plan.Entries.Add(new Entry(rule, parent, childKey, DatabasePath.Join(child), ifSet, relation, byLeaf, local, pos));
             }
             else if (local && PrefixMatches(rule.Parent, path))
             {
@@ -117,8 +120,9 @@ internal sealed class IndexPlan
             args.Add(s.IfSet);
             args.Add(IndexKey.Member(null, s.ChildKey));
             args.Add(IndexKey.Member(AnyMap, s.ChildKey));
-            args.Add(s.Covers ? "1" : "0");
+            args.Add(s.Relation.ToString());
             args.Add(s.Local ? keyOffset + s.KeyPos + 1 : 0);
+            args.Add(s.ByLeaf);
         }
         foreach (var b in Bulks)
         {

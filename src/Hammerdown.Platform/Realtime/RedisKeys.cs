@@ -34,6 +34,7 @@ internal sealed class RedisKeys
     internal string DirTag(string node) => "{" + _p + ":d:" + Escape(node) + "}";
     internal RedisKey Dir(string node) => DirTag(node);
     internal RedisChannel DirChannel(string node) => RedisChannel.Sharded(DirTag(node) + ":c");
+    internal bool IsDirChannel(string channel) => channel.StartsWith("{" + _p + ":d:", StringComparison.Ordinal);
 
     internal string RemoteIndex(string parent, string by) => "{" + _p + ":i:" + Escape(parent) + "|" + Escape(by) + "}";
 

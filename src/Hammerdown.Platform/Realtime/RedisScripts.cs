@@ -31,13 +31,17 @@ internal static class RedisScripts
     /// ARGV: path, channel, payload, ancestor count, expected count (-1 for none), new member
     /// count, index entry count, bulk count, clear prefix (for a write at or above indexed
     /// nodes, "" for none); then the ancestors, the expected members, the new members; each
-    /// index entry as 7 fields (child path, child path/by, member if the write set it, member
-    /// when absent, member when a map, 1 when the write covers the value, KEYS position of a
-    /// local index or 0 for one kept elsewhere); each bulk as (KEYS position, registry entry,
-    /// count, then count pairs of child key and member).
+    /// index entry as 8 fields (child path, child path/by, member if the write set it, member
+    /// when absent, member when a map, how the write stands to the indexed value: "c" at or
+    /// above it, "b" below it, "u" beside it; KEYS position of a local index or 0 for one kept
+    /// elsewhere; the tree member of the indexed value when the write sets it to a plain value,
+    /// else ""); each bulk as (KEYS position, registry entry, count, then count pairs of child
+    /// key and member).
     /// Returns {status, existed before, exists after, one outcome per index entry kept elsewhere}:
     /// status -1 when the node is not as expected, 0 when nothing changed, else the new version;
     /// an outcome is the child's member, "" when the child is gone, or "-" when it did not move.
+    /// The common writes (a value beside the indexed one, or the indexed value itself) decide
+    /// their outcome from what the write already knows, without reading the tree again.
     /// </summary>
     internal const string Write = """
         local tree, verkey, reg = KEYS[1], KEYS[2], KEYS[3]
@@ -48,11 +52,14 @@ internal static class RedisScripts
         local firstExpected = firstAnc + na
         local firstNew = firstExpected + math.max(ne, 0)
         local firstEntry = firstNew + nn
-        local firstBulk = firstEntry + 7 * ns
-        local before = #redis.call('ZRANGE', tree, 0, 0) > 0
-        local existing = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
-        local below = redis.call('ZRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
-        for i = 1, #below do existing[#existing + 1] = below[i] end
+        local firstBulk = firstEntry + 8 * ns
+        -- The leaf at p and everything below it: one range, less the siblings whose key
+        -- extends p with a character that sorts before '/'.
+        local existing, lp = {}, #p
+        for _, m in ipairs(redis.call('ZRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '0')) do
+          local b = string.byte(m, lp + 1)
+          if b == 0 or b == 47 then existing[#existing + 1] = m end
+        end
         local have = {}
         for i = 1, #existing do have[existing[i]] = true end
         local function matches(from, to)
@@ -64,11 +71,17 @@ internal static class RedisScripts
         end
         if ne >= 0 and not matches(firstExpected, firstNew - 1) then return {-1, 0, 0} end
         if matches(firstNew, firstEntry - 1) then return {0, 0, 0} end
-        redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '\0', '(' .. p .. '\1')
-        redis.call('ZREMRANGEBYLEX', tree, '[' .. p .. '/', '(' .. p .. '0')
+        -- Whether the shard holds anything, asked only when what the write touches cannot tell.
+        local before = #existing > 0 or redis.call('EXISTS', tree) == 1
+        for i = 1, #existing, 2000 do
+          redis.call('ZREM', tree, unpack(existing, i, math.min(i + 1999, #existing)))
+        end
         if nn > 0 then
-          for i = firstAnc, firstExpected - 1 do
-            redis.call('ZREMRANGEBYLEX', tree, '[' .. ARGV[i] .. '\0', '(' .. ARGV[i] .. '\1')
+          -- A node that had a value or children here had no plain value above it.
+          if #existing == 0 then
+            for i = firstAnc, firstExpected - 1 do
+              redis.call('ZREMRANGEBYLEX', tree, '[' .. ARGV[i] .. '\0', '(' .. ARGV[i] .. '\1')
+            end
           end
           local batch = {}
           for i = firstNew, firstEntry - 1 do
@@ -81,17 +94,37 @@ internal static class RedisScripts
           end
           if #batch > 0 then redis.call('ZADD', tree, unpack(batch)) end
         end
+        local after = nn > 0 or redis.call('EXISTS', tree) == 1
         local function any(from, to)
           return #redis.call('ZRANGEBYLEX', tree, from, to, 'LIMIT', 0, 1) > 0
         end
-        local function outcome(c, f, m, a, x, cov)
-          if not any('[' .. c .. '\0', '(' .. c .. '\1') and not any('[' .. c .. '/', '(' .. c .. '0') then return '' end
+        local function exists(c)
+          return any('[' .. c .. '\0', '(' .. c .. '\1') or any('[' .. c .. '/', '(' .. c .. '0')
+        end
+        -- The child's member now, worked out from what is stored.
+        local function stored(c, f, a, x)
+          if not exists(c) then return '' end
           if any('[' .. f .. '/', '(' .. f .. '0') then return x end
-          if any('[' .. f .. '\0', '(' .. f .. '\1') then
-            if cov == '1' then return m end
-            return '-'
-          end
+          if any('[' .. f .. '\0', '(' .. f .. '\1') then return '-' end
           return a
+        end
+        local function outcome(c, f, m, a, x, rel, remote, bl)
+          if rel == 'c' then
+            -- The same plain value as before: the child did not move.
+            if bl ~= '' and have[bl] then return '-' end
+            if nn > 0 then return m end
+            local alive
+            if remote then alive = after else alive = exists(c) end
+            if alive then return m end
+            return ''
+          end
+          if rel == 'u' and remote then
+            -- A write beside the indexed value moves the child only when the shard appears or goes.
+            if before == after then return '-' end
+            if after then return a end
+            return ''
+          end
+          return stored(c, f, a, x)
         end
         -- Indexes of nodes inside the shard: dropped under a write at or above them, then filled again.
         if clear ~= '' then
@@ -118,10 +151,10 @@ internal static class RedisScripts
         end
         local out = {}
         for s = 0, ns - 1 do
-          local b = firstEntry + 7 * s
+          local b = firstEntry + 8 * s
           local c = ARGV[b]
-          local m = outcome(c, ARGV[b + 1], ARGV[b + 2], ARGV[b + 3], ARGV[b + 4], ARGV[b + 5])
           local k = tonumber(ARGV[b + 6])
+          local m = outcome(c, ARGV[b + 1], ARGV[b + 2], ARGV[b + 3], ARGV[b + 4], ARGV[b + 5], k == 0, ARGV[b + 7])
           if k == 0 then
             out[#out + 1] = m
           elseif m ~= '-' then
@@ -141,7 +174,6 @@ internal static class RedisScripts
         end
         local ver = redis.call('INCR', verkey)
         redis.call('SPUBLISH', ch, ver .. '\n' .. payload)
-        local after = #redis.call('ZRANGE', tree, 0, 0) > 0
         local r = {ver, before and 1 or 0, after and 1 or 0}
         for j = 1, #out do r[#r + 1] = out[j] end
         return r
@@ -193,7 +225,10 @@ internal static class RedisScripts
           local skip = false
           local sp = cur and string.find(cur, ' ', 1, true)
           if sp then
-            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then skip = true
+            if (tonumber(string.sub(cur, 1, sp - 1)) or -1) >= ver then
+              skip = true
+              -- A newer write is in already: this one's entry, added ahead of its write, goes.
+              if m ~= '' and string.sub(cur, sp + 1) ~= m then redis.call('ZREM', z, m) end
             else redis.call('ZREM', z, string.sub(cur, sp + 1)) end
           end
           if not skip then

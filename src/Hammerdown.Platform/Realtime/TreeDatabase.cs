@@ -142,6 +142,11 @@ internal sealed class Watch
     internal string Shard;
     internal HashSet<string> Channels;
     internal bool ReadAgain;
+    // Redis, a watch above the shards: each shard's change number as read or applied, the node
+    // of each directory channel, and the shards being read alone with the notices that wait for them.
+    internal Dictionary<string, long> ShardVersions;
+    internal Dictionary<string, string[]> DirNodes;
+    internal Dictionary<string, List<RedisChange>> ChildReads;
 
     internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {

@@ -127,6 +127,8 @@ public class AuctionSessionTests
         var second = h.Db.playCar[1];
         Assert.Equal("Vello Breeze", h.TextOf(Trade + "/Car/Name"));
         RunClockTo(h, 5f);
+        // Before the player's first bid the price under the caption is the starting price, not an offer.
+        Assert.Equal(("Price before bids", second.startingPrice.ToString("N0") + "$"), (h.TextOf(Trade + "/You/Caption"), h.TextOf(Trade + "/You/Offer")));
         PressBid(h);
         Assert.Equal($"Anyone for {second.startingPrice + 100}$ ?", h.TextOf(Trade + "/You/Offer"));
         Assert.Equal(6f, h.Db.trade_time);
@@ -134,6 +136,7 @@ public class AuctionSessionTests
         Settle(h, () => Value(h, "Auctions/SCOOTER/ABCD/Players/Player0/Value") is 100L, "the bid");
         h.Step();
         Assert.True(h.IsShown(Trade + "/You/Leading"));
+        Assert.Equal("Your offer", h.TextOf(Trade + "/You/Caption"));
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
         Write(h, "Auctions/SCOOTER/ABCD/Players/Player2/Value", 100);
         Settle(h, () => h.Db.playerPrice[2] == 100, "the other bid");

@@ -51,5 +51,9 @@ public sealed class CaptionTests
         Assert.Equal(("-1000$", "repair cost"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
         foreach (var p in InspectionPanelBuilder.PartNames.Skip(1))
             Assert.Equal(("", "no damage"), (h.TextOf($"{Panel}/Parts/{p}/Cost"), h.TextOf($"{Panel}/Parts/{p}/CostCaption")));
+        // Repaired, the engine keeps what it cost and says so.
+        h.Click(Panel + "/Repair");
+        h.Step(2);
+        Assert.Equal(("-1000$", "repaired"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
     }
 }

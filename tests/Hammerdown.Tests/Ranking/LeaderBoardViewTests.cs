@@ -18,6 +18,9 @@ public class LeaderBoardViewTests
 
     private static bool Exists(GameHarness h, string name) => h.Entry(name).Exists;
 
+    /// <summary>Is the hint shown in the place of an empty position?</summary>
+    private static bool NoPlaceShown(GameHarness h) => h.IsShown(Panel(h).playerPosition.gameObject.parent.Path + "/NoPlace");
+
     [Fact]
     public void ThePanelShowsTodaysPlaceAndClearsOldEntriesOnlyBeforeThePlayers()
     {
@@ -36,6 +39,7 @@ public class LeaderBoardViewTests
 
         var panel = Panel(h);
         Assert.Equal("#3", panel.playerPosition.text);
+        Assert.False(NoPlaceShown(h));
         Assert.Equal("$12500", panel.dayliProfit.text);
         Assert.False(Exists(h, "Old Fourteen"));
         Assert.True(Exists(h, "Keep Fifteen"));
@@ -56,6 +60,8 @@ public class LeaderBoardViewTests
         h.Put("-1", "Month Ago", 400, day.AddMonths(-1));
         ReshowHome(h);
         Assert.Equal("", Panel(h).playerPosition.text);
+        h.Step();
+        Assert.True(NoPlaceShown(h), "an empty place says why");
         Assert.False(Exists(h, "After Ten"));
         Assert.False(Exists(h, "Month Ago"));
         Assert.True(Exists(h, "Rival A"));

@@ -118,6 +118,45 @@ public abstract class QueryConformance : RealtimeConformanceBase
         Assert.Equal(3, await rooms.OrderByChild("CreatTime").StartAt(created).EndAt(created + 1).CountAsync());
     }
 
+    // Every way a write can stand to a child's indexed value "B": at or above it, below it, beside it;
+    // creating, keeping, moving and removing the child.
+    private static readonly (string what, Func<DatabaseReference, Task> step)[] Moves =
+    {
+        ("a whole child", n => n.Child("r1").SetValueAsync(new Dictionary<string, object> { ["B"] = 5, ["x"] = 1 })),
+        ("the same value again", n => n.Child("r1/B").SetValueAsync(5)),
+        ("a value beside it", n => n.Child("r1/x").SetValueAsync(2)),
+        ("a new value", n => n.Child("r1/B").SetValueAsync(3)),
+        ("the value removed, the child kept", n => n.Child("r1/B").RemoveValueAsync()),
+        ("a child made by a value beside it", n => n.Child("r2/x").SetValueAsync(1)),
+        ("that child's last value removed", n => n.Child("r2/x").RemoveValueAsync()),
+        ("a map below the value", n => n.Child("r3/B/deep").SetValueAsync(1)),
+        ("the map's last value removed", n => n.Child("r3/B/deep").RemoveValueAsync()),
+        ("a child made and removed whole", async n => { await n.Child("r4").SetValueAsync(new Dictionary<string, object> { ["B"] = 1 }); await n.Child("r4").RemoveValueAsync(); }),
+        ("a whole child again", n => n.Child("r1").SetValueAsync(new Dictionary<string, object> { ["B"] = 7, ["y"] = 1 })),
+        ("a text value", n => n.Child("r5/B").SetValueAsync("t")),
+        ("a compare-and-set", n => n.Child("r1/B").CompareAndSetAsync(7, 8)),
+        ("an increment", n => n.Child("r6/B").IncrementAsync(2)),
+        ("a value above a plain one", n => n.Child("r5/B/x").SetValueAsync(true)),
+    };
+
+    [SkippableTheory]
+    [InlineData("Auctions/MOVES", "Elsewhere/rooms")]
+    [InlineData("LeaderBoards/moves", "Elsewhere/board")]
+    public async Task EveryKindOfWriteLeavesTheIndexAsAFullReadWouldOrder(string indexed, string plain)
+    {
+        DatabaseLayout.DeclareIndex(indexed.Split('/')[0] + "/*", "B");
+        var root = Fresh();
+        foreach (var (what, step) in Moves)
+        {
+            await step(root.Child(indexed));
+            await step(root.Child(plain));
+            var want = (await root.Child(plain).OrderByChild("B").GetValueAsync()).Children.Select(c => c.Key);
+            var got = await root.Child(indexed).OrderByChild("B").GetValueAsync();
+            Assert.True(want.SequenceEqual(got.Children.Select(c => c.Key)), $"after {what}: {string.Join(' ', got.Children.Select(c => c.Key))}, not {string.Join(' ', want)}");
+            Assert.Equal(want.Count(), await root.Child(indexed).OrderByChild("B").CountAsync());
+        }
+    }
+
     [SkippableFact]
     public async Task QueriesOnALeafOrAnAbsentNode()
     {

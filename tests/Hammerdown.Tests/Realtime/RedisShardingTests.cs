@@ -90,6 +90,49 @@ public class RedisShardingTests : IDisposable
         Assert.Equal(5L, events[1].Snapshot.Child("Player1/Value").Value);
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AWatchOnAClassAppliesEachChangeWithoutReadingItsRoomsAgain(bool cluster)
+    {
+        var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        var watcher = Open(cluster, options);
+        var writer = Open(cluster, options);
+        var admin = cluster ? RedisTestCluster.Shared.Admin : RedisTestServer.Shared.Admin;
+        var cls = writer.RootReference.Child("Auctions/WIDE");
+        Task.WaitAll(Enumerable.Range(0, 40).Select(i => cls.Child("R" + i).SetValueAsync(Room(i))).ToArray());
+        var events = new List<ValueChangedEventArgs>();
+        watcher.RootReference.Child("Auctions/WIDE").ValueChanged += (_, e) => events.Add(e);
+        NotificationConformance.PumpUntil(() => events.Count == 1);
+        Assert.Equal(40, events[0].Snapshot.ChildrenCount);
+        long reads = watcher.ShardReads;
+
+        // Changes in rooms it has read: applied from their notices alone.
+        for (int i = 1; i <= 10; i++) cls.Child("R3/Player0/Value").SetValueAsync(i).Wait();
+        NotificationConformance.PumpUntil(() => events[^1].Snapshot.Child("R3/Player0/Value").Value is 10L);
+        Assert.Equal(reads, watcher.ShardReads);
+
+        // A room that appears or goes is read on its own.
+        cls.Child("R40").SetValueAsync(Room(40)).Wait();
+        NotificationConformance.PumpUntil(() => events[^1].Snapshot.HasChild("R40"));
+        cls.Child("R5").RemoveValueAsync().Wait();
+        NotificationConformance.PumpUntil(() => !events[^1].Snapshot.HasChild("R5"));
+        NotificationConformance.PumpFor(200);
+        Assert.InRange(watcher.ShardReads - reads, 1, 2);
+
+        // A notice numbered far ahead (a gap, or forged) reads that one room again, and no more.
+        reads = watcher.ShardReads;
+        admin.Publish(writer.Keys.Channel("Auctions/WIDE/R3"), "999999\n{\"p\":\"Auctions/WIDE/R3/Player0/Value\",\"v\":99}");
+        NotificationConformance.PumpFor(500);
+        Assert.Equal(reads + 1, watcher.ShardReads);
+        cls.Child("R3/Player0/Value").SetValueAsync(11).Wait();
+        NotificationConformance.PumpUntil(() => events[^1].Snapshot.Child("R3/Player0/Value").Value is 11L);
+        Assert.Equal(reads + 1, watcher.ShardReads);
+
+        Assert.All(events, e => Assert.Null(e.DatabaseError));
+        Assert.Equal(cls.GetValueAsync().Result.GetRawJsonValue(), events[^1].Snapshot.GetRawJsonValue());
+    }
+
     [SkippableFact]
     public void AnUnreachableShardFailsWithinFiveSecondsAndTheOthersKeepWorking()
     {
@@ -165,6 +208,31 @@ public class RedisRoomIndexTests : IDisposable
         var ordered = await rooms.OrderByChild("CreatTime").GetValueAsync();
         Assert.Equal(expected, ordered.Children.Select(c => c.Key));
         Assert.Equal(20, await rooms.OrderByChild("CreatTime").CountAsync());
+    }
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task ARoomWhoseWriterStoppedBeforeTheIndexStepIsFoundAndTheIndexPutRight(bool cluster)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        RedisDatabase OpenAs() { var d = cluster ? RedisTestCluster.Shared.OpenGameDatabase(options) : RedisTestServer.Shared.OpenGameDatabase(options); _cleanup.Add(d); return d; }
+        var writer = OpenAs();
+        var rooms = writer.RootReference.Child("Auctions/STOP");
+        await rooms.Child("OLD").SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = 100L, ["isFull"] = false });
+
+        // The writer stops right after each room's own write: a new room, and a room whose time moved.
+        writer.StopAfterShardWrite = _ => throw new OperationCanceledException("the writer stopped");
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => rooms.Child("NEW").SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = 200L, ["isFull"] = false }));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => rooms.Child("OLD/CreatTime").SetValueAsync(300L));
+
+        var search = OpenAs().RootReference.Child("Auctions/STOP").OrderByChild("CreatTime");
+        Assert.Equal(new[] { "NEW", "OLD" }, (await search.StartAt(150).GetValueAsync()).Children.Select(c => c.Key));
+        // That search put the index right: the old place is gone and nothing is counted twice.
+        Assert.Equal(0, await search.EndAt(150).CountAsync());
+        Assert.Equal(2, await search.CountAsync());
+        Assert.Equal(new[] { "NEW", "OLD" }, (await search.GetValueAsync()).Children.Select(c => c.Key));
     }
 
     [SkippableFact]

@@ -84,7 +84,8 @@ internal sealed class RedisTestServer : IDisposable
                 _admin.GetDatabase().Ping();
                 break;
             }
-            catch (RedisException) when (DateTime.UtcNow < until) { Thread.Sleep(50); }
+            // A loaded machine may let the first ping time out while the server starts.
+            catch (Exception e) when ((e is RedisException or TimeoutException) && DateTime.UtcNow < until) { Thread.Sleep(50); }
         }
         // ACL users live in memory: give them back after a restart.
         lock (_gate)
