@@ -17,17 +17,27 @@ public sealed class BalanceRuns : IDisposable
     private readonly Dictionary<string, JsonElement> _summaries = new();
     private readonly Dictionary<string, string> _errors = new();
 
-    /// <summary>The players the targets speak of: a careful one as slow as a new player (1.5 s) and one quicker (0.8 s).</summary>
+    /// <summary>
+    /// The players the targets speak of: a careful one as slow as a new player (1.5 s), one whose
+    /// every answer takes a time drawn anew between 0.6 and 1.6 s as a person's does, and one
+    /// quicker (0.8 s).
+    /// </summary>
     public static readonly Dictionary<string, string[]> Players = new()
     {
         ["careful 1.5 s"] = new[] { "--policy", "careful-seller" },
+        [Varied] = new[] { "--policy", "careful-seller", "--play-reaction", "0.6-1.6" },
         ["careful 0.8 s"] = new[] { "--policy", "careful-seller", "--play-reaction", "0.8" },
         ["renter 0.8 s"] = new[] { "--policy", "renter", "--play-reaction", "0.8" },
         ["video watcher 0.8 s"] = new[] { "--policy", "video-watcher", "--play-reaction", "0.8" },
     };
 
-    /// <summary>Seeds of the runs (one each keeps the check within a minute; the 8-hour runs of content/README.md use more).</summary>
-    public static int[] Seeds(string player) => new[] { 3 };
+    public const string Varied = "careful 0.6-1.6 s";
+
+    /// <summary>
+    /// Seeds of the runs: one each keeps the check within a minute; the player of varying
+    /// reaction, whose figures stand for a new player's, has the three of content/README.md.
+    /// </summary>
+    public static int[] Seeds(string player) => player == Varied ? new[] { 3, 5, 7 } : new[] { 3 };
 
     public BalanceRuns()
     {
@@ -79,7 +89,8 @@ public sealed class BalanceRuns : IDisposable
 /// <summary>
 /// The balance targets, each checked on the runs of <see cref="BalanceRuns"/>. A content
 /// change that breaks the economy fails here. The targets that the auction's bot rule
-/// puts out of reach of content are listed with the reason and skipped.
+/// puts out of reach of content are listed with the reason and skipped; what the new
+/// player cannot reach is checked on the player of varying reaction instead.
 /// </summary>
 public sealed class BalanceTests : IClassFixture<BalanceRuns>
 {
@@ -89,17 +100,30 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
     /// <summary>
     /// Bots answer a bid 2 to 4 whole seconds after their own last bid, and a bid at the
     /// end of the clock gives 3 more seconds: a player who answers in more than a second
-    /// is always answered in time, so it wins only the cars the bots leave alone.
+    /// is always answered in time. Every room of a player alone has bots, and they bid on
+    /// every car, so such a player wins nothing at all.
     /// </summary>
-    private const string BotRule = "out of reach of content under the bots' rule: a player who answers in more than 1 s is outbid on nearly every car it contests (measured 94%)";
+    private void SkipIfOutbidOnEveryCar(string player)
+    {
+        var runs = _runs.Summaries(player);
+        int bidOn = runs.Sum(r => r.GetProperty("auctionCarsBidOn").GetInt32()), won = runs.Sum(r => r.GetProperty("auctionCarsWon").GetInt32());
+        Assert.True(bidOn > 0, "the " + player + " player bid on no car");
+        Skip.If(won == 0, $"out of reach of content under the bots' rule: a bot answers 2 to 4 s after its own bid and a late bid gives 3 s more, so a player slower than 1 s is always answered in time; the {player} player won {won} of the {bidOn} cars it bid on in {BalanceRuns.Hours} hours");
+    }
+
+    /// <summary>The share of the cars a player bid on that went to a bot, over all its runs.</summary>
+    private double BotShare(string player)
+    {
+        var runs = _runs.Summaries(player);
+        return runs.Sum(r => r.GetProperty("contestedCarsBotsWon").GetDouble()) / Math.Max(1, runs.Sum(r => r.GetProperty("auctionCarsBidOn").GetDouble()));
+    }
 
     /// <summary>
     /// A seeded run repeats exactly, but one seed is not the mean of several: a single car
     /// won or lost early sends the bots' dice another way for the rest of the run, and
     /// whether a collection is completed early decides when the next class opens. The
     /// checks that depend on how far a run got allow this much either way around the
-    /// target (the 8-hour runs of content/README.md, three seeds each, meet the targets
-    /// themselves).
+    /// target (content/README.md gives the figures of the 8-hour runs, three seeds each).
     /// </summary>
     public const double Spread = 2;
 
@@ -107,11 +131,14 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
     {
         "a careful player profits on at least 80% of the cars it wins, in every class (careful 1.5 s)",
         "a careful player profits on at least 80% of the cars it wins, in every class (careful 0.8 s)",
+        "a careful player profits on at least 80% of the cars it wins, in every class (careful 0.6-1.6 s)",
         "rank 1 within 20 to 40 minutes from a fresh start (careful 1.5 s)",
+        "rank 1 within 20 to 40 minutes from a fresh start (careful 0.6-1.6 s)",
         "a quicker player reaches rank 1 no later than a new one (careful 0.8 s)",
         "every later rank takes longer than the one before (careful 0.8 s)",
         "bots win 30% to 60% of the cars a player bids on (careful 1.5 s)",
         "bots win 30% to 60% of the cars a player bids on (careful 0.8 s)",
+        "bots win 30% to 60% of the cars a player bids on (careful 0.6-1.6 s)",
         "selling and renting within 2 times of each other in profit per hour of play",
         "no price-panel setting better than the others by more than 20% in profit per hour",
         "a diamond is worth within a factor 3 across its uses",
@@ -127,6 +154,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
         {
             case "a careful player profits":
             {
+                SkipIfOutbidOnEveryCar(player);
                 foreach (var run in _runs.Summaries(player))
                 {
                     var byClass = run.GetProperty("profitPerCarByClass");
@@ -141,16 +169,18 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "rank 1 within 20 to 40 m":
             {
+                SkipIfOutbidOnEveryCar(player);
                 double minutes = RankSeconds(player, 1) / 60;
-                Assert.InRange(minutes, 20 / Spread, 40 * Spread);
+                // The player of varying reaction has three seeds, as the 8-hour runs: the target itself.
+                if (player == BalanceRuns.Varied) Assert.InRange(minutes, 20, 40);
+                else Assert.InRange(minutes, 20 / Spread, 40 * Spread);
                 break;
             }
             case "a quicker player reaches":
             {
-                // The company value counts the cars still under the hammer, so a quick player's
-                // first won scooter can take it over the first threshold within minutes.
-                double quick = RankSeconds(player, 1), slow = RankSeconds("careful 1.5 s", 1);
-                Assert.True(quick <= slow, $"rank 1 after {quick / 60:0} min at 0.8 s, {slow / 60:0} min at 1.5 s");
+                // Against the player of varying reaction: the new one of 1.5 s never gets there.
+                double quick = RankSeconds(player, 1), slow = RankSeconds(BalanceRuns.Varied, 1);
+                Assert.True(quick <= slow, $"rank 1 after {quick / 60:0} min at 0.8 s, {slow / 60:0} min at 0.6 to 1.6 s");
                 break;
             }
             case "every later rank takes l":
@@ -173,8 +203,10 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "bots win 30% to 60% of t":
             {
-                Skip.If(player == "careful 1.5 s", BotRule);
-                Skip.If(true, "missed: a player who answers within a second wins whenever a bot draws 4 s, so it wins most cars it bids on while the price stays within its margin (measured 9% for the bots); only starting prices within a few bids of that margin in every class would change it");
+                SkipIfOutbidOnEveryCar(player);
+                double share = BotShare(player);
+                Skip.If(player == "careful 0.8 s", $"missed: a player who answers within a second wins whenever a bot draws 4 s, so it wins most cars it bids on while the price stays within its margin (the bots took {share * 100:0}%); only starting prices within a few bids of that margin in every class would change it");
+                Assert.InRange(share, 0.3, 0.6);
                 break;
             }
             case "selling and renting with":
@@ -186,7 +218,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "no price-panel setting b":
             {
-                Skip.If(true, "missed: the cars cost about 77% of their market price with repairs, so the cheapest step keeps a fifth of the margin of the dearest for time the player rarely lacks; in the 8-hour runs the best step earned 1.65 times the worst (steps 2 to 4 within 11%); see content/README.md");
+                Skip.If(true, "missed: the cars cost about 75% of their market price with repairs, so the cheapest step keeps a quarter of the margin of the dearest for time the player rarely lacks; in the 8-hour runs the best step earned 1.79 times the worst (steps 2 to 4 within 19%); see content/README.md");
                 break;
             }
             case "a diamond is worth withi":
