@@ -56,13 +56,34 @@ public class OfferCaptionView : Component
     }
 }
 
-/// <summary>Shows a hint in the place of a text while that text is empty (a value not known yet).</summary>
+/// <summary>
+/// Shows a hint in the place of a text while that text is empty (a value not known yet).
+/// The text may be set by a routine; this follows it in a routine of its own, started
+/// after that one, so the two never show together for a frame.
+/// </summary>
 public class HintWhileEmpty : Component
 {
     public Text value;
     public GameObject hint;
 
-    protected override void Update()
+    protected override void OnEnable()
+    {
+        Apply();
+        StartCoroutine(Follow());
+    }
+
+    protected override void Update() => Apply();
+
+    private System.Collections.IEnumerator Follow()
+    {
+        while (true)
+        {
+            yield return null;
+            Apply();
+        }
+    }
+
+    private void Apply()
     {
         if (value == null || hint == null) return;
         bool empty = string.IsNullOrEmpty(value.text);

@@ -44,14 +44,15 @@ public static class LeaderBoardPanelBuilder
         // Without an entry for today the place is left empty; say what gives one.
         var noPlace = Label(position.gameObject.parent, "NoPlace", "no sale yet", Theme.CaptionText.In(Theme.InkSoft).Left, col - 8, 60).At(0, -22);
         noPlace.wrap = false;
-        var placeHint = o.AddComponent<HintWhileEmpty>();
-        placeHint.value = position;
-        placeHint.hint = noPlace.gameObject;
         profit.color = Theme.Success;
 
         var panel = o.AddComponent<LeaderBoardPanel>();
         panel.playerPosition = position;
         panel.dayliProfit = profit;
+        // After the panel, so that its routine follows the panel's position routine within a frame.
+        var placeHint = o.AddComponent<HintWhileEmpty>();
+        placeHint.value = position;
+        placeHint.hint = noPlace.gameObject;
     }
 
     private static void Column(GameObject card, string name, string caption, float x, float w, float h, out Text value)
