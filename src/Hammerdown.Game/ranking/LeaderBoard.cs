@@ -55,6 +55,9 @@ public class LeaderBoard : ThreadedComponent
     private static long _lastSaid = long.MinValue;
     private static string _lastProblem;
 
+    /// <summary>The player's entry on the global board was written (main thread): a place read before it may be stale.</summary>
+    public static readonly Notifier onGlobalReported = new();
+
     static LeaderBoard() => ResetStatics();
 
     internal static void ResetStatics()
@@ -64,6 +67,7 @@ public class LeaderBoard : ThreadedComponent
         _rewardDay = 0;
         _lastSaid = long.MinValue;
         _lastProblem = null;
+        onGlobalReported.Clear();
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
         lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
@@ -174,7 +178,11 @@ public class LeaderBoard : ThreadedComponent
         var now = Now;
         // One write of the whole entry, so no reader sees a value of one report and a day of another.
         var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now);
-        Fire(board.Child(name).SetValueAsync(entry), "report");
+        var write = board.Child(name).SetValueAsync(entry);
+        Fire(write, "report");
+        if (RankId == -1)
+            write.ContinueWith(_ => MainThread.Post(onGlobalReported.Notify),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
     private static void Fire(Task t, string what)

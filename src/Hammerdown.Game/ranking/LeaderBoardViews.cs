@@ -17,8 +17,24 @@ public class LeaderBoardPanel : Component
     /// <summary>The position routine of the last showing.</summary>
     public Coroutine reading;
 
+    private Action _reread;
+
     protected override void OnEnable()
     {
+        if (dayliProfit != null)
+            dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
+        reading = StartCoroutine(GetPosition());
+        // A new player's entry is written after the first read: read again once it is on the board.
+        _reread ??= Reread;
+        LeaderBoard.onGlobalReported.Subscribe(_reread);
+    }
+
+    protected override void OnDisable() => LeaderBoard.onGlobalReported.Unsubscribe(_reread);
+
+    private void Reread()
+    {
+        if (!isActiveAndEnabled) return;
+        if (reading != null) StopCoroutine(reading);
         if (dayliProfit != null)
             dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
         reading = StartCoroutine(GetPosition());

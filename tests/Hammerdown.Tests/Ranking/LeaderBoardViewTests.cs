@@ -49,6 +49,29 @@ public class LeaderBoardViewTests
     }
 
     [Fact]
+    public void ANewPlayersPlaceShowsOnceTheFirstEntryIsWrittenWithoutLeavingThePage()
+    {
+        var clock = At(2026, 3, 20, 9);
+        using var h = GameHarness.Start(clock: clock, newPlayer: true);
+        h.Put("-1", "Rival A", 7000, clock.Now);
+        h.Step(2);
+        // The first read ran before the player had a name or an entry.
+        h.StepUntil(() => Panel(h).reading?.isDone == true, "the first position read");
+        Assert.Equal("", Panel(h).playerPosition.text);
+
+        h.Click("Canvas/SignIn/Choices/NewCompany");
+        UiInput.Focus(Logining.instance.nameField);
+        foreach (var c in "Fresh Start") UiInput.TypeChar(c);
+        UiInput.Focus(null);
+        h.Step();
+        h.Click("Canvas/SignIn/Prompt/Done");
+
+        h.StepUntil(() => Panel(h).playerPosition.text == "#2", "the place after the first entry");
+        h.Step();
+        Assert.False(NoPlaceShown(h));
+    }
+
+    [Fact]
     public void WithoutAnEntryTodayThePlaceIsEmptyAndEveryOldEntryGoes()
     {
         var clock = At(2026, 3, 20, 9);
