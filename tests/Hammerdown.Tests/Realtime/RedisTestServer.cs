@@ -120,7 +120,16 @@ internal sealed class RedisTestServer : IDisposable
     {
         var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
         args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
-        server.Execute("ACL", args.ToArray());
+        // SETUSER is idempotent: on a loaded machine a reply that came too late is asked for again.
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                server.Execute("ACL", args.ToArray());
+                return;
+            }
+            catch (RedisTimeoutException) when (attempt < 3) { }
+        }
     }
 
     /// <summary>A game database that has answered once.</summary>
