@@ -97,6 +97,17 @@ public class AuctionRoomTests
         Assert.Equal("Rival", Names(h, room)[1]);
     }
 
+    /// <summary>A person in seat 1; seats 2 and 3 given to bots by another device.</summary>
+    private static void SeatRivalAndTwoBots(GameHarness h, string room)
+    {
+        Write(h, room + "/Players/Player1/Name", "Rival");
+        Write(h, room + "/Players/Player1/Icon", "guest");
+        Write(h, room + "/Players/Player2/Name", "Dana Deals");
+        Write(h, room + "/Players/Player2/Icon", "bot-1");
+        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
+        Write(h, room + "/Players/Player3/Icon", "bot-8");
+    }
+
     [Fact]
     public void BotsThatAnotherDeviceGaveTheSeatsAreBidForByTheCreator()
     {
@@ -105,12 +116,7 @@ public class AuctionRoomTests
         var room = RoomPath;
         h.Run(3);
         // A joiner's wait ran out first: it closed the room and gave seats 2 and 3 to bots.
-        Write(h, room + "/Players/Player1/Name", "Rival");
-        Write(h, room + "/Players/Player1/Icon", "guest");
-        Write(h, room + "/Players/Player2/Name", "Dana Deals");
-        Write(h, room + "/Players/Player2/Icon", "bot-1");
-        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
-        Write(h, room + "/Players/Player3/Icon", "bot-8");
+        SeatRivalAndTwoBots(h, room);
         Write(h, room + "/isFull", true);
         Settle(h, () => h.IsShown(Preview), "the preview");
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
@@ -123,12 +129,7 @@ public class AuctionRoomTests
         Enter(h, "SCOOTER");
         var room = RoomPath;
         // A joiner in seat 1, and seats 2 and 3 already given to bots by a device whose wait ran out a moment earlier.
-        Write(h, room + "/Players/Player1/Name", "Rival");
-        Write(h, room + "/Players/Player1/Icon", "guest");
-        Write(h, room + "/Players/Player2/Name", "Dana Deals");
-        Write(h, room + "/Players/Player2/Icon", "bot-1");
-        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
-        Write(h, room + "/Players/Player3/Icon", "bot-8");
+        SeatRivalAndTwoBots(h, room);
         HomePage.instance.bots[0] = true;
         // The filling runs once the read is done, as the waiting room starts it.
         var players = RoomRecord.Current.Child("Players").GetValueAsync();
