@@ -83,22 +83,12 @@ internal sealed class WindowHost : IDisposable
     private int Play()
     {
         NativeLogs.RouteRaylib();
-        if (!DisplayAnswers(out var probe))
-        {
-            if (_job.Task.Result == null) return 0;
-            Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
-            return 1;
-        }
+        if (!DisplayAnswers(out var probe)) return NoWindow();
         bool hidden = !_show.Task.IsCompleted;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         probe?.Invoke();
-        if (!Raylib.IsWindowReady())
-        {
-            if (_job.Task.Result == null) return 0;
-            Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
-            return 1;
-        }
+        if (!Raylib.IsWindowReady()) return NoWindow();
         Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
         // Escape belongs to the game (it closes dialogs); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -133,6 +123,14 @@ internal sealed class WindowHost : IDisposable
             fonts.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>No window: said once the game has asked for one (a game that stopped while starting asked for none).</summary>
+    private int NoWindow()
+    {
+        if (_job.Task.Result == null) return 0;
+        Console.Error.WriteLine("no window could be opened (is there a display?); use --headless to run without one");
+        return 1;
     }
 
     /// <summary>

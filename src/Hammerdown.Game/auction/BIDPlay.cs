@@ -78,16 +78,22 @@ public class BIDPlay : ThreadedComponent
     /// <summary>True once the current room has been removed from the database: nothing more is written into it.</summary>
     public static bool RoomGone => _roomGone;
 
+    /// <summary>Nothing of an earlier room's trade, entry or record carries over to the next one.</summary>
+    private static void ForgetRoom()
+    {
+        _tradeStarted = false;
+        _admitted = false;
+        _lastSeen = null;
+        _roomSeen = _roomGone = false;
+    }
+
     internal static void ResetStatics()
     {
         _roomCarClass = CarClass.SCOOTER;
         _roomName = null;
         _playerId = 0;
         _searching = false;
-        _tradeStarted = false;
-        _admitted = false;
-        _lastSeen = null;
-        _roomSeen = _roomGone = false;
+        ForgetRoom();
         lock (Watches) Watches.Clear();
     }
 
@@ -258,10 +264,7 @@ public class BIDPlay : ThreadedComponent
     {
         var d = data ?? LocalDataBase.instance;
         DropWatches();
-        _tradeStarted = false;
-        _admitted = false;
-        _lastSeen = null;
-        _roomSeen = _roomGone = false;
+        ForgetRoom();
         // A waiting room still shown from an earlier room belongs to that room.
         d.panel_wait?.SetActive(false);
         if (HomePage.instance != null) Array.Clear(HomePage.instance.bots);

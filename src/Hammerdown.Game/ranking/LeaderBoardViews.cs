@@ -21,9 +21,7 @@ public class LeaderBoardPanel : Component
 
     protected override void OnEnable()
     {
-        if (dayliProfit != null)
-            dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
-        reading = StartCoroutine(GetPosition());
+        Refresh();
         // A new player's entry is written after the first read: read again once it is on the board.
         _reread ??= Reread;
         LeaderBoard.onGlobalReported.Subscribe(_reread);
@@ -35,6 +33,11 @@ public class LeaderBoardPanel : Component
     {
         if (!isActiveAndEnabled) return;
         if (reading != null) StopCoroutine(reading);
+        Refresh();
+    }
+
+    private void Refresh()
+    {
         if (dayliProfit != null)
             dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
         reading = StartCoroutine(GetPosition());
