@@ -225,15 +225,17 @@ public static class BalanceTour
 
     /// <summary>
     /// The page whose next level is worth buying: the garage when auctions need room, the
-    /// lots of the policy's market when they are all taken; only with money to spare
-    /// (the next level costs at most a twentieth of it, or a quarter for the lots a renter lives on).
+    /// lots of the policy's market when they are all taken; only with money to spare (the
+    /// next lot level costs at most a quarter of it, the next garage level a sixth). A player
+    /// who waits for a twentieth sits on idle money while its cars queue for a lot, and one
+    /// who never watches a video fell twice as far behind the one who skips every sale.
     /// </summary>
     private static MenuPage UpgradeWanted(AutoplayPolicy p)
     {
         var db = LocalDataBase.instance;
-        bool Affordable(Button b, int price, int share = 20) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
+        bool Affordable(Button b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
         var garage = Component.FindObjectOfType<GaragePage>(true);
-        if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice)) return garage;
+        if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice, 6)) return garage;
         if (p.market == AutoplayPolicy.Market.Rent)
         {
             var rental = RentalPage.Find();
@@ -242,7 +244,7 @@ public static class BalanceTour
         else if (p.market == AutoplayPolicy.Market.Sell)
         {
             var selling = SellingPage.Find();
-            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice)) return selling;
+            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice, 4)) return selling;
         }
         return null;
     }
