@@ -22,14 +22,19 @@ public sealed class BalanceRuns : IDisposable
     /// every answer takes a time drawn anew between 0.6 and 1.6 s as a person's does, and one
     /// quicker (0.8 s).
     /// </summary>
-    public static readonly Dictionary<string, string[]> Players = new()
+    public static readonly Dictionary<string, string[]> Players = new Dictionary<string, string[]>
     {
         ["careful 1.5 s"] = new[] { "--policy", "careful-seller" },
         [Varied] = new[] { "--policy", "careful-seller", "--play-reaction", "0.6-1.6" },
         ["careful 0.8 s"] = new[] { "--policy", "careful-seller", "--play-reaction", "0.8" },
         ["renter 0.8 s"] = new[] { "--policy", "renter", "--play-reaction", "0.8" },
         ["video watcher 0.8 s"] = new[] { "--policy", "video-watcher", "--play-reaction", "0.8" },
-    };
+    }.Concat(Enumerable.Range(0, 5).Select(step => KeyValuePair.Create(PanelStep(step),
+        new[] { "--policy", "careful-seller", "--play-reaction", "0.8", "--play-market", "panel", "--play-price", step.ToString(CultureInfo.InvariantCulture) })))
+     .ToDictionary();
+
+    /// <summary>A quick player that sells only through the garage's price panel, at one slider step.</summary>
+    public static string PanelStep(int step) => "price panel step " + step.ToString(CultureInfo.InvariantCulture);
 
     public const string Varied = "careful 0.6-1.6 s";
 
@@ -218,7 +223,14 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "no price-panel setting b":
             {
-                Skip.If(true, "missed: the cars cost about 75% of their market price with repairs, so the cheapest step keeps a quarter of the margin of the dearest for time the player rarely lacks; in the 8-hour runs the best step earned 1.79 times the worst (steps 2 to 4 within 19%); see content/README.md");
+                var perHour = Enumerable.Range(0, 5).Select(step => _runs.Summaries(BalanceRuns.PanelStep(step))[0]
+                    .GetProperty("profitPerHourByStrategy").GetProperty("sell").GetProperty("profitPerHour").GetDouble()).ToList();
+                double best = perHour.Max(), worst = perHour.Min();
+                string figures = string.Join(", ", perHour.Select((x, step) => $"step {step} {x:0}$/h"));
+                Assert.True(worst > 0 && best <= 1.2 * Spread * worst, figures);
+                // The cheapest step gains on time only while sales keep the garage full, and
+                // a garage that stays full is what leaves a player without videos behind.
+                Skip.If(best > 1.2 * worst, $"missed: the best step earned {best / worst:0.00} times the worst ({figures}); the cheapest step gains only while sales hold up the garage, which the videos target rules out; see content/README.md");
                 break;
             }
             case "a diamond is worth withi":
