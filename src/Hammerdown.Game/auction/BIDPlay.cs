@@ -376,16 +376,19 @@ public class BIDPlay : ThreadedComponent
         if (_lastSeen != null) StartTrade(this, _lastSeen);
     }
 
-    /// <summary>The entry video ended without its reward: the player is not let in, and the seat is given up.</summary>
-    private void VideoNotWatched()
+    /// <summary>
+    /// The entry video ended without its reward: the player is not let in, and the seat is
+    /// given up. A video that never came on screen is not the player's doing, and says so.
+    /// </summary>
+    private void VideoNotWatched(bool shown)
     {
         var d = data ?? LocalDataBase.instance;
-        Debug.Log("The entry video was not watched to the end; room " + _roomName + " is left");
+        Debug.Log((shown ? "The entry video was not watched to the end" : "The entry video could not be shown") + "; room " + _roomName + " is left");
         LeaveRoom();
         d.panel_wait?.SetActive(false);
         d.allButtons?.SetActive(true);
         d.ChangeEconomyPlay(true);
-        MessageBox.Show("Watch the whole video to enter");
+        MessageBox.Show(shown ? "Watch the whole video to enter" : "The video did not play. Try again soon");
     }
 
     /// <summary>

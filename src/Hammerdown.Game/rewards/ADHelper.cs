@@ -125,6 +125,13 @@ public class ADHelper : Component
     /// without a reward: no ad, a show that failed, or a video closed before its end.
     /// </summary>
     public static void ShowRewarded(Action OnShowSuccesed, Action onNotEarned = null)
+        => ShowRewarded(OnShowSuccesed, onNotEarned == null ? null : (Action<bool>)(_ => onNotEarned()));
+
+    /// <summary>
+    /// As above; <paramref name="onNotEarned"/> learns whether the video was on screen at all
+    /// (closed before its end) or never showed (no ad, a failed show), which is not the player's doing.
+    /// </summary>
+    public static void ShowRewarded(Action OnShowSuccesed, Action<bool> onNotEarned)
     {
         rewardedAction = OnShowSuccesed;
         var ad = rewardedAd;
@@ -134,7 +141,7 @@ public class ADHelper : Component
             _shown = null;
             debugText("HandleRewardedAdFailedToShow event received with message: no rewarded ad\n");
             LoadRewarded();
-            Run(onNotEarned);
+            Run(onNotEarned, false);
             return;
         }
         // The same video is already on screen: it earns the reward of this, the latest, request.
@@ -174,7 +181,7 @@ public class ADHelper : Component
             _rewardStep = null;
             _shown = null;
             Detach();
-            Run(show.onNotEarned);
+            Run(show.onNotEarned, show.opened);
         }
         handler = (_, _) => OnMain(step);
         opening = () => OnMain(() => show.opened = true);
@@ -195,7 +202,7 @@ public class ADHelper : Component
     private sealed class Shown
     {
         public IRewardedAd ad;
-        public Action onNotEarned;
+        public Action<bool> onNotEarned;
         public bool opened;
     }
 
@@ -206,6 +213,8 @@ public class ADHelper : Component
         try { a?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
     }
+
+    private static void Run(Action<bool> a, bool shown) => Run(a == null ? null : () => a(shown));
 
     public static void ShowInterstitial()
     {

@@ -97,14 +97,14 @@ public class VideoEntryTests
 
     public static IEnumerable<object[]> Unwatched() => new[]
     {
-        new object[] { "closed before its end" },
-        new object[] { "failed to show" },
-        new object[] { "not loaded" },
+        new object[] { "closed before its end", "Watch the whole video to enter" },
+        new object[] { "failed to show", "The video did not play. Try again soon" },
+        new object[] { "not loaded", "The video did not play. Try again soon" },
     };
 
     [Theory]
     [MemberData(nameof(Unwatched))]
-    public void AVideoNotWatchedToTheEndLetsNobodyInAndGivesTheSeatUp(string how)
+    public void AVideoNotWatchedToTheEndLetsNobodyInAndGivesTheSeatUp(string how, string message)
     {
         using var h = Started();
         if (how == "failed to show") h.Ads.failShows = true;
@@ -118,7 +118,7 @@ public class VideoEntryTests
         }
         h.Step(3);
         Assert.False(h.Ads.IsShowing);
-        Assert.Equal("Watch the whole video to enter", h.TextOf("Canvas/MessageBox/Message"));
+        Assert.Equal(message, h.TextOf("Canvas/MessageBox/Message"));
         Assert.False(h.IsShown(Waiting));
         Assert.True(h.IsShown("Canvas/Nav"));
         Assert.True(h.IsShown(Panel("SCOOTER")));
