@@ -20,7 +20,7 @@ public sealed class BalanceRuns : IDisposable
     /// <summary>
     /// The players the targets speak of: a careful one as slow as a new player (1.5 s), one whose
     /// every answer takes a time drawn anew between 0.6 and 1.6 s as a person's does, and one
-    /// quicker (0.8 s).
+    /// quicker (0.8 s), who also plays each step of the price panel.
     /// </summary>
     public static readonly Dictionary<string, string[]> Players = new Dictionary<string, string[]>
     {
