@@ -222,7 +222,7 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
             Console.Error.WriteLine($"--sign-in knows only \"guest\" on this platform, not \"{method}\"");
             return false;
         }
-        if (company != null && !Hammerdown.Game.Account.Logining.IsAcceptableName(company))
+        if (company != null && !Hammerdown.Game.Account.SignIn.IsAcceptableName(company))
         {
             Console.Error.WriteLine("--company needs a name of 1 to 32 characters without . # $ [ ] / that is not only spaces");
             return false;
@@ -245,7 +245,7 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
 
     protected override void Update()
     {
-        var login = Hammerdown.Game.Account.Logining.instance;
+        var login = Hammerdown.Game.Account.SignIn.instance;
         if (login == null || _done) return;
         var panel = login.CompanyPanel;
         bool asking = panel != null && panel.activeInHierarchy;
@@ -261,7 +261,7 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
         if (_method == "guest" && MachineClock.UtcNow >= _retryAt && _tries < 10) Attempt(login);
     }
 
-    private void Attempt(Hammerdown.Game.Account.Logining login)
+    private void Attempt(Hammerdown.Game.Account.SignIn login)
     {
         _tries++;
         // The machine's clock: a flat-out headless run races through game seconds.

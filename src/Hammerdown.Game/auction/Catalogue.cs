@@ -84,7 +84,7 @@ public class EconomyPlayButton : Component
         var d = LocalDataBase.instance;
         if (d == null) return;
         // The room must not call the player back, and the navigation comes back with the class panels.
-        BIDPlay.LeaveRoom();
+        AuctionSession.LeaveRoom();
         d.ChangeEconomyPlay(true);
         d.panel_wait?.SetActive(false);
         d.allButtons?.SetActive(true);
@@ -122,7 +122,7 @@ public class RoomsFocuser : Component
         yield return null;
         GameObject chosen = gameObject;
         float best = rect.worldX;
-        foreach (var panel in FindObjectsOfType<BIDPlay>(false))
+        foreach (var panel in FindObjectsOfType<AuctionSession>(false))
         {
             if (panel.closePanel != null && panel.closePanel.activeSelf) continue;
             float x = panel.rect.worldX;

@@ -141,7 +141,7 @@ public class HomePage : MenuPage
                 d.game_timer.text = shown.ToString(CultureInfo.CurrentCulture) + " sec";
             }
             botTrade -= dt;
-            if (BIDPlay._playerId == 0) BotsTurn(d, car, t);
+            if (AuctionSession._playerId == 0) BotsTurn(d, car, t);
             int lead = Leader(pp);
             long b = pp[lead];
             if (d.trader != null)
@@ -164,13 +164,13 @@ public class HomePage : MenuPage
         int leader = Leader(pp);
         if (leader >= 1)
         {
-            if (d.winnerName != null) d.winnerName.text = d.playersName[leader - 1]?.text ?? "";
-            if (d.winnrePhoto != null) d.winnrePhoto.sprite = d.playerIcons[leader - 1]?.sprite;
+            if (d.winnerName != null) d.winnerName.text = d.opponentNames[leader - 1]?.text ?? "";
+            if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerIcons[leader - 1]?.sprite;
         }
         else if (pp[0] != 0)
         {
             if (d.winnerName != null) d.winnerName.text = RoomRecord.Shown(PlayerInfo.companyName.value);
-            if (d.winnrePhoto != null) d.winnrePhoto.sprite = d.playerPicture?.sprite;
+            if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerPicture?.sprite;
         }
         else if (d.winnerName != null) d.winnerName.text = "Nobody";
         d.winnerCar?.ShowInfo(car);
@@ -203,7 +203,7 @@ public class HomePage : MenuPage
                 // Paid before the company value is taken, so the price is not counted twice.
                 d.TrySpendMoney(price);
                 Rank.CalculateCV(false);
-                foreach (var panel in FindObjectsOfType<BIDPlay>(true)) panel.CheckCar(car);
+                foreach (var panel in FindObjectsOfType<AuctionSession>(true)) panel.CheckCar(car);
                 winslots.Add(car);
             }
         }
@@ -223,8 +223,8 @@ public class HomePage : MenuPage
     private void ClearRoomBids()
     {
         // Written whether or not a bid was seen: a bot's bid may still be on its way back. An unchanged value is no change.
-        RoomRecord.SetSeatValue(BIDPlay._playerId, 0);
-        if (BIDPlay._playerId != 0) return;
+        RoomRecord.SetSeatValue(AuctionSession._playerId, 0);
+        if (AuctionSession._playerId != 0) return;
         for (int j = 0; j < 3; j++)
             if (bots[j]) RoomRecord.SetSeatValue(j + 1, 0);
     }
@@ -273,6 +273,6 @@ public class HomePage : MenuPage
         }
         var won = winslots.ToList();
         winslots.Clear();
-        if (d.WinnedCarPanel != null) d.WinnedCarPanel.SetWinningList(won);
+        if (d.WonCarsPanel != null) d.WonCarsPanel.SetWinningList(won);
     }
 }

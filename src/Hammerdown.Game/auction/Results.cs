@@ -7,7 +7,7 @@ using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.Auction;
 
 /// <summary>The results window at the end of a trade: the cars won with their prices, or the view of no win.</summary>
-public class WinnedCars : Component
+public class WonCars : Component
 {
     public GameObject[] labels = Array.Empty<GameObject>();
     public Image[] pictures = Array.Empty<Image>();
@@ -49,7 +49,7 @@ public class WinnedCars : Component
         bool won = winPanel != null && winPanel.activeSelf;
         SelectButton.SelectById(won ? 1 : 2);
         RoomRecord.Remove(RoomRecord.Current);
-        BIDPlay.DropWatches();
+        AuctionSession.DropWatches();
         ADHelper.ShowInterstitial();
         gameObject.SetActive(false);
         winPanel?.SetActive(false);
@@ -65,7 +65,7 @@ public class CollectionWindow : Component
     public Image[] carImages = new Image[4];
     public Text[] carNames = new Text[4];
     public Text collectionName;
-    public BIDPlay.CarClass currentClass;
+    public AuctionSession.CarClass currentClass;
     public GameObject nextClassWindow;
     public GameObject comingSoonWindow;
 
@@ -76,12 +76,12 @@ public class CollectionWindow : Component
     {
         instance = this;
         int stored = KeyValueStore.GetInt("CurrentCollections", 0);
-        if (stored < 0 || stored > (int)BIDPlay.CarClass.SUPERCARS)
+        if (stored < 0 || stored > (int)AuctionSession.CarClass.SUPERCARS)
         {
             Debug.LogWarning("Stored collection class " + stored + " is out of range; showing the first class");
             stored = 0;
         }
-        currentClass = (BIDPlay.CarClass)stored;
+        currentClass = (AuctionSession.CarClass)stored;
         _started = true;
         GetInfoByClass();
     }
@@ -94,7 +94,7 @@ public class CollectionWindow : Component
 
     public void GetInfoByClass()
     {
-        foreach (var panel in FindObjectsOfType<BIDPlay>(true).Where(p => p.carClass == currentClass).ToList())
+        foreach (var panel in FindObjectsOfType<AuctionSession>(true).Where(p => p.carClass == currentClass).ToList())
         {
             if (panel.ownCar == null || panel.ownCar.Count == 0) panel.PanelStart();
             for (int j = 0; j < panel.collectionCars.Count && j < carImages.Length; j++)
@@ -128,8 +128,8 @@ public class CollectionWindow : Component
         if (sum == 4)
         {
             gameObject.SetActive(false);
-            if (currentClass == BIDPlay.CarClass.MOTORBIKES) comingSoonWindow?.SetActive(true);
-            else if (currentClass < BIDPlay.CarClass.SUPERCARS)
+            if (currentClass == AuctionSession.CarClass.MOTORBIKES) comingSoonWindow?.SetActive(true);
+            else if (currentClass < AuctionSession.CarClass.SUPERCARS)
             {
                 currentClass++;
                 KeyValueStore.SetInt("CurrentCollections", (int)currentClass);

@@ -24,7 +24,7 @@ public static class RoomRecord
 
     public static DatabaseReference Rooms(string carClass) => DatabaseControl.reference?.Child("Auctions").Child(carClass);
     public static DatabaseReference Room(string carClass, string key) => Rooms(carClass)?.Child(key);
-    public static DatabaseReference Current => Room(BIDPlay._roomCarClass.ToString(), BIDPlay._roomName ?? "");
+    public static DatabaseReference Current => Room(AuctionSession._roomCarClass.ToString(), AuctionSession._roomName ?? "");
     public static string SeatKey(int seat) => "Player" + seat;
 
     /// <summary>The binary form of a UTC instant: its ticks with the UTC mark in bit 62.</summary>
@@ -122,9 +122,9 @@ public static class RoomRecord
     {
         var room = Current;
         if (room == null) return;
-        if (BIDPlay.RoomGone)
+        if (AuctionSession.RoomGone)
         {
-            Debug.Log("Room " + BIDPlay._roomName + " is gone; the value " + value + " of seat " + seat + " is not written");
+            Debug.Log("Room " + AuctionSession._roomName + " is gone; the value " + value + " of seat " + seat + " is not written");
             return;
         }
         Set(room.Child("Players").Child(SeatKey(seat)).Child("Value"), value);

@@ -8,7 +8,7 @@ namespace Hammerdown.Game.Autoplay;
 public static class AuctionRoutines
 {
     /// <summary>Pages the class list with its arrows until the class's panel is the one in view.</summary>
-    public static IEnumerator ShowClass(AutoplayDriver d, BIDPlay panel)
+    public static IEnumerator ShowClass(AutoplayDriver d, AuctionSession panel)
     {
         var pager = Component.FindObjectOfType<ClassPager>();
         if (pager == null || panel == null) { d.ok = panel != null; yield break; }

@@ -271,15 +271,15 @@ public static class BalanceTour
     // ------------------------------------------------------------------ auctions
 
     /// <summary>The dearest open class whose entry the player can use now: money for its gate, energy (or a video) for its cost, room in the garage.</summary>
-    public static BIDPlay AuctionToEnter(AutoplayPolicy p)
+    public static AuctionSession AuctionToEnter(AutoplayPolicy p)
     {
         if (GaragePage.GarageIsFull() || AuctionUnderWay()) return null;
         var db = LocalDataBase.instance;
         int energy = LocalDataBase.Energy.energy.value;
-        return Component.FindObjectsOfType<BIDPlay>(true)
+        return Component.FindObjectsOfType<AuctionSession>(true)
             .Where(b => b.closePanel == null || !b.closePanel.activeSelf)
             .Where(b => db.money >= b.minimumCash)
-            .Where(b => energy >= b.needenergy || (p.videos && ADHelper.rewardedIsLoad && Ads != null))
+            .Where(b => energy >= b.neededEnergy || (p.videos && ADHelper.rewardedIsLoad && Ads != null))
             .OrderByDescending(b => b.carClass).FirstOrDefault();
     }
 
@@ -319,7 +319,7 @@ public static class BalanceTour
             if (!d.ok) yield break;
         }
         // The search answers in the database's own time, which a fast simulated clock outruns.
-        yield return d.WaitFor("the room search", () => !BIDPlay.Searching, 600f);
+        yield return d.WaitFor("the room search", () => !AuctionSession.Searching, 600f);
         if (!d.ok) yield break;
         if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
         // The room closes after its wait; the news of it comes through the database, which a fast clock outruns too.
@@ -349,10 +349,10 @@ public static class BalanceTour
         bool waiting = db.panel_wait != null && db.panel_wait.activeInHierarchy;
         bool shown = results != null && results.gameObject.activeInHierarchy;
         if (!db.BID_play && !db.isplayCarPanel && !waiting && !shown) return null;
-        return string.Join(",", db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, BIDPlay._roomName);
+        return string.Join(",", db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, AuctionSession._roomName);
     }
 
-    private static WinnedCars Results() => Component.FindObjectOfType<WinnedCars>(true);
+    private static WonCars Results() => Component.FindObjectOfType<WonCars>(true);
 
     /// <summary>Goes back to a trade that is still running (or to its results) and plays it out.</summary>
     private static IEnumerator FinishAuction(AutoplayDriver d, AutoplayPolicy p)

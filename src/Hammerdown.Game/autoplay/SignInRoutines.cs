@@ -14,7 +14,7 @@ public static class SignInRoutines
         d.ok = true;
         // The sign-in component decides in its first frame whether to ask.
         yield return null;
-        var login = Logining.instance;
+        var login = Account.SignIn.instance;
         var panel = login?.CompanyPanel;
         if (panel != null && panel.activeInHierarchy)
         {

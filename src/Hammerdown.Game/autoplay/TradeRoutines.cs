@@ -281,7 +281,7 @@ public static class TradeRoutines
     /// <summary>The report after "Take profit" or a worn car's "Sell": its sell button pays and frees the lot.</summary>
     public static IEnumerator Settle(AutoplayDriver d, CarInfo car, Func<bool> released, string what)
     {
-        var report = FinancicalReport.instance;
+        var report = FinancialReport.instance;
         if (report == null) { Say("gave up on " + what + ": no financial report"); d.ok = false; yield break; }
         yield return d.WaitFor("the financial report", () => report.gameObject.activeInHierarchy, 5f);
         if (!d.ok) yield break;
@@ -310,7 +310,7 @@ public static class TradeRoutines
     {
         var ads = Ads;
         if (ads != null && ads.IsShowing) yield return WatchVideo(d);
-        var report = FinancicalReport.instance;
+        var report = FinancialReport.instance;
         if (report != null && report.gameObject.activeInHierarchy)
             yield return d.Press("close the report", () => ChildButton(report.gameObject, "Card/Close"));
         var db = LocalDataBase.instance;

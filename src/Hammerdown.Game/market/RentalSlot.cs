@@ -168,7 +168,7 @@ public class RentalSlot : CarPlace
     public void Sell()
     {
         if (car == null || state != RentalLotState.WornOut) return;
-        FinancicalReport.ShowInfo(car, OnSold);
+        FinancialReport.ShowInfo(car, OnSold);
     }
 
     private void OnSold()

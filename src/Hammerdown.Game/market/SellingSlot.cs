@@ -117,7 +117,7 @@ public class SellingSlot : CarPlace
     public void ShowProfitWindow()
     {
         if (car == null || state != SellingLotState.Sold) return;
-        FinancicalReport.ShowInfo(car, Sell);
+        FinancialReport.ShowInfo(car, Sell);
     }
 
     /// <summary>Empties the lot once the report has paid for the car.</summary>

@@ -3,7 +3,7 @@ using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Storage;
-using SavedVarriables;
+using SavedVariables;
 
 namespace Hammerdown.Game.Ranking;
 

@@ -9,13 +9,13 @@ public class LeaderBoardHooks : Component
 
     protected override void Awake()
     {
-        FinancicalReport.onProfit.Subscribe(_report);
+        FinancialReport.onProfit.Subscribe(_report);
         RentalSlot.onRentProfit.Subscribe(_report);
     }
 
     protected override void OnDestroy()
     {
-        FinancicalReport.onProfit.Unsubscribe(_report);
+        FinancialReport.onProfit.Unsubscribe(_report);
         RentalSlot.onRentProfit.Unsubscribe(_report);
     }
 }

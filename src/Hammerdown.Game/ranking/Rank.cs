@@ -71,10 +71,10 @@ public class Rank : Component
     /// Recomputes the company value (or, with true, takes the saved one), sets the rung
     /// covers and the top bar, raises the rank when a threshold is reached and shows its icon.
     /// </summary>
-    public static void CalculateCV(bool onlyUPdateBars = false)
+    public static void CalculateCV(bool barsOnly = false)
     {
         var db = LocalDataBase.instance;
-        int value = onlyUPdateBars || db == null ? PlayerInfo.companyValue.value : Saturate(CompanyValue(db));
+        int value = barsOnly || db == null ? PlayerInfo.companyValue.value : Saturate(CompanyValue(db));
         var ranks = GetSortedRanks();
         lastBar = 1f;
         for (int i = 0; i < ranks.Count; i++)

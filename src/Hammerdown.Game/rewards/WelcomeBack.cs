@@ -1,6 +1,6 @@
 using System.Globalization;
 using Hammerdown.Game.State;
-using SavedVarriables;
+using SavedVariables;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Rewards;

@@ -18,9 +18,9 @@ public static class AuctionPanelsBuilder
     private static void BuildResults(SceneRefs refs)
     {
         var root = Node(refs.panels, "Results", 0, 0, DesignSpace.Width, DesignSpace.Height);
-        var results = root.AddComponent<WinnedCars>();
+        var results = root.AddComponent<WonCars>();
         Scrim(root, "Backdrop");
-        refs.db.WinnedCarPanel = results;
+        refs.db.WonCarsPanel = results;
 
         // Cars won: the card grows with its rows.
         var winImg = Card(root, "Won", 0, 620, 980, 400);

@@ -98,10 +98,10 @@ public static class HomePageBuilder
         var gate = Content.ClassOf(cls);
         var card = Card(parent, cls, x, 0, ClassW, ClassH);
         var o = card.gameObject;
-        var p = o.AddComponent<BIDPlay>();
-        p.carClass = (BIDPlay.CarClass)index;
+        var p = o.AddComponent<AuctionSession>();
+        p.carClass = (AuctionSession.CarClass)index;
         p.minimumCash = gate.minimumCash;
-        p.needenergy = gate.needenergy;
+        p.neededEnergy = gate.neededEnergy;
         p.collectionCars = CarCatalog.Collection(cls).Take(4).ToList();
 
         float h = ClassH, w = ClassW;
@@ -145,7 +145,7 @@ public static class HomePageBuilder
         Icon(e, "TimerIcon", "icon/timer", 250, 0, 36, Theme.InkFaint);
         p.energyTimer = Label(e, "Timer", "", Theme.CaptionText.In(Theme.InkSoft).Left, 100, 50).At(330, 0);
 
-        p.buttonNormal = Button(o, "Enter", "Enter auction  -" + gate.needenergy, 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Primary, Theme.Heading);
+        p.buttonNormal = Button(o, "Enter", "Enter auction  -" + gate.neededEnergy, 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Primary, Theme.Heading);
         Icon(p.buttonNormal.gameObject, "Energy", "icon/energy", (w - 80) / 2 - 70, 0, 56, Theme.Energy);
         p.buttonVideo = Button(o, "Video", "Watch a video to enter", 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Accent, Theme.Heading);
         Icon(p.buttonVideo.gameObject, "Icon", "icon/video", -(w - 80) / 2 + 70, 0, 56, Theme.Ink);
@@ -211,7 +211,7 @@ public static class HomePageBuilder
             pic.color = Color.white;
             pic.raycastTarget = false;
             db.playerIcons[i] = pic;
-            db.playersName[i] = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 24, 50).At(0, -50);
+            db.opponentNames[i] = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 24, 50).At(0, -50);
             db.tradePlayer[i] = Label(s, "Offer", "", Theme.BodyText.Bold, sw - 24, 48).At(0, -98);
         }
 
@@ -271,7 +271,7 @@ public static class HomePageBuilder
 
         var bid = Button(o, "Bid", "BID  +100$", 0, -top + 110, 1000, 170, ButtonStyle.Success, Theme.Title);
         bid.shortcut = KeyCode.Space;
-        bid.gameObject.AddComponent<ClickBID>();
+        bid.gameObject.AddComponent<BidButton>();
         db.playerBIDButton = bid;
 
         BuildKnockDown(o, db);
@@ -294,7 +294,7 @@ public static class HomePageBuilder
         photo.color = Color.white;
         photo.raycastTarget = false;
         photo.sprite = Sprite.Get("player");
-        db.winnrePhoto = photo;
+        db.winnerPhoto = photo;
         db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 240);
 
         var sheet = c.AddComponent<ShowCarInfo>();
@@ -384,7 +384,7 @@ public static class HomePageBuilder
             else
             {
                 var m = s.AddComponent<SeatMirror>();
-                m.sourceName = db.playersName[i - 1];
+                m.sourceName = db.opponentNames[i - 1];
                 m.sourcePicture = db.playerIcons[i - 1];
                 m.label = name;
                 m.picture = pic;

@@ -38,7 +38,7 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
-        refs.logining = refs.system.AddComponent<Logining>();
+        refs.logining = refs.system.AddComponent<SignIn>();
         refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
 

@@ -11,7 +11,7 @@ public static class ReportBuilder
     public static void Build(SceneRefs refs)
     {
         var root = Modal(refs.panels, "Report", CardWidth, CardHeight, out var card);
-        var report = root.AddComponent<FinancicalReport>();
+        var report = root.AddComponent<FinancialReport>();
 
         float w = CardWidth - 2 * 70;
         Label(card, "Title", "Financial report", Theme.TitleText, w - 200, 90).At(0, 670);

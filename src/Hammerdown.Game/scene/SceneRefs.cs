@@ -14,6 +14,6 @@ public sealed class SceneRefs
     public readonly Dictionary<int, GameObject> pageById = new();
     /// <summary>The nav button of each page.</summary>
     public readonly Dictionary<int, GameObject> navById = new();
-    public Hammerdown.Game.Account.Logining logining;
+    public Hammerdown.Game.Account.SignIn logining;
     public Hammerdown.Game.Rewards.RewardsContent rewards;
 }

@@ -12,7 +12,7 @@ public static class SignInBuilder
 {
     public const float CardWidth = 960;
 
-    public static void Build(SceneRefs refs, Logining login)
+    public static void Build(SceneRefs refs, SignIn login)
     {
         var root = Node(refs.canvas, "SignIn", 0, 0, DesignSpace.Width, DesignSpace.Height);
         var bg = root.AddComponent<Image>();
@@ -41,7 +41,7 @@ public static class SignInBuilder
         BuildNoNetwork(refs, login);
     }
 
-    private static GameObject BuildChoices(GameObject root, Logining login, SignInScreen screen)
+    private static GameObject BuildChoices(GameObject root, SignIn login, SignInScreen screen)
     {
         var card = Card(root, "Choices", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
@@ -59,9 +59,9 @@ public static class SignInBuilder
 
         // Only the choices this platform offers get a button; the others are named below.
         var missing = new List<string>();
-        Provider(card, "Google", "Sign in with Google", Logining.GoogleAvailable, login.LoginWithGoogle, ref y, w, missing);
-        Provider(card, "PlayGames", "Sign in with Play Games", Logining.PlayGamesAvailable, login.LoginWithGooglePlayServices, ref y, w, missing);
-        Provider(card, "Facebook", "Continue with Facebook", Logining.FacebookAvailable, login.LoginWithFacebook, ref y, w, missing);
+        Provider(card, "Google", "Sign in with Google", SignIn.GoogleAvailable, login.LoginWithGoogle, ref y, w, missing);
+        Provider(card, "PlayGames", "Sign in with Play Games", SignIn.PlayGamesAvailable, login.LoginWithGooglePlayServices, ref y, w, missing);
+        Provider(card, "Facebook", "Continue with Facebook", SignIn.FacebookAvailable, login.LoginWithFacebook, ref y, w, missing);
         if (missing.Count > 0)
         {
             var names = missing.Count == 1 ? missing[0]
@@ -83,7 +83,7 @@ public static class SignInBuilder
         y -= 150;
     }
 
-    private static GameObject BuildPrompt(GameObject root, Logining login, SignInScreen screen)
+    private static GameObject BuildPrompt(GameObject root, SignIn login, SignInScreen screen)
     {
         var card = Card(root, "Prompt", 0, -350, CardWidth, 880).gameObject;
         float w = CardWidth - 120;
@@ -119,7 +119,7 @@ public static class SignInBuilder
         return card;
     }
 
-    private static void BuildNoNetwork(SceneRefs refs, Logining login)
+    private static void BuildNoNetwork(SceneRefs refs, SignIn login)
     {
         var note = Card(refs.canvas, "NoNetwork", 0, DesignSpace.Height / 2 - Theme.TopBarHeight - 180, DesignSpace.Width - 2 * Theme.Pad, 320).gameObject;
         float w = note.rect.width - 80;

@@ -45,7 +45,7 @@ public class SignInScreen : Component
         // A name filled in for the player (an account's display name the boards refuse) is shown for editing.
         if (text.Length > 0 && choices != null && choices.activeSelf) ShowPrompt();
         if (hint == null) return;
-        bool refused = text.Length > 0 && !Logining.IsAcceptableName(text);
+        bool refused = text.Length > 0 && !SignIn.IsAcceptableName(text);
         hint.color = refused ? Theme.Danger : Theme.InkSoft;
     }
 }

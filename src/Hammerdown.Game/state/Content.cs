@@ -12,7 +12,7 @@ public static class Content
 {
     public sealed record RankStep(int rankValue, string icon, string title);
 
-    public sealed record ClassGate(string carClass, int minimumCash, int needenergy);
+    public sealed record ClassGate(string carClass, int minimumCash, int neededEnergy);
 
     public const string RanksFile = "ranks.json", ClassesFile = "classes.json", ClientsFile = "clients.json", BotsFile = "bots.json";
 

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
-using SavedVarriables;
+using SavedVariables;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Market;
 using Hammerdown.Game.Ui;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
-using SavedVarriables;
+using SavedVariables;
 
 namespace Hammerdown.Game.State;
 

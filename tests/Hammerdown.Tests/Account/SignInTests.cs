@@ -33,7 +33,7 @@ public class SignInTests
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 
     /// <summary>The debug text without the ad service's loaded lines, which come whenever an ad is ready.</summary>
-    internal static string DebugText => Logining.instance.debugText.text.Replace("HandleRewardedAdLoaded event received\n", "");
+    internal static string DebugText => SignIn.instance.debugText.text.Replace("HandleRewardedAdLoaded event received\n", "");
 
     private static void NoSecretAnywhere(GameHarness h)
     {
@@ -51,14 +51,14 @@ public class SignInTests
         var f = new FakeSignIn();
         set?.Invoke(f);
         var h = GameHarness.Start(newPlayer: true, services: f.Install);
-        h.Get<Logining>("System").debugTextLines = 1000;
+        h.Get<SignIn>("System").debugTextLines = 1000;
         h.Step(2);
         return (h, f);
     }
 
     private static void TypeName(GameHarness h, string name)
     {
-        var field = Logining.instance.nameField;
+        var field = SignIn.instance.nameField;
         UiInput.Focus(field);
         foreach (var c in name) UiInput.TypeChar(c);
         UiInput.Focus(null);
@@ -103,9 +103,9 @@ public class SignInTests
         using var h = GameHarness.Start(newPlayer: true);
         h.Step(2);
         h.Db.money = 73210;
-        Logining.instance.nameField.text = "Seed Co";
+        SignIn.instance.nameField.text = "Seed Co";
         h.Step();
-        Logining.instance.DoneCompanyName();
+        SignIn.instance.DoneCompanyName();
         Assert.Equal(73210, PlayerInfo.companyValue.value);
         h.Click("Canvas/Nav/Rating");
         Assert.Contains("73,210", string.Join("|", h.Find("Canvas/Pages/RatingPage").GetComponentsInChildren<Text>(true).Select(t => t.text)));
@@ -145,13 +145,13 @@ public class SignInTests
         h.Step(2);
         h.Click(Panel + "/Choices/NewCompany");
         name = name.Replace("{lone}", "\ud83d");
-        Logining.instance.nameField.text = name;
+        SignIn.instance.nameField.text = name;
         h.Step();
         Assert.Equal(accepted, h.IsShown(Panel + "/Prompt/Done"));
         // The hint turns red for a refused name, and the confirmation refuses it even without the control.
         var hint = h.Get<Text>(Panel + "/Prompt/Hint");
         Assert.Equal(!accepted && name.Length > 0, hint.color == Theme.Danger);
-        Logining.instance.DoneCompanyName();
+        SignIn.instance.DoneCompanyName();
         Assert.Equal(accepted ? name : "", PlayerInfo.companyName.value);
         Assert.Equal(accepted, !h.IsShown(Panel));
     }
@@ -186,7 +186,7 @@ public class SignInTests
     {
         using var h = GameHarness.Start(newPlayer: true);
         h.Step(2);
-        var login = Logining.instance;
+        var login = SignIn.instance;
         login.LoginLikeGuest();
         login.LoginLikeGuest();
         Settle(h);
@@ -218,8 +218,8 @@ public class SignInTests
         h.Click(Panel + "/Choices/Guest");
         Settle(h);
 
-        Assert.Contains(h.LogLines, l => l.Contains(Logining.GuestFailureLine) && l.Contains(why));
-        Assert.Contains(Logining.GuestFailureLine, DebugText);
+        Assert.Contains(h.LogLines, l => l.Contains(SignIn.GuestFailureLine) && l.Contains(why));
+        Assert.Contains(SignIn.GuestFailureLine, DebugText);
         Assert.True(h.IsShown(Panel));
         Assert.Equal("", PlayerInfo.companyName.value);
         Assert.Equal("", PlayerInfo.signInMethod.value);
@@ -253,7 +253,7 @@ public class SignInTests
         var (h, f) = NewPlayer();
         using var _ = h;
         PlayerInfo.imageLink.value = "rank-0";
-        var login = Logining.instance;
+        var login = SignIn.instance;
         var before = DebugText;
         Run(login, flow);
         Until(h, () => !h.IsShown(Panel));
@@ -277,14 +277,14 @@ public class SignInTests
         switch (flow)
         {
             case Flow.Google:
-                Assert.StartsWith("Google start \nGoogle sended \n" + Logining.CloudRegistrationLine + "\nCompleted", added);
+                Assert.StartsWith("Google start \nGoogle sended \n" + SignIn.CloudRegistrationLine + "\nCompleted", added);
                 Assert.Equal("google", f.credentials.Single().Provider);
                 Assert.False(f.googleProvider.configured.UseGameSignIn);
                 Assert.True(f.googleProvider.configured.RequestIdToken);
                 break;
             case Flow.PlayGames:
                 Assert.StartsWith("Initialize google play services \nStart google play services signin\nGet local user info\nFalse\n" +
-                                  "Authentification\nAuth result - Success \nGet Auth Code \nGet account credetionalt\n" + Logining.CloudSignInLine, added);
+                                  "Authentification\nAuth result - Success \nGet Auth Code \nGet account credetionalt\n" + SignIn.CloudSignInLine, added);
                 Assert.Equal(new[] { "profile" }, f.play.configured.Scopes);
                 Assert.True(f.play.configured.RequestServerAuthCode);
                 break;
@@ -295,7 +295,7 @@ public class SignInTests
         NoSecretAnywhere(h);
     }
 
-    private static void Run(Logining login, Flow flow)
+    private static void Run(SignIn login, Flow flow)
     {
         switch (flow)
         {
@@ -308,18 +308,18 @@ public class SignInTests
     [Theory]
     [InlineData(Flow.Google, Answer.Fault, Answer.Success, "Exeption: NetworkError no route to accounts\n", false)]
     [InlineData(Flow.Google, Answer.Cancel, Answer.Success, null, false)]
-    [InlineData(Flow.Google, Answer.Success, Answer.Fault, Logining.CloudRegistrationLine + "credential refused: ***\n", true)]
+    [InlineData(Flow.Google, Answer.Success, Answer.Fault, SignIn.CloudRegistrationLine + "credential refused: ***\n", true)]
     [InlineData(Flow.Google, Answer.Success, Answer.Cancel, null, false)]
-    [InlineData(Flow.PlayGames, Answer.Success, Answer.Fault, Logining.CloudFailureLine + "credential refused: ***\n", true)]
+    [InlineData(Flow.PlayGames, Answer.Success, Answer.Fault, SignIn.CloudFailureLine + "credential refused: ***\n", true)]
     [InlineData(Flow.PlayGames, Answer.Success, Answer.Cancel, null, false)]
-    [InlineData(Flow.Facebook, Answer.Success, Answer.Fault, Logining.CloudFailureLine + "credential refused: ***\n", true)]
+    [InlineData(Flow.Facebook, Answer.Success, Answer.Fault, SignIn.CloudFailureLine + "credential refused: ***\n", true)]
     [InlineData(Flow.Facebook, Answer.Success, Answer.Cancel, null, false)]
     public void AFailedOrCancelledSignInChangesNothingAndDoesNotComplete(Flow flow, Answer provider, Answer cloud, string line, bool logged)
     {
         var (h, f) = NewPlayer(x => { x.google = provider; x.cloud = cloud; });
         using var _ = h;
         PlayerInfo.imageLink.value = "rank-0";
-        var login = Logining.instance;
+        var login = SignIn.instance;
         var before = DebugText;
         Run(login, flow);
         Settle(h);
@@ -328,7 +328,7 @@ public class SignInTests
         if (line != null) Assert.EndsWith(line, added);
         else Assert.DoesNotContain("ailed", added);
         Assert.DoesNotContain("Completed", added);
-        Assert.Equal(logged, h.LogLines.Any(l => l.Contains(Logining.CloudFailureLine)));
+        Assert.Equal(logged, h.LogLines.Any(l => l.Contains(SignIn.CloudFailureLine)));
         Assert.Equal("", PlayerInfo.companyName.value);
         Assert.Equal("", PlayerInfo.signInMethod.value);
         Assert.Equal("rank-0", PlayerInfo.imageLink.value);
@@ -342,11 +342,11 @@ public class SignInTests
     {
         var (h, f) = NewPlayer(x => { x.playStatus = SignInStatus.Canceled; x.cloud = Answer.Fault; });
         using var _ = h;
-        Logining.instance.LoginWithGooglePlayServices();
+        SignIn.instance.LoginWithGooglePlayServices();
         Settle(h);
         Assert.Contains("Auth result - Canceled \n", DebugText);
         Assert.Equal(1, f.cloudCalls);
-        Assert.Contains(h.LogLines, l => l.Contains(Logining.CloudFailureLine));
+        Assert.Contains(h.LogLines, l => l.Contains(SignIn.CloudFailureLine));
     }
 
     [Fact]
@@ -354,7 +354,7 @@ public class SignInTests
     {
         var (h, f) = NewPlayer(x => { x.facebookLoggedIn = false; x.facebookError = "User cancelled login"; });
         using var _ = h;
-        Logining.instance.LoginWithFacebook();
+        SignIn.instance.LoginWithFacebook();
         Settle(h);
         Assert.EndsWith("User cancelled login\n", DebugText);
         Assert.Contains("Can't to login", h.LogLines);
@@ -367,11 +367,11 @@ public class SignInTests
         var (h, f) = NewPlayer();
         using var _ = h;
         int raised = 0;
-        Logining.instance.OnInitialized.AddListener(() => raised++);
-        Logining.instance.InitCallback();
+        SignIn.instance.OnInitialized.AddListener(() => raised++);
+        SignIn.instance.InitCallback();
         Assert.Equal((1, 1), (raised, f.activations));
         f.facebookInitialized = false;
-        Logining.instance.InitCallback();
+        SignIn.instance.InitCallback();
         Assert.Equal((1, 1), (raised, f.activations));
         Assert.Contains("Can't to initialize FaceBook", h.LogLines);
     }
@@ -381,12 +381,12 @@ public class SignInTests
     {
         var (h, f) = NewPlayer(x => x.displayName = "J. Smith/Admin");
         using var _ = h;
-        Logining.instance.LoginWithGoogle();
+        SignIn.instance.LoginWithGoogle();
         Settle(h);
         Assert.Equal("", PlayerInfo.companyName.value);
         Assert.Equal("g", PlayerInfo.signInMethod.value);
         Assert.True(h.IsShown(Panel + "/Prompt"));
-        Assert.Equal("J. Smith/Admin", Logining.instance.nameField.text);
+        Assert.Equal("J. Smith/Admin", SignIn.instance.nameField.text);
         Assert.False(h.IsShown(Panel + "/Prompt/Done"));
     }
 
@@ -413,7 +413,7 @@ public class SignInTests
         var creds = new MemoryCredentialStore();
         var token = method == "g" ? FakeSignIn.GoogleIdToken : FakeSignIn.AccessToken;
         using var h = GameHarness.Start(Saved(method, "Old Name", creds, token), credentials: creds, services: f.Install);
-        h.Get<Logining>("System").debugTextLines = 1000;
+        h.Get<SignIn>("System").debugTextLines = 1000;
         Settle(h);
 
         Assert.StartsWith("Start autologin\n", DebugText);
@@ -435,7 +435,7 @@ public class SignInTests
         var f = new FakeSignIn { localUserAnswer = answer };
         var creds = new MemoryCredentialStore();
         using var h = GameHarness.Start(Saved("p", "Play Name", creds, FakeSignIn.CloudIdToken), credentials: creds, services: f.Install);
-        h.Get<Logining>("System").debugTextLines = 1000;
+        h.Get<SignIn>("System").debugTextLines = 1000;
         Settle(h);
         Assert.Equal(1, f.localUserCalls);
         Assert.Equal(0, f.cloudCalls);
@@ -450,7 +450,7 @@ public class SignInTests
     {
         using var h = GameHarness.Start(newPlayer: true);
         h.Step(2);
-        var login = Logining.instance;
+        var login = SignIn.instance;
         login.Autologining();
         // No token was ever saved: the store's placeholder must not become the company's name.
         Assert.Equal("", PlayerInfo.companyName.value);
@@ -510,16 +510,16 @@ public class SignInTests
             PlatformServices.gameService = new UnavailableGameService();
             PlatformServices.socialLogin = new UnavailableSocialLogin();
         });
-        h.Get<Logining>("System").debugTextLines = 1000;
+        h.Get<SignIn>("System").debugTextLines = 1000;
         h.Step(2);
-        var login = Logining.instance;
+        var login = SignIn.instance;
         login.LoginWithGoogle();
         Settle(h, 50);
         Assert.EndsWith("Exeption: DeveloperError Google sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithGooglePlayServices();
         Settle(h, 50);
         Assert.Contains("Auth result - NotAvailable \n", DebugText);
-        Assert.EndsWith(Logining.CloudFailureLine + "cloud sign-in is " + Unavailable.Message + "\n", DebugText);
+        Assert.EndsWith(SignIn.CloudFailureLine + "cloud sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithFacebook();
         Settle(h, 50);
         Assert.EndsWith("Facebook login is " + Unavailable.Message + "\n", DebugText);
@@ -533,8 +533,8 @@ public class SignInTests
     {
         using var h = GameHarness.Start(args: new[] { "--ads-fail-load", "--ad-load-seconds", "0.05" });
         h.Run(3);
-        var text = Logining.instance.debugText.text;
+        var text = SignIn.instance.debugText.text;
         Assert.Contains("HandleRewardedAdFailedToLoad event received with message: ", text);
-        Assert.True(text.Count(c => c == '\n') <= Logining.instance.debugTextLines);
+        Assert.True(text.Count(c => c == '\n') <= SignIn.instance.debugTextLines);
     }
 }

@@ -19,7 +19,7 @@ public class ArchitectureTests
         new[] { "Autoplay" },                                                           // plays the built scene from outside
         new[] { "Scene" },                                                              // builds the scene: wires every subsystem
         new[] { "Account", "Auction", "Garage", "Market", "Ranking", "Rewards", "Ui" }, // the subsystems
-        new[] { "State", "SavedVarriables" },                                           // the player's state
+        new[] { "State", "SavedVariables" },                                           // the player's state
     };
 
     /// <summary>What the state may name above itself, and why.</summary>
@@ -30,7 +30,7 @@ public class ArchitectureTests
         ("LocalDataBase", "RentalSlot", "the rental lot registry"),
         ("LocalDataBase", "Bar", "the company value bar of the top bar, set in the scene"),
         ("LocalDataBase", "ShowCarInfo", "the auction's car views, set in the scene"),
-        ("LocalDataBase", "WinnedCars", "the auction's won-cars panel, set in the scene"),
+        ("LocalDataBase", "WonCars", "the auction's won-cars panel, set in the scene"),
         ("LocalDataBase", "Rank", "the company value is counted once every slot has restored its car"),
     };
 
@@ -67,7 +67,7 @@ public class ArchitectureTests
                 string to = Folder(used);
                 if (to == from) continue;
                 bool allowed = LayerOf(to) >= layer;
-                if (from == "State" && to != "SavedVarriables")
+                if (from == "State" && to != "SavedVariables")
                     allowed = StateMayUse.Any(e => e.user == t.Name && e.used == used.Name);
                 if (!allowed) found.Add($"{from}/{t.Name} uses {to}/{used.Name}");
             }

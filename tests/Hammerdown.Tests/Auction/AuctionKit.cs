@@ -36,14 +36,14 @@ public static class AuctionKit
     public static void Write(GameHarness h, string path, object value)
         => h.Database.RootReference.Child(path).SetValueAsync(value).GetAwaiter().GetResult();
 
-    public static string RoomPath => "Auctions/" + BIDPlay._roomCarClass + "/" + BIDPlay._roomName;
+    public static string RoomPath => "Auctions/" + AuctionSession._roomCarClass + "/" + AuctionSession._roomName;
 
     /// <summary>Clicks the class's entry and waits until the player is in a room (the waiting room is shown).</summary>
     public static void Enter(GameHarness h, string cls = "SCOOTER", string button = "Enter")
     {
-        string before = BIDPlay._roomName;
+        string before = AuctionSession._roomName;
         h.Click(Panel(cls) + "/" + button);
-        Settle(h, () => BIDPlay._roomName != before && BIDPlay._roomName != null && h.TryFind(Waiting)!.activeInHierarchy, "the room");
+        Settle(h, () => AuctionSession._roomName != before && AuctionSession._roomName != null && h.TryFind(Waiting)!.activeInHierarchy, "the room");
         // The room's views start at the frame after they are first shown.
         h.Step(1, 0f);
     }

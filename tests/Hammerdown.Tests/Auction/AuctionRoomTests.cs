@@ -37,12 +37,12 @@ public class AuctionRoomTests
         if (seat < 0)
         {
             Assert.Contains("Room not found. Creating Room;", h.LogLines);
-            Assert.NotEqual("QBTA", BIDPlay._roomName);
-            Assert.Equal(0, BIDPlay._playerId);
+            Assert.NotEqual("QBTA", AuctionSession._roomName);
+            Assert.Equal(0, AuctionSession._playerId);
             return;
         }
-        Assert.Equal("QBTA", BIDPlay._roomName);
-        Assert.Equal(seat, BIDPlay._playerId);
+        Assert.Equal("QBTA", AuctionSession._roomName);
+        Assert.Equal(seat, AuctionSession._playerId);
         var names = Names(h, "Auctions/SCOOTER/QBTA");
         Assert.Equal("Acme Motors", names[seat]);
         Assert.Equal("Rival", names[0]);
@@ -64,7 +64,7 @@ public class AuctionRoomTests
         using var h = Started();
         PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", "Two", "Three", null }, new long[] { 5, 0, 3, 1 });
         Enter(h, "SCOOTER");
-        Assert.Equal(3, BIDPlay._playerId);
+        Assert.Equal(3, AuctionSession._playerId);
         Assert.Equal(true, Value(h, "Auctions/SCOOTER/QBTA/isFull"));
         // The same catalogue and the stored picks give the same cars: the sixth, then the first of the rest, ...
         var catalogue = CarCatalog.LoadCopies("SCOOTER");
@@ -140,7 +140,7 @@ public class AuctionRoomTests
     }
 
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
-    private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy;
+    private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").neededEnergy;
 
     [Theory]
     // money, energy above the class's cost -> normal button shown, buttons usable
@@ -168,9 +168,9 @@ public class AuctionRoomTests
         using var h = Started();
         LocalDataBase.Energy.energy.value = ScooterCost - 1;
         h.Run(1);
-        string before = BIDPlay._roomName;
+        string before = AuctionSession._roomName;
         h.Click(Panel("SCOOTER") + "/Video");
-        Settle(h, () => BIDPlay._roomName != before && h.Ads.IsShowing, "the ad");
+        Settle(h, () => AuctionSession._roomName != before && h.Ads.IsShowing, "the ad");
         // The room exists before the reward, the waiting room does not.
         Assert.True(Read(h, RoomPath).Exists);
         Assert.False(h.IsShown(Waiting));
@@ -189,7 +189,7 @@ public class AuctionRoomTests
         h.Click(Panel("SCOOTER") + "/Enter");
         Assert.Equal("Your garage is full!", h.TextOf("Canvas/MessageBox/Message"));
         Assert.False(h.IsShown(Waiting));
-        Assert.Null(BIDPlay._roomName);
+        Assert.Null(AuctionSession._roomName);
     }
 
     [Fact]
@@ -198,7 +198,7 @@ public class AuctionRoomTests
         using var h = Started();
         PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", null, null, null });
         Enter(h, "SCOOTER");
-        Assert.Equal(1, BIDPlay._playerId);
+        Assert.Equal(1, AuctionSession._playerId);
         h.Click(Waiting + "/Leave");
         Settle(h, () => Names(h, "Auctions/SCOOTER/QBTA")[1] == "", "the seat");
         Assert.True(h.IsShown("Canvas/Nav"));
@@ -270,8 +270,8 @@ public class AuctionRoomTests
         // A room without a creation time in the index is never read; every other one is read and passed over.
         Assert.Equal(read, h.LogLines.Contains("Room exception"));
         Assert.True(Read(h, "Auctions/SCOOTER/EVIL").Exists, what);
-        Assert.NotEqual("EVIL", BIDPlay._roomName);
-        Assert.Equal(0, BIDPlay._playerId);
+        Assert.NotEqual("EVIL", AuctionSession._roomName);
+        Assert.Equal(0, AuctionSession._playerId);
         Assert.Equal(money, h.Db.money);
         Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Update of", StringComparison.Ordinal));
     }

@@ -50,8 +50,8 @@ public class AuctionSessionTests
 
         Assert.Contains("Room not found. Creating Room;", h.LogLines);
         Assert.Contains("Room Created", h.LogLines);
-        Assert.Equal("ABCD", BIDPlay._roomName);
-        Assert.Equal(0, BIDPlay._playerId);
+        Assert.Equal("ABCD", AuctionSession._roomName);
+        Assert.Equal(0, AuctionSession._playerId);
         var room = Read(h, "Auctions/SCOOTER/ABCD");
         Assert.Equal(false, room.Child("isFull").Value);
         Assert.Equal("Acme Motors", room.Child("Players/Player0/Name").Value);
@@ -63,7 +63,7 @@ public class AuctionSessionTests
         Assert.Equal(new List<object> { 0L, 0L, 0L, 0L }, room.Child("Cars").Value);
         var created = RoomRecord.FromBinary((long)room.Child("CreatTime").Value!);
         Assert.Equal(h.Clock.UtcNow, created, TimeSpan.FromSeconds(1));
-        Assert.Equal(25 - Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy, LocalDataBase.Energy.energy.value);
+        Assert.Equal(25 - Hammerdown.Game.State.Content.ClassOf("SCOOTER").neededEnergy, LocalDataBase.Energy.energy.value);
         Assert.False(h.IsShown("Canvas/Nav"));
         Assert.StartsWith("Waiting for other players", h.TextOf(Waiting + "/Text"));
 

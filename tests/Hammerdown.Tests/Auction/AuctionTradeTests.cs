@@ -163,7 +163,7 @@ public class AuctionTradeTests
         var room = RoomPath;
         // This device runs a car or two behind: the others have finished and closed their results.
         h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
-        Settle(h, () => BIDPlay.RoomGone, "the removal");
+        Settle(h, () => AuctionSession.RoomGone, "the removal");
         HomePage.instance.bots[0] = true;
         Bid(h);
         Assert.Equal(100, h.Db.playerPrice[0]);

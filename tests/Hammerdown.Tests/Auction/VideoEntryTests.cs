@@ -8,7 +8,7 @@ namespace Hammerdown.Tests.Auction;
 public class VideoEntryTests
 {
     private const string AdClose = "Ads/AdOverlay/Close";
-    private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").needenergy;
+    private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").neededEnergy;
 
     private static GameHarness Started()
     {
@@ -24,9 +24,9 @@ public class VideoEntryTests
         LocalDataBase.Energy.energy.value = ScooterCost - 1;
         // The next video loads in its own time.
         h.Run(1);
-        string before = BIDPlay._roomName;
+        string before = AuctionSession._roomName;
         h.Click(Panel("SCOOTER") + "/Video");
-        Settle(h, () => BIDPlay._roomName != before && BIDPlay._roomName != null && !BIDPlay.Searching, "the room");
+        Settle(h, () => AuctionSession._roomName != before && AuctionSession._roomName != null && !AuctionSession.Searching, "the room");
     }
 
     /// <summary>Runs the waiting room out to the car preview and checks that it took its full ten seconds.</summary>
@@ -138,7 +138,7 @@ public class VideoEntryTests
         Assert.True(h.RunUntil(() => Hammerdown.Game.Rewards.ADHelper.rewardedIsLoad, 10), "no video loaded again");
         EnterWithVideo(h);
         Assert.NotEqual(room, RoomPath);
-        Assert.Equal(0, BIDPlay._playerId);
+        Assert.Equal(0, AuctionSession._playerId);
         h.Ads.FinishCountdown();
         h.Step();
         h.Click(AdClose);
@@ -151,7 +151,7 @@ public class VideoEntryTests
         using var h = Started();
         PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-5), false, new[] { "Rival", null, null, null });
         EnterWithVideo(h);
-        Assert.Equal(1, BIDPlay._playerId);
+        Assert.Equal(1, AuctionSession._playerId);
         Assert.Equal("Acme Motors", Value(h, "Auctions/SCOOTER/QBTA/Players/Player1/Name"));
         // The creator's wait runs out while the video plays.
         Write(h, "Auctions/SCOOTER/QBTA/isFull", true);
@@ -180,7 +180,7 @@ public class VideoEntryTests
         h.Run(2);
         Enter(h);
         Assert.NotEqual(first, RoomPath);
-        Assert.Equal(0, BIDPlay._playerId);
+        Assert.Equal(0, AuctionSession._playerId);
         WaitsItsTenSeconds(h);
         Assert.Equal(false, Value(h, first + "/isFull"));
     }

@@ -36,7 +36,7 @@ public sealed class SimulatedClockTests : IDisposable
         Assert.True(store.TryGetInt("energy", out var energy), err);
         Assert.True(store.TryGetInt("energyTime", out var gathered), err);
         // Auctions entered with energy (not through a video) took their cost from it.
-        int spent = Regex.Matches(err, @"autoplay: enter the (\w+) auction").Sum(m => Hammerdown.Game.State.Content.ClassOf(m.Groups[1].Value).needenergy);
+        int spent = Regex.Matches(err, @"autoplay: enter the (\w+) auction").Sum(m => Hammerdown.Game.State.Content.ClassOf(m.Groups[1].Value).neededEnergy);
         Assert.Equal((34, 179), (energy + spent, gathered));
         Assert.True(store.TryGetString("EnergyTimer", out var stamp));
         // ... and the last tick's stamp is the simulated present, not the machine's.

@@ -151,12 +151,12 @@ public class ContentTests
             Assert.True(above.Min(c => c.marketPrice) > below.Max(c => c.marketPrice),
                 $"{CarCatalog.Classes[i]} starts below the dearest {CarCatalog.Classes[i - 1]}");
             Assert.True(gates[i].minimumCash > gates[i - 1].minimumCash, CarCatalog.Classes[i] + " minimum cash");
-            Assert.True(gates[i].needenergy >= gates[i - 1].needenergy, CarCatalog.Classes[i] + " energy");
+            Assert.True(gates[i].neededEnergy >= gates[i - 1].neededEnergy, CarCatalog.Classes[i] + " energy");
         }
         // A new player can enter the first class and buy any of its cars at the starting price.
         Assert.True(gates[0].minimumCash <= StartMoney);
         Assert.True(CarCatalog.Assets(CarCatalog.Classes[0]).Max(c => c.startingPrice) <= gates[0].minimumCash);
-        Assert.All(gates, g => Assert.InRange(g.needenergy, 1, 50));
+        Assert.All(gates, g => Assert.InRange(g.neededEnergy, 1, 50));
     }
 
     [Fact]
@@ -254,7 +254,7 @@ public class ContentTests
             Assert.Equal("", GameContent.Ranks()[1].title);
             var gates = GameContent.Classes();
             Assert.Equal(new[] { "SCOOTER", "MINI" }, gates.Select(g => g.carClass));
-            Assert.Equal(GameContent.DefaultNeedEnergy, gates[1].needenergy);
+            Assert.Equal(GameContent.DefaultNeedEnergy, gates[1].neededEnergy);
             Assert.Equal(new GameContent.ClassGate("SUV", 0, GameContent.DefaultNeedEnergy), GameContent.ClassOf("SUV"));
             Assert.Equal(new[] { "Ann", "Bo" }, GameContent.Bots());
             Assert.Contains(log.Lines, l => l.Contains("BUS") || l.Contains("entry 2"));

@@ -13,7 +13,7 @@ namespace Hammerdown.Tests.EndToEnd;
 [Collection("Scene")]
 public sealed class FirstSessionTests
 {
-    private const string SignIn = "Canvas/SignIn";
+    private const string SignInPath = "Canvas/SignIn";
     private const string Slot0 = "Canvas/Pages/GaragePage/Slots/Content/Slot0";
     private const string Workshop = "Canvas/Panels/InspectionPanel";
     private const string Lot0 = "Canvas/Pages/SellingPage/Lots/Content/Lot0";
@@ -40,7 +40,7 @@ public sealed class FirstSessionTests
 
     private static void TypeName(GameHarness h, string name)
     {
-        UiInput.Focus(Logining.instance.nameField);
+        UiInput.Focus(Hammerdown.Game.Account.SignIn.instance.nameField);
         foreach (var c in name) UiInput.TypeChar(c);
         UiInput.Focus(null);
         h.Step();
@@ -53,11 +53,11 @@ public sealed class FirstSessionTests
         h.Step(2);
 
         // First start: no company, so the sign-in screen asks for one.
-        Assert.True(h.IsShown(SignIn + "/Choices"), "a new player is not asked to sign in");
-        h.Click(SignIn + "/Choices/NewCompany");
+        Assert.True(h.IsShown(SignInPath + "/Choices"), "a new player is not asked to sign in");
+        h.Click(SignInPath + "/Choices/NewCompany");
         TypeName(h, Company);
-        h.Click(SignIn + "/Prompt/Done");
-        Assert.False(h.IsShown(SignIn));
+        h.Click(SignInPath + "/Prompt/Done");
+        Assert.False(h.IsShown(SignInPath));
         Assert.Equal(Company, h.TextOf("Canvas/TopBar/CompanyName"));
         Assert.Equal(Company, Stored(h, "CompanyName"));
         Assert.Equal(StartMoney, h.Db.money);
@@ -70,7 +70,7 @@ public sealed class FirstSessionTests
         // The scooter auction: four cars drawn from the catalogue, then the room key.
         h.Rolls.Enqueue(0, 0, 0, 0, 65, 66, 67, 68);
         Enter(h);
-        Assert.Equal("ABCD", BIDPlay._roomName);
+        Assert.Equal("ABCD", AuctionSession._roomName);
         Assert.Equal(Company, Value(h, "Auctions/SCOOTER/ABCD/Players/Player0/Name"));
         Assert.StartsWith("Waiting for other players", h.TextOf(Waiting + "/Text"));
 
@@ -196,7 +196,7 @@ public sealed class FirstSessionTests
         // A restart on the same store: signed in at once, everything where it was.
         using var again = h.Restart();
         again.Step(5);
-        Assert.False(again.IsShown(SignIn), "a returning player is asked to sign in again");
+        Assert.False(again.IsShown(SignInPath), "a returning player is asked to sign in again");
         Assert.Equal(Company, again.TextOf("Canvas/TopBar/CompanyName"));
         Assert.Equal(money, again.Db.money);
         Assert.Equal(Dollars(money), again.TextOf("Canvas/TopBar/Money/Amount"));

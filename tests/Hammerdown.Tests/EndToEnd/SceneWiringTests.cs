@@ -15,8 +15,8 @@ public class SceneWiringTests
     {
         // Filled in from the component's own object or from the game state when it first runs;
         // their panels stay hidden until the player opens them.
-        ["ClickBID.btn"] = "its own button, taken when it first runs",
-        ["ClickBID.data"] = "the game state, taken when it first runs",
+        ["BidButton.btn"] = "its own button, taken when it first runs",
+        ["BidButton.data"] = "the game state, taken when it first runs",
         ["ExitRepairMenu.data"] = "the game state, taken when it first runs",
         ["PriceButton.data"] = "the game state, taken when the panel first opens",
         ["RepairButton.data"] = "the game state, taken when the workshop first opens",

@@ -61,13 +61,13 @@ public class GameNotificationTests
         using var h = Start();
         var board = new List<int>();
         var other = new List<int>();
-        FinancicalReport.onProfit.Subscribe(board.Add);
-        FinancicalReport.onProfit.Subscribe(other.Add);
+        FinancialReport.onProfit.Subscribe(board.Add);
+        FinancialReport.onProfit.Subscribe(other.Add);
         h.Db.onMoneyChanges.Subscribe(() => throw new InvalidOperationException("view gone"));
         int after = 0;
         h.Db.onMoneyChanges.Subscribe(() => after++);
 
-        FinancicalReport.ShowInfo(Car(market: 15000, auction: 10000, fix: 2000), () => { });
+        FinancialReport.ShowInfo(Car(market: 15000, auction: 10000, fix: 2000), () => { });
         h.Step();
         h.Click(ReportCard + "/Sell");
 

@@ -16,15 +16,15 @@ public class ProfitLineTests
     public void TheProfitLineIsGreenOnlyAboveZero(int net, string line)
     {
         using var _ = Culture.Use("en-US");
-        Assert.Equal(line, FinancicalReport.ProfitLine(net));
+        Assert.Equal(line, FinancialReport.ProfitLine(net));
     }
 
     [Fact]
     public void TheColoursReachTheRenderer()
     {
-        var runs = RichText.Parse(FinancicalReport.ProfitLine(-5));
+        var runs = RichText.Parse(FinancialReport.ProfitLine(-5));
         Assert.Contains(runs, r => r.text == "-5" && r.color == Color.red);
-        runs = RichText.Parse(FinancicalReport.ProfitLine(5));
+        runs = RichText.Parse(FinancialReport.ProfitLine(5));
         Assert.Contains(runs, r => r.text == "5" && r.color == Color.Hex("#03BD5B"));
     }
 }
@@ -37,11 +37,11 @@ public class FinancialReportTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit.Subscribe(profits.Add);
+        FinancialReport.onProfit.Subscribe(profits.Add);
         var car = Car(market: 7500, auction: 10000, fix: 2000);
         car.rentalCost = 4000;
         bool sold = false;
-        FinancicalReport.ShowInfo(car, () => sold = true);
+        FinancialReport.ShowInfo(car, () => sold = true);
         h.Step();
         Assert.True(h.IsShown(Report));
         Assert.Equal("Selling price: 7500$\nRental: 4000$\nTotal: 11500$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
@@ -59,10 +59,10 @@ public class FinancialReportTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit.Subscribe(profits.Add);
+        FinancialReport.onProfit.Subscribe(profits.Add);
         var calls = new List<string>();
-        FinancicalReport.ShowInfo(Car(market: 11000), () => calls.Add("first"));
-        FinancicalReport.ShowInfo(Car(market: 13000), () => calls.Add("second"));
+        FinancialReport.ShowInfo(Car(market: 11000), () => calls.Add("first"));
+        FinancialReport.ShowInfo(Car(market: 13000), () => calls.Add("second"));
         h.Step();
         h.Click(ReportCard + "/Sell");
         Assert.Equal(new[] { "second" }, calls);

@@ -24,7 +24,7 @@ public class RentalLotTests
         var profits = new List<int>();
         RentalSlot.onRentProfit.Subscribe(profits.Add);
         var reported = new List<int>();
-        FinancicalReport.onProfit.Subscribe(reported.Add);
+        FinancialReport.onProfit.Subscribe(reported.Add);
         h.Db.diamonds = 3;
         h.LoadVideo();
         h.ShowRental();

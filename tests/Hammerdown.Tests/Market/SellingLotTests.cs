@@ -193,7 +193,7 @@ public class SellingLotTests
     {
         using var h = Start();
         var profits = new List<int>();
-        FinancicalReport.onProfit.Subscribe(profits.Add);
+        FinancialReport.onProfit.Subscribe(profits.Add);
         h.ShowSelling();
         var car = Car(market: 15000, auction: 10000, fix: 2000, addTime: 60);
         SellingSlot.TryMoveCarToSell(car);

@@ -84,7 +84,7 @@ internal static class BoardKit
     public static void Sell(this GameHarness h, int net, int market = 20000)
     {
         var car = TestCars.Car(market: market, auction: market - net, fix: 0);
-        FinancicalReport.ShowInfo(car, () => { });
+        FinancialReport.ShowInfo(car, () => { });
         h.Step();
         h.Click(MarketTestKit.ReportCard + "/Sell");
     }

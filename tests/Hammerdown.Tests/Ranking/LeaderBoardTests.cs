@@ -54,7 +54,7 @@ public class LeaderBoardTests
     {
         using var h = Play(clock: At(2026, 3, 14));
         var heard = new List<int>();
-        FinancicalReport.onProfit.Subscribe(heard.Add);
+        FinancialReport.onProfit.Subscribe(heard.Add);
         h.Sell(net: 1500);
         RentalSlot.onRentProfit.Notify(40);
         Assert.Equal(new[] { 1500 }, heard);

@@ -60,7 +60,7 @@ public class LeaderBoardViewTests
         Assert.Equal("", Panel(h).playerPosition.text);
 
         h.Click("Canvas/SignIn/Choices/NewCompany");
-        UiInput.Focus(Logining.instance.nameField);
+        UiInput.Focus(SignIn.instance.nameField);
         foreach (var c in "Fresh Start") UiInput.TypeChar(c);
         UiInput.Focus(null);
         h.Step();

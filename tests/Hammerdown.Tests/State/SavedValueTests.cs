@@ -1,5 +1,5 @@
 using Hammerdown.Platform.Storage;
-using SavedVarriables;
+using SavedVariables;
 
 namespace Hammerdown.Tests.State;
 

@@ -12,7 +12,7 @@ namespace Hammerdown.Game.Auction;
 /// The panel of one car class: its money and energy gates, its collection, and the
 /// way into a room of the class (search, creation, joining and the room's watchers).
 /// </summary>
-public class BIDPlay : ThreadedComponent
+public class AuctionSession : ThreadedComponent
 {
     public enum CarClass
     {
@@ -28,7 +28,7 @@ public class BIDPlay : ThreadedComponent
     public List<CarInfo> collectionCars = new();
     public Text counter;
     public int minimumCash;
-    public int needenergy = 3;
+    public int neededEnergy = 3;
     public Text minimumCashBar;
     public Text title;
     public Text closeTitle;
@@ -142,7 +142,7 @@ public class BIDPlay : ThreadedComponent
     /// <summary>The normal entry while the energy covers an auction, the video entry otherwise.</summary>
     public void EnergyButtons()
     {
-        bool enough = LocalDataBase.Energy.energy.value >= needenergy;
+        bool enough = LocalDataBase.Energy.energy.value >= neededEnergy;
         buttonNormal?.gameObject.SetActive(enough);
         buttonVideo?.gameObject.SetActive(!enough);
     }
@@ -166,9 +166,9 @@ public class BIDPlay : ThreadedComponent
     }
 
     /// <summary>Runs the action on the panel of the next class and returns it; none after the last class.</summary>
-    public BIDPlay DoInNextBisPlay(Action<BIDPlay> action)
+    public AuctionSession DoInNextBisPlay(Action<AuctionSession> action)
     {
-        var next = FindObjectsOfType<BIDPlay>(true).FirstOrDefault(p => (int)p.carClass == (int)carClass + 1);
+        var next = FindObjectsOfType<AuctionSession>(true).FirstOrDefault(p => (int)p.carClass == (int)carClass + 1);
         if (next != null) action?.Invoke(next);
         return next;
     }
@@ -277,7 +277,7 @@ public class BIDPlay : ThreadedComponent
         for (int i = 0; i < 3; i++)
         {
             if (d.tradePlayer[i] != null) d.tradePlayer[i].text = "";
-            if (d.playersName[i] != null) d.playersName[i].text = "";
+            if (d.opponentNames[i] != null) d.opponentNames[i].text = "";
             d.playerURI[i] = null;
             d.tradeBlinkObjects[i]?.SetActive(false);
         }
@@ -317,11 +317,11 @@ public class BIDPlay : ThreadedComponent
         WatchBids(new[] { 1, 2, 3 });
         Watch(room, StartTrade);
 
-        if (LocalDataBase.Energy.energy.value < needenergy)
+        if (LocalDataBase.Energy.energy.value < neededEnergy)
             ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Debug.Log("Room Created"); }, VideoNotWatched);
         else
         {
-            LocalDataBase.Energy.TakeEnergy(needenergy);
+            LocalDataBase.Energy.TakeEnergy(neededEnergy);
             OpenWaitingRoom();
             Debug.Log("Room Created");
         }
@@ -342,7 +342,7 @@ public class BIDPlay : ThreadedComponent
         Debug.Log(stored?.GetType().Name ?? "null");
         if (d.trade_car_id != null) d.trade_car_id.text = "1/" + d.trade_count;
         LoadCars(stored as int[] ?? RoomRecord.Cars(stored, CarCatalog.Entries(ClassName).Count));
-        Debug.Log(d.playCarPanel.Length + " " + d.playCar.Length + " " + d.playersName.Length);
+        Debug.Log(d.playCarPanel.Length + " " + d.playCar.Length + " " + d.opponentNames.Length);
         Debug.Log(key);
 
         var room = RoomRecord.Room(ClassName, key);
@@ -354,11 +354,11 @@ public class BIDPlay : ThreadedComponent
         _playerId = n;
         Debug.Log("Joined room " + key + " in seat " + n);
 
-        if (LocalDataBase.Energy.energy.value < needenergy)
+        if (LocalDataBase.Energy.energy.value < neededEnergy)
             ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Watch(room, StartTrade); }, VideoNotWatched);
         else
         {
-            LocalDataBase.Energy.TakeEnergy(needenergy);
+            LocalDataBase.Energy.TakeEnergy(neededEnergy);
             OpenWaitingRoom();
             Watch(room, StartTrade);
         }
@@ -494,7 +494,7 @@ public class BIDPlay : ThreadedComponent
             if (p == _playerId) p++;
             Debug.Log(string.Format(" i = {0}; pi = {1}", i, p));
             var seat = room.Child("Players").Child(RoomRecord.SeatKey(p));
-            if (d.playersName[i] != null) d.playersName[i].text = RoomRecord.Shown(seat.Child("Name").Value as string);
+            if (d.opponentNames[i] != null) d.opponentNames[i].text = RoomRecord.Shown(seat.Child("Name").Value as string);
             var link = RoomRecord.Link(seat.Child("Icon").Value);
             Debug.Log(link);
             // Bots given by another device of the room (its wait ran out first) are bid for here all the same.
@@ -528,13 +528,13 @@ public class BIDPlay : ThreadedComponent
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
         if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";
-        if (d.playersName[slot] != null) d.playersName[slot].color = Color.black;
+        if (d.opponentNames[slot] != null) d.opponentNames[slot].color = Color.black;
         d.tradeBlinkObjects[slot]?.SetActive(true);
         BotSound.PlaySound();
         Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);
         if (offerView != null) offerView.text = "";
-        if (d.playersName[slot] != null) d.playersName[slot].color = Color.white;
+        if (d.opponentNames[slot] != null) d.opponentNames[slot].color = Color.white;
         d.tradeBlinkObjects[slot]?.SetActive(false);
     }
 

@@ -6,7 +6,7 @@ using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.Auction;
 
 /// <summary>The bid button: offers 100 more than the highest bid on the car under the hammer.</summary>
-public class ClickBID : Component
+public class BidButton : Component
 {
     public LocalDataBase data;
     public Button btn;
@@ -40,7 +40,7 @@ public class ClickBID : Component
             return;
         }
         d.playerPrice[0] = (int)Math.Min(bid, RoomRecord.MaxBid);
-        RoomRecord.SetSeatValue(BIDPlay._playerId, d.playerPrice[0]);
+        RoomRecord.SetSeatValue(AuctionSession._playerId, d.playerPrice[0]);
         if (d.playerBid != null)
             d.playerBid.text = string.Format("Anyone for {0}$ ?", ((long)d.playerPrice[0] + car.startingPrice).ToString(CultureInfo.InvariantCulture));
         if (d.trade_time < 6) d.trade_time = 6;

@@ -8,7 +8,7 @@ namespace Hammerdown.Game.Market;
 /// The financial report that settles a sale: the car's incomes, expenses and net
 /// profit; its sell button pays the sale price and lets the lot release the car.
 /// </summary>
-public class FinancicalReport : Component
+public class FinancialReport : Component
 {
     public Text incomes;
     public Text expenses;
@@ -31,7 +31,7 @@ public class FinancicalReport : Component
     internal static void ResetStatics() => onProfit = new Notifier<int>();
 
     /// <summary>The report window of the scene, shown or hidden.</summary>
-    public static FinancicalReport instance => FindObjectOfType<FinancicalReport>(true);
+    public static FinancialReport instance => FindObjectOfType<FinancialReport>(true);
 
     /// <summary>Net profit of a car: what it brings in less what it cost.</summary>
     public static int NetProfit(CarInfo car) => car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice;

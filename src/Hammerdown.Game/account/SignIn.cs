@@ -14,9 +14,9 @@ namespace Hammerdown.Game.Account;
 /// Providers answer on worker threads; their results run here on the main thread,
 /// one queued step per frame.
 /// </summary>
-public class Logining : ThreadedComponent
+public class SignIn : ThreadedComponent
 {
-    public static Logining instance;
+    public static SignIn instance;
 
     public IAuthService auth;
     public IAuthUser user;
