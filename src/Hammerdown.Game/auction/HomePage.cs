@@ -25,6 +25,8 @@ public class HomePage : MenuPage
     public AudioClip hammer;
     /// <summary>The menu's music, paused while the auction music plays.</summary>
     public AudioSource menuMusic;
+    /// <summary>The bot styles of the content: each bot seat's style and limits come from them (see <see cref="BotLimits"/>).</summary>
+    public List<Content.BotStyle> botStyles = new();
 
     private CarInfo _sheetCar;
 
@@ -239,23 +241,43 @@ public class HomePage : MenuPage
 
     private void BotsTurn(LocalDataBase d, CarInfo car, float t)
     {
-        if (!(t > 3 && botTrade <= 0 && t <= d.trade_static_time)) return;
-        var seats = new List<int>(3);
-        for (int j = 0; j < 3; j++) if (bots[j]) seats.Add(j + 1);
-        if (seats.Count == 0) return;
+        // A bot that still wants the car answers before the hammer, whatever its timer says: otherwise a quick
+        // enough answer to its bid wins by the clock, not by the price.
+        if (!(t > 3 && (botTrade <= 0 || t <= 3 + BotAnswerBeforeHammer) && t <= d.trade_static_time)) return;
         var pp = d.playerPrice;
         int leader = Leader(pp, 1);
         long b = pp[leader];
+        // A bot does not outbid itself, nor bid past its limit: only the others that can still go on take part.
+        var seats = new List<int>(3);
+        for (int j = 0; j < 3; j++)
+            if (bots[j] && j + 1 != leader && b + 100 <= BotLimit(d, j + 1)) seats.Add(j + 1);
+        if (seats.Count == 0) return;
         botTrade = Random.Range(2, 5);
         if (car.marketPrice != 0) botTrade = Math.Max(botTrade, b / (0.7f * car.marketPrice));
         int pick = seats[Random.Range(0, seats.Count)];
-        if (pick == leader)
-        {
-            botTrade = 0;
-            return;
-        }
         Debug.Log("Trade!");
         RoomRecord.SetSeatValue(pick, (int)Math.Min(b + 100, RoomRecord.MaxBid));
+    }
+
+    /// <summary>Seconds before the knock-down by which a bot that still wants the car has answered.</summary>
+    public const float BotAnswerBeforeHammer = 1f;
+
+    private string _limitsFor;
+    private readonly int[] _limits = new int[4];
+
+    /// <summary>The limit of the bot of a seat on the car under the hammer, drawn once per car.</summary>
+    public int BotLimit(LocalDataBase d, int seat)
+    {
+        var car = d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
+        string cls = AuctionSession._roomCarClass.ToString();
+        string key = cls + "/" + AuctionSession._roomName + "/" + d.trade_car;
+        if (_limitsFor != key)
+        {
+            _limitsFor = key;
+            bool collection = BotLimits.IsCollectionCar(cls, car);
+            for (int s = 1; s < 4; s++) _limits[s] = BotLimits.Limit(botStyles, cls, AuctionSession._roomName, s, d.trade_car, car, collection);
+        }
+        return seat >= 1 && seat <= 3 ? _limits[seat] : 0;
     }
 
     private void EndTrade(LocalDataBase d)

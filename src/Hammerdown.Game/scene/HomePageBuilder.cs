@@ -34,6 +34,7 @@ public static class HomePageBuilder
         Button(o, "CollectionButton", "Collections", 330, Theme.PageHeight / 2 - 70, 320, 90, ButtonStyle.Secondary, Theme.Caption);
 
         db.botNames = Content.Bots().ToArray();
+        page.botStyles = Content.BotStyles();
         db.botIcons = Enumerable.Range(0, Math.Max(1, db.botNames.Length)).Select(i => Sprite.Get("bot/" + i)).ToArray();
 
         BuildClassList(o, db);
