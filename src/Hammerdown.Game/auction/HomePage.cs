@@ -69,7 +69,8 @@ public class HomePage : MenuPage
             d.panel_wait?.SetActive(false);
             if (!d.BID_play) d.panel_carPlay?.SetActive(true);
             d.car_timer_play -= dt;
-            if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play)).ToString(CultureInfo.CurrentCulture) + " sec";
+            // One countdown to the first bids: the preview's seconds run on into the first car's get-ready.
+            if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play + 3)).ToString(CultureInfo.CurrentCulture) + " sec";
             d.timerProgresBar?.SetValue(Math.Max(0f, d.car_timer_play) / 3f);
             if (d.car_timer_play < 0)
             {
@@ -115,6 +116,8 @@ public class HomePage : MenuPage
         int leader = Leader(pp);
         d.playerBid?.gameObject.SetActive(leader == 0);
         d.bidBack?.SetActive(leader == 0 && pp[0] != 0);
+        // The seat that holds the highest bid is lit, whoever bid last.
+        for (int i = 0; i < d.tradeBlinkObjects.Length; i++) d.tradeBlinkObjects[i]?.SetActive(leader == i + 1 && pp[leader] != 0);
 
         float t = t0 - dt;
         d.trade_time = t;
@@ -127,14 +130,16 @@ public class HomePage : MenuPage
             {
                 leader = Leader(pp);
                 if (leader == 0 && pp[0] != 0) button.interactable = false;
-                else button.interactable = d.money >= (long)car.startingPrice + pp[leader];
+                // Enabled only when a press would be taken: room in the garage and money for the next offer.
+                else button.interactable = !GaragePage.GarageIsFull() && d.money >= (long)car.startingPrice + pp[leader] + 100;
             }
         }
 
         if (t0 > 3 && t <= 3) KnockDown(d, car);
         if (t0 > 1 && t <= 1) Settle(d, car);
 
-        if (t > 3) d.winPanel?.SetActive(false);
+        // The knock-down stays over the next car's get-ready seconds too, long enough to read.
+        if (t > 3 && t <= S + 3) d.winPanel?.SetActive(false);
         if (t > 2)
         {
             if (d.game_timer != null)
@@ -152,7 +157,7 @@ public class HomePage : MenuPage
         }
         else if (t <= 0)
         {
-            d.winPanel?.SetActive(false);
+            if (!CarAfter(d, d.trade_car - 1)) d.winPanel?.SetActive(false);
             if (button != null) button.interactable = true;
             d.trade_time = S + 6;
         }

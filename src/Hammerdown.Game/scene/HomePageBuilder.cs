@@ -55,11 +55,7 @@ public static class HomePageBuilder
 
     }
 
-    private static string Pretty(string cls)
-    {
-        var words = cls.ToLowerInvariant().Split('_', StringSplitOptions.RemoveEmptyEntries);
-        return CultureInfo.InvariantCulture.TextInfo.ToTitleCase(string.Join(' ', words));
-    }
+    private static string Pretty(string cls) => AuctionWords.ClassName(cls);
 
     // ---- Class panels ----
 
@@ -92,6 +88,8 @@ public static class HomePageBuilder
         Icon(right.gameObject, "Icon", "icon/chevron-right", 0, 0, 48, Color.white);
         right.onClick.AddListener(pager.Right);
         right.shortcut = KeyCode.Right;
+        pager.previous = left.gameObject;
+        pager.next = right.gameObject;
     }
 
     private static void ClassPanel(GameObject parent, LocalDataBase db, string cls, int index, float x)
@@ -109,7 +107,7 @@ public static class HomePageBuilder
         var band = Panel(o, "Band", 0, h / 2 - 95, w, 190, Theme.TopBar, Theme.RadiusCard);
         band.raycastTarget = false;
         Icon(band.gameObject, "Badge", "car/" + cls + "/0", -300, 0, 220);
-        p.title = Label(band.gameObject, "Title", cls, Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
+        p.title = Label(band.gameObject, "Title", Pretty(cls), Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
         p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", Theme.BodyText.In(Theme.InkSoft).Left.Bold, w - 80, 50).At(0, h / 2 - 240);
@@ -158,9 +156,9 @@ public static class HomePageBuilder
         var ring = Panel(l, "Ring", 0, 200, 240, 240, new Color(1, 1, 1, 0.08f), 120);
         ring.raycastTarget = false;
         Icon(ring.gameObject, "Lock", "icon/lock", 0, 0, 130, Color.white);
-        p.closeTitle = Label(l, "Title", cls, Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
+        p.closeTitle = Label(l, "Title", Pretty(cls), Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
         var prev = index > 0 ? CarCatalog.Classes[index - 1] : "";
-        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", prev) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
+        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", Pretty(prev)) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
         var counterPill = Panel(l, "Progress", 0, -200, 260, 96, Theme.Accent, 48);
         counterPill.raycastTarget = false;
         p.counter = Label(counterPill.gameObject, "Counter", "0/4", Theme.HeadingText, 220, 70);
@@ -194,30 +192,52 @@ public static class HomePageBuilder
         db.trade_car_id = Label(counter.gameObject, "Text", "1/4", Theme.BodyText.In(Color.white).Bold, 200, 60);
         Label(o, "Caption", "LIVE AUCTION", Theme.BodyText.In(Theme.Accent).Right.Bold, 560, 60).At(200, top - 60);
 
-        // The three other seats; each lights up while its latest offer is shown.
-        float sw = 320, sh = 250, sy = top - 250;
-        for (int i = 0; i < 3; i++)
+        // The four seats, the player's own first; the one holding the highest bid is lit.
+        float sw = 240, sh = 260, sy = top - 250, sgap = 16;
+        GameObject ownLit = null;
+        Text ownOffer = null;
+        for (int k = 0; k < 4; k++)
         {
-            float sx = (i - 1) * (sw + 24);
-            var slot = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
+            float sx = (k - 1.5f) * (sw + sgap);
+            int i = k - 1;
+            var slot = Panel(o, k == 0 ? "SeatYou" : "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
             slot.raycastTarget = false;
             var s = slot.gameObject;
-            // Lit while the seat's latest offer shows: the card turns bright and the name dark.
             var glow = Panel(s, "Lit", 0, 0, sw, sh, Theme.Accent, Theme.RadiusCard);
             glow.raycastTarget = false;
-            db.tradeBlinkObjects[i] = glow.gameObject;
             glow.gameObject.SetActive(false);
-            Panel(s, "Ring", 0, 50, 132, 132, NightLine, 66).raycastTarget = false;
-            var pic = Panel(s, "Picture", 0, 50, 120, 120, NightLine, 60);
+            Panel(s, "Ring", 0, 62, 114, 114, NightLine, 57).raycastTarget = false;
+            var pic = Panel(s, "Picture", 0, 62, 102, 102, NightLine, 51);
             pic.color = Color.white;
             pic.raycastTarget = false;
+            var name = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 16, 56).At(0, -22);
+            var tag = Panel(s, "Style", 0, -68, sw - 30, 36, NightLine, 18);
+            tag.raycastTarget = false;
+            var tagText = Label(tag.gameObject, "Text", "", Theme.TinyText.In(Theme.Accent).Bold, sw - 40, 32);
+            var offer = Label(s, "Offer", "", Theme.BodyText.In(Color.white).Bold, sw - 16, 44).At(0, -105);
+            if (k == 0)
+            {
+                s.AddComponent<OwnPicture>().target = pic;
+                name.text = "You";
+                tagText.text = "Your seat";
+                ownLit = glow.gameObject;
+                ownOffer = offer;
+                continue;
+            }
+            db.tradeBlinkObjects[i] = glow.gameObject;
             db.playerIcons[i] = pic;
-            db.opponentNames[i] = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 24, 50).At(0, -50);
-            db.tradePlayer[i] = Label(s, "Offer", "", Theme.BodyText.Bold, sw - 24, 48).At(0, -98);
+            db.opponentNames[i] = name;
+            db.tradePlayer[i] = offer;
+            var style = s.AddComponent<SeatStyleTag>();
+            style.slot = i;
+            style.label = tagText;
+            style.pill = tag.gameObject;
         }
+        Label(o, "StyleHelp", "Bargain hunters bid low · Traders pay resale less repairs · Collectors want collection cars",
+            Theme.TinyText.In(new Color(1, 1, 1, 0.6f)), 1000, 50).At(0, sy - sh / 2 - 30);
 
         // The car under the hammer.
-        var carCard = Card(o, "Car", 0, top - 620, 1000, 420);
+        var carCard = Card(o, "Car", 0, top - 650, 1000, 420);
         var sheet = carCard.gameObject.AddComponent<ShowCarInfo>();
         var cc = carCard.gameObject;
         var stage = Panel(cc, "Stage", -210, 0, 520, 360, Theme.CardAlt, 28);
@@ -230,9 +250,14 @@ public static class HomePageBuilder
         sheet.carKilometrage = Label(cc, "Mileage", "", Theme.BodyText.In(Theme.InkSoft).Left, 440, 50).At(260, 0);
         sheet.marketPrice = Label(cc, "MarketPrice", "", Theme.CaptionText.In(Theme.Success).Left.Bold, 440, 50).At(260, -70);
         db.bidCarInfo = sheet;
+        var collectionMark = Panel(cc, "Collection", 260, -140, 300, 50, Theme.Accent, 25);
+        collectionMark.raycastTarget = false;
+        Label(collectionMark.gameObject, "Text", "Collection car", Theme.CaptionText.Bold, 280, 44);
+        cc.AddComponent<CollectionMark>().mark = collectionMark.gameObject;
+        collectionMark.gameObject.SetActive(false);
 
         // Clock and the auctioneer's call.
-        float cy = top - 960;
+        float cy = top - 975;
         var clock = Panel(o, "Clock", -330, cy, 280, 180, NightCard, 40);
         clock.raycastTarget = false;
         Icon(clock.gameObject, "Icon", "icon/timer", -80, 40, 56, Theme.Accent);
@@ -269,7 +294,13 @@ public static class HomePageBuilder
         Label(lead.gameObject, "Text", "You lead", Theme.BodyText.In(Color.white).Bold, 250, 60);
         db.bidBack = lead.gameObject;
         lead.gameObject.SetActive(false);
+        var mirror = o.AddComponent<ActiveMirror>();
+        mirror.source = lead.gameObject;
+        mirror.target = ownLit;
+        own.gameObject.AddComponent<OwnOffer>().label = ownOffer;
 
+        var reason = Label(o, "BidReason", "", Theme.CaptionText.In(Theme.Accent).Bold, 1000, 50).At(0, -top + 225);
+        o.AddComponent<BidReason>().label = reason;
         var bid = Button(o, "Bid", "BID  +100$", 0, -top + 110, 1000, 170, ButtonStyle.Success, Theme.Title);
         bid.shortcut = KeyCode.Space;
         bid.gameObject.AddComponent<BidButton>();
@@ -296,7 +327,8 @@ public static class HomePageBuilder
         photo.raycastTarget = false;
         photo.sprite = Sprite.Get("player");
         db.winnerPhoto = photo;
-        db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 240);
+        db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 265);
+        c.AddComponent<KnockDownPrice>().label = Label(c, "Price", "", Theme.HeadingText.In(Theme.Primary).Left, 520, 70).At(110, 190);
 
         var sheet = c.AddComponent<ShowCarInfo>();
         var stage = Panel(c, "Stage", 0, -60, 860, 380, Theme.CardAlt, 28);
@@ -322,6 +354,7 @@ public static class HomePageBuilder
         Label(o, "Title", "Up for auction", Theme.TitleText.In(Color.white), 960, 100).At(0, top - 110);
         Label(o, "Subtitle", "Four cars, one after the other. Highest bid takes each.", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)), 960, 60).At(0, top - 200);
         float tw = 480, th = 420;
+        var shown = o.AddComponent<RoomCarsView>();
         for (int i = 0; i < 4; i++)
         {
             float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
@@ -330,12 +363,17 @@ public static class HomePageBuilder
             tile.raycastTarget = false;
             var t = tile.gameObject;
             Label(t, "Number", "#" + (i + 1), Theme.BodyText.In(Theme.Accent).Left.Bold, 100, 50).At(-tw / 2 + 60, th / 2 - 45);
-            var pic = Icon(t, "Picture", "car/SEDAN/0", 0, 20, tw - 50);
-            pic.rect.height = (tw - 50) / 2;
+            var pic = Icon(t, "Picture", "car/SEDAN/0", 0, 45, tw - 90);
+            pic.rect.height = (tw - 90) / 2;
             db.playCarPanel[i] = pic.gameObject;
-            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 60).At(0, -th / 2 + 55);
+            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 56).At(0, -th / 2 + 100);
+            shown.prices[i] = Label(t, "Price", "", Theme.TinyText.In(Theme.Money).Bold, tw - 30, 40).At(0, -th / 2 + 55);
+            var mark = Panel(t, "Collection", tw / 2 - 120, th / 2 - 45, 200, 44, Theme.Accent, 22);
+            mark.raycastTarget = false;
+            Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 190, 38);
+            shown.collection[i] = mark.gameObject;
         }
-        Label(o, "Starts", "Bidding starts in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
+        Label(o, "Starts", "Bidding opens in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
         db.timer_play = Label(o, "Timer", "3 sec", Theme.DisplayText.In(Theme.Accent), 600, 110).At(0, -top + 270);
         db.timerProgresBar = Bar(o, "Progress", 0, -top + 170, 800, 26, Theme.Accent, NightCard, 1f);
         o.SetActive(false);
@@ -394,43 +432,35 @@ public static class HomePageBuilder
             }
         }
 
-        // What else the class has on offer.
-        float listTop = top - 900, listH = 480;
-        Label(o, "CatalogueCaption", "More cars of this class", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 600, 50).At(-200, listTop - 10);
-        var view = Panel(o, "Catalogue", 0, listTop - 60 - listH / 2, 1000, listH, new Color(1, 1, 1, 0.04f), 28).gameObject;
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 0, listH / 2, 980, listH);
-        content.rect.pivotY = 1f;
-        scroll.content = content;
-        var list = content.AddComponent<AddToScroll>();
-        list.ListTemplate = new Prefab("CatalogueRow", CatalogueRow);
+        // The room's own four cars: what each is worth and what the inspection may find.
+        float listTop = top - 905;
+        Label(o, "CarsCaption", "Up for auction in this room", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 1000, 50).At(0, listTop);
+        var cars = o.AddComponent<RoomCarsView>();
+        float rw = 1000, rh = 132;
+        for (int i = 0; i < 4; i++)
+        {
+            var row = Panel(o, "Car" + i, 0, listTop - 45 - rh / 2 - i * (rh + 12), rw, rh, NightCard, 28);
+            row.raycastTarget = false;
+            var r = row.gameObject;
+            var stage = Panel(r, "Stage", -rw / 2 + 125, 0, 220, rh - 20, NightLine, 22);
+            stage.raycastTarget = false;
+            var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 200);
+            pic.rect.height = 100;
+            cars.pictures[i] = pic;
+            cars.names[i] = Label(r, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 500, 48).At(20, 38);
+            cars.prices[i] = Label(r, "Price", "", Theme.CaptionText.In(Theme.Money).Left.Bold, 700, 40).At(120, -4);
+            cars.damage[i] = Label(r, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)).Left, 700, 36).At(120, -42);
+            var mark = Panel(r, "Collection", rw / 2 - 130, 38, 220, 44, Theme.Accent, 22);
+            mark.raycastTarget = false;
+            Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 210, 38);
+            cars.collection[i] = mark.gameObject;
+            cars.tiles[i] = r;
+        }
 
         var leave = Button(o, "Leave", "Leave", -250, -top + 110, 440, 140, ButtonStyle.Secondary, Theme.Heading);
         leave.gameObject.AddComponent<EconomyPlayButton>();
         var now = Button(o, "StartNow", "Start now", 250, -top + 110, 440, 140, ButtonStyle.Accent, Theme.Heading);
         now.onClick.AddListener(wait.StartNow);
         o.SetActive(false);
-    }
-
-    /// <summary>One row of the catalogue list; its texts in order: caption, sale time, name, year, mileage, bidders, starting price.</summary>
-    private static GameObject CatalogueRow(GameObject parent)
-    {
-        float w = 960, h = AddToScroll.RowPitch - 20;
-        var row = Panel(parent, "Row", 0, 0, w, h, NightCard, 28);
-        row.raycastTarget = false;
-        var o = row.gameObject;
-        var stage = Panel(o, "Stage", -w / 2 + 170, 0, 300, h - 40, NightLine, 22);
-        stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 280);
-        pic.rect.height = 140;
-        var c = new Color(1, 1, 1, 0.65f);
-        Label(o, "SaleCaption", "Sells in (s)", Theme.TinyText.In(c).Right, 200, 40).At(360, 90);
-        Label(o, "SaleTime", "", Theme.CaptionText.In(Color.white).Right.Bold, 200, 40).At(360, 50);
-        Label(o, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 440, 56).At(80, 90);
-        Label(o, "Year", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, 35);
-        Label(o, "Mileage", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, -15);
-        Label(o, "Bidders", "", Theme.CaptionText.In(c).Right, 200, 44).At(360, -15);
-        Label(o, "StartingPrice", "", Theme.BodyText.In(Theme.Accent).Left.Bold, 580, 50).At(150, -80);
-        return o;
     }
 }
