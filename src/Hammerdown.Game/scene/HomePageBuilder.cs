@@ -366,8 +366,12 @@ public static class HomePageBuilder
             var pic = Icon(t, "Picture", "car/SEDAN/0", 0, 45, tw - 90);
             pic.rect.height = (tw - 90) / 2;
             db.playCarPanel[i] = pic.gameObject;
-            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 56).At(0, -th / 2 + 100);
-            shown.prices[i] = Label(t, "Price", "", Theme.TinyText.In(Theme.Money).Bold, tw - 30, 40).At(0, -th / 2 + 55);
+            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 52).At(0, -th / 2 + 105);
+            shown.prices[i] = Label(t, "Price", "", Theme.TinyText.In(Theme.Money).Bold, tw - 30, 36).At(0, -th / 2 + 62);
+            shown.damage[i] = Label(t, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)), tw - 30, 34).At(0, -th / 2 + 28);
+            shown.pictures[i] = pic;
+            shown.names[i] = db.playCarNames[i];
+            shown.tiles[i] = t;
             var mark = Panel(t, "Collection", tw / 2 - 120, th / 2 - 45, 200, 44, Theme.Accent, 22);
             mark.raycastTarget = false;
             Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 190, 38);
@@ -402,16 +406,16 @@ public static class HomePageBuilder
         Label(o, "Hint", "Seats nobody takes go to bots when the time is up", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), 960, 50).At(0, top - 460);
 
         // The four seats: the player's own, then the three others as they join.
-        float sw = 470, sh = 170;
+        float sw = 470, sh = 140;
         for (int i = 0; i < 4; i++)
         {
             float sx = (i % 2 == 0 ? -1 : 1) * (sw + Theme.Gap) / 2;
-            float sy = top - 610 - (i / 2) * (sh + Theme.Gap);
+            float sy = top - 580 - (i / 2) * (sh + Theme.Gap);
             var seat = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
             seat.raycastTarget = false;
             var s = seat.gameObject;
-            Panel(s, "Ring", -sw / 2 + 90, 0, 128, 128, NightLine, 64).raycastTarget = false;
-            var pic = Panel(s, "Picture", -sw / 2 + 90, 0, 116, 116, NightLine, 58);
+            Panel(s, "Ring", -sw / 2 + 80, 0, 112, 112, NightLine, 56).raycastTarget = false;
+            var pic = Panel(s, "Picture", -sw / 2 + 80, 0, 100, 100, NightLine, 50);
             pic.color = Color.white;
             pic.raycastTarget = false;
             var name = Label(s, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, sw - 190, 60).At(70, 0);
@@ -427,30 +431,30 @@ public static class HomePageBuilder
                 m.sourcePicture = db.playerIcons[i - 1];
                 m.label = name;
                 m.picture = pic;
-                var empty = Icon(s, "Empty", "icon/timer", -sw / 2 + 90, 0, 60, new Color(1, 1, 1, 0.4f));
+                var empty = Icon(s, "Empty", "icon/timer", -sw / 2 + 80, 0, 56, new Color(1, 1, 1, 0.4f));
                 m.empty = empty.gameObject;
             }
         }
 
         // The room's own four cars: what each is worth and what the inspection may find.
-        float listTop = top - 905;
+        float listTop = top - 850;
         Label(o, "CarsCaption", "Up for auction in this room", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 1000, 50).At(0, listTop);
         var cars = o.AddComponent<RoomCarsView>();
-        float rw = 1000, rh = 132;
+        float rw = 1000, rh = 120;
         for (int i = 0; i < 4; i++)
         {
-            var row = Panel(o, "Car" + i, 0, listTop - 45 - rh / 2 - i * (rh + 12), rw, rh, NightCard, 28);
+            var row = Panel(o, "Car" + i, 0, listTop - 40 - rh / 2 - i * (rh + 10), rw, rh, NightCard, 28);
             row.raycastTarget = false;
             var r = row.gameObject;
             var stage = Panel(r, "Stage", -rw / 2 + 125, 0, 220, rh - 20, NightLine, 22);
             stage.raycastTarget = false;
-            var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 200);
-            pic.rect.height = 100;
+            var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 190);
+            pic.rect.height = 92;
             cars.pictures[i] = pic;
-            cars.names[i] = Label(r, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 500, 48).At(20, 38);
-            cars.prices[i] = Label(r, "Price", "", Theme.CaptionText.In(Theme.Money).Left.Bold, 700, 40).At(120, -4);
-            cars.damage[i] = Label(r, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)).Left, 700, 36).At(120, -42);
-            var mark = Panel(r, "Collection", rw / 2 - 130, 38, 220, 44, Theme.Accent, 22);
+            cars.names[i] = Label(r, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 500, 44).At(20, 34);
+            cars.prices[i] = Label(r, "Price", "", Theme.CaptionText.In(Theme.Money).Left.Bold, 700, 38).At(120, -4);
+            cars.damage[i] = Label(r, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)).Left, 700, 34).At(120, -38);
+            var mark = Panel(r, "Collection", rw / 2 - 130, 34, 220, 44, Theme.Accent, 22);
             mark.raycastTarget = false;
             Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 210, 38);
             cars.collection[i] = mark.gameObject;
