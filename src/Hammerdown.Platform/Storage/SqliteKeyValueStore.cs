@@ -479,7 +479,30 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private StoreUnavailableException Refused(SqliteException e, int count)
     {
         if (IsBusy(e)) return Locked(e);
-        return new StoreUnavailableException($"Could not save {count} value(s) to {FilePath}: {e.Message}", e, ReasonOf(e));
+        var reason = ReasonDuringPlay(e, () => FolderTakesFiles());
+        return new StoreUnavailableException($"Could not save {count} value(s) to {FilePath}: {reason} ({e.Message})", e, reason);
+    }
+
+    /// <summary>
+    /// What a refused commit means. The store was written at open, so a write error or a
+    /// read-only refusal now, in a folder that no longer takes a file, means the disk turned read-only under the game.
+    /// </summary>
+    internal static string ReasonDuringPlay(SqliteException e, Func<bool> folderTakesFiles)
+        => e.SqliteErrorCode is SqliteReadOnly or SqliteIoErr && !folderTakesFiles() ? "the disk became read-only" : ReasonOf(e);
+
+    /// <summary>Whether a file can still be made in the store's folder.</summary>
+    private bool FolderTakesFiles()
+    {
+        var probe = FilePath + ".probe";
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>What a failed write means, for the player.</summary>
