@@ -168,3 +168,19 @@ public class RoomCarsView : Component
         }
     }
 }
+
+/// <summary>One car of a trade as its knock-down left it: who bought it and at what price (0 when nobody bid).</summary>
+public sealed record CarOutcome(int place, CarInfo car, string buyer, long price, bool local);
+
+/// <summary>The knock-downs of the current trade, in order, for the results window.</summary>
+public static class TradeOutcomes
+{
+    public static readonly List<CarOutcome> cars = new();
+
+    /// <summary>Records a knock-down; the first car of a trade starts the list afresh.</summary>
+    public static void Record(int place, CarInfo car, string buyer, long price, bool local)
+    {
+        if (place == 0 || cars.Any(c => c.place >= place)) cars.Clear();
+        cars.Add(new CarOutcome(place, car, buyer, price, local));
+    }
+}

@@ -180,6 +180,7 @@ public class HomePage : MenuPage
             if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerPicture?.sprite;
         }
         else if (d.winnerName != null) d.winnerName.text = "Nobody";
+        TradeOutcomes.Record(d.trade_car, car, pp[leader] == 0 ? "" : d.winnerName?.text ?? "", pp[leader] == 0 ? 0 : (long)car.startingPrice + pp[leader], leader == 0 && pp[0] != 0);
         d.winnerCar?.ShowInfo(car);
         d.winPanel?.SetActive(true);
         if (hammer != null) Ui.SoundButton.PlayOnSoundManager(hammer);

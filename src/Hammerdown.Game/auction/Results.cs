@@ -18,29 +18,40 @@ public class WonCars : Component
     /// <summary>Sum of the prices paid, shown under the rows; optional.</summary>
     public Text total;
 
+    /// <summary>Per row: who bought the car, and the mark of a car the player bought.</summary>
+    public Text[] buyers = Array.Empty<Text>();
+    public GameObject[] yours = Array.Empty<GameObject>();
+
+    /// <summary>
+    /// Shows the trade's results: every car of the room with its buyer and price (the player's
+    /// own marked), or, without the knock-downs, the cars won. Empties the list.
+    /// </summary>
     public void SetWinningList(List<CarInfo> list)
     {
         gameObject.SetActive(true);
-        if (list == null || list.Count == 0)
-        {
-            winPanel?.SetActive(false);
-            losePanel?.SetActive(true);
-            return;
-        }
-        winPanel?.SetActive(true);
-        losePanel?.SetActive(false);
+        list ??= new List<CarInfo>();
+        bool any = list.Count > 0;
+        winPanel?.SetActive(any);
+        losePanel?.SetActive(!any);
         foreach (var l in labels) l?.SetActive(false);
+        var rows = TradeOutcomes.cars.Count > 0
+            ? TradeOutcomes.cars.Select(o => (o.car, o.buyer, o.price, mine: list.Contains(o.car), local: o.local)).ToList()
+            : list.Select(c => (car: c, buyer: RoomRecord.Shown(RoomRecord.OwnName()), price: (long)c.auctionPrice, mine: true, local: true)).ToList();
         long sum = 0;
-        for (int i = 0; i < list.Count && i < labels.Length; i++)
+        for (int i = 0; i < rows.Count && i < labels.Length; i++)
         {
-            var car = list[i];
+            var (car, buyer, price, mine, local) = rows[i];
             labels[i]?.SetActive(true);
             if (i < pictures.Length && pictures[i] != null) pictures[i].sprite = car.picture;
-            if (i < prices.Length && prices[i] != null) prices[i].text = car.auctionPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+            if (i < prices.Length && prices[i] != null) prices[i].text = price == 0 ? "—" : price.ToString("N0", CultureInfo.CurrentCulture) + "$";
             if (i < names.Length && names[i] != null) names[i].text = car.name;
-            sum += car.auctionPrice;
+            if (i < buyers.Length && buyers[i] != null)
+                buyers[i].text = price == 0 ? "Nobody bid" : local && !mine ? "You won it, but it could not be bought" : local ? "You" : buyer;
+            if (i < yours.Length) yours[i]?.SetActive(mine);
+            if (mine) sum += car.auctionPrice;
         }
-        if (total != null) total.text = "Paid: " + sum.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (total != null) total.text = any ? "Paid: " + sum.ToString("N0", CultureInfo.CurrentCulture) + "$" : "Your money is untouched; try the next auction.";
+        TradeOutcomes.cars.Clear();
         list.Clear();
     }
 

@@ -22,53 +22,56 @@ public static class AuctionPanelsBuilder
         Scrim(root, "Backdrop");
         refs.db.WonCarsPanel = results;
 
-        // Cars won: the card grows with its rows.
-        var winImg = Card(root, "Won", 980, 400).At(0, 620);
+        // Every car of the room with its buyer and price; the card grows with its rows.
+        var winImg = Card(root, "Won", 980, 400).At(0, 700);
         var win = winImg.gameObject;
         var stack = win.AddComponent<VerticalStack>();
-        stack.spacing = 20;
-        stack.paddingBottom = 40;
+        stack.spacing = 16;
+        stack.paddingBottom = 36;
         var ribbon = Panel(win, "Ribbon", 980, 140, new PanelStyle(Theme.Success, radius: Theme.RadiusCard));
         ribbon.raycastTarget = false;
         Icon(ribbon.gameObject, "Trophy", "icon/trophy", 90, tint: Color.white).At(-330, 0);
         Label(ribbon.gameObject, "Title", "You won!", Theme.TitleText.In(Color.white), 600, 100).At(40, 0);
-        Label(win, "Subtitle", "Waiting for you in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
+        var lose = Panel(win, "Lost", 980, 140, new PanelStyle(Theme.TopBar, radius: Theme.RadiusCard));
+        lose.raycastTarget = false;
+        Icon(lose.gameObject, "Hammer", "icon/hammer", 90, tint: Color.white).At(-330, 0);
+        Label(lose.gameObject, "Title", "No cars this time", Theme.TitleText.In(Color.white), 640, 100).At(40, 0);
+        Label(win, "Subtitle", "The room's four cars, who bought them and for how much", Theme.CaptionText.In(Theme.InkSoft), 900, 50);
         int rows = 4;
         results.labels = new GameObject[rows];
         results.pictures = new Image[rows];
         results.prices = new Text[rows];
         results.names = new Text[rows];
+        results.buyers = new Text[rows];
+        results.yours = new GameObject[rows];
         for (int i = 0; i < rows; i++)
         {
-            var row = Panel(win, "Row" + i, 900, 205, new PanelStyle(Theme.CardAlt, radius: 28));
+            var row = Panel(win, "Row" + i, 900, 170, new PanelStyle(Theme.CardAlt, radius: 28));
             row.raycastTarget = false;
             var r = row.gameObject;
-            var pic = Icon(r, "Picture", "car/SEDAN/0", 280).At(-300, 0);
-            pic.rect.height = 140;
+            var pic = Icon(r, "Picture", "car/SEDAN/0", 240).At(-310, 0);
+            pic.rect.height = 120;
             results.pictures[i] = pic;
-            results.names[i] = Label(r, "Name", "", Theme.BodyText.Left.Bold, 560, 60).At(130, 35);
-            results.prices[i] = Label(r, "Price", "", Theme.HeadingText.In(Theme.Primary).Left, 560, 60).At(130, -35);
+            results.names[i] = Label(r, "Name", "", Theme.BodyText.Left.Bold, 420, 52).At(40, 42);
+            results.buyers[i] = Label(r, "Buyer", "", Theme.CaptionText.In(Theme.InkSoft).Left, 600, 44).At(140, -2);
+            results.prices[i] = Label(r, "Price", "", Theme.HeadingText.In(Theme.Primary).Left, 420, 56).At(40, -48);
+            var mine = Panel(r, "Yours", 170, 50, new PanelStyle(Theme.Success, radius: 25)).At(340, 42);
+            mine.raycastTarget = false;
+            Label(mine.gameObject, "Text", "Yours", Theme.CaptionText.In(Color.white).Bold, 160, 44);
+            results.yours[i] = mine.gameObject;
             results.labels[i] = r;
         }
         results.total = Label(win, "Total", "", Theme.BodyText.In(Theme.InkSoft).Bold, 900, 60);
-        results.winPanel = win;
-
-        // Nothing won.
-        var lose = Card(root, "Lost", 940, 900).At(0, 120).gameObject;
-        var ring = Panel(lose, "Ring", 220, 220, new PanelStyle(Theme.CardAlt, radius: 110)).At(0, 230);
-        ring.raycastTarget = false;
-        Icon(ring.gameObject, "Hammer", "icon/hammer", 120, tint: Theme.InkSoft);
-        Label(lose, "Title", "No cars this time", Theme.TitleText, 860, 90).At(0, 40);
-        Label(lose, "Text", "You won none of the cars. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
-        results.losePanel = lose;
+        results.winPanel = ribbon.gameObject;
+        results.losePanel = lose.gameObject;
 
         var close = Button(root, "Close", "Continue", 600, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -800);
         close.onClick.AddListener(results.Close);
         var follow = close.gameObject.AddComponent<PlaceBelow>();
-        follow.above = new[] { win, lose };
+        follow.above = new[] { win };
         close.shortcut = KeyCode.Enter;
-        win.SetActive(false);
-        lose.SetActive(false);
+        ribbon.gameObject.SetActive(false);
+        lose.gameObject.SetActive(false);
         root.SetActive(false);
     }
 

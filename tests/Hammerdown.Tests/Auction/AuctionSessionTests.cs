@@ -172,12 +172,15 @@ public class AuctionSessionTests
 
         // Car 4 goes by; the next frame after its settlement shows the results.
         while (h.Db.BID_play || h.Db.trade_car != 0) h.Step();
-        Assert.True(h.IsShown(Results + "/Won"));
-        Assert.True(h.IsShown(Results + "/Won/Row1"));
-        Assert.False(h.IsShown(Results + "/Won/Row2"));
-        Assert.Equal("Vello Breeze", h.TextOf(Results + "/Won/Row0/Name"));
-        Assert.Equal(paid.ToString("N0") + "$", h.TextOf(Results + "/Won/Row0/Price"));
-        Assert.Equal((third.startingPrice + 100).ToString("N0") + "$", h.TextOf(Results + "/Won/Row1/Price"));
+        Assert.True(h.IsShown(Results + "/Won/Ribbon"));
+        // All four cars in their order, with buyer and price; the player's own marked.
+        var rows = Enumerable.Range(0, 4).Select(i => (h.TextOf($"{Results}/Won/Row{i}/Name"), h.TextOf($"{Results}/Won/Row{i}/Buyer"),
+            h.TextOf($"{Results}/Won/Row{i}/Price"), h.IsShown($"{Results}/Won/Row{i}/Yours"))).ToList();
+        Assert.Equal((first.name, "Nobody bid", "—", false), rows[0]);
+        Assert.Equal(("Vello Breeze", "You", paid.ToString("N0") + "$", true), rows[1]);
+        Assert.Equal(("Moxie Citta", "You", (third.startingPrice + 100).ToString("N0") + "$", true), rows[2]);
+        Assert.Equal((h.Db.playCar[3].name, "Nobody bid", "—", false), rows[3]);
+        Assert.Equal("Paid: " + (paid + third.startingPrice + 100).ToString("N0") + "$", h.TextOf(Results + "/Won/Total"));
         Assert.True(h.IsShown("Canvas/Nav"));
         Assert.False(h.Get<AudioSource>(Home).isPlaying);
 

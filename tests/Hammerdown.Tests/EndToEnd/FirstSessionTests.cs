@@ -107,8 +107,9 @@ public sealed class FirstSessionTests
 
         // The other three go by unbid; the results list the one car at its price.
         Until(h, () => h.IsShown(Results), "the results");
-        Assert.True(h.IsShown(Results + "/Won/Row0"));
-        Assert.False(h.IsShown(Results + "/Won/Row1"));
+        Assert.True(h.IsShown(Results + "/Won/Row0/Yours"));
+        Assert.True(h.IsShown(Results + "/Won/Row3"));
+        Assert.False(h.IsShown(Results + "/Won/Row1/Yours"));
         Assert.Equal(won.name, h.TextOf(Results + "/Won/Row0/Name"));
         Assert.Equal(Dollars(paid), h.TextOf(Results + "/Won/Row0/Price"));
         int money = StartMoney - paid;
