@@ -43,7 +43,7 @@ public sealed class AutoplayPolicy
     public int priceStep = 2;
     public bool videos = true;
     public DiamondUse diamonds = DiamondUse.Shop | DiamondUse.SellNow;
-    /// <summary>Seconds from another seat's bid to the driver's answer.</summary>
+    /// <summary>Seconds from another seat's bid to the driver's answer (the presets draw each answer from 0.6 to 1.6 s, as a person's).</summary>
     public float reactionSeconds = 0.8f;
     /// <summary>
     /// Above <see cref="reactionSeconds"/>: each answer takes a time drawn anew between the two,
@@ -82,19 +82,19 @@ public sealed class AutoplayPolicy
                 return new AutoplayPolicy
                 {
                     name = "careful-seller", market = Market.Sell, priceStep = 2, videos = false,
-                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                    diamonds = DiamondUse.None, reactionSeconds = 0.6f, reactionMaxSeconds = 1.6f,
                 };
             case "renter":
                 return new AutoplayPolicy
                 {
                     name = "renter", market = Market.Rent, priceStep = 2, videos = false,
-                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                    diamonds = DiamondUse.None, reactionSeconds = 0.6f, reactionMaxSeconds = 1.6f,
                 };
             case "video-watcher":
                 return new AutoplayPolicy
                 {
                     name = "video-watcher", market = Market.Sell, priceStep = 2, videos = true,
-                    diamonds = DiamondUse.None, reactionSeconds = 1.5f,
+                    diamonds = DiamondUse.None, reactionSeconds = 0.6f, reactionMaxSeconds = 1.6f,
                 };
             default:
                 return null;
@@ -183,8 +183,9 @@ public sealed class AutoplayPolicy
                 error = $"--play-reaction needs a number of seconds from 0 to 10 or a range such as 0.6-1.6, not \"{reaction}\"";
                 return null;
             }
-            if (int.TryParse(settings.Get("seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) p._reactions = new System.Random(seed);
         }
+        // A person's answers vary from one to the next: drawn from the driver's own source, seeded by --seed.
+        if (int.TryParse(settings.Get("seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) p._reactions = new System.Random(seed);
         // The auctions' bid limit: a share of the market price that price plus expected repairs may reach.
         var share = settings.Get("play-bid-share");
         if (share != null)

@@ -235,16 +235,16 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         bool Affordable(Button b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
         var garage = Component.FindObjectOfType<GaragePage>(true);
-        if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice, 6)) return garage;
+        if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice, 2)) return garage;
         if (p.market == AutoplayPolicy.Market.Rent)
         {
             var rental = RentalPage.Find();
-            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice, 4)) return rental;
+            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice, 2)) return rental;
         }
         else if (p.market == AutoplayPolicy.Market.Sell)
         {
             var selling = SellingPage.Find();
-            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice, 4)) return selling;
+            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice, 2)) return selling;
         }
         return null;
     }
@@ -440,7 +440,9 @@ public static class BalanceTour
         double cost = price + ExpectedRepair(car);
         // Cars already won in this trade will want their repairs too: keep money for them.
         long pending = GaragePage.slots.Where(s => s.car != null && s.stage is 1 or 2).Sum(s => (long)ExpectedRepair(s.car));
-        return cost <= p.maxCostShare * car.marketPrice && db.money >= price + pending + ExpectedRepair(car);
+        // A player who sells through the price panel weighs a car against the price it will ask.
+        double sells = p.market == AutoplayPolicy.Market.Panel ? PriceButton.PriceFactor(p.priceStep - 2) : 1;
+        return cost <= p.maxCostShare * sells * car.marketPrice && db.money >= price + pending + ExpectedRepair(car);
     }
 
     /// <summary>What the inspection is expected to bill: each part's repair cost times its chance of damage.</summary>
