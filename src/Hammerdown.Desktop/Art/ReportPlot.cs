@@ -51,7 +51,8 @@ public static class ReportPlot
                 return 1;
             }
         }
-        var png = PngWriter.Encode(Width, Height, Draw(runs).ToRgba());
+        var names = files.Select(PolicyOf).ToList();
+        var png = PngWriter.Encode(Width, Height, Draw(runs, names).ToRgba());
         try { File.WriteAllBytes(output, png); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -61,6 +62,26 @@ public static class ReportPlot
         for (int i = 0; i < files.Length; i++) Console.Error.WriteLine($"{Colours[i].name}: {files[i]}");
         Console.Error.WriteLine("chart written to " + output);
         return 0;
+    }
+
+    /// <summary>The policy a report was played with, as its start line names it (the part before the first colon), or the file's name.</summary>
+    public static string PolicyOf(string path)
+    {
+        try
+        {
+            var start = File.ReadLines(path).Skip(1).FirstOrDefault(l => l.Contains(",start,", StringComparison.Ordinal));
+            int q = start?.IndexOf('"') ?? -1;
+            if (q >= 0)
+            {
+                var how = start[(q + 1)..];
+                int colon = how.IndexOf(':');
+                var name = (colon > 0 ? how[..colon] : how).Replace("+custom", "");
+                var reaction = System.Text.RegularExpressions.Regex.Match(how, @"reaction ([0-9. to]+) s");
+                return reaction.Success ? name + " " + reaction.Groups[1].Value.Replace(" to ", "-") + " S" : name;
+            }
+        }
+        catch (IOException) { }
+        return Path.GetFileNameWithoutExtension(path);
     }
 
     /// <summary>Time, money and company value of every line of a report.</summary>
@@ -83,7 +104,10 @@ public static class ReportPlot
         return points;
     }
 
-    public static Canvas Draw(List<List<(double hours, double money, double value)>> runs)
+    /// <summary>The chart with a legend that names each run (its policy) and says what the two lines are.</summary>
+    public static Canvas Draw(List<List<(double hours, double money, double value)>> runs) => Draw(runs, null);
+
+    public static Canvas Draw(List<List<(double hours, double money, double value)>> runs, IReadOnlyList<string> names)
     {
         var c = new Canvas(Width, Height);
         c.Fill(Shape.RoundRect(0, 0, Width, Height, 0), Color.white);
@@ -119,6 +143,28 @@ public static class ReportPlot
             c.Fill(Line(runs[i].Select(p => (X(p.hours), Y(p.money))), 2.5f), light);
             c.Fill(Line(runs[i].Select(p => (X(p.hours), Y(p.value))), 5f), colour);
         }
+
+        // Axis titles.
+        const string across = "PLAY TIME (HOURS)", up = "DOLLARS";
+        PixelFont.Draw(c, across, Left + plotW / 2 - PixelFont.WidthOf(across, 3) / 2, Height - 26, 3, ink);
+        PixelFont.Draw(c, up, Left + 12, Top + 4, 3, ink);
+
+        // The legend, top left inside the plot: one line per run, then what thick and thin mean.
+        float lx = Left + 24, ly = Top + 40;
+        var entries = Enumerable.Range(0, runs.Count).Select(i => (names != null && i < names.Count ? names[i] : "RUN " + (i + 1)).ToUpperInvariant()).ToList();
+        float boxW = Math.Max(entries.Select(e => PixelFont.WidthOf(e, 3)).DefaultIfEmpty(0).Max(), PixelFont.WidthOf("THIN: MONEY", 3)) + 90;
+        float boxH = (entries.Count + 2) * 30 + 20;
+        c.Fill(Shape.RoundRect(lx - 14, ly - 14, boxW, boxH, 8), new Color(1, 1, 1, 0.92f));
+        for (int i = 0; i < entries.Count; i++)
+        {
+            c.Fill(Shape.RoundRect(lx, ly + i * 30 + 6, 44, 8, 4), Colours[i].color);
+            PixelFont.Draw(c, entries[i], lx + 60, ly + i * 30, 3, ink);
+        }
+        float ky = ly + entries.Count * 30;
+        c.Fill(Shape.RoundRect(lx, ky + 6, 44, 8, 4), ink);
+        PixelFont.Draw(c, "THICK: COMPANY VALUE", lx + 60, ky, 3, ink);
+        c.Fill(Shape.RoundRect(lx, ky + 30 + 8, 44, 3, 1.5f), Canvas.Mix(ink, Color.white, 0.45f));
+        PixelFont.Draw(c, "THIN: MONEY", lx + 60, ky + 30, 3, ink);
         return c;
     }
 
@@ -154,7 +200,7 @@ public static class ReportPlot
     }
 }
 
-/// <summary>A 3 x 5 pixel font for the digits and the few letters a chart needs, drawn as squares of a given size.</summary>
+/// <summary>A 3 x 5 pixel font for the digits, the capitals and the signs a chart needs (lower case is drawn as capitals), drawn as squares of a given size.</summary>
 internal static class PixelFont
 {
     private static readonly Dictionary<char, string[]> Glyphs = new()
@@ -173,6 +219,38 @@ internal static class PixelFont
         ['h'] = new[] { "#..", "#..", "###", "#.#", "#.#" },
         ['k'] = new[] { "#..", "#.#", "##.", "#.#", "#.#" },
         ['M'] = new[] { "#.#", "###", "###", "#.#", "#.#" },
+        ['A'] = new[] { "###", "#.#", "###", "#.#", "#.#" },
+        ['B'] = new[] { "##.", "#.#", "##.", "#.#", "##." },
+        ['C'] = new[] { "###", "#..", "#..", "#..", "###" },
+        ['D'] = new[] { "##.", "#.#", "#.#", "#.#", "##." },
+        ['E'] = new[] { "###", "#..", "##.", "#..", "###" },
+        ['F'] = new[] { "###", "#..", "##.", "#..", "#.." },
+        ['G'] = new[] { "###", "#..", "#.#", "#.#", "###" },
+        ['H'] = new[] { "#.#", "#.#", "###", "#.#", "#.#" },
+        ['I'] = new[] { "###", ".#.", ".#.", ".#.", "###" },
+        ['J'] = new[] { "..#", "..#", "..#", "#.#", "###" },
+        ['K'] = new[] { "#.#", "#.#", "##.", "#.#", "#.#" },
+        ['L'] = new[] { "#..", "#..", "#..", "#..", "###" },
+        ['N'] = new[] { "##.", "#.#", "#.#", "#.#", "#.#" },
+        ['O'] = new[] { "###", "#.#", "#.#", "#.#", "###" },
+        ['P'] = new[] { "###", "#.#", "###", "#..", "#.." },
+        ['Q'] = new[] { "###", "#.#", "#.#", "###", "..#" },
+        ['R'] = new[] { "##.", "#.#", "##.", "#.#", "#.#" },
+        ['S'] = new[] { "###", "#..", "###", "..#", "###" },
+        ['T'] = new[] { "###", ".#.", ".#.", ".#.", ".#." },
+        ['U'] = new[] { "#.#", "#.#", "#.#", "#.#", "###" },
+        ['V'] = new[] { "#.#", "#.#", "#.#", "#.#", ".#." },
+        ['W'] = new[] { "#.#", "#.#", "###", "###", "#.#" },
+        ['X'] = new[] { "#.#", "#.#", ".#.", "#.#", "#.#" },
+        ['Y'] = new[] { "#.#", "#.#", ".#.", ".#.", ".#." },
+        ['Z'] = new[] { "###", "..#", ".#.", "#..", "###" },
+        ['-'] = new[] { "...", "...", "###", "...", "..." },
+        ['('] = new[] { ".#.", "#..", "#..", "#..", ".#." },
+        [')'] = new[] { ".#.", "..#", "..#", "..#", ".#." },
+        ['$'] = new[] { ".##", "##.", ".#.", ".##", "##." },
+        [':'] = new[] { "...", ".#.", "...", ".#.", "..." },
+        [','] = new[] { "...", "...", "...", ".#.", "#.." },
+        ['/'] = new[] { "..#", "..#", ".#.", "#..", "#.." },
     };
 
     public static float WidthOf(string text, float px) => text.Length * 4 * px - px;
@@ -181,7 +259,7 @@ internal static class PixelFont
     {
         foreach (var ch in text)
         {
-            if (Glyphs.TryGetValue(ch, out var rows))
+            if (Glyphs.TryGetValue(ch, out var rows) || Glyphs.TryGetValue(char.ToUpperInvariant(ch), out rows))
                 for (int r = 0; r < rows.Length; r++)
                     for (int k = 0; k < 3; k++)
                         if (rows[r][k] == '#') c.Fill(Shape.RoundRect(x + k * px, y + r * px * 1.4f, px, px * 1.4f, 0), colour);
