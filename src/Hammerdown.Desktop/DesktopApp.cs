@@ -25,6 +25,7 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
+        RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
         LogFile logFile = null;
@@ -97,7 +98,7 @@ public static class DesktopApp
             try { database = ConnectRealtimeDatabase(settings); }
             catch (ArgumentException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Debug.Mask(e.Message));
                 return 2;
             }
             var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
@@ -125,13 +126,13 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
             Debug.LogError(e.StackTrace);
             return 1;
         }
         finally
         {
-            try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
+            try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine(Debug.Mask("closing the database: " + e.Message)); }
             if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
             var kv = (store as SavedData)?.Store;
             if (kv != null && ReferenceEquals(KeyValueStore.backend, kv) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
