@@ -36,10 +36,15 @@ public sealed class DatabaseReference
     {
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
+        Database.CountWrite();
         return Database.SetAsync(Segments, node);
     }
 
-    public Task RemoveValueAsync() => Database.SetAsync(Segments, null);
+    public Task RemoveValueAsync()
+    {
+        Database.CountWrite();
+        return Database.SetAsync(Segments, null);
+    }
 
     /// <summary>Reads the node once; the task completes on a thread-pool thread.</summary>
     public Task<DataSnapshot> GetValueAsync() => Read();
@@ -74,6 +79,7 @@ public sealed class DatabaseReference
         var exp = NodeCodec.FromObject(expected, Path);
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
+        Database.CountWrite();
         return Database.CompareAndSetAsync(Segments, exp, node);
     }
 
@@ -81,6 +87,7 @@ public sealed class DatabaseReference
     public Task<long> IncrementAsync(long by = 1)
     {
         if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and cannot hold a number.");
+        Database.CountWrite();
         return Database.IncrementAsync(Segments, by);
     }
 
