@@ -124,6 +124,11 @@ public static class DesktopApp
                 Game.Autoplay.AutoplayReport.current?.Finish();
             }
         }
+        catch (Game.State.ContentRefusedException e)
+        {
+            Console.Error.WriteLine($"Hammerdown cannot start: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");

@@ -12,6 +12,8 @@ public static class GameBoot
     {
         settings ??= PlatformServices.settings;
         PlatformServices.settings = settings;
+        var unusable = Hammerdown.Game.State.CarCatalog.NothingUsable();
+        if (unusable != null) throw new Hammerdown.Game.State.ContentRefusedException(unusable);
         var scene = MainScene.Build(settings);
         scene.Load();
         OpenPage(settings.Get("page"));
