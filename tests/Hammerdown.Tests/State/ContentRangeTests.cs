@@ -89,7 +89,8 @@ public class ContentRangeTests : IDisposable
                 Regex.Replace(System.IO.File.ReadAllText(f), "\"marketPrice\": \\d+", "\"marketPrice\": 0")))
             .ToArray();
         using var c = new TempContent(overrides);
-        var e = Assert.Throws<ContentRefusedException>(() => GameBoot.Build(new Settings(Array.Empty<string>(), _ => null)));
+        using var db = Hammerdown.Platform.Realtime.EmbeddedDatabase.InMemory();
+        var e = Assert.Throws<ContentRefusedException>(() => GameHost.Start(new GameHostOptions { Database = db, Content = c.Root }));
         Assert.Contains("no car record", e.Message);
         Assert.Contains(_log.Lines, l => l.Contains("SUPERCARS/") && l.Contains("marketPrice"));
     }
