@@ -224,6 +224,8 @@ public class LeaderBoard : ThreadedComponent
             AfterRewardReads();
             return;
         }
+        // A held entry is older than this one.
+        _held = null;
         Write(board.Child(name), entry);
     }
 

@@ -36,6 +36,9 @@ public sealed class DatabaseReference
     {
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
+        long limit = DatabaseLayout.SizeLimit(Segments);
+        if (limit > 0 && node != null && node.ByteSize() > limit)
+            return Task.FromException(new DatabaseException($"The value for \"/{Path}\" is larger than the {limit / 1024} KB its record may hold; nothing was written."));
         Database.CountWrite();
         return Database.SetAsync(Segments, node);
     }
@@ -135,6 +138,8 @@ public sealed class ValueChangedEventArgs : EventArgs
 public sealed class DatabaseError
 {
     public DatabaseError(string message, string details = null) { Message = message; Details = details; }
+    /// <summary>The watched node changed faster than a game can follow (a hostile writer): its watch has ended.</summary>
+    public bool TooFast { get; init; }
     public string Message { get; }
     public string Details { get; }
     public override string ToString() => Details == null ? Message : Message + " (" + Details + ")";

@@ -288,7 +288,7 @@ public sealed partial class RedisDatabase
                 if (_outage) Debug.Log($"Realtime database: connected to Redis at {_options.Host}:{_options.Port} again.");
                 _outage = false;
                 _reloadDue = DateTime.MaxValue;
-                foreach (var w in _live) Reload(w);
+                foreach (var w in _live) if (!w.Flooded) Reload(w);
             }
             else if (_outage && _reloadDue == DateTime.MaxValue)
             {
@@ -298,8 +298,9 @@ public sealed partial class RedisDatabase
             else if (!_outage && now >= _nextFailedRetry)
             {
                 _nextFailedRetry = now.AddSeconds(2);
-                foreach (var w in _live) if (w.Failed && !w.Loading) Reload(w);
+                foreach (var w in _live) if (w.Failed && !w.Loading && !w.Flooded) Reload(w);
             }
+            if (!_outage) ReadDeferred(now);
         }
         if (!_guestCounterChecked)
         {

@@ -152,6 +152,14 @@ internal sealed class Watch
     internal Dictionary<string, long> ShardVersions;
     internal Dictionary<string, string[]> DirNodes;
     internal Dictionary<string, List<RedisChange>> ChildReads;
+    // Redis, bounds against a hostile writer: notices counted per second (a watch inside one
+    // shard that gets more than its budget for long is left), and the reads that gaps cause.
+    internal DateTime WindowStart;
+    internal int WindowCount, HotWindows;
+    internal bool Flooded;
+    internal DateTime GapWindowStart;
+    internal int GapReads;
+    internal bool GapDeferred;
 
     internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {

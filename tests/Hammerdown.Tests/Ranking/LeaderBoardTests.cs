@@ -33,7 +33,7 @@ public class LeaderBoardTests
 
             Assert.Equal(500, store.Raw("Leaderboard_dayliprofit")?.value);
             // The new day's report is written once the ended day's places are read.
-            h.StepUntil(() => h.Entry(Me).Child("date").Value is 20260315L, "the new day's report");
+            h.StepUntil(() => h.Entry(Me).Child("value").Value is -500L, "the new day's report");
             var mine = h.Entry(Me);
             Assert.Equal(-500L, mine.Child("value").Value);
             Assert.Equal(15L, mine.Child("time").Value);

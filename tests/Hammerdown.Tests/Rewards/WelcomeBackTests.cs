@@ -46,6 +46,8 @@ public class WelcomeBackTests
         Assert.True(untaken.IsShown(Panel));
         Assert.Equal(first, Stored(untaken));
 
+        // The boards' rewards of the day before are paid in the first frames, whatever is shown.
+        untaken.Step(3);
         int money = untaken.Db.money;
         untaken.Click(Panel + "/Card/Take");
         Assert.False(untaken.IsShown(Panel));
