@@ -106,6 +106,32 @@ public class HostileTrafficTests : IDisposable
         Assert.DoesNotContain(events, e => e.DatabaseError != null);
     }
 
+    [SkippableTheory]
+    [InlineData("embedded")]
+    [InlineData("redis")]
+    public async Task ARoomRecordPastItsLimitIsRefusedOnWriteAndPassedOverOnRead(string backend)
+    {
+        const string room = "Auctions/SEDAN/HUGE";
+        IRealtimeDatabase db = backend == "redis" ? TestBackends.Redis() : EmbeddedDatabase.InMemory();
+        _cleanup.Add(db);
+        var big = new string('x', (int)DatabaseLayout.RoomLimit + 10);
+        await db.RootReference.Child(room + "/isFull").SetValueAsync(false);
+        var refused = await Assert.ThrowsAsync<DatabaseException>(() => db.RootReference.Child(room + "/Cars/0").SetValueAsync(big));
+        Assert.Contains("64 KB", refused.Message);
+        Assert.False((await db.RootReference.Child(room + "/Cars").GetValueAsync()).Exists);
+        // A board holds far more than a room and has no such limit.
+        await db.RootReference.Child("LeaderBoards/-1/Big/name").SetValueAsync(big);
+        if (db is not RedisDatabase redis) return;
+
+        // Written past the game by another client: what holds it reads as absent, with one line.
+        await RedisTestServer.Shared.Admin.SortedSetAddAsync(redis.Keys.Tree(room), room + "/Cars/0\0s" + big, 0);
+        Assert.False((await db.RootReference.Child(room).GetValueAsync()).Exists);
+        Assert.False((await db.RootReference.Child(room + "/Cars").GetValueAsync()).Exists);
+        // A small part read on its own is bounded anyway, and still answers.
+        Assert.Equal(false, (await db.RootReference.Child(room + "/isFull").GetValueAsync()).Value);
+        Assert.Single(_log.Lines, l => l.Contains("passed over") && l.Contains(room));
+    }
+
     [Fact]
     public void AFloodOfOneLineIsCountedSoTheStartUpHistoryStaysInTheLog()
     {
