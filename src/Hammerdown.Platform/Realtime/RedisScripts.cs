@@ -168,6 +168,8 @@ internal static class RedisScripts
                 redis.call('ZADD', z, 0, m)
                 redis.call('HSET', h, child, m)
                 redis.call('SADD', reg, string.match(c, '^(.*)/[^/]+$') .. '\0' .. z .. '\0' .. h)
+                -- The first entry of an empty shard: the index holds every child from here on.
+                if not before then redis.call('SET', string.sub(z, 1, -2) .. 'b', '1') end
               end
             end
           end
@@ -277,13 +279,14 @@ internal static class RedisScripts
     /// <summary>
     /// Adds (ARGV[1] = "+") or removes ("-") the child key ARGV[2] of a node above the shards, and
     /// tells the node's watchers when that changed anything. KEYS: the directory. ARGV[3]: channel.
+    /// Returns {keys added or removed, keys in the directory after, counted up to 2}.
     /// </summary>
     internal const string Directory = """
         local n
         if ARGV[1] == '+' then n = redis.call('ZADD', KEYS[1], 0, ARGV[2])
         else n = redis.call('ZREM', KEYS[1], ARGV[2]) end
         if n > 0 then redis.call('SPUBLISH', ARGV[3], ARGV[1] .. ARGV[2]) end
-        return n
+        return {n, #redis.call('ZRANGE', KEYS[1], 0, 1)}
         """;
 
     /// <summary>
