@@ -36,6 +36,29 @@ public sealed class HeadlessLoop
     public double Seconds { get; private init; }
 
     public bool Simulated => Clock != null;
+
+    private readonly FrameTimes _frameTimes = new();
+
+    /// <summary>Frame times in microseconds, counted in buckets of a tenth of a microsecond up to 100 ms (no allocation per frame).</summary>
+    private sealed class FrameTimes
+    {
+        private readonly int[] _buckets = new int[1_000_001];
+        public long Count { get; private set; }
+
+        public void Add(double us)
+        {
+            _buckets[(int)Math.Clamp(us * 10, 0, _buckets.Length - 1)]++;
+            Count++;
+        }
+
+        public double Percentile(double p)
+        {
+            long want = (long)Math.Ceiling(Count * p), seen = 0;
+            for (int i = 0; i < _buckets.Length; i++)
+                if ((seen += _buckets[i]) >= want) return i / 10.0;
+            return (_buckets.Length - 1) / 10.0;
+        }
+    }
     public double Step => Simulated ? Math.Min(RealFrame * Speed, MaxSimFrame) : RealFrame;
 
     /// <summary>Reads --sim-speed, --sim-hours and --sim-start. Null (with the message printed) when they do not make sense.</summary>
@@ -138,7 +161,9 @@ public sealed class HeadlessLoop
             if (stop()) break;
             // The clock moves first, so the frame sees the "now" its frame time leads to.
             Clock?.Advance(dt);
+            long frameStart = MachineClock.Timestamp;
             scene.Step((float)dt);
+            _frameTimes.Add(MachineClock.Since(frameStart).TotalMicroseconds);
             if (Simulated && waitForWorkers)
             {
                 stuck = AwaitWorkers() ? 0 : stuck + 1;
@@ -164,6 +189,9 @@ public sealed class HeadlessLoop
             }
         }
         double real = MachineClock.Since(started).TotalSeconds;
+        if (_frameTimes.Count > 0)
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "headless frames: median {0:0.0} us, 99th percentile {1:0.0} us (the scene's step, waits left out)",
+                _frameTimes.Percentile(0.5), _frameTimes.Percentile(0.99)));
         if (Simulated)
         {
             Debug.Log(string.Format(CultureInfo.InvariantCulture,
