@@ -292,7 +292,9 @@ internal static class RedisScripts
     /// <summary>
     /// A query on an index of nodes inside one shard, with the nodes it returns, in one step.
     /// KEYS: tree, version, sorted set, built mark. ARGV: low bound, high bound (Redis lex range
-    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node.
+    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node, then the
+    /// names of the children's own children to return (none: all; a child that has none of them
+    /// comes whole).
     /// Returns {built, version, n, n members, then for each: count, that many of its leaves}.
     /// </summary>
     internal const string LocalQuery = """
@@ -324,14 +326,28 @@ internal static class RedisScripts
           end
           return string.sub(m, i + 1)
         end
+        local only = nil
+        if #ARGV > 5 then
+          only = {}
+          for i = 6, #ARGV do only[ARGV[i]] = true end
+        end
         local r = {1, ver, #members}
         for i = 1, #members do r[#r + 1] = members[i] end
         for i = 1, #members do
           local c = parent .. '/' .. keyOf(members[i])
-          local leaves = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
+          -- A node with children holds no plain value of its own: one range read suffices.
           local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
-          r[#r + 1] = #leaves + #under
-          for j = 1, #leaves do r[#r + 1] = leaves[j] end
+          if #under == 0 then
+            under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
+          elseif only then
+            local kept, from = {}, #c + 2
+            for j = 1, #under do
+              local name = string.match(under[j], '^[^/%z]*', from)
+              if only[name] then kept[#kept + 1] = under[j] end
+            end
+            if #kept > 0 then under = kept end
+          end
+          r[#r + 1] = #under
           for j = 1, #under do r[#r + 1] = under[j] end
         end
         return r
