@@ -103,8 +103,11 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
         var creator = Start(o, 2, 0.035);
-        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
+        // The joiner starts while the creator is still a few steps from its room, so that its own start
+        // (slow on a loaded machine) and its tour fall inside the room's ten seconds of waiting.
+        Assert.True(creator.WaitFor(l => l.Contains("autoplay: open the shop"), TimeSpan.FromSeconds(40)), creator.Log);
         var joiner = Start(o, 2, 0.035);
+        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
         Assert.True(joiner.WaitFor(l => l.Contains("Joined room "), TimeSpan.FromSeconds(30)), joiner.Log);
         var key = Regex.Match(joiner.Log, @"Joined room (\w+) in seat (\d)");
         Assert.Equal("1", key.Groups[2].Value);
