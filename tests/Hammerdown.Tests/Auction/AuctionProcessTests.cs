@@ -103,9 +103,10 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
         var creator = Start(o, 2, 0.035);
-        // The joiner starts while the creator is still a few steps from its room, so that its own start
-        // (slow on a loaded machine) and its tour fall inside the room's ten seconds of waiting.
-        Assert.True(creator.WaitFor(l => l.Contains("autoplay: open the shop"), TimeSpan.FromSeconds(40)), creator.Log);
+        // The joiner starts as the creator's tour begins: the same tour brings it to the auction a start-up
+        // later, after the room is made, and a slow start on a loaded machine still falls inside the
+        // room's ten seconds of waiting.
+        Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(40)), creator.Log);
         var joiner = Start(o, 2, 0.035);
         Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
         Assert.True(joiner.WaitFor(l => l.Contains("Joined room "), TimeSpan.FromSeconds(30)), joiner.Log);
