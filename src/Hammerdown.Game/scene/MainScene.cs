@@ -78,6 +78,7 @@ public static class MainScene
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
         FirstRunBuilder.Build(refs, refs.logining.CompanyPanel);
+        ConfirmBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
 
@@ -92,6 +93,9 @@ public static class MainScene
         ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
         ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
         if (PlatformServices.ads == null || PlatformServices.ads is LocalAdService) PlatformServices.ads = ads;
+        KeyMap.Build(refs, adView.root, adView.close);
+        adView.close.shortcut = KeyCode.Escape;
+        KeyMap.DrawKeys(scene);
 
         // The game opens on the auctions. The garage and the lot pages start shown:
         // they set up their slots when they wake and then hide themselves.

@@ -43,6 +43,7 @@ public static class RentalPageBuilder
         Label(client, "Text", "A client wants this car", Theme.BodyText.Left.Bold, RightW - 120, 70).At(50, 60);
         var give = Button(client, "HandOver", "Hand over", 0, -70, RightW, 120, ButtonStyle.Primary, Theme.Heading);
         give.onClick.AddListener(lot.GiveToRental);
+        Keyed(give, KeyCode.T);
         lot.rentState = client;
         client.SetActive(false);
 
@@ -61,9 +62,9 @@ public static class RentalPageBuilder
         Label(back, "Caption", "Income", Theme.HintText.Left.Bold, 180, 50).At(-RightW / 2 + 90, 60);
         lot.rentalReward = Label(back, "Reward", "0$", Theme.TitleText.In(Theme.Success).Left, RightW - 140, 80).At(70, 60);
         float bw = (RightW - 2 * 14) / 3;
-        Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success).onClick.AddListener(() => lot.TakeProfit());
+        Keyed(Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success), KeyCode.C).onClick.AddListener(() => lot.TakeProfit());
         CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
-            .onClick.AddListener(lot.Get2XByCrystals);
+            .onClick.AddListener(lot.AskDouble);
         CostButton(back, "DoubleVideo", "x2", "Video", null, bw + 14, -70, bw, 120, ButtonStyle.Accent)
             .onClick.AddListener(lot.Get2XByVideo);
         lot.takeProfitState = back;
@@ -74,7 +75,7 @@ public static class RentalPageBuilder
         var badge = Panel(worn, "Badge", 0, 60, RightW, 84, new Color(0.94f, 0.27f, 0.35f, 0.12f), 42);
         badge.raycastTarget = false;
         Label(badge.gameObject, "Text", "Worn out: no more rentals", Theme.BodyText.In(Theme.Danger).Bold, RightW - 40, 70);
-        Button(worn, "Sell", "Sell", 0, -70, RightW, 120, ButtonStyle.Danger, Theme.Heading).onClick.AddListener(lot.Sell);
+        Keyed(Button(worn, "Sell", "Sell", 0, -70, RightW, 120, ButtonStyle.Danger, Theme.Heading), KeyCode.S).onClick.AddListener(lot.Sell);
         lot.sellState = worn;
         worn.SetActive(false);
 

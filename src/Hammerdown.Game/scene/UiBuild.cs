@@ -145,6 +145,14 @@ public static class UiBuild
         return bar;
     }
 
+    /// <summary>Gives a button its key and draws the key on it.</summary>
+    public static Button Keyed(Button b, KeyCode key)
+    {
+        b.shortcut = key;
+        KeyMap.AddCap(b);
+        return b;
+    }
+
     /// <summary>A full-page scrim that blocks what lies below.</summary>
     public static Image Scrim(GameObject parent, string name)
     {
