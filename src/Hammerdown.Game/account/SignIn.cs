@@ -59,10 +59,13 @@ public class SignIn : ThreadedComponent
     protected override void Start()
     {
         instance = this;
+        offeringOtherSignIn = false;
         auth = PlatformServices.auth ?? new UnavailableAuthService();
         if (!(PlatformServices.network?.IsReachable ?? false))
         {
             OnNotInternet.Invoke();
+            // Naming a company needs no network: a first start offline can still play against bots.
+            if (string.IsNullOrEmpty(PlayerInfo.companyName.value) && CompanyPanel != null) CompanyPanel.SetActive(true);
             return;
         }
         ADHelper.InitAds();
@@ -280,6 +283,7 @@ public class SignIn : ThreadedComponent
         var name = "Guest-" + n.ToString(CultureInfo.InvariantCulture);
         PlayerInfo.imageLink.value = "guest";
         PlayerInfo.signInMethod.value = "guest";
+        offeringOtherSignIn = false;
         PlayerInfo.companyName.value = name;
         PlayerInfo.playerToken.value = name;
         LoginSucces();
@@ -289,7 +293,9 @@ public class SignIn : ThreadedComponent
     {
         Debug.LogWarning(GuestFailureLine + reason);
         AppendDebug(GuestFailureLine + reason + "\n");
-        Hammerdown.Game.Ui.MessageBox.Show("Guest sign-in is not possible right now");
+        Hammerdown.Game.Ui.ProblemLine.Show(reason.Contains("unreachable", StringComparison.OrdinalIgnoreCase) || reason.Contains("not set up", StringComparison.Ordinal)
+            ? "The shared database cannot be reached, so guest sign-in is not possible now. Try again in a moment, or name your company."
+            : "Guest sign-in did not work: " + reason + ". Try again, or name your company.");
     }
 
     // ---- Automatic ----
@@ -312,7 +318,7 @@ public class SignIn : ThreadedComponent
                     SaveName(u.DisplayName);
                     PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
                     LoginSucces();
-                });
+                }, _ => PhoneSignInFailed(method));
                 break;
             }
             case "p":
@@ -349,6 +355,30 @@ public class SignIn : ThreadedComponent
 
     public void ManualLogin() => LoginSucces();
 
+    /// <summary>Set while a save from a phone sign-in is offered the sign-ins of this platform.</summary>
+    public static bool offeringOtherSignIn;
+
+    /// <summary>
+    /// A save signed in on a phone (Google, Facebook) whose sign-in does not work here: the
+    /// start-up still completes (ads load), and the sign-in screen offers this platform's ways,
+    /// with the saved company name ready in the prompt.
+    /// </summary>
+    private void PhoneSignInFailed(string method)
+    {
+        ADHelper.LoadRewarded();
+        ADHelper.LoadInterstitial();
+        bool here = method == "g" ? GoogleAvailable : FacebookAvailable;
+        string provider = method == "g" ? "Google" : "Facebook";
+        AppendDebug("Could not sign in with " + provider + "; offering the other ways\n");
+        Hammerdown.Game.Ui.ProblemLine.Show(here
+            ? provider + " sign-in did not work. Keep your company name here, or play as a guest."
+            : provider + " sign-in works on phones only. Keep your company name here, or play as a guest.");
+        offeringOtherSignIn = true;
+        if (nameField != null && string.IsNullOrEmpty(nameField.text) && IsAcceptableName(PlayerInfo.companyName.value))
+            nameField.text = PlayerInfo.companyName.value;
+        if (CompanyPanel != null) CompanyPanel.SetActive(true);
+    }
+
     // ---- Completion and the company name ----
 
     public void LoginSucces()
@@ -372,6 +402,8 @@ public class SignIn : ThreadedComponent
         var name = nameField?.text ?? "";
         // The control is hidden for a refused name; a key press must not get past that either.
         if (!IsAcceptableName(name)) return;
+        // A phone sign-in that does not work here is left for this platform's own naming.
+        if (offeringOtherSignIn) { PlayerInfo.signInMethod.value = ""; offeringOtherSignIn = false; }
         PlayerInfo.companyName.value = name;
         var db = LocalDataBase.instance;
         PlayerInfo.companyValue.value = db != null ? db.money : 0;
@@ -413,7 +445,7 @@ public class SignIn : ThreadedComponent
     private static string PhotoOf(IAuthUser u) => u?.PhotoUrl ?? "";
 
     /// <summary>Cloud sign-in; a failure writes its two lines and changes nothing, a cancel ends quietly.</summary>
-    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed)
+    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed, Action<string> onFailed = null)
     {
         Task<IAuthUser> task;
         try { task = (auth ?? new UnavailableAuthService()).SignInWithCredentialAsync(credential); }
@@ -426,6 +458,8 @@ public class SignIn : ThreadedComponent
                 if (failurePrefix != null) AppendDebug(failurePrefix.TrimEnd('\n') + error + "\n");
                 else AppendDebug(CloudFailureLine + error + "\n");
                 Debug.LogWarning(Scrub(CloudFailureLine + error));
+                onFailed?.Invoke(Scrub(error));
+                if (onFailed == null) Hammerdown.Game.Ui.ProblemLine.Show("Sign-in did not work: " + Scrub(error).TrimEnd('.') + ".");
                 return;
             }
             if (t.IsCanceled) return;

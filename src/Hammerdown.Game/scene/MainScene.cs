@@ -38,6 +38,7 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
+        refs.system.AddComponent<PlayClock>();
         refs.logining = refs.system.AddComponent<SignIn>();
         refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
@@ -81,6 +82,7 @@ public static class MainScene
         ConfirmBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
+        ProblemBuilder.Build(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");

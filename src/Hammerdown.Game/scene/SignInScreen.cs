@@ -21,7 +21,7 @@ public class SignInScreen : Component
     {
         var method = PlayerInfo.signInMethod.value;
         if (!string.IsNullOrEmpty(method) && method != "guest") ShowPrompt();
-        if (back != null) back.SetActive(string.IsNullOrEmpty(method) || method == "guest");
+        if (back != null) back.SetActive(string.IsNullOrEmpty(method) || method == "guest" || SignIn.offeringOtherSignIn);
     }
 
     public void ShowChoices()

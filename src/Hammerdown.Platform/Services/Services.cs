@@ -26,6 +26,12 @@ public interface ILinkOpener
 {
     /// <summary>False when the address was refused (not http or https) or could not be handed over.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// Opens, and calls <paramref name="failedLater"/> (on any thread, with the reason) when the
+    /// opener says afterwards that it could not open the address (no browser, for instance).
+    /// </summary>
+    bool Open(string url, Action<string> failedLater) => Open(url);
 }
 
 /// <summary>The platform's in-app review prompt.</summary>
