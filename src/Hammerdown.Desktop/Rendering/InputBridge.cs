@@ -38,6 +38,7 @@ internal sealed class InputBridge
         KeyboardKey.F1 => KeyCode.F1,
         KeyboardKey.F12 => KeyCode.F12,
         KeyboardKey.E => KeyCode.E,
+        KeyboardKey.H => KeyCode.H,
         KeyboardKey.P => KeyCode.P,
         KeyboardKey.T => KeyCode.T,
         _ => KeyCode.None,

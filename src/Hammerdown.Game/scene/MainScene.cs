@@ -79,6 +79,14 @@ public static class MainScene
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
         FirstRunBuilder.Build(refs, refs.logining.CompanyPanel);
+        GuidanceBuilder.Build(refs);
+        // Settings: the Help entry beside the test sound.
+        var settingsPage = refs.pageById[SettingsPageId];
+        var testSound = settingsPage.Find("TestSound");
+        testSound.rect.x = -250;
+        testSound.rect.width = 460;
+        testSound.Find("Label").rect.width = 436;
+        GuidanceBuilder.HelpButton(refs, settingsPage, 250, testSound.rect.y, 460, testSound.rect.height);
         ConfirmBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
