@@ -236,6 +236,8 @@ public sealed class AutoplayDriver : Component
         if (_camera == null || _guideShooting || _guideLeft.Count == 0) return;
         var g = FindObjectOfType<Hammerdown.Game.Scene.Guidance>();
         if (g == null || g.current < 0 || g.bubble == null || !g.bubble.activeInHierarchy) return;
+        // The picture of a step shows its own control, not the way to its page.
+        if (g.target == null || g.target.gameObject.Path.StartsWith("Canvas/Nav/", StringComparison.Ordinal)) return;
         var id = Hammerdown.Game.Scene.Guidance.Steps[g.current].id;
         if (!_guideLeft.Contains(id)) return;
         _guideShooting = true;

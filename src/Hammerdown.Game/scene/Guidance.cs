@@ -115,10 +115,10 @@ public class Guidance : Component
         {
             var check = ButtonAt(workshop + "/Check");
             var repair = ButtonAt(workshop + "/Repair");
-            if (Usable(check)) return ("Start the inspection: the workshop checks engine, gearbox and body (I)", check);
-            if (Usable(repair)) return ("Repair the car: a repaired car sells and rents for its full price (R)", repair);
             var close = ButtonAt(workshop + "/Close");
+            if (Usable(check)) return ("Start the inspection: the workshop checks engine, gearbox and body (I)", check);
             if (Usable(close)) return ("All done here: close the workshop (Esc)", close);
+            if (Usable(repair)) return ("Repair the car: a repaired car sells and rents for its full price (R)", repair);
             return ("The workshop is checking the car...", null);
         }
         if (step == 0)
@@ -170,14 +170,14 @@ public class Guidance : Component
         PlaceBubble(button);
     }
 
-    /// <summary>Above the control when there is room under the top bar, otherwise below it.</summary>
+    /// <summary>Below the control when there is room above the bottom bar, otherwise above it.</summary>
     private void PlaceBubble(Button button)
     {
-        float h = bubble.rect.height, top = Theme.PageTop - 12;
+        float h = bubble.rect.height, top = Theme.PageTop - 12, bottom = Theme.PageBottom + 12;
         if (button == null) { bubble.rect.y = top - h / 2; return; }
         var (_, b, _, t) = button.rect.WorldBounds;
-        float above = t + 24 + h / 2;
-        bubble.rect.y = above + h / 2 <= top ? above : b - 24 - h / 2;
+        float below = b - 24 - h / 2, above = t + 24 + h / 2;
+        bubble.rect.y = below - h / 2 >= bottom ? below : above + h / 2 <= top ? above : top - h / 2;
     }
 
     private void Hide()

@@ -24,9 +24,9 @@ public static class SystemBuilder
 
     public static void BuildMessageBox(SceneRefs refs)
     {
-        // Over the top bar's first row (the company and the energy): clear of every button a
-        // message reports on, and of the money and diamonds it is often about.
-        var box = Panel(refs.canvas, "MessageBox", 0, DesignSpace.Height / 2 - 72, 1000, 124,
+        // Just below the top bar: the company, the money, the diamonds and the energy it often
+        // reports on stay in view.
+        var box = Panel(refs.canvas, "MessageBox", 0, Theme.PageTop - 20 - 62, 1000, 124,
             new Color(0.12f, 0.16f, 0.26f, 0.97f), 62, true);
         box.raycastTarget = false;
         var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
