@@ -15,13 +15,13 @@ public static class ConfirmBuilder
         float w = CardWidth - 2 * 60;
         dialog.title = Label(card, "Question", "", Theme.HeadingText, w, 170).At(0, 170);
         dialog.title.wrap = true;
-        var pill = Panel(card, "Price", 0, 10, w, 120, Theme.CardAlt, 60);
+        var pill = Panel(card, "Price", w, 120, new PanelStyle(Theme.CardAlt, 60)).At(0, 10);
         pill.raycastTarget = false;
         dialog.amount = Label(pill.gameObject, "Amount", "", Theme.TitleText.In(Theme.Primary), w - 40, 100);
         float bw = (w - Theme.Gap) / 2;
-        dialog.cancel = Button(card, "Cancel", "Cancel", -bw / 2 - Theme.Gap / 2, -190, bw, 130, ButtonStyle.Secondary, Theme.Heading);
+        dialog.cancel = Button(card, "Cancel", "Cancel", bw, 130, ButtonStyle.Secondary, textSize: Theme.Heading).At(-bw / 2 - Theme.Gap / 2, -190);
         dialog.cancel.shortcut = KeyCode.Escape;
-        dialog.yes = Button(card, "Yes", "Pay", bw / 2 + Theme.Gap / 2, -190, bw, 130, ButtonStyle.Success, Theme.Heading);
+        dialog.yes = Button(card, "Yes", "Pay", bw, 130, ButtonStyle.Success, textSize: Theme.Heading).At(bw / 2 + Theme.Gap / 2, -190);
         dialog.yes.shortcut = KeyCode.Enter;
         dialog.yesLabel = dialog.yes.gameObject.Find("Label").GetComponent<Text>();
         var modal = root.AddComponent<Modal>();

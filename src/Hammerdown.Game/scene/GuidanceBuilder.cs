@@ -37,13 +37,13 @@ public static class GuidanceBuilder
         guide.ringImage = ringImage;
         guide.ringOutline = outline;
 
-        var bubble = Panel(root, "Bubble", 0, Theme.PageTop - BubbleHeight / 2, BubbleWidth, BubbleHeight, new Color(0.1f, 0.14f, 0.27f, 0.96f), Theme.RadiusCard, true);
+        var bubble = Panel(root, "Bubble", BubbleWidth, BubbleHeight, new PanelStyle(new Color(0.1f, 0.14f, 0.27f, 0.96f), Theme.RadiusCard, true)).At(0, Theme.PageTop - BubbleHeight / 2);
         bubble.raycastTarget = false;
         float textW = BubbleWidth - 250;
         guide.line = Label(bubble.gameObject, "Line", "", Theme.CaptionText.In(Color.white).Bold.Left, textW, BubbleHeight - 20).At(-BubbleWidth / 2 + 30 + textW / 2, 0);
         guide.line.bestFit = true;
-        guide.skip = Button(bubble.gameObject, "Skip", "Skip", BubbleWidth / 2 - 110, 30, 180, 64, ButtonStyle.Ghost, Theme.Caption);
-        guide.endTour = Button(bubble.gameObject, "End", "End tour", BubbleWidth / 2 - 110, -36, 180, 56, ButtonStyle.Ghost, Theme.Tiny);
+        guide.skip = Button(bubble.gameObject, "Skip", "Skip", 180, 64, ButtonStyle.Ghost, textSize: Theme.Caption).At(BubbleWidth / 2 - 110, 30);
+        guide.endTour = Button(bubble.gameObject, "End", "End tour", 180, 56, ButtonStyle.Ghost, textSize: Theme.Tiny).At(BubbleWidth / 2 - 110, -36);
         foreach (var b in new[] { guide.skip, guide.endTour })
             b.gameObject.Find("Label").GetComponent<Text>().color = new Color(1, 1, 1, 0.85f);
         guide.bubble = bubble.gameObject;
@@ -59,7 +59,7 @@ public static class GuidanceBuilder
         var root = Modal(refs.panels, "Help", HelpWidth, HelpHeight, out var card);
         float w = HelpWidth - 2 * 60;
         Label(card, "Title", "How to play", Theme.TitleText, w - 160, 90).At(-60, HelpHeight / 2 - 80);
-        var close = Button(card, "Close", "X", HelpWidth / 2 - 90, HelpHeight / 2 - 80, 110, 110, ButtonStyle.Secondary, Theme.Heading);
+        var close = Button(card, "Close", "X", 110, 110, ButtonStyle.Secondary, textSize: Theme.Heading).At(HelpWidth / 2 - 90, HelpHeight / 2 - 80);
         close.shortcut = KeyCode.Escape;
         close.onClick.AddListener(() => root.SetActive(false));
 
@@ -67,7 +67,7 @@ public static class GuidanceBuilder
         for (int i = 0; i < Guidance.Steps.Length; i++, y -= 150)
         {
             var row = Node(card, "Step" + (i + 1), 0, y, w, 140);
-            var n = Panel(row, "Number", -w / 2 + 36, 20, 72, 72, Theme.Primary, 36);
+            var n = Panel(row, "Number", 72, 72, new PanelStyle(Theme.Primary, 36)).At(-w / 2 + 36, 20);
             n.raycastTarget = false;
             Label(n.gameObject, "Label", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.BodyText.In(Theme.OnPrimary).Bold, 70, 70);
             Label(row, "Text", Guidance.Steps[i].help, Theme.CaptionText.Left, w - 110, 140).At(55, 0);
@@ -77,7 +77,7 @@ public static class GuidanceBuilder
         for (int i = 0; i < KeyLines.Length; i++, y -= 56)
             Label(card, "Key" + (i + 1), KeyLines[i], Theme.CaptionText.In(Theme.InkSoft).Left, w, 52).At(0, y);
 
-        var again = Button(card, "TourAgain", "Show the tour again", 0, -HelpHeight / 2 + 100, w, 120, ButtonStyle.Primary, Theme.Body);
+        var again = Button(card, "TourAgain", "Show the tour again", w, 120, ButtonStyle.Primary, textSize: Theme.Body).At(0, -HelpHeight / 2 + 100);
         again.onClick.AddListener(() =>
         {
             foreach (var s in Guidance.Steps) KeyValueStore.DeleteKey(Guidance.KeyPrefix + s.id);
@@ -94,7 +94,7 @@ public static class GuidanceBuilder
     public static Button HelpButton(SceneRefs refs, GameObject page, float x, float y, float w, float h)
     {
         var help = BuildHelp(refs);
-        var b = Button(page, "Help", "Help and keys", x, y, w, h, ButtonStyle.Primary);
+        var b = Button(page, "Help", "Help and keys", w, h, ButtonStyle.Primary).At(x, y);
         b.shortcut = KeyCode.H;
         b.onClick.AddListener(() => help.SetActive(true));
         return b;

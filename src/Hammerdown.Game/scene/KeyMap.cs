@@ -78,7 +78,7 @@ public static class KeyMap
         // Small buttons (a round arrow, an X) carry the cap on their edge, others inside the corner.
         bool small = r.width < 140 || r.height < 80;
         float x = r.width / 2 - (small ? 0 : w / 2 + 10), y = r.height / 2 - (small ? 0 : h / 2 + 8);
-        var cap = Panel(b.gameObject, "Key", x, y, w, h, new Color(0.07f, 0.1f, 0.2f, 0.62f), 12);
+        var cap = Panel(b.gameObject, "Key", w, h, new PanelStyle(new Color(0.07f, 0.1f, 0.2f, 0.62f), 12)).At(x, y);
         cap.raycastTarget = false;
         Label(cap.gameObject, "Label", name, Theme.TinyText.In(Color.white).Bold, w, h);
     }

@@ -10,7 +10,7 @@ public static class ProblemBuilder
 
     public static void Build(SceneRefs refs)
     {
-        var box = Panel(refs.canvas, "Problem", 0, Theme.PageTop - 20 - Height / 2, Width, Height, Theme.Danger, Theme.RadiusCard, true);
+        var box = Panel(refs.canvas, "Problem", Width, Height, new PanelStyle(Theme.Danger, Theme.RadiusCard, true)).At(0, Theme.PageTop - 20 - Height / 2);
         var text = Label(box.gameObject, "Message", "", Theme.CaptionText.In(Color.white).Bold, Width - 60, Height - 16);
         text.bestFit = true;
         var line = box.gameObject.AddComponent<ProblemLine>();
