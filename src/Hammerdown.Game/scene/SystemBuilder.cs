@@ -24,11 +24,11 @@ public static class SystemBuilder
 
     public static void BuildMessageBox(SceneRefs refs)
     {
-        // Just below the top bar: the company, the money, the diamonds and the energy it often
-        // reports on stay in view.
-        var box = Panel(refs.canvas, "MessageBox", 1000, 124, new PanelStyle(new Color(0.12f, 0.16f, 0.26f, 0.97f), radius: 62, shadow: true)).At(0, Theme.PageTop - 20 - 62);
+        // Just below the top bar, over the page's title: the company, the money, the diamonds
+        // and the energy it often reports on stay in view, and so do the page's controls.
+        var box = Panel(refs.canvas, "MessageBox", 680, 108, new PanelStyle(new Color(0.12f, 0.16f, 0.26f, 0.97f), radius: 54, shadow: true)).At(-180, Theme.PageTop - 68);
         box.raycastTarget = false;
-        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
+        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 640, 96);
         var mb = box.gameObject.AddComponent<MessageBox>();
         mb.message = text;
         box.gameObject.SetActive(false);
