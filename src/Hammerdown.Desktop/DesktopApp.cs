@@ -103,10 +103,10 @@ public static class DesktopApp
                     // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
                 },
             };
-            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
             if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
-            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
+            if (!Hammerdown.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
 
             using var signals = ListenForStop();
@@ -122,9 +122,14 @@ public static class DesktopApp
             }
             finally
             {
-                Game.Autoplay.AutoplayReport.current?.Finish();
+                Hammerdown.Autoplay.AutoplayReport.current?.Finish();
                 WriteOutline(settings.Get("outline"), host);
             }
+        }
+        catch (Game.State.ContentRefusedException e)
+        {
+            Console.Error.WriteLine($"Hammerdown cannot start: {e.Message}");
+            return 1;
         }
         catch (Exception e)
         {
