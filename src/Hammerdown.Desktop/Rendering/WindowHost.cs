@@ -101,6 +101,8 @@ internal sealed class WindowHost : IDisposable
         Raylib.SetTargetFPS(0);
 
         var fonts = new FontSet(_fontWork.Result);
+        // The name prompt refuses what these fonts cannot draw.
+        PlatformServices.canDraw = fonts.CanDraw;
         var textures = new TextureCache();
         var renderer = new Renderer(fonts, textures, _shapes.Result);
         var input = new InputBridge();
@@ -204,6 +206,7 @@ internal sealed class WindowHost : IDisposable
                 if (drawn == 1)
                 {
                     Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
+                    fonts.PrepareNames();
                     audio.Open();
                 }
             }

@@ -87,7 +87,41 @@ public class SignIn : ThreadedComponent
     }
 
     /// <summary>A company name the done control accepts: it is a key of the boards, so the database's rules for names apply.</summary>
-    public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name);
+    public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name) && UndrawableIn(name) == null;
+
+    /// <summary>
+    /// The first character of a name that the game's fonts cannot draw (its position from 1 and
+    /// its code point), or null when all of them can be drawn: such a name would show as "?" on
+    /// every board. Right-to-left scripts are drawn letter by letter from the left, so they count as undrawable.
+    /// </summary>
+    public static (int position, int codepoint)? UndrawableIn(string name)
+    {
+        var canDraw = PlatformServices.canDraw;
+        if (canDraw == null || string.IsNullOrEmpty(name)) return null;
+        int position = 0;
+        for (int i = 0; i < name.Length; i++)
+        {
+            position++;
+            int cp = name[i];
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) cp = char.ConvertToUtf32(name[i], name[++i]);
+            if (cp is >= 0xD800 and <= 0xDFFF) return (position, cp); // half of a pair
+            if (RightToLeft(cp) || !canDraw(cp)) return (position, cp);
+        }
+        return null;
+    }
+
+    /// <summary>Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms.</summary>
+    public static bool RightToLeft(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+
+    /// <summary>The prompt's words for a name the fonts cannot draw.</summary>
+    public static string UndrawableText(string name)
+    {
+        if (UndrawableIn(name) is not var (position, cp)) return null;
+        var code = "U+" + cp.ToString(cp > 0xFFFF ? "X5" : "X4", CultureInfo.InvariantCulture);
+        return RightToLeft(cp)
+            ? $"Character {position} ({code}) is of a right-to-left script, which the game cannot show yet. Choose a name without it."
+            : $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+    }
 
     // ---- Google ----
 

@@ -47,5 +47,6 @@ public class SignInScreen : Component
         if (hint == null) return;
         bool refused = text.Length > 0 && !SignIn.IsAcceptableName(text);
         hint.color = refused ? Theme.Danger : Theme.InkSoft;
+        hint.text = SignIn.UndrawableText(text) ?? HintText;
     }
 }

@@ -56,4 +56,6 @@ public static class PlatformServices
     public static Auth.IGameService gameService { get; set; }
     public static Auth.ISocialLogin socialLogin { get; set; }
     public static Settings settings { get; set; } = new Settings();
+    /// <summary>Whether the fonts can draw a character (a code point); null: every character counts as drawable.</summary>
+    public static Func<int, bool> canDraw { get; set; }
 }
