@@ -152,6 +152,7 @@ public class SignIn : ThreadedComponent
             {
                 var status = e is GoogleSignInException ge ? ge.Status : e.GetType().Name;
                 AppendDebug("Exeption: " + status + " " + e.Message + "\n");
+                Hammerdown.Game.Ui.ProblemLine.Show("Google sign-in did not work: " + Scrub(e.Message).TrimEnd('.') + ".");
             }
             return;
         }
@@ -242,6 +243,7 @@ public class SignIn : ThreadedComponent
         if (!fb.IsLoggedIn)
         {
             Debug.Log("Can't to login");
+            if (!string.IsNullOrEmpty(error)) Hammerdown.Game.Ui.ProblemLine.Show("Facebook sign-in did not work: " + Scrub(error).TrimEnd('.') + ".");
             return;
         }
         var accessToken = fb.AccessToken ?? "";

@@ -125,7 +125,7 @@ public class Guidance : Component
         {
             if (Shown("Canvas/Panels/Results")) return ("Your cars go to the garage: continue (Enter)", ButtonAt("Canvas/Panels/Results/Close"));
             if (Shown("Canvas/Pages/HomePage/Trade"))
-                return ("Bid with Space. The last bid when the time runs out buys the car", ButtonAt("Canvas/Pages/HomePage/Trade/Bid") is { } bid && Usable(bid) ? bid : null);
+                return ("The last bid when the time runs out buys the car: bid now (Space)", ButtonAt("Canvas/Pages/HomePage/Trade/Bid") is { } bid && Usable(bid) ? bid : null);
             if (db.BID_play || Shown("Canvas/Pages/HomePage/Waiting") || Shown("Canvas/Pages/HomePage/Preview"))
                 return ("Free seats go to bots; four cars come under the hammer one after another", null);
             if (Shown("Canvas/Pages/HomePage"))
