@@ -291,7 +291,7 @@ public static class UiInput
     {
         var list = Controls(TopModal());
         if (list.Count == 0) { SetKeyFocus(null); return; }
-        Selectable cur = keyFocus ?? focused;
+        Selectable cur = focused != null ? focused : keyFocus;
         int at = cur == null ? -1 : list.IndexOf(cur);
         SetKeyFocus(list[(at + 1) % list.Count]);
     }
