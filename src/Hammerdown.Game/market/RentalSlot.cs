@@ -150,6 +150,13 @@ public class RentalSlot : CarPlace
         SetState(car.milleage < LotTimers.WornMileage ? RentalLotState.WaitingClient : RentalLotState.WornOut);
     }
 
+    /// <summary>The diamond "x2" button: asks before the diamonds go.</summary>
+    public void AskDouble()
+    {
+        if (car == null || state != RentalLotState.IncomeWaiting) return;
+        ConfirmDialog.AskDiamonds("Double this rent?", DoubleIncomeDiamonds, "Double it", Get2XByCrystals);
+    }
+
     public void Get2XByCrystals()
     {
         var db = LocalDataBase.instance;
