@@ -25,6 +25,7 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
+        RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
         LogFile logFile = null;
@@ -36,6 +37,8 @@ public static class DesktopApp
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
             bool headless = settings.Flag("headless");
+            // Without a window the set the window would rasterise decides what a name may hold.
+            if (headless) PlatformServices.canDraw = Hammerdown.Desktop.Rendering.FontSet.InSet;
             var shot = settings.Get("screenshot");
             if (headless && !string.IsNullOrEmpty(shot))
             {
@@ -103,17 +106,17 @@ public static class DesktopApp
                     // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
                 },
             };
-            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
             if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
-            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
+            if (!Hammerdown.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
 
             using var signals = ListenForStop();
             try { host = GameHost.Start(options); }
             catch (GameHostSetupException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Debug.Mask(e.Message));
                 return 2;
             }
             try
@@ -122,13 +125,18 @@ public static class DesktopApp
             }
             finally
             {
-                Game.Autoplay.AutoplayReport.current?.Finish();
+                Hammerdown.Autoplay.AutoplayReport.current?.Finish();
                 WriteOutline(settings.Get("outline"), host);
             }
         }
+        catch (Game.State.ContentRefusedException e)
+        {
+            Console.Error.WriteLine($"Hammerdown cannot start: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
             Debug.LogError(e.StackTrace);
             return 1;
         }
@@ -136,7 +144,7 @@ public static class DesktopApp
         {
             if (host != null)
             {
-                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
+                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine(Debug.Mask("closing the database: " + e.Message)); }
                 if (!host.SaveHealthy) Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             }
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }

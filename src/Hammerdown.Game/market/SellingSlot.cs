@@ -36,6 +36,7 @@ public class SellingSlot : CarPlace
     protected override bool HoldsCarIn(int state) => state is SellingLotState.OnSale or SellingLotState.Sold;
     // Back on sale: a restored sale without its end time ends at the next timer update.
     protected override int UsableStateFor(CarInfo car) => SellingLotState.OnSale;
+    protected override TimeSpan LongestWait(CarInfo car) => TimeSpan.FromSeconds(Math.Max(0, car.addTime));
 
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
@@ -103,6 +104,13 @@ public class SellingSlot : CarPlace
         car.payTimer -= SkipStep;
         StorePayTimer();
         AudioController.PlayOnSoundChannels(videoReward);
+    }
+
+    /// <summary>The "Sell now" button: asks before the diamonds go.</summary>
+    public void AskSellNow()
+    {
+        if (car == null || state != SellingLotState.OnSale) return;
+        ConfirmDialog.AskDiamonds("Sell the " + car.name + " now, without waiting?", SellNowDiamonds, "Sell now", SellNow);
     }
 
     /// <summary>Ends the wait at once for diamonds; with too few nothing happens.</summary>

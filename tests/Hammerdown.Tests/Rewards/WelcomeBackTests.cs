@@ -46,6 +46,8 @@ public class WelcomeBackTests
         Assert.True(untaken.IsShown(Panel));
         Assert.Equal(first, Stored(untaken));
 
+        // The boards' rewards of the day before are paid at the start, whatever is shown.
+        Hammerdown.Tests.Ranking.BoardKit.Settle(untaken);
         int money = untaken.Db.money;
         untaken.Click(Panel + "/Card/Take");
         Assert.False(untaken.IsShown(Panel));
@@ -71,6 +73,8 @@ public class WelcomeBackTests
         Assert.False(xTwo.interactable);
         back.Run(1);
         Assert.True(xTwo.interactable);
+        // The boards' rewards of the days before are paid at the start, whatever is shown.
+        Hammerdown.Tests.Ranking.BoardKit.Settle(back);
         int money = back.Db.money;
         var stored = Stored(back);
 
@@ -148,7 +152,7 @@ public class WelcomeBackTests
     }
 
     [Fact]
-    public void AMomentInTheFutureOffersNothingUntilTheClockPassesItByADay()
+    public void AMomentInTheFutureCountsAsNowSoTheOfferComesADayLaterNotLater()
     {
         var store = new MemoryKeyValueStore();
         var clock = new FakeClock(GameHarness.DefaultStart);
@@ -156,14 +160,11 @@ public class WelcomeBackTests
         using var h = GameHarness.Start(store, clock, welcomeBack: true);
         h.Step();
         Assert.False(h.IsShown(Panel));
-        h.Sleep(TimeSpan.FromHours(28));
+        Assert.Single(h.LogLines, l => l.Contains("welcomeBack") && l.Contains("clock was turned back"));
+        h.Sleep(TimeSpan.FromHours(24) + TimeSpan.FromMinutes(1));
         using var again = h.Restart();
         again.Step();
-        Assert.False(again.IsShown(Panel));
-        again.Sleep(TimeSpan.FromHours(1));
-        using var third = again.Restart();
-        third.Step();
-        Assert.True(third.IsShown(Panel));
+        Assert.True(again.IsShown(Panel));
     }
 
     [Fact]
