@@ -125,6 +125,16 @@ public sealed class BalanceRuns : IDisposable
     }
 }
 
+/// <summary>
+/// The long simulated runs (four processes at a time for minutes) run on their own, so that
+/// they and the tests that wait on other processes under a deadline do not load each other.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class SimulatedRuns
+{
+    public const string Name = "Simulated runs";
+}
+
 /// <summary>Figures of one run, recomputed from its CSV events.</summary>
 public static class RunFigures
 {
@@ -189,6 +199,7 @@ public static class RunFigures
 /// seed" is held on each, and no tolerance is added (content/README.md records the spread
 /// between the seeds). Nothing is skipped.
 /// </summary>
+[Collection(SimulatedRuns.Name)]
 public sealed class BalanceTests : IClassFixture<BalanceRuns>
 {
     private readonly BalanceRuns _runs;

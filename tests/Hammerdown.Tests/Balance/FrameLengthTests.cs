@@ -10,6 +10,7 @@ namespace Hammerdown.Tests.Balance;
 /// sits where a bot's longest answer (4 s, less the 3 s a late bid gives) meets the player's own,
 /// so a rule that counted frames would tip there first.
 /// </summary>
+[Collection(SimulatedRuns.Name)]
 public sealed class FrameLengthTests
 {
     public const double Hours = 2;
