@@ -128,7 +128,7 @@ public class RentalSlot : CarPlace
     internal void EndRent()
     {
         SetState(RentalLotState.IncomeWaiting);
-        car.milleage += KmPerRent;
+        car.milleage = Money.Add(car.milleage, KmPerRent);
         ShowCarInfo();
         // The added mileage is stored at once, so a restart cannot wind the clock back.
         Store();
