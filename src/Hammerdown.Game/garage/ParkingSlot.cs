@@ -245,11 +245,16 @@ public class ParkingSlot : CarPlace
         var db = LocalDataBase.instance;
         db.garage_id = id;
         if (!NeedsCar("taking the profit")) return;
-        // Paid once, and only when the buyer's time has come.
+        // Paid once, and only when the buyer's time has come: through the report, as a lot's
+        // sale is, so the sale's net reaches the daily total and the player sees the figures.
         if (_stage != GarageStage.PricedForSale || car.payTimer > Time.clock.Now) return;
-        db.AddMoney(car.marketPrice);
-        car = null;
-        ActivateState(GarageStage.Empty);
-        Hammerdown.Game.Ranking.Rank.CalculateCV(false);
+        var sold = car;
+        FinancialReport.ShowInfo(sold, () =>
+        {
+            if (car != sold) return;
+            car = null;
+            ActivateState(GarageStage.Empty);
+            Hammerdown.Game.Ranking.Rank.CalculateCV(false);
+        });
     }
 }

@@ -40,7 +40,7 @@ public sealed class CaptionTests
         h.Click(Slot(0) + "/Inspect/Button");
         foreach (var p in InspectionPanelBuilder.PartNames)
         {
-            Assert.Equal("0", h.TextOf($"{Panel}/Parts/{p}/Cost"));
+            Assert.False(h.IsShown($"{Panel}/Parts/{p}/Cost"));
             Assert.Equal("not checked yet", h.TextOf($"{Panel}/Parts/{p}/CostCaption"));
         }
         h.Click(Panel + "/Check");

@@ -286,7 +286,13 @@ public class GaragePageTests
         again.Sleep(TimeSpan.FromSeconds(301));
         again.Step();
         again.Click(Slot(0) + "/ForSale/TakeProfit");
+        // The sale is settled in the report, as a lot's sale is, and its net counts for the day.
+        Assert.True(again.IsShown("Canvas/Panels/Report"));
+        Assert.NotNull(GaragePage.slots[0].car);
+        Assert.Equal(1000, again.Db.money);
+        again.Click("Canvas/Panels/Report/Card/Sell");
         Assert.Equal(21000, again.Db.money);
+        Assert.Equal(20000, again.Store.Raw("Leaderboard_dayliprofit")?.value);
         Assert.Null(GaragePage.slots[0].car);
         Assert.Equal("null", again.StoredCar(0));
         Assert.Equal(0, again.Stage(0));
@@ -300,6 +306,7 @@ public class GaragePageTests
         using var h = OpenGarage(StoreWith(Car(), 5, money: 0));
         Assert.True(h.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
         h.Click(Slot(0) + "/ForSale/TakeProfit");
+        h.Click("Canvas/Panels/Report/Card/Sell");
         Assert.Equal(20000, h.Db.money);
     }
 }
