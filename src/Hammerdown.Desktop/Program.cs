@@ -24,6 +24,7 @@ public static class Program
           --data-dir DIR         where the player's data lives (default $XDG_DATA_HOME/hammerdown)
           --headless             run the game without a window
           --frames N             stop after N frames
+          --outline FILE         write the scene tree (each object's path and components) at the end of the run
           --screenshot FILE      save a picture of the last frame (PNG)
           --screenshot-scale S   the size of --screenshot and --shots pictures against the 1080 x 1920 design: 1 (default), 0.5 = the window's 540 x 960
           --page NAME            open on a page: auctions, garage, selling, rental, rating, shop or settings
@@ -32,6 +33,7 @@ public static class Program
           --sim-speed N          headless: run the clock and every wait N times faster than real time
           --sim-hours H          with --sim-speed: stop after H simulated hours
           --sim-start TIME       with --sim-speed: where the simulated clock starts (default now)
+          --sim-frame SECONDS    with --sim-speed: the length of every simulated frame (default 1/60 s times the speed, at most 0.05)
           --seed N               seed of the game's random numbers
           --company NAME         a first start names the company NAME instead of asking
           --sign-in guest        a first start signs in as a guest instead of asking
