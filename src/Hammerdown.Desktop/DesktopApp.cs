@@ -76,9 +76,9 @@ public static class DesktopApp
                     // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
                 },
             };
-            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out _);
+            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out _);
             if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
-            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
+            if (!Hammerdown.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
 
             using var signals = ListenForStop();
@@ -94,7 +94,7 @@ public static class DesktopApp
             }
             finally
             {
-                Game.Autoplay.AutoplayReport.current?.Finish();
+                Hammerdown.Autoplay.AutoplayReport.current?.Finish();
                 WriteOutline(settings.Get("outline"), host);
             }
         }

@@ -9,10 +9,10 @@ using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
-using static Hammerdown.Game.Autoplay.AutoplayDriver;
-using static Hammerdown.Game.Autoplay.TradeRoutines;
+using static Hammerdown.Autoplay.AutoplayDriver;
+using static Hammerdown.Autoplay.TradeRoutines;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// The tour of a player who plays for the money, as a policy says: it wins cars at

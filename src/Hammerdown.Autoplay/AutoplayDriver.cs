@@ -3,7 +3,7 @@ using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// Plays the game through its own buttons, as a player would. Every press goes
