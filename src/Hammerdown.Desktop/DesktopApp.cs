@@ -38,6 +38,8 @@ public static class DesktopApp
             // The options were checked by the option table before the run (Program.Main).
             var run = RunOptions.Read(settings);
             bool headless = run.Headless;
+            // Without a window the set the window would rasterise decides what a name may hold.
+            if (headless) PlatformServices.canDraw = Hammerdown.Desktop.Rendering.FontSet.InSet;
             var shot = run.Screenshot;
             int frames = run.Frames;
             var loop = HeadlessLoop.From(run);

@@ -34,7 +34,8 @@ public class FinancialReport : Component
     public static FinancialReport instance => FindObjectOfType<FinancialReport>(true);
 
     /// <summary>Net profit of a car: what it brings in less what it cost.</summary>
-    public static int NetProfit(CarInfo car) => car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice;
+    public static int NetProfit(CarInfo car)
+        => (int)Math.Clamp((long)car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice, int.MinValue, int.MaxValue);
 
     /// <summary>The label of the button that takes in a sold car's money.</summary>
     public const string CollectLabel = "Collect";
