@@ -95,6 +95,7 @@ public static class DesktopApp
                 CommitInBackground = true,
                 Credentials = saved.Credentials,
                 Clock = loop.Clock,
+                AwaitWorkers = loop.Simulated,
                 Services = new HostServices
                 {
                     Network = new FixedReachability(!settings.Flag("offline")),

@@ -52,14 +52,8 @@ public sealed class AuctionProcessTests : IDisposable
 
         public bool WaitFor(Func<string, bool> seen, TimeSpan limit)
         {
-            var until = DateTime.UtcNow + limit;
-            while (DateTime.UtcNow < until)
-            {
-                if (seen(Log)) return true;
-                if (_p.HasExited) return seen(Log);
-                Thread.Sleep(50);
-            }
-            return false;
+            ProcessWait.Until(() => seen(Log) || _p.HasExited, limit, pollMs: 50);
+            return seen(Log);
         }
 
         public void WaitForExit(TimeSpan limit)
