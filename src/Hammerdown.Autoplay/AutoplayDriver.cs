@@ -26,6 +26,9 @@ public sealed class AutoplayDriver : Component
 
     private IAutoplayCamera _camera;
     private readonly HashSet<string> _shotsLeft = new(ShotNames);
+    /// <summary>The guidance steps still to be pictured ("guide-auction.png" ...), each once as it first shows.</summary>
+    private readonly HashSet<string> _guideLeft = new(Hammerdown.Game.Scene.Guidance.Steps.Select(s => s.id));
+    private bool _guideShooting;
     private readonly HashSet<string> _notes = new();
     private Coroutine _run;
     private float _lastAction = float.NegativeInfinity;
@@ -51,6 +54,7 @@ public sealed class AutoplayDriver : Component
 
     protected override void Update()
     {
+        GuideShot();
         // The tour never ends by itself; if it stopped, a step threw: start over from the screen as it is.
         if (_run == null || !_run.isDone) return;
         if (float.IsNaN(_restartAt))
@@ -103,7 +107,12 @@ public sealed class AutoplayDriver : Component
         var page = FindObjectsOfType<MenuPage>(true).FirstOrDefault(p => p.id == id);
         if (page == null) { Say("gave up on " + step + ": no such page"); ok = false; yield break; }
         if (page.gameObject.activeInHierarchy) { ok = true; yield break; }
-        yield return Press(step, () => FindObjectsOfType<SelectButton>().FirstOrDefault(s => s.number_button == id)?.GetComponent<Button>());
+        SelectButton nav = null;
+        yield return Press(step, () =>
+        {
+            if (nav == null || !nav.isActiveAndEnabled) nav = FindObjectsOfType<SelectButton>().FirstOrDefault(s => s.number_button == id);
+            return nav?.GetComponent<Button>();
+        });
         if (!ok) yield break;
         yield return WaitFor(step, () => page.gameObject.activeInHierarchy, 5f);
     }
@@ -141,6 +150,14 @@ public sealed class AutoplayDriver : Component
                     UiInput.Click(at.X, at.Y);
                     _lastAction = Now;
                     ok = true;
+                    // A spend asks first: the driver means it.
+                    if (ConfirmDialog.IsOpen)
+                    {
+                        Say("confirm: " + ConfirmDialog.Asking);
+                        var yes = FindObjectOfType<ConfirmDialog>()?.yes;
+                        var y = yes?.rect.WorldCentre;
+                        if (y != null) UiInput.Click(y.Value.X, y.Value.Y);
+                    }
                     yield break;
                 }
                 ScrollTowards(b);
@@ -210,7 +227,37 @@ public sealed class AutoplayDriver : Component
         _shotsLeft.Remove(name);
         var path = _camera.Save(Hammerdown.Platform.Engine.Scene.current, name);
         Say(path != null ? "picture " + path : "picture " + name + " could not be saved");
-        if (_shotsLeft.Count == 0)
+        if (_shotsLeft.Count == 0 && _guideLeft.Count == 0)
+        {
+            _camera.Dispose();
+            _camera = null;
+            Say("all pictures taken");
+        }
+    }
+
+    /// <summary>A picture of each guidance step the first time its pointer is on screen.</summary>
+    private void GuideShot()
+    {
+        if (_camera == null || _guideShooting || _guideLeft.Count == 0) return;
+        var g = FindObjectOfType<Hammerdown.Game.Scene.Guidance>();
+        if (g == null || g.current < 0 || g.bubble == null || !g.bubble.activeInHierarchy) return;
+        // The picture of a step shows its own control, not the way to its page.
+        if (g.target == null || g.target.gameObject.Path.StartsWith("Canvas/Nav/", StringComparison.Ordinal)) return;
+        var id = Hammerdown.Game.Scene.Guidance.Steps[g.current].id;
+        if (!_guideLeft.Contains(id)) return;
+        _guideShooting = true;
+        StartCoroutine(TakeGuide(g, id));
+    }
+
+    private IEnumerator TakeGuide(Hammerdown.Game.Scene.Guidance g, string id)
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        _guideShooting = false;
+        if (_camera == null || g.current < 0 || Hammerdown.Game.Scene.Guidance.Steps[g.current].id != id || !g.bubble.activeInHierarchy) yield break;
+        _guideLeft.Remove(id);
+        var path = _camera.Save(Hammerdown.Platform.Engine.Scene.current, "guide-" + id);
+        Say(path != null ? "picture " + path : "picture guide-" + id + " could not be saved");
+        if (_shotsLeft.Count == 0 && _guideLeft.Count == 0)
         {
             _camera.Dispose();
             _camera = null;
@@ -232,6 +279,20 @@ public sealed class AutoplayDriver : Component
     public void Note(string line)
     {
         if (_notes.Add(line)) Say(line);
+    }
+
+    private static readonly Dictionary<Type, Component> FoundOnce = new();
+
+    /// <summary>
+    /// The scene's one <typeparamref name="T"/>, shown or not, found once and kept while it lives:
+    /// the tour asks every frame, and a search walks the whole scene.
+    /// </summary>
+    public static T Found<T>() where T : Component
+    {
+        if (FoundOnce.TryGetValue(typeof(T), out var known) && known?.gameObject is { destroyed: false } o && o.scene == Hammerdown.Platform.Engine.Scene.current) return (T)known;
+        var found = FindObjectOfType<T>(true);
+        if (found != null) FoundOnce[typeof(T)] = found;
+        return found;
     }
 
     public static Button ChildButton(GameObject o, string path) => o?.Find(path)?.GetComponent<Button>();

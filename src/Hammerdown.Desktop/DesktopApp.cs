@@ -25,6 +25,7 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
+        RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
         LogFile logFile = null;
@@ -36,6 +37,8 @@ public static class DesktopApp
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
             bool headless = settings.Flag("headless");
+            // Without a window the set the window would rasterise decides what a name may hold.
+            if (headless) PlatformServices.canDraw = Hammerdown.Desktop.Rendering.FontSet.InSet;
             var shot = settings.Get("screenshot");
             if (headless && !string.IsNullOrEmpty(shot))
             {
@@ -114,7 +117,7 @@ public static class DesktopApp
             try { host = GameHost.Start(options); }
             catch (GameHostSetupException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Debug.Mask(e.Message));
                 return 2;
             }
             try
@@ -134,7 +137,7 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
             Debug.LogError(e.StackTrace);
             return 1;
         }
@@ -142,7 +145,7 @@ public static class DesktopApp
         {
             if (host != null)
             {
-                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
+                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine(Debug.Mask("closing the database: " + e.Message)); }
                 if (!host.SaveHealthy) Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             }
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }

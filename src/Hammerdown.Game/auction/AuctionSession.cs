@@ -85,6 +85,34 @@ public class AuctionSession : ThreadedComponent
         _admitted = false;
         _lastSeen = null;
         _roomSeen = _roomGone = false;
+        _leftTooFast = false;
+    }
+
+    private static bool _leftTooFast;
+
+    /// <summary>The player's word when a room changed faster than the game can follow and was left.</summary>
+    public const string TooFastMessage = "This room changed too fast to follow, so you left it";
+
+    /// <summary>
+    /// A room that changes faster than a game can follow (a hostile writer) is left once,
+    /// back to the class panels, with a word to the player.
+    /// </summary>
+    private static void LeaveTooFast()
+    {
+        if (_leftTooFast) return;
+        _leftTooFast = true;
+        Debug.LogWarning("Left the auction room " + _roomName + ": it changes faster than the game can follow");
+        LeaveRoom();
+        var d = LocalDataBase.instance;
+        if (d != null)
+        {
+            d.BID_play = false;
+            d.isplayCarPanel = false;
+            d.panel_wait?.SetActive(false);
+            d.ChangeEconomyPlay(true);
+            d.allButtons?.SetActive(true);
+        }
+        MessageBox.Show(TooFastMessage);
     }
 
     internal static void ResetStatics()
@@ -197,6 +225,8 @@ public class AuctionSession : ThreadedComponent
 
     // ---- Entry, search, creation and joining ----
 
+    private const string NoRoom = "no auction room could be opened";
+
     /// <summary>The press of either entry button.</summary>
     public void buttonEvent()
     {
@@ -215,6 +245,7 @@ public class AuctionSession : ThreadedComponent
         catch (Exception e)
         {
             Debug.LogWarning("Room search failed: " + e.Message);
+            ProblemLine.DatabaseFailed(NoRoom, e);
             _searching = false;
             return;
         }
@@ -231,6 +262,7 @@ public class AuctionSession : ThreadedComponent
             if (!read.IsCompletedSuccessfully)
             {
                 Debug.LogWarning("Room search failed: " + (read.Exception?.GetBaseException().Message ?? "cancelled"));
+                ProblemLine.DatabaseFailed(NoRoom, (Exception)read.Exception ?? new TimeoutException("cancelled"));
                 _searching = false;
                 return;
             }
@@ -255,6 +287,7 @@ public class AuctionSession : ThreadedComponent
         catch (Exception e)
         {
             Debug.LogWarning("Room search failed: " + e.Message);
+            ProblemLine.DatabaseFailed(NoRoom, e);
             _searching = false;
         }
     }
@@ -467,6 +500,7 @@ public class AuctionSession : ThreadedComponent
 
     public void StartTrade(object sender, ValueChangedEventArgs args)
     {
+        if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); return; }
         if (args.DatabaseError != null || args.Snapshot == null) return;
         if (!args.Snapshot.Exists)
         {
@@ -513,6 +547,7 @@ public class AuctionSession : ThreadedComponent
     public System.Collections.IEnumerator Blink(int slot, ValueChangedEventArgs args)
     {
         var d = data ?? LocalDataBase.instance;
+        if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); yield break; }
         if (args.DatabaseError != null || d.trade_time <= 3) yield break;
         if (args.Snapshot == null || !RoomRecord.TryBid(args.Snapshot.Value, out var bid)) yield break;
         var offerView = d.tradePlayer[slot];

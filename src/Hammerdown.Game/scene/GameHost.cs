@@ -140,9 +140,14 @@ public sealed class GameHost : IDisposable
     public void Step(float dt)
     {
         (Clock as ISteppedClock)?.Advance(dt);
+        long started = MachineClock.Timestamp;
         Scene.Step(dt);
+        LastStepMicroseconds = MachineClock.Since(started).TotalMicroseconds;
         if (_awaitWorkers) SettleWorkers();
     }
+
+    /// <summary>How long the last frame's scene step took (the wait for the workers left out).</summary>
+    public double LastStepMicroseconds { get; private set; }
 
     private bool _awaitWorkers;
     private int _stuck;

@@ -69,7 +69,49 @@ public sealed partial class RedisDatabase : TreeDatabase
         var below = tx.SortedSetRangeByValueAsync(_keys.Tree(shard), p + "/", p + "0", Exclude.Stop);
         if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new DatabaseException("The read was not carried out.");
         long version = ParseVersion(await ver.ConfigureAwait(false), shard);
-        return (version, RedisTreeCodec.Decode(path, new List<RedisValue[]> { await leaf.ConfigureAwait(false), await below.ConfigureAwait(false) }));
+        var members = new List<RedisValue[]> { await leaf.ConfigureAwait(false), await below.ConfigureAwait(false) };
+        long limit = DatabaseLayout.SizeLimit(path);
+        if (limit > 0)
+        {
+            long bytes = members.Sum(ms => ms.Sum(m => (long)m.Length()));
+            if (bytes > limit)
+            {
+                PassedOver(shard, bytes, limit);
+                return (version, null);
+            }
+        }
+        return (version, RedisTreeCodec.Decode(path, members));
+    }
+
+    private readonly HashSet<string> _passedOver = new(StringComparer.Ordinal);
+    private DateTime _lastGiveBack = DateTime.MinValue;
+
+    /// <summary>A record or notice past its shard's limit: one log line per shard, and the memory it took given back.</summary>
+    private void PassedOver(string shard, long bytes, long limit)
+    {
+        bool first;
+        lock (_passedOver) first = _passedOver.Count < 64 && _passedOver.Add(shard);
+        if (first)
+            Debug.LogWarning($"Realtime database: \"{shard}\" holds {bytes / 1024} KB, more than the {limit / 1024} KB its record may hold; passed over as absent.");
+        GiveBackMemory(bytes);
+    }
+
+    /// <summary>After a large value the heap of large objects is compacted once, at most every few seconds, so the memory goes back.</summary>
+    internal void GiveBackMemory(long bytes)
+    {
+        if (bytes < 1024 * 1024) return;
+        var now = MachineClock.UtcNow;
+        lock (_passedOver)
+        {
+            if (now - _lastGiveBack < TimeSpan.FromSeconds(5)) return;
+            _lastGiveBack = now;
+        }
+        // A moment later, once the value is no longer held by the call that read it.
+        _ = Task.Delay(1000).ContinueWith(_ =>
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs right after a shard's own write, before the steps that follow it (tests stop a writer there).</summary>
@@ -260,10 +302,24 @@ public sealed partial class RedisDatabase : TreeDatabase
             if (outcome is [(byte)'-']) continue;
             follow.Add(UpdateRemoteIndex(db, entry.Parent, entry.Rule, new[] { (entry.ChildKey, status, outcome) }, false));
         }
-        if (!before && after) follow.Add(AddToDirectories(db, shardPath));
+        Task<bool> first = null;
+        if (!before && after) first = AddToDirectories(db, shardPath);
         else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));
         if (follow.Count > 0) await Task.WhenAll(follow).ConfigureAwait(false);
+        // The first child of an empty node: every child it has is now in its indexes (each write adds
+        // its own entry before this point), so they are complete from here on and no query reads them all.
+        if (first != null && await first.ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
         return status;
+    }
+
+    /// <summary>Sets the built mark of every index of <paramref name="parent"/> whose children are shards.</summary>
+    private Task MarkIndexesBuilt(IDatabase db, string[] parent)
+    {
+        var marks = new List<Task>();
+        foreach (var rule in DatabaseLayout.Indexes)
+            if (DatabaseLayout.Matches(rule.Parent, parent) && PlaceOf(parent, rule) == IndexPlace.Remote)
+                marks.Add(db.StringSetAsync(_keys.RemoteIndex(DatabasePath.Join(parent), rule.Name) + ":b", "1"));
+        return Task.WhenAll(marks);
     }
 
     private Task UpdateRemoteIndex(IDatabase db, string[] parent, IndexRule rule, IEnumerable<(string child, long version, byte[] member)> moves, bool built)
@@ -279,17 +335,22 @@ public sealed partial class RedisDatabase : TreeDatabase
         return RedisScripts.Evaluate(db, RedisScripts.IndexUpdate, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
     }
 
-    /// <summary>A new shard: its key goes into the directory of every node above it.</summary>
-    private Task AddToDirectories(IDatabase db, string[] shard)
+    /// <summary>
+    /// A new shard: its key goes into the directory of every node above it. True when it is the
+    /// only key of its parent's directory now (the parent had no shard before).
+    /// </summary>
+    private async Task<bool> AddToDirectories(IDatabase db, string[] shard)
     {
-        var steps = new List<Task>();
+        var steps = new Task<RedisResult>[shard.Length];
         for (int i = 0; i < shard.Length; i++)
         {
             var node = DatabasePath.Join(shard[..i]);
-            steps.Add(RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
-                new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" }));
+            steps[i] = RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
+                new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" });
         }
-        return Task.WhenAll(steps);
+        await Task.WhenAll(steps).ConfigureAwait(false);
+        var last = (RedisResult[])steps[^1].Result;
+        return (long)last[0] == 1 && (long)last[1] == 1;
     }
 
     /// <summary>An emptied shard leaves its parent's directory, unless another writer filled it again meanwhile.</summary>
@@ -321,7 +382,7 @@ public sealed partial class RedisDatabase : TreeDatabase
             var status = (string)r[0];
             if (status == "ok")
             {
-                if ((long)r[2] == 0) await AddToDirectories(db, shardPath).ConfigureAwait(false);
+                if ((long)r[2] == 0 && await AddToDirectories(db, shardPath).ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
                 return long.Parse((string)r[1], CultureInfo.InvariantCulture);
             }
             if (status == "notint")
