@@ -125,8 +125,7 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         Assert.Contains("Trade!", a);
         Assert.DoesNotContain("Trade!", b);
         // The creator removes the room after the trade; polled, as it is another process's step.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists && DateTime.UtcNow < until) Thread.Sleep(100);
+        ProcessWait.Until(() => !Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists, ProcessWait.Default, pollMs: 100);
         Assert.False(Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists);
     }
 
