@@ -15,8 +15,8 @@ public class SignInTests
     internal static void Until(GameHarness h, Func<bool> done, double seconds = 5)
         => h.Await(done, "the sign-in", (int)(seconds * 60));
 
-    /// <summary>Lets queued provider answers arrive and run: each frame waits for the workers, a few frames for the answers' answers.</summary>
-    internal static void Settle(GameHarness h, int frames = 10) => h.Step(frames);
+    /// <summary>Lets queued provider answers arrive and run: two simulated seconds, each frame waiting for the workers (an answer can lead to another).</summary>
+    internal static void Settle(GameHarness h, int frames = 120) => h.Step(frames);
 
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 
