@@ -13,8 +13,13 @@ public class MainThreadTests
         // The other thread posts a moment later, so the loop is already waiting.
         var poster = new Thread(() => { ProcessWait.Quiet(TimeSpan.FromMilliseconds(50), () => { }); MainThread.Post(() => ran++); });
         poster.Start();
-        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a post must wake the loop");
-        MainThread.Pump();
+        // Tests outside this collection (database notices) may post too and wake the loop
+        // first: wait again until this post has run, each wait under the same deadline.
+        for (int wakes = 0; ran == 0 && wakes < 1000; wakes++)
+        {
+            Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a post must wake the loop");
+            MainThread.Pump();
+        }
         Assert.Equal(1, ran);
         poster.Join();
 
