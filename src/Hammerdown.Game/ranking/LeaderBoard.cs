@@ -3,7 +3,6 @@ using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Storage;
-using SavedVariables;
 
 namespace Hammerdown.Game.Ranking;
 
