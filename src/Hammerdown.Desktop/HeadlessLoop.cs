@@ -65,98 +65,12 @@ public sealed class HeadlessLoop
     /// <summary>With --sim-frame: the length of every simulated frame, whatever the speed (0 = the speed decides).</summary>
     public double Frame { get; private init; }
 
-    /// <summary>Reads --sim-speed, --sim-hours and --sim-start. Null (with the message printed) when they do not make sense.</summary>
-    public static HeadlessLoop FromSettings(Settings settings, bool headless, int frames)
+    /// <summary>The loop the run's options ask for: the real clock, or a simulated one with --sim-speed.</summary>
+    public static HeadlessLoop From(RunOptions run)
     {
-        var speedText = settings.Get("sim-speed");
-        var hoursText = settings.Get("sim-hours");
-        var startText = settings.Get("sim-start");
-        if (speedText == null)
-        {
-            if (hoursText != null || startText != null)
-            {
-                Console.Error.WriteLine("--sim-hours and --sim-start need --sim-speed");
-                return null;
-            }
-            return new HeadlessLoop { Frames = frames };
-        }
-        if (!headless)
-        {
-            Console.Error.WriteLine("--sim-speed needs --headless: a window keeps to the real clock");
-            return null;
-        }
-        if (!double.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
-            || !double.IsFinite(speed) || speed <= 0 || speed > MaxSpeed)
-        {
-            Console.Error.WriteLine($"--sim-speed needs a number above 0 and at most {MaxSpeed:0}, not \"{speedText}\"");
-            return null;
-        }
-        double seconds = 0;
-        if (hoursText != null)
-        {
-            if (!double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours)
-                || !double.IsFinite(hours) || hours <= 0 || hours > 24 * 365)
-            {
-                Console.Error.WriteLine($"--sim-hours needs a number of hours above 0, not \"{hoursText}\"");
-                return null;
-            }
-            seconds = hours * 3600;
-        }
-        var start = MachineClock.UtcNow;
-        if (startText != null)
-        {
-            if (!DateTime.TryParse(startText, CultureInfo.InvariantCulture,
-                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out start))
-            {
-                Console.Error.WriteLine($"--sim-start needs a date and time such as 2026-03-14T09:00:00Z, not \"{startText}\"");
-                return null;
-            }
-        }
-        double frame = 0;
-        var frameText = settings.Get("sim-frame");
-        if (frameText != null
-            && (!double.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out frame)
-                || !double.IsFinite(frame) || frame < 0.001 || frame > MaxSimFrame))
-        {
-            Console.Error.WriteLine($"--sim-frame needs a frame length in seconds from 0.001 to {MaxSimFrame}, not \"{frameText}\"");
-            return null;
-        }
-        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = frames, Seconds = seconds, Frame = frame };
-    }
-
-    /// <summary>The longest a simulated frame waits for the work it started on worker threads.</summary>
-    public static readonly TimeSpan WorkerWait = TimeSpan.FromMilliseconds(200);
-
-    /// <summary>
-    /// Waits until the worker threads have nothing left to do (reads and saved writes of the
-    /// database and the handlers they continue with), so that what they post reaches the next frame however
-    /// loaded the machine is: otherwise a reply that lands a frame later on a busy machine
-    /// changes the bots' dice, and a seeded run would not repeat. Work that waits on the
-    /// network (a shared database) holds no worker and is not waited for.
-    /// </summary>
-    public static bool AwaitWorkers()
-    {
-        long started = MachineClock.Timestamp;
-        var spin = new SpinWait();
-        while (!WorkersIdle())
-        {
-            if (MachineClock.Since(started) > WorkerWait) return false;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        return true;
-    }
-
-    // The embedded database completes its writes on its own thread once they are saved, and
-    // the continuations then go to the pool: the pool is looked at on both sides of it.
-    private static bool WorkersIdle()
-        => PoolIdle() && !(RealtimeDatabase.Default is EmbeddedDatabase { Saving: true }) && PoolIdle();
-
-    private static bool PoolIdle()
-    {
-        if (ThreadPool.PendingWorkItemCount > 0) return false;
-        ThreadPool.GetAvailableThreads(out int free, out _);
-        ThreadPool.GetMaxThreads(out int max, out _);
-        return free == max;
+        if (run.SimSpeed is not double speed) return new HeadlessLoop { Frames = run.Frames };
+        var start = run.SimStart ?? MachineClock.UtcNow;
+        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = run.Frames, Seconds = run.SimHours * 3600, Frame = run.SimFrame };
     }
 
     /// <summary>Runs the scene until the frame or time limit, or until <paramref name="stop"/> says so.</summary>
@@ -167,24 +81,11 @@ public sealed class HeadlessLoop
         bool paced = Simulated || Frames == 0;
         long started = MachineClock.Timestamp;
         double played = 0, due = 0, lost = 0;
-        bool waitForWorkers = true;
-        int stuck = 0;
         for (int f = 0; Frames == 0 || f < Frames; f++)
         {
             if (stop()) break;
-            long frameStart = MachineClock.Timestamp;
             host.Step((float)dt);
-            _frameTimes.Add(MachineClock.Since(frameStart).TotalMicroseconds);
-            if (Simulated && waitForWorkers)
-            {
-                stuck = AwaitWorkers() ? 0 : stuck + 1;
-                if (stuck >= 3)
-                {
-                    // Something holds a worker for good: waiting every frame would stall the run.
-                    waitForWorkers = false;
-                    Debug.LogWarning("worker threads stayed busy for three frames in a row: the run goes on without waiting for them, and a seeded run may not repeat");
-                }
-            }
+            _frameTimes.Add(host.LastStepMicroseconds);
             played += dt;
             if (Seconds > 0 && played >= Seconds - dt / 2) break;
             if (!paced) continue;

@@ -562,7 +562,7 @@ public class AuctionSession : ThreadedComponent
         if (d.trade_time <= 6) d.trade_time = 6;
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
-        if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (offerView != null) offerView.text = Figures.Money(offer);
         BotSound.PlaySound();
         Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);

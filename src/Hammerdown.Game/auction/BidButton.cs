@@ -42,7 +42,7 @@ public class BidButton : Component
         d.playerPrice[0] = (int)Math.Min(bid, RoomRecord.MaxBid);
         RoomRecord.SetSeatValue(AuctionSession._playerId, d.playerPrice[0]);
         if (d.playerBid != null)
-            d.playerBid.text = string.Format("Anyone for {0}$ ?", ((long)d.playerPrice[0] + car.startingPrice).ToString(CultureInfo.InvariantCulture));
+            d.playerBid.text = Figures.Money("Anyone for ", (long)d.playerPrice[0] + car.startingPrice) + " ?";
         if (d.trade_time < 6) d.trade_time = 6;
     }
 }

@@ -82,7 +82,7 @@ public class HomePage : MenuPage
         }
     }
 
-    private static string Money(long v) => v.ToString("N0", CultureInfo.CurrentCulture) + "$";
+    private static string Money(long v) => Figures.Money(v);
 
     private void CarStep(LocalDataBase d, float dt)
     {
@@ -152,8 +152,7 @@ public class HomePage : MenuPage
             int lead = Leader(pp);
             long b = pp[lead];
             if (d.trader != null)
-                d.trader.text = (b != 0 ? "Anyone for " : "Starting at\n")
-                    + (b + 100 + car.startingPrice).ToString(CultureInfo.InvariantCulture) + "$ ?";
+                d.trader.text = Figures.Money(b != 0 ? "Anyone for " : "Starting at\n", b + 100 + car.startingPrice) + " ?";
         }
         else if (t <= 0)
         {
@@ -218,7 +217,7 @@ public class HomePage : MenuPage
         // After the last car there is nothing to clear for, and the room may be gone already.
         if (CarAfter(d, d.trade_car)) ClearRoomBids();
         d.trade_car++;
-        if (d.playerBid != null) d.playerBid.text = "0$";
+        if (d.playerBid != null) d.playerBid.text = Figures.Money(0);
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
         Array.Clear(pp);
         foreach (var v in d.tradePlayer) if (v != null) v.text = "";

@@ -43,14 +43,14 @@ public class WonCars : Component
             var (car, buyer, price, mine, local) = rows[i];
             labels[i]?.SetActive(true);
             if (i < pictures.Length && pictures[i] != null) pictures[i].sprite = car.picture;
-            if (i < prices.Length && prices[i] != null) prices[i].text = price == 0 ? "—" : price.ToString("N0", CultureInfo.CurrentCulture) + "$";
+            if (i < prices.Length && prices[i] != null) prices[i].text = price == 0 ? "—" : Figures.Money(price);
             if (i < names.Length && names[i] != null) names[i].text = car.name;
             if (i < buyers.Length && buyers[i] != null)
                 buyers[i].text = price == 0 ? "Nobody bid" : local && !mine ? "You won it, but it could not be bought" : local ? "You" : buyer;
             if (i < yours.Length) yours[i]?.SetActive(mine);
             if (mine) sum += car.auctionPrice;
         }
-        if (total != null) total.text = any ? "Paid: " + sum.ToString("N0", CultureInfo.CurrentCulture) + "$" : "Your money is untouched; try the next auction.";
+        if (total != null) total.text = any ? Figures.Money("Paid: ", sum) : "Your money is untouched; try the next auction.";
         TradeOutcomes.cars.Clear();
         list.Clear();
     }

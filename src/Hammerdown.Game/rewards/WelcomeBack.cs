@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hammerdown.Game.State;
-using SavedVariables;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Rewards;
@@ -30,7 +29,7 @@ public class WelcomeBack : Component
             var stored = ReadMoment(welcomeBack.value, now);
             if ((int)(now - stored).TotalDays > 0)
             {
-                if (showReward != null) showReward.text = "$" + rewawd.ToString("N0", CultureInfo.CurrentCulture);
+                if (showReward != null) showReward.text = Figures.Money(rewawd);
                 return;
             }
         }

@@ -11,30 +11,18 @@ public class SignInTests
 {
     private const string Panel = "Canvas/SignIn";
 
-    /// <summary>Steps frames (with real time for the workers) until the condition holds.</summary>
+    /// <summary>Steps frames (each waits for the providers' answers on the workers) until the condition holds.</summary>
     internal static void Until(GameHarness h, Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+        => h.Await(done, "the sign-in", (int)(seconds * 60));
 
-    /// <summary>Lets queued provider answers arrive and run.</summary>
-    internal static void Settle(GameHarness h, int ms = 150)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < until) { h.Step(); Thread.Sleep(1); }
-        h.Step(5);
-    }
+    /// <summary>Lets queued provider answers arrive and run: two simulated seconds, each frame waiting for the workers (an answer can lead to another).</summary>
+    internal static void Settle(GameHarness h, int frames = 120) => h.Step(frames);
 
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 
     /// <summary>The debug text without the ad service's loaded lines, which come whenever an ad is ready.</summary>
-    internal static string DebugText => SignIn.instance.debugText.text.Replace("HandleRewardedAdLoaded event received\n", "");
+    /// <summary>The sign-in's steps as written (the screen shows them in words).</summary>
+    internal static string DebugText => SignIn.instance.trace.Replace("HandleRewardedAdLoaded event received\n", "");
 
     private static void NoSecretAnywhere(GameHarness h)
     {
@@ -273,7 +261,7 @@ public class SignInTests
         var before = DebugText;
         Run(login, flow);
         Until(h, () => !h.IsShown(Panel));
-        Settle(h, 100);
+        Settle(h);
 
         Assert.Equal("Cloud Cars", PlayerInfo.companyName.value);
         Assert.Equal("Cloud Cars", h.TextOf("Canvas/TopBar/CompanyName"));
@@ -400,7 +388,7 @@ public class SignInTests
         SignIn.instance.LoginWithGoogle();
         Settle(h);
         Assert.Equal("", PlayerInfo.companyName.value);
-        Assert.Equal("g", PlayerInfo.signInMethod.value);
+        Assert.True("g" == PlayerInfo.signInMethod.value, DebugText + "\n" + string.Join("\n", h.LogLines));
         Assert.True(h.IsShown(Panel + "/Prompt"));
         Assert.Equal("J. Smith/Admin", SignIn.instance.nameField.text);
         Assert.False(h.IsShown(Panel + "/Prompt/Done"));
@@ -530,14 +518,14 @@ public class SignInTests
         h.Step(2);
         var login = SignIn.instance;
         login.LoginWithGoogle();
-        Settle(h, 50);
+        Settle(h);
         Assert.EndsWith("Exeption: DeveloperError Google sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithGooglePlayServices();
-        Settle(h, 50);
+        Settle(h);
         Assert.Contains("Auth result - NotAvailable \n", DebugText);
         Assert.EndsWith(SignIn.CloudFailureLine + "cloud sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithFacebook();
-        Settle(h, 50);
+        Settle(h);
         Assert.EndsWith("Facebook login is " + Unavailable.Message + "\n", DebugText);
         Assert.Contains("Can't to login", h.LogLines);
         Assert.Equal("", PlayerInfo.signInMethod.value);
@@ -545,12 +533,41 @@ public class SignInTests
     }
 
     [Fact]
-    public void TheDebugTextKeepsOnlyItsLastLinesAndTheAdLinesGoThere()
+    public void TheSignInLogKeepsOnlyItsLastLinesInWordsAndTheAdLinesGoThere()
     {
         using var h = GameHarness.Start(args: new[] { "--ads-fail-load", "--ad-load-seconds", "0.05" });
         h.Run(3);
         var text = SignIn.instance.debugText.text;
-        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: ", text);
+        Assert.Contains("No rewarded video could be loaded: ", text);
+        Assert.DoesNotContain("event received", text);
         Assert.True(text.Count(c => c == '\n') <= SignIn.instance.debugTextLines);
+        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: ", SignIn.instance.trace);
+    }
+
+    [Theory]
+    [InlineData("Start autologin\n", "Signing in again")]
+    [InlineData("Completed", "Signed in")]
+    [InlineData("HandleRewardedAdLoaded event received\n", "A rewarded video is ready")]
+    [InlineData("Google start \n", "Signing in with Google")]
+    [InlineData("Google sended \n", null)]
+    [InlineData("Get account credetionalt\n", null)]
+    [InlineData("Auth result - Success \n", null)]
+    [InlineData("Auth result - Canceled \n", "Play Games sign-in was cancelled")]
+    [InlineData("Exeption: DeveloperError Google sign-in is not available\n", "Google sign-in failed: Google sign-in is not available")]
+    [InlineData(SignIn.CloudRegistrationLine + "\n", "Signing in to the cloud account")]
+    [InlineData(SignIn.CloudFailureLine + "credential refused: ***\n", "The cloud account refused the sign-in: credential refused: ***")]
+    [InlineData(SignIn.GuestFailureLine + "the database is down\n", "Guest sign-in failed: the database is down")]
+    public void Each_sign_in_step_is_shown_in_words_or_not_at_all(string step, string shown)
+        => Assert.Equal(shown, SignInLog.Plain(step));
+
+    [Fact]
+    public void A_sign_in_shows_each_step_on_its_own_line()
+    {
+        using var h = GameHarness.Start();
+        h.Run(3);
+        var lines = SignIn.instance.debugText.text.Split('\n');
+        Assert.Contains("Signed in", lines);
+        Assert.Contains("A rewarded video is ready", lines);
+        Assert.DoesNotContain("Completed", SignIn.instance.debugText.text);
     }
 }

@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 using System.Globalization;
 using Hammerdown.Game.Auction;
 using Hammerdown.Platform.Ui;
@@ -26,17 +27,7 @@ public sealed class FirstSessionTests
     private static object Stored(GameHarness h, string key) => h.Store.Raw(key)?.value;
     private static LeaderBoardPanel HomePanel() => Component.FindObjectOfType<LeaderBoardPanel>(true);
 
-    /// <summary>Steps frames, with real time for the database's workers, until the condition holds.</summary>
-    private static void Until(GameHarness h, Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("Timed out waiting for " + what);
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(GameHarness h, Func<bool> done, string what, int frames = GameHarness.WaitFrames) => h.Await(done, what, frames);
 
     private static void TypeName(GameHarness h, string name)
     {
@@ -106,7 +97,8 @@ public sealed class FirstSessionTests
         int paid = won.startingPrice + bid;
 
         // The other three go by unbid; the results list the one car at its price.
-        Until(h, () => h.IsShown(Results), "the results");
+        // Three more cars under the hammer: at most two simulated minutes.
+        Until(h, () => h.IsShown(Results), "the results", 120 * 60);
         Assert.True(h.IsShown(Results + "/Won/Row0/Yours"));
         Assert.True(h.IsShown(Results + "/Won/Row3"));
         Assert.False(h.IsShown(Results + "/Won/Row1/Yours"));
@@ -140,7 +132,7 @@ public sealed class FirstSessionTests
         Assert.True(bill > 0, "the first scooter is expected to need some repair");
         Assert.Equal(money, h.Db.money);
 
-        Assert.Equal("Total: -$" + bill, h.TextOf(Workshop + "/Result"));
+        Assert.Equal(Figures.Money("Total: ", -bill), h.TextOf(Workshop + "/Result"));
         h.Click(Workshop + "/Repair");
         money -= bill;
         Assert.Equal(money, h.Db.money);
@@ -177,12 +169,12 @@ public sealed class FirstSessionTests
         Until(h, () => Ranking.BoardKit.Entry(h, Company).Exists
             && -(long)Ranking.BoardKit.Entry(h, Company).Child("value").Value! == profit, "the board entry");
         Ranking.BoardKit.ShowDaily(h);
-        Assert.Contains("1 " + Company + " " + profit, Ranking.BoardKit.Rows(h));
+        Assert.Contains("1 " + Company + " " + Figures.Money(profit), Ranking.BoardKit.Rows(h));
         h.Click("Canvas/Nav/Auctions");
         Until(h, () => HomePanel().reading?.isDone != false, "the position read");
         h.Step(3);
         Assert.Equal("#1", HomePanel().playerPosition.text);
-        Assert.Equal("$" + profit, HomePanel().dayliProfit.text);
+        Assert.Equal(Figures.Money(profit), HomePanel().dayliProfit.text);
 
         // The company value is the money alone now, and the rank follows it.
         Assert.Equal(money, Stored(h, "CompanyValue"));
@@ -206,12 +198,12 @@ public sealed class FirstSessionTests
         Assert.Equal(Dollars(money), again.TextOf("Canvas/Pages/RatingPage/Header/Value"));
         Assert.Equal(rankTitle, again.TextOf("Canvas/Pages/RatingPage/Header/RankTitle"));
         Ranking.BoardKit.ShowDaily(again);
-        Assert.Contains("1 " + Company + " " + profit, Ranking.BoardKit.Rows(again));
+        Assert.Contains("1 " + Company + " " + Figures.Money(profit), Ranking.BoardKit.Rows(again));
         again.Click("Canvas/Nav/Auctions");
         Until(again, () => HomePanel().reading?.isDone != false, "the position read");
         again.Step(3);
         Assert.Equal("#1", HomePanel().playerPosition.text);
-        Assert.Equal("$" + profit, HomePanel().dayliProfit.text);
+        Assert.Equal(Figures.Money(profit), HomePanel().dayliProfit.text);
         Assert.DoesNotContain(h.LogLines.Concat(again.LogLines), l => l.StartsWith("[error]") || l.Contains("Exception"));
     }
 }

@@ -14,9 +14,21 @@ namespace Hammerdown.Tests.Realtime;
 /// </summary>
 internal sealed class RedisTestServer : IDisposable
 {
-    public static readonly string Binary = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    public static readonly string Binary = OnPath("redis-server");
     public static bool Available => Binary != null;
     public const string SkipReason = "redis-server is not installed (apt-get install redis-server)";
+
+    /// <summary>A program as the shell finds it: the first folder of PATH that holds it, or null.</summary>
+    internal static string OnPath(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var file = Path.Combine(dir, program);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
 
     private static readonly Lazy<RedisTestServer> SharedServer = new(() => new RedisTestServer());
     /// <summary>One server for the whole test run; tests keep apart by prefix.</summary>
@@ -74,19 +86,14 @@ internal sealed class RedisTestServer : IDisposable
 
         var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 2000 };
         cfg.EndPoints.Add(IPAddress.Loopback, Port);
-        var until = DateTime.UtcNow.AddSeconds(15);
         _admin?.Dispose();
         _admin = ConnectionMultiplexer.Connect(cfg);
-        while (true)
+        // A loaded machine may let the first pings time out while the server starts.
+        ProcessWait.For(() =>
         {
-            try
-            {
-                _admin.GetDatabase().Ping();
-                break;
-            }
-            // A loaded machine may let the first ping time out while the server starts.
-            catch (Exception e) when ((e is RedisException or TimeoutException) && DateTime.UtcNow < until) { Thread.Sleep(50); }
-        }
+            try { _admin.GetDatabase().Ping(); return true; }
+            catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
+        }, "the test Redis server's first answer", pollMs: 50);
         // ACL users live in memory: give them back after a restart.
         lock (_gate)
             foreach (var (prefix, password) in _users) CreateUser(prefix, password);
