@@ -25,6 +25,9 @@ public class AuctionOutageTests
         Settle(h, () => h.IsShown(Preview), "the preview");
         h.Run(3.05);
         Assert.True(h.IsShown(Trade));
+        // The bids are the player's own: the bots are stilled (a bot's bid that a loaded machine
+        // lets in first would only move the price, which the checks below take as it comes).
+        NoBots(h);
         RunClockTo(h, 9f);
 
         server.Pause();
@@ -35,13 +38,15 @@ public class AuctionOutageTests
             var c = h.Find(Trade + "/Bid").rect.WorldCentre;
             // Frames go on at their pace: no write or watch waits for the silent server.
             var sw = Stopwatch.StartNew();
+            int highest = h.Db.playerPrice.Max();
             UiInput.Click(c.X, c.Y);
             h.Step();
-            Assert.Equal(100, h.Db.playerPrice[0]);
+            int bid = h.Db.playerPrice[0];
+            Assert.Equal(highest + 100, bid);
             while (h.Db.trade_car == 0) h.Step();
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), "the frames waited for the database: " + sw.Elapsed);
             // The device's own table made the player the buyer: paid and parked.
-            Assert.Equal(money - car.startingPrice - 100, h.Db.money);
+            Assert.Equal(money - car.startingPrice - bid, h.Db.money);
             Assert.Same(car, h.Db.parkings[0].car);
             // The rest of the trade runs to the results.
             while (h.Db.BID_play) h.Step();
