@@ -13,6 +13,8 @@ public static class Program
             return 0;
         }
         if (settings.Get("plot") != null) return Art.ReportPlot.Run(settings);
+        Hammerdown.Game.Auction.RoomOperations.Declare();
+        if (settings.Flag("db-install")) return Hammerdown.Platform.Realtime.RealtimeDatabases.InstallOperations(settings);
         if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
         return DesktopApp.Run(settings);
     }
@@ -40,6 +42,7 @@ public static class Program
           --db-user NAME         the database's user
           --db-password SECRET   its password (better in the environment: HAMMERDOWN_DB_PASSWORD)
           --db-prefix NAME       key prefix in the shared database (default hammerdown)
+          --db-install           load the game's function library on every master of the shared database (as an administrator), and stop
           --db-migrate           move a shared database of the earlier one-key layout into shards, and stop
           --offline              behave as if there were no network
           --ad-seconds N         length of a rewarded video (default 5)
