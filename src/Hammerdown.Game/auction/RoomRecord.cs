@@ -143,6 +143,30 @@ public static class RoomRecord
         catch (Exception e) { Debug.LogWarning("Room removal of " + r.Path + " failed: " + e.Message); }
     }
 
+    /// <summary>
+    /// A new room as its creator writes it: open, the creator in seat 0 (its secret kept only as a
+    /// hash), three free seats, the cars drawn, and the room's clock rate.
+    /// </summary>
+    public static Dictionary<string, object> NewRoom(string name, string icon, string secretHash, IEnumerable<int> cars, DateTime createdUtc, long speed)
+    {
+        var players = new Dictionary<string, object>();
+        for (int n = 0; n < Seats; n++)
+            players[SeatKey(n)] = n == 0
+                ? new Dictionary<string, object> { ["Name"] = name, ["Value"] = 0L, ["Icon"] = icon ?? "", ["Secret"] = secretHash, ["Seen"] = 0L }
+                : new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0L, ["Icon"] = "" };
+        return new Dictionary<string, object>
+        {
+            ["isFull"] = false,
+            ["CreatTime"] = ToBinary(createdUtc),
+            ["Speed"] = Math.Max(1, speed),
+            ["Players"] = players,
+            ["Cars"] = cars.Select(c => (long)c).ToList(),
+        };
+    }
+
+    /// <summary>Writes a new room only where no room is: false when the key is taken (the creator draws another).</summary>
+    public static Task<bool> TryCreate(DatabaseReference room, Dictionary<string, object> value) => room.CompareAndSetAsync(null, value);
+
     /// <summary>Claims a free seat name: true only for the one device whose write found it empty.</summary>
     public static async Task<bool> Claim(DatabaseReference seatName, string name)
     {

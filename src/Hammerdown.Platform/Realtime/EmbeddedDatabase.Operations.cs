@@ -7,7 +7,7 @@ namespace Hammerdown.Platform.Realtime;
 public sealed partial class EmbeddedDatabase
 {
     /// <summary>The database's clock for operations, in microseconds since 1970 (default: the machine's).</summary>
-    public Func<long> ClockMicros { get; set; } = () => (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+    public Func<long> ClockMicros { get; set; } = () => (Engine.MachineClock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
 
     internal override Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args)
     {
