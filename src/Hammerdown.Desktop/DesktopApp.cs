@@ -80,6 +80,7 @@ public static class DesktopApp
             logFile = LogFile.Open(dataDir, out var logProblem);
             if (logFile != null) Debug.AddSink(logFile);
             else Debug.LogWarning($"no log file: {logProblem}");
+            if (settings.FileProblem != null) Debug.LogWarning(settings.FileProblem);
             // The window opens now, hidden (its first log lines go to the file too); it shows once the data folder is ours.
             using var window = headless ? null : WindowHost.Open(settings);
             var saved = SavedData.Open(dataDir, out int refused);

@@ -41,8 +41,8 @@ internal sealed class SavedData : IDisposable
                 IOException { HResult: 28 } => "the disk is full",
                 _ => e.Message,
             };
-            Console.Error.WriteLine($"Hammerdown cannot start: progress could not be saved in {dataDir}: {reason}. " +
-                                    "Free some space or choose another folder with --data-dir.");
+            var hint = reason.Contains("full") ? "Free some space or choose another folder with --data-dir." : "Put that right or choose another folder with --data-dir.";
+            Console.Error.WriteLine($"Hammerdown cannot start: progress could not be saved in {dataDir}: {reason}. {hint}");
             exit = 1;
             data.Dispose();
             return null;

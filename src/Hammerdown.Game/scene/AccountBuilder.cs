@@ -10,7 +10,7 @@ public static class AccountBuilder
     public static void Build(SceneRefs refs, GameObject page)
     {
         float w = DesignSpace.Width - 2 * Theme.Pad;
-        var card = Card(page, "Account", 0, 0, w, 300).gameObject;
+        var card = Card(page, "Account", w, 300).gameObject;
         card.Top(730);
         float iw = w - 80;
         Label(card, "Caption", "Your company", Theme.CaptionText.In(Theme.InkSoft).Left, iw, 46).At(0, 105);
@@ -25,16 +25,16 @@ public static class AccountBuilder
         float bw = (iw - (count - 1) * Theme.Gap) / count;
         float x = -iw / 2 + bw / 2;
         var review = card.AddComponent<MyReviewManager>();
-        Button(card, "Rate", "Rate the game", x, -70, bw, 110, ButtonStyle.Primary, Theme.Body).onClick.AddListener(review.ShowTheReview);
+        Button(card, "Rate", "Rate the game", bw, 110, ButtonStyle.Primary, textSize: Theme.Body).At(x, -70).onClick.AddListener(review.ShowTheReview);
         var opener = card.AddComponent<OpenURL>();
         for (int i = 0; i < count - 1; i++)
         {
             x += bw + Theme.Gap;
             var url = links[i].url;
-            Button(card, "Link" + i, links[i].title, x, -70, bw, 110, ButtonStyle.Secondary, Theme.Body).onClick.AddListener(() => opener.Open(url));
+            Button(card, "Link" + i, links[i].title, bw, 110, ButtonStyle.Secondary, textSize: Theme.Body).At(x, -70).onClick.AddListener(() => opener.Open(url));
         }
 
-        var log = Card(page, "SignInLog", 0, 0, w, 290).gameObject;
+        var log = Card(page, "SignInLog", w, 290).gameObject;
         log.Top(1056);
         Label(log, "Caption", "Sign-in log", Theme.CaptionText.In(Theme.InkSoft).Left.Bold, iw, 44).At(0, 110);
         var text = Label(log, "Text", "", Theme.TinyText.In(Theme.InkSoft).Aligned(TextAnchor.UpperLeft), iw, 210).At(0, -25);

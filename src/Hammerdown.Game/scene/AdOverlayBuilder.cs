@@ -8,8 +8,8 @@ public static class AdOverlayBuilder
 {
     public static AdOverlayView Build(GameObject adsRoot)
     {
-        var root = Panel(adsRoot, "AdOverlay", 0, 0, DesignSpace.Width, DesignSpace.Height, Theme.AdBackdrop, 0).gameObject;
-        var video = Icon(root, "Video", "ad/video", 0, 120, 920);
+        var root = Panel(adsRoot, "AdOverlay", DesignSpace.Width, DesignSpace.Height, new PanelStyle(Theme.AdBackdrop, radius: 0)).gameObject;
+        var video = Icon(root, "Video", "ad/video", 920).At(0, 120);
         video.rect.height = 1240;
         video.cornerRadius = Theme.RadiusCard;
         video.preserveAspect = false;
@@ -20,14 +20,14 @@ public static class AdOverlayBuilder
         view.title = Label(root, "Title", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 780, 110).At(-70, 850);
         view.countdown = Label(root, "Countdown", "", Theme.HeadingText.In(Theme.Track).Regular, 960, 90).At(0, -620);
 
-        var track = Panel(root, "Track", 0, -700, 920, 18, Theme.OnPrimary.WithAlpha(0.18f), 9);
-        var fill = Panel(track.gameObject, "Fill", 0, 0, 920, 18, Theme.Accent, 9);
+        var track = Panel(root, "Track", 920, 18, new PanelStyle(Theme.OnPrimary.WithAlpha(0.18f), radius: 9)).At(0, -700);
+        var fill = Panel(track.gameObject, "Fill", 920, 18, new PanelStyle(Theme.Accent, radius: 9));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
         view.progress = fill;
 
-        var close = Panel(root, "Close", 420, 850, 130, 130, Theme.OnPrimary.WithAlpha(0.16f), Theme.RadiusPill);
+        var close = Panel(root, "Close", 130, 130, new PanelStyle(Theme.OnPrimary.WithAlpha(0.16f), radius: Theme.RadiusPill)).At(420, 850);
         view.close = close.gameObject.AddComponent<Button>();
         view.close.targetGraphic = close;
         view.closeLabel = Label(close.gameObject, "Label", "X", Theme.TitleText.In(Theme.OnPrimary), 130, 130);

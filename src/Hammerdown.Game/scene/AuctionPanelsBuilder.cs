@@ -17,20 +17,20 @@ public static class AuctionPanelsBuilder
 
     private static void BuildResults(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Results", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(refs.panels, "Results", DesignSpace.Width, DesignSpace.Height);
         var results = root.AddComponent<WonCars>();
         Scrim(root, "Backdrop");
         refs.db.WonCarsPanel = results;
 
         // Cars won: the card grows with its rows.
-        var winImg = Card(root, "Won", 0, 620, 980, 400);
+        var winImg = Card(root, "Won", 980, 400).At(0, 620);
         var win = winImg.gameObject;
         var stack = win.AddComponent<VerticalStack>();
         stack.spacing = 20;
         stack.paddingBottom = 40;
-        var ribbon = Panel(win, "Ribbon", 0, 0, 980, 140, Theme.Success, Theme.RadiusCard);
+        var ribbon = Panel(win, "Ribbon", 980, 140, new PanelStyle(Theme.Success, radius: Theme.RadiusCard));
         ribbon.raycastTarget = false;
-        Icon(ribbon.gameObject, "Trophy", "icon/trophy", -330, 0, 90, Color.white);
+        Icon(ribbon.gameObject, "Trophy", "icon/trophy", 90, tint: Color.white).At(-330, 0);
         Label(ribbon.gameObject, "Title", "You won!", Theme.TitleText.In(Color.white), 600, 100).At(40, 0);
         Label(win, "Subtitle", "Waiting for you in the garage", Theme.BodyText.In(Theme.InkSoft), 900, 56);
         int rows = 4;
@@ -40,10 +40,10 @@ public static class AuctionPanelsBuilder
         results.names = new Text[rows];
         for (int i = 0; i < rows; i++)
         {
-            var row = Panel(win, "Row" + i, 0, 0, 900, 205, Theme.CardAlt, 28);
+            var row = Panel(win, "Row" + i, 900, 205, new PanelStyle(Theme.CardAlt, radius: 28));
             row.raycastTarget = false;
             var r = row.gameObject;
-            var pic = Icon(r, "Picture", "car/SEDAN/0", -300, 0, 280);
+            var pic = Icon(r, "Picture", "car/SEDAN/0", 280).At(-300, 0);
             pic.rect.height = 140;
             results.pictures[i] = pic;
             results.names[i] = Label(r, "Name", "", Theme.BodyText.Left.Bold, 560, 60).At(130, 35);
@@ -54,15 +54,15 @@ public static class AuctionPanelsBuilder
         results.winPanel = win;
 
         // Nothing won.
-        var lose = Card(root, "Lost", 0, 120, 940, 900).gameObject;
-        var ring = Panel(lose, "Ring", 0, 230, 220, 220, Theme.CardAlt, 110);
+        var lose = Card(root, "Lost", 940, 900).At(0, 120).gameObject;
+        var ring = Panel(lose, "Ring", 220, 220, new PanelStyle(Theme.CardAlt, radius: 110)).At(0, 230);
         ring.raycastTarget = false;
-        Icon(ring.gameObject, "Hammer", "icon/hammer", 0, 0, 120, Theme.InkSoft);
+        Icon(ring.gameObject, "Hammer", "icon/hammer", 120, tint: Theme.InkSoft);
         Label(lose, "Title", "No cars this time", Theme.TitleText, 860, 90).At(0, 40);
         Label(lose, "Text", "You won none of the cars. Your money is untouched; try the next auction.", Theme.BodyText.In(Theme.InkSoft), 820, 130).At(0, -90);
         results.losePanel = lose;
 
-        var close = Button(root, "Close", "Continue", 0, -800, 600, 140, ButtonStyle.Primary, Theme.Heading);
+        var close = Button(root, "Close", "Continue", 600, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -800);
         close.onClick.AddListener(results.Close);
         var follow = close.gameObject.AddComponent<PlaceBelow>();
         follow.above = new[] { win, lose };
@@ -74,27 +74,26 @@ public static class AuctionPanelsBuilder
 
     private static void BuildCollections(SceneRefs refs)
     {
-        var root = Node(refs.panels, "Collections", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(refs.panels, "Collections", DesignSpace.Width, DesignSpace.Height);
         var scrim = Scrim(root, "Backdrop");
-        var window = Node(root, "Window", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var window = Node(root, "Window", DesignSpace.Width, DesignSpace.Height);
         var cw = window.AddComponent<CollectionWindow>();
-        var card = Card(window, "Card", 0, 40, 980, 1300).gameObject;
+        var card = Card(window, "Card", 980, 1300).At(0, 40).gameObject;
         Label(card, "Caption", "Collection", Theme.BodyText.In(Theme.InkSoft).Bold, 900, 60).At(0, 580);
         cw.collectionName = Label(card, "Class", "", Theme.TitleText, 900, 90).At(0, 500);
         float tw = 430, th = 400;
+        var grid = Grid.TwoColumns(tw, th, top: 230 + th / 2);
         for (int i = 0; i < 4; i++)
         {
-            float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
-            float ty = 230 - (i / 2) * (th + Theme.Gap);
-            var tile = Panel(card, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
+            var tile = Panel(card, "Car" + i, tw, th, new PanelStyle(Theme.CardAlt, radius: 28)).At(grid.Cell(i));
             tile.raycastTarget = false;
-            var pic = Icon(tile.gameObject, "Picture", "car/SCOOTER/0", 0, 30, tw - 40);
+            var pic = Icon(tile.gameObject, "Picture", "car/SCOOTER/0", tw - 40).At(0, 30);
             pic.rect.height = (tw - 40) / 2;
             cw.carImages[i] = pic;
             cw.carNames[i] = Label(tile.gameObject, "Name", "", Theme.BodyText.Bold, tw - 30, 60).At(0, -th / 2 + 50);
         }
         Label(card, "Hint", "Win all four at auctions (or buy them in the shop) to open the next class", Theme.CaptionText.In(Theme.InkSoft), 880, 110).At(0, -480);
-        var close = Button(root, "Close", "Close", 0, -720, 500, 130, ButtonStyle.Secondary, Theme.Heading);
+        var close = Button(root, "Close", "Close", 500, 130, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, -720);
         close.onClick.AddListener(() => root.SetActive(false));
         var dismiss = scrim.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = scrim;
@@ -116,13 +115,13 @@ public static class AuctionPanelsBuilder
 
     private static GameObject Notice(SceneRefs refs, string name, string title, string text)
     {
-        var root = Node(refs.panels, name, 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(refs.panels, name, DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Backdrop");
-        var card = Card(root, "Card", 0, 60, 900, 620).gameObject;
-        Icon(card, "Icon", "icon/trophy", 0, 190, 140, Theme.Accent);
+        var card = Card(root, "Card", 900, 620).At(0, 60).gameObject;
+        Icon(card, "Icon", "icon/trophy", 140, tint: Theme.Accent).At(0, 190);
         Label(card, "Title", title, Theme.TitleText, 820, 90).At(0, 50);
         Label(card, "Text", text, Theme.BodyText.In(Theme.InkSoft), 800, 140).At(0, -90);
-        var ok = Button(root, "Ok", "OK", 0, -340, 400, 120, ButtonStyle.Primary, Theme.Heading);
+        var ok = Button(root, "Ok", "OK", 400, 120, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -340);
         ok.onClick.AddListener(() => root.SetActive(false));
         root.SetActive(false);
         return root;

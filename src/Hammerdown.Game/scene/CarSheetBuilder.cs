@@ -14,7 +14,7 @@ public static class CarSheetBuilder
 
     public static ShowCarInfo Build(GameObject parent, string name, float x, float y, float w = Width)
     {
-        var card = Card(parent, name, x, y, w, Height);
+        var card = Card(parent, name, w, Height).At(x, y);
         var o = card.gameObject;
         var sheet = o.AddComponent<ShowCarInfo>();
 
@@ -24,9 +24,9 @@ public static class CarSheetBuilder
         sheet.carYear = Pill(o, "Year", "Year", -(pw + Theme.Gap) / 2, Height / 2 - 190, pw);
         sheet.carKilometrage = Pill(o, "Mileage", "Mileage", (pw + Theme.Gap) / 2, Height / 2 - 190, pw);
 
-        var stage = Panel(o, "Stage", 0, Height / 2 - 470, w - 80, 360, Theme.CardAlt, 28);
+        var stage = Panel(o, "Stage", w - 80, 360, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, Height / 2 - 470);
         stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 0, 0, 640);
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 640);
         pic.rect.height = 320;
         sheet.carImage = pic;
 
@@ -37,14 +37,14 @@ public static class CarSheetBuilder
         for (int i = 0; i < 3; i++)
         {
             float cx = (i - 1) * (colW + Theme.Gap);
-            var col = Panel(o, parts[i], cx, Height / 2 - 850, colW, 300, Theme.CardAlt, 24);
+            var col = Panel(o, parts[i], colW, 300, new PanelStyle(Theme.CardAlt, radius: 24)).At(cx, Height / 2 - 850);
             col.raycastTarget = false;
             var c = col.gameObject;
             Label(c, "Name", parts[i], Theme.BodyText.Bold, colW - 20, 50).At(0, 114);
             float gw = colW - 60, gy = 10;
-            var gauge = Icon(c, "Gauge", "gauge", 0, gy, gw);
+            var gauge = Icon(c, "Gauge", "gauge", gw).At(0, gy);
             gauge.rect.height = gw / 2;
-            var needle = Icon(c, "Needle", "needle", 0, gy - gw / 4, 10);
+            var needle = Icon(c, "Needle", "needle", 10).At(0, gy - gw / 4);
             needle.rect.width = 22;
             needle.rect.height = gw / 2 * 0.86f;
             needle.rect.pivotY = 0f;
@@ -67,14 +67,14 @@ public static class CarSheetBuilder
     public static CarSheetPanel BuildPanel(GameObject parent, string name)
     {
         float h = parent.rect.height;
-        var root = Node(parent, name, 0, 0, DesignSpace.Width, h);
+        var root = Node(parent, name, DesignSpace.Width, h);
         var panel = root.AddComponent<CarSheetPanel>();
-        var scrim = Panel(root, "Backdrop", 0, 0, DesignSpace.Width, h, Theme.Scrim, 0);
+        var scrim = Panel(root, "Backdrop", DesignSpace.Width, h, new PanelStyle(Theme.Scrim, radius: 0));
         var dismiss = scrim.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = scrim;
         dismiss.onClick.AddListener(panel.Close);
         panel.sheet = Build(root, "Sheet", 0, 90);
-        var close = Button(root, "Close", "Close", 0, 90 - Height / 2 - 100, 420, 120, ButtonStyle.Secondary, Theme.Heading);
+        var close = Button(root, "Close", "Close", 420, 120, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, 90 - Height / 2 - 100);
         close.onClick.AddListener(panel.Close);
         root.SetActive(false);
         return panel;
@@ -82,7 +82,7 @@ public static class CarSheetBuilder
 
     private static Text Pill(GameObject parent, string name, string caption, float x, float y, float w)
     {
-        var pill = Panel(parent, name, x, y, w, 110, Theme.CardAlt, 55);
+        var pill = Panel(parent, name, w, 110, new PanelStyle(Theme.CardAlt, radius: 55)).At(x, y);
         pill.raycastTarget = false;
         Label(pill.gameObject, "Caption", caption, Theme.HintText.Left.Bold, w / 2 - 30, 60).At(-w / 4, 0);
         return Label(pill.gameObject, "Value", "", Theme.HeadingText.Right, w / 2 - 20, 70).At(w / 4 - 10, 0);

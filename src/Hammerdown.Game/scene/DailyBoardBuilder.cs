@@ -19,7 +19,7 @@ public static class DailyBoardBuilder
     public static GameObject Build(SceneRefs refs, GameObject page, float y, float h)
     {
         refs.system.AddComponent<LeaderBoardHooks>();
-        var area = Node(page, "Daily", 0, y, DesignSpace.Width, h);
+        var area = Node(page, "Daily", DesignSpace.Width, h).At(0, y);
 
         float barY = h / 2 - 6 - BarH / 2;
         float listTop = 6 + BarH + Theme.Gap;
@@ -34,12 +34,12 @@ public static class DailyBoardBuilder
 
         // The switch: two halves of a track, the shown board's half lit.
         float switchW = 600;
-        var track = Panel(area, "Switch", -CardW / 2 + switchW / 2, barY, switchW, BarH, Theme.BackgroundDeep, BarH / 2).gameObject;
+        var track = Panel(area, "Switch", switchW, BarH, new PanelStyle(Theme.BackgroundDeep, radius: BarH / 2)).At(-CardW / 2 + switchW / 2, barY).gameObject;
         float half = (switchW - 12) / 2;
         var tabs = track.AddComponent<RatingTabs>();
-        var bGlobal = Button(track, "Global", "Global", -half / 2 - 2, 0, half - 4, BarH - 12, ButtonStyle.Ghost, Theme.Caption);
-        var bRank = Button(track, "Rank", "    My rank", half / 2 + 2, 0, half - 4, BarH - 12, ButtonStyle.Ghost, Theme.Caption);
-        var icon = Icon(bRank.gameObject, "Icon", "rank/0", -half / 2 + 46, 0, 52);
+        var bGlobal = Button(track, "Global", "Global", half - 4, BarH - 12, ButtonStyle.Ghost, textSize: Theme.Caption).At(-half / 2 - 2, 0);
+        var bRank = Button(track, "Rank", "    My rank", half - 4, BarH - 12, ButtonStyle.Ghost, textSize: Theme.Caption).At(half / 2 + 2, 0);
+        var icon = Icon(bRank.gameObject, "Icon", "rank/0", 52).At(-half / 2 + 46, 0);
         icon.sprite = LeaderBoard.RankIcon(rank) ?? Sprite.Get("rank/" + rank.ToString(CultureInfo.InvariantCulture));
         rankBoard.GetComponent<LeaderBoard>().rankIcon = icon;
         foreach (var b in new[] { bGlobal, bRank }) ((Image)b.targetGraphic).cornerRadius = (BarH - 12) / 2;
@@ -55,8 +55,8 @@ public static class DailyBoardBuilder
 
         // The countdown to the end of the leaderboard day.
         float clockW = CardW - switchW - Theme.Gap;
-        var pill = Panel(area, "Countdown", CardW / 2 - clockW / 2, barY, clockW, BarH, Theme.Card, BarH / 2, true).gameObject;
-        Icon(pill, "Icon", "icon/timer", -clockW / 2 + 44, 0, 48, Theme.Primary);
+        var pill = Panel(area, "Countdown", clockW, BarH, new PanelStyle(Theme.Card, radius: BarH / 2, shadow: true)).At(CardW / 2 - clockW / 2, barY).gameObject;
+        Icon(pill, "Icon", "icon/timer", 48, tint: Theme.Primary).At(-clockW / 2 + 44, 0);
         var text = Label(pill, "Text", "Ends in {0}", Theme.CaptionText.Bold, clockW - 100, BarH - 12).At(24, 0);
         text.wrap = false;
         text.gameObject.AddComponent<LeaderBoardTimer>();
@@ -65,19 +65,19 @@ public static class DailyBoardBuilder
 
     private static GameObject Board(GameObject area, string name, int rankId, int[] rewards, float y, float h)
     {
-        var node = Node(area, name, 0, y, DesignSpace.Width, h);
-        var view = Panel(node, "List", 0, 0, DesignSpace.Width, h, new Color(1, 1, 1, 0), 0).gameObject;
+        var node = Node(area, name, DesignSpace.Width, h).At(0, y);
+        var view = Panel(node, "List", DesignSpace.Width, h, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).gameObject;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = true;
-        var content = Node(view, "Content", 0, h / 2, CardW, h);
+        var content = Node(view, "Content", CardW, h).At(0, h / 2);
         content.rect.pivotY = 1f;
         scroll.content = content;
 
-        var empty = Card(node, "Empty", 0, h / 2 - 12 - 150, CardW, 300).gameObject;
-        Icon(empty, "Icon", "icon/rating", -CardW / 2 + 40 + 55, 50, 100, Theme.Primary);
+        var empty = Card(node, "Empty", CardW, 300).At(0, h / 2 - 12 - 150).gameObject;
+        Icon(empty, "Icon", "icon/rating", 100, tint: Theme.Primary).At(-CardW / 2 + 40 + 55, 50);
         Label(empty, "Heading", "No one on the board yet", Theme.BodyText.Left.Bold, CardW - 260, 56).At(60, 84);
         Label(empty, "Body", "Sell a car or collect a rent to be today's first.", Theme.CaptionText.In(Theme.InkSoft).Left, CardW - 260, 50).At(60, 22);
-        GoButton(empty, "ToSelling", "Sell a car", 60, -80, CardW - 260, 96, MainScene.SellingPageId, ButtonStyle.Primary);
+        GoButton(empty, "ToSelling", "Sell a car", CardW - 260, 96, MainScene.SellingPageId, ButtonStyle.Primary).At(60, -80);
         empty.SetActive(false);
 
         var template = new Prefab("LeaderboardSlot", parent => Row(parent, "Row", false));
@@ -105,9 +105,9 @@ public static class DailyBoardBuilder
     /// <summary>One row: position, rank icon, name, the place's reward, the day's profit.</summary>
     private static GameObject Row(GameObject parent, string name, bool pinned)
     {
-        var card = Panel(parent, name, 0, 0, CardW, RowHeight, Theme.Card, 28, true);
+        var card = Panel(parent, name, CardW, RowHeight, new PanelStyle(Theme.Card, radius: 28, shadow: true));
         var o = card.gameObject;
-        var mine = Panel(o, "Mine", 0, 0, CardW, RowHeight, Color.Hex("#E4ECFF"), 28);
+        var mine = Panel(o, "Mine", CardW, RowHeight, new PanelStyle(Color.Hex("#E4ECFF"), radius: 28));
         mine.raycastTarget = false;
         if (pinned)
         {
@@ -120,11 +120,11 @@ public static class DailyBoardBuilder
         else card.raycastTarget = false;
 
         float x = -CardW / 2;
-        var badge = Panel(o, "Badge", x + 24 + 38, 0, 76, 76, Theme.CardAlt, 38);
+        var badge = Panel(o, "Badge", 76, 76, new PanelStyle(Theme.CardAlt, radius: 38)).At(x + 24 + 38, 0);
         badge.raycastTarget = false;
         var id = Label(badge.gameObject, "Id", "", Theme.CaptionText.Bold, 76, 60);
         id.wrap = false;
-        var rank = Icon(o, "RankIcon", "rank/0", x + 24 + 76 + 20 + 40, 0, 80);
+        var rank = Icon(o, "RankIcon", "rank/0", 80).At(x + 24 + 76 + 20 + 40, 0);
         float nameLeft = x + 24 + 76 + 20 + 80 + 20;
         float profitW = 200, rewardW = 150;
         float nameRight = CardW / 2 - 24 - profitW - 12 - rewardW - 12;
@@ -132,7 +132,7 @@ public static class DailyBoardBuilder
         company.wrap = false;
         company.richText = false;
 
-        var pill = Panel(o, "Reward", nameRight + 12 + rewardW / 2, 0, rewardW, 52, Color.Hex("#FFF1D6"), 26);
+        var pill = Panel(o, "Reward", rewardW, 52, new PanelStyle(Color.Hex("#FFF1D6"), radius: 26)).At(nameRight + 12 + rewardW / 2, 0);
         pill.raycastTarget = false;
         var reward = Label(pill.gameObject, "Text", "", Theme.TinyText.In(Color.Hex("#8A5600")).Bold, rewardW - 16, 44);
         reward.wrap = false;

@@ -20,9 +20,9 @@ public static class FirstRunBuilder
     {
         // A coach mark rather than a dialog: it takes no press itself (the game under it goes on
         // working), and the player's first press anywhere puts it away.
-        var root = Node(refs.panels, "FirstRun", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(refs.panels, "FirstRun", DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Scrim").raycastTarget = false;
-        var cardImg = Card(root, "Card", 0, 0, CardWidth, CardHeight);
+        var cardImg = Card(root, "Card", CardWidth, CardHeight);
         cardImg.raycastTarget = false;
         var card = cardImg.gameObject;
         float w = CardWidth - 2 * Theme.Pad - 24;
@@ -30,13 +30,13 @@ public static class FirstRunBuilder
         float y = CardHeight / 2 - 230;
         for (int i = 0; i < Steps.Length; i++, y -= 170)
         {
-            var row = Node(card, "Step" + (i + 1), 0, y, w, 150);
-            var number = Panel(row, "Number", -w / 2 + 45, 0, 90, 90, Theme.Primary, 45);
+            var row = Node(card, "Step" + (i + 1), w, 150).At(0, y);
+            var number = Panel(row, "Number", 90, 90, new PanelStyle(Theme.Primary, radius: 45)).At(-w / 2 + 45, 0);
             number.raycastTarget = false;
             Label(number.gameObject, "Label", Words.Count(i + 1), Theme.HeadingText.In(Theme.OnPrimary), 80, 80);
             Label(row, "Text", Steps[i], Theme.BodyText.Left, w - 140, 140).At(60, 0);
         }
-        var go = Button(card, "Go", "Let's go", 0, -CardHeight / 2 + 110, w, 120, ButtonStyle.Primary, Theme.Heading);
+        var go = Button(card, "Go", "Let's go", w, 120, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -CardHeight / 2 + 110);
 
         var hint = refs.system.AddComponent<FirstRunHint>();
         hint.panel = root;

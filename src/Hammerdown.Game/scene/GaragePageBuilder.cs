@@ -15,11 +15,11 @@ public static class GaragePageBuilder
         float w = SlotWidth;
 
         // Header: level, slot count, and the upgrade.
-        var header = Card(o, "Header", 0, 0, w, 230);
+        var header = Card(o, "Header", w, 230);
         header.gameObject.Top(140);
         var h = header.gameObject;
-        Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
-        Icon(h, "Icon", "icon/garage", -w / 2 + 110, 0, 84, Color.white);
+        Panel(h, "Badge", 140, 140, new PanelStyle(Theme.Primary, radius: 70)).At(-w / 2 + 110, 0).raycastTarget = false;
+        Icon(h, "Icon", "icon/garage", 84, tint: Color.white).At(-w / 2 + 110, 0);
         page.lvlView = Label(h, "Level", "Lv.1", Theme.HeadingText.Left, 340, 70).At(-w / 2 + 200 + 170, 34);
         page.lotsCount = Label(h, "Lots", "Parking lots: 2", Theme.HintText.Left, 340, 56).At(-w / 2 + 200 + 170, -34);
         var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
@@ -43,15 +43,15 @@ public static class GaragePageBuilder
     private static GameObject SlotView(GameObject parent)
     {
         float w = SlotWidth, hgt = SlotHeight;
-        var card = Card(parent, "Slot" + parent.childCount, 0, 0, w, hgt);
+        var card = Card(parent, "Slot" + parent.childCount, w, hgt);
         var o = card.gameObject;
         var slot = o.AddComponent<ParkingSlot>();
 
         // Left: the car and its wear.
         float lx = -w / 2 + Theme.Pad + 190;
-        var carView = Node(o, "Car", lx, 0, 380, hgt);
-        Panel(carView, "Backdrop", 0, 30, 380, 210, Theme.CardAlt, 28).raycastTarget = false;
-        var pic = Icon(carView, "Picture", "car/SEDAN/1", 0, 30, 360);
+        var carView = Node(o, "Car", 380, hgt).At(lx, 0);
+        Panel(carView, "Backdrop", 380, 210, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, 30).raycastTarget = false;
+        var pic = Icon(carView, "Picture", "car/SEDAN/1", 360).At(0, 30);
         pic.rect.height = 180;
         slot.carPicture = pic;
         var name = Label(carView, "Name", "", Theme.HintText.Left.Bold, 340, 40).At(0, 112);
@@ -63,7 +63,7 @@ public static class GaragePageBuilder
         slot.milleage = Label(carView, "Mileage", "0km", Theme.HintText.Left.Bold, 190, 40).At(-95, -106);
         slot.milleagePecent = Label(carView, "Percent", "0%", Theme.HintText.Right.Bold, 110, 40).At(60, -106);
         Label(carView, "Worn", "worn", Theme.HintText.Left, 70, 40).At(155, -106);
-        slot.milleageBar = Bar(carView, "Wear", 0, -138, 380, 16, Theme.Accent, Theme.Track, 0f);
+        slot.milleageBar = Bar(carView, "Wear", 380, 16, Theme.Accent, track: Theme.Track, initial: 0f).At(0, -138);
         carView.SetActive(false);
         slot.carView = carView;
 
@@ -71,65 +71,65 @@ public static class GaragePageBuilder
         const float rw = 520;
 
         // Stage 0: an empty place.
-        var empty = Node(o, "Empty", 0, 0, w, hgt);
-        var bay = Panel(empty, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
+        var empty = Node(o, "Empty", w, hgt);
+        var bay = Panel(empty, "Bay", 380, 250, new PanelStyle(Theme.CardAlt, radius: 28)).At(lx, 0);
         bay.raycastTarget = false;
-        Icon(bay.gameObject, "Icon", "icon/garage", 0, 10, 120, Theme.InkFaint);
+        Icon(bay.gameObject, "Icon", "icon/garage", 120, tint: Theme.InkFaint).At(0, 10);
         Label(empty, "Title", "Empty slot", Theme.HeadingText.Left, rw, 60).At(rx, 95);
         Label(empty, "Hint", "Win a car at an auction or buy one in the shop", Theme.HintText.Left, rw, 70).At(rx, 25);
-        GoButton(empty, "ToAuctions", "Auctions", rx - 135, -90, 250, 90, MainScene.HomePageId, ButtonStyle.Primary);
-        GoButton(empty, "ToShop", "Shop", rx + 135, -90, 250, 90, MainScene.ShopPageId);
+        GoButton(empty, "ToAuctions", "Auctions", 250, 90, MainScene.HomePageId, ButtonStyle.Primary).At(rx - 135, -90);
+        GoButton(empty, "ToShop", "Shop", 250, 90, MainScene.ShopPageId).At(rx + 135, -90);
         slot.parkingWithoutCarState.stateObject = empty;
 
         // Stage 1: waiting for inspection.
-        var inspect = Node(o, "Inspect", rx, 0, rw, hgt);
+        var inspect = Node(o, "Inspect", rw, hgt).At(rx, 0);
         Label(inspect, "Title", "Waiting for inspection", Theme.BodyText.Left.Bold, rw, 60).At(0, 96);
         Label(inspect, "Hint", "The workshop checks engine, gearbox and body", Theme.HintText.Left, rw, 70).At(0, 30);
-        var check = Button(inspect, "Button", "Inspect", 0, -88, rw, 116, ButtonStyle.Primary, Theme.Heading);
+        var check = Button(inspect, "Button", "Inspect", rw, 116, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -88);
         check.onClick.AddListener(slot.Check);
         slot.checkState.stateObject = inspect;
         inspect.SetActive(false);
 
         // Stage 2: damage found, the bill to pay.
-        var fix = Node(o, "Repair", rx, 0, rw, hgt);
+        var fix = Node(o, "Repair", rw, hgt).At(rx, 0);
         Label(fix, "Caption", "Repair bill", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
         slot.fixState.indicator = Label(fix, "Indicator", "-$0", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
-        slot.fixButton = Button(fix, "Button", "Repair", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
+        slot.fixButton = Button(fix, "Button", "Repair", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
         slot.fixButton.onClick.AddListener(slot.Fix);
         slot.fixState.stateObject = fix;
         fix.SetActive(false);
 
         // Stage 3: ready to sell, rent or price.
-        var ready = Node(o, "Ready", rx, 0, rw, hgt);
+        var ready = Node(o, "Ready", rw, hgt).At(rx, 0);
         slot.marketprice = Figure(ready, "Market", "Market price", -rw / 4 - 6, 70, Theme.Success);
         slot.rentPrice = Figure(ready, "RentPrice", "Per rental", rw / 4 + 6, 70, Theme.Primary);
         float bw = (rw - 2 * 16) / 3;
-        Button(ready, "Sell", "Sell", -bw - 16, -88, bw, 110, ButtonStyle.Primary).onClick.AddListener(slot.Sell);
-        Button(ready, "Rent", "Rent", 0, -88, bw, 110, ButtonStyle.Accent).onClick.AddListener(slot.Rent);
-        Button(ready, "Price", "Price", bw + 16, -88, bw, 110, ButtonStyle.Secondary).onClick.AddListener(slot.OpenPricePanel);
+        Button(ready, "Sell", "Sell", bw, 110, ButtonStyle.Primary).At(-bw - 16, -88).onClick.AddListener(slot.Sell);
+        Button(ready, "Rent", "Rent", bw, 110, ButtonStyle.Accent).At(0, -88).onClick.AddListener(slot.Rent);
+        Button(ready, "Price", "Price", bw, 110, ButtonStyle.Secondary).At(bw + 16, -88).onClick.AddListener(slot.OpenPricePanel);
         slot.sellState.stateObject = ready;
         ready.SetActive(false);
 
         // Stage 5: priced for sale from the garage; the money waits for the sale time.
-        var sale = Node(o, "ForSale", rx, 0, rw, hgt);
+        var sale = Node(o, "ForSale", rw, hgt).At(rx, 0);
         Label(sale, "Caption", "On sale from the garage", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
         slot.profitPrice = Label(sale, "Price", "0$", Theme.TitleText.In(Theme.Success).Left, rw - 140, 80).At(-70, 44);
-        var timerPill = Panel(sale, "TimerPill", rw / 2 - 70, 44, 140, 64, Theme.CardAlt, 32);
+        var timerPill = Panel(sale, "TimerPill", 140, 64, new PanelStyle(Theme.CardAlt, radius: 32)).At(rw / 2 - 70, 44);
         timerPill.raycastTarget = false;
         slot.profitTimer = Label(timerPill.gameObject, "Timer", "", Theme.CaptionText.Bold, 130, 50);
-        slot.takeProfitButton = Button(sale, "TakeProfit", "Take profit", 0, -88, rw, 116, ButtonStyle.Success, Theme.Heading);
+        slot.takeProfitButton = Button(sale, "TakeProfit", "Take profit", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
         slot.takeProfitButton.onClick.AddListener(slot.TakeProfit);
         slot.profitState.stateObject = sale;
         sale.SetActive(false);
 
         // A stage above 0 without a car: a video frees the place.
-        var stuck = Node(o, "Reopen", 0, 0, w, hgt);
-        var lockBay = Panel(stuck, "Bay", lx, 0, 380, 250, Theme.CardAlt, 28);
+        var stuck = Node(o, "Reopen", w, hgt);
+        var lockBay = Panel(stuck, "Bay", 380, 250, new PanelStyle(Theme.CardAlt, radius: 28)).At(lx, 0);
         lockBay.raycastTarget = false;
-        Icon(lockBay.gameObject, "Icon", "icon/lock", 0, 10, 110, Theme.InkFaint);
+        Icon(lockBay.gameObject, "Icon", "icon/lock", 110, tint: Theme.InkFaint).At(0, 10);
         Label(stuck, "Title", "This place is blocked", Theme.BodyText.Left.Bold, rw, 60).At(rx, 96);
         Label(stuck, "Hint", "Watch a short video to free it", Theme.HintText.Left, rw, 50).At(rx, 36);
-        Button(stuck, "Button", "Watch video", rx, -88, rw, 116, ButtonStyle.Accent, Theme.Heading).onClick.AddListener(slot.OpenSlot);
+        Button(stuck, "Button", "Watch video", rw, 116, ButtonStyle.Accent, textSize: Theme.Heading).At(rx, -88).onClick.AddListener(slot.OpenSlot);
         slot.openSlotState.stateObject = stuck;
         stuck.SetActive(false);
 
@@ -139,7 +139,7 @@ public static class GaragePageBuilder
     /// <summary>A small pill with a caption and a figure; returns the figure's text.</summary>
     private static Text Figure(GameObject parent, string name, string caption, float x, float y, Color ink)
     {
-        var pill = Panel(parent, name, x, y, 254, 120, Theme.CardAlt, 24);
+        var pill = Panel(parent, name, 254, 120, new PanelStyle(Theme.CardAlt, radius: 24)).At(x, y);
         pill.raycastTarget = false;
         Label(pill.gameObject, "Caption", caption, Theme.TinyText.In(Theme.InkSoft).Bold, 230, 40).At(0, 28);
         return Label(pill.gameObject, "Value", "0$", Theme.HeadingText.In(ink), 230, 56).At(0, -18);

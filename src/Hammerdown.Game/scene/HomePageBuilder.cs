@@ -29,9 +29,9 @@ public static class HomePageBuilder
         db.home = o;
 
         // The leaderboard summary fills this place.
-        Node(o, "LeaderBoardPanelSlot", 0, 0, DesignSpace.Width, 150).Top(130);
+        Node(o, "LeaderBoardPanelSlot", DesignSpace.Width, 150).Top(130);
 
-        Button(o, "CollectionButton", "Collections", 330, Theme.PageHeight / 2 - 70, 320, 90, ButtonStyle.Secondary, Theme.Caption);
+        Button(o, "CollectionButton", "Collections", 320, 90, ButtonStyle.Secondary, textSize: Theme.Caption).At(330, Theme.PageHeight / 2 - 70);
 
         db.botNames = Content.Bots().ToArray();
         db.botIcons = Enumerable.Range(0, Math.Max(1, db.botNames.Length)).Select(i => Sprite.Get("bot/" + i)).ToArray();
@@ -65,14 +65,14 @@ public static class HomePageBuilder
     private static void BuildClassList(GameObject page, LocalDataBase db)
     {
         float top = 300, viewH = Theme.PageHeight - top - 10;
-        var view = Panel(page, "Classes", 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top).gameObject;
+        var view = Panel(page, "Classes", DesignSpace.Width, viewH, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).Top(top).gameObject;
         db.economy_scroll = view;
         var scroll = view.AddComponent<ScrollRect>();
         scroll.vertical = false;
         scroll.horizontal = true;
         int n = CarCatalog.Classes.Length;
         float contentW = (n - 1) * ClassPitch + DesignSpace.Width;
-        var content = Node(view, "Focuser", -DesignSpace.Width / 2, 0, contentW, viewH);
+        var content = Node(view, "Focuser", contentW, viewH).At(-DesignSpace.Width / 2, 0);
         content.rect.pivotX = 0f;
         scroll.content = content;
         content.AddComponent<RoomsFocuser>();
@@ -83,12 +83,12 @@ public static class HomePageBuilder
         var pager = view.AddComponent<ClassPager>();
         pager.scroll = scroll;
         pager.pitch = ClassPitch;
-        var left = Button(view, "Previous", null, -505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
-        Icon(left.gameObject, "Icon", "icon/chevron-left", 0, 0, 48, Color.white);
+        var left = Button(view, "Previous", null, 64, 180, ButtonStyle.Primary, textSize: Theme.Title).At(-505, 0);
+        Icon(left.gameObject, "Icon", "icon/chevron-left", 48, tint: Color.white);
         left.onClick.AddListener(pager.Left);
         left.shortcut = KeyCode.Left;
-        var right = Button(view, "Next", null, 505, 0, 64, 180, ButtonStyle.Primary, Theme.Title);
-        Icon(right.gameObject, "Icon", "icon/chevron-right", 0, 0, 48, Color.white);
+        var right = Button(view, "Next", null, 64, 180, ButtonStyle.Primary, textSize: Theme.Title).At(505, 0);
+        Icon(right.gameObject, "Icon", "icon/chevron-right", 48, tint: Color.white);
         right.onClick.AddListener(pager.Right);
         right.shortcut = KeyCode.Right;
     }
@@ -96,7 +96,7 @@ public static class HomePageBuilder
     private static void ClassPanel(GameObject parent, LocalDataBase db, string cls, int index, float x)
     {
         var gate = Content.ClassOf(cls);
-        var card = Card(parent, cls, x, 0, ClassW, ClassH);
+        var card = Card(parent, cls, ClassW, ClassH).At(x, 0);
         var o = card.gameObject;
         var p = o.AddComponent<AuctionSession>();
         p.carClass = (AuctionSession.CarClass)index;
@@ -105,62 +105,61 @@ public static class HomePageBuilder
         p.collectionCars = CarCatalog.Collection(cls).Take(4).ToList();
 
         float h = ClassH, w = ClassW;
-        var band = Panel(o, "Band", 0, h / 2 - 95, w, 190, Theme.TopBar, Theme.RadiusCard);
+        var band = Panel(o, "Band", w, 190, new PanelStyle(Theme.TopBar, radius: Theme.RadiusCard)).At(0, h / 2 - 95);
         band.raycastTarget = false;
-        Icon(band.gameObject, "Badge", "car/" + cls + "/0", -300, 0, 220);
+        Icon(band.gameObject, "Badge", "car/" + cls + "/0", 220).At(-300, 0);
         p.title = Label(band.gameObject, "Title", cls, Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
         p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", Theme.BodyText.In(Theme.InkSoft).Left.Bold, w - 80, 50).At(0, h / 2 - 240);
         // Two rows of tiles between the caption and the energy row, clear of both.
         float tw = (w - 3 * Theme.Gap - 40) / 2, th = 245;
+        var grid = Grid.TwoColumns(tw, th, top: h / 2 - 280);
         for (int i = 0; i < 4; i++)
         {
-            float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
-            float ty = h / 2 - 280 - th / 2 - (i / 2) * (th + Theme.Gap);
-            var tile = Panel(o, "Car" + i, tx, ty, tw, th, Theme.CardAlt, 28);
+            var tile = Panel(o, "Car" + i, tw, th, new PanelStyle(Theme.CardAlt, radius: 28)).At(grid.Cell(i));
             tile.raycastTarget = false;
             var t = tile.gameObject;
-            var pic = Icon(t, "Picture", "car/" + cls + "/0", 0, 25, tw - 90);
+            var pic = Icon(t, "Picture", "car/" + cls + "/0", tw - 90).At(0, 25);
             pic.rect.height = (tw - 90) / 2;
             p.carImages[i] = pic;
             p.carNames[i] = Label(t, "Name", "", Theme.CaptionText.Bold, tw - 40, 50).At(0, -th / 2 + 40);
-            var have = Panel(t, "Have", tw / 2 - 40, th / 2 - 40, 56, 56, Theme.Success, 28);
+            var have = Panel(t, "Have", 56, 56, new PanelStyle(Theme.Success, radius: 28)).At(tw / 2 - 40, th / 2 - 40);
             have.raycastTarget = false;
-            Icon(have.gameObject, "Icon", "icon/check", 0, 0, 36, Color.white);
-            var havent = Panel(t, "Havent", tw / 2 - 40, th / 2 - 40, 56, 56, Theme.Track, 28);
+            Icon(have.gameObject, "Icon", "icon/check", 36, tint: Color.white);
+            var havent = Panel(t, "Havent", 56, 56, new PanelStyle(Theme.Track, radius: 28)).At(tw / 2 - 40, th / 2 - 40);
             havent.raycastTarget = false;
-            Icon(havent.gameObject, "Icon", "icon/lock", 0, 0, 32, Theme.InkFaint);
+            Icon(havent.gameObject, "Icon", "icon/lock", 32, tint: Theme.InkFaint);
             p.carHave[i] = have.gameObject;
             p.carHavent[i] = havent.gameObject;
         }
 
         // Energy of the player and what one auction costs.
-        var energy = Panel(o, "Energy", 0, -h / 2 + 245, w - 80, 90, Theme.CardAlt, 45);
+        var energy = Panel(o, "Energy", w - 80, 90, new PanelStyle(Theme.CardAlt, radius: 45)).At(0, -h / 2 + 245);
         energy.raycastTarget = false;
         var e = energy.gameObject;
-        Icon(e, "Icon", "icon/energy", -(w - 80) / 2 + 50, 0, 50, Theme.Energy);
+        Icon(e, "Icon", "icon/energy", 50, tint: Theme.Energy).At(-(w - 80) / 2 + 50, 0);
         p.energy = Label(e, "Amount", "", Theme.BodyText.Left.Bold, 150, 60).At(-(w - 80) / 2 + 170, 0);
-        p.energyBar = Bar(e, "Bar", 60, 0, 300, 18, Theme.Energy, Theme.Track, 0.5f);
-        Icon(e, "TimerIcon", "icon/timer", 250, 0, 36, Theme.InkFaint);
+        p.energyBar = Bar(e, "Bar", 300, 18, Theme.Energy, track: Theme.Track, initial: 0.5f).At(60, 0);
+        Icon(e, "TimerIcon", "icon/timer", 36, tint: Theme.InkFaint).At(250, 0);
         p.energyTimer = Label(e, "Timer", "", Theme.CaptionText.In(Theme.InkSoft).Left, 100, 50).At(330, 0);
 
-        p.buttonNormal = Button(o, "Enter", "Enter auction  -" + gate.neededEnergy, 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Primary, Theme.Heading);
-        Icon(p.buttonNormal.gameObject, "Energy", "icon/energy", (w - 80) / 2 - 70, 0, 56, Theme.Energy);
-        p.buttonVideo = Button(o, "Video", "Watch a video to enter", 0, -h / 2 + 110, w - 80, 140, ButtonStyle.Accent, Theme.Heading);
-        Icon(p.buttonVideo.gameObject, "Icon", "icon/video", -(w - 80) / 2 + 70, 0, 56, Theme.Ink);
+        p.buttonNormal = Button(o, "Enter", "Enter auction  -" + gate.neededEnergy, w - 80, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -h / 2 + 110);
+        Icon(p.buttonNormal.gameObject, "Energy", "icon/energy", 56, tint: Theme.Energy).At((w - 80) / 2 - 70, 0);
+        p.buttonVideo = Button(o, "Video", "Watch a video to enter", w - 80, 140, ButtonStyle.Accent, textSize: Theme.Heading).At(0, -h / 2 + 110);
+        Icon(p.buttonVideo.gameObject, "Icon", "icon/video", 56, tint: Theme.Ink).At(-(w - 80) / 2 + 70, 0);
         p.buttonVideo.gameObject.SetActive(false);
 
         // The lock view: what unlocks the class.
-        var lockView = Panel(o, "Locked", 0, 0, w, h, new Color(0.09f, 0.12f, 0.22f, 0.93f), Theme.RadiusCard);
+        var lockView = Panel(o, "Locked", w, h, new PanelStyle(new Color(0.09f, 0.12f, 0.22f, 0.93f), radius: Theme.RadiusCard));
         var l = lockView.gameObject;
-        var ring = Panel(l, "Ring", 0, 200, 240, 240, new Color(1, 1, 1, 0.08f), 120);
+        var ring = Panel(l, "Ring", 240, 240, new PanelStyle(new Color(1, 1, 1, 0.08f), radius: 120)).At(0, 200);
         ring.raycastTarget = false;
-        Icon(ring.gameObject, "Lock", "icon/lock", 0, 0, 130, Color.white);
+        Icon(ring.gameObject, "Lock", "icon/lock", 130, tint: Color.white);
         p.closeTitle = Label(l, "Title", cls, Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
         var prev = index > 0 ? CarCatalog.Classes[index - 1] : "";
         p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", prev) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
-        var counterPill = Panel(l, "Progress", 0, -200, 260, 96, Theme.Accent, 48);
+        var counterPill = Panel(l, "Progress", 260, 96, new PanelStyle(Theme.Accent, radius: 48)).At(0, -200);
         counterPill.raycastTarget = false;
         p.counter = Label(counterPill.gameObject, "Counter", "0/4", Theme.HeadingText, 220, 70);
         Label(l, "Hint", "Win or buy its four cars", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), w - 120, 50).At(0, -300);
@@ -168,12 +167,12 @@ public static class HomePageBuilder
         l.SetActive(index > 0);
 
         // Shown once when a completed collection unlocks this class.
-        var congrats = Panel(o, "Unlocked", 0, 0, w, h, new Color(0.02f, 0.45f, 0.25f, 0.95f), Theme.RadiusCard);
+        var congrats = Panel(o, "Unlocked", w, h, new PanelStyle(new Color(0.02f, 0.45f, 0.25f, 0.95f), radius: Theme.RadiusCard));
         var c = congrats.gameObject;
-        Icon(c, "Badge", "icon/check", 0, 220, 180, Color.white);
+        Icon(c, "Badge", "icon/check", 180, tint: Color.white).At(0, 220);
         Label(c, "Title", "Class unlocked!", Theme.TitleText.In(Color.white), w - 80, 90).At(0, 40);
         Label(c, "Text", "Your " + Pretty(prev) + " collection is complete. " + Pretty(cls) + " auctions are open.", Theme.BodyText.In(new Color(1, 1, 1, 0.9f)), w - 140, 130).At(0, -80);
-        var ok = Button(c, "Ok", "Let's go", 0, -260, 420, 120, ButtonStyle.Accent, Theme.Heading);
+        var ok = Button(c, "Ok", "Let's go", 420, 120, ButtonStyle.Accent, textSize: Theme.Heading).At(0, -260);
         ok.onClick.AddListener(() => c.SetActive(false));
         p.congratulationsPanel = c;
         c.SetActive(false);
@@ -183,12 +182,12 @@ public static class HomePageBuilder
 
     private static void BuildTradingView(GameObject page, LocalDataBase db, SceneRefs refs)
     {
-        var bg = Panel(page, "Trade", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Trade", DesignSpace.Width, RoomH, new PanelStyle(Night, radius: 0)).At(0, RoomY);
         var o = bg.gameObject;
         db.panel_bid = o;
         float top = RoomH / 2;
 
-        var counter = Panel(o, "CarCounter", -390, top - 60, 240, 80, NightCard, 40);
+        var counter = Panel(o, "CarCounter", 240, 80, new PanelStyle(NightCard, radius: 40)).At(-390, top - 60);
         counter.raycastTarget = false;
         db.trade_car_id = Label(counter.gameObject, "Text", "1/4", Theme.BodyText.In(Color.white).Bold, 200, 60);
         Label(o, "Caption", "LIVE AUCTION", Theme.BodyText.In(Theme.Accent).Right.Bold, 560, 60).At(200, top - 60);
@@ -198,16 +197,16 @@ public static class HomePageBuilder
         for (int i = 0; i < 3; i++)
         {
             float sx = (i - 1) * (sw + 24);
-            var slot = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
+            var slot = Panel(o, "Seat" + i, sw, sh, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(sx, sy);
             slot.raycastTarget = false;
             var s = slot.gameObject;
             // Lit while the seat's latest offer shows: the card turns bright and the name dark.
-            var glow = Panel(s, "Lit", 0, 0, sw, sh, Theme.Accent, Theme.RadiusCard);
+            var glow = Panel(s, "Lit", sw, sh, new PanelStyle(Theme.Accent, radius: Theme.RadiusCard));
             glow.raycastTarget = false;
             db.tradeBlinkObjects[i] = glow.gameObject;
             glow.gameObject.SetActive(false);
-            Panel(s, "Ring", 0, 50, 132, 132, NightLine, 66).raycastTarget = false;
-            var pic = Panel(s, "Picture", 0, 50, 120, 120, NightLine, 60);
+            Panel(s, "Ring", 132, 132, new PanelStyle(NightLine, radius: 66)).At(0, 50).raycastTarget = false;
+            var pic = Panel(s, "Picture", 120, 120, new PanelStyle(NightLine, radius: 60)).At(0, 50);
             pic.color = Color.white;
             pic.raycastTarget = false;
             db.playerIcons[i] = pic;
@@ -216,12 +215,12 @@ public static class HomePageBuilder
         }
 
         // The car under the hammer.
-        var carCard = Card(o, "Car", 0, top - 620, 1000, 420);
+        var carCard = Card(o, "Car", 1000, 420).At(0, top - 620);
         var sheet = carCard.gameObject.AddComponent<ShowCarInfo>();
         var cc = carCard.gameObject;
-        var stage = Panel(cc, "Stage", -210, 0, 520, 360, Theme.CardAlt, 28);
+        var stage = Panel(cc, "Stage", 520, 360, new PanelStyle(Theme.CardAlt, radius: 28)).At(-210, 0);
         stage.raycastTarget = false;
-        var carPic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 500);
+        var carPic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 500);
         carPic.rect.height = 250;
         sheet.carImage = carPic;
         sheet.carName = Label(cc, "Name", "", Theme.HeadingText.Left, 440, 70).At(260, 130);
@@ -232,15 +231,15 @@ public static class HomePageBuilder
 
         // Clock and the auctioneer's call.
         float cy = top - 960;
-        var clock = Panel(o, "Clock", -330, cy, 280, 180, NightCard, 40);
+        var clock = Panel(o, "Clock", 280, 180, new PanelStyle(NightCard, radius: 40)).At(-330, cy);
         clock.raycastTarget = false;
-        Icon(clock.gameObject, "Icon", "icon/timer", -80, 40, 56, Theme.Accent);
+        Icon(clock.gameObject, "Icon", "icon/timer", 56, tint: Theme.Accent).At(-80, 40);
         db.game_timer = Label(clock.gameObject, "Time", "", Theme.TitleText.In(Color.white), 240, 90).At(20, -20);
-        var bubble = Panel(o, "Call", 150, cy, 620, 180, Color.white, 40);
+        var bubble = Panel(o, "Call", 620, 180, new PanelStyle(Color.white, radius: 40)).At(150, cy);
         bubble.raycastTarget = false;
-        Icon(bubble.gameObject, "Hammer", "icon/hammer", -250, 0, 90, Theme.TopBar);
+        Icon(bubble.gameObject, "Hammer", "icon/hammer", 90, tint: Theme.TopBar).At(-250, 0);
         db.trader = Label(bubble.gameObject, "Text", "", Theme.HeadingText, 480, 160).At(50, 0);
-        var clockBar = Bar(o, "ClockBar", 0, cy - 120, 960, 22, Theme.Accent, NightCard, 1f);
+        var clockBar = Bar(o, "ClockBar", 960, 22, Theme.Accent, track: NightCard, initial: 1f).At(0, cy - 120);
         var cb = o.AddComponent<TradeClockBar>();
         cb.bar = clockBar;
         cb.fill = clockBar.GetComponent<Image>();
@@ -249,9 +248,9 @@ public static class HomePageBuilder
 
         // The player's own offer.
         float py = top - 1230;
-        var own = Panel(o, "You", 0, py, 1000, 160, NightCard, 40);
+        var own = Panel(o, "You", 1000, 160, new PanelStyle(NightCard, radius: 40)).At(0, py);
         own.raycastTarget = false;
-        var ownPic = Panel(own.gameObject, "Picture", -420, 0, 120, 120, NightLine, 60);
+        var ownPic = Panel(own.gameObject, "Picture", 120, 120, new PanelStyle(NightLine, radius: 60)).At(-420, 0);
         ownPic.color = Color.white;
         ownPic.raycastTarget = false;
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
@@ -263,13 +262,13 @@ public static class HomePageBuilder
         var swap = own.gameObject.AddComponent<ShowWhileHidden>();
         swap.other = db.playerBid.gameObject;
         swap.target = hint.gameObject;
-        var lead = Panel(own.gameObject, "Leading", 330, 0, 280, 90, Theme.Success, 45);
+        var lead = Panel(own.gameObject, "Leading", 280, 90, new PanelStyle(Theme.Success, radius: 45)).At(330, 0);
         lead.raycastTarget = false;
         Label(lead.gameObject, "Text", "You lead", Theme.BodyText.In(Color.white).Bold, 250, 60);
         db.bidBack = lead.gameObject;
         lead.gameObject.SetActive(false);
 
-        var bid = Button(o, "Bid", "BID  +100$", 0, -top + 110, 1000, 170, ButtonStyle.Success, Theme.Title);
+        var bid = Button(o, "Bid", "BID  +100$", 1000, 170, ButtonStyle.Success, textSize: Theme.Title).At(0, -top + 110);
         bid.shortcut = KeyCode.Space;
         bid.gameObject.AddComponent<BidButton>();
         db.playerBIDButton = bid;
@@ -280,17 +279,17 @@ public static class HomePageBuilder
 
     private static void BuildKnockDown(GameObject trade, LocalDataBase db)
     {
-        var scrim = Panel(trade, "KnockDown", 0, 0, DesignSpace.Width, RoomH, Theme.Scrim, 0);
+        var scrim = Panel(trade, "KnockDown", DesignSpace.Width, RoomH, new PanelStyle(Theme.Scrim, radius: 0));
         var o = scrim.gameObject;
-        var card = Card(o, "Card", 0, 80, 940, 1080);
+        var card = Card(o, "Card", 940, 1080).At(0, 80);
         var c = card.gameObject;
-        var ribbon = Panel(c, "Ribbon", 0, 470, 940, 140, Theme.Accent, Theme.RadiusCard);
+        var ribbon = Panel(c, "Ribbon", 940, 140, new PanelStyle(Theme.Accent, radius: Theme.RadiusCard)).At(0, 470);
         ribbon.raycastTarget = false;
-        Icon(ribbon.gameObject, "Hammer", "icon/hammer", -330, 0, 96, Theme.Ink);
+        Icon(ribbon.gameObject, "Hammer", "icon/hammer", 96, tint: Theme.Ink).At(-330, 0);
         Label(ribbon.gameObject, "Title", "SOLD!", Theme.DisplayText, 600, 100).At(40, 0);
         Label(c, "To", "to", Theme.CaptionText.In(Theme.InkSoft), 400, 50).At(0, 360);
-        Panel(c, "Ring", -250, 240, 170, 170, Theme.Accent, 85).raycastTarget = false;
-        var photo = Panel(c, "Photo", -250, 240, 150, 150, Theme.CardAlt, 75);
+        Panel(c, "Ring", 170, 170, new PanelStyle(Theme.Accent, radius: 85)).At(-250, 240).raycastTarget = false;
+        var photo = Panel(c, "Photo", 150, 150, new PanelStyle(Theme.CardAlt, radius: 75)).At(-250, 240);
         photo.color = Color.white;
         photo.raycastTarget = false;
         photo.sprite = Sprite.Get("player");
@@ -298,9 +297,9 @@ public static class HomePageBuilder
         db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 240);
 
         var sheet = c.AddComponent<ShowCarInfo>();
-        var stage = Panel(c, "Stage", 0, -60, 860, 380, Theme.CardAlt, 28);
+        var stage = Panel(c, "Stage", 860, 380, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, -60);
         stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 640);
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 640);
         pic.rect.height = 320;
         sheet.carImage = pic;
         sheet.carName = Label(c, "CarName", "", Theme.HeadingText, 860, 70).At(0, -310);
@@ -314,29 +313,28 @@ public static class HomePageBuilder
 
     private static void BuildPreview(GameObject page, LocalDataBase db)
     {
-        var bg = Panel(page, "Preview", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Preview", DesignSpace.Width, RoomH, new PanelStyle(Night, radius: 0)).At(0, RoomY);
         var o = bg.gameObject;
         db.panel_carPlay = o;
         float top = RoomH / 2;
         Label(o, "Title", "Up for auction", Theme.TitleText.In(Color.white), 960, 100).At(0, top - 110);
         Label(o, "Subtitle", "Four cars, one after the other. Highest bid takes each.", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)), 960, 60).At(0, top - 200);
         float tw = 480, th = 420;
+        var grid = Grid.TwoColumns(tw, th, top: top - 290);
         for (int i = 0; i < 4; i++)
         {
-            float tx = (i % 2 == 0 ? -1 : 1) * (tw + Theme.Gap) / 2;
-            float ty = top - 290 - th / 2 - (i / 2) * (th + Theme.Gap);
-            var tile = Panel(o, "Car" + i, tx, ty, tw, th, NightCard, Theme.RadiusCard);
+            var tile = Panel(o, "Car" + i, tw, th, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(grid.Cell(i));
             tile.raycastTarget = false;
             var t = tile.gameObject;
             Label(t, "Number", "#" + (i + 1), Theme.BodyText.In(Theme.Accent).Left.Bold, 100, 50).At(-tw / 2 + 60, th / 2 - 45);
-            var pic = Icon(t, "Picture", "car/SEDAN/0", 0, 20, tw - 50);
+            var pic = Icon(t, "Picture", "car/SEDAN/0", tw - 50).At(0, 20);
             pic.rect.height = (tw - 50) / 2;
             db.playCarPanel[i] = pic.gameObject;
             db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 60).At(0, -th / 2 + 55);
         }
         Label(o, "Starts", "Bidding starts in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
         db.timer_play = Label(o, "Timer", "3 sec", Theme.DisplayText.In(Theme.Accent), 600, 110).At(0, -top + 270);
-        db.timerProgresBar = Bar(o, "Progress", 0, -top + 170, 800, 26, Theme.Accent, NightCard, 1f);
+        db.timerProgresBar = Bar(o, "Progress", 800, 26, Theme.Accent, track: NightCard, initial: 1f).At(0, -top + 170);
         o.SetActive(false);
     }
 
@@ -344,16 +342,16 @@ public static class HomePageBuilder
 
     private static void BuildWaitingRoom(GameObject page, LocalDataBase db)
     {
-        var bg = Panel(page, "Waiting", 0, RoomY, DesignSpace.Width, RoomH, Night, 0);
+        var bg = Panel(page, "Waiting", DesignSpace.Width, RoomH, new PanelStyle(Night, radius: 0)).At(0, RoomY);
         var o = bg.gameObject;
         db.panel_wait = o;
         float top = RoomH / 2;
         var wait = o.AddComponent<WaitForOtherPlayers>();
         var anim = o.AddComponent<WaitingAnimation>();
 
-        var ring = Panel(o, "Countdown", 0, top - 200, 240, 240, NightCard, 120);
+        var ring = Panel(o, "Countdown", 240, 240, new PanelStyle(NightCard, radius: 120)).At(0, top - 200);
         ring.raycastTarget = false;
-        Panel(ring.gameObject, "Inner", 0, 0, 200, 200, Night, 100).raycastTarget = false;
+        Panel(ring.gameObject, "Inner", 200, 200, new PanelStyle(Night, radius: 100)).raycastTarget = false;
         var count = Label(ring.gameObject, "Seconds", "10", Theme.DisplayText.In(Theme.Accent), 180, 130);
         wait.countdown = count;
         var tick = count.gameObject.AddComponent<LastSecondText>();
@@ -364,15 +362,14 @@ public static class HomePageBuilder
 
         // The four seats: the player's own, then the three others as they join.
         float sw = 470, sh = 170;
+        var seats = Grid.TwoColumns(sw, sh, top: top - 610 + sh / 2);
         for (int i = 0; i < 4; i++)
         {
-            float sx = (i % 2 == 0 ? -1 : 1) * (sw + Theme.Gap) / 2;
-            float sy = top - 610 - (i / 2) * (sh + Theme.Gap);
-            var seat = Panel(o, "Seat" + i, sx, sy, sw, sh, NightCard, Theme.RadiusCard);
+            var seat = Panel(o, "Seat" + i, sw, sh, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(seats.Cell(i));
             seat.raycastTarget = false;
             var s = seat.gameObject;
-            Panel(s, "Ring", -sw / 2 + 90, 0, 128, 128, NightLine, 64).raycastTarget = false;
-            var pic = Panel(s, "Picture", -sw / 2 + 90, 0, 116, 116, NightLine, 58);
+            Panel(s, "Ring", 128, 128, new PanelStyle(NightLine, radius: 64)).At(-sw / 2 + 90, 0).raycastTarget = false;
+            var pic = Panel(s, "Picture", 116, 116, new PanelStyle(NightLine, radius: 58)).At(-sw / 2 + 90, 0);
             pic.color = Color.white;
             pic.raycastTarget = false;
             var name = Label(s, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, sw - 190, 60).At(70, 0);
@@ -388,7 +385,7 @@ public static class HomePageBuilder
                 m.sourcePicture = db.playerIcons[i - 1];
                 m.label = name;
                 m.picture = pic;
-                var empty = Icon(s, "Empty", "icon/timer", -sw / 2 + 90, 0, 60, new Color(1, 1, 1, 0.4f));
+                var empty = Icon(s, "Empty", "icon/timer", 60, tint: new Color(1, 1, 1, 0.4f)).At(-sw / 2 + 90, 0);
                 m.empty = empty.gameObject;
             }
         }
@@ -396,17 +393,17 @@ public static class HomePageBuilder
         // What else the class has on offer.
         float listTop = top - 900, listH = 480;
         Label(o, "CatalogueCaption", "More cars of this class", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 600, 50).At(-200, listTop - 10);
-        var view = Panel(o, "Catalogue", 0, listTop - 60 - listH / 2, 1000, listH, new Color(1, 1, 1, 0.04f), 28).gameObject;
+        var view = Panel(o, "Catalogue", 1000, listH, new PanelStyle(new Color(1, 1, 1, 0.04f), radius: 28)).At(0, listTop - 60 - listH / 2).gameObject;
         var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 0, listH / 2, 980, listH);
+        var content = Node(view, "Content", 980, listH).At(0, listH / 2);
         content.rect.pivotY = 1f;
         scroll.content = content;
         var list = content.AddComponent<AddToScroll>();
         list.ListTemplate = new Prefab("CatalogueRow", CatalogueRow);
 
-        var leave = Button(o, "Leave", "Leave", -250, -top + 110, 440, 140, ButtonStyle.Secondary, Theme.Heading);
+        var leave = Button(o, "Leave", "Leave", 440, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(-250, -top + 110);
         leave.gameObject.AddComponent<EconomyPlayButton>();
-        var now = Button(o, "StartNow", "Start now", 250, -top + 110, 440, 140, ButtonStyle.Accent, Theme.Heading);
+        var now = Button(o, "StartNow", "Start now", 440, 140, ButtonStyle.Accent, textSize: Theme.Heading).At(250, -top + 110);
         now.onClick.AddListener(wait.StartNow);
         o.SetActive(false);
     }
@@ -415,12 +412,12 @@ public static class HomePageBuilder
     private static GameObject CatalogueRow(GameObject parent)
     {
         float w = 960, h = AddToScroll.RowPitch - 20;
-        var row = Panel(parent, "Row", 0, 0, w, h, NightCard, 28);
+        var row = Panel(parent, "Row", w, h, new PanelStyle(NightCard, radius: 28));
         row.raycastTarget = false;
         var o = row.gameObject;
-        var stage = Panel(o, "Stage", -w / 2 + 170, 0, 300, h - 40, NightLine, 22);
+        var stage = Panel(o, "Stage", 300, h - 40, new PanelStyle(NightLine, radius: 22)).At(-w / 2 + 170, 0);
         stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 0, 0, 280);
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 280);
         pic.rect.height = 140;
         var c = new Color(1, 1, 1, 0.65f);
         Label(o, "SaleCaption", "Sells in (s)", Theme.TinyText.In(c).Right, 200, 40).At(360, 90);

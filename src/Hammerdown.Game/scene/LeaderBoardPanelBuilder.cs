@@ -19,10 +19,10 @@ public static class LeaderBoardPanelBuilder
     {
         if (!refs.pageById.TryGetValue(MainScene.HomePageId, out var page)) return;
         var slot = page.SelfAndDescendants().FirstOrDefault(o => o.name == "LeaderBoardPanelSlot")
-            ?? Node(page, "LeaderBoardPanelSlot", 0, 0, CardW, Height).Top(140 + 6);
+            ?? Node(page, "LeaderBoardPanelSlot", CardW, Height).Top(140 + 6);
         float w = slot.rect.width > 0 ? Math.Min(slot.rect.width, CardW) : CardW, h = slot.rect.height > 0 ? slot.rect.height : Height;
 
-        var card = Card(slot, "LeaderBoardPanel", 0, 0, w, h);
+        var card = Card(slot, "LeaderBoardPanel", w, h);
         var o = card.gameObject;
         var open = o.AddComponent<Button>();
         open.targetGraphic = card;
@@ -32,8 +32,8 @@ public static class LeaderBoardPanelBuilder
 
         float x = -w / 2 + 28;
         float disc = Math.Min(100, h - 40);
-        Panel(o, "IconBack", x + 50, 0, disc, disc, Theme.Primary, disc / 2).raycastTarget = false;
-        Icon(o, "Icon", "icon/rating", x + 50, 0, disc * 0.64f, Theme.OnPrimary);
+        Panel(o, "IconBack", disc, disc, new PanelStyle(Theme.Primary, radius: disc / 2)).At(x + 50, 0).raycastTarget = false;
+        Icon(o, "Icon", "icon/rating", disc * 0.64f, tint: Theme.OnPrimary).At(x + 50, 0);
         float col = (w - 28 - 100 - 24 - 28) / 3, left = x + 100 + 24;
         Column(o, "Place", "Place today", left + col / 2, col, h, out var position);
         Column(o, "Profit", "Daily profit", left + col * 1.5f, col, h, out var profit);
@@ -57,7 +57,7 @@ public static class LeaderBoardPanelBuilder
 
     private static void Column(GameObject card, string name, string caption, float x, float w, float h, out Text value)
     {
-        var c = Node(card, name, x, 0, w, h - 30);
+        var c = Node(card, name, w, h - 30).At(x, 0);
         Label(c, "Caption", caption, Theme.TinyText.In(Theme.InkSoft).Left, w - 8, 40).At(0, 30).wrap = false;
         value = Label(c, "Value", "", Theme.HeadingText.Left, w - 8, 60).At(0, -22);
         value.wrap = false;

@@ -49,7 +49,7 @@ public static class MainScene
         bg.raycastTarget = false;
         refs.db.canvas = refs.canvas;
 
-        refs.pages = Node(refs.canvas, "Pages", 0, Theme.PageCentreY, DesignSpace.Width, Theme.PageHeight);
+        refs.pages = Node(refs.canvas, "Pages", DesignSpace.Width, Theme.PageHeight).At(0, Theme.PageCentreY);
         HomePageBuilder.Build(refs);
         LeaderBoardPanelBuilder.Build(refs);
         GaragePageBuilder.Build(refs);
@@ -70,7 +70,7 @@ public static class MainScene
         refs.pageById[GaragePageId].GetComponent<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
         refs.pageById[SellingPageId].GetComponent<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
         refs.pageById[RentalPageId].GetComponent<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
-        refs.panels = Node(refs.canvas, "Panels", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        refs.panels = Node(refs.canvas, "Panels", DesignSpace.Width, DesignSpace.Height);
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
         ReportBuilder.Build(refs);
@@ -103,7 +103,7 @@ public static class MainScene
     /// <summary>A page of the menu: a full page area with its title card.</summary>
     public static T Page<T>(SceneRefs refs, string name, int id, string title) where T : MenuPage, new()
     {
-        var o = Node(refs.pages, name, 0, 0, DesignSpace.Width, Theme.PageHeight);
+        var o = Node(refs.pages, name, DesignSpace.Width, Theme.PageHeight);
         var page = o.AddComponent<T>();
         page.id = id;
         Label(o, "Title", title, Theme.TitleText.Left, DesignSpace.Width - 2 * Theme.Pad, 100).At(0, Theme.PageHeight / 2 - 70);

@@ -20,18 +20,18 @@ public static class NavBuilder
     public static void Build(SceneRefs refs)
     {
         float h = Theme.NavHeight, w = DesignSpace.Width / Items.Length;
-        var nav = Panel(refs.canvas, "Nav", 0, -DesignSpace.Height / 2 + h / 2, DesignSpace.Width, h, Theme.NavBar, 0, true);
+        var nav = Panel(refs.canvas, "Nav", DesignSpace.Width, h, new PanelStyle(Theme.NavBar, radius: 0, shadow: true)).At(0, -DesignSpace.Height / 2 + h / 2);
         refs.db.allButtons = nav.gameObject;
         for (int i = 0; i < Items.Length; i++)
         {
             var (id, label, icon, key) = Items[i];
             float x = -DesignSpace.Width / 2 + w * (i + 0.5f);
-            var cell = Panel(nav.gameObject, label, x, 0, w, h, new Color(1, 1, 1, 0), 0);
+            var cell = Panel(nav.gameObject, label, w, h, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).At(x, 0);
             var btn = cell.gameObject.AddComponent<Button>();
             btn.shortcut = key;
-            var hl = Panel(cell.gameObject, "Highlight", 0, 26, 118, 86, new Color(0.18f, 0.42f, 1f, 0.12f), 43);
+            var hl = Panel(cell.gameObject, "Highlight", 118, 86, new PanelStyle(new Color(0.18f, 0.42f, 1f, 0.12f), radius: 43)).At(0, 26);
             hl.raycastTarget = false;
-            var ic = Icon(cell.gameObject, "Icon", icon, 0, 26, 66, Theme.NavIdle);
+            var ic = Icon(cell.gameObject, "Icon", icon, 66, tint: Theme.NavIdle).At(0, 26);
             var lb = Label(cell.gameObject, "Label", label, Theme.TinyText.In(Theme.NavIdle).Bold, w - 6, 40).At(0, -52);
             var sel = cell.gameObject.AddComponent<SelectButton>();
             sel.number_button = id;
@@ -50,9 +50,9 @@ public static class NavBuilder
     /// <summary>A red dot on a page's nav button: something waits there. Hidden until the page shows it.</summary>
     public static GameObject Mark(SceneRefs refs, int pageId)
     {
-        var ring = Panel(refs.navById[pageId], "Mark", 40, 62, 40, 40, Color.white, 20);
+        var ring = Panel(refs.navById[pageId], "Mark", 40, 40, new PanelStyle(Color.white, radius: 20)).At(40, 62);
         ring.raycastTarget = false;
-        Panel(ring.gameObject, "Dot", 0, 0, 30, 30, Theme.Danger, 15).raycastTarget = false;
+        Panel(ring.gameObject, "Dot", 30, 30, new PanelStyle(Theme.Danger, radius: 15)).raycastTarget = false;
         ring.gameObject.SetActive(false);
         return ring.gameObject;
     }

@@ -17,20 +17,20 @@ public static class PricePanelBuilder
         float w = CardWidth - 2 * 70;
         Label(card, "Title", "Set the price", Theme.TitleText, w, 90).At(0, 670);
 
-        var backdrop = Panel(card, "Backdrop", 0, 450, 720, 330, Theme.CardAlt, 32);
+        var backdrop = Panel(card, "Backdrop", 720, 330, new PanelStyle(Theme.CardAlt, radius: 32)).At(0, 450);
         backdrop.raycastTarget = false;
-        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 680);
+        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 680);
         pic.rect.height = 300;
         panel.carPicture = pic;
         panel.carName = Label(card, "CarName", "", Theme.HeadingText, w, 70).At(0, 235);
 
         Label(card, "MarketCaption", "Market price", Theme.BodyText.In(Theme.InkSoft).Left, w / 2, 56).At(-w / 4, 150);
         panel.marketPrice = Label(card, "MarketPrice", "$0", Theme.HeadingText.In(Theme.Success).Right, w / 2, 64).At(w / 4, 150);
-        Panel(card, "Divider", 0, 100, w, 3, Theme.Track, 0).raycastTarget = false;
+        Panel(card, "Divider", w, 3, new PanelStyle(Theme.Track, radius: 0)).At(0, 100).raycastTarget = false;
         panel.vehicleExpenses = Label(card, "Vehicle", "Vehicle: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, 50);
         panel.fixExpenses = Label(card, "Repair", "Repair: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, -10);
         panel.totalExpenses = Label(card, "Total", "Total: -$0", Theme.BodyText.In(Theme.Danger).Left.Bold, w, 56).At(0, -70);
-        Panel(card, "Divider2", 0, -120, w, 3, Theme.Track, 0).raycastTarget = false;
+        Panel(card, "Divider2", w, 3, new PanelStyle(Theme.Track, radius: 0)).At(0, -120).raycastTarget = false;
 
         // Price against time: left sells sooner for less, right later for more.
         Label(card, "Quick", "Quick sale", Theme.HintText.Left.Bold, w / 2, 48).At(-w / 4, -175);
@@ -43,9 +43,9 @@ public static class PricePanelBuilder
         panel.lossColour = Theme.Danger;
 
         float bw = (w - Theme.Gap) / 2;
-        panel.exit = Button(card, "Exit", "Cancel", -bw / 2 - Theme.Gap / 2, -610, bw, 140, ButtonStyle.Secondary, Theme.Heading);
+        panel.exit = Button(card, "Exit", "Cancel", bw, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(-bw / 2 - Theme.Gap / 2, -610);
         panel.exit.shortcut = KeyCode.Escape;
-        panel.accept = Button(card, "Accept", "Accept", bw / 2 + Theme.Gap / 2, -610, bw, 140, ButtonStyle.Success, Theme.Heading);
+        panel.accept = Button(card, "Accept", "Accept", bw, 140, ButtonStyle.Success, textSize: Theme.Heading).At(bw / 2 + Theme.Gap / 2, -610);
 
         root.SetActive(false);
     }
@@ -54,17 +54,17 @@ public static class PricePanelBuilder
     private static Slider PriceSlider(GameObject parent, float x, float y, float w)
     {
         // A taller transparent hit area around the track makes the slider easy to grab.
-        var hit = Panel(parent, "Slider", x, y, w, 96, new Color(1, 1, 1, 0), 0);
+        var hit = Panel(parent, "Slider", w, 96, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).At(x, y);
         var o = hit.gameObject;
-        var track = Panel(o, "Track", 0, 0, w, 28, Theme.Track, 14);
+        var track = Panel(o, "Track", w, 28, new PanelStyle(Theme.Track, radius: 14));
         track.raycastTarget = false;
         for (int i = 0; i < 5; i++)
-            Panel(o, "Tick" + i, -w / 2 + w * i / 4f, -44, 14, 14, Theme.InkFaint, 7).raycastTarget = false;
-        var fill = Panel(o, "Fill", 0, 0, w, 28, Theme.Primary, 14);
+            Panel(o, "Tick" + i, 14, 14, new PanelStyle(Theme.InkFaint, radius: 7)).At(-w / 2 + w * i / 4f, -44).raycastTarget = false;
+        var fill = Panel(o, "Fill", w, 28, new PanelStyle(Theme.Primary, radius: 14));
         fill.raycastTarget = false;
-        var handle = Panel(o, "Handle", 0, 0, 76, 76, Color.white, 38, true);
+        var handle = Panel(o, "Handle", 76, 76, new PanelStyle(Color.white, radius: 38, shadow: true));
         handle.raycastTarget = false;
-        Panel(handle.gameObject, "Dot", 0, 0, 36, 36, Theme.Primary, 18).raycastTarget = false;
+        Panel(handle.gameObject, "Dot", 36, 36, new PanelStyle(Theme.Primary, radius: 18)).raycastTarget = false;
         var s = o.AddComponent<Slider>();
         s.targetGraphic = handle;
         s.minValue = 0;

@@ -52,18 +52,18 @@ public static class RatingPageBuilder
 
     private static void Header(GameObject page, float y)
     {
-        var card = Card(page, "Header", 0, y, CardW, 300).gameObject;
+        var card = Card(page, "Header", CardW, 300).At(0, y).gameObject;
         float iconX = -CardW / 2 + 40 + 95;
-        Panel(card, "IconRing", iconX, 0, 200, 200, Theme.Accent, 100);
-        Panel(card, "IconBack", iconX, 0, 184, 184, Theme.TopBar, 92);
-        var icon = Icon(card, "Icon", "rank/0", iconX, 0, 150);
+        Panel(card, "IconRing", 200, 200, new PanelStyle(Theme.Accent, radius: 100)).At(iconX, 0);
+        Panel(card, "IconBack", 184, 184, new PanelStyle(Theme.TopBar, radius: 92)).At(iconX, 0);
+        var icon = Icon(card, "Icon", "rank/0", 150).At(iconX, 0);
 
         float textLeft = iconX + 95 + 40, textRight = CardW / 2 - 40;
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
         Label(card, "Caption", "Company value", Theme.CaptionText.In(Theme.InkSoft).Left.Bold, tw, 44).At(tx, 100);
         var value = Label(card, "Value", "0$", Theme.TitleText.Left, tw, 72).At(tx, 44);
         var title = Label(card, "RankTitle", "", Theme.BodyText.In(Theme.Primary).Left.Bold, tw, 50).At(tx, -20);
-        var bar = Bar(card, "Bar", tx, -72, tw, 22, Theme.Accent, Theme.Track, 0f);
+        var bar = Bar(card, "Bar", tw, 22, Theme.Accent, track: Theme.Track, initial: 0f).At(tx, -72);
         var next = Label(card, "Next", "", Theme.TinyText.In(Theme.InkSoft).Left, tw, 40).At(tx, -114);
 
         var view = card.AddComponent<CompanyValueCard>();
@@ -76,12 +76,12 @@ public static class RatingPageBuilder
 
     private static GameObject Ladder(GameObject page, float y, float h)
     {
-        var area = Panel(page, "Ladder", 0, y, DesignSpace.Width, h, new Color(1, 1, 1, 0), 0);
+        var area = Panel(page, "Ladder", DesignSpace.Width, h, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).At(0, y);
         var scroll = area.gameObject.AddComponent<ScrollRect>();
         var ranks = Content.Ranks().OrderBy(r => r.rankValue).ToList();
         float pitch = RungHeight + RungGap, pad = 12;
         float contentH = Math.Max(h, pad * 2 + ranks.Count * pitch - RungGap);
-        var content = Node(area.gameObject, "Content", 0, h / 2 - contentH / 2, DesignSpace.Width, contentH);
+        var content = Node(area.gameObject, "Content", DesignSpace.Width, contentH).At(0, h / 2 - contentH / 2);
         scroll.content = content;
         scroll.vertical = true;
         var view = area.gameObject.AddComponent<RankLadderView>();
@@ -96,7 +96,7 @@ public static class RatingPageBuilder
 
     private static void Rung(GameObject parent, int i, float top, Content.RankStep step)
     {
-        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), 0, 0, CardW, RungHeight).Top(top);
+        var card = Card(parent, "Rung" + i.ToString(CultureInfo.InvariantCulture), CardW, RungHeight).Top(top);
         var o = card.gameObject;
         var outline = o.AddComponent<Outline>();
         outline.effectColor = Theme.Accent;
@@ -104,14 +104,14 @@ public static class RatingPageBuilder
         outline.enabled = false;
 
         float iconX = -CardW / 2 + 30 + 60;
-        Panel(o, "IconBack", iconX, 0, 124, 124, Theme.TopBar, 62);
-        var icon = Icon(o, "Icon", step.icon, iconX, 0, 104);
+        Panel(o, "IconBack", 124, 124, new PanelStyle(Theme.TopBar, radius: 62)).At(iconX, 0);
+        var icon = Icon(o, "Icon", step.icon, 104).At(iconX, 0);
         float textLeft = iconX + 62 + 30, textRight = CardW / 2 - 200;
         float tw = textRight - textLeft, tx = (textLeft + textRight) / 2;
         Label(o, "Title", step.title, Theme.HeadingText.Left, tw, 56).At(tx, 26);
         var threshold = Label(o, "Threshold", "", Theme.BodyText.In(Theme.InkSoft).Left, tw, 46).At(tx, -32);
         // The cover lies over the rung's picture and texts and recedes from the left as the value grows.
-        var cover = Panel(o, "Cover", 0, 0, CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
+        var cover = Panel(o, "Cover", CardW, RungHeight, new Color(Theme.Background.r, Theme.Background.g, Theme.Background.b, 0.82f));
         cover.type = ImageType.Filled;
         cover.fillMethod = FillMethod.Horizontal;
         cover.fillOrigin = 1;
@@ -119,7 +119,7 @@ public static class RatingPageBuilder
         cover.raycastTarget = false;
 
         // The rank's tag stays readable over the cover: it names the step even before it is reached.
-        var pill = Panel(o, "Number", CardW / 2 - 30 - 80, 0, 160, 64, Theme.CardAlt, Theme.RadiusPill);
+        var pill = Panel(o, "Number", 160, 64, new PanelStyle(Theme.CardAlt, radius: Theme.RadiusPill)).At(CardW / 2 - 30 - 80, 0);
         Label(pill.gameObject, "Label", Words.Rank(i + 1), Theme.CaptionText.In(Theme.InkSoft).Bold, 150, 56);
 
         var rank = o.AddComponent<Rank>();
@@ -135,7 +135,7 @@ public static class RatingPageBuilder
 
     private static RatingTabs Tabs(GameObject page, float y, (string name, string label)[] tabs, GameObject[] contents)
     {
-        var track = Panel(page, "Tabs", 0, y, CardW, 90, Theme.BackgroundDeep, 45).gameObject;
+        var track = Panel(page, "Tabs", CardW, 90, new PanelStyle(Theme.BackgroundDeep, radius: 45)).At(0, y).gameObject;
         float w = (CardW - 12) / tabs.Length;
         var view = track.AddComponent<RatingTabs>();
         view.buttons = new Button[tabs.Length];
@@ -148,7 +148,7 @@ public static class RatingPageBuilder
         for (int i = 0; i < tabs.Length; i++)
         {
             float x = -CardW / 2 + 6 + w * (i + 0.5f);
-            var b = Button(track, tabs[i].name, tabs[i].label, x, 0, w - 4, 78, ButtonStyle.Ghost, Theme.Body);
+            var b = Button(track, tabs[i].name, tabs[i].label, w - 4, 78, ButtonStyle.Ghost, textSize: Theme.Body).At(x, 0);
             ((Image)b.targetGraphic).cornerRadius = 39;
             view.buttons[i] = b;
             view.labels[i] = b.gameObject.GetComponentInChildren<Text>(true);

@@ -17,7 +17,7 @@ public static class RentalPageBuilder
     private static GameObject LotView(GameObject parent)
     {
         float w = LotWidth, hgt = LotHeight;
-        var card = Card(parent, "Lot" + parent.childCount, 0, 0, w, hgt);
+        var card = Card(parent, "Lot" + parent.childCount, w, hgt);
         var o = card.gameObject;
         var lot = o.AddComponent<RentalSlot>();
         lot.videoReward = AudioClip.Get("reward", 0.6f);
@@ -31,37 +31,37 @@ public static class RentalPageBuilder
         lot.sellingPrice = Label(o, "SellingPrice", "Selling price: 0$", Theme.HintText.Left, RightW, 40).At(RightX, 100);
 
         // State 1: waiting for a client.
-        var wait = Node(o, "Waiting", RightX, -60, RightW, 280);
+        var wait = Node(o, "Waiting", RightW, 280).At(RightX, -60);
         Pill(wait, "Status", "icon/timer", "Waiting for a client...", 0, 60, RightW, 84, Theme.InkSoft);
         Label(wait, "Hint", "Someone will ask for the car in a moment", Theme.HintText.Left, RightW, 80).At(0, -50);
         lot.waitForclient = wait;
         wait.SetActive(false);
 
         // State 2: a client is here; the player hands the car over.
-        var client = Node(o, "Client", RightX, -60, RightW, 280);
+        var client = Node(o, "Client", RightW, 280).At(RightX, -60);
         lot.clientImage = Avatar(client, "Avatar", -RightW / 2 + 50, 60, 88);
         Label(client, "Text", "A client wants this car", Theme.BodyText.Left.Bold, RightW - 120, 70).At(50, 60);
-        var give = Button(client, "HandOver", "Hand over", 0, -70, RightW, 120, ButtonStyle.Primary, Theme.Heading);
+        var give = Button(client, "HandOver", "Hand over", RightW, 120, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -70);
         give.onClick.AddListener(lot.GiveToRental);
         lot.rentState = client;
         client.SetActive(false);
 
         // State 3: rented out; the timer runs.
-        var rented = Node(o, "Rented", RightX, -60, RightW, 280);
-        var pill = Panel(rented, "Timer", 0, 30, RightW, 150, Theme.CardAlt, 40);
+        var rented = Node(o, "Rented", RightW, 280).At(RightX, -60);
+        var pill = Panel(rented, "Timer", RightW, 150, new PanelStyle(Theme.CardAlt, radius: 40)).At(0, 30);
         pill.raycastTarget = false;
-        Icon(pill.gameObject, "Icon", "icon/timer", -RightW / 2 + 60, 0, 64, Theme.Primary);
+        Icon(pill.gameObject, "Icon", "icon/timer", 64, tint: Theme.Primary).At(-RightW / 2 + 60, 0);
         lot.rentalTimer = Label(pill.gameObject, "Text", "The car is rented:\n0:0:0", Theme.BodyText.Left.Bold, RightW - 140, 130).At(44, 0);
         Label(rented, "Hint", "It comes back with " + RentalSlot.KmPerRent + " km more", Theme.HintText.Left, RightW, 50).At(0, -90);
         lot.inRentState = rented;
         rented.SetActive(false);
 
         // State 4: back; the income waits, or twice as much for diamonds or a video.
-        var back = Node(o, "Income", RightX, -60, RightW, 280);
+        var back = Node(o, "Income", RightW, 280).At(RightX, -60);
         Label(back, "Caption", "Income", Theme.HintText.Left.Bold, 180, 50).At(-RightW / 2 + 90, 60);
         lot.rentalReward = Label(back, "Reward", "0$", Theme.TitleText.In(Theme.Success).Left, RightW - 140, 80).At(70, 60);
         float bw = (RightW - 2 * 14) / 3;
-        Button(back, "Collect", "Collect", -bw - 14, -70, bw, 120, ButtonStyle.Success).onClick.AddListener(() => lot.TakeProfit());
+        Button(back, "Collect", "Collect", bw, 120, ButtonStyle.Success).At(-bw - 14, -70).onClick.AddListener(() => lot.TakeProfit());
         CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
             .onClick.AddListener(lot.Get2XByCrystals);
         CostButton(back, "DoubleVideo", "x2", "Video", null, bw + 14, -70, bw, 120, ButtonStyle.Accent)
@@ -70,11 +70,11 @@ public static class RentalPageBuilder
         back.SetActive(false);
 
         // State 5: worn out; only a sale is left.
-        var worn = Node(o, "Worn", RightX, -60, RightW, 280);
-        var badge = Panel(worn, "Badge", 0, 60, RightW, 84, new Color(0.94f, 0.27f, 0.35f, 0.12f), 42);
+        var worn = Node(o, "Worn", RightW, 280).At(RightX, -60);
+        var badge = Panel(worn, "Badge", RightW, 84, new PanelStyle(new Color(0.94f, 0.27f, 0.35f, 0.12f), radius: 42)).At(0, 60);
         badge.raycastTarget = false;
         Label(badge.gameObject, "Text", "Worn out: no more rentals", Theme.BodyText.In(Theme.Danger).Bold, RightW - 40, 70);
-        Button(worn, "Sell", "Sell", 0, -70, RightW, 120, ButtonStyle.Danger, Theme.Heading).onClick.AddListener(lot.Sell);
+        Button(worn, "Sell", "Sell", RightW, 120, ButtonStyle.Danger, textSize: Theme.Heading).At(0, -70).onClick.AddListener(lot.Sell);
         lot.sellState = worn;
         worn.SetActive(false);
 

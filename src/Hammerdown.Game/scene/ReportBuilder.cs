@@ -15,13 +15,13 @@ public static class ReportBuilder
 
         float w = CardWidth - 2 * 70;
         Label(card, "Title", "Financial report", Theme.TitleText, w - 200, 90).At(0, 670);
-        var close = Button(card, "Close", "X", CardWidth / 2 - 90, 670, 110, 110, ButtonStyle.Secondary, Theme.Heading);
+        var close = Button(card, "Close", "X", 110, 110, ButtonStyle.Secondary, textSize: Theme.Heading).At(CardWidth / 2 - 90, 670);
         close.shortcut = KeyCode.Escape;
         close.onClick.AddListener(report.Close);
 
-        var backdrop = Panel(card, "Backdrop", 0, 470, 640, 290, Theme.CardAlt, 32);
+        var backdrop = Panel(card, "Backdrop", 640, 290, new PanelStyle(Theme.CardAlt, radius: 32)).At(0, 470);
         backdrop.raycastTarget = false;
-        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 0, 0, 600);
+        var pic = Icon(backdrop.gameObject, "Picture", "car/SEDAN/0", 600);
         pic.rect.height = 260;
         report.carPicture = pic;
         report.carName = Label(card, "CarName", "", Theme.HeadingText, w, 66).At(0, 280);
@@ -33,7 +33,7 @@ public static class ReportBuilder
 
         report.profit = Label(card, "Profit", "Net Profit: 0$", Theme.TitleText, w, 100).At(0, -410);
 
-        report.sellButton = Button(card, "Sell", "Sell", 0, -610, w, 140, ButtonStyle.Success, Theme.Heading);
+        report.sellButton = Button(card, "Sell", "Sell", w, 140, ButtonStyle.Success, textSize: Theme.Heading).At(0, -610);
         report.sellButton.shortcut = KeyCode.Enter;
 
         root.SetActive(false);
@@ -42,9 +42,9 @@ public static class ReportBuilder
     /// <summary>A tinted box with a heading and three lines of figures.</summary>
     private static void Section(GameObject card, string name, string heading, Color tint, float y, float w, out Text lines, string sample)
     {
-        var box = Panel(card, name, 0, y, w, 250, Theme.CardAlt, 28);
+        var box = Panel(card, name, w, 250, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, y);
         box.raycastTarget = false;
-        Panel(box.gameObject, "Stripe", -w / 2 + 10, 0, 12, 210, tint, 6).raycastTarget = false;
+        Panel(box.gameObject, "Stripe", 12, 210, new PanelStyle(tint, radius: 6)).At(-w / 2 + 10, 0).raycastTarget = false;
         Label(box.gameObject, "Heading", heading, Theme.CaptionText.In(tint).Left.Bold, 320, 50).At(-w / 2 + 200, 90);
         lines = Label(box.gameObject, "Lines", sample, Theme.BodyText.Left, w - 80, 170).At(0, -20);
         lines.bestFit = true;

@@ -69,11 +69,11 @@ public static class SellingPageBuilder
     internal static HeaderParts Header(GameObject page, string icon, string level, string lots, string caption, string price)
     {
         float w = LotWidth;
-        var header = Card(page, "Header", 0, 0, w, HeaderHeight);
+        var header = Card(page, "Header", w, HeaderHeight);
         header.gameObject.Top(HeaderTop);
         var h = header.gameObject;
-        Panel(h, "Badge", -w / 2 + 110, 0, 140, 140, Theme.Primary, 70).raycastTarget = false;
-        Icon(h, "Icon", icon, -w / 2 + 110, 0, 84, Color.white);
+        Panel(h, "Badge", 140, 140, new PanelStyle(Theme.Primary, radius: 70)).At(-w / 2 + 110, 0).raycastTarget = false;
+        Icon(h, "Icon", icon, 84, tint: Color.white).At(-w / 2 + 110, 0);
         var lv = Label(h, "Level", level, Theme.HeadingText.Left, 340, 70).At(-w / 2 + 370, 34);
         var lc = Label(h, "Lots", lots, Theme.HintText.Left, 340, 56).At(-w / 2 + 370, -34);
         Label(h, "NextLevel", caption, Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
@@ -95,35 +95,35 @@ public static class SellingPageBuilder
     /// <summary>The left half of a lot card: the car on a backdrop, its mileage and wear.</summary>
     internal static CarParts CarBox(GameObject card)
     {
-        var box = Node(card, "Car", LeftX, 0, 400, LotHeight);
-        Panel(box, "Backdrop", 0, 40, 400, 250, Theme.CardAlt, 28).raycastTarget = false;
-        var pic = Icon(box, "Picture", "car/SEDAN/0", 0, 40, 380);
+        var box = Node(card, "Car", 400, LotHeight).At(LeftX, 0);
+        Panel(box, "Backdrop", 400, 250, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, 40).raycastTarget = false;
+        var pic = Icon(box, "Picture", "car/SEDAN/0", 380).At(0, 40);
         pic.rect.height = 220;
         var km = Label(box, "Mileage", "0km", Theme.HintText.Left.Bold, 400, 44).At(0, -122);
-        var bar = Bar(box, "Wear", 0, -160, 400, 16, Theme.Accent, Theme.Track, 0f);
+        var bar = Bar(box, "Wear", 400, 16, Theme.Accent, track: Theme.Track, initial: 0f).At(0, -160);
         return new CarParts(pic, km, bar);
     }
 
     /// <summary>The look of an empty lot; drawn over the car views so nothing of an earlier car shows.</summary>
     internal static GameObject FreeLot(GameObject card, string icon, string hint)
     {
-        var empty = Panel(card, "Free", 0, 0, LotWidth, LotHeight, Theme.Card, Theme.RadiusCard);
+        var empty = Panel(card, "Free", LotWidth, LotHeight, new PanelStyle(Theme.Card, radius: Theme.RadiusCard));
         var o = empty.gameObject;
-        var bay = Panel(o, "Bay", LeftX, 0, 400, 290, Theme.CardAlt, 28);
+        var bay = Panel(o, "Bay", 400, 290, new PanelStyle(Theme.CardAlt, radius: 28)).At(LeftX, 0);
         bay.raycastTarget = false;
-        Icon(bay.gameObject, "Icon", icon, 0, 10, 130, Theme.InkFaint);
+        Icon(bay.gameObject, "Icon", icon, 130, tint: Theme.InkFaint).At(0, 10);
         Label(o, "Title", "Free lot", Theme.HeadingText.Left, RightW, 64).At(RightX, 100);
         Label(o, "Hint", hint, Theme.HintText.Left, RightW, 90).At(RightX, 15);
-        GoButton(o, "ToGarage", "Go to the garage", RightX, -105, RightW, 96, MainScene.GaragePageId, ButtonStyle.Primary);
+        GoButton(o, "ToGarage", "Go to the garage", RightW, 96, MainScene.GaragePageId, ButtonStyle.Primary).At(RightX, -105);
         return o;
     }
 
     /// <summary>A round picture in a white ring.</summary>
     internal static Image Avatar(GameObject parent, string name, float x, float y, float size)
     {
-        var ring = Panel(parent, name, x, y, size + 12, size + 12, Color.white, (size + 12) / 2, true);
+        var ring = Panel(parent, name, size + 12, size + 12, new PanelStyle(Color.white, radius: (size + 12) / 2, shadow: true)).At(x, y);
         ring.raycastTarget = false;
-        var pic = Panel(ring.gameObject, "Picture", 0, 0, size, size, Color.white, size / 2);
+        var pic = Panel(ring.gameObject, "Picture", size, size, new PanelStyle(Color.white, radius: size / 2));
         pic.sprite = Sprite.Get("client/0");
         pic.raycastTarget = false;
         return pic;
@@ -132,9 +132,9 @@ public static class SellingPageBuilder
     /// <summary>A pill with an icon and a line of text; returns the text.</summary>
     internal static Text Pill(GameObject parent, string name, string icon, string text, float x, float y, float w, float h, Color ink)
     {
-        var pill = Panel(parent, name, x, y, w, h, Theme.CardAlt, h / 2);
+        var pill = Panel(parent, name, w, h, new PanelStyle(Theme.CardAlt, radius: h / 2)).At(x, y);
         pill.raycastTarget = false;
-        Icon(pill.gameObject, "Icon", icon, -w / 2 + h / 2 + 4, 0, h * 0.6f, ink);
+        Icon(pill.gameObject, "Icon", icon, h * 0.6f, tint: ink).At(-w / 2 + h / 2 + 4, 0);
         return Label(pill.gameObject, "Text", text, Theme.BodyText.In(ink).Left.Bold, w - h - 24, h - 10).At(h / 2, 0);
     }
 
@@ -142,7 +142,7 @@ public static class SellingPageBuilder
     internal static Button CostButton(GameObject parent, string name, string label, string amount, string icon,
         float x, float y, float w, float h, ButtonStyle style)
     {
-        var b = Button(parent, name, null, x, y, w, h, style);
+        var b = Button(parent, name, null, w, h, style: style).At(x, y);
         var ink = Colors(style).text;
         Label(b.gameObject, "Label", label, Theme.CaptionText.In(ink).Bold, w - 20, 48).At(0, h / 2 - 38);
         float y2 = -h / 2 + 36;
@@ -153,7 +153,7 @@ public static class SellingPageBuilder
         }
         // The figure ends just left of the middle, the icon sits just right of it.
         Label(b.gameObject, "Amount", amount, Theme.CaptionText.In(ink).Right.Bold, 120, 44).At(-58, y2);
-        Icon(b.gameObject, "Icon", icon, 26, y2, 40);
+        Icon(b.gameObject, "Icon", icon, 40).At(26, y2);
         return b;
     }
 
@@ -161,7 +161,7 @@ public static class SellingPageBuilder
     private static GameObject LotView(GameObject parent)
     {
         float w = LotWidth, hgt = LotHeight;
-        var card = Card(parent, "Lot" + parent.childCount, 0, 0, w, hgt);
+        var card = Card(parent, "Lot" + parent.childCount, w, hgt);
         var o = card.gameObject;
         var lot = o.AddComponent<SellingSlot>();
         lot.videoReward = AudioClip.Get("reward", 0.6f);
@@ -176,7 +176,7 @@ public static class SellingPageBuilder
         Label(o, "Buyer", "A buyer is interested", Theme.HintText.Left, RightW, 40).At(RightX, 100);
 
         // State 1: on sale, with the two ways to hurry it.
-        var onSale = Node(o, "OnSale", RightX, -60, RightW, 280);
+        var onSale = Node(o, "OnSale", RightW, 280).At(RightX, -60);
         lot.timer = Pill(onSale, "Timer", "icon/timer", "On sale: 0:0:0", 0, 60, RightW, 84, Theme.Ink);
         float bw = (RightW - 20) / 2;
         var skip = CostButton(onSale, "Skip", "-30 min", "Watch video", null, -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
@@ -187,12 +187,12 @@ public static class SellingPageBuilder
         onSale.SetActive(false);
 
         // State 2: sold; the money waits in the report.
-        var sold = Node(o, "Sold", RightX, -60, RightW, 280);
-        var badge = Panel(sold, "Badge", 0, 60, RightW, 84, new Color(0.01f, 0.74f, 0.36f, 0.12f), 42);
+        var sold = Node(o, "Sold", RightW, 280).At(RightX, -60);
+        var badge = Panel(sold, "Badge", RightW, 84, new PanelStyle(new Color(0.01f, 0.74f, 0.36f, 0.12f), radius: 42)).At(0, 60);
         badge.raycastTarget = false;
-        Icon(badge.gameObject, "Icon", "icon/check", -RightW / 2 + 46, 0, 54);
+        Icon(badge.gameObject, "Icon", "icon/check", 54).At(-RightW / 2 + 46, 0);
         Label(badge.gameObject, "Text", "Sold to the buyer!", Theme.BodyText.In(Theme.Success).Left.Bold, RightW - 110, 70).At(30, 0);
-        var take = Button(sold, "TakeProfit", "Take profit", 0, -70, RightW, 120, ButtonStyle.Success, Theme.Heading);
+        var take = Button(sold, "TakeProfit", "Take profit", RightW, 120, ButtonStyle.Success, textSize: Theme.Heading).At(0, -70);
         take.onClick.AddListener(lot.ShowProfitWindow);
         lot.takeProfit = sold;
         sold.SetActive(false);

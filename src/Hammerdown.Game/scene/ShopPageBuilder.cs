@@ -23,28 +23,25 @@ public static class ShopPageBuilder
 
         float top = 190 + OffersHeight + Theme.Gap;
         float viewH = Theme.PageHeight - top - Theme.Gap;
-        var viewImg = Panel(o, "Offers", 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).Top(top);
+        var viewImg = Panel(o, "Offers", DesignSpace.Width, viewH, new PanelStyle(new Color(1, 1, 1, 0), radius: 0)).Top(top);
         var view = viewImg.gameObject;
         var scroll = view.AddComponent<ScrollRect>();
 
         var offers = ShopCatalog.Load();
         int rows = (offers.Count + 1) / 2;
         float contentH = Math.Max(viewH, rows * (EntryHeight + Theme.Gap) + 40);
-        var content = Node(view, "Content", 0, viewH / 2, w, contentH);
+        var content = Node(view, "Content", w, contentH).At(0, viewH / 2);
         content.rect.pivotY = 1f;
         scroll.content = content;
 
         var sheet = CarSheetBuilder.BuildPanel(o, "CarSheet");
 
+        var grid = Grid.TwoColumns(EntryWidth, EntryHeight, top: contentH / 2 - 10);
         for (int i = 0; i < offers.Count; i++)
-        {
-            float x = (i % 2 == 0 ? -1 : 1) * (EntryWidth + Theme.Gap) / 2;
-            float y = contentH / 2 - 10 - (i / 2) * (EntryHeight + Theme.Gap) - EntryHeight / 2;
-            Entry(content, "Offer" + i, x, y, offers[i], sheet);
-        }
+            Entry(content, "Offer" + i, grid.Cell(i), offers[i], sheet);
         if (offers.Count == 0)
         {
-            var none = Card(content, "NoOffers", 0, contentH / 2 - 130, w, 220);
+            var none = Card(content, "NoOffers", w, 220).At(0, contentH / 2 - 130);
             Label(none.gameObject, "Text", "No cars on offer right now", Theme.BodyText.In(Theme.InkSoft).Bold, w - 80, 80);
         }
     }
@@ -55,23 +52,23 @@ public static class ShopPageBuilder
     private static void VideoOffers(SceneRefs refs, GameObject page, float w)
     {
         var content = refs.rewards ?? new RewardsContent();
-        var card = Card(page, "VideoOffers", 0, 0, w, OffersHeight).gameObject;
+        var card = Card(page, "VideoOffers", w, OffersHeight).gameObject;
         card.Top(190);
         float iw = w - 60;
         Label(card, "Caption", "Free for a short video", Theme.HintText.Left.Bold, iw, 50).At(0, 82);
         float bw = (iw - Theme.Gap) / 2;
         var grants = card.AddComponent<AddResources>();
 
-        var money = Button(card, "VideoMoney", null, -bw / 2 - Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
-        Icon(money.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
-        Icon(money.gameObject, "Icon", "icon/money", -bw / 2 + 135, 0, 58, Theme.Success);
+        var money = Button(card, "VideoMoney", null, bw, 130, ButtonStyle.Accent).At(-bw / 2 - Theme.Gap / 2, -30);
+        Icon(money.gameObject, "Video", "icon/video", 60, tint: Theme.Ink).At(-bw / 2 + 60, 0);
+        Icon(money.gameObject, "Icon", "icon/money", 58, tint: Theme.Success).At(-bw / 2 + 135, 0);
         Label(money.gameObject, "Label", Words.Money("+", content.videoMoney), Theme.HeadingText, bw - 200, 90).At(60, 0);
         var coins = money.gameObject.AddComponent<BuyCoins>();
         coins.incomeMoney = (uint)content.videoMoney;
 
-        var dia = Button(card, "VideoDiamonds", null, bw / 2 + Theme.Gap / 2, -30, bw, 130, ButtonStyle.Accent);
-        Icon(dia.gameObject, "Video", "icon/video", -bw / 2 + 60, 0, 60, Theme.Ink);
-        Icon(dia.gameObject, "Icon", "icon/diamond", -bw / 2 + 135, 0, 58, Theme.Diamond);
+        var dia = Button(card, "VideoDiamonds", null, bw, 130, ButtonStyle.Accent).At(bw / 2 + Theme.Gap / 2, -30);
+        Icon(dia.gameObject, "Video", "icon/video", 60, tint: Theme.Ink).At(-bw / 2 + 60, 0);
+        Icon(dia.gameObject, "Icon", "icon/diamond", 58, tint: Theme.Diamond).At(-bw / 2 + 135, 0);
         Label(dia.gameObject, "Label", "+" + content.videoDiamonds.ToString(CultureInfo.CurrentCulture), Theme.HeadingText, bw - 200, 90).At(60, 0);
         var gems = dia.gameObject.AddComponent<BuyCoins>();
         gems.incomeMoney = 0;
@@ -79,21 +76,21 @@ public static class ShopPageBuilder
         gems.OnComplete.AddListener(() => grants._AddDiamonds(n));
     }
 
-    private static void Entry(GameObject parent, string name, float x, float y, ShopCatalog.Offer offer, CarSheetPanel sheet)
+    private static void Entry(GameObject parent, string name, (float x, float y) centre, ShopCatalog.Offer offer, CarSheetPanel sheet)
     {
         float w = EntryWidth, h = EntryHeight;
-        var card = Card(parent, name, x, y, w, h);
+        var card = Card(parent, name, w, h).At(centre);
         var o = card.gameObject;
-        var stage = Panel(o, "Stage", 0, h / 2 - 20 - 115, w - 40, 230, Theme.CardAlt, 26);
+        var stage = Panel(o, "Stage", w - 40, 230, new PanelStyle(Theme.CardAlt, radius: 26)).At(0, h / 2 - 20 - 115);
         stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", 0, 0, w - 70);
+        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/1", w - 70);
         pic.rect.height = (w - 70) / 2;
         var title = Label(o, "Name", "", Theme.BodyText.Bold, w - 40, 60).At(0, h / 2 - 290);
         Label(o, "Class", ClassTitle(offer.carClass), Theme.HintText, w - 40, 40).At(0, h / 2 - 340);
 
-        var details = Button(o, "Details", "Details", 0, h / 2 - 410, w - 40, 76, ButtonStyle.Ghost, Theme.Body);
-        var buyBtn = Button(o, "Buy", null, 0, -h / 2 + 20 + 55, w - 40, 110, ButtonStyle.Primary);
-        Icon(buyBtn.gameObject, "Icon", "icon/diamond", -55, 0, 60);
+        var details = Button(o, "Details", "Details", w - 40, 76, ButtonStyle.Ghost, textSize: Theme.Body).At(0, h / 2 - 410);
+        var buyBtn = Button(o, "Buy", null, w - 40, 110, ButtonStyle.Primary).At(0, -h / 2 + 20 + 55);
+        Icon(buyBtn.gameObject, "Icon", "icon/diamond", 60).At(-55, 0);
         var priceText = Label(buyBtn.gameObject, "Price", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 200, 80).At(95, 0);
 
         var buy = buyBtn.gameObject.AddComponent<BuyCar>();

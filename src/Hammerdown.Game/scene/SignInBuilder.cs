@@ -14,19 +14,19 @@ public static class SignInBuilder
 
     public static void Build(SceneRefs refs, SignIn login)
     {
-        var root = Node(refs.canvas, "SignIn", 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(refs.canvas, "SignIn", DesignSpace.Width, DesignSpace.Height);
         var bg = root.AddComponent<Image>();
         bg.color = Theme.Background;
         var screen = root.AddComponent<SignInScreen>();
         login.CompanyPanel = root;
 
         // Header: the game's name over a car.
-        var header = Panel(root, "Header", 0, 0, DesignSpace.Width, 760, Theme.TopBar, 0).Top(0);
+        var header = Panel(root, "Header", DesignSpace.Width, 760, new PanelStyle(Theme.TopBar, radius: 0)).Top(0);
         header.raycastTarget = false;
         var h = header.gameObject;
-        var stage = Panel(h, "Stage", 0, 60, 620, 330, Theme.TopBarPill, 60);
+        var stage = Panel(h, "Stage", 620, 330, new PanelStyle(Theme.TopBarPill, radius: 60)).At(0, 60);
         stage.raycastTarget = false;
-        var car = Icon(stage.gameObject, "Car", "car/SEDAN/1", 0, 0, 560);
+        var car = Icon(stage.gameObject, "Car", "car/SEDAN/1", 560);
         car.rect.height = 280;
         Label(h, "Title", "Hammerdown", Theme.DisplayText.In(Color.white), 900, 110).At(0, 290);
         Label(h, "Tagline", "Buy used cars at auction, fix them, sell them on.", Theme.CaptionText.In(new Color(1, 1, 1, 0.85f)), 900, 60).At(0, -200);
@@ -43,16 +43,16 @@ public static class SignInBuilder
 
     private static GameObject BuildChoices(GameObject root, SignIn login, SignInScreen screen)
     {
-        var card = Card(root, "Choices", 0, -350, CardWidth, 880).gameObject;
+        var card = Card(root, "Choices", CardWidth, 880).At(0, -350).gameObject;
         float w = CardWidth - 120;
         Label(card, "Heading", "Start your company", Theme.TitleText, w, 80).At(0, 360);
         Label(card, "Caption", "Your company name is your name at the auctions and on the daily boards.", Theme.CaptionText.In(Theme.InkSoft), w, 100).At(0, 260);
 
         float y = 110;
-        var create = Button(card, "NewCompany", "Name my company", 0, y, w, 140, ButtonStyle.Primary, Theme.Heading);
+        var create = Button(card, "NewCompany", "Name my company", w, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, y);
         create.onClick.AddListener(screen.ShowPrompt);
         y -= 170;
-        var guest = Button(card, "Guest", "Play as a guest", 0, y, w, 140, ButtonStyle.Secondary, Theme.Heading);
+        var guest = Button(card, "Guest", "Play as a guest", w, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, y);
         guest.onClick.AddListener(login.LoginLikeGuest);
         Label(card, "GuestNote", "A guest gets a numbered name, such as Guest-12.", Theme.CaptionText.In(Theme.InkSoft), w, 50).At(0, y - 105);
         y -= 230;
@@ -78,19 +78,19 @@ public static class SignInBuilder
             missing.Add(name == "PlayGames" ? "Play Games" : name);
             return;
         }
-        var b = Button(card, name, label, 0, y, w, 120, ButtonStyle.Secondary, Theme.Body);
+        var b = Button(card, name, label, w, 120, ButtonStyle.Secondary, textSize: Theme.Body).At(0, y);
         b.onClick.AddListener(signIn);
         y -= 150;
     }
 
     private static GameObject BuildPrompt(GameObject root, SignIn login, SignInScreen screen)
     {
-        var card = Card(root, "Prompt", 0, -350, CardWidth, 880).gameObject;
+        var card = Card(root, "Prompt", CardWidth, 880).At(0, -350).gameObject;
         float w = CardWidth - 120;
         Label(card, "Heading", "Name your company", Theme.TitleText, w, 80).At(0, 360);
         Label(card, "Caption", "Other traders will see it at the auctions and on the daily boards.", Theme.CaptionText.In(Theme.InkSoft), w, 90).At(0, 270);
 
-        var box = Panel(card, "NameField", 0, 130, w, 140, Theme.CardAlt, Theme.RadiusButton);
+        var box = Panel(card, "NameField", w, 140, new PanelStyle(Theme.CardAlt, radius: Theme.RadiusButton)).At(0, 130);
         var outline = box.gameObject.AddComponent<Outline>();
         outline.effectColor = Theme.Primary;
         outline.effectDistance = 4;
@@ -107,13 +107,13 @@ public static class SignInBuilder
         screen.hint = hint;
         screen.field = field;
 
-        var done = Button(card, "Done", "Open my company", 0, -170, w, 150, ButtonStyle.Success, Theme.Heading);
+        var done = Button(card, "Done", "Open my company", w, 150, ButtonStyle.Success, textSize: Theme.Heading).At(0, -170);
         done.shortcut = KeyCode.Enter;
         done.onClick.AddListener(login.DoneCompanyName);
         login.doneButton = done.gameObject;
         done.gameObject.SetActive(false);
 
-        var back = Button(card, "Back", "Back", 0, -350, 400, 110, ButtonStyle.Ghost, Theme.Body);
+        var back = Button(card, "Back", "Back", 400, 110, ButtonStyle.Ghost, textSize: Theme.Body).At(0, -350);
         back.onClick.AddListener(screen.ShowChoices);
         screen.back = back.gameObject;
         return card;
@@ -121,11 +121,11 @@ public static class SignInBuilder
 
     private static void BuildNoNetwork(SceneRefs refs, SignIn login)
     {
-        var note = Card(refs.canvas, "NoNetwork", 0, DesignSpace.Height / 2 - Theme.TopBarHeight - 180, DesignSpace.Width - 2 * Theme.Pad, 320).gameObject;
+        var note = Card(refs.canvas, "NoNetwork", DesignSpace.Width - 2 * Theme.Pad, 320).At(0, DesignSpace.Height / 2 - Theme.TopBarHeight - 180).gameObject;
         float w = note.rect.width - 80;
         Label(note, "Title", "No network connection", Theme.HeadingText.In(Theme.Danger), w, 66).At(0, 100);
         Label(note, "Text", "Sign-in, auctions and videos need a network. Connect and start the game again.", Theme.CaptionText.In(Theme.InkSoft), w, 90).At(0, 15);
-        var ok = Button(note, "Ok", "OK", 0, -100, 260, 84, ButtonStyle.Secondary, Theme.Body);
+        var ok = Button(note, "Ok", "OK", 260, 84, ButtonStyle.Secondary, textSize: Theme.Body).At(0, -100);
         ok.onClick.AddListener(() => note.SetActive(false));
         login.OnNotInternet.AddListener(() => note.SetActive(true));
         note.SetActive(false);

@@ -26,8 +26,7 @@ public static class SystemBuilder
     {
         // Over the top bar's first row (the company and the energy): clear of every button a
         // message reports on, and of the money and diamonds it is often about.
-        var box = Panel(refs.canvas, "MessageBox", 0, DesignSpace.Height / 2 - 72, 1000, 124,
-            new Color(0.12f, 0.16f, 0.26f, 0.97f), 62, true);
+        var box = Panel(refs.canvas, "MessageBox", 1000, 124, new PanelStyle(new Color(0.12f, 0.16f, 0.26f, 0.97f), radius: 62, shadow: true)).At(0, DesignSpace.Height / 2 - 72);
         box.raycastTarget = false;
         var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
         var mb = box.gameObject.AddComponent<MessageBox>();
@@ -38,8 +37,8 @@ public static class SystemBuilder
     /// <summary>The notice under the top bar that progress is not being saved.</summary>
     public static void BuildSaveWarning(SceneRefs refs)
     {
-        var host = Node(refs.canvas, "SaveWarning", 0, Theme.PageTop - 90, 1020, 150);
-        var banner = Panel(host, "Banner", 0, 0, 1020, 150, Theme.Danger, Theme.RadiusCard, true);
+        var host = Node(refs.canvas, "SaveWarning", 1020, 150).At(0, Theme.PageTop - 90);
+        var banner = Panel(host, "Banner", 1020, 150, new PanelStyle(Theme.Danger, radius: Theme.RadiusCard, shadow: true));
         banner.raycastTarget = false;
         var text = Label(banner.gameObject, "Message", "", Theme.CaptionText.In(Color.white).Bold, 960, 130);
         var w = host.AddComponent<SaveWarning>();

@@ -12,4 +12,6 @@ public readonly record struct TextStyle(float size, Color color, bool bold = fal
     public TextStyle Right => this with { align = TextAnchor.MiddleRight };
     public TextStyle Bold => this with { bold = true };
     public TextStyle Regular => this with { bold = false };
+    public TextStyle Sized(float s) => this with { size = s };
+    public TextStyle Weighted(bool isBold) => this with { bold = isBold };
 }

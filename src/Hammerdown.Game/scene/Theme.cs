@@ -47,6 +47,9 @@ public static class Theme
     public const float RadiusCard = 36, RadiusButton = 30, RadiusPill = 999;
     public const float Gap = 24, Pad = 36;
 
+    // Panel styles
+    public static readonly PanelStyle CardPanel = new(Card, RadiusCard, shadow: true);
+
     // Frame
     public const float TopBarHeight = 250, NavHeight = 200;
     public const float PageTop = DesignSpace.Height / 2 - TopBarHeight;

@@ -3,16 +3,41 @@ using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.Scene;
 
 /// <summary>
-/// A small layout API for the scene builders. Positions are the centre of the new
-/// element measured from the parent's centre, y up; sizes are design units.
+/// A small layout API for the scene builders. An element is made with its size and its
+/// look (a <see cref="TextStyle"/>, a <see cref="PanelStyle"/>, a <see cref="ButtonStyle"/>)
+/// at the parent's centre, then placed by name: <c>.At(x, y)</c> (its centre from the
+/// parent's centre, y up) or <c>.Top(t)</c>; rows of cells come from a <see cref="Grid"/>.
+/// Sizes are design units.
 /// </summary>
 public static class UiBuild
 {
-    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
+    /// <summary>An empty element of a size, at its parent's centre until placed.</summary>
+    public static GameObject Node(GameObject parent, string name, float w, float h)
     {
         var o = new GameObject(name, parent);
-        o.rect.Set(x, y, w, h);
+        o.rect.Set(0, 0, w, h);
         return o;
+    }
+
+    public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
+        => Node(parent, name, w, h).At(x, y);
+
+    /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
+    public static GameObject At(this GameObject o, float x, float y)
+    {
+        o.rect.x = x;
+        o.rect.y = y;
+        return o;
+    }
+
+    /// <summary>Moves an element to the centre of a grid's cell.</summary>
+    public static T At<T>(this T element, (float x, float y) centre) where T : Component => element.At(centre.x, centre.y);
+
+    /// <summary>A fill bar is placed by its track.</summary>
+    public static Bar At(this Bar bar, float x, float y)
+    {
+        bar.gameObject.parent.At(x, y);
+        return bar;
     }
 
     /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
@@ -37,46 +62,57 @@ public static class UiBuild
         return o;
     }
 
-    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color,
-        float radius = Theme.RadiusCard, bool shadow = false)
+    /// <summary>A filled rounded rectangle of a size and look, at its parent's centre until placed.</summary>
+    public static Image Panel(GameObject parent, string name, float w, float h, PanelStyle style)
     {
-        var o = Node(parent, name, x, y, w, h);
+        var o = Node(parent, name, w, h);
         var img = o.AddComponent<Image>();
-        img.color = color;
-        img.cornerRadius = Math.Min(radius, Math.Min(w, h) / 2);
-        img.shadow = shadow;
+        img.color = style.color;
+        img.cornerRadius = Math.Min(style.radius, Math.Min(w, h) / 2);
+        img.shadow = style.shadow;
         return img;
     }
 
-    public static Image Card(GameObject parent, string name, float x, float y, float w, float h)
-        => Panel(parent, name, x, y, w, h, Theme.Card, Theme.RadiusCard, true);
+    public static Image Panel(GameObject parent, string name, float x, float y, float w, float h, Color color,
+        float radius = Theme.RadiusCard, bool shadow = false)
+        => Panel(parent, name, w, h, new PanelStyle(color, radius, shadow)).At(x, y);
 
-    public static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h,
-        float size = Theme.Body, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
-    {
-        var o = Node(parent, name, x, y, w, h);
-        var t = o.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = size;
-        t.color = color ?? Theme.Ink;
-        t.alignment = align;
-        t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
-        return t;
-    }
+    /// <summary>A white card with a shadow.</summary>
+    public static Image Card(GameObject parent, string name, float w, float h) => Panel(parent, name, w, h, Theme.CardPanel);
+
+    public static Image Card(GameObject parent, string name, float x, float y, float w, float h)
+        => Card(parent, name, w, h).At(x, y);
 
     /// <summary>A text of a style in a box of the given size, at the parent's centre until placed (<c>.At</c>, <c>.Top</c>).</summary>
     public static Text Label(GameObject parent, string name, string text, TextStyle style, float w, float h)
-        => Label(parent, name, text, 0, 0, w, h, style.size, style.color, style.align, style.bold);
-
-    public static Image Icon(GameObject parent, string name, string spriteId, float x, float y, float size, Color? tint = null)
     {
-        var o = Node(parent, name, x, y, size, size);
+        var o = Node(parent, name, w, h);
+        var t = o.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = style.size;
+        t.color = style.color;
+        t.alignment = style.align;
+        t.fontStyle = style.bold ? FontStyle.Bold : FontStyle.Normal;
+        return t;
+    }
+
+    public static Text Label(GameObject parent, string name, string text, float x, float y, float w, float h,
+        float size = Theme.Body, Color? color = null, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false)
+        => Label(parent, name, text, new TextStyle(size, color ?? Theme.Ink, bold, align), w, h).At(x, y);
+
+    /// <summary>A square picture, tinted white unless told, at its parent's centre until placed.</summary>
+    public static Image Icon(GameObject parent, string name, string spriteId, float size, Color? tint = null)
+    {
+        var o = Node(parent, name, size, size);
         var img = o.AddComponent<Image>();
         img.sprite = Sprite.Get(spriteId);
         img.color = tint ?? Color.white;
         img.raycastTarget = false;
         return img;
     }
+
+    public static Image Icon(GameObject parent, string name, string spriteId, float x, float y, float size, Color? tint = null)
+        => Icon(parent, name, spriteId, size, tint).At(x, y);
 
     public enum ButtonStyle { Primary, Secondary, Accent, Success, Danger, Ghost }
 
@@ -90,17 +126,21 @@ public static class UiBuild
         _ => (Theme.CardAlt, Theme.Ink),
     };
 
-    /// <summary>A rounded button with a centred label (child "Label").</summary>
-    public static Button Button(GameObject parent, string name, string label, float x, float y, float w, float h,
+    /// <summary>A rounded button with a centred label (child "Label"), at its parent's centre until placed.</summary>
+    public static Button Button(GameObject parent, string name, string label, float w, float h,
         ButtonStyle style = ButtonStyle.Primary, float textSize = Theme.Body)
     {
         var (fill, ink) = Colors(style);
-        var img = Panel(parent, name, x, y, w, h, fill, Theme.RadiusButton, style != ButtonStyle.Ghost);
+        var img = Panel(parent, name, w, h, new PanelStyle(fill, Theme.RadiusButton, style != ButtonStyle.Ghost));
         var b = img.gameObject.AddComponent<Button>();
         b.targetGraphic = img;
-        if (label != null) Label(img.gameObject, "Label", label, 0, 0, w - 24, h - 8, textSize, ink, TextAnchor.MiddleCenter, true);
+        if (label != null) Label(img.gameObject, "Label", label, new TextStyle(textSize, ink, true), w - 24, h - 8);
         return b;
     }
+
+    public static Button Button(GameObject parent, string name, string label, float x, float y, float w, float h,
+        ButtonStyle style = ButtonStyle.Primary, float textSize = Theme.Body)
+        => Button(parent, name, label, w, h, style, textSize).At(x, y);
 
     /// <summary>
     /// An upgrade button: the price (the returned label, which the level logic writes) with
@@ -108,10 +148,10 @@ public static class UiBuild
     /// </summary>
     public static (Button button, Text price) UpgradeButton(GameObject parent, string name, string price, float x, float y, float w, float h)
     {
-        var b = Button(parent, name, price, x, y, w, h, ButtonStyle.Success, Theme.Heading);
+        var b = Button(parent, name, price, w, h, ButtonStyle.Success, Theme.Heading).At(x, y);
         var p = b.gameObject.Find("Label").GetComponent<Text>();
         float capW = w * 0.42f;
-        Label(b.gameObject, "Caption", "Upgrade", -w / 2 + 18 + capW / 2, 0, capW, h - 16, Theme.Caption, Theme.OnPrimary, TextAnchor.MiddleLeft, true);
+        Label(b.gameObject, "Caption", "Upgrade", Theme.CaptionText.In(Theme.OnPrimary).Left.Bold, capW, h - 16).At(-w / 2 + 18 + capW / 2, 0);
         p.rect.width = w - capW - 44;
         p.rect.x = w / 2 - 18 - p.rect.width / 2;
         p.alignment = TextAnchor.MiddleRight;
@@ -119,22 +159,29 @@ public static class UiBuild
     }
 
     /// <summary>A button that opens a page of the menu, as its button in the bottom bar does.</summary>
-    public static Button GoButton(GameObject parent, string name, string label, float x, float y, float w, float h, int pageId,
+    public static Button GoButton(GameObject parent, string name, string label, float w, float h, int pageId,
         ButtonStyle style = ButtonStyle.Secondary)
     {
-        var b = Button(parent, name, label, x, y, w, h, style, Theme.Caption);
+        var b = Button(parent, name, label, w, h, style, Theme.Caption);
         var go = b.gameObject.AddComponent<Hammerdown.Game.Ui.SelectButton>();
         go.number_button = pageId;
         go.btn = b;
         return b;
     }
 
-    /// <summary>A fill bar: a rounded track with a left-anchored fill carrying the <see cref="Bar"/>.</summary>
-    public static Bar Bar(GameObject parent, string name, float x, float y, float w, float h, Color fill, Color? track = null, float initial = 1f)
+    public static Button GoButton(GameObject parent, string name, string label, float x, float y, float w, float h, int pageId,
+        ButtonStyle style = ButtonStyle.Secondary)
+        => GoButton(parent, name, label, w, h, pageId, style).At(x, y);
+
+    /// <summary>
+    /// A fill bar: a rounded track with a left-anchored fill carrying the <see cref="Bar"/>;
+    /// <c>.At</c> places the track.
+    /// </summary>
+    public static Bar Bar(GameObject parent, string name, float w, float h, Color fill, Color? track = null, float initial = 1f)
     {
-        var trackImg = Panel(parent, name, x, y, w, h, track ?? Theme.Track, h / 2);
+        var trackImg = Panel(parent, name, w, h, new PanelStyle(track ?? Theme.Track, h / 2));
         trackImg.raycastTarget = false;
-        var f = Node(trackImg.gameObject, "Fill", -w / 2, 0, w, h);
+        var f = Node(trackImg.gameObject, "Fill", w, h).At(-w / 2, 0);
         f.rect.pivotX = 0;
         var fi = f.AddComponent<Image>();
         fi.color = fill;
@@ -145,11 +192,13 @@ public static class UiBuild
         return bar;
     }
 
+    public static Bar Bar(GameObject parent, string name, float x, float y, float w, float h, Color fill, Color? track = null, float initial = 1f)
+        => Bar(parent, name, w, h, fill, track, initial).At(x, y);
+
     /// <summary>A full-page scrim that blocks what lies below.</summary>
     public static Image Scrim(GameObject parent, string name)
     {
-        var img = Panel(parent, name, 0, 0, DesignSpace.Width, DesignSpace.Height, Theme.Scrim, 0);
-        return img;
+        return Panel(parent, name, DesignSpace.Width, DesignSpace.Height, new PanelStyle(Theme.Scrim, 0));
     }
 
     /// <summary>
@@ -160,11 +209,11 @@ public static class UiBuild
     {
         float viewH = Theme.PageHeight - top - Theme.Gap;
         var view = catchesPointer
-            ? Panel(page, name, 0, 0, DesignSpace.Width, viewH, new Color(1, 1, 1, 0), 0).gameObject
-            : Node(page, name, 0, 0, DesignSpace.Width, viewH);
+            ? Panel(page, name, DesignSpace.Width, viewH, PanelStyle.Invisible).gameObject
+            : Node(page, name, DesignSpace.Width, viewH);
         view.Top(top);
         var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 0, viewH / 2, width, viewH);
+        var content = Node(view, "Content", width, viewH).At(0, viewH / 2);
         content.rect.pivotY = 1f;
         var stack = content.AddComponent<VerticalStack>();
         stack.spacing = Theme.Gap;
@@ -178,9 +227,9 @@ public static class UiBuild
     /// <summary>A full-screen panel: a scrim that blocks what lies below, and a centred card (child "Card").</summary>
     public static GameObject Modal(GameObject parent, string name, float cardW, float cardH, out GameObject card)
     {
-        var root = Node(parent, name, 0, 0, DesignSpace.Width, DesignSpace.Height);
+        var root = Node(parent, name, DesignSpace.Width, DesignSpace.Height);
         Scrim(root, "Scrim");
-        card = Card(root, "Card", 0, 0, cardW, cardH).gameObject;
+        card = Card(root, "Card", cardW, cardH).gameObject;
         return root;
     }
 }

@@ -15,14 +15,14 @@ public static class WelcomeBackBuilder
 
         Label(card, "Title", "Welcome back!", Theme.TitleText, w, 90).At(0, 340);
         Label(card, "Caption", "A day has passed. Here is a bonus for your company.", Theme.CaptionText.In(Theme.InkSoft), w, 70).At(0, 250);
-        var stage = Panel(card, "Stage", 0, 80, w, 220, Theme.CardAlt, 32);
+        var stage = Panel(card, "Stage", w, 220, new PanelStyle(Theme.CardAlt, radius: 32)).At(0, 80);
         stage.raycastTarget = false;
-        Icon(stage.gameObject, "Icon", "icon/money", -w / 2 + 110, 0, 110, Theme.Success);
+        Icon(stage.gameObject, "Icon", "icon/money", 110, tint: Theme.Success).At(-w / 2 + 110, 0);
         var amount = Label(stage.gameObject, "Amount", "", Theme.DisplayText, w - 260, 140).At(60, 0);
 
-        var x2 = Button(card, "XTwo", "Watch a video: x2", 0, -130, w, 140, ButtonStyle.Accent, Theme.Heading);
-        Icon(x2.gameObject, "Icon", "icon/video", -w / 2 + 80, 0, 64, Theme.Ink);
-        var take = Button(card, "Take", "Take it", 0, -310, w, 130, ButtonStyle.Success, Theme.Heading);
+        var x2 = Button(card, "XTwo", "Watch a video: x2", w, 140, ButtonStyle.Accent, textSize: Theme.Heading).At(0, -130);
+        Icon(x2.gameObject, "Icon", "icon/video", 64, tint: Theme.Ink).At(-w / 2 + 80, 0);
+        var take = Button(card, "Take", "Take it", w, 130, ButtonStyle.Success, textSize: Theme.Heading).At(0, -310);
 
         var panel = root.AddComponent<WelcomeBack>();
         panel.rewawd = content.welcomeBack;

@@ -82,10 +82,20 @@ public sealed class Settings
         }
         catch (Exception e)
         {
-            Engine.Debug.LogWarning("settings.json could not be read (" + e.Message + "); using defaults");
+            _file.Clear();
+            FileProblem = $"{path} could not be read ({e.Message}); none of its settings are used";
         }
         return _file;
     }
+
+    /// <summary>Why settings.json was not used, or null; the host logs it once its log is set up.</summary>
+    public string FileProblem
+    {
+        get { FileValues(); return _fileProblem; }
+        private set => _fileProblem = value;
+    }
+
+    private string _fileProblem;
 
     /// <summary>The folder for the player's data: the setting, else $XDG_DATA_HOME/hammerdown, else ~/.local/share/hammerdown.</summary>
     public string DataDir

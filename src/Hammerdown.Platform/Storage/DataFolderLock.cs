@@ -25,6 +25,9 @@ public sealed class DataFolderLock : IDisposable
     public static DataFolderLock TryAcquire(string folder)
     {
         var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+            throw new StoreUnavailableException($"a folder stands where the lock file {path} belongs", null,
+                $"a folder named {FileName} stands where the game's lock file belongs; move it away");
         FileStream file;
         try
         {

@@ -34,10 +34,15 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private SqliteConnection _db;
     private SqliteCommand _upsert, _delete;
     private SqliteParameter _upKey, _upKind, _upValue, _delKey;
+    private SqliteCommand _stamp;
+    private FileStream _lock;
 
     public string FilePath { get; }
 
     public SqliteKeyValueStore(string filePath) : this(filePath, TimeSpan.FromSeconds(5)) { }
+
+    /// <summary>Marks a SQLite file as a store of this game (its header's application id, "HMDN").</summary>
+    public const int ApplicationId = 0x484D444E;
 
     /// <param name="busyTimeout">How long to wait for a file that another program holds locked.</param>
     public SqliteKeyValueStore(string filePath, TimeSpan busyTimeout)
@@ -47,11 +52,58 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         _busyTimeout = busyTimeout;
         var dir = Path.GetDirectoryName(FilePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        _lock = TakeLock(FilePath);
+        try
+        {
+            OpenChecked();
+        }
+        catch
+        {
+            _lock.Dispose();
+            _lock = null;
+            throw;
+        }
+    }
 
+    /// <summary>
+    /// The store's own lock: a second opener of the same file, in this process or another,
+    /// is refused, so no stale copy can write over newer values.
+    /// </summary>
+    private static FileStream TakeLock(string filePath)
+    {
+        var path = filePath + LockSuffix;
+        if (Directory.Exists(path))
+            throw new StoreUnavailableException($"The saved data in {filePath} cannot be opened: a folder stands where its lock file {path} belongs; move it away and start again",
+                null, $"a folder stands where the lock file {Path.GetFileName(path)} belongs");
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e) when (File.Exists(path) && e is not FileNotFoundException)
+        {
+            throw new StoreUnavailableException($"The saved data in {filePath} is already open (in this or another program); a second opener is refused",
+                e, "the saved data is already open in another program");
+        }
+    }
+
+    public const string LockSuffix = ".lock";
+
+    private void OpenChecked()
+    {
         string damage = null;
         if (Directory.Exists(FilePath)) damage = "a folder stands where the file belongs";
-        else if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0 && !HasContent(FilePath + "-wal"))
-            damage = "the file is empty (0 bytes)";
+        else if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
+        {
+            if (!File.Exists(WalPath)) damage = "the file is empty (0 bytes)";
+            else if (!RecoverFromLog("the file is empty (0 bytes)"))
+                damage = "the file is empty (0 bytes) and its write-ahead log " + LogTrouble(WriteAheadLog.Read(WalPath), null);
+        }
+        else if (File.Exists(FilePath) && File.Exists(WalPath))
+        {
+            // A file whose header is gone may still be whole in its log; otherwise the open decides.
+            if (ReadHeader() == null) RecoverFromLog("its header is damaged");
+            else CheckLog();
+        }
         if (damage != null) SetAside(damage);
 
         try
@@ -61,7 +113,8 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         catch (Exception e) when (e is SqliteException s && IsDamage(s) || e is ForeignFileException)
         {
             Close();
-            SetAside(e is ForeignFileException ? e.Message : "damaged: " + e.Message);
+            var what = e is ForeignFileException ? e.Message : "damaged: " + e.Message;
+            if (e is ForeignFileException || !RecoverFromLog(what)) SetAside(what);
             try { Open(); }
             catch { Close(); throw; }
         }
@@ -82,13 +135,121 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
     }
 
-    private static bool HasContent(string path) => File.Exists(path) && new FileInfo(path).Length > 0;
+    private string WalPath => FilePath + "-wal";
 
-    /// <summary>Keeps a store that cannot be used beside the fresh one, and says so.</summary>
+    /// <summary>Why a log cannot rebuild the store, in words for the log line.</summary>
+    private static string LogTrouble(WriteAheadLog log, byte[] file)
+    {
+        if (log.Problem != null) return "cannot be used: " + log.Problem;
+        if (!log.HasCommits) return "holds no committed change";
+        return $"does not hold every page of the database ({log.Pages.Count} of {log.CommittedSize} pages)";
+    }
+
+    /// <summary>
+    /// A log beside a sound file: one that is not a log (random bytes, 0 bytes) or that belongs
+    /// to another store is kept aside and not applied; SQLite would drop the first silently and
+    /// apply the second on top of this store.
+    /// </summary>
+    private void CheckLog()
+    {
+        var log = WriteAheadLog.Read(WalPath);
+        string why = null;
+        if (log.Problem != null) why = log.Problem;
+        else if (log.HasCommits) why = ForeignReason(log);
+        if (why == null) return;
+        var moved = DamagedFile.MoveAside(WalPath);
+        try { File.Delete(FilePath + "-shm"); } catch (IOException) { }
+        Debug.LogError($"The write-ahead log beside {FilePath} was not applied ({why}); it was kept as {moved}, and the saved data is used as of its last checkpoint.");
+    }
+
+    /// <summary>Why the log is another store's, or null when it is this one's (or cannot be told apart: a store of an earlier version).</summary>
+    private string ForeignReason(WriteAheadLog log)
+    {
+        var head = ReadHeader();
+        if (head == null) return null; // a damaged file: the open decides
+        int filePageSize = head[16] << 8 | head[17];
+        if (filePageSize == 1) filePageSize = 65536;
+        if (filePageSize != log.PageSize) return $"its pages are {log.PageSize} bytes, the store's {filePageSize}";
+        int fileApp = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(68));
+        int fileId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(head.AsSpan(60));
+        if (fileApp != ApplicationId) return null;
+        // Every commit of this store writes its first page, with the store's number in it.
+        if (!log.Pages.TryGetValue(1, out var first)) return "it holds none of the store's own commits";
+        int logApp = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(first.AsSpan(68));
+        int logId = System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(first.AsSpan(60));
+        if (logApp != ApplicationId || logId != fileId) return "it belongs to another store";
+        return null;
+    }
+
+    /// <summary>The first 100 bytes of the file when they are a SQLite header, else null.</summary>
+    private byte[] ReadHeader()
+    {
+        var head = new byte[100];
+        try
+        {
+            using var f = new FileStream(FilePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length) return null;
+        }
+        catch (IOException) { return null; }
+        return head.AsSpan(0, 16).SequenceEqual("SQLite format 3\0"u8) ? head : null;
+    }
+
+    /// <summary>
+    /// Rebuilds an empty or damaged file from its write-ahead log when the log holds a whole,
+    /// sound store; the damaged files are kept beside it. False when the log cannot do it.
+    /// </summary>
+    private bool RecoverFromLog(string what)
+    {
+        if (!File.Exists(WalPath) || !File.Exists(FilePath)) return false;
+        var log = WriteAheadLog.Read(WalPath);
+        byte[] file;
+        try { file = File.ReadAllBytes(FilePath); }
+        catch (IOException) { file = null; }
+        var rebuilt = log.Rebuild(file);
+        if (rebuilt == null) return false;
+        rebuilt[18] = 1; rebuilt[19] = 1; // a plain file for the check; the open switches it back to WAL
+        var candidate = FilePath + ".recovered";
+        try
+        {
+            File.WriteAllBytes(candidate, rebuilt);
+            if (!IsSoundStore(candidate)) { File.Delete(candidate); return false; }
+            var moved = DamagedFile.MoveAside(FilePath, "-wal", "-shm");
+            File.Move(candidate, FilePath);
+            var walAside = WalPath + moved[FilePath.Length..];
+            Debug.LogError($"The saved data in {FilePath} could not be used ({what}); it was rebuilt from its write-ahead log ({log.CommittedFrames} frames), " +
+                           $"and the damaged files were kept as {moved} and {walAside}.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            try { File.Delete(candidate); } catch (IOException) { }
+            return false;
+        }
+    }
+
+    private static bool IsSoundStore(string path)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        try
+        {
+            using var c = new SqliteConnection(cs);
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "PRAGMA quick_check";
+            if (cmd.ExecuteScalar() as string != "ok") return false;
+            cmd.CommandText = "SELECT count(*) FROM pragma_table_info('kv') WHERE name IN ('key', 'kind', 'value')";
+            return cmd.ExecuteScalar() is long n && n == 3;
+        }
+        catch (SqliteException) { return false; }
+    }
+
+    /// <summary>Keeps a store that cannot be used (with its write-ahead log) beside the fresh one, and says so.</summary>
     private void SetAside(string what)
     {
         var moved = DamagedFile.MoveAside(FilePath, "-wal", "-shm");
-        Debug.LogError($"The saved data in {FilePath} could not be used ({what}); it was kept as {moved} and a fresh store was started.");
+        var walAside = WalPath + moved[FilePath.Length..];
+        var log = File.Exists(walAside) ? $" (its write-ahead log as {walAside})" : "";
+        Debug.LogError($"The saved data in {FilePath} could not be used ({what}); it was kept as {moved}{log} and a fresh store was started.");
         _cache.Clear();
     }
 
@@ -161,10 +322,28 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
         _delete.Prepare();
 
+        // The store's number in the file's header, written again by every commit, so that a
+        // write-ahead log can be told to be this store's (a file of another program keeps its own).
+        int app = Convert.ToInt32(Scalar("PRAGMA application_id"), System.Globalization.CultureInfo.InvariantCulture);
+        int id = Convert.ToInt32(Scalar("PRAGMA user_version"), System.Globalization.CultureInfo.InvariantCulture);
+        if (app == 0) app = ApplicationId;
+        if (app == ApplicationId && id == 0)
+            do id = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue); while (id == 0);
+        StoreId = app == ApplicationId ? id : 0;
+        if (StoreId != 0)
+        {
+            _stamp = _db.CreateCommand();
+            _stamp.CommandText = $"PRAGMA user_version = {StoreId}";
+        }
+
         // One real commit at open: a read-only folder or a full disk shows now, not halfway into play.
         Exec("CREATE TABLE IF NOT EXISTS opened (id INTEGER PRIMARY KEY CHECK (id = 1), at TEXT NOT NULL)");
-        Exec("INSERT INTO opened (id, at) VALUES (1, strftime('%Y-%m-%dT%H:%M:%fZ', 'now')) ON CONFLICT (id) DO UPDATE SET at = excluded.at");
+        Exec("BEGIN IMMEDIATE; " + (StoreId != 0 ? $"PRAGMA application_id = {ApplicationId}; PRAGMA user_version = {StoreId}; " : "") +
+             "INSERT INTO opened (id, at) VALUES (1, strftime('%Y-%m-%dT%H:%M:%fZ', 'now')) ON CONFLICT (id) DO UPDATE SET at = excluded.at; COMMIT");
     }
+
+    /// <summary>The number this store carries in its file's header (0 for a file of another program's making).</summary>
+    public int StoreId { get; private set; }
 
     private void LoadAll()
     {
@@ -241,6 +420,12 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
                 tx = _db.BeginTransaction();
                 _upsert.Transaction = tx;
                 _delete.Transaction = tx;
+                if (_stamp != null)
+                {
+                    _stamp.Transaction = tx;
+                    _stamp.ExecuteNonQuery();
+                    _stamp.Transaction = null;
+                }
                 foreach (var w in writes)
                 {
                     if (w.delete)
@@ -294,7 +479,30 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private StoreUnavailableException Refused(SqliteException e, int count)
     {
         if (IsBusy(e)) return Locked(e);
-        return new StoreUnavailableException($"Could not save {count} value(s) to {FilePath}: {e.Message}", e, ReasonOf(e));
+        var reason = ReasonDuringPlay(e, () => FolderTakesFiles());
+        return new StoreUnavailableException($"Could not save {count} value(s) to {FilePath}: {reason} ({e.Message})", e, reason);
+    }
+
+    /// <summary>
+    /// What a refused commit means. The store was written at open, so a write error or a
+    /// read-only refusal now, in a folder that no longer takes a file, means the disk turned read-only under the game.
+    /// </summary>
+    internal static string ReasonDuringPlay(SqliteException e, Func<bool> folderTakesFiles)
+        => e.SqliteErrorCode is SqliteReadOnly or SqliteIoErr && !folderTakesFiles() ? "the disk became read-only" : ReasonOf(e);
+
+    /// <summary>Whether a file can still be made in the store's folder.</summary>
+    private bool FolderTakesFiles()
+    {
+        var probe = FilePath + ".probe";
+        try
+        {
+            using (new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose)) { }
+            return true;
+        }
+        catch (Exception x) when (x is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>What a failed write means, for the player.</summary>
@@ -334,6 +542,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     private void Close()
     {
+        _stamp?.Dispose(); _stamp = null;
         _upsert?.Dispose(); _upsert = null;
         _delete?.Dispose(); _delete = null;
         _db?.Dispose(); _db = null;
@@ -342,6 +551,11 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     public void Dispose()
     {
         lock (_commitGate)
-        lock (_gate) Close();
+        lock (_gate)
+        {
+            Close();
+            _lock?.Dispose();
+            _lock = null;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Hammerdown.Desktop.Rendering;
 using Hammerdown.Tests.Desktop;
+using static Hammerdown.Game.Scene.UiBuild;
 
 namespace Hammerdown.Tests.EndToEnd;
 
@@ -87,22 +88,22 @@ public sealed class ScreenRulesFixtureTests
         var canvas = new GameObject("Canvas");
         canvas.rect.Set(0, 0, 1080, 1920);
         canvas.AddComponent<Image>().color = Theme.Background;
-        var pages = UiBuild.Node(canvas, "Pages", 0, 0, 1080, 1920);
-        var page = UiBuild.Node(pages, "Page", 0, 0, 1080, 1920);
-        UiBuild.Label(page, "Tiny", "tiny words", 0, 800, 600, 60, 20, Theme.Ink);
-        UiBuild.Label(page, "Pale", "pale words", 0, 700, 600, 60, Theme.Caption, Color.Hex("#B0B8C4"));
-        UiBuild.Button(page, "A", "A", 0, 500, 300, 100);
-        UiBuild.Button(page, "B", "B", 100, 520, 300, 100);
-        UiBuild.Label(page, "Tag", "Rank 2", -300, 300, 200, 60, Theme.Caption, Theme.Ink);
-        UiBuild.Label(page, "Made", Words.Money(1000), 0, 100, 400, 60, Theme.Body, Theme.Ink);
-        UiBuild.Label(page, "Joined", 1000.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + "$", 0, 0, 400, 60, Theme.Body, Theme.Ink);
-        UiBuild.Panel(page, "Cover", -300, 300, 400, 100, Theme.CardAlt, 0);
-        var sheet = UiBuild.Panel(page, "Sheet", 0, -500, 600, 300, Theme.Card, 0).gameObject;
-        UiBuild.Label(sheet, "Title", "A long title of the sheet", 0, 110, 560, 60, Theme.Body, Theme.Ink);
-        UiBuild.Button(sheet, "Close", "x", 280, 120, 120, 100, UiBuild.ButtonStyle.Secondary);
-        var panels = UiBuild.Node(canvas, "Panels", 0, 0, 1080, 1920);
-        var dialog = UiBuild.Node(panels, "Dialog", 0, 0, 1080, 1920);
-        UiBuild.Panel(dialog, "Dim", 0, 0, 1080, 1920, new Color(0, 0, 0, 0.3f), 0).raycastTarget = false;
+        var pages = Node(canvas, "Pages", 1080, 1920);
+        var page = Node(pages, "Page", 1080, 1920);
+        Label(page, "Tiny", "tiny words", Theme.BodyText.Sized(20), 600, 60).At(0, 800);
+        Label(page, "Pale", "pale words", Theme.CaptionText.In(Color.Hex("#B0B8C4")), 600, 60).At(0, 700);
+        Button(page, "A", "A", 300, 100).At(0, 500);
+        Button(page, "B", "B", 300, 100).At(100, 520);
+        Label(page, "Tag", "Rank 2", Theme.CaptionText, 200, 60).At(-300, 300);
+        Label(page, "Made", Words.Money(1000), Theme.BodyText, 400, 60).At(0, 100);
+        Label(page, "Joined", 1000.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) + "$", Theme.BodyText, 400, 60);
+        Panel(page, "Cover", 400, 100, new PanelStyle(Theme.CardAlt, radius: 0)).At(-300, 300);
+        var sheet = Panel(page, "Sheet", 600, 300, new PanelStyle(Theme.Card, radius: 0)).At(0, -500).gameObject;
+        Label(sheet, "Title", "A long title of the sheet", Theme.BodyText, 560, 60).At(0, 110);
+        Button(sheet, "Close", "x", 120, 100, style: UiBuild.ButtonStyle.Secondary).At(280, 120);
+        var panels = Node(canvas, "Panels", 1080, 1920);
+        var dialog = Node(panels, "Dialog", 1080, 1920);
+        Panel(dialog, "Dim", 1080, 1920, new PanelStyle(new Color(0, 0, 0, 0.3f), radius: 0)).raycastTarget = false;
         scene.Load();
         var problems = ScreenRules.Check(scene, null);
         void Has(string what) => Assert.True(problems.Any(p => p.Contains(what)), $"no \"{what}\" in:\n" + string.Join("\n", problems));
