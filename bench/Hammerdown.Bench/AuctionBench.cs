@@ -165,22 +165,15 @@ public sealed class AuctionFrameBench : IBenchmark
     private static ((double, double) idle, (double, double) trade, int bids) Measure()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Scene.ResetEngine();
         Hammerdown.Platform.Engine.Debug.ClearSinks();
         var sink = new MemoryLogSink();
         Hammerdown.Platform.Engine.Debug.AddSink(sink);
-        MainThread.Bind();
         var clock = new FakeClock(new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc));
-        Time.clock = clock;
-        KeyValueStore.backend = new MemoryKeyValueStore();
-        KeyValueStore.commitInBackground = false;
-        PlatformServices.ads = null;
-        RealtimeDatabase.Default = EmbeddedDatabase.InMemory();
-        GameStatics.Reset();
-        var scene = GameBoot.Build(new Settings(Array.Empty<string>(), _ => null));
+        var host = GameHost.Start(new GameHostOptions { Clock = clock, Database = EmbeddedDatabase.InMemory() });
+        var scene = host.Scene;
         PlayerInfo.companyName.value = "Bench Motors";
         const float dt = 1f / 60f;
-        void Step() { clock.Advance(dt); scene.Step(dt); }
+        void Step() => host.Step(dt);
         for (int i = 0; i < 120; i++) Step();
 
         var idle = Frames(600, Step, () => true);

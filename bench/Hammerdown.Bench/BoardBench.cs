@@ -40,15 +40,17 @@ public sealed class BoardBench : IBenchmark
     private static LeaderBoard SceneBoard()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Scene.ResetEngine();
         Hammerdown.Platform.Engine.Debug.ClearSinks();
-        Time.clock = new FakeClock(Day);
-        KeyValueStore.backend = new MemoryKeyValueStore();
-        KeyValueStore.SetString("CompanyName", Me);
-        PlatformServices.ads = null;
-        RealtimeDatabase.Default = EmbeddedDatabase.InMemory();
-        GameStatics.Reset();
-        var scene = _scene = GameBoot.Build(new Settings(new[] { "--page", "rating", "--tab", "daily" }, _ => null));
+        var store = new MemoryKeyValueStore();
+        store.SetString("CompanyName", Me);
+        var host = GameHost.Start(new GameHostOptions
+        {
+            Settings = new Settings(new[] { "--page", "rating", "--tab", "daily" }, _ => null),
+            Clock = new FakeClock(Day),
+            Store = store,
+            Database = EmbeddedDatabase.InMemory(),
+        });
+        var scene = _scene = host.Scene;
         for (int i = 0; i < 10; i++) scene.Step(1f / 60f);
         return Component.FindObjectsOfType<LeaderBoard>(true).First(b => b.RankId == -1);
     }

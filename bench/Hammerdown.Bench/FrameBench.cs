@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Hammerdown.Game.Scene;
+using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.State;
@@ -62,18 +63,16 @@ public sealed class FrameBench : IBenchmark
     private static (double median, double p99) Measure(IKeyValueBackend backend, bool background, int frames, out int objects, out long allocated)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Scene.ResetEngine();
         Hammerdown.Platform.Engine.Debug.ClearSinks();
         var clock = new FakeClock(new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc));
-        Time.clock = clock;
         var counting = new CountingStore(backend);
-        KeyValueStore.backend = counting;
-        KeyValueStore.commitInBackground = background;
-        PlatformServices.ads = null;
-        GameStatics.Reset();
-        var scene = GameBoot.Build(new Settings(Array.Empty<string>(), _ => null));
+        var host = GameHost.Start(new GameHostOptions
+        {
+            Clock = clock, Store = counting, CommitInBackground = background, Database = EmbeddedDatabase.InMemory(),
+        });
+        var scene = host.Scene;
         const float dt = 1f / 60f;
-        for (int i = 0; i < 600; i++) { clock.Advance(dt); scene.Step(dt); }
+        for (int i = 0; i < 600; i++) host.Step(dt);
 
         var samples = new double[frames];
         var starts = new long[frames];

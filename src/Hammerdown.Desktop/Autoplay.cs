@@ -1,5 +1,6 @@
 using Hammerdown.Desktop.Rendering;
 using Hammerdown.Game.Autoplay;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 using Debug = Hammerdown.Platform.Engine.Debug;
@@ -13,13 +14,11 @@ namespace Hammerdown.Desktop;
 /// </summary>
 public static class Autoplay
 {
-    private static Action<Scene> _pending;
-
     /// <summary>
     /// Checks the autoplay options and puts the driver into the scene once it is loaded.
     /// False when the options cannot work together (the message is printed).
     /// </summary>
-    public static bool Arm(Settings settings, bool headless, AutoplayPolicy policy = null)
+    public static bool Arm(Settings settings, bool headless, AutoplayPolicy policy, GameHostOptions host)
     {
         var shots = settings.Get("shots");
         if (!settings.Flag("autoplay"))
@@ -44,17 +43,13 @@ public static class Autoplay
             }
         }
         var camera = dir != null ? new ShotCamera(settings, dir) : null;
-        if (_pending != null) Scene.sceneLoaded -= _pending;
-        _pending = scene =>
+        host.WhenLoaded.Add(_ =>
         {
-            Scene.sceneLoaded -= _pending;
-            _pending = null;
             if (policy != null && policy.playsForMoney)
                 AutoplayDriver.Attach(new AutoplayOptions { idleSeconds = 1f }, camera, BalanceTour.For(policy));
             else AutoplayDriver.Attach(camera: camera, tour: AutoplayTour.Standard(policy));
             if (dir != null) AutoplayDriver.Say("pictures go to " + dir);
-        };
-        Scene.sceneLoaded += _pending;
+        });
         return true;
     }
 

@@ -28,7 +28,8 @@ public static class DesktopApp
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
         LogFile logFile = null;
-        IDisposable store = null, database = null;
+        IDisposable store = null;
+        GameHost host = null;
         try
         {
             var dump = settings.Get("dump-art");
@@ -86,42 +87,43 @@ public static class DesktopApp
             var saved = SavedData.Open(dataDir, out int refused);
             if (saved == null) return refused;
             store = saved;
-            KeyValueStore.backend = saved.Store;
             window?.Show();
-            KeyValueStore.commitInBackground = true;
-            Time.clock = loop.Clock ?? (IClock)new SystemClock();
-            if (seedText != null) Platform.Engine.Random.InitState(seed);
-            MainThread.Bind();
-            PlatformServices.network = new FixedReachability(!settings.Flag("offline"));
-            PlatformServices.pictures = new HttpPictureDownloader();
-            PlatformServices.links = new DesktopLinkOpener();
-            try { database = ConnectRealtimeDatabase(settings); }
-            catch (ArgumentException e)
+            var options = new GameHostOptions
+            {
+                Settings = settings,
+                Store = saved.Store,
+                CommitInBackground = true,
+                Credentials = saved.Credentials,
+                Clock = loop.Clock,
+                Services = new HostServices
+                {
+                    Network = new FixedReachability(!settings.Flag("offline")),
+                    Pictures = new HttpPictureDownloader(),
+                    Links = new DesktopLinkOpener(),
+                    // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
+                },
+            };
+            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
+            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
+            if (!ScriptedSignIn.Arm(settings, options)) return 2;
+
+            using var signals = ListenForStop();
+            try { host = GameHost.Start(options); }
+            catch (GameHostSetupException e)
             {
                 Console.Error.WriteLine(e.Message);
                 return 2;
             }
-            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
-            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
-            if (!Autoplay.Arm(settings, headless, policy)) return 2;
-            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy)) return 2;
-            if (!ScriptedSignIn.Arm(settings)) return 2;
-            // The phone platform's sign-ins are not offered here; guests and named companies are.
-            PlatformServices.auth = new Hammerdown.Platform.Services.Auth.UnavailableAuthService();
-            PlatformServices.googleSignIn = new Hammerdown.Platform.Services.Auth.UnavailableGoogleSignIn();
-            PlatformServices.gameService = new Hammerdown.Platform.Services.Auth.UnavailableGameService();
-            PlatformServices.socialLogin = new Hammerdown.Platform.Services.Auth.UnavailableSocialLogin();
-            PlatformServices.review = new Hammerdown.Platform.Services.Auth.UnavailableReviewService();
-
-            using var signals = ListenForStop();
-            var scene = GameBoot.Build(settings);
             try
             {
-                return headless ? loop.Run(scene, () => _stop) : window.Run(scene, frames, shot, shotScale, () => _stop);
+                return headless ? loop.Run(host, () => _stop) : window.Run(host, frames, shot, shotScale, () => _stop);
             }
             finally
             {
                 Game.Autoplay.AutoplayReport.current?.Finish();
+                WriteOutline(settings.Get("outline"), host);
             }
         }
         catch (Exception e)
@@ -132,12 +134,11 @@ public static class DesktopApp
         }
         finally
         {
-            try { database?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
-            if (ReferenceEquals(RealtimeDatabase.Default, database)) RealtimeDatabase.Default = null;
-            var kv = (store as SavedData)?.Store;
-            if (kv != null && ReferenceEquals(KeyValueStore.backend, kv) && !KeyValueStore.Flush(TimeSpan.FromSeconds(5)))
-                Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
-            if (kv != null && ReferenceEquals(KeyValueStore.backend, kv)) KeyValueStore.backend = null;
+            if (host != null)
+            {
+                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
+                if (!host.SaveHealthy) Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
+            }
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }
             Debug.RemoveSink(sink);
             if (logFile != null) { Debug.RemoveSink(logFile); logFile.Dispose(); }
@@ -157,15 +158,12 @@ public static class DesktopApp
         return true;
     }
 
-    /// <summary>
-    /// REALTIME DATABASE: the one place the host picks the shared database (embedded,
-    /// in memory or Redis, from --db), before the scene is built.
-    /// </summary>
-    private static IRealtimeDatabase ConnectRealtimeDatabase(Settings settings)
+    /// <summary>--outline FILE: the scene tree at the end of the run, one object a line (tests compare hosts with it).</summary>
+    private static void WriteOutline(string file, GameHost host)
     {
-        var db = RealtimeDatabases.FromSettings(settings);
-        RealtimeDatabase.Default = db;
-        return db;
+        if (string.IsNullOrEmpty(file)) return;
+        try { File.WriteAllLines(file, host.Outline()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogWarning($"the outline could not be written to {file}: {e.Message}"); }
     }
 
     private static IDisposable ListenForStop()

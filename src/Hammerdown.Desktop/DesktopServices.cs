@@ -200,14 +200,13 @@ public sealed class HttpPictureDownloader : IPictureDownloader
 /// </summary>
 public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
 {
-    private static Action<Scene> _pending;
     private string _method, _company;
     private bool _quit, _started, _done;
     private int _tries;
     private DateTime _retryAt;
 
     /// <summary>Checks the options; false (with the message printed) when they make no sense.</summary>
-    public static bool Arm(Settings settings)
+    public static bool Arm(Settings settings, Hammerdown.Game.Scene.GameHostOptions options)
     {
         var method = settings.Get("sign-in");
         var company = settings.Get("company");
@@ -227,19 +226,15 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
             Console.Error.WriteLine("--company needs a name of 1 to 32 characters without . # $ [ ] / that is not only spaces");
             return false;
         }
-        if (_pending != null) Scene.sceneLoaded -= _pending;
-        _pending = _ =>
+        options.WhenLoaded.Add(_ =>
         {
-            Scene.sceneLoaded -= _pending;
-            _pending = null;
             var host = new GameObject("ScriptedSignIn");
             host.rect.Set(0, 0, 0, 0);
             var s = host.AddComponent<ScriptedSignIn>();
             s._method = method;
             s._company = company;
             s._quit = quit;
-        };
-        Scene.sceneLoaded += _pending;
+        });
         return true;
     }
 

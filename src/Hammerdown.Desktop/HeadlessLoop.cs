@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
@@ -124,7 +125,7 @@ public sealed class HeadlessLoop
     }
 
     /// <summary>Runs the scene until the frame or time limit, or until <paramref name="stop"/> says so.</summary>
-    public int Run(Scene scene, Func<bool> stop)
+    public int Run(GameHost host, Func<bool> stop)
     {
         double dt = Step;
         double pace = Simulated ? Speed : 1.0;
@@ -136,9 +137,7 @@ public sealed class HeadlessLoop
         for (int f = 0; Frames == 0 || f < Frames; f++)
         {
             if (stop()) break;
-            // The clock moves first, so the frame sees the "now" its frame time leads to.
-            Clock?.Advance(dt);
-            scene.Step((float)dt);
+            host.Step((float)dt);
             if (Simulated && waitForWorkers)
             {
                 stuck = AwaitWorkers() ? 0 : stuck + 1;

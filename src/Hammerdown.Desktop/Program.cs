@@ -26,6 +26,7 @@ public static class Program
           --data-dir DIR         where the player's data lives (default $XDG_DATA_HOME/hammerdown)
           --headless             run the game without a window
           --frames N             stop after N frames
+          --outline FILE         write the scene tree (each object's path and components) at the end of the run
           --screenshot FILE      save a picture of the last frame (PNG)
           --screenshot-scale S   the size of --screenshot and --shots pictures against the 1080 x 1920 design: 1 (default), 0.5 = the window's 540 x 960
           --page NAME            open on a page: auctions, garage, selling, rental, rating, shop or settings

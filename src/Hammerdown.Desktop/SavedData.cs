@@ -11,6 +11,7 @@ internal sealed class SavedData : IDisposable
 {
     public DataFolderLock Lock { get; private set; }
     public SqliteKeyValueStore Store { get; private set; }
+    public ProtectedCredentialStore Credentials { get; private set; }
 
     /// <summary>Opens the folder, or writes why not and gives the exit status through <paramref name="exit"/>.</summary>
     public static SavedData Open(string dataDir, out int exit)
@@ -27,7 +28,7 @@ internal sealed class SavedData : IDisposable
                 return null;
             }
             data.Store = new SqliteKeyValueStore(Path.Combine(dataDir, "store.db"));
-            CredentialStore.backend = new ProtectedCredentialStore(dataDir);
+            data.Credentials = new ProtectedCredentialStore(dataDir);
             return data;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -6,6 +6,8 @@ using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;
 using Raylib_cs;
 
+using Hammerdown.Game.Scene;
+
 namespace Hammerdown.Desktop.Rendering;
 
 /// <summary>
@@ -27,7 +29,7 @@ internal sealed class WindowHost : IDisposable
     /// <summary>An unchanged screen is still drawn once a second, in case the desktop lost it (an uncovered window).</summary>
     public const double KeepAliveSeconds = 1.0;
 
-    private sealed record Job(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop);
+    private sealed record Job(GameHost host, int frames, string screenshot, float screenshotScale, Func<bool> stop);
 
     private readonly Settings _settings;
     private readonly TaskCompletionSource<Job> _job = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -57,10 +59,10 @@ internal sealed class WindowHost : IDisposable
     public void Show() => _show.TrySetResult(true);
 
     /// <summary>Plays the scene in the window until it closes, the frame count is reached or <paramref name="stop"/> says so.</summary>
-    public int Run(Scene scene, int frames, string screenshot, float screenshotScale, Func<bool> stop)
+    public int Run(GameHost host, int frames, string screenshot, float screenshotScale, Func<bool> stop)
     {
         Show();
-        _job.TrySetResult(new Job(scene, frames, screenshot, screenshotScale, stop));
+        _job.TrySetResult(new Job(host, frames, screenshot, screenshotScale, stop));
         if (_thread == null) Body();
         else _thread.Join();
         if (_error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(_error).Throw();
@@ -112,7 +114,7 @@ internal sealed class WindowHost : IDisposable
             }
             var job = _job.Task.Result;
             if (job == null) return 0;
-            MainThread.Bind();
+            job.host.BindThread();
             return Loop(job, renderer, fonts, textures, input, audio);
         }
         finally
@@ -156,7 +158,8 @@ internal sealed class WindowHost : IDisposable
 
     private static int Loop(Job job, Renderer renderer, FontSet fonts, TextureCache textures, InputBridge input, DesktopAudio audio)
     {
-        var scene = job.scene;
+        var host = job.host;
+        var scene = host.Scene;
         var print = new SceneFingerprint();
         long started = MachineClock.Timestamp;
         double Now() => MachineClock.Since(started).TotalSeconds;
@@ -174,7 +177,7 @@ internal sealed class WindowHost : IDisposable
             var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             long work = MachineClock.Timestamp;
             input.Poll(vp);
-            scene.Step(dt);
+            host.Step(dt);
             ulong print1 = print.Take(scene, vp, Renderer.CaretOn());
             stepMs += MachineClock.Since(work).TotalMilliseconds;
             bool focusNow = Raylib.IsWindowFocused();

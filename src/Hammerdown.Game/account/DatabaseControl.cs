@@ -15,11 +15,11 @@ public class DatabaseControl : Component
 
     protected override void Awake()
     {
+        // The host always sets one up; a scene built without a host plays on a private in-memory tree.
         var db = RealtimeDatabase.Default;
         if (db == null)
         {
             db = EmbeddedDatabase.InMemory();
-            RealtimeDatabase.Default = db;
             Debug.Log("No realtime database was set up; using an in-memory one.");
         }
         reference = db.RootReference;

@@ -97,13 +97,11 @@ public sealed class AutoplayReport : Component
         return report;
     }
 
-    private static Action<Hammerdown.Platform.Engine.Scene> _pending;
-
     /// <summary>
     /// Reads --report FILE (which needs --autoplay) and puts the report into the scene
     /// once it is loaded. False, with the message printed, when the options cannot work.
     /// </summary>
-    public static bool Arm(Settings settings, AutoplayPolicy policy)
+    public static bool Arm(Settings settings, AutoplayPolicy policy, Hammerdown.Game.Scene.GameHostOptions host)
     {
         var file = settings.Get("report");
         if (file == null) return true;
@@ -123,14 +121,7 @@ public sealed class AutoplayReport : Component
             Console.Error.WriteLine(error);
             return false;
         }
-        if (_pending != null) Hammerdown.Platform.Engine.Scene.sceneLoaded -= _pending;
-        _pending = scene =>
-        {
-            Hammerdown.Platform.Engine.Scene.sceneLoaded -= _pending;
-            _pending = null;
-            Attach(csv, full, policy);
-        };
-        Hammerdown.Platform.Engine.Scene.sceneLoaded += _pending;
+        host.WhenLoaded.Add(_ => Attach(csv, full, policy));
         return true;
     }
 

@@ -91,7 +91,7 @@ public static class MainScene
         ads.failShows = settings.Flag("ads-fail-show");
         ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
         ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
-        if (PlatformServices.ads == null || PlatformServices.ads is LocalAdService) PlatformServices.ads = ads;
+        // The host hands this service to the game unless it brings an ad service of its own.
 
         // The game opens on the auctions. The garage and the lot pages start shown:
         // they set up their slots when they wake and then hide themselves.

@@ -78,12 +78,8 @@ public partial class LocalDataBase : Component
         foreach (var s in FindObjectsOfType<SaveObjectActiveState>(true)) s.Load();
         StartCoroutine(LoadEnergy());
         DontDestroyOnLoad(gameObject);
-        Hammerdown.Platform.Engine.Scene.sceneLoaded += OnSceneLoaded;
+        Hammerdown.Platform.Engine.Scene.WhenLoaded(_ => Debug.Log("Scene loaded!!!"));
     }
-
-    protected override void OnDestroy() => Hammerdown.Platform.Engine.Scene.sceneLoaded -= OnSceneLoaded;
-
-    private void OnSceneLoaded(Hammerdown.Platform.Engine.Scene s) => Debug.Log("Scene loaded!!!");
 
     /// <summary>The energy refill: one tick every second of real time, for as long as the game runs.</summary>
     public IEnumerator LoadEnergy()

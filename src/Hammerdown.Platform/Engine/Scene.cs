@@ -22,8 +22,25 @@ public sealed class Scene
     public bool loaded { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
 
-    /// <summary>Raised once the scene has woken up.</summary>
-    public static event Action<Scene> sceneLoaded;
+    /// <summary>
+    /// Called at the end of every frame, after the destroys: the host installs the store's
+    /// commit here, so that everything one frame changed is saved together. The engine
+    /// itself knows no storage.
+    /// </summary>
+    public Action endOfFrame { get; set; }
+
+    private static readonly List<Action<Scene>> _whenLoaded = new();
+
+    /// <summary>
+    /// Runs <paramref name="hook"/> once, when the next scene has woken up (at once when the
+    /// current one already has). What a start-up option puts into the game goes in this way.
+    /// </summary>
+    public static void WhenLoaded(Action<Scene> hook)
+    {
+        if (hook == null) return;
+        if (current is { loaded: true } s) { hook(s); return; }
+        _whenLoaded.Add(hook);
+    }
 
     public Scene(string name = "Main")
     {
@@ -48,7 +65,9 @@ public sealed class Scene
         var live = new List<Component>();
         foreach (var r in roots.ToArray()) if (r.activeSelf) CollectActiveComponents(r, live);
         WakeAll(live);
-        sceneLoaded?.Invoke(this);
+        var hooks = _whenLoaded.ToArray();
+        _whenLoaded.Clear();
+        foreach (var h in hooks) h(this);
     }
 
     internal void ComponentAdded(Component c)
@@ -168,8 +187,7 @@ public sealed class Scene
         }
         routines.Step(Time.deltaTime);
         FlushDestroyed();
-        // Everything this frame changed is saved together, or not at all.
-        Storage.KeyValueStore.EndFrame();
+        endOfFrame?.Invoke();
     }
 
     private void RunPendingStarts()
@@ -292,7 +310,7 @@ public sealed class Scene
     public static void ResetEngine()
     {
         current = null;
-        sceneLoaded = null;
+        _whenLoaded.Clear();
         Time.Reset();
         MainThread.Clear();
         Ui.UiInput.Reset();

@@ -9,6 +9,12 @@ public interface IClock
     DateTime UtcNow { get; }
 }
 
+/// <summary>A clock that moves only when the frame loop steps it (tests, simulated runs).</summary>
+public interface ISteppedClock : IClock
+{
+    void Advance(double seconds);
+}
+
 public sealed class SystemClock : IClock
 {
     public DateTime Now => DateTime.Now;
@@ -21,7 +27,7 @@ public sealed class SystemClock : IClock
 /// energy refill and every real-time wait run as fast as the frames do. Local time
 /// follows the machine's time zone.
 /// </summary>
-public sealed class SimulatedClock : IClock
+public sealed class SimulatedClock : ISteppedClock
 {
     private readonly object _gate = new();
     private DateTime _utc;
@@ -55,7 +61,7 @@ public static class MachineClock
 }
 
 /// <summary>A clock that moves only when told to; the local zone is a fixed offset.</summary>
-public sealed class FakeClock : IClock
+public sealed class FakeClock : ISteppedClock
 {
     private readonly object _gate = new();
     private DateTime _utc;

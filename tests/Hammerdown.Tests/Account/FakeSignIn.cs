@@ -1,3 +1,4 @@
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Auth;
 
@@ -49,12 +50,12 @@ public sealed class FakeSignIn
     }
 
     /// <summary>Installs every provider as the platform's.</summary>
-    public void Install()
+    public void Install(HostServices s)
     {
-        PlatformServices.auth = auth;
-        PlatformServices.googleSignIn = googleProvider;
-        PlatformServices.gameService = play;
-        PlatformServices.socialLogin = facebook;
+        s.Auth = auth;
+        s.GoogleSignIn = googleProvider;
+        s.GameService = play;
+        s.SocialLogin = facebook;
     }
 
     private static Task<T> Later<T>(Answer a, Func<T> result, Exception error) => Task.Run(async () =>

@@ -1,3 +1,4 @@
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Auth;
@@ -231,7 +232,7 @@ public class SignInTests
     [Fact]
     public void WithoutANetworkOnlyTheNoNetworkHandlersRun()
     {
-        using var h = GameHarness.Start(newPlayer: true, services: () => PlatformServices.network = new FixedReachability(false));
+        using var h = GameHarness.Start(newPlayer: true, services: s => s.Network = new FixedReachability(false));
         h.Step(3);
         Assert.Equal("", DebugText);
         Assert.True(h.IsShown("Canvas/NoNetwork"));
@@ -492,7 +493,7 @@ public class SignInTests
                 h.TextOf(Panel + "/Choices/NotAvailable"));
         }
         var f = new FakeSignIn();
-        using (var h = GameHarness.Start(newPlayer: true, services: () => PlatformServices.googleSignIn = f.googleProvider))
+        using (var h = GameHarness.Start(newPlayer: true, services: s => s.GoogleSignIn = f.googleProvider))
         {
             h.Step(2);
             Assert.True(h.IsShown(Panel + "/Choices/Google"));
@@ -503,12 +504,12 @@ public class SignInTests
     [Fact]
     public void FlowsOfAPlatformWithoutProvidersFailThroughTheirOrdinaryPathsWithAClearLine()
     {
-        using var h = GameHarness.Start(newPlayer: true, services: () =>
+        using var h = GameHarness.Start(newPlayer: true, services: s =>
         {
-            PlatformServices.auth = new UnavailableAuthService();
-            PlatformServices.googleSignIn = new UnavailableGoogleSignIn();
-            PlatformServices.gameService = new UnavailableGameService();
-            PlatformServices.socialLogin = new UnavailableSocialLogin();
+            s.Auth = new UnavailableAuthService();
+            s.GoogleSignIn = new UnavailableGoogleSignIn();
+            s.GameService = new UnavailableGameService();
+            s.SocialLogin = new UnavailableSocialLogin();
         });
         h.Get<SignIn>("System").debugTextLines = 1000;
         h.Step(2);

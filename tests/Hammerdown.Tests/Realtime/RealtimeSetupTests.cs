@@ -123,15 +123,15 @@ public class RealtimeSetupTests : IDisposable
             Assert.Same(db, EarlyReader.SeenAtStart.Database);
             Assert.Equal("", DatabaseControl.reference.Path);
 
-            // Without a configured database it makes an in-memory one and says so.
+            // Without a host's database it plays on a private in-memory one, says so, and sets no global.
             RealtimeDatabase.Default = null;
             var scene2 = new Scene("Test2");
             new GameObject("Database").AddComponent<DatabaseControl>();
             scene2.Step(0.016f);
-            Assert.NotNull(RealtimeDatabase.Default);
-            Assert.Same(RealtimeDatabase.Default, DatabaseControl.reference.Database);
+            Assert.Null(RealtimeDatabase.Default);
+            Assert.NotNull(DatabaseControl.reference.Database);
             Assert.Contains(_log.Lines, l => l.Contains("using an in-memory one"));
-            RealtimeDatabase.Default.Dispose();
+            DatabaseControl.reference.Database.Dispose();
         }
         finally
         {

@@ -1,3 +1,4 @@
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Services;
 
 namespace Hammerdown.Tests.Rewards;
@@ -117,7 +118,7 @@ public class GrantsAndLinksTests
     public void OnlyWebAddressesReachThePlatformsOpener(string url, bool opened)
     {
         var opener = new Opener();
-        using var h = GameHarness.Start(services: () => PlatformServices.links = opener);
+        using var h = GameHarness.Start(services: s => s.Links = opener);
         h.Step();
         h.Get<OpenURL>("Canvas/Pages/SettingsPage/Account").Open(url);
         Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), opener.opened);
@@ -128,7 +129,7 @@ public class GrantsAndLinksTests
     public void TheSettingsLinksOpenTheirAddresses()
     {
         var opener = new Opener();
-        using var h = GameHarness.Start(services: () => PlatformServices.links = opener);
+        using var h = GameHarness.Start(services: s => s.Links = opener);
         h.Step(2);
         h.Click("Canvas/Nav/Settings");
         h.Click("Canvas/Pages/SettingsPage/Account/Link0");
@@ -149,7 +150,7 @@ public class GrantsAndLinksTests
     public void TheReviewRoutineLaunchesTheFlowOnlyWhenTheRequestHasNoError(int code, int launches)
     {
         var review = new Review(code);
-        using var h = GameHarness.Start(services: () => PlatformServices.review = review);
+        using var h = GameHarness.Start(services: s => s.Review = review);
         h.Step(2);
         h.Click("Canvas/Nav/Settings");
         h.Click("Canvas/Pages/SettingsPage/Account/Rate");

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Hammerdown.Game.Autoplay;
+using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
@@ -38,7 +39,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>The shared database of this run; an in-memory embedded tree that a restart keeps.</summary>
     public IRealtimeDatabase Database { get; }
     public Scene Scene { get; private set; }
-    public LocalAdService Ads => PlatformServices.ads as LocalAdService;
+    public LocalAdService Ads => Host.Ads as LocalAdService;
     public LocalDataBase Db => LocalDataBase.instance;
     private readonly CultureInfo _culture;
     private readonly CultureInfo _previousCulture;
@@ -81,7 +82,7 @@ public sealed class GameHarness : IDisposable
     /// </summary>
     public static GameHarness Start(MemoryKeyValueStore store = null, FakeClock clock = null, string[] args = null,
         int seed = 1234, CultureInfo culture = null, MemoryCredentialStore credentials = null, string content = null,
-        bool newPlayer = false, IRealtimeDatabase database = null, Action services = null, bool welcomeBack = false)
+        bool newPlayer = false, IRealtimeDatabase database = null, Action<HostServices> services = null, bool welcomeBack = false)
     {
         var h = new GameHarness(store, credentials, clock, args, seed, culture, database)
             { _content = content ?? TempContent.Real, _services = services, _welcomeBack = welcomeBack };
@@ -93,34 +94,31 @@ public sealed class GameHarness : IDisposable
     private void Boot()
     {
         CultureInfo.CurrentCulture = _culture;
-        Scene.ResetEngine();
-        if (Resources.root != _content) Resources.root = _content;
         Debug.ClearSinks();
         Debug.AddSink(Log);
-        MainThread.Bind();
-        Time.clock = Clock;
-        Random.source = Rolls;
-        KeyValueStore.backend = _backend ?? _store;
-        CredentialStore.backend = Credentials;
-        PlatformServices.settings = Settings;
-        PlatformServices.ads = null;
-        PlatformServices.network = new FixedReachability(true);
         // Sign-in providers, review and links are absent unless the test brings its own.
-        PlatformServices.auth = null;
-        PlatformServices.googleSignIn = null;
-        PlatformServices.gameService = null;
-        PlatformServices.socialLogin = null;
-        PlatformServices.review = null;
-        PlatformServices.links = null;
-        _services?.Invoke();
+        var services = new HostServices();
+        _services?.Invoke(services);
         // Tests that let a day pass and restart would otherwise meet the welcome-back panel.
         if (!_welcomeBack) _store.SetString(WelcomeBack.Key, WelcomeBack.WriteMoment(Clock.Now));
-        RealtimeDatabase.Default = Database;
-        GameStatics.Reset();
-        Scene = GameBoot.Build(Settings);
+        Host = GameHost.Start(new GameHostOptions
+        {
+            Settings = Settings,
+            Store = _backend ?? _store,
+            Credentials = Credentials,
+            Clock = Clock,
+            Random = Rolls,
+            Database = Database,
+            Services = services,
+            Content = _content,
+        });
+        Scene = Host.Scene;
     }
 
-    private Action _services;
+    /// <summary>The host this game runs in, as the window's and the headless loop's does.</summary>
+    public GameHost Host { get; private set; }
+
+    private Action<HostServices> _services;
     /// <summary>Whether the welcome-back panel may come up; otherwise each start counts as the day's reward taken.</summary>
     private bool _welcomeBack;
 
@@ -152,11 +150,7 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps frames; the clock moves with the frame time.</summary>
     public void Step(int frames = 1, float dt = Frame)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            Clock.Advance(dt);
-            Scene.Step(dt);
-        }
+        for (int i = 0; i < frames; i++) Host.Step(dt);
     }
 
     /// <summary>Lets the given seconds pass at 60 frames a second.</summary>
