@@ -37,7 +37,10 @@ public sealed class HeadlessLoop
     public double Seconds { get; private init; }
 
     public bool Simulated => Clock != null;
-    public double Step => Simulated ? Math.Min(RealFrame * Speed, MaxSimFrame) : RealFrame;
+    public double Step => Simulated ? (Frame > 0 ? Frame : Math.Min(RealFrame * Speed, MaxSimFrame)) : RealFrame;
+
+    /// <summary>With --sim-frame: the length of every simulated frame, whatever the speed (0 = the speed decides).</summary>
+    public double Frame { get; private init; }
 
     /// <summary>Reads --sim-speed, --sim-hours and --sim-start. Null (with the message printed) when they do not make sense.</summary>
     public static HeadlessLoop FromSettings(Settings settings, bool headless, int frames)
@@ -86,7 +89,16 @@ public sealed class HeadlessLoop
                 return null;
             }
         }
-        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = frames, Seconds = seconds };
+        double frame = 0;
+        var frameText = settings.Get("sim-frame");
+        if (frameText != null
+            && (!double.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out frame)
+                || !double.IsFinite(frame) || frame < 0.001 || frame > MaxSimFrame))
+        {
+            Console.Error.WriteLine($"--sim-frame needs a frame length in seconds from 0.001 to {MaxSimFrame}, not \"{frameText}\"");
+            return null;
+        }
+        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = frames, Seconds = seconds, Frame = frame };
     }
 
     /// <summary>The longest a simulated frame waits for the work it started on worker threads.</summary>

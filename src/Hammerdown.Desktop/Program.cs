@@ -35,6 +35,7 @@ public static class Program
           --sim-speed N          headless: run the clock and every wait N times faster than real time
           --sim-hours H          with --sim-speed: stop after H simulated hours
           --sim-start TIME       with --sim-speed: where the simulated clock starts (default now)
+          --sim-frame SECONDS    with --sim-speed: the length of every simulated frame (default 1/60 s times the speed, at most 0.05)
           --seed N               seed of the game's random numbers
           --company NAME         a first start names the company NAME instead of asking
           --sign-in guest        a first start signs in as a guest instead of asking

@@ -528,14 +528,10 @@ public class AuctionSession : ThreadedComponent
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
         if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";
-        if (d.opponentNames[slot] != null) d.opponentNames[slot].color = Color.black;
-        d.tradeBlinkObjects[slot]?.SetActive(true);
         BotSound.PlaySound();
         Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);
         if (offerView != null) offerView.text = "";
-        if (d.opponentNames[slot] != null) d.opponentNames[slot].color = Color.white;
-        d.tradeBlinkObjects[slot]?.SetActive(false);
     }
 
     /// <summary>

@@ -50,6 +50,15 @@ public class ClassPager : Component
 {
     public ScrollRect scroll;
     public float pitch;
+    /// <summary>The arrows: each shows only while there is a class that way.</summary>
+    public GameObject previous, next;
+
+    protected override void Update()
+    {
+        if (scroll == null || pitch <= 0) return;
+        previous?.SetActive(scroll.offsetX > pitch / 2);
+        next?.SetActive(scroll.offsetX < scroll.MaxOffsetX - pitch / 2);
+    }
 
     public void Step(int by)
     {

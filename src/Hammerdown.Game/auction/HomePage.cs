@@ -25,6 +25,8 @@ public class HomePage : MenuPage
     public AudioClip hammer;
     /// <summary>The menu's music, paused while the auction music plays.</summary>
     public AudioSource menuMusic;
+    /// <summary>The bot styles of the content: each bot seat's style and limits come from them (see <see cref="BotLimits"/>).</summary>
+    public List<Content.BotStyle> botStyles = new();
 
     private CarInfo _sheetCar;
 
@@ -67,7 +69,8 @@ public class HomePage : MenuPage
             d.panel_wait?.SetActive(false);
             if (!d.BID_play) d.panel_carPlay?.SetActive(true);
             d.car_timer_play -= dt;
-            if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play)).ToString(CultureInfo.CurrentCulture) + " sec";
+            // One countdown to the first bids: the preview's seconds run on into the first car's get-ready.
+            if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play + 3)).ToString(CultureInfo.CurrentCulture) + " sec";
             d.timerProgresBar?.SetValue(Math.Max(0f, d.car_timer_play) / 3f);
             if (d.car_timer_play < 0)
             {
@@ -113,6 +116,8 @@ public class HomePage : MenuPage
         int leader = Leader(pp);
         d.playerBid?.gameObject.SetActive(leader == 0);
         d.bidBack?.SetActive(leader == 0 && pp[0] != 0);
+        // The seat that holds the highest bid is lit, whoever bid last.
+        for (int i = 0; i < d.tradeBlinkObjects.Length; i++) d.tradeBlinkObjects[i]?.SetActive(leader == i + 1 && pp[leader] != 0);
 
         float t = t0 - dt;
         d.trade_time = t;
@@ -125,14 +130,16 @@ public class HomePage : MenuPage
             {
                 leader = Leader(pp);
                 if (leader == 0 && pp[0] != 0) button.interactable = false;
-                else button.interactable = d.money >= (long)car.startingPrice + pp[leader];
+                // Enabled only when a press would be taken: room in the garage and money for the next offer.
+                else button.interactable = !GaragePage.GarageIsFull() && d.money >= (long)car.startingPrice + pp[leader] + 100;
             }
         }
 
         if (t0 > 3 && t <= 3) KnockDown(d, car);
         if (t0 > 1 && t <= 1) Settle(d, car);
 
-        if (t > 3) d.winPanel?.SetActive(false);
+        // The knock-down stays over the next car's get-ready seconds too, long enough to read.
+        if (t > 3 && t <= S + 3) d.winPanel?.SetActive(false);
         if (t > 2)
         {
             if (d.game_timer != null)
@@ -150,7 +157,7 @@ public class HomePage : MenuPage
         }
         else if (t <= 0)
         {
-            d.winPanel?.SetActive(false);
+            if (!CarAfter(d, d.trade_car - 1)) d.winPanel?.SetActive(false);
             if (button != null) button.interactable = true;
             d.trade_time = S + 6;
         }
@@ -239,23 +246,43 @@ public class HomePage : MenuPage
 
     private void BotsTurn(LocalDataBase d, CarInfo car, float t)
     {
-        if (!(t > 3 && botTrade <= 0 && t <= d.trade_static_time)) return;
-        var seats = new List<int>(3);
-        for (int j = 0; j < 3; j++) if (bots[j]) seats.Add(j + 1);
-        if (seats.Count == 0) return;
+        // A bot that still wants the car answers before the hammer, whatever its timer says: otherwise a quick
+        // enough answer to its bid wins by the clock, not by the price.
+        if (!(t > 3 && (botTrade <= 0 || t <= 3 + BotAnswerBeforeHammer) && t <= d.trade_static_time)) return;
         var pp = d.playerPrice;
         int leader = Leader(pp, 1);
         long b = pp[leader];
+        // A bot does not outbid itself, nor bid past its limit: only the others that can still go on take part.
+        var seats = new List<int>(3);
+        for (int j = 0; j < 3; j++)
+            if (bots[j] && j + 1 != leader && b + 100 <= BotLimit(d, j + 1)) seats.Add(j + 1);
+        if (seats.Count == 0) return;
         botTrade = Random.Range(2, 5);
         if (car.marketPrice != 0) botTrade = Math.Max(botTrade, b / (0.7f * car.marketPrice));
         int pick = seats[Random.Range(0, seats.Count)];
-        if (pick == leader)
-        {
-            botTrade = 0;
-            return;
-        }
         Debug.Log("Trade!");
         RoomRecord.SetSeatValue(pick, (int)Math.Min(b + 100, RoomRecord.MaxBid));
+    }
+
+    /// <summary>Seconds before the knock-down by which a bot that still wants the car has answered.</summary>
+    public const float BotAnswerBeforeHammer = 1f;
+
+    private string _limitsFor;
+    private readonly int[] _limits = new int[4];
+
+    /// <summary>The limit of the bot of a seat on the car under the hammer, drawn once per car.</summary>
+    public int BotLimit(LocalDataBase d, int seat)
+    {
+        var car = d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
+        string cls = AuctionSession._roomCarClass.ToString();
+        string key = cls + "/" + AuctionSession._roomName + "/" + d.trade_car;
+        if (_limitsFor != key)
+        {
+            _limitsFor = key;
+            bool collection = BotLimits.IsCollectionCar(cls, car);
+            for (int s = 1; s < 4; s++) _limits[s] = BotLimits.Limit(botStyles, cls, AuctionSession._roomName, s, d.trade_car, car, collection);
+        }
+        return seat >= 1 && seat <= 3 ? _limits[seat] : 0;
     }
 
     private void EndTrade(LocalDataBase d)

@@ -112,8 +112,11 @@ public class CollectionWindow : Component
             }
             if (CheckCars(panel.ownCar) == 4) return;
         }
-        if (collectionName != null) collectionName.text = currentClass + " class";
+        if (collectionName != null) collectionName.text = AuctionWords.ClassName(currentClass.ToString()) + " class";
     }
+
+    private static bool HasLaterCollection(AuctionSession.CarClass c)
+        => c < AuctionSession.CarClass.SUPERCARS && CarCatalog.Collection((c + 1).ToString()).Count > 0;
 
     public int CheckCars(List<bool> owned)
     {
@@ -128,8 +131,9 @@ public class CollectionWindow : Component
         if (sum == 4)
         {
             gameObject.SetActive(false);
-            if (currentClass == AuctionSession.CarClass.MOTORBIKES) comingSoonWindow?.SetActive(true);
-            else if (currentClass < AuctionSession.CarClass.SUPERCARS)
+            // Every class with a collection is taken up in turn; only after the last of them are more to come.
+            if (!HasLaterCollection(currentClass)) comingSoonWindow?.SetActive(true);
+            else
             {
                 currentClass++;
                 KeyValueStore.SetInt("CurrentCollections", (int)currentClass);

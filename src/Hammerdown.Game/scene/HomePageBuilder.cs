@@ -34,6 +34,7 @@ public static class HomePageBuilder
         Button(o, "CollectionButton", "Collections", 320, 90, ButtonStyle.Secondary, textSize: Theme.Caption).At(330, Theme.PageHeight / 2 - 70);
 
         db.botNames = Content.Bots().ToArray();
+        page.botStyles = Content.BotStyles();
         db.botIcons = Enumerable.Range(0, Math.Max(1, db.botNames.Length)).Select(i => Sprite.Get("bot/" + i)).ToArray();
 
         BuildClassList(o, db);
@@ -54,11 +55,7 @@ public static class HomePageBuilder
 
     }
 
-    private static string Pretty(string cls)
-    {
-        var words = cls.ToLowerInvariant().Split('_', StringSplitOptions.RemoveEmptyEntries);
-        return CultureInfo.InvariantCulture.TextInfo.ToTitleCase(string.Join(' ', words));
-    }
+    private static string Pretty(string cls) => AuctionWords.ClassName(cls);
 
     // ---- Class panels ----
 
@@ -91,6 +88,8 @@ public static class HomePageBuilder
         Icon(right.gameObject, "Icon", "icon/chevron-right", 48, tint: Color.white);
         right.onClick.AddListener(pager.Right);
         right.shortcut = KeyCode.Right;
+        pager.previous = left.gameObject;
+        pager.next = right.gameObject;
     }
 
     private static void ClassPanel(GameObject parent, LocalDataBase db, string cls, int index, float x)
@@ -108,7 +107,7 @@ public static class HomePageBuilder
         var band = Panel(o, "Band", w, 190, new PanelStyle(Theme.TopBar, radius: Theme.RadiusCard)).At(0, h / 2 - 95);
         band.raycastTarget = false;
         Icon(band.gameObject, "Badge", "car/" + cls + "/0", 220).At(-300, 0);
-        p.title = Label(band.gameObject, "Title", cls, Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
+        p.title = Label(band.gameObject, "Title", Pretty(cls), Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
         p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", Theme.BodyText.In(Theme.InkSoft).Left.Bold, w - 80, 50).At(0, h / 2 - 240);
@@ -155,11 +154,11 @@ public static class HomePageBuilder
         var l = lockView.gameObject;
         var ring = Panel(l, "Ring", 240, 240, new PanelStyle(new Color(1, 1, 1, 0.08f), radius: 120)).At(0, 200);
         ring.raycastTarget = false;
-        Icon(ring.gameObject, "Lock", "icon/lock", 130, tint: Color.white);
-        p.closeTitle = Label(l, "Title", cls, Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
+        Icon(ring.gameObject, "Lock", "icon/lock", 130, Color.white).At(0, 0);
+        p.closeTitle = Label(l, "Title", Pretty(cls), Theme.TitleText.In(Color.white), w - 80, 90).At(0, 20);
         var prev = index > 0 ? CarCatalog.Classes[index - 1] : "";
-        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", prev) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
-        var counterPill = Panel(l, "Progress", 260, 96, new PanelStyle(Theme.Accent, radius: 48)).At(0, -200);
+        p.closeDescription = Label(l, "Description", index > 0 ? string.Format("Complete your {0} collection", Pretty(prev)) : "", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)), w - 120, 70).At(0, -80);
+        var counterPill = Panel(l, "Progress", 260, 96, new PanelStyle(Theme.Accent, 48)).At(0, -200);
         counterPill.raycastTarget = false;
         p.counter = Label(counterPill.gameObject, "Counter", "0/4", Theme.HeadingText, 220, 70);
         Label(l, "Hint", "Win or buy its four cars", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), w - 120, 50).At(0, -300);
@@ -192,30 +191,52 @@ public static class HomePageBuilder
         db.trade_car_id = Label(counter.gameObject, "Text", "1/4", Theme.BodyText.In(Color.white).Bold, 200, 60);
         Label(o, "Caption", "LIVE AUCTION", Theme.BodyText.In(Theme.Accent).Right.Bold, 560, 60).At(200, top - 60);
 
-        // The three other seats; each lights up while its latest offer is shown.
-        float sw = 320, sh = 250, sy = top - 250;
-        for (int i = 0; i < 3; i++)
+        // The four seats, the player's own first; the one holding the highest bid is lit.
+        float sw = 240, sh = 260, sy = top - 250, sgap = 16;
+        GameObject ownLit = null;
+        Text ownOffer = null;
+        for (int k = 0; k < 4; k++)
         {
-            float sx = (i - 1) * (sw + 24);
-            var slot = Panel(o, "Seat" + i, sw, sh, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(sx, sy);
+            float sx = (k - 1.5f) * (sw + sgap);
+            int i = k - 1;
+            var slot = Panel(o, k == 0 ? "SeatYou" : "Seat" + i, sw, sh, new PanelStyle(NightCard, Theme.RadiusCard)).At(sx, sy);
             slot.raycastTarget = false;
             var s = slot.gameObject;
-            // Lit while the seat's latest offer shows: the card turns bright and the name dark.
-            var glow = Panel(s, "Lit", sw, sh, new PanelStyle(Theme.Accent, radius: Theme.RadiusCard));
+            var glow = Panel(s, "Lit", sw, sh, new PanelStyle(Theme.Accent, Theme.RadiusCard)).At(0, 0);
             glow.raycastTarget = false;
-            db.tradeBlinkObjects[i] = glow.gameObject;
             glow.gameObject.SetActive(false);
-            Panel(s, "Ring", 132, 132, new PanelStyle(NightLine, radius: 66)).At(0, 50).raycastTarget = false;
-            var pic = Panel(s, "Picture", 120, 120, new PanelStyle(NightLine, radius: 60)).At(0, 50);
+            Panel(s, "Ring", 114, 114, new PanelStyle(NightLine, 57)).At(0, 62).raycastTarget = false;
+            var pic = Panel(s, "Picture", 102, 102, new PanelStyle(NightLine, 51)).At(0, 62);
             pic.color = Color.white;
             pic.raycastTarget = false;
+            var name = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 16, 56).At(0, -22);
+            var tag = Panel(s, "Style", sw - 30, 36, new PanelStyle(NightLine, 18)).At(0, -68);
+            tag.raycastTarget = false;
+            var tagText = Label(tag.gameObject, "Text", "", Theme.TinyText.In(Theme.Accent).Bold, sw - 40, 32);
+            var offer = Label(s, "Offer", "", Theme.BodyText.In(Color.white).Bold, sw - 16, 44).At(0, -105);
+            if (k == 0)
+            {
+                s.AddComponent<OwnPicture>().target = pic;
+                name.text = "You";
+                tagText.text = "Your seat";
+                ownLit = glow.gameObject;
+                ownOffer = offer;
+                continue;
+            }
+            db.tradeBlinkObjects[i] = glow.gameObject;
             db.playerIcons[i] = pic;
-            db.opponentNames[i] = Label(s, "Name", "", Theme.CaptionText.In(Color.white).Bold, sw - 24, 50).At(0, -50);
-            db.tradePlayer[i] = Label(s, "Offer", "", Theme.BodyText.Bold, sw - 24, 48).At(0, -98);
+            db.opponentNames[i] = name;
+            db.tradePlayer[i] = offer;
+            var style = s.AddComponent<SeatStyleTag>();
+            style.slot = i;
+            style.label = tagText;
+            style.pill = tag.gameObject;
         }
+        Label(o, "StyleHelp", "Bargain hunters bid low · Traders pay resale less repairs · Collectors want collection cars",
+            Theme.TinyText.In(new Color(1, 1, 1, 0.6f)), 1000, 50).At(0, sy - sh / 2 - 30);
 
         // The car under the hammer.
-        var carCard = Card(o, "Car", 1000, 420).At(0, top - 620);
+        var carCard = Card(o, "Car", 1000, 420).At(0, top - 650);
         var sheet = carCard.gameObject.AddComponent<ShowCarInfo>();
         var cc = carCard.gameObject;
         var stage = Panel(cc, "Stage", 520, 360, new PanelStyle(Theme.CardAlt, radius: 28)).At(-210, 0);
@@ -228,10 +249,15 @@ public static class HomePageBuilder
         sheet.carKilometrage = Label(cc, "Mileage", "", Theme.BodyText.In(Theme.InkSoft).Left, 440, 50).At(260, 0);
         sheet.marketPrice = Label(cc, "MarketPrice", "", Theme.CaptionText.In(Theme.Success).Left.Bold, 440, 50).At(260, -70);
         db.bidCarInfo = sheet;
+        var collectionMark = Panel(cc, "Collection", 300, 50, new PanelStyle(Theme.Accent, 25)).At(260, -140);
+        collectionMark.raycastTarget = false;
+        Label(collectionMark.gameObject, "Text", "Collection car", Theme.CaptionText.Bold, 280, 44);
+        cc.AddComponent<CollectionMark>().mark = collectionMark.gameObject;
+        collectionMark.gameObject.SetActive(false);
 
         // Clock and the auctioneer's call.
-        float cy = top - 960;
-        var clock = Panel(o, "Clock", 280, 180, new PanelStyle(NightCard, radius: 40)).At(-330, cy);
+        float cy = top - 975;
+        var clock = Panel(o, "Clock", 280, 180, new PanelStyle(NightCard, 40)).At(-330, cy);
         clock.raycastTarget = false;
         Icon(clock.gameObject, "Icon", "icon/timer", 56, tint: Theme.Accent).At(-80, 40);
         db.game_timer = Label(clock.gameObject, "Time", "", Theme.TitleText.In(Color.white), 240, 90).At(20, -20);
@@ -267,8 +293,14 @@ public static class HomePageBuilder
         Label(lead.gameObject, "Text", "You lead", Theme.BodyText.In(Color.white).Bold, 250, 60);
         db.bidBack = lead.gameObject;
         lead.gameObject.SetActive(false);
+        var mirror = o.AddComponent<ActiveMirror>();
+        mirror.source = lead.gameObject;
+        mirror.target = ownLit;
+        own.gameObject.AddComponent<OwnOffer>().label = ownOffer;
 
-        var bid = Button(o, "Bid", "BID  +100$", 1000, 170, ButtonStyle.Success, textSize: Theme.Title).At(0, -top + 110);
+        var reason = Label(o, "BidReason", "", Theme.CaptionText.In(Theme.Accent).Bold, 1000, 50).At(0, -top + 225);
+        o.AddComponent<BidReason>().label = reason;
+        var bid = Button(o, "Bid", "BID  +100$", 1000, 170, ButtonStyle.Success, Theme.Title).At(0, -top + 110);
         bid.shortcut = KeyCode.Space;
         bid.gameObject.AddComponent<BidButton>();
         db.playerBIDButton = bid;
@@ -294,7 +326,8 @@ public static class HomePageBuilder
         photo.raycastTarget = false;
         photo.sprite = Sprite.Get("player");
         db.winnerPhoto = photo;
-        db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 240);
+        db.winnerName = Label(c, "Winner", "", Theme.TitleText.Left, 520, 90).At(110, 265);
+        c.AddComponent<KnockDownPrice>().label = Label(c, "Price", "", Theme.HeadingText.In(Theme.Primary).Left, 520, 70).At(110, 190);
 
         var sheet = c.AddComponent<ShowCarInfo>();
         var stage = Panel(c, "Stage", 860, 380, new PanelStyle(Theme.CardAlt, radius: 28)).At(0, -60);
@@ -321,18 +354,28 @@ public static class HomePageBuilder
         Label(o, "Subtitle", "Four cars, one after the other. Highest bid takes each.", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)), 960, 60).At(0, top - 200);
         float tw = 480, th = 420;
         var grid = Grid.TwoColumns(tw, th, top: top - 290);
+        var shown = o.AddComponent<RoomCarsView>();
         for (int i = 0; i < 4; i++)
         {
             var tile = Panel(o, "Car" + i, tw, th, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(grid.Cell(i));
             tile.raycastTarget = false;
             var t = tile.gameObject;
             Label(t, "Number", "#" + (i + 1), Theme.BodyText.In(Theme.Accent).Left.Bold, 100, 50).At(-tw / 2 + 60, th / 2 - 45);
-            var pic = Icon(t, "Picture", "car/SEDAN/0", tw - 50).At(0, 20);
-            pic.rect.height = (tw - 50) / 2;
+            var pic = Icon(t, "Picture", "car/SEDAN/0", tw - 90).At(0, 45);
+            pic.rect.height = (tw - 90) / 2;
             db.playCarPanel[i] = pic.gameObject;
-            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 60).At(0, -th / 2 + 55);
+            db.playCarNames[i] = Label(t, "Name", "", Theme.BodyText.In(Color.white).Bold, tw - 40, 52).At(0, -th / 2 + 105);
+            shown.prices[i] = Label(t, "Price", "", Theme.TinyText.In(Theme.Money).Bold, tw - 30, 36).At(0, -th / 2 + 62);
+            shown.damage[i] = Label(t, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)), tw - 30, 34).At(0, -th / 2 + 28);
+            shown.pictures[i] = pic;
+            shown.names[i] = db.playCarNames[i];
+            shown.tiles[i] = t;
+            var mark = Panel(t, "Collection", 200, 44, new PanelStyle(Theme.Accent, 22)).At(tw / 2 - 120, th / 2 - 45);
+            mark.raycastTarget = false;
+            Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 190, 38);
+            shown.collection[i] = mark.gameObject;
         }
-        Label(o, "Starts", "Bidding starts in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
+        Label(o, "Starts", "Bidding opens in", Theme.BodyText.In(new Color(1, 1, 1, 0.75f)), 800, 60).At(0, -top + 360);
         db.timer_play = Label(o, "Timer", "3 sec", Theme.DisplayText.In(Theme.Accent), 600, 110).At(0, -top + 270);
         db.timerProgresBar = Bar(o, "Progress", 800, 26, Theme.Accent, track: NightCard, initial: 1f).At(0, -top + 170);
         o.SetActive(false);
@@ -361,15 +404,16 @@ public static class HomePageBuilder
         Label(o, "Hint", "Seats nobody takes go to bots when the time is up", Theme.CaptionText.In(new Color(1, 1, 1, 0.6f)), 960, 50).At(0, top - 460);
 
         // The four seats: the player's own, then the three others as they join.
-        float sw = 470, sh = 170;
-        var seats = Grid.TwoColumns(sw, sh, top: top - 610 + sh / 2);
+        float sw = 470, sh = 140;
         for (int i = 0; i < 4; i++)
         {
-            var seat = Panel(o, "Seat" + i, sw, sh, new PanelStyle(NightCard, radius: Theme.RadiusCard)).At(seats.Cell(i));
+            float sx = (i % 2 == 0 ? -1 : 1) * (sw + Theme.Gap) / 2;
+            float sy = top - 580 - (i / 2) * (sh + Theme.Gap);
+            var seat = Panel(o, "Seat" + i, sw, sh, new PanelStyle(NightCard, Theme.RadiusCard)).At(sx, sy);
             seat.raycastTarget = false;
             var s = seat.gameObject;
-            Panel(s, "Ring", 128, 128, new PanelStyle(NightLine, radius: 64)).At(-sw / 2 + 90, 0).raycastTarget = false;
-            var pic = Panel(s, "Picture", 116, 116, new PanelStyle(NightLine, radius: 58)).At(-sw / 2 + 90, 0);
+            Panel(s, "Ring", 112, 112, new PanelStyle(NightLine, 56)).At(-sw / 2 + 80, 0).raycastTarget = false;
+            var pic = Panel(s, "Picture", 100, 100, new PanelStyle(NightLine, 50)).At(-sw / 2 + 80, 0);
             pic.color = Color.white;
             pic.raycastTarget = false;
             var name = Label(s, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, sw - 190, 60).At(70, 0);
@@ -385,48 +429,40 @@ public static class HomePageBuilder
                 m.sourcePicture = db.playerIcons[i - 1];
                 m.label = name;
                 m.picture = pic;
-                var empty = Icon(s, "Empty", "icon/timer", 60, tint: new Color(1, 1, 1, 0.4f)).At(-sw / 2 + 90, 0);
+                var empty = Icon(s, "Empty", "icon/timer", 56, new Color(1, 1, 1, 0.4f)).At(-sw / 2 + 80, 0);
                 m.empty = empty.gameObject;
             }
         }
 
-        // What else the class has on offer.
-        float listTop = top - 900, listH = 480;
-        Label(o, "CatalogueCaption", "More cars of this class", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 600, 50).At(-200, listTop - 10);
-        var view = Panel(o, "Catalogue", 1000, listH, new PanelStyle(new Color(1, 1, 1, 0.04f), radius: 28)).At(0, listTop - 60 - listH / 2).gameObject;
-        var scroll = view.AddComponent<ScrollRect>();
-        var content = Node(view, "Content", 980, listH).At(0, listH / 2);
-        content.rect.pivotY = 1f;
-        scroll.content = content;
-        var list = content.AddComponent<AddToScroll>();
-        list.ListTemplate = new Prefab("CatalogueRow", CatalogueRow);
+        // The room's own four cars: what each is worth and what the inspection may find.
+        float listTop = top - 850;
+        Label(o, "CarsCaption", "Up for auction in this room", Theme.BodyText.In(new Color(1, 1, 1, 0.8f)).Left.Bold, 1000, 50).At(0, listTop);
+        var cars = o.AddComponent<RoomCarsView>();
+        float rw = 1000, rh = 120;
+        for (int i = 0; i < 4; i++)
+        {
+            var row = Panel(o, "Car" + i, rw, rh, new PanelStyle(NightCard, 28)).At(0, listTop - 40 - rh / 2 - i * (rh + 10));
+            row.raycastTarget = false;
+            var r = row.gameObject;
+            var stage = Panel(r, "Stage", 220, rh - 20, new PanelStyle(NightLine, 22)).At(-rw / 2 + 125, 0);
+            stage.raycastTarget = false;
+            var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 190).At(0, 0);
+            pic.rect.height = 92;
+            cars.pictures[i] = pic;
+            cars.names[i] = Label(r, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 500, 44).At(20, 34);
+            cars.prices[i] = Label(r, "Price", "", Theme.CaptionText.In(Theme.Money).Left.Bold, 700, 38).At(120, -4);
+            cars.damage[i] = Label(r, "Damage", "", Theme.TinyText.In(new Color(1, 1, 1, 0.7f)).Left, 700, 34).At(120, -38);
+            var mark = Panel(r, "Collection", 220, 44, new PanelStyle(Theme.Accent, 22)).At(rw / 2 - 130, 34);
+            mark.raycastTarget = false;
+            Label(mark.gameObject, "Text", "Collection car", Theme.TinyText.Bold, 210, 38);
+            cars.collection[i] = mark.gameObject;
+            cars.tiles[i] = r;
+        }
 
         var leave = Button(o, "Leave", "Leave", 440, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(-250, -top + 110);
         leave.gameObject.AddComponent<EconomyPlayButton>();
         var now = Button(o, "StartNow", "Start now", 440, 140, ButtonStyle.Accent, textSize: Theme.Heading).At(250, -top + 110);
         now.onClick.AddListener(wait.StartNow);
         o.SetActive(false);
-    }
-
-    /// <summary>One row of the catalogue list; its texts in order: caption, sale time, name, year, mileage, bidders, starting price.</summary>
-    private static GameObject CatalogueRow(GameObject parent)
-    {
-        float w = 960, h = AddToScroll.RowPitch - 20;
-        var row = Panel(parent, "Row", w, h, new PanelStyle(NightCard, radius: 28));
-        row.raycastTarget = false;
-        var o = row.gameObject;
-        var stage = Panel(o, "Stage", 300, h - 40, new PanelStyle(NightLine, radius: 22)).At(-w / 2 + 170, 0);
-        stage.raycastTarget = false;
-        var pic = Icon(stage.gameObject, "Picture", "car/SEDAN/0", 280);
-        pic.rect.height = 140;
-        var c = new Color(1, 1, 1, 0.65f);
-        Label(o, "SaleCaption", "Sells in (s)", Theme.TinyText.In(c).Right, 200, 40).At(360, 90);
-        Label(o, "SaleTime", "", Theme.CaptionText.In(Color.white).Right.Bold, 200, 40).At(360, 50);
-        Label(o, "Name", "", Theme.BodyText.In(Color.white).Left.Bold, 440, 56).At(80, 90);
-        Label(o, "Year", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, 35);
-        Label(o, "Mileage", "", Theme.CaptionText.In(c).Left, 440, 44).At(80, -15);
-        Label(o, "Bidders", "", Theme.CaptionText.In(c).Right, 200, 44).At(360, -15);
-        Label(o, "StartingPrice", "", Theme.BodyText.In(Theme.Accent).Left.Bold, 580, 50).At(150, -80);
-        return o;
     }
 }

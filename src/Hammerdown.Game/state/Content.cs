@@ -76,13 +76,51 @@ public static class Content
     /// <summary>Sprite ids of the client pictures.</summary>
     public static List<string> Clients() => Strings(ClientsFile);
 
-    /// <summary>Names for the bot seats of an auction.</summary>
-    public static List<string> Bots() => Strings(BotsFile);
+    /// <summary>Names for the bot seats of an auction: the file's "names", or the file itself when it is a bare list.</summary>
+    public static List<string> Bots() => Strings(BotsFile, "names");
 
-    private static List<string> Strings(string file)
+    /// <summary>
+    /// How a bot seat trades: its tag and help line, and the share of a car's market price it
+    /// will pay (drawn between <c>low</c> and <c>high</c>, higher for the class's collection cars)
+    /// less the repairs it expects (the expected bill times <c>repairs</c>).
+    /// </summary>
+    public sealed record BotStyle(string style, string tag, string help, double low, double high,
+        double collectionLow, double collectionHigh, double repairs);
+
+    /// <summary>The bot styles of bots.json, in file order; a style with shares that make no sense is left out.</summary>
+    public static List<BotStyle> BotStyles()
+    {
+        var list = new List<BotStyle>();
+        foreach (var (e, n) in Entries(BotsFile, "styles"))
+        {
+            var id = Str(e, "style");
+            if (string.IsNullOrEmpty(id) || !TryPair(e, "share", out var lo, out var hi))
+            {
+                Debug.LogError($"{BotsFile}: style {n} has no name or no share [low, high] between 0 and 3; left out");
+                continue;
+            }
+            if (!TryPair(e, "collectionShare", out var clo, out var chi)) (clo, chi) = (lo, hi);
+            double repairs = e.TryGetProperty("repairs", out var r) && r.ValueKind == JsonValueKind.Number ? r.GetDouble() : 1;
+            if (!double.IsFinite(repairs) || repairs < 0 || repairs > 5) repairs = 1;
+            list.Add(new BotStyle(id, Str(e, "tag") ?? id, Str(e, "help") ?? "", lo, hi, clo, chi, repairs));
+        }
+        return list;
+    }
+
+    private static bool TryPair(JsonElement e, string key, out double low, out double high)
+    {
+        low = high = 0;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty(key, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != 2) return false;
+        if (v[0].ValueKind != JsonValueKind.Number || v[1].ValueKind != JsonValueKind.Number) return false;
+        low = v[0].GetDouble();
+        high = v[1].GetDouble();
+        return double.IsFinite(low) && double.IsFinite(high) && low >= 0 && high >= low && high <= 3;
+    }
+
+    private static List<string> Strings(string file, string member = null)
     {
         var list = new List<string>();
-        foreach (var (e, n) in Entries(file))
+        foreach (var (e, n) in Entries(file, member))
         {
             if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) list.Add(e.GetString());
             else Debug.LogError($"{file}: entry {n} is not a text; left out");
@@ -90,8 +128,11 @@ public static class Content
         return list;
     }
 
-    /// <summary>The elements of the file's top-level list, each with its 1-based number; copies, so the document can go.</summary>
-    private static List<(JsonElement, int)> Entries(string file)
+    /// <summary>
+    /// The elements of the file's top-level list (or, with <paramref name="member"/>, of that list
+    /// inside a top-level object), each with its 1-based number; copies, so the document can go.
+    /// </summary>
+    private static List<(JsonElement, int)> Entries(string file, string member = null)
     {
         var list = new List<(JsonElement, int)>();
         string text;
@@ -109,13 +150,23 @@ public static class Content
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Array)
+            var root = doc.RootElement;
+            if (member != null && root.ValueKind == JsonValueKind.Object)
             {
-                Debug.LogError($"Content file {file} does not hold a list");
+                if (!root.TryGetProperty(member, out root))
+                {
+                    Debug.LogError($"Content file {file} has no \"{member}\"");
+                    return list;
+                }
+            }
+            else if (member == "styles" && root.ValueKind == JsonValueKind.Array) return list;
+            if (root.ValueKind != JsonValueKind.Array)
+            {
+                Debug.LogError($"Content file {file} does not hold a list" + (member != null ? " of " + member : ""));
                 return list;
             }
             int n = 0;
-            foreach (var e in doc.RootElement.EnumerateArray()) list.Add((e.Clone(), ++n));
+            foreach (var e in root.EnumerateArray()) list.Add((e.Clone(), ++n));
         }
         catch (JsonException e)
         {

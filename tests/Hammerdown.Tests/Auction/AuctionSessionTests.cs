@@ -140,7 +140,10 @@ public class AuctionSessionTests
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
         Write(h, "Auctions/SCOOTER/ABCD/Players/Player2/Value", 100);
         Settle(h, () => h.Db.playerPrice[2] == 100, "the other bid");
-        Assert.True(h.IsShown(Trade + "/Seat1/Lit"));
+        h.Step();
+        // The lead stays with the player at an equal bid, and the lit seat is the leader's, not the last bidder's.
+        Assert.False(h.IsShown(Trade + "/Seat1/Lit"));
+        Assert.True(h.IsShown(Trade + "/SeatYou/Lit"));
         Assert.Equal((second.startingPrice + 100).ToString("N0") + "$", h.TextOf(Trade + "/Seat1/Offer"));
         Assert.Contains(AudioSource.history, e => e.clip == "bid");
         RunClockTo(h, 2.9f);

@@ -86,7 +86,7 @@ public class AuctionTradeTests
         h.Step();
         Assert.Equal(1, store.Raw("CurrentCollections")?.value);
         Assert.True(h.IsShown("Canvas/Panels/NextClass"));
-        Assert.Equal("MINI class", h.TextOf("Canvas/Panels/Collections/Window/Card/Class"));
+        Assert.Equal("Mini class", h.TextOf("Canvas/Panels/Collections/Window/Card/Class"));
     }
 
     [Fact]

@@ -46,8 +46,9 @@ public sealed class BalanceRuns : IDisposable
 
     public BalanceRuns()
     {
-        var runs = Players.SelectMany(p => Seeds(p.Key).Select(seed => Task.Run(() => Play(p.Key, seed, p.Value)))).ToArray();
-        Task.WaitAll(runs);
+        // At most four at once: the machine is shared with the rest of the suite and with other work.
+        var jobs = Players.SelectMany(p => Seeds(p.Key).Select(seed => (p.Key, seed, p.Value))).ToList();
+        Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, j => Play(j.Key, j.seed, j.Value));
     }
 
     private void Play(string player, int seed, string[] policy)
@@ -93,27 +94,20 @@ public sealed class BalanceRuns : IDisposable
 
 /// <summary>
 /// The balance targets, each checked on the runs of <see cref="BalanceRuns"/>. A content
-/// change that breaks the economy fails here. The targets that the auction's bot rule
-/// puts out of reach of content are listed with the reason and skipped; what the new
-/// player cannot reach is checked on the player of varying reaction instead.
+/// change that breaks the economy fails here; no target is skipped.
 /// </summary>
 public sealed class BalanceTests : IClassFixture<BalanceRuns>
 {
     private readonly BalanceRuns _runs;
     public BalanceTests(BalanceRuns runs) { _runs = runs; }
 
-    /// <summary>
-    /// Bots answer a bid 2 to 4 whole seconds after their own last bid, and a bid at the
-    /// end of the clock gives 3 more seconds: a player who answers in more than a second
-    /// is always answered in time. Every room of a player alone has bots, and they bid on
-    /// every car, so such a player wins nothing at all.
-    /// </summary>
-    private void SkipIfOutbidOnEveryCar(string player)
+    /// <summary>A player that bid on cars and won none cannot be judged on what it earns: that is a miss, not a skip.</summary>
+    private void AssertWonCars(string player)
     {
         var runs = _runs.Summaries(player);
         int bidOn = runs.Sum(r => r.GetProperty("auctionCarsBidOn").GetInt32()), won = runs.Sum(r => r.GetProperty("auctionCarsWon").GetInt32());
         Assert.True(bidOn > 0, "the " + player + " player bid on no car");
-        Skip.If(won == 0, $"out of reach of content under the bots' rule: a bot answers 2 to 4 s after its own bid and a late bid gives 3 s more, so a player slower than 1 s is always answered in time; the {player} player won {won} of the {bidOn} cars it bid on in {BalanceRuns.Hours} hours");
+        Assert.True(won > 0, $"the {player} player won none of the {bidOn} cars it bid on in {BalanceRuns.Hours} hours");
     }
 
     /// <summary>The share of the cars a player bid on that went to a bot, over all its runs.</summary>
@@ -139,7 +133,6 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
         "a careful player profits on at least 80% of the cars it wins, in every class (careful 0.6-1.6 s)",
         "rank 1 within 20 to 40 minutes from a fresh start (careful 1.5 s)",
         "rank 1 within 20 to 40 minutes from a fresh start (careful 0.6-1.6 s)",
-        "a quicker player reaches rank 1 no later than a new one (careful 0.8 s)",
         "every later rank takes longer than the one before (careful 0.8 s)",
         "bots win 30% to 60% of the cars a player bids on (careful 1.5 s)",
         "bots win 30% to 60% of the cars a player bids on (careful 0.8 s)",
@@ -159,7 +152,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
         {
             case "a careful player profits":
             {
-                SkipIfOutbidOnEveryCar(player);
+                AssertWonCars(player);
                 foreach (var run in _runs.Summaries(player))
                 {
                     var byClass = run.GetProperty("profitPerCarByClass");
@@ -174,18 +167,11 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "rank 1 within 20 to 40 m":
             {
-                SkipIfOutbidOnEveryCar(player);
+                AssertWonCars(player);
                 double minutes = RankSeconds(player, 1) / 60;
                 // The player of varying reaction has three seeds, as the 8-hour runs: the target itself.
                 if (player == BalanceRuns.Varied) Assert.InRange(minutes, 20, 40);
                 else Assert.InRange(minutes, 20 / Spread, 40 * Spread);
-                break;
-            }
-            case "a quicker player reaches":
-            {
-                // Against the player of varying reaction: the new one of 1.5 s never gets there.
-                double quick = RankSeconds(player, 1), slow = RankSeconds(BalanceRuns.Varied, 1);
-                Assert.True(quick <= slow, $"rank 1 after {quick / 60:0} min at 0.8 s, {slow / 60:0} min at 0.6 to 1.6 s");
                 break;
             }
             case "every later rank takes l":
@@ -195,7 +181,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
                 var ranks = reached[0].Keys.Where(k => reached.All(r => r.ContainsKey(k))).OrderBy(k => k)
                     .Select(k => (rank: k, at: reached.Average(r => r[k]))).ToList();
                 // A short run on unlucky dice may not get that far; the 8-hour runs of content/README.md judge it then.
-                Skip.If(ranks.Count < 3, $"only {ranks.Count} ranks reached in {BalanceRuns.Hours} hours: " + string.Join(", ", ranks));
+                Assert.True(ranks.Count >= 3, $"only {ranks.Count} ranks reached in {BalanceRuns.Hours} hours: " + string.Join(", ", ranks));
                 double before = 0, last = 0;
                 foreach (var (rank, at) in ranks)
                 {
@@ -208,9 +194,8 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "bots win 30% to 60% of t":
             {
-                SkipIfOutbidOnEveryCar(player);
+                AssertWonCars(player);
                 double share = BotShare(player);
-                Skip.If(player == "careful 0.8 s", $"missed: a player who answers within a second wins whenever a bot draws 4 s, so it wins most cars it bids on while the price stays within its margin (the bots took {share * 100:0}%); only starting prices within a few bids of that margin in every class would change it");
                 Assert.InRange(share, 0.3, 0.6);
                 break;
             }

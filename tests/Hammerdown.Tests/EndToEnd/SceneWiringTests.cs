@@ -22,10 +22,6 @@ public class SceneWiringTests
         ["RepairButton.data"] = "the game state, taken when the workshop first opens",
         ["LastSecondText.text"] = "its own text, taken when it first runs",
         ["LeaderBoardTimer.text"] = "its own text, taken when it first runs",
-        ["AddToScroll.btn"] = "the catalogue's own button, taken when it first runs",
-        ["AddToScroll.parent"] = "the catalogue's rows: made when a room brings its cars",
-        ["AddToScroll.obj"] = "the catalogue's rows: made when a room brings its cars",
-        ["AddToScroll.listObject"] = "the catalogue's rows: made when a room brings its cars",
         // Filled by play.
         ["LeaderBoard.playerSlot"] = "the player's own row, found when a board arrives",
         // Optional by design.
