@@ -126,6 +126,11 @@ public static class DesktopApp
                 WriteOutline(settings.Get("outline"), host);
             }
         }
+        catch (Game.State.ContentRefusedException e)
+        {
+            Console.Error.WriteLine($"Hammerdown cannot start: {e.Message}");
+            return 1;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");

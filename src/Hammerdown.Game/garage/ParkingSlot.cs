@@ -55,6 +55,8 @@ public class ParkingSlot : CarPlace
     protected override string KeyPrefix => "Garage";
     protected override string PlaceName => "Parking slot";
     protected override bool HoldsCarIn(int state) => GarageStage.HoldsCar(state);
+    // The slowest step of the price panel.
+    protected override TimeSpan LongestWait(CarInfo car) => TimeSpan.FromSeconds(Math.Max(0, PriceButton.SaleSeconds(PriceButton.Neutral + 2, car.addTime)));
     // The stage the car itself remembers, or a new inspection, which finds a repaired car sound.
     protected override int UsableStateFor(CarInfo car)
         => GarageStage.HoldsCar(car.state) ? car.state : GarageStage.WaitingInspection;

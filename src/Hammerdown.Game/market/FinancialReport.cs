@@ -94,7 +94,7 @@ public class FinancialReport : Component
         _paidShow = _shows;
         onProfit.Notify(NetProfit(sold));
         var db = LocalDataBase.instance;
-        db.AddMoney(sold.marketPrice);
+        db.AddMoney(Math.Max(0, sold.marketPrice)); // a sale never takes money
         gameObject.SetActive(false);
         int price = sold.marketPrice;
         string name = sold.name;

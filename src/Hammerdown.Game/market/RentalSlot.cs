@@ -46,6 +46,7 @@ public class RentalSlot : CarPlace
 
     protected override string KeyPrefix => "RentalSlot";
     protected override string PlaceName => "Rental lot";
+    protected override TimeSpan LongestWait(CarInfo car) => TimeSpan.FromSeconds(Math.Max(0, car.rentTime));
     protected override bool HoldsCarIn(int state) => state is >= RentalLotState.WaitingClient and <= RentalLotState.WornOut;
     // Back to waiting for a client, or to be sold when it is worn.
     protected override int UsableStateFor(CarInfo car)
@@ -142,7 +143,7 @@ public class RentalSlot : CarPlace
         int income = Money.Times(car.rentPrice, multiplier);
         db.AddMoney(income);
         onRentProfit.Notify(income);
-        car.rentalCost += income;
+        car.rentalCost = Money.Add(car.rentalCost, income);
         Rank.CalculateCV(false);
         KeyValueStore.WhenSaved(() => Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Rent saved: +{0}$; money {1}$", income, db.money)));

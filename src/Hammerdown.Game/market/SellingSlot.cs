@@ -36,6 +36,7 @@ public class SellingSlot : CarPlace
     protected override bool HoldsCarIn(int state) => state is SellingLotState.OnSale or SellingLotState.Sold;
     // Back on sale: a restored sale without its end time ends at the next timer update.
     protected override int UsableStateFor(CarInfo car) => SellingLotState.OnSale;
+    protected override TimeSpan LongestWait(CarInfo car) => TimeSpan.FromSeconds(Math.Max(0, car.addTime));
 
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()

@@ -122,6 +122,14 @@ public class LeaderBoard : ThreadedComponent
         if (KeyValueStore.HasKey(lastDate.key))
         {
             endedDay = lastDate.value;
+            if (endedDay > today)
+            {
+                // The clock was turned back: the stored day counts as today, so nothing is reset or paid.
+                Debug.LogWarning($"The stored day of the daily profit ({endedDay}) lies ahead of today ({today}): the clock was turned back; it counts as today");
+                lastDate.value = today;
+                lastDay.value = now.Day;
+                return false;
+            }
             return endedDay != today;
         }
         endedDay = DateKey(now.AddDays(-1));

@@ -80,7 +80,15 @@ public class WelcomeBack : Component
     /// </summary>
     public static DateTime ReadMoment(string text, DateTime now)
     {
-        if (DateText.TryParse(text, out var t)) return DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
+        if (DateText.TryParse(text, out var t))
+        {
+            // A moment ahead of now (the clock was turned back) would hold the reward back for as long; it counts as now.
+            var moment = DateTime.SpecifyKind(t, DateTimeKind.Unspecified);
+            var plain = DateTime.SpecifyKind(now, DateTimeKind.Unspecified);
+            var checkedMoment = DateText.PastOrNow(moment, plain, "the last welcome-back reward (" + Key + ")");
+            if (checkedMoment != moment) welcomeBack.value = WriteMoment(plain);
+            return checkedMoment;
+        }
         DateText.ParseOrNow(text, now, Key);
         welcomeBack.value = WriteMoment(now);
         return DateTime.SpecifyKind(now, DateTimeKind.Unspecified);

@@ -100,6 +100,8 @@ public sealed class GameHost : IDisposable
         GameStatics.Reset();
         foreach (var hook in o.WhenLoaded) EngineScene.WhenLoaded(hook);
 
+        var unusable = Hammerdown.Game.State.CarCatalog.NothingUsable();
+        if (unusable != null) throw new Hammerdown.Game.State.ContentRefusedException(unusable);
         Scene = MainScene.Build(Settings);
         Scene.endOfFrame = KeyValueStore.EndFrame;
         Ads = s.Ads ?? Scene.Find("Ads")?.GetComponent<LocalAdService>();

@@ -42,12 +42,28 @@ public static class CarCatalog
                     Debug.LogError($"Car record {folder}/{r.Name} has fields of the wrong kind; left out");
                     continue;
                 }
+                var problem = car.ContentProblem();
+                if (problem != null)
+                {
+                    Debug.LogError($"Car record {folder}/{r.Name} is refused: {problem}; the game runs on the other cars");
+                    continue;
+                }
                 if (string.IsNullOrEmpty(car.name)) car.name = r.Name;
                 list.Add(new Entry(car, collection));
             }
             Cache[folder] = list;
             return list;
         }
+    }
+
+    /// <summary>
+    /// Why the game cannot run on this content (no class has a usable car), or null. The lines
+    /// naming each refused file and field are in the log already.
+    /// </summary>
+    public static string NothingUsable()
+    {
+        if (Classes.Any(c => Entries(c).Count > 0)) return null;
+        return "no car record of the content can be used (every one is missing or refused; the log names each file and field)";
     }
 
     /// <summary>Fresh copies of the folder's cars, with their names, in load order.</summary>
@@ -76,4 +92,10 @@ public static class CarCatalog
     /// <summary>The ten auction classes, in value order.</summary>
     public static readonly string[] Classes =
         { "SCOOTER", "MINI", "HATCHBACK", "MOTORBIKES", "SEDAN", "SUV", "PREMIUM", "PICKUP", "LUXURY_SUV", "SUPERCARS" };
+}
+
+/// <summary>The content leaves the game nothing to run on; the message says why.</summary>
+public sealed class ContentRefusedException : Exception
+{
+    public ContentRefusedException(string message) : base(message) { }
 }

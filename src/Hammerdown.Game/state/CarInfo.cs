@@ -40,6 +40,44 @@ public sealed class CarInfo
         "rentTime", "rentPrice",
     };
 
+    /// <summary>The highest price or cost a car may have: far above any car, far below the limit of money.</summary>
+    public const int PriceCeiling = 100_000_000;
+
+    /// <summary>The longest sale or rent time a car may have, in seconds (a week).</summary>
+    public const int TimeCeiling = 7 * 24 * 3600;
+
+    // The range of each member in a content file; members filled in play start at 0.
+    private static readonly (string member, int min, int max)[] ContentRanges =
+    {
+        ("year", 1886, 2100), ("milleage", 0, 10_000_000),
+        ("engineCost", 1, PriceCeiling), ("gearCost", 1, PriceCeiling), ("consmeticCost", 1, PriceCeiling),
+        ("engineCrash", 0, 100), ("gearCrash", 0, 100), ("cosmeticCrash", 0, 100),
+        ("marketPrice", 1, PriceCeiling), ("startingPrice", 1, PriceCeiling), ("rentPrice", 1, PriceCeiling),
+        ("addTime", 1, TimeCeiling), ("rentTime", 1, TimeCeiling),
+        ("auctionPrice", 0, PriceCeiling), ("fixPrice", 0, PriceCeiling), ("rentalCost", 0, PriceCeiling),
+        ("participant", 0, 1000), ("state", 0, 100),
+    };
+
+    /// <summary>The first member of a content record outside its range, as "member is N, not within A..B"; null when all are in range.</summary>
+    public string ContentProblem()
+    {
+        foreach (var (m, min, max) in ContentRanges)
+        {
+            int v = Field(m);
+            if (v < min || v > max)
+                return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}, not within {2}..{3}", m, v, min, max);
+        }
+        return null;
+    }
+
+    /// <summary>The first member of a stored record that cannot be right (a negative price, cost, time or count), or null.</summary>
+    public string StoredProblem()
+    {
+        foreach (var m in IntMembers)
+            if (Field(m) < 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}", m, Field(m));
+        return null;
+    }
+
     /// <summary>A copy of this record (an auction or shop copy of a catalogue car), with its name.</summary>
     public CarInfo Copy()
     {

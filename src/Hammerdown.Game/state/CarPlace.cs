@@ -27,6 +27,9 @@ public abstract class CarPlace : Component
     /// <summary>Whether a place holding a car may be in <paramref name="state"/>.</summary>
     protected abstract bool HoldsCarIn(int state);
 
+    /// <summary>The longest a wait of this place can last for the car (its sale or rent time); no limit where it has none.</summary>
+    protected virtual TimeSpan LongestWait(CarInfo car) => TimeSpan.MaxValue;
+
     /// <summary>The state a restored car goes to when its stored one cannot hold it.</summary>
     protected abstract int UsableStateFor(CarInfo car);
 
@@ -47,7 +50,7 @@ public abstract class CarPlace : Component
         if (damaged) return EmptyState;
         if (car != null)
         {
-            car.payTimer = StoredEndTime.Restore(PayTimerKey);
+            car.payTimer = StoredEndTime.Restore(PayTimerKey, LongestWait(car), $"{PlaceName} {id}");
             if (!HoldsCarIn(stored))
             {
                 int usable = UsableStateFor(car);
@@ -107,13 +110,37 @@ public static class StoredEndTime
     /// The stored end time; the zero date when there is none (an older store), so
     /// the wait ends at the next timer update as it always did.
     /// </summary>
-    public static DateTime Restore(string key)
+    public static DateTime Restore(string key) => Restore(key, TimeSpan.MaxValue, key);
+
+    /// <summary>
+    /// The stored end time, checked against the clock: an end further ahead than the longest
+    /// wait (the clock was turned back since it was set) waits that long from now, and an end
+    /// beyond belief in the past ends now; each with a line naming <paramref name="owner"/>.
+    /// </summary>
+    public static DateTime Restore(string key, TimeSpan longest, string owner)
     {
         if (!KeyValueStore.HasKey(key)) return default;
         var text = KeyValueStore.GetString(key, "");
-        if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
-            return t.Kind == DateTimeKind.Utc ? t.ToLocalTime() : t;
-        Debug.LogWarning($"Unreadable end time under {key}: \"{text}\"; the wait ends now");
-        return default;
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+        {
+            Debug.LogWarning($"Unreadable end time under {key}: \"{text}\"; the wait ends now");
+            return default;
+        }
+        if (t.Kind == DateTimeKind.Utc) t = t.ToLocalTime();
+        if (t == default) return t;
+        var now = Time.clock.Now;
+        if (longest != TimeSpan.MaxValue && t > now && t - now > longest)
+        {
+            var end = now + longest;
+            Debug.LogWarning($"{owner}: the stored end of its wait ({text}) lies further ahead than the wait lasts ({(long)longest.TotalSeconds} s): " +
+                             "the clock was turned back; it now ends that long from now");
+            return end;
+        }
+        if (now - t > DateText.LongestAbsence)
+        {
+            Debug.LogWarning($"{owner}: the stored end of its wait ({text}) lies more than ten years back; it is taken as damaged and the wait ends now");
+            return now;
+        }
+        return t;
     }
 }

@@ -53,15 +53,16 @@ public static class Content
                 Debug.LogError($"{ClassesFile}: entry {n} names no known class; left out");
                 continue;
             }
-            if (!TryInt(e, "minimumCash", out var cash) || cash < 0)
+            if (!TryInt(e, "minimumCash", out var cash) || cash < 0 || cash > CarInfo.PriceCeiling)
             {
-                Debug.LogError($"{ClassesFile}: {cls} has no minimum cash of 0 or more; left out");
+                Debug.LogError($"{ClassesFile}: {cls} is refused: minimumCash is {Raw(e, "minimumCash")}, not a whole number within 0..{CarInfo.PriceCeiling}; it has no gate");
                 continue;
             }
             int energy = DefaultNeedEnergy;
-            if (e.TryGetProperty("needenergy", out _) && (!TryInt(e, "needenergy", out energy) || energy < 0))
+            if (e.TryGetProperty("needenergy", out _)
+                && (!TryInt(e, "needenergy", out energy) || energy < 1 || energy > LocalDataBase.Energy.NormalMaximum))
             {
-                Debug.LogError($"{ClassesFile}: {cls} has a bad energy cost; {DefaultNeedEnergy} used");
+                Debug.LogError($"{ClassesFile}: {cls} has needenergy {Raw(e, "needenergy")}, not a whole number within 1..{LocalDataBase.Energy.NormalMaximum}; {DefaultNeedEnergy} used");
                 energy = DefaultNeedEnergy;
             }
             list.Add(new ClassGate(cls, cash, energy));
@@ -175,6 +176,9 @@ public static class Content
         }
         return list;
     }
+
+    private static string Raw(JsonElement e, string key)
+        => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v.GetRawText() : "missing";
 
     private static string Str(JsonElement e, string key)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;

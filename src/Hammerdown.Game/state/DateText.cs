@@ -29,6 +29,29 @@ public static class DateText
         return false;
     }
 
+    /// <summary>How far back a stored moment may lie before it counts as damaged (ten years).</summary>
+    public static readonly TimeSpan LongestAbsence = TimeSpan.FromDays(3653);
+
+    /// <summary>
+    /// A stored moment that must lie in the past (a last tick, a last reward): one ahead of
+    /// <paramref name="now"/> (the clock was turned back) or further back than
+    /// <see cref="LongestAbsence"/> counts as now, with a log line. Both in the same kind of time.
+    /// </summary>
+    public static DateTime PastOrNow(DateTime stored, DateTime now, string what)
+    {
+        if (stored > now)
+        {
+            Debug.LogWarning($"The stored time of {what} ({Format(stored)}) lies ahead of now ({Format(now)}): the clock was turned back; it counts as now, so nothing is taken or given");
+            return now;
+        }
+        if (now - stored > LongestAbsence)
+        {
+            Debug.LogWarning($"The stored time of {what} ({Format(stored)}) lies more than ten years back; it is taken as damaged and counts as now");
+            return now;
+        }
+        return stored;
+    }
+
     public static DateTime ParseOrNow(string text, DateTime now, string what)
     {
         if (TryParse(text, out var t)) return t;

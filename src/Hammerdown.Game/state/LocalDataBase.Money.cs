@@ -18,8 +18,8 @@ public partial class LocalDataBase
     /// <summary>Every slot and lot has restored its car by now: the company value counts them from the start.</summary>
     protected override void Start() => Hammerdown.Game.Ranking.Rank.CalculateCV(false);
 
-    /// <summary>Adds a payout (or a negative grant) to money without wrapping.</summary>
-    public void AddMoney(long amount) => money = Money.Add(money, amount);
+    /// <summary>Adds a payout (or a negative grant) to money without wrapping; money never goes below 0.</summary>
+    public void AddMoney(long amount) => money = Math.Max(0, Money.Add(money, amount));
 
     /// <summary>Takes <paramref name="price"/> from money when it is there; false, and nothing taken, otherwise.</summary>
     public bool TrySpendMoney(long price)
@@ -30,7 +30,7 @@ public partial class LocalDataBase
         return true;
     }
 
-    public void AddDiamonds(long amount) => diamonds = Money.Add(diamonds, amount);
+    public void AddDiamonds(long amount) => diamonds = Math.Max(0, Money.Add(diamonds, amount));
 
     public bool TrySpendDiamonds(long price)
     {

@@ -73,8 +73,9 @@ public partial class LocalDataBase : Component
     {
         instance = this;
         trade_time = trade_static_time;
-        money = KeyValueStore.GetInt("Money", _money);
-        diamonds = KeyValueStore.GetInt("Diamonds", _diamonds);
+        money = StoredValue.Int("Money", _money, 0, int.MaxValue, "money");
+        diamonds = StoredValue.Int("Diamonds", _diamonds, 0, int.MaxValue, "diamonds");
+        Energy.CheckStored();
         foreach (var s in FindObjectsOfType<SaveObjectActiveState>(true)) s.Load();
         StartCoroutine(LoadEnergy());
         DontDestroyOnLoad(gameObject);
@@ -177,6 +178,13 @@ public partial class LocalDataBase : Component
             return s > 0 ? RaisedMaximum : NormalMaximum;
         }
 
+        /// <summary>The saved energy and the seconds gathered towards the next point, checked once at load.</summary>
+        public static void CheckStored()
+        {
+            StoredValue.Int(energy.key, energy.defaultValue, 0, RaisedMaximum, "energy");
+            StoredValue.Int(time.key, time.defaultValue, 0, SecondsPerPoint - 1, "seconds towards the next energy point");
+        }
+
         public static void TakeEnergy(int value)
         {
             if (energy.value >= value) energy.value = energy.value - value;
@@ -193,14 +201,13 @@ public partial class LocalDataBase : Component
                 return;
             }
             var last = DateText.ParseOrNow(KeyValueStore.GetString("EnergyTimer", ""), nowUtc, "EnergyTimer");
-            // Cut towards zero; a wildly wrong stored date must not overflow the counters.
+            // A last tick ahead of now (the clock was turned back) or beyond belief counts as now: nothing taken, nothing given.
+            last = DateText.PastOrNow(last, nowUtc, "the last energy tick (EnergyTimer)");
             long e = (long)Math.Truncate((nowUtc - last).TotalSeconds);
-            long gathered = Math.Clamp((long)time.value + e, int.MinValue / 2, int.MaxValue / 2);
-            int t = (int)gathered;
-            int d = (int)MathF.Floor(t / (float)SecondsPerPoint);
-            time.value = t - SecondsPerPoint * d;
-            long next = Math.Clamp((long)energy.value + d, 0, max);
-            energy.value = (int)next;
+            long gathered = Math.Clamp((long)time.value, 0, SecondsPerPoint - 1) + e;
+            long d = gathered / SecondsPerPoint;
+            time.value = (int)(gathered - SecondsPerPoint * d);
+            energy.value = (int)Math.Clamp((long)energy.value + d, 0, max);
             KeyValueStore.SetString("EnergyTimer", DateText.Format(nowUtc));
             ShowTime();
         }

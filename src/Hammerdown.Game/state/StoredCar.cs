@@ -18,14 +18,15 @@ public static class StoredCar
         var text = KeyValueStore.GetString(key, "null");
         if (text == "null") return null;
         var car = new CarInfo();
-        if (car.LoadCar(text))
+        string problem = car.LoadCar(text) ? car.StoredProblem() : "not a car record";
+        if (problem == null)
         {
             car.name = CarCatalog.NameOf(car.picture);
             return car;
         }
         damaged = true;
         KeyValueStore.SetString(key + ".damaged", text);
-        Debug.LogWarning($"{owner}: the stored car is damaged; it was set aside under {key}.damaged and the place starts empty");
+        Debug.LogWarning($"{owner}: the stored car is damaged ({problem}); it was set aside under {key}.damaged and the place starts empty");
         return null;
     }
 }

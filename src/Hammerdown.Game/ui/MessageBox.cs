@@ -1,10 +1,14 @@
 namespace Hammerdown.Game.Ui;
 
-/// <summary>A transient message that stays for two seconds.</summary>
+/// <summary>A transient message that stays for two seconds of real time, however long the frames are.</summary>
 public class MessageBox : Component
 {
-    public float timer = 2f;
+    public const float ShowSeconds = 2f;
+
+    /// <summary>Seconds the message has left on screen.</summary>
+    public float timer = ShowSeconds;
     public Text message;
+    private double _hideAt = double.NegativeInfinity;
 
     public static void Show(string message)
     {
@@ -14,14 +18,17 @@ public class MessageBox : Component
             Debug.Log("Message: " + message);
             return;
         }
-        box.timer = 2f;
+        box.timer = ShowSeconds;
+        // Real time, not the frame time: that is capped per frame, so slow frames would stretch the message.
+        box._hideAt = Time.realtimeSinceStartupAsDouble + ShowSeconds;
         box.gameObject.SetActive(true);
         if (box.message != null) box.message.text = message;
     }
 
     protected override void Update()
     {
-        if (timer > 0) timer -= Time.deltaTime;
-        else gameObject.SetActive(false);
+        double left = _hideAt - Time.realtimeSinceStartupAsDouble;
+        timer = (float)Math.Max(0, left);
+        if (left <= 0) gameObject.SetActive(false);
     }
 }

@@ -72,6 +72,8 @@ public static class KeyValueStore
     public static float GetFloat(string key, float defaultValue = 0f) => _tx.TryGet(key, ValueKind.Float, out float v) ? v : defaultValue;
     public static string GetString(string key, string defaultValue = "") => _tx.TryGet(key, ValueKind.Text, out string v) ? v : defaultValue;
     public static bool TryGetString(string key, out string value) => _tx.TryGet(key, ValueKind.Text, out value);
+    public static bool TryGetInt(string key, out int value) => _tx.TryGet(key, ValueKind.Int, out value);
+    public static bool TryGetFloat(string key, out float value) => _tx.TryGet(key, ValueKind.Float, out value);
     public static void SetInt(string key, int value) => _tx.Set(key, ValueKind.Int, value);
     public static void SetFloat(string key, float value) => _tx.Set(key, ValueKind.Float, value);
     public static void SetString(string key, string value) => _tx.Set(key, ValueKind.Text, value ?? "");

@@ -148,7 +148,7 @@ public class WelcomeBackTests
     }
 
     [Fact]
-    public void AMomentInTheFutureOffersNothingUntilTheClockPassesItByADay()
+    public void AMomentInTheFutureCountsAsNowSoTheOfferComesADayLaterNotLater()
     {
         var store = new MemoryKeyValueStore();
         var clock = new FakeClock(GameHarness.DefaultStart);
@@ -156,14 +156,11 @@ public class WelcomeBackTests
         using var h = GameHarness.Start(store, clock, welcomeBack: true);
         h.Step();
         Assert.False(h.IsShown(Panel));
-        h.Sleep(TimeSpan.FromHours(28));
+        Assert.Single(h.LogLines, l => l.Contains("welcomeBack") && l.Contains("clock was turned back"));
+        h.Sleep(TimeSpan.FromHours(24) + TimeSpan.FromMinutes(1));
         using var again = h.Restart();
         again.Step();
-        Assert.False(again.IsShown(Panel));
-        again.Sleep(TimeSpan.FromHours(1));
-        using var third = again.Restart();
-        third.Step();
-        Assert.True(third.IsShown(Panel));
+        Assert.True(again.IsShown(Panel));
     }
 
     [Fact]
