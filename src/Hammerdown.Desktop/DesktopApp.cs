@@ -51,6 +51,8 @@ public static class DesktopApp
             }
             var loop = HeadlessLoop.FromSettings(settings, headless, frames);
             if (loop == null) return 2;
+            // Auction rooms count time at the game clock's speed, so simulated games meet only their own kind.
+            Hammerdown.Game.Auction.RoomClock.Speed = loop.Simulated ? Math.Max(1, (long)Math.Round(loop.Speed)) : 1;
             var seedText = settings.Get("seed");
             int seed = 0;
             if (seedText != null && !int.TryParse(seedText, out seed))

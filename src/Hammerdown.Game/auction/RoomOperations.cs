@@ -32,6 +32,9 @@ public static class RoomOperations
 
     private static int _declared;
 
+    // Declared at the first use of any of them, so no caller meets an undeclared operation.
+    static RoomOperations() => Declare();
+
     /// <summary>Declares the operations once; called before the first room is touched.</summary>
     public static void Declare()
     {

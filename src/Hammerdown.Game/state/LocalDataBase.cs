@@ -106,8 +106,15 @@ public partial class LocalDataBase : Component
     public IEnumerator LoadPlayerIcon(string uri, Image image)
     {
         Debug.Log("image uri: " + uri);
-        if (string.IsNullOrEmpty(uri) || image == null) yield break;
-        if (uri != "guest" && !uri.Contains("bot-") && !uri.Contains("rank-"))
+        if (image == null) yield break;
+        // No picture, or a link that is no picture's (an old "notlink"): the default avatar, never a blank disc.
+        bool web = Uri.TryCreate(uri ?? "", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttps || address.Scheme == Uri.UriSchemeHttp);
+        if (string.IsNullOrEmpty(uri) || (!web && uri != "guest" && !uri.StartsWith("bot-", StringComparison.Ordinal) && !uri.StartsWith("rank-", StringComparison.Ordinal)))
+        {
+            image.sprite = guestIcon;
+            yield break;
+        }
+        if (web)
         {
             var downloader = PlatformServices.pictures;
             if (downloader == null) yield break;
@@ -116,7 +123,11 @@ public partial class LocalDataBase : Component
             catch (Exception e) { Debug.LogWarning("Picture download failed: " + e.Message); yield break; }
             yield return new WaitUntil(() => task.IsCompleted);
             if (task.IsCompletedSuccessfully && task.Result != null) image.sprite = task.Result;
-            else Debug.LogWarning("Picture download failed for a player icon");
+            else
+            {
+                image.sprite = guestIcon;
+                Debug.LogWarning("Picture download failed for a player icon");
+            }
             yield break;
         }
         if (uri == "guest")
