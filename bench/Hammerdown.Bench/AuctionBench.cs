@@ -207,3 +207,110 @@ public sealed class AuctionFrameBench : IBenchmark
         return (samples[samples.Count / 2], samples[(int)(samples.Count * 0.99)]);
     }
 }
+
+/// <summary>
+/// The first room search of a class whose rooms were written one by one, as games create them
+/// (no bulk write), at 1,000, 10,000 and 100,000 rooms: the game's search (`RoomSearch.Read`)
+/// right after the last write, then its steady median. Reference, in the same run on the same
+/// server: the open rooms' range by hand on raw Redis.
+/// </summary>
+public sealed class FirstSearchBench : IBenchmark
+{
+    public string Name => "first-search";
+    private static readonly DateTime Now = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc);
+
+    public void Run(string[] args)
+    {
+        Hammerdown.Platform.Engine.Debug.ClearSinks();
+        var sizes = args.Length > 0 ? args[0].Split(',').Select(int.Parse).ToArray() : new[] { 1_000, 10_000, 100_000 };
+        foreach (var (label, db, raw, owner) in Backends.All())
+        {
+            using (db)
+            using (owner)
+            {
+                // The code paths warmed up on a small class of their own, so the first figure is not the JIT's.
+                var warm = db.RootReference.Child("Auctions/WARM");
+                for (int i = 0; i < 30; i++) warm.Child("W" + i).SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = RoomRecord.ToBinary(Now.AddSeconds(-i)), ["isFull"] = false }).Wait();
+                for (int i = 0; i < 20; i++) Search(warm);
+                foreach (var n in sizes)
+                {
+                    var cls = db.RootReference.Child("Auctions/F" + n);
+                    long w0 = Stopwatch.GetTimestamp();
+                    var inFlight = new List<Task>();
+                    for (int i = 0; i < n; i++)
+                    {
+                        // 20 open rooms, the rest closed (5 minutes old, a third of them full); no stale ones.
+                        var created = i < 20 ? Now.AddSeconds(-30 - i) : Now.AddMinutes(-5).AddSeconds(-i % 200);
+                        var room = new Dictionary<string, object>
+                        {
+                            ["isFull"] = i >= 20 && i % 3 == 0,
+                            ["CreatTime"] = RoomRecord.ToBinary(created),
+                            ["Players"] = new Dictionary<string, object>
+                            {
+                                ["Player0"] = new Dictionary<string, object> { ["Name"] = "Company " + i, ["Value"] = 0, ["Icon"] = "guest" },
+                                ["Player1"] = new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0, ["Icon"] = "" },
+                                ["Player2"] = new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0, ["Icon"] = "" },
+                                ["Player3"] = new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0, ["Icon"] = "" },
+                            },
+                            ["Cars"] = new[] { i % 8, 3, 0, 2 },
+                        };
+                        inFlight.Add(cls.Child("R" + i.ToString("D6", CultureInfo.InvariantCulture)).SetValueAsync(room));
+                        if (inFlight.Count >= 128) { Task.WaitAll(inFlight.ToArray()); inFlight.Clear(); }
+                    }
+                    Task.WaitAll(inFlight.ToArray());
+                    double writeS = (Stopwatch.GetTimestamp() - w0) / (double)Stopwatch.Frequency;
+                    long f0 = Stopwatch.GetTimestamp();
+                    int seats;
+                    try { seats = Search(cls); }
+                    catch (Exception e) { Console.WriteLine($"first.search.{label}.rooms_{n} failed after {Backends.Ms(Stopwatch.GetTimestamp() - f0)}: {e.GetBaseException().Message}"); continue; }
+                    double first = Stopwatch.GetTimestamp() - f0;
+                    var times = new List<double>();
+                    for (int r = 0; r < 50; r++)
+                    {
+                        long t0 = Stopwatch.GetTimestamp();
+                        seats = Search(cls);
+                        times.Add(Stopwatch.GetTimestamp() - t0);
+                    }
+                    if (seats != 3 * 20) throw new InvalidOperationException($"the search offered {seats} seats, not 60");
+                    string rawFigure = raw != null && label != "cluster" ? ", raw Redis " + Backends.Ms(RawRange(raw, n)) : "";
+                    Console.WriteLine($"first.search.{label}.rooms_{n} first {Backends.Ms(first)}, steady median {Backends.Ms(Backends.Median(times))}{rawFigure} (written one by one in {writeS:0.0} s)");
+                    cls.RemoveValueAsync().Wait();
+                }
+            }
+        }
+    }
+
+    private static int Search(DatabaseReference cls)
+    {
+        var rooms = RoomSearch.Read(cls, Now).GetAwaiter().GetResult();
+        return RoomSearch.FreeSeats(rooms, "SCOOTER", Now).Count;
+    }
+
+    /// <summary>The open rooms' range on raw Redis: ZRANGEBYSCORE with a limit on creation times, then the rooms as hashes.</summary>
+    private static double RawRange(IDatabase raw, int n)
+    {
+        var index = (RedisKey)("{raw:first" + n + "}");
+        var batch = new List<Task>();
+        for (int i = 0; i < n; i++)
+        {
+            var created = i < 20 ? Now.AddSeconds(-30 - i) : Now.AddMinutes(-5).AddSeconds(-i % 200);
+            var key = "R" + i.ToString("D6", CultureInfo.InvariantCulture);
+            batch.Add(raw.SortedSetAddAsync(index, key, created.Ticks));
+            batch.Add(raw.HashSetAsync("{raw:first" + n + ":" + key + "}", new HashEntry[] { new("isFull", "0"), new("CreatTime", created.Ticks), new("Player1", ""), new("Cars", "1,3,0,2") }));
+            if (batch.Count > 2000) { Task.WaitAll(batch.ToArray()); batch.Clear(); }
+        }
+        Task.WaitAll(batch.ToArray());
+        long from = Now.AddMinutes(-2).Ticks, to = Now.AddMinutes(15).Ticks;
+        var times = new List<double>();
+        for (int r = 0; r < 60; r++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            var ids = raw.SortedSetRangeByScore(index, from, to, take: RoomSearch.OpenBatch);
+            Task.WaitAll(ids.Select(id => (Task)raw.HashGetAllAsync("{raw:first" + n + ":" + id + "}")).ToArray());
+            if (r >= 10) times.Add(Stopwatch.GetTimestamp() - t0);
+        }
+        raw.KeyDelete(index);
+        for (int i = 0; i < n; i++) raw.KeyDeleteAsync("{raw:first" + n + ":R" + i.ToString("D6", CultureInfo.InvariantCulture) + "}");
+        return Backends.Median(times);
+    }
+}

@@ -23,11 +23,15 @@ public sealed class BoardBench : IBenchmark
 
     public void Run(string[] args)
     {
-        var sizes = args.Length > 0 ? args.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 100, 10_000, 100_000 };
+        // "redis" among the arguments: only the Redis reads, without the whole-board read (for runs taken in turn with another build).
+        _redisOnly = args.Contains("redis");
+        var numbers = args.Where(a => a != "redis").ToArray();
+        var sizes = numbers.Length > 0 ? numbers.Select(a => int.Parse(a, CultureInfo.InvariantCulture)).ToArray() : new[] { 100, 10_000, 100_000 };
         var board = SceneBoard();
         // A silent first pass, so the figures come from compiled code.
         using (var warm = EmbeddedDatabase.InMemory()) Measure(null, warm, new[] { 1000 }, board, null);
-        using (var embedded = EmbeddedDatabase.InMemory()) Measure("embedded", embedded, sizes, board, null);
+        if (!_redisOnly)
+            using (var embedded = EmbeddedDatabase.InMemory()) Measure("embedded", embedded, sizes, board, null);
         if (BenchRedis.Binary == null) { Console.WriteLine("board redis skipped: redis-server is not installed"); return; }
         using var redis = new BenchRedis();
         using var db = redis.Open();
@@ -36,6 +40,7 @@ public sealed class BoardBench : IBenchmark
 
     /// <summary>The global board of the real main scene, built headless on a fake clock.</summary>
     private static Scene _scene;
+    private static bool _redisOnly;
 
     private static LeaderBoard SceneBoard()
     {
@@ -84,7 +89,7 @@ public sealed class BoardBench : IBenchmark
             var expected = mine.Child(LeaderBoard.DayValueChild).Value as string;
             var read = new List<double>();
             var draw = new List<double>();
-            int rounds = 200;
+            int rounds = _redisOnly ? 1000 : 200;
             object[] last = null;
             for (int i = 0; i < rounds + 20; i++)
             {
@@ -101,8 +106,8 @@ public sealed class BoardBench : IBenchmark
 
             // The board's read before: every entry, ordered by value.
             var whole = new List<double>();
-            int wholeRounds = n >= 100_000 ? 5 : n >= 10_000 ? 20 : 200;
-            for (int i = 0; i < wholeRounds + 2; i++)
+            int wholeRounds = _redisOnly ? 0 : n >= 100_000 ? 5 : n >= 10_000 ? 20 : 200;
+            for (int i = 0; i < (wholeRounds == 0 ? 0 : wholeRounds + 2); i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
                 board.OrderByChild(LeaderBoard.ValueChild).GetValueAsync().GetAwaiter().GetResult();
@@ -111,7 +116,7 @@ public sealed class BoardBench : IBenchmark
 
             read.Sort(); draw.Sort(); whole.Sort();
             if (label == null) continue;
-            double rMed = Stats.Percentile(read, 0.5), dMed = Stats.Percentile(draw, 0.5), wMed = Stats.Percentile(whole, 0.5);
+            double rMed = Stats.Percentile(read, 0.5), dMed = Stats.Percentile(draw, 0.5), wMed = whole.Count > 0 ? Stats.Percentile(whole, 0.5) : double.NaN;
             Console.WriteLine($"board.{label}.{n}.fill {fill.ElapsedMilliseconds} ms");
             Console.WriteLine($"board.{label}.{n}.read.median {Stats.Us(rMed)}");
             Console.WriteLine($"board.{label}.{n}.read.p99 {Stats.Us(Stats.Percentile(read, 0.99))}");

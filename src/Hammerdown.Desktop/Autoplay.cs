@@ -1,5 +1,5 @@
 using Hammerdown.Desktop.Rendering;
-using Hammerdown.Game.Autoplay;
+using Hammerdown.Autoplay;
 using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Services;

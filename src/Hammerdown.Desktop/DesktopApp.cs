@@ -105,10 +105,10 @@ public static class DesktopApp
                     // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
                 },
             };
-            var policy = Game.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
+            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
             if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
             if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
-            if (!Game.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
+            if (!Hammerdown.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
 
             using var signals = ListenForStop();
@@ -124,7 +124,7 @@ public static class DesktopApp
             }
             finally
             {
-                Game.Autoplay.AutoplayReport.current?.Finish();
+                Hammerdown.Autoplay.AutoplayReport.current?.Finish();
                 WriteOutline(settings.Get("outline"), host);
             }
         }

@@ -37,6 +37,29 @@ public sealed class HeadlessLoop
     public double Seconds { get; private init; }
 
     public bool Simulated => Clock != null;
+
+    private readonly FrameTimes _frameTimes = new();
+
+    /// <summary>Frame times in microseconds, counted in buckets of a tenth of a microsecond up to 100 ms (no allocation per frame).</summary>
+    private sealed class FrameTimes
+    {
+        private readonly int[] _buckets = new int[1_000_001];
+        public long Count { get; private set; }
+
+        public void Add(double us)
+        {
+            _buckets[(int)Math.Clamp(us * 10, 0, _buckets.Length - 1)]++;
+            Count++;
+        }
+
+        public double Percentile(double p)
+        {
+            long want = (long)Math.Ceiling(Count * p), seen = 0;
+            for (int i = 0; i < _buckets.Length; i++)
+                if ((seen += _buckets[i]) >= want) return i / 10.0;
+            return (_buckets.Length - 1) / 10.0;
+        }
+    }
     public double Step => Simulated ? (Frame > 0 ? Frame : Math.Min(RealFrame * Speed, MaxSimFrame)) : RealFrame;
 
     /// <summary>With --sim-frame: the length of every simulated frame, whatever the speed (0 = the speed decides).</summary>
@@ -149,7 +172,9 @@ public sealed class HeadlessLoop
         for (int f = 0; Frames == 0 || f < Frames; f++)
         {
             if (stop()) break;
+            long frameStart = MachineClock.Timestamp;
             host.Step((float)dt);
+            _frameTimes.Add(MachineClock.Since(frameStart).TotalMicroseconds);
             if (Simulated && waitForWorkers)
             {
                 stuck = AwaitWorkers() ? 0 : stuck + 1;
@@ -175,6 +200,9 @@ public sealed class HeadlessLoop
             }
         }
         double real = MachineClock.Since(started).TotalSeconds;
+        if (_frameTimes.Count > 0)
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "headless frames: median {0:0.0} us, 99th percentile {1:0.0} us (the scene's step, waits left out)",
+                _frameTimes.Percentile(0.5), _frameTimes.Percentile(0.99)));
         if (Simulated)
         {
             Debug.Log(string.Format(CultureInfo.InvariantCulture,

@@ -13,20 +13,35 @@ namespace Hammerdown.Desktop.Rendering;
 internal sealed unsafe partial class Renderer
 {
     /// <summary>Draws the whole frame, the bars beside the design area included.</summary>
-    public void Draw(Scene scene, Viewport vp)
+    public void Draw(Scene scene, Viewport vp) => Draw(scene, vp, null);
+
+    /// <summary>
+    /// Draws the frame again inside <paramref name="regions"/> only (null: all of it): each region
+    /// is cleared and every element that reaches into it drawn again in order, clipped to it.
+    /// </summary>
+    public void Draw(Scene scene, Viewport vp, IReadOnlyList<PixelRect> regions)
     {
         _vp = vp;
         _tints.Clear();
         DrawnElements = 0;
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Collect(roots[i]);
-        var area = vp.DesignArea;
         // A plain opaque picture over the whole design area (the scene's backdrop) is a clear
         // in its colour, not a quad blended over every pixel.
         var backdrop = Backdrop(roots);
-        bool bars = area.x > 0 || area.y > 0 || area.w < vp.targetWidth || area.h < vp.targetHeight;
-        if (backdrop == null || bars) Raylib.ClearBackground(Bars);
+        if (regions == null) DrawRegion(roots, new PixelRect(0, 0, vp.targetWidth, vp.targetHeight), backdrop);
+        else
+            for (int i = 0; i < regions.Count; i++) DrawRegion(roots, regions[i], backdrop);
+    }
+
+    private void DrawRegion(IReadOnlyList<GameObject> roots, PixelRect region, UiImage backdrop)
+    {
+        var area = _vp.DesignArea;
+        bool bars = area.x > 0 || area.y > 0 || area.w < _vp.targetWidth || area.h < _vp.targetHeight;
         _clipDepth = 0;
+        // Clears and draws respect the scissor: outside the region the target keeps what it had.
+        if (!PushClip(region.x, region.y, region.w, region.h)) { PopClip(); return; }
+        if (backdrop == null || bars) Raylib.ClearBackground(Bars);
         PushClip(area.x, area.y, area.w, area.h);
         if (backdrop != null)
         {
@@ -36,6 +51,7 @@ internal sealed unsafe partial class Renderer
         _skip = backdrop;
         for (int i = 0; i < roots.Count; i++) Walk(roots[i], Vector2.Zero, 0, 1);
         _skip = null;
+        PopClip();
         PopClip();
     }
 
@@ -101,11 +117,13 @@ internal sealed unsafe partial class Renderer
         float rad = -rot * MathF.PI / 180f;
         var xf = new Xf { sx = sc.X, sy = sc.Y, k = s * _vp.scale, rot = -rot, cos = MathF.Cos(rad), sin = MathF.Sin(rad) };
         float w = r.width, h = r.height;
-        bool visible = Overlaps(xf, w, h);
+        var comps = o.Components;
+        bool text = false;
+        for (int i = 0; i < comps.Count && !text; i++) text = comps[i] is Text;
+        bool visible = Overlaps(xf, w, h, text);
 
         bool clips = false;
         Outline outline = null;
-        var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -133,13 +151,12 @@ internal sealed unsafe partial class Renderer
         if (clips) PopClip();
     }
 
-    /// <summary>Does the element's rectangle touch the current clip? (Its children are walked anyway.)</summary>
-    private bool Overlaps(in Xf xf, float w, float h)
+    /// <summary>Does what the element may paint (<see cref="PixelRect.Around"/>) touch the current clip? (Its children are walked anyway.)</summary>
+    private bool Overlaps(in Xf xf, float w, float h, bool text)
     {
         var c = _clips[_clipDepth - 1];
-        float ext = xf.rot == 0 ? 0 : Math.Max(w, h) * xf.k * 0.21f; // room for the corners when rotated
-        float hw = w * xf.k / 2 + ext + 40 * xf.k, hh = h * xf.k / 2 + ext + 40 * xf.k; // shadows and outlines reach outside
-        return xf.sx + hw >= c.x && xf.sx - hw <= c.x + c.w && xf.sy + hh >= c.y && xf.sy - hh <= c.y + c.h;
+        var b = PixelRect.Around(xf.sx, xf.sy, w, h, xf.k, xf.rot != 0, text);
+        return b.Right >= c.x && b.x <= c.x + c.w && b.Bottom >= c.y && b.y <= c.y + c.h;
     }
 
     private bool PushClip(int x, int y, int w, int h)

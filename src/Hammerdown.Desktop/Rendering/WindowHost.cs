@@ -167,53 +167,78 @@ internal sealed class WindowHost : IDisposable
         double stepMs = 0, drawMs = 0;
         var drawTimes = new List<double>();
         ulong shown = 0;
-        int frames = 0, drawn = 0;
+        int frames = 0, drawn = 0, whole = 0, regions = 0;
         bool focused = Raylib.IsWindowFocused();
-        while (!Raylib.WindowShouldClose() && !job.stop())
+        var canvas = new Canvas();
+        var check = RegionCheck.Wanted() ? new RegionCheck(renderer) : null;
+        try
         {
-            double now = Now();
-            float dt = (float)Math.Max(0, now - last);
-            last = now;
-            var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            long work = MachineClock.Timestamp;
-            input.Poll(vp);
-            host.Step(dt);
-            ulong print1 = print.Take(scene, vp, Renderer.CaretOn());
-            stepMs += MachineClock.Since(work).TotalMilliseconds;
-            bool focusNow = Raylib.IsWindowFocused();
-            bool draw = drawn == 0 || print1 != shown || textures.FinishReady() | fonts.FinishReady()
-                        || Raylib.IsWindowResized() || focusNow != focused || now - lastDrawn >= KeepAliveSeconds;
-            focused = focusNow;
-            if (draw)
+            while (!Raylib.WindowShouldClose() && !job.stop())
             {
-                Raylib.BeginDrawing();
-                work = MachineClock.Timestamp;
-                renderer.Draw(scene, vp);
-                Rlgl.DrawRenderBatchActive();
-                double ms = MachineClock.Since(work).TotalMilliseconds;
-                drawMs += ms;
-                if (drawTimes.Count < 100_000) drawTimes.Add(ms);
-                Raylib.EndDrawing(); // presents and takes the input
-                textures.EndFrame();
-                shown = print1;
-                lastDrawn = now;
-                drawn++;
-                if (drawn == 1)
+                double now = Now();
+                float dt = (float)Math.Max(0, now - last);
+                last = now;
+                // Drawn at the window's size: a larger render target (a scaled desktop) gets the picture stretched.
+                var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                long work = MachineClock.Timestamp;
+                input.Poll(vp);
+                host.Step(dt);
+                ulong print1 = print.Take(scene, vp, Renderer.CaretOn());
+                stepMs += MachineClock.Since(work).TotalMilliseconds;
+                bool focusNow = Raylib.IsWindowFocused();
+                // A picture or font size that arrived may show anywhere: the whole frame is drawn again.
+                bool arrived = textures.FinishReady() | fonts.FinishReady();
+                bool changed = drawn == 0 || print1 != shown || arrived;
+                bool present = changed || Raylib.IsWindowResized() || focusNow != focused || now - lastDrawn >= KeepAliveSeconds;
+                focused = focusNow;
+                if (present)
                 {
-                    Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
-                    audio.Open();
+                    work = MachineClock.Timestamp;
+                    if (canvas.Fit(vp.targetWidth, vp.targetHeight) || drawn == 0 || arrived) print.Dirty.SetWhole(vp.targetWidth, vp.targetHeight);
+                    if (changed && !print.Dirty.None)
+                    {
+                        // Only what changed is drawn again, into the picture kept from the frames before.
+                        Raylib.BeginTextureMode(canvas.Target);
+                        renderer.Draw(scene, vp, print.Dirty.Whole ? null : print.Dirty.Rects);
+                        Rlgl.DrawRenderBatchActive();
+                        Raylib.EndTextureMode();
+                        if (check != null && !print.Dirty.Whole) check.Compare(canvas.Target, scene, vp, print.Dirty.Rects, drawn);
+                        regions += print.Dirty.Whole ? 0 : print.Dirty.Rects.Count;
+                        if (print.Dirty.Whole) whole++;
+                    }
+                    print.ClearDirty();
+                    Raylib.BeginDrawing();
+                    canvas.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                    double ms = MachineClock.Since(work).TotalMilliseconds;
+                    drawMs += ms;
+                    if (drawTimes.Count < 100_000) drawTimes.Add(ms);
+                    Raylib.EndDrawing(); // presents and takes the input
+                    textures.EndFrame();
+                    shown = print1;
+                    lastDrawn = now;
+                    drawn++;
+                    if (drawn == 1)
+                    {
+                        Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
+                        audio.Open();
+                    }
                 }
-            }
-            else Raylib.PollInputEvents();
-            audio.Update(print.audioSources);
-            frames++;
-            if (job.frames > 0 && frames >= job.frames) break;
+                else Raylib.PollInputEvents();
+                audio.Update(print.audioSources);
+                frames++;
+                if (job.frames > 0 && frames >= job.frames) break;
 
-            // Wait for the next frame; after a stall (a suspended process) start the count again.
-            due += period;
-            double wait = due - Now();
-            if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
-            else if (wait < -0.25) due = Now();
+                // Wait for the next frame; after a stall (a suspended process) start the count again.
+                due += period;
+                double wait = due - Now();
+                if (wait > 0.001) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                else if (wait < -0.25) due = Now();
+            }
+        }
+        finally
+        {
+            canvas.Dispose();
+            check?.Dispose();
         }
         if (frames > 0)
         {
@@ -221,7 +246,8 @@ internal sealed class WindowHost : IDisposable
             var ic = CultureInfo.InvariantCulture;
             Debug.Log($"{frames} frames in {Now().ToString("0.00", ic)} s, {drawn} drawn: "
                       + $"{(stepMs / frames).ToString("0.00", ic)} ms a frame in the game, drawing {(drawMs / Math.Max(1, drawn)).ToString("0.00", ic)} ms on average, "
-                      + $"{(drawTimes.Count > 0 ? drawTimes[drawTimes.Count / 2] : 0).ToString("0.00", ic)} ms median ({renderer.DrawnElements} elements in the last frame)");
+                      + $"{(drawTimes.Count > 0 ? drawTimes[drawTimes.Count / 2] : 0).ToString("0.00", ic)} ms median ({renderer.DrawnElements} elements in the last frame; "
+                      + $"{whole} whole, {regions} regions drawn again)");
         }
         if (!string.IsNullOrEmpty(job.screenshot))
         {
@@ -231,5 +257,74 @@ internal sealed class WindowHost : IDisposable
             else return 1;
         }
         return 0;
+    }
+
+    /// <summary>
+    /// The picture on screen, kept between frames at the window's size: a frame draws into it only
+    /// where something changed, then copies it to the window, whose own buffer holds nothing
+    /// certain after a present.
+    /// </summary>
+    private sealed class Canvas : IDisposable
+    {
+        public RenderTexture2D Target;
+        private int _w, _h;
+
+        /// <summary>Makes the picture the window's size; true when it is new (and holds nothing yet).</summary>
+        public bool Fit(int width, int height)
+        {
+            if (Target.Id != 0 && width == _w && height == _h) return false;
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+            Raylib.SetTextureFilter(Target.Texture, TextureFilter.Bilinear);
+            _w = width;
+            _h = height;
+            return true;
+        }
+
+        /// <summary>
+        /// Copies the picture over the whole window (<paramref name="width"/> x <paramref name="height"/>
+        /// pixels of its buffer) as it is: a framebuffer copy, which a software GL does as a memory copy
+        /// instead of drawing a textured rectangle over every pixel.
+        /// </summary>
+        public unsafe void Present(int width, int height)
+        {
+            const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40, ColourBuffer = 0x4000, Nearest = 0x2600;
+            Rlgl.DrawRenderBatchActive();
+            var blit = Blit();
+            if (blit == null)
+            {
+                // No framebuffer copy: the picture drawn as one rectangle, without blending (off-screen targets are upside down).
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(Target.Texture, new Rectangle(0, 0, _w, -_h), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), System.Numerics.Vector2.Zero, 0, Color.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                return;
+            }
+            Rlgl.BindFramebuffer(ReadFramebuffer, Target.Id);
+            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+            ((delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)blit)(0, 0, _w, _h, 0, 0, width, height, ColourBuffer, Nearest);
+            Rlgl.BindFramebuffer(Framebuffer, 0);
+        }
+
+        private static IntPtr _blit;
+        private static bool _blitLooked;
+
+        /// <summary>The GL's glBlitFramebuffer, as raylib's loader found it (its binding here takes no arguments).</summary>
+        private static unsafe void* Blit()
+        {
+            if (!_blitLooked)
+            {
+                _blitLooked = true;
+                if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib) && NativeLibrary.TryGetExport(lib, "glad_glBlitFramebuffer", out var slot))
+                    _blit = *(IntPtr*)slot;
+            }
+            return (void*)_blit;
+        }
+
+        public void Dispose()
+        {
+            if (Target.Id != 0) Raylib.UnloadRenderTexture(Target);
+            Target = default;
+        }
     }
 }

@@ -29,7 +29,8 @@ public static class BoardReads
     /// </remarks>
     public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit, string expected = null)
     {
-        var top = TodayQuery(board, today).LimitToFirst(limit).GetValueAsync();
+        // A row shows the name (the key), the total and the rank's picture; the date keeps it to today.
+        var top = TodayQuery(board, today).LimitToFirst(limit).Only(LeaderBoard.ValueChild, LeaderBoard.RankChild, LeaderBoard.DateChild).GetValueAsync();
         if (LeaderBoard.NameProblem(player) != null)
             return top.ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
         var mine = board.Child(player).GetValueAsync();

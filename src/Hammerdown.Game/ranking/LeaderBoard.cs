@@ -110,7 +110,8 @@ public class LeaderBoard : ThreadedComponent
         foreach (var b in boards)
         {
             b.Report(total);
-            b.UpdateLeaderBoard();
+            // A board that is not shown reads when it is (its OnEnable reports again and reads).
+            if (b.isActiveAndEnabled) b.UpdateLeaderBoard();
         }
     }
 

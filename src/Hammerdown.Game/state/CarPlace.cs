@@ -45,7 +45,7 @@ public abstract class CarPlace : Component
     /// </summary>
     protected int Restore(int absentState)
     {
-        int stored = KeyValueStore.GetInt(StateKey, absentState);
+        int stored = StoredValue.Int(StateKey, absentState, int.MinValue, int.MaxValue, $"state of {PlaceName.ToLowerInvariant()} {id}");
         car = StoredCar.Read(CarKey, $"{PlaceName} {id}", out bool damaged);
         if (damaged) return EmptyState;
         if (car != null)

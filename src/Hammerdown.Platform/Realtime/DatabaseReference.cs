@@ -58,7 +58,7 @@ public sealed class DatabaseReference
             if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
             // Each child once, even when a damaged index named one twice.
             var seen = new HashSet<string>(StringComparer.Ordinal);
-            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).ToArray();
+            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).Select(kv => range.Only == null ? kv : new(kv.Key, range.Project(kv.Value))).ToArray();
             return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 

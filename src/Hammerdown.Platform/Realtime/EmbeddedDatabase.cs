@@ -12,7 +12,8 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
     private Node _root;
     private long _seq;
     private readonly List<Watch> _live = new();
-    // Built at the first query on a declared index, then kept up to date by every change.
+    // Built at the first write below an indexed node (or the first query, for a tree loaded from
+    // the data folder), then kept up to date by every change.
     private readonly Dictionary<string, (IndexRule rule, string[] parent, EmbeddedIndex index)> _indexes = new(StringComparer.Ordinal);
     private readonly TreeJournal _journal;
     private readonly string _description;
@@ -130,6 +131,16 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
     /// <summary>Moves the children that a change at <paramref name="path"/> touched within the built indexes. Under the lock.</summary>
     private void UpdateIndexes(string[] path, Node after)
     {
+        // A write below an indexed node that has no index yet starts it from the tree, this write included.
+        foreach (var rule in DatabaseLayout.Indexes)
+        {
+            int d = rule.Parent.Length;
+            if (path.Length <= d || !DatabaseLayout.Matches(rule.Parent, path[..d])) continue;
+            var parent = path[..d];
+            var name = rule.Name + "\0" + DatabasePath.Join(parent);
+            if (!_indexes.ContainsKey(name)) _indexes[name] = (rule, parent, EmbeddedIndex.Build(Node.At(after, parent), rule.By));
+        }
+        if (_indexes.Count == 0) return;
         List<(string, IndexRule, string[])> rebuild = null;
         foreach (var (name, (rule, parent, index)) in _indexes)
         {
@@ -165,7 +176,7 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
         var after = Node.Replace(before, path, value);
         Volatile.Write(ref _root, after);
         _seq++;
-        if (_indexes.Count > 0) UpdateIndexes(path, after);
+        UpdateIndexes(path, after);
         var done = _journal?.Append(_seq, path, value, after) ?? Task.CompletedTask;
         foreach (var w in _live)
         {

@@ -32,6 +32,21 @@ public sealed class Query
     public Query LimitToLast(int count) => new(_ref, Range with { Limit = CheckLimit(count), FromEnd = true });
 
     /// <summary>
+    /// Each child comes with only these children of its own (what a row of a list shows), so a
+    /// shared database sends less; a child that holds a plain value comes whole.
+    /// </summary>
+    public Query Only(params string[] children)
+    {
+        if (children == null || children.Length == 0) throw new ArgumentException("Only needs at least one child name.", nameof(children));
+        foreach (var c in children)
+        {
+            var problem = DatabasePath.KeyProblem(c);
+            if (problem != null) throw new ArgumentException($"Only: {problem}.", nameof(children));
+        }
+        return new(_ref, Range with { Only = children.Distinct(StringComparer.Ordinal).ToArray() });
+    }
+
+    /// <summary>
     /// The node with only the children in range; <see cref="DataSnapshot.Children"/> come in
     /// value order. A node that holds a plain value reads as that value.
     /// </summary>
@@ -75,6 +90,23 @@ internal sealed record QueryRange(string[] By)
     /// <summary>0: no limit.</summary>
     internal int Limit { get; init; }
     internal bool FromEnd { get; init; }
+    /// <summary>The children's own children to return (null: all of them).</summary>
+    internal string[] Only { get; init; }
+
+    /// <summary>A child as the query returns it: with only the children named by <see cref="Only"/>.</summary>
+    internal Node Project(Node child)
+    {
+        if (Only == null || child == null || child.IsLeaf) return child;
+        List<KeyValuePair<string, Node>> kept = null;
+        foreach (var name in Only)
+        {
+            var n = child.Get(name);
+            if (n != null) (kept ??= new()).Add(new(name, n));
+        }
+        // A child with none of them comes whole: it is still listed, as an empty map would not be.
+        if (kept == null || kept.Count == child.Count) return child;
+        return Node.OfUnsorted(kept);
+    }
 
     /// <summary>The lowest index member in range (inclusive).</summary>
     internal byte[] Low => Start == null ? null : IndexKey.LowerBound(Start.Value, Start.Key);

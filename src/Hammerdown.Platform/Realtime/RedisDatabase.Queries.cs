@@ -114,9 +114,10 @@ public sealed partial class RedisDatabase
         var tag = _keys.LocalIndex(shard, p, rule.Name);
         for (int attempt = 0; ; attempt++)
         {
+            var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p };
+            if (range.Only != null) foreach (var name in range.Only) args.Add(name);
             var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
-                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" },
-                new RedisValue[] { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p }).ConfigureAwait(false);
+                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false);
             if ((long)r[0] == 0)
             {
                 if (attempt > 0) throw new DatabaseException($"The index of \"{p}\" by \"{rule.Name}\" is not there after building it.");

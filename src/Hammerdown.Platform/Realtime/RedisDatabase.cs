@@ -260,10 +260,24 @@ public sealed partial class RedisDatabase : TreeDatabase
             if (outcome is [(byte)'-']) continue;
             follow.Add(UpdateRemoteIndex(db, entry.Parent, entry.Rule, new[] { (entry.ChildKey, status, outcome) }, false));
         }
-        if (!before && after) follow.Add(AddToDirectories(db, shardPath));
+        Task<bool> first = null;
+        if (!before && after) first = AddToDirectories(db, shardPath);
         else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));
         if (follow.Count > 0) await Task.WhenAll(follow).ConfigureAwait(false);
+        // The first child of an empty node: every child it has is now in its indexes (each write adds
+        // its own entry before this point), so they are complete from here on and no query reads them all.
+        if (first != null && await first.ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
         return status;
+    }
+
+    /// <summary>Sets the built mark of every index of <paramref name="parent"/> whose children are shards.</summary>
+    private Task MarkIndexesBuilt(IDatabase db, string[] parent)
+    {
+        var marks = new List<Task>();
+        foreach (var rule in DatabaseLayout.Indexes)
+            if (DatabaseLayout.Matches(rule.Parent, parent) && PlaceOf(parent, rule) == IndexPlace.Remote)
+                marks.Add(db.StringSetAsync(_keys.RemoteIndex(DatabasePath.Join(parent), rule.Name) + ":b", "1"));
+        return Task.WhenAll(marks);
     }
 
     private Task UpdateRemoteIndex(IDatabase db, string[] parent, IndexRule rule, IEnumerable<(string child, long version, byte[] member)> moves, bool built)
@@ -279,17 +293,22 @@ public sealed partial class RedisDatabase : TreeDatabase
         return RedisScripts.Evaluate(db, RedisScripts.IndexUpdate, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
     }
 
-    /// <summary>A new shard: its key goes into the directory of every node above it.</summary>
-    private Task AddToDirectories(IDatabase db, string[] shard)
+    /// <summary>
+    /// A new shard: its key goes into the directory of every node above it. True when it is the
+    /// only key of its parent's directory now (the parent had no shard before).
+    /// </summary>
+    private async Task<bool> AddToDirectories(IDatabase db, string[] shard)
     {
-        var steps = new List<Task>();
+        var steps = new Task<RedisResult>[shard.Length];
         for (int i = 0; i < shard.Length; i++)
         {
             var node = DatabasePath.Join(shard[..i]);
-            steps.Add(RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
-                new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" }));
+            steps[i] = RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
+                new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" });
         }
-        return Task.WhenAll(steps);
+        await Task.WhenAll(steps).ConfigureAwait(false);
+        var last = (RedisResult[])steps[^1].Result;
+        return (long)last[0] == 1 && (long)last[1] == 1;
     }
 
     /// <summary>An emptied shard leaves its parent's directory, unless another writer filled it again meanwhile.</summary>
@@ -321,7 +340,7 @@ public sealed partial class RedisDatabase : TreeDatabase
             var status = (string)r[0];
             if (status == "ok")
             {
-                if ((long)r[2] == 0) await AddToDirectories(db, shardPath).ConfigureAwait(false);
+                if ((long)r[2] == 0 && await AddToDirectories(db, shardPath).ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
                 return long.Parse((string)r[1], CultureInfo.InvariantCulture);
             }
             if (status == "notint")

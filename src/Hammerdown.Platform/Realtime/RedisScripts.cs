@@ -168,6 +168,8 @@ internal static class RedisScripts
                 redis.call('ZADD', z, 0, m)
                 redis.call('HSET', h, child, m)
                 redis.call('SADD', reg, string.match(c, '^(.*)/[^/]+$') .. '\0' .. z .. '\0' .. h)
+                -- The first entry of an empty shard: the index holds every child from here on.
+                if not before then redis.call('SET', string.sub(z, 1, -2) .. 'b', '1') end
               end
             end
           end
@@ -277,19 +279,22 @@ internal static class RedisScripts
     /// <summary>
     /// Adds (ARGV[1] = "+") or removes ("-") the child key ARGV[2] of a node above the shards, and
     /// tells the node's watchers when that changed anything. KEYS: the directory. ARGV[3]: channel.
+    /// Returns {keys added or removed, keys in the directory after, counted up to 2}.
     /// </summary>
     internal const string Directory = """
         local n
         if ARGV[1] == '+' then n = redis.call('ZADD', KEYS[1], 0, ARGV[2])
         else n = redis.call('ZREM', KEYS[1], ARGV[2]) end
         if n > 0 then redis.call('SPUBLISH', ARGV[3], ARGV[1] .. ARGV[2]) end
-        return n
+        return {n, #redis.call('ZRANGE', KEYS[1], 0, 1)}
         """;
 
     /// <summary>
     /// A query on an index of nodes inside one shard, with the nodes it returns, in one step.
     /// KEYS: tree, version, sorted set, built mark. ARGV: low bound, high bound (Redis lex range
-    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node.
+    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node, then the
+    /// names of the children's own children to return (none: all; a child that has none of them
+    /// comes whole).
     /// Returns {built, version, n, n members, then for each: count, that many of its leaves}.
     /// </summary>
     internal const string LocalQuery = """
@@ -321,14 +326,28 @@ internal static class RedisScripts
           end
           return string.sub(m, i + 1)
         end
+        local only = nil
+        if #ARGV > 5 then
+          only = {}
+          for i = 6, #ARGV do only[ARGV[i]] = true end
+        end
         local r = {1, ver, #members}
         for i = 1, #members do r[#r + 1] = members[i] end
         for i = 1, #members do
           local c = parent .. '/' .. keyOf(members[i])
-          local leaves = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
+          -- A node with children holds no plain value of its own: one range read suffices.
           local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
-          r[#r + 1] = #leaves + #under
-          for j = 1, #leaves do r[#r + 1] = leaves[j] end
+          if #under == 0 then
+            under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
+          elseif only then
+            local kept, from = {}, #c + 2
+            for j = 1, #under do
+              local name = string.match(under[j], '^[^/%z]*', from)
+              if only[name] then kept[#kept + 1] = under[j] end
+            end
+            if #kept > 0 then under = kept end
+          end
+          r[#r + 1] = #under
           for j = 1, #under do r[#r + 1] = under[j] end
         end
         return r

@@ -33,7 +33,7 @@ public sealed class DataFolderLock : IDisposable
         {
             file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (IsHeld(e))
         {
             return null;
         }
@@ -48,6 +48,12 @@ public sealed class DataFolderLock : IDisposable
         catch (IOException) { }
         return new DataFolderLock(folder, file);
     }
+
+    /// <summary>
+    /// Whether an open failed because another opener holds the lock (EWOULDBLOCK, or a sharing
+    /// violation on Windows), not because the disk refused (a read-only disk keeps its old lock file).
+    /// </summary>
+    internal static bool IsHeld(IOException e) => e is not FileNotFoundException && (e.HResult == 11 || e.HResult == unchecked((int)0x80070020));
 
     /// <summary>The message when another game holds the folder.</summary>
     public static string HeldMessage(string folder) => $"Hammerdown is already running with this data folder ({folder})";

@@ -79,7 +79,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         {
             return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e) when (File.Exists(path) && e is not FileNotFoundException)
+        catch (IOException e) when (DataFolderLock.IsHeld(e))
         {
             throw new StoreUnavailableException($"The saved data in {filePath} is already open (in this or another program); a second opener is refused",
                 e, "the saved data is already open in another program");

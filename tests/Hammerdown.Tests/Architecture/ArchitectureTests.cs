@@ -99,6 +99,7 @@ public class ArchitectureTests
     [InlineData("Hammerdown.Platform", "Hammerdown.Game")]
     [InlineData("Hammerdown.Platform", "Hammerdown.Desktop")]
     [InlineData("Hammerdown.Game", "Hammerdown.Desktop")]
+    [InlineData("Hammerdown.Game", "Hammerdown.Autoplay")]
     public void AssembliesReferenceOnlyDownwards(string assembly, string forbidden)
     {
         var a = assembly == "Hammerdown.Game" ? Game : Platform;

@@ -8,8 +8,11 @@ using Hammerdown.Tests.Realtime;
 
 namespace Hammerdown.Tests.Auction;
 
-/// <summary>Real game processes, headless and played by the autoplay driver, sharing rooms through one Redis server.</summary>
-public sealed class AuctionProcessTests : IDisposable
+/// <summary>
+/// Real game processes, headless and played by the autoplay driver, sharing rooms through one Redis server.
+/// Each test is a class of its own, so the long runs go on side by side.
+/// </summary>
+public abstract class AuctionProcessBase : IDisposable
 {
     private readonly List<string> _dirs = new();
     private readonly List<Game> _games = new();
@@ -21,7 +24,7 @@ public sealed class AuctionProcessTests : IDisposable
     }
 
     /// <summary>One game process; its log lines are gathered as they come.</summary>
-    private sealed class Game : IDisposable
+    protected sealed class Game : IDisposable
     {
         private readonly Process _p;
         private readonly StringBuilder _log = new();
@@ -75,7 +78,7 @@ public sealed class AuctionProcessTests : IDisposable
         }
     }
 
-    private Game Start(RedisOptions o, double speed, double hours)
+    protected Game Start(RedisOptions o, double speed, double hours)
     {
         var dir = TempDirs.Make();
         _dirs.Add(dir);
@@ -84,29 +87,36 @@ public sealed class AuctionProcessTests : IDisposable
         return g;
     }
 
-    private static DataSnapshot Read(RedisOptions o, string path)
+    protected static DataSnapshot Read(RedisOptions o, string path)
     {
         using var db = RedisTestServer.Shared.OpenGameDatabase(o);
         return db.RootReference.Child(path).GetValueAsync().GetAwaiter().GetResult();
     }
 
+}
+
+public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
+{
     [SkippableFact]
     public void ACreatorAndAJoinerTradeFourCarsSeeEachOthersBidsAndRemoveTheRoom()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
         var creator = Start(o, 2, 0.035);
-        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
+        // The joiner starts as the creator's tour begins: the same tour brings it to the auction a start-up
+        // later, after the room is made, and a slow start on a loaded machine still falls inside the
+        // room's ten seconds of waiting.
+        Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(40)), creator.Log);
         var joiner = Start(o, 2, 0.035);
+        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(40)), creator.Log);
         Assert.True(joiner.WaitFor(l => l.Contains("Joined room "), TimeSpan.FromSeconds(30)), joiner.Log);
         var key = Regex.Match(joiner.Log, @"Joined room (\w+) in seat (\d)");
         Assert.Equal("1", key.Groups[2].Value);
 
-        creator.WaitForExit(TimeSpan.FromSeconds(90));
-        joiner.WaitForExit(TimeSpan.FromSeconds(90));
+        // The shared trade is over once both have closed its results: the rest of their runs is not waited for.
         foreach (var g in new[] { creator, joiner })
         {
-            Assert.Contains("autoplay: close the results", g.Log);
+            Assert.True(g.WaitFor(l => l.Contains("autoplay: close the results"), TimeSpan.FromSeconds(90)), g.Log);
             Assert.DoesNotContain("stopped on an error", g.Log);
         }
         // The shared room is each one's first auction; after it both go on to rooms of their own.
@@ -120,9 +130,16 @@ public sealed class AuctionProcessTests : IDisposable
         // The creator bids for the bots, the joiner does not.
         Assert.Contains("Trade!", a);
         Assert.DoesNotContain("Trade!", b);
+        // The creator removes the room after the trade; polled, as it is another process's step.
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists && DateTime.UtcNow < until) Thread.Sleep(100);
         Assert.False(Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists);
     }
 
+}
+
+public sealed class AuctionRaceProcessTests : AuctionProcessBase
+{
     [SkippableFact]
     public void FourGamesRacingForOneRoomTakeItsThreeFreeSeatsOnceEach()
     {

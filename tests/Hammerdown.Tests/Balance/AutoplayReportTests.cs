@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Hammerdown.Tests.Desktop;
-using Hammerdown.Game.Autoplay;
+using Hammerdown.Autoplay;
 using Hammerdown.Platform.Services;
 
 namespace Hammerdown.Tests.Balance;

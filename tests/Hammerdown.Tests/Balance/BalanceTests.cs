@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Hammerdown.Game.Autoplay;
+using Hammerdown.Autoplay;
 using Hammerdown.Tests.Desktop;
 
 namespace Hammerdown.Tests.Balance;

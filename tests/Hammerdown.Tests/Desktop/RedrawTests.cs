@@ -85,3 +85,35 @@ public sealed class RedrawTests : IDisposable
         Assert.True(seconds >= 4.5, $"300 frames took only {seconds} s: the loop is not paced to 60 a second");
     }
 }
+
+/// <summary>
+/// A frame drawn again only where the scene changed must show what a whole frame would. The
+/// window checks itself (HAMMERDOWN_CHECK_REGIONS): after each frame drawn in regions, it draws
+/// the whole frame apart and compares the pictures, through an autoplay that trades at an auction.
+/// </summary>
+public sealed class RegionRedrawTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("hammerdown-regions-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void Frames_drawn_in_regions_match_whole_frames_through_a_trade()
+    {
+        Skip.IfNot(DesktopProcess.DisplayAnswers(), "no X display answers (set DISPLAY, for example under xvfb-run)");
+        var env = new Dictionary<string, string> { ["HAMMERDOWN_CHECK_REGIONS"] = "1" };
+        var (exit, err, _) = DesktopProcess.RunWithOutput(TimeSpan.FromSeconds(180), env,
+            "--autoplay", "--play-auctions", "on", "--company", "Region Motors", "--frames", "1500", "--verbose", "--data-dir", Path.Combine(_dir, "data"));
+        Assert.True(exit == 0, "exit " + exit + ": " + err);
+        Assert.Contains("autoplay: bid ", err);
+        var m = Regex.Match(err, @"region check: (\d+) frames drawn in regions compared, (\d+) differing");
+        Assert.True(m.Success, err);
+        Assert.DoesNotContain("differs from the whole frame", err);
+        Assert.Equal("0", m.Groups[2].Value);
+        // The trade's countdown moves every frame: most frames are drawn in regions, not whole.
+        Assert.True(int.Parse(m.Groups[1].Value) > 100, m.Value);
+    }
+}

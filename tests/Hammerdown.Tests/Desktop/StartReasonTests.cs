@@ -37,3 +37,49 @@ public sealed class StartReasonTests : IDisposable
         Assert.Contains("could not be read", line);
     }
 }
+
+/// <summary>A data folder whose disk turned read-only since the last game: its old lock file is not taken for a running game.</summary>
+public sealed class ReadOnlyFolderTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+    private string _mount;
+
+    public void Dispose()
+    {
+        if (_mount != null) Run("umount", _mount);
+        _dir.Dispose();
+    }
+
+    private static int Run(string file, params string[] args)
+    {
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo(file) { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = System.Diagnostics.Process.Start(psi)!;
+            p.WaitForExit(10_000);
+            return p.HasExited ? p.ExitCode : -1;
+        }
+        catch (System.ComponentModel.Win32Exception) { return -1; }
+    }
+
+    [SkippableFact]
+    public void A_folder_remounted_read_only_with_its_old_lock_file_says_read_only_not_already_running()
+    {
+        var data = Path.Combine(_dir.Path, "disk");
+        Directory.CreateDirectory(data);
+        Skip.IfNot(OperatingSystem.IsLinux() && Run("mount", "-t", "tmpfs", "-o", "size=8m", "tmpfs", data) == 0,
+            "this machine does not let the tests mount a small disk");
+        _mount = data;
+        var (first, firstErr) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", data);
+        Assert.True(first == 0, firstErr);
+        Assert.True(File.Exists(Path.Combine(data, "hammerdown.lock")));
+        Assert.Equal(0, Run("mount", "-o", "remount,ro", data));
+
+        var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", data);
+        Assert.Equal(1, exit);
+        Assert.DoesNotContain("already running", err);
+        var line = Assert.Single(err.Split('\n'), l => l.StartsWith("Hammerdown cannot start"));
+        Assert.Contains("read-only", line);
+    }
+}

@@ -1,5 +1,5 @@
 using System.Text.RegularExpressions;
-using Hammerdown.Game.Autoplay;
+using Hammerdown.Autoplay;
 
 namespace Hammerdown.Tests.EndToEnd;
 

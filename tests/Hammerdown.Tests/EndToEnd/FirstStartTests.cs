@@ -1,3 +1,4 @@
+using Hammerdown.Tests.Ranking;
 namespace Hammerdown.Tests.EndToEnd;
 
 /// <summary>A new player is told what to do: every empty place says how to fill it and has a button that goes there.</summary>
@@ -19,7 +20,8 @@ public sealed class FirstStartTests
         {
             // A fresh game is on its board at once (with no profit yet); the note is what a board with no one on it shows.
             h.Click("Canvas/Pages/RatingPage/Tabs/Daily");
-            h.Step(5);
+            // The board reads as it is shown; its draw lands first, then the note is looked at.
+            h.Settle();
             h.Find(place).SetActive(true);
             h.Step();
         }

@@ -74,6 +74,29 @@ public abstract class QueryConformance : RealtimeConformanceBase
     [SkippableTheory]
     [InlineData("LeaderBoards/-1")]
     [InlineData("Elsewhere/board")]
+    [InlineData("Auctions/SEDAN")]
+    public async Task OnlyReturnsTheNamedChildrenOfEachRowAndKeepsEveryRow(string parent)
+    {
+        var board = Fresh().Child(parent);
+        await board.Child("a").SetValueAsync(new Dictionary<string, object> { ["value"] = 3, ["rank"] = 2, ["time"] = 9, ["deep"] = new Dictionary<string, object> { ["x"] = 1 } });
+        await board.Child("b").SetValueAsync(new Dictionary<string, object> { ["value"] = 1, ["time"] = 9 });
+        // Rows with none of the named children come whole; "valuex" is not "value".
+        await board.Child("c").SetValueAsync(new Dictionary<string, object> { ["valuex"] = 2, ["time"] = 9 });
+        await board.Child("d").SetValueAsync(7);
+        var snap = await board.OrderByChild("time").Only("value", "rank", "deep").GetValueAsync();
+        Assert.Equal("d a b c", string.Join(' ', snap.Children.Select(c => c.Key)));
+        Assert.Equal(new[] { "deep", "rank", "value" }, snap.Child("a").Children.Select(c => c.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(1L, snap.Child("a/deep/x").Value);
+        Assert.Equal(new[] { "value" }, snap.Child("b").Children.Select(c => c.Key));
+        Assert.Equal(new[] { "time", "valuex" }, snap.Child("c").Children.Select(c => c.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(7L, snap.Child("d").Value);
+        Assert.Throws<ArgumentException>(() => board.OrderByChild("time").Only());
+        Assert.Throws<ArgumentException>(() => board.OrderByChild("time").Only("a/b"));
+    }
+
+    [SkippableTheory]
+    [InlineData("LeaderBoards/-1")]
+    [InlineData("Elsewhere/board")]
     public async Task APositionOnABoardIsACount(string parent)
     {
         var board = await FillBoard(Fresh(), parent);

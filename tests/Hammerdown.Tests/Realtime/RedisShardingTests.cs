@@ -235,6 +235,40 @@ public class RedisRoomIndexTests : IDisposable
         Assert.Equal(new[] { "NEW", "OLD" }, (await search.GetValueAsync()).Children.Select(c => c.Key));
     }
 
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task RoomsWrittenOneByOneIntoAnEmptyClassAreSearchedWithoutReadingThemAll(bool cluster)
+    {
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        // A server of its own on one machine, so that the commands counted are this test's alone.
+        RedisTestServer own = null;
+        if (!cluster) { own = new RedisTestServer(); _cleanup.Add(own); }
+        var db = cluster ? RedisTestCluster.Shared.OpenGameDatabase() : own.OpenGameDatabase();
+        _cleanup.Add(db);
+        var admin = cluster ? RedisTestCluster.Shared.Admin : own.Admin;
+        const int Rooms = 300;
+        var rooms = db.RootReference.Child("Auctions/ONEBYONE");
+        for (int i = 0; i < Rooms; i++)
+            await rooms.Child("R" + i.ToString("D3")).SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = 1000L + i, ["isFull"] = i % 3 == 0 });
+        // The writers kept the index whole from the first room on: it is marked complete before any search.
+        var tag = db.Keys.RemoteIndex("Auctions/ONEBYONE", "CreatTime");
+        Assert.True(await admin.KeyExistsAsync(tag + ":b"));
+        // A board's entries written one by one likewise (its index lives inside the board's own shard).
+        var board = db.RootReference.Child("LeaderBoards/-7");
+        for (int i = 0; i < 20; i++) await board.Child("P" + i).SetValueAsync(new Dictionary<string, object> { ["value"] = (long)(i * 7 % 20) });
+        Assert.True(await admin.KeyExistsAsync(db.Keys.LocalIndex("LeaderBoards/-7", "LeaderBoards/-7", "value") + ":b"));
+
+        long Commands() => long.Parse(admin.Execute("INFO", "stats").ToString().Split('\n').First(l => l.StartsWith("total_commands_processed:"))[25..].Trim());
+        long before = cluster ? 0 : Commands();
+        var found = await rooms.OrderByChild("CreatTime").StartAt(1000L + Rooms - 5).LimitToFirst(3).GetValueAsync();
+        Assert.Equal(new[] { "R295", "R296", "R297" }, found.Children.Select(c => c.Key));
+        // Reading every room costs at least one command a room; the search costs a few a room it returns.
+        if (!cluster) Assert.InRange(Commands() - before, 1, 30);
+        var top = await board.OrderByChild("value").LimitToLast(2).GetValueAsync();
+        Assert.Equal(new[] { 18L, 19L }, top.Children.Select(c => (long)c.Child("value").Value));
+    }
+
     [SkippableFact]
     public async Task DamagedIndexEntriesCostAReadAndArePutRight()
     {

@@ -17,6 +17,7 @@ public class StoredValueTests
     [InlineData("energy", "int", "-30", 25)]
     [InlineData("energy", "int", "1000", 25)]
     [InlineData("energyTime", "text", "soon", 0)]
+    [InlineData("SellingSlot0State", "text", "sold", SellingLotState.Empty)]
     public void A_damaged_saved_number_is_kept_aside_and_its_default_used(string key, string kind, string raw, int expected)
     {
         var store = new MemoryKeyValueStore();
@@ -34,6 +35,7 @@ public class StoredValueTests
             "Money" => h.Db.money,
             "Diamonds" => h.Db.diamonds,
             "energy" => Energy.energy.value,
+            "SellingSlot0State" => h.Db.sellingSlots[0].state,
             _ => Energy.time.value,
         };
         Assert.Equal(expected, now);

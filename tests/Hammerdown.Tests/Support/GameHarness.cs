@@ -1,5 +1,5 @@
 using System.Globalization;
-using Hammerdown.Game.Autoplay;
+using Hammerdown.Autoplay;
 using Hammerdown.Game.Scene;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;

@@ -7,7 +7,7 @@ using Hammerdown.Game.State;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// --report FILE: what a run of the game did, for measuring its balance. It watches

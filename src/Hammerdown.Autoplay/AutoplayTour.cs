@@ -1,6 +1,6 @@
 using System.Collections;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// One step of the tour: a routine of the driver, and, for a step of the loop, when it
@@ -36,7 +36,7 @@ public sealed class AutoplayTour
         // Once the diamonds no longer buy a car, the cars come from the auctions.
         tour.loop.Add(new TourStep("play an auction", d => BalanceTour.PlayAuction(d, p),
             () => p.auctions && !TradeRoutines.CanBuy() && BalanceTour.AuctionToEnter(p) != null));
-        var board = new Hammerdown.Game.Autoplay.BoardLook();
+        var board = new Hammerdown.Autoplay.BoardLook();
         tour.loop.Add(new TourStep("look at the daily board", board.Run, board.Due));
         return tour;
     }

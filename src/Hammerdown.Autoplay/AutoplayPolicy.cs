@@ -1,7 +1,7 @@
 using System.Globalization;
 using Hammerdown.Platform.Services;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// How the driver plays: what it does with a ready car, where the price slider

@@ -1,9 +1,9 @@
 using System.Collections;
 using Hammerdown.Game.Ranking;
 using Hammerdown.Game.Scene;
-using static Hammerdown.Game.Autoplay.AutoplayDriver;
+using static Hammerdown.Autoplay.AutoplayDriver;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// The tour's look at the daily board after the day's total has changed: opens the

@@ -1,8 +1,8 @@
 using System.Collections;
 using Hammerdown.Game.Auction;
-using static Hammerdown.Game.Autoplay.AutoplayDriver;
+using static Hammerdown.Autoplay.AutoplayDriver;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>Getting around the auctions page as a player does.</summary>
 public static class AuctionRoutines

@@ -2,7 +2,7 @@ using System.Collections;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.Rewards;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>What a new player does first: name a company (or see a returning one in), and take a welcome-back reward.</summary>
 public static class SignInRoutines
@@ -14,7 +14,7 @@ public static class SignInRoutines
         d.ok = true;
         // The sign-in component decides in its first frame whether to ask.
         yield return null;
-        var login = Account.SignIn.instance;
+        var login = Hammerdown.Game.Account.SignIn.instance;
         var panel = login?.CompanyPanel;
         if (panel != null && panel.activeInHierarchy)
         {

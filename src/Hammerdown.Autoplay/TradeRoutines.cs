@@ -8,9 +8,9 @@ using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
-using static Hammerdown.Game.Autoplay.AutoplayDriver;
+using static Hammerdown.Autoplay.AutoplayDriver;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// The trader's routines of the standard tour: buy a car in the shop, inspect and

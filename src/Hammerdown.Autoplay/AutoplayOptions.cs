@@ -1,4 +1,4 @@
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>How the driver paces itself; the defaults are for a person watching the window.</summary>
 public sealed class AutoplayOptions

@@ -3,7 +3,7 @@ using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// Plays the game through its own buttons, as a player would. Every press goes
@@ -103,7 +103,12 @@ public sealed class AutoplayDriver : Component
         var page = FindObjectsOfType<MenuPage>(true).FirstOrDefault(p => p.id == id);
         if (page == null) { Say("gave up on " + step + ": no such page"); ok = false; yield break; }
         if (page.gameObject.activeInHierarchy) { ok = true; yield break; }
-        yield return Press(step, () => FindObjectsOfType<SelectButton>().FirstOrDefault(s => s.number_button == id)?.GetComponent<Button>());
+        SelectButton nav = null;
+        yield return Press(step, () =>
+        {
+            if (nav == null || !nav.isActiveAndEnabled) nav = FindObjectsOfType<SelectButton>().FirstOrDefault(s => s.number_button == id);
+            return nav?.GetComponent<Button>();
+        });
         if (!ok) yield break;
         yield return WaitFor(step, () => page.gameObject.activeInHierarchy, 5f);
     }
@@ -232,6 +237,20 @@ public sealed class AutoplayDriver : Component
     public void Note(string line)
     {
         if (_notes.Add(line)) Say(line);
+    }
+
+    private static readonly Dictionary<Type, Component> FoundOnce = new();
+
+    /// <summary>
+    /// The scene's one <typeparamref name="T"/>, shown or not, found once and kept while it lives:
+    /// the tour asks every frame, and a search walks the whole scene.
+    /// </summary>
+    public static T Found<T>() where T : Component
+    {
+        if (FoundOnce.TryGetValue(typeof(T), out var known) && known?.gameObject is { destroyed: false } o && o.scene == Hammerdown.Platform.Engine.Scene.current) return (T)known;
+        var found = FindObjectOfType<T>(true);
+        if (found != null) FoundOnce[typeof(T)] = found;
+        return found;
     }
 
     public static Button ChildButton(GameObject o, string path) => o?.Find(path)?.GetComponent<Button>();

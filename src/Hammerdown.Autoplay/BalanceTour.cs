@@ -9,10 +9,10 @@ using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
-using static Hammerdown.Game.Autoplay.AutoplayDriver;
-using static Hammerdown.Game.Autoplay.TradeRoutines;
+using static Hammerdown.Autoplay.AutoplayDriver;
+using static Hammerdown.Autoplay.TradeRoutines;
 
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>
 /// The tour of a player who plays for the money, as a policy says: it wins cars at
@@ -339,20 +339,26 @@ public static class BalanceTour
     /// <summary>A room entered, a trade running or its results still open (unless that state stopped moving).</summary>
     public static bool AuctionUnderWay() => AuctionState() != null && AuctionState() != _stale;
 
-    private static string _stale;
+    private static AuctionPoint? _stale;
 
-    /// <summary>Where the auction stands, as text that changes whenever it moves on; null when none is under way.</summary>
-    private static string AuctionState()
+    /// <summary>Where an auction stands: a value that changes whenever it moves on (compared every frame, so nothing is made for it).</summary>
+    private readonly record struct AuctionPoint(bool trading, bool preview, bool waiting, bool results, int car, string room)
+    {
+        public override string ToString() => string.Join(",", trading, preview, waiting, results, car, room);
+    }
+
+    /// <summary>Where the auction stands; null when none is under way.</summary>
+    private static AuctionPoint? AuctionState()
     {
         var db = LocalDataBase.instance;
         var results = Results();
         bool waiting = db.panel_wait != null && db.panel_wait.activeInHierarchy;
         bool shown = results != null && results.gameObject.activeInHierarchy;
         if (!db.BID_play && !db.isplayCarPanel && !waiting && !shown) return null;
-        return string.Join(",", db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, AuctionSession._roomName);
+        return new AuctionPoint(db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, AuctionSession._roomName);
     }
 
-    private static WonCars Results() => Component.FindObjectOfType<WonCars>(true);
+    private static WonCars Results() => AutoplayDriver.Found<WonCars>();
 
     /// <summary>Goes back to a trade that is still running (or to its results) and plays it out.</summary>
     private static IEnumerator FinishAuction(AutoplayDriver d, AutoplayPolicy p)
@@ -370,7 +376,7 @@ public static class BalanceTour
         int seenTop = -1, seenCar = -1;
         float seenAt = Now, reaction = p.NextReaction();
         // A car takes 16 s and a bidding war a few minutes at most: an auction that stops moving is given up.
-        string state = AuctionState();
+        var state = AuctionState();
         float movedAt = Now;
         while (results == null || !results.gameObject.activeInHierarchy)
         {

@@ -1,4 +1,4 @@
-namespace Hammerdown.Game.Autoplay;
+namespace Hammerdown.Autoplay;
 
 /// <summary>Takes the pictures of the tour's named moments; the window host provides one.</summary>
 public interface IAutoplayCamera : IDisposable
