@@ -205,17 +205,17 @@ public sealed class AutoplayReport : Component
         for (int i = 1; i < 4; i++) if (_lastBids[i] > _lastBids[leader]) leader = i;
         var car = index < db.playCar.Length ? db.playCar[index] : null;
         // "won" is the recorded buyer's only: the database's record of the car, not this device's table.
-        var record = Auction.RoomTrade.RecordOf(index);
+        var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(index);
         bool recorded = record != null;
-        bool won = recorded ? record.Buyer == Auction.AuctionSession._playerId : leader == 0 && _lastBids[0] > 0;
+        bool won = recorded ? record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId : leader == 0 && _lastBids[0] > 0;
         if (_playerBid) _carsBidOn++;
         if (won) _carsWon++;
         else if (_playerBid && _lastBids[leader] > 0) _botsWonContested++;
         long price = recorded ? record.Price : _lastBids[leader];
-        string who = !recorded && Auction.RoomTrade.Secret != null ? "not read"
+        string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
-            room: Auction.AuctionSession._roomName, place: index);
+            room: Hammerdown.Game.Auction.AuctionSession._roomName, place: index);
     }
 
     // ------------------------------------------------------------------ cars
