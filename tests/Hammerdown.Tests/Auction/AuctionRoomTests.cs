@@ -132,6 +132,29 @@ public class AuctionRoomTests
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
     }
 
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("crash")]
+    public void WhenTheCreatorGoesTheJoinersDeviceRunsTheBotsAndTheirBidsGoOn(string how)
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", null, null, null });
+        Enter(h, "SCOOTER");
+        Assert.Equal(1, AuctionSession._playerId);
+        var creator = Rival.Of(h, "Auctions/SCOOTER/QBTA", 0);
+        Assert.Equal("ok", creator.Close("", "Dana Deals\nbot-1", "Nitro Nina\nbot-8").Status);
+        h.Run(1.5);
+        // While the creator's device is there, it runs the bots.
+        Assert.Equal(0, RoomTrade.Runner);
+        Assert.False(RoomTrade.RunsBots);
+        // It leaves (Leave), or its process is killed and it is seen no more.
+        if (how == "leave") Assert.Equal("ok", creator.Leave().Status);
+        Assert.True(h.RunUntil(() => RoomTrade.RunsBots, 10), "the joiner's device did not take the bots over");
+        Assert.True(h.RunUntil(() => Value(h, "Auctions/SCOOTER/QBTA/Lots/0/Seat") is 2L or 3L, 20), "no bot bid after the creator went");
+        Assert.True(h.RunUntil(() => Read(h, "Auctions/SCOOTER/QBTA/Lots/0/Buyer").Exists, 60), $"the car was not knocked down (car {h.Db.trade_car}, t {h.Db.trade_time}, playing {h.Db.BID_play})");
+        Assert.Contains(Value(h, "Auctions/SCOOTER/QBTA/Lots/0/Buyer"), new object[] { 2L, 3L });
+    }
+
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
     private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").neededEnergy;
 
