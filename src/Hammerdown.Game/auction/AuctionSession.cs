@@ -306,7 +306,7 @@ public class AuctionSession : ThreadedComponent
     private void TryCreate(string key, List<int> cars, string secret, int attempt)
     {
         var room = RoomRecord.Room(ClassName, key);
-        var value = RoomRecord.NewRoom(RoomRecord.OwnName(), RoomRecord.OwnIcon(), RoomOperations.Hash(secret), cars, Time.clock.UtcNow, RoomClock.Speed);
+        var value = RoomRecord.NewRoom(RoomRecord.OwnName(), RoomRecord.OwnIcon(), RoomOperations.Hash(secret), cars, Time.clock.UtcNow, RoomClock.RoomSpeed);
         Task<bool> write;
         try { write = RoomRecord.TryCreate(room, value); }
         catch (Exception e) { write = Task.FromException<bool>(e); }

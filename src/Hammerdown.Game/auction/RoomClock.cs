@@ -12,6 +12,12 @@ public static class RoomClock
     /// <summary>How many times faster than the database's clock this game's clock runs (a simulated run's speed; 1 otherwise).</summary>
     public static long Speed { get; set; } = 1;
 
+    /// <summary>
+    /// The speed the rooms of this game count in: the embedded database keeps the game's own clock
+    /// (so a simulated run repeats at any speed), a shared database its real one times <see cref="Speed"/>.
+    /// </summary>
+    public static long RoomSpeed => RealtimeDatabase.Default is EmbeddedDatabase ? 1 : Math.Max(1, Speed);
+
     private static long _offset;
     private static bool _known;
 
@@ -32,13 +38,10 @@ public static class RoomClock
 
     public static void Forget() => _known = false;
 
-    /// <summary>The embedded database keeps the game's clock (slowed by the speed the rooms count in), so a simulated run repeats.</summary>
+    /// <summary>The embedded database keeps the game's clock, so a simulated run repeats.</summary>
     public static void Attach()
     {
         if (RealtimeDatabase.Default is EmbeddedDatabase e)
-        {
-            long speed = Math.Max(1, Speed);
-            e.ClockMicros = () => (Time.clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 / speed;
-        }
+            e.ClockMicros = () => (Time.clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
     }
 }

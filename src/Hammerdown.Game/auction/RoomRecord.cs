@@ -158,7 +158,7 @@ public static class RoomRecord
     {
         try
         {
-            var r = await room.CallAsync(RoomOperations.Claim, seat, OwnName(), OwnIcon(), RoomOperations.Hash(secret), RoomClock.Speed).ConfigureAwait(false);
+            var r = await room.CallAsync(RoomOperations.Claim, seat, OwnName(), OwnIcon(), RoomOperations.Hash(secret), RoomClock.RoomSpeed).ConfigureAwait(false);
             return r.Status;
         }
         catch (Exception e)

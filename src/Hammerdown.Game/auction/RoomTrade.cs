@@ -44,7 +44,7 @@ public static class RoomTrade
     private static int Me => AuctionSession._playerId;
     public static bool RunsBots => Secret != null && Runner >= 0 && Runner == Me;
     /// <summary>The pace of beats and retries: the database's milliseconds as this device counts them (the game clock slowed by the rooms' speed).</summary>
-    private static long RealMs => RoomClock.GameMs / Math.Max(1, RoomClock.Speed);
+    private static long RealMs => RoomClock.GameMs / RoomClock.RoomSpeed;
 
     /// <summary>A new room: nothing of the one before carries over.</summary>
     public static void Enter(string secret)

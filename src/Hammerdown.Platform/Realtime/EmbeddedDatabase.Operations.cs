@@ -26,10 +26,11 @@ public sealed partial class EmbeddedDatabase
                 null => "",
                 _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
             }).ToArray());
-            if (op.ReadOnly || ctx.Groups.Count == 0) return Task.FromResult(reply);
-            var writes = new List<Task>();
-            foreach (var g in ctx.Groups) writes.Add(Apply(g, Node.At(ctx.Root, g)));
-            return Task.WhenAll(writes).ContinueWith(t => { t.GetAwaiter().GetResult(); return reply; }, TaskContinuationOptions.ExecuteSynchronously);
+            if (!op.ReadOnly)
+                foreach (var g in ctx.Groups) _ = Apply(g, Node.At(ctx.Root, g));
+            // Answered as decided, at once: the journal keeps the changes in order behind it (see Saving),
+            // so a simulated run meets each answer in the same frame whatever the disk's pace.
+            return Task.FromResult(reply);
         }
     }
 

@@ -82,7 +82,7 @@ public static class AuctionKit
         public static Rival Claim(GameHarness h, string room, int seat, string name, string icon = "guest")
         {
             var secret = RoomOperations.NewSecret();
-            var r = h.Database.RootReference.Child(room).CallAsync(RoomOperations.Claim, seat, name, icon, RoomOperations.Hash(secret), RoomClock.Speed).GetAwaiter().GetResult();
+            var r = h.Database.RootReference.Child(room).CallAsync(RoomOperations.Claim, seat, name, icon, RoomOperations.Hash(secret), RoomClock.RoomSpeed).GetAwaiter().GetResult();
             if (!r.Ok) throw new Xunit.Sdk.XunitException("the rival's claim was refused: " + r);
             return new Rival(h, room, seat, secret);
         }

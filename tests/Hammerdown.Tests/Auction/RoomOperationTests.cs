@@ -6,12 +6,12 @@ namespace Hammerdown.Tests.Auction;
 
 /// <summary>
 /// Every room operation, its acceptances and its refusals, the same on each backend. The room
-/// runs at 20 times the database's clock, so its 6-second gaps take 0.3 s; waits poll the
+/// runs at 10 times the database's clock, so its 6-second gaps take 0.6 s; waits poll the
 /// database's own clock (the touch operation) under a deadline.
 /// </summary>
 public abstract class RoomOperationConformance : IDisposable
 {
-    private const long Speed = 20, LotMs = 40_000;
+    private const long Speed = 10, LotMs = 40_000;
     private readonly List<IRealtimeDatabase> _opened = new();
 
     protected abstract IRealtimeDatabase OpenFresh();
@@ -162,18 +162,20 @@ public abstract class RoomOperationConformance : IDisposable
     public async Task ALateBidMovesThisCloseAndTheLaterOnes()
     {
         var (room, creator) = await NewRoom();
-        var closed = await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
+        await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
         long c0 = await Close(room, 0), c2 = await Close(room, 2);
-        await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs);
+        await WaitUntil(room, creator, c0 - 4 * RoomOperations.LateMs);
         var early = await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 100);
         Assert.Equal("ok", early.Status);
+        // Well before the last seconds: the close stays.
         Assert.Equal(c0, early.Long(2));
-        await WaitUntil(room, creator, c0 - RoomOperations.LateMs / 2);
+        await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs / 3);
         var late = await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 1, 0, 200);
         Assert.Equal("ok", late.Status);
         long moved = late.Long(2)!.Value - c0;
         Assert.InRange(moved, 1, RoomOperations.LateMs);
         Assert.Equal(late.Long(2), await Close(room, 0));
+        // The later cars move with it, by as much.
         Assert.Equal(c2 + moved, await Close(room, 2));
         Assert.Equal("open", (await room.CallAsync(RoomOperations.KnockDown, 0)).Status);
     }

@@ -32,7 +32,6 @@ public abstract class TieConformance : IDisposable
         string sa = RoomOperations.NewSecret(), sb = RoomOperations.NewSecret();
         Assert.True(await RoomRecord.TryCreate(a, RoomRecord.NewRoom("Device A", "", RoomOperations.Hash(sa), new[] { 0, 0, 0, 0 }, DateTime.UtcNow, Speed)));
         Assert.Equal("ok", (await b.CallAsync(RoomOperations.Claim, 1, "Device B", "", RoomOperations.Hash(sb), Speed)).Status);
-        Assert.Equal("ok", (await a.CallAsync(RoomOperations.Close, 0, sa, LotMs, 4, "", "C\nbot-1", "D\nbot-2")).Status);
         return new Room(a, b, sa, sb);
     }
 
@@ -58,7 +57,8 @@ public abstract class TieConformance : IDisposable
         var opened = new Room[rooms];
         for (int i = 0; i < rooms; i += 50)
             await Task.WhenAll(Enumerable.Range(i, 50).Select(async n => opened[n] = await Open(dbA.RootReference, dbB.RootReference, "T" + n.ToString("000"))));
-        // Every room's first car opens 6 room-seconds after its close.
+        // Closed all at once, so every room's first car is open at the same time, 6 room-seconds after its close.
+        await Task.WhenAll(opened.Select(async r => Assert.Equal("ok", (await r.A.CallAsync(RoomOperations.Close, 0, r.SecretA, LotMs, 4, "", "C\nbot-1", "D\nbot-2")).Status)));
         long start = opened.Max(r => (long)r.A.Child("Start").GetValueAsync().GetAwaiter().GetResult().Value!);
         await WaitForRoomTime(opened[^1].A, opened[^1].SecretA, now => now >= start + RoomOperations.GapMs);
 
