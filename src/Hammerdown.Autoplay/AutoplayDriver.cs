@@ -26,6 +26,9 @@ public sealed class AutoplayDriver : Component
 
     private IAutoplayCamera _camera;
     private readonly HashSet<string> _shotsLeft = new(ShotNames);
+    /// <summary>The guidance steps still to be pictured ("guide-auction.png" ...), each once as it first shows.</summary>
+    private readonly HashSet<string> _guideLeft = new(Hammerdown.Game.Scene.Guidance.Steps.Select(s => s.id));
+    private bool _guideShooting;
     private readonly HashSet<string> _notes = new();
     private Coroutine _run;
     private float _lastAction = float.NegativeInfinity;
@@ -51,6 +54,7 @@ public sealed class AutoplayDriver : Component
 
     protected override void Update()
     {
+        GuideShot();
         // The tour never ends by itself; if it stopped, a step threw: start over from the screen as it is.
         if (_run == null || !_run.isDone) return;
         if (float.IsNaN(_restartAt))
@@ -146,6 +150,14 @@ public sealed class AutoplayDriver : Component
                     UiInput.Click(at.X, at.Y);
                     _lastAction = Now;
                     ok = true;
+                    // A spend asks first: the driver means it.
+                    if (ConfirmDialog.IsOpen)
+                    {
+                        Say("confirm: " + ConfirmDialog.Asking);
+                        var yes = FindObjectOfType<ConfirmDialog>()?.yes;
+                        var y = yes?.rect.WorldCentre;
+                        if (y != null) UiInput.Click(y.Value.X, y.Value.Y);
+                    }
                     yield break;
                 }
                 ScrollTowards(b);
@@ -215,7 +227,37 @@ public sealed class AutoplayDriver : Component
         _shotsLeft.Remove(name);
         var path = _camera.Save(Hammerdown.Platform.Engine.Scene.current, name);
         Say(path != null ? "picture " + path : "picture " + name + " could not be saved");
-        if (_shotsLeft.Count == 0)
+        if (_shotsLeft.Count == 0 && _guideLeft.Count == 0)
+        {
+            _camera.Dispose();
+            _camera = null;
+            Say("all pictures taken");
+        }
+    }
+
+    /// <summary>A picture of each guidance step the first time its pointer is on screen.</summary>
+    private void GuideShot()
+    {
+        if (_camera == null || _guideShooting || _guideLeft.Count == 0) return;
+        var g = FindObjectOfType<Hammerdown.Game.Scene.Guidance>();
+        if (g == null || g.current < 0 || g.bubble == null || !g.bubble.activeInHierarchy) return;
+        // The picture of a step shows its own control, not the way to its page.
+        if (g.target == null || g.target.gameObject.Path.StartsWith("Canvas/Nav/", StringComparison.Ordinal)) return;
+        var id = Hammerdown.Game.Scene.Guidance.Steps[g.current].id;
+        if (!_guideLeft.Contains(id)) return;
+        _guideShooting = true;
+        StartCoroutine(TakeGuide(g, id));
+    }
+
+    private IEnumerator TakeGuide(Hammerdown.Game.Scene.Guidance g, string id)
+    {
+        yield return new WaitForSecondsRealtime(0.2f);
+        _guideShooting = false;
+        if (_camera == null || g.current < 0 || Hammerdown.Game.Scene.Guidance.Steps[g.current].id != id || !g.bubble.activeInHierarchy) yield break;
+        _guideLeft.Remove(id);
+        var path = _camera.Save(Hammerdown.Platform.Engine.Scene.current, "guide-" + id);
+        Say(path != null ? "picture " + path : "picture guide-" + id + " could not be saved");
+        if (_shotsLeft.Count == 0 && _guideLeft.Count == 0)
         {
             _camera.Dispose();
             _camera = null;

@@ -422,11 +422,11 @@ public static class BalanceTour
         yield return d.Shot("results");
         yield return d.Press("close the results", () => ChildButton(results.gameObject, "Close"));
         if (!d.ok) yield break;
-        // The interstitial that follows closes once its countdown has run.
+        // An interstitial that follows (not in the first hour of play) closes once its countdown has run.
         var ads = Ads;
         if (ads != null)
         {
-            yield return d.WaitFor("the interstitial", () => ads.IsShowing, 2f);
+            yield return null;
             if (ads.IsShowing)
             {
                 yield return new WaitForSecondsRealtime(ads.interstitialSeconds + 0.1f);

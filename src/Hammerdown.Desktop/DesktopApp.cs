@@ -36,6 +36,8 @@ public static class DesktopApp
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
             bool headless = settings.Flag("headless");
+            // Without a window the set the window would rasterise decides what a name may hold.
+            if (headless) PlatformServices.canDraw = Hammerdown.Desktop.Rendering.FontSet.InSet;
             var shot = settings.Get("screenshot");
             if (headless && !string.IsNullOrEmpty(shot))
             {

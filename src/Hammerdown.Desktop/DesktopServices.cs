@@ -32,11 +32,13 @@ public static class WebAddress
 public sealed class DesktopLinkOpener : ILinkOpener
 {
     private readonly Func<ProcessStartInfo, bool> _start;
+    private readonly bool _own;
 
     /// <param name="start">Starts the process (tests pass a recorder).</param>
     public DesktopLinkOpener(Func<ProcessStartInfo, bool> start = null)
     {
         _start = start ?? StartProcess;
+        _own = start == null;
     }
 
     public static string OpenerProgram =>
@@ -44,7 +46,9 @@ public sealed class DesktopLinkOpener : ILinkOpener
         : RuntimeInformation.IsOSPlatform(OSPlatform.Windows) ? "explorer.exe"
         : "xdg-open";
 
-    public bool Open(string url)
+    public bool Open(string url) => Open(url, null);
+
+    public bool Open(string url, Action<string> failedLater)
     {
         if (!WebAddress.TryParse(url, out var uri))
         {
@@ -61,7 +65,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
         psi.ArgumentList.Add(uri.AbsoluteUri);
         try
         {
-            return _start(psi);
+            return _own ? StartProcess(psi, failedLater) : _start(psi);
         }
         catch (Exception e)
         {
@@ -70,7 +74,10 @@ public sealed class DesktopLinkOpener : ILinkOpener
         }
     }
 
-    private static bool StartProcess(ProcessStartInfo psi)
+    private static bool StartProcess(ProcessStartInfo psi) => StartProcess(psi, null);
+
+    /// <summary>Starts the opener; one that ends with an error (no browser found) is reported through <paramref name="failedLater"/>.</summary>
+    internal static bool StartProcess(ProcessStartInfo psi, Action<string> failedLater)
     {
         var p = Process.Start(psi);
         if (p == null) return false;
@@ -80,7 +87,15 @@ public sealed class DesktopLinkOpener : ILinkOpener
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         p.EnableRaisingEvents = true;
-        p.Exited += (_, _) => p.Dispose();
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; } catch (InvalidOperationException) { code = 0; }
+            p.Dispose();
+            if (code == 0) return;
+            Debug.LogWarning($"link could not be opened: {psi.FileName} ended with code {code}");
+            failedLater?.Invoke($"{psi.FileName} ended with code {code}");
+        };
         return true;
     }
 }

@@ -324,13 +324,27 @@ internal sealed unsafe class FontFace : IDisposable
 /// <summary>The regular and bold faces, and the glyph widths the layout uses.</summary>
 internal sealed class FontSet : IGlyphMetrics, IDisposable
 {
-    /// <summary>Latin-1, typographic punctuation and the symbols the game's texts use.</summary>
-    public static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The scripts of company names beyond Latin-1 that the game draws.</summary>
+    public static readonly (int from, int to)[] NameRanges =
+    {
+        (0x0100, 0x024F), (0x0370, 0x03FF), (0x0400, 0x04FF),
+    };
+
+    /// <summary>Latin-1, typographic punctuation and the symbols the game's texts use: what the first frame draws with.</summary>
+    public static readonly int[] BaseCodepoints = BuildCodepoints(false);
+
+    /// <summary>The base set and the name scripts: swapped in once rasterised after the first frame.</summary>
+    public static readonly int[] Codepoints = BuildCodepoints(true);
 
     /// <summary>Text sizes at the window's first size; rasterised while the window opens.</summary>
     private static readonly int[] Warm = { 16, 24, 32, 48 };
 
-    public readonly FontFace regular, bold;
+    public FontFace regular { get; private set; }
+    public FontFace bold { get; private set; }
+    /// <summary>Raised when the faces with the name scripts took over: text laid out before must be laid out again.</summary>
+    public int Generation { get; private set; }
+    private readonly FontFiles _files;
+    private Task<(FontFace.Prepared regular, FontFace.Prepared bold)> _full;
     /// <summary>True when bold text must be faked by drawing twice.</summary>
     public bool SyntheticBold => bold == null;
 
@@ -339,24 +353,71 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
         => Task.Run(() =>
         {
             var files = locate();
-            var reg = Task.Run(() => FontFace.Prepare(files.Regular, Codepoints, Warm));
-            var b = Task.Run(() => files.Bold != null ? FontFace.Prepare(files.Bold, Codepoints, Warm) : null);
+            var reg = Task.Run(() => FontFace.Prepare(files.Regular, BaseCodepoints, Warm));
+            var b = Task.Run(() => files.Bold != null ? FontFace.Prepare(files.Bold, BaseCodepoints, Warm) : null);
             return (files, reg.Result, reg.Result != null ? b.Result : null);
         });
 
     public FontSet((FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold) p)
     {
-        regular = new FontFace(p.regular, Codepoints);
-        bold = p.bold != null ? new FontFace(p.bold, Codepoints) : null;
+        _files = p.files;
+        regular = new FontFace(p.regular, BaseCodepoints);
+        bold = p.bold != null ? new FontFace(p.bold, BaseCodepoints) : null;
         Debug.Log(regular.IsBuiltIn ? "font: built-in" : $"font: {p.files.Regular}" + (bold != null ? $" (bold {p.files.Bold})" : ""));
     }
 
     public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false);
 
-    public bool FinishReady() => regular.FinishReady() | (bold?.FinishReady() ?? false);
+    public bool FinishReady() => SwapInNames() | regular.FinishReady() | (bold?.FinishReady() ?? false);
+
+    /// <summary>After the first frame: rasterises the faces with the name scripts on a worker.</summary>
+    public void PrepareNames()
+    {
+        if (_full != null || regular.IsBuiltIn) return;
+        var files = _files;
+        _full = Task.Run(() =>
+        {
+            var reg = FontFace.Prepare(files.Regular, Codepoints, Warm);
+            var b = reg != null && files.Bold != null ? FontFace.Prepare(files.Bold, Codepoints, Warm) : null;
+            // Swapped in whole: every warm size of both faces ready, so no text shows at a stand-in size.
+            var warm = new[] { reg, b }.Where(x => x != null).SelectMany(x => x.warm).Where(t => t != null).ToArray();
+            Task.WaitAll(warm);
+            return (reg, b);
+        });
+    }
+
+    /// <summary>Whether the faces with the name scripts are in use.</summary>
+    public bool HasNames { get; private set; }
+
+    private bool SwapInNames()
+    {
+        if (_full == null || !_full.IsCompleted) return false;
+        var t = _full;
+        _full = Task.FromResult<(FontFace.Prepared, FontFace.Prepared)>((null, null));
+        if (!t.IsCompletedSuccessfully || t.Result.regular == null) return false;
+        var oldR = regular; var oldB = bold;
+        regular = new FontFace(t.Result.regular, Codepoints);
+        bold = t.Result.bold != null ? new FontFace(t.Result.bold, Codepoints) : null;
+        regular.FinishReady();
+        bold?.FinishReady();
+        oldR.Dispose();
+        oldB?.Dispose();
+        HasNames = true;
+        Generation++;
+        return true;
+    }
+
+    /// <summary>Whether these fonts draw a character (before the name scripts are in, those count as drawable when the file has them).</summary>
+    public bool CanDraw(int cp)
+        => InSet(cp) && (regular.Has(cp) || (!HasNames && !regular.IsBuiltIn && !BaseSet.Contains(cp)));
+
+    private static readonly HashSet<int> BaseSet = new(BaseCodepoints);
 
     public void WaitForPending(TimeSpan limit)
     {
+        PrepareNames();
+        _full?.Wait(limit);
+        SwapInNames();
         regular.WaitForPending(limit);
         bold?.WaitForPending(limit);
     }
@@ -366,11 +427,20 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     public float Advance(int cp, bool b) => Face(b).Advance(cp);
     public bool Has(int cp, bool b) => Face(b).Has(cp);
 
-    private static int[] BuildCodepoints()
+    /// <summary>Whether a character is among those the game rasterises (the font file may still lack it).</summary>
+    public static bool InSet(int cp) => CodepointSet.Contains(cp);
+
+    private static readonly HashSet<int> CodepointSet = new(Codepoints);
+
+    private static int[] BuildCodepoints(bool names)
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
         for (int c = 160; c < 256; c++) list.Add(c);
+        // Company names: Latin Extended-A and B, Greek and Cyrillic.
+        if (names)
+            foreach (var (from, to) in NameRanges)
+                for (int c = from; c <= to; c++) list.Add(c);
         list.AddRange(new[]
         {
             0x2026, 0x20AC, 0x2713, 0x2715, 0x2605, 0x26A1, 0x266A, 0x25C6, // … € ✓ ✕ ★ ⚡ ♪ ◆

@@ -37,6 +37,10 @@ internal sealed class InputBridge
         KeyboardKey.M => KeyCode.M,
         KeyboardKey.F1 => KeyCode.F1,
         KeyboardKey.F12 => KeyCode.F12,
+        KeyboardKey.E => KeyCode.E,
+        KeyboardKey.H => KeyCode.H,
+        KeyboardKey.P => KeyCode.P,
+        KeyboardKey.T => KeyCode.T,
         _ => KeyCode.None,
     };
 
@@ -61,10 +65,15 @@ internal sealed class InputBridge
         }
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
+            // Full screen is the window's own business, not a game key.
+            if ((KeyboardKey)k == KeyboardKey.F11) { ToggleFullScreen(); continue; }
             var key = Map((KeyboardKey)k);
             if (key != KeyCode.None) UiInput.KeyDown(key);
         }
         // Held keys repeat for editing text.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) UiInput.KeyDown(KeyCode.Backspace);
     }
+
+    /// <summary>F11: a borderless window over the whole monitor, and back (the monitor keeps its mode).</summary>
+    private static void ToggleFullScreen() => Raylib.ToggleBorderlessWindowed();
 }

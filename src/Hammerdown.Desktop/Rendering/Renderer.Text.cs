@@ -19,7 +19,11 @@ internal sealed unsafe partial class Renderer
             lay = new TextLayout();
             _layouts.Add(t, lay);
         }
-        if (!lay.Matches(t)) lay.Build(t, _fonts);
+        if (!lay.Matches(t) || lay.generation != _fonts.Generation)
+        {
+            lay.Build(t, _fonts);
+            lay.generation = _fonts.Generation;
+        }
         return lay;
     }
 

@@ -54,6 +54,9 @@ public sealed class TextLayout
     private int _n;
     private readonly List<(int start, int end, float width, float fullWidth)> _lines = new();
 
+    /// <summary>The fonts' generation this layout was made with.</summary>
+    public int generation;
+
     public bool Matches(Text t)
         => keyText == t.text && keySize == t.fontSize && keyW == t.rect.width && keyH == t.rect.height
            && keyWrap == t.wrap && keyBest == t.bestFit && keyRich == t.richText && keyStyle == t.fontStyle && keyAlign == t.alignment;

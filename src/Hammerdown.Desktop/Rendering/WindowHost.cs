@@ -25,6 +25,8 @@ namespace Hammerdown.Desktop.Rendering;
 internal sealed class WindowHost : IDisposable
 {
     public const int StartWidth = 540, StartHeight = 960;
+    /// <summary>The smallest window: the design space at half size, where the smallest text is 12 pixels high.</summary>
+    public const int MinWidth = 540, MinHeight = 960;
     public const int FramesPerSecond = 60;
     /// <summary>An unchanged screen is still drawn once a second, in case the desktop lost it (an uncovered window).</summary>
     public const double KeepAliveSeconds = 1.0;
@@ -91,13 +93,16 @@ internal sealed class WindowHost : IDisposable
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
         probe?.Invoke();
         if (!Raylib.IsWindowReady()) return NoWindow();
-        Raylib.SetWindowMinSize(StartWidth / 3, StartHeight / 3);
+        // The smallest text (24 design units) stays 12 pixels high at this size.
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         // Escape belongs to the game (it closes dialogs); only the window's close button quits.
         Raylib.SetExitKey(KeyboardKey.Null);
         // The loop paces itself: raylib's own wait would also run on frames that are not drawn.
         Raylib.SetTargetFPS(0);
 
         var fonts = new FontSet(_fontWork.Result);
+        // The name prompt refuses what these fonts cannot draw.
+        PlatformServices.canDraw = fonts.CanDraw;
         var textures = new TextureCache();
         var renderer = new Renderer(fonts, textures, _shapes.Result);
         var input = new InputBridge();
@@ -220,6 +225,7 @@ internal sealed class WindowHost : IDisposable
                     if (drawn == 1)
                     {
                         Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
+                        fonts.PrepareNames();
                         audio.Open();
                     }
                 }

@@ -59,10 +59,13 @@ public class SignIn : ThreadedComponent
     protected override void Start()
     {
         instance = this;
+        offeringOtherSignIn = false;
         auth = PlatformServices.auth ?? new UnavailableAuthService();
         if (!(PlatformServices.network?.IsReachable ?? false))
         {
             OnNotInternet.Invoke();
+            // Naming a company needs no network: a first start offline can still play against bots.
+            if (string.IsNullOrEmpty(PlayerInfo.companyName.value) && CompanyPanel != null) CompanyPanel.SetActive(true);
             return;
         }
         ADHelper.InitAds();
@@ -84,7 +87,41 @@ public class SignIn : ThreadedComponent
     }
 
     /// <summary>A company name the done control accepts: it is a key of the boards, so the database's rules for names apply.</summary>
-    public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name);
+    public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name) && UndrawableIn(name) == null;
+
+    /// <summary>
+    /// The first character of a name that the game's fonts cannot draw (its position from 1 and
+    /// its code point), or null when all of them can be drawn: such a name would show as "?" on
+    /// every board. Right-to-left scripts are drawn letter by letter from the left, so they count as undrawable.
+    /// </summary>
+    public static (int position, int codepoint)? UndrawableIn(string name)
+    {
+        var canDraw = PlatformServices.canDraw;
+        if (canDraw == null || string.IsNullOrEmpty(name)) return null;
+        int position = 0;
+        for (int i = 0; i < name.Length; i++)
+        {
+            position++;
+            int cp = name[i];
+            if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) cp = char.ConvertToUtf32(name[i], name[++i]);
+            if (cp is >= 0xD800 and <= 0xDFFF) return (position, cp); // half of a pair
+            if (RightToLeft(cp) || !canDraw(cp)) return (position, cp);
+        }
+        return null;
+    }
+
+    /// <summary>Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms.</summary>
+    public static bool RightToLeft(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
+
+    /// <summary>The prompt's words for a name the fonts cannot draw.</summary>
+    public static string UndrawableText(string name)
+    {
+        if (UndrawableIn(name) is not var (position, cp)) return null;
+        var code = "U+" + cp.ToString(cp > 0xFFFF ? "X5" : "X4", CultureInfo.InvariantCulture);
+        return RightToLeft(cp)
+            ? $"Character {position} ({code}) is of a right-to-left script, which the game cannot show yet. Choose a name without it."
+            : $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+    }
 
     // ---- Google ----
 
@@ -115,6 +152,7 @@ public class SignIn : ThreadedComponent
             {
                 var status = e is GoogleSignInException ge ? ge.Status : e.GetType().Name;
                 AppendDebug("Exeption: " + status + " " + e.Message + "\n");
+                Hammerdown.Game.Ui.ProblemLine.Show("Google sign-in did not work: " + Scrub(e.Message).TrimEnd('.') + ".");
             }
             return;
         }
@@ -205,6 +243,7 @@ public class SignIn : ThreadedComponent
         if (!fb.IsLoggedIn)
         {
             Debug.Log("Can't to login");
+            if (!string.IsNullOrEmpty(error)) Hammerdown.Game.Ui.ProblemLine.Show("Facebook sign-in did not work: " + Scrub(error).TrimEnd('.') + ".");
             return;
         }
         var accessToken = fb.AccessToken ?? "";
@@ -280,6 +319,7 @@ public class SignIn : ThreadedComponent
         var name = "Guest-" + n.ToString(CultureInfo.InvariantCulture);
         PlayerInfo.imageLink.value = "guest";
         PlayerInfo.signInMethod.value = "guest";
+        offeringOtherSignIn = false;
         PlayerInfo.companyName.value = name;
         PlayerInfo.playerToken.value = name;
         LoginSucces();
@@ -289,7 +329,9 @@ public class SignIn : ThreadedComponent
     {
         Debug.LogWarning(GuestFailureLine + reason);
         AppendDebug(GuestFailureLine + reason + "\n");
-        Hammerdown.Game.Ui.MessageBox.Show("Guest sign-in is not possible right now");
+        Hammerdown.Game.Ui.ProblemLine.Show(reason.Contains("unreachable", StringComparison.OrdinalIgnoreCase) || reason.Contains("not set up", StringComparison.Ordinal)
+            ? "The shared database cannot be reached, so guest sign-in is not possible now. Try again in a moment, or name your company."
+            : "Guest sign-in did not work: " + reason + ". Try again, or name your company.");
     }
 
     // ---- Automatic ----
@@ -312,7 +354,7 @@ public class SignIn : ThreadedComponent
                     SaveName(u.DisplayName);
                     PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
                     LoginSucces();
-                });
+                }, _ => PhoneSignInFailed(method));
                 break;
             }
             case "p":
@@ -349,6 +391,30 @@ public class SignIn : ThreadedComponent
 
     public void ManualLogin() => LoginSucces();
 
+    /// <summary>Set while a save from a phone sign-in is offered the sign-ins of this platform.</summary>
+    public static bool offeringOtherSignIn;
+
+    /// <summary>
+    /// A save signed in on a phone (Google, Facebook) whose sign-in does not work here: the
+    /// start-up still completes (ads load), and the sign-in screen offers this platform's ways,
+    /// with the saved company name ready in the prompt.
+    /// </summary>
+    private void PhoneSignInFailed(string method)
+    {
+        ADHelper.LoadRewarded();
+        ADHelper.LoadInterstitial();
+        bool here = method == "g" ? GoogleAvailable : FacebookAvailable;
+        string provider = method == "g" ? "Google" : "Facebook";
+        AppendDebug("Could not sign in with " + provider + "; offering the other ways\n");
+        Hammerdown.Game.Ui.ProblemLine.Show(here
+            ? provider + " sign-in did not work. Keep your company name here, or play as a guest."
+            : provider + " sign-in works on phones only. Keep your company name here, or play as a guest.");
+        offeringOtherSignIn = true;
+        if (nameField != null && string.IsNullOrEmpty(nameField.text) && IsAcceptableName(PlayerInfo.companyName.value))
+            nameField.text = PlayerInfo.companyName.value;
+        if (CompanyPanel != null) CompanyPanel.SetActive(true);
+    }
+
     // ---- Completion and the company name ----
 
     public void LoginSucces()
@@ -372,6 +438,8 @@ public class SignIn : ThreadedComponent
         var name = nameField?.text ?? "";
         // The control is hidden for a refused name; a key press must not get past that either.
         if (!IsAcceptableName(name)) return;
+        // A phone sign-in that does not work here is left for this platform's own naming.
+        if (offeringOtherSignIn) { PlayerInfo.signInMethod.value = ""; offeringOtherSignIn = false; }
         PlayerInfo.companyName.value = name;
         var db = LocalDataBase.instance;
         PlayerInfo.companyValue.value = db != null ? db.money : 0;
@@ -413,7 +481,7 @@ public class SignIn : ThreadedComponent
     private static string PhotoOf(IAuthUser u) => u?.PhotoUrl ?? "";
 
     /// <summary>Cloud sign-in; a failure writes its two lines and changes nothing, a cancel ends quietly.</summary>
-    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed)
+    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed, Action<string> onFailed = null)
     {
         Task<IAuthUser> task;
         try { task = (auth ?? new UnavailableAuthService()).SignInWithCredentialAsync(credential); }
@@ -426,6 +494,8 @@ public class SignIn : ThreadedComponent
                 if (failurePrefix != null) AppendDebug(failurePrefix.TrimEnd('\n') + error + "\n");
                 else AppendDebug(CloudFailureLine + error + "\n");
                 Debug.LogWarning(Scrub(CloudFailureLine + error));
+                onFailed?.Invoke(Scrub(error));
+                if (onFailed == null) Hammerdown.Game.Ui.ProblemLine.Show("Sign-in did not work: " + Scrub(error).TrimEnd('.') + ".");
                 return;
             }
             if (t.IsCanceled) return;

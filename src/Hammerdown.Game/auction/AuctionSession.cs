@@ -198,6 +198,8 @@ public class AuctionSession : ThreadedComponent
 
     // ---- Entry, search, creation and joining ----
 
+    private const string NoRoom = "no auction room could be opened";
+
     /// <summary>The press of either entry button.</summary>
     public void buttonEvent()
     {
@@ -216,6 +218,7 @@ public class AuctionSession : ThreadedComponent
         catch (Exception e)
         {
             Debug.LogWarning("Room search failed: " + e.Message);
+            ProblemLine.DatabaseFailed(NoRoom, e);
             _searching = false;
             return;
         }
@@ -232,6 +235,7 @@ public class AuctionSession : ThreadedComponent
             if (!read.IsCompletedSuccessfully)
             {
                 Debug.LogWarning("Room search failed: " + (read.Exception?.GetBaseException().Message ?? "cancelled"));
+                ProblemLine.DatabaseFailed(NoRoom, (Exception)read.Exception ?? new TimeoutException("cancelled"));
                 _searching = false;
                 return;
             }
@@ -257,6 +261,7 @@ public class AuctionSession : ThreadedComponent
         catch (Exception e)
         {
             Debug.LogWarning("Room search failed: " + e.Message);
+            ProblemLine.DatabaseFailed(NoRoom, e);
             _searching = false;
         }
     }

@@ -50,7 +50,8 @@ public class WonCars : Component
         SelectButton.SelectById(won ? 1 : 2);
         RoomRecord.Remove(RoomRecord.Current);
         AuctionSession.DropWatches();
-        ADHelper.ShowInterstitial();
+        // Not in the first hour or the first auctions, and not more than one in ten minutes.
+        if (AdPacing.AuctionFinished()) ADHelper.ShowInterstitial();
         gameObject.SetActive(false);
         winPanel?.SetActive(false);
         losePanel?.SetActive(false);

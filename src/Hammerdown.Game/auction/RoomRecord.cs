@@ -1,6 +1,7 @@
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
+using Hammerdown.Game.Ui;
 
 namespace Hammerdown.Game.Auction;
 
@@ -107,10 +108,16 @@ public static class RoomRecord
         {
             r.SetValueAsync(value).ContinueWith(t =>
             {
-                if (t.IsFaulted) Debug.LogWarning("Room write to " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
+                if (!t.IsFaulted) return;
+                Debug.LogWarning("Room write to " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
+                ProblemLine.DatabaseFailed("the other players may not see your last move", t.Exception);
             }, TaskScheduler.Default);
         }
-        catch (Exception e) { Debug.LogWarning("Room write to " + r.Path + " failed: " + e.Message); }
+        catch (Exception e)
+        {
+            Debug.LogWarning("Room write to " + r.Path + " failed: " + e.Message);
+            ProblemLine.DatabaseFailed("the other players may not see your last move", e);
+        }
     }
 
     public static void Remove(DatabaseReference r)

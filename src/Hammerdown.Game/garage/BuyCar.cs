@@ -26,7 +26,7 @@ public class BuyCar : Component
     protected override void Start()
     {
         btn = GetComponent<Button>();
-        btn?.onClick.AddListener(Buy);
+        btn?.onClick.AddListener(AskBuy);
         LocalDataBase.instance?.onDiamondsChanges.SubscribeAndCall(CheckDiamonds);
     }
 
@@ -44,6 +44,18 @@ public class BuyCar : Component
         var db = LocalDataBase.instance;
         if (btn == null || db == null) return;
         btn.interactable = (long)db.diamonds >= (long)carPrice;
+    }
+
+    /// <summary>The shop button: asks before the diamonds go (a full garage is said at once).</summary>
+    public void AskBuy()
+    {
+        if (car == null) return;
+        if (GaragePage.GarageIsFull())
+        {
+            MessageBox.Show("Your garage is full!");
+            return;
+        }
+        ConfirmDialog.AskDiamonds("Buy the " + car.name + "?", carPrice, "Buy", Buy);
     }
 
     public void Buy()

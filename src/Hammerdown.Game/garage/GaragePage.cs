@@ -94,6 +94,14 @@ public class GaragePage : MenuPage
         upgradeCaption?.SetActive(!Level.AtTop);
     }
 
+    /// <summary>The upgrade button: asks with the price before the money goes.</summary>
+    public void AskUpgrade()
+    {
+        if (Level.AtTop) return;
+        ConfirmDialog.AskMoney("Upgrade the garage to level " + (Level.Level + 1) + "? It gets one more parking place.",
+            PageLevel.Price(Level.Level), "Upgrade", Upgrade);
+    }
+
     public void Upgrade()
     {
         if (!Level.Buy())

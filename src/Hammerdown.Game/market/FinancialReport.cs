@@ -34,7 +34,8 @@ public class FinancialReport : Component
     public static FinancialReport instance => FindObjectOfType<FinancialReport>(true);
 
     /// <summary>Net profit of a car: what it brings in less what it cost.</summary>
-    public static int NetProfit(CarInfo car) => car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice;
+    public static int NetProfit(CarInfo car)
+        => (int)Math.Clamp((long)car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice, int.MinValue, int.MaxValue);
 
     /// <summary>The profit line: the net as a 7-digit general number, green above zero, red otherwise.</summary>
     public static string ProfitLine(int net)
@@ -58,9 +59,9 @@ public class FinancialReport : Component
         if (car == null) return;
         var c = CultureInfo.CurrentCulture;
         incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
-            car.marketPrice, car.rentalCost, car.marketPrice + car.rentalCost);
+            car.marketPrice, car.rentalCost, (long)car.marketPrice + car.rentalCost);
         expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
-            car.auctionPrice, car.fixPrice, car.auctionPrice + car.fixPrice);
+            car.auctionPrice, car.fixPrice, (long)car.auctionPrice + car.fixPrice);
         profit.text = ProfitLine(NetProfit(car));
         carPicture.sprite = car.picture;
         carName.text = car.name ?? "";

@@ -73,6 +73,17 @@ public abstract class LotPage<TLot> : MenuPage where TLot : Component
     /// <summary>Keeps the upgrade button in step with the money while the page is shown.</summary>
     protected void RefreshUpgrade() => Level.RefreshButton(buyButton, upgradePrice);
 
+    /// <summary>What one more level adds, for the confirmation ("one more selling lot").</summary>
+    protected abstract string LevelGain { get; }
+
+    /// <summary>The upgrade button: asks with the price before the money goes.</summary>
+    public void AskUpgrade()
+    {
+        if (Level.AtTop) return;
+        ConfirmDialog.AskMoney("Upgrade to level " + (Level.Level + 1) + "? You get " + LevelGain + ".",
+            PageLevel.Price(Level.Level), "Upgrade", Upgrade);
+    }
+
     public void Upgrade()
     {
         if (!Level.Buy())

@@ -15,6 +15,7 @@ public class RentalPage : LotPage<RentalSlot>
     private static readonly PageLevel LevelOfPage = new("RentalLevel", "rentalsCount", 1, "RentalSlot");
     protected override Prefab Template => slot;
     protected override PageLevel Level => LevelOfPage;
+    protected override string LevelGain => "one more rental lot";
     protected override void LoadLot(RentalSlot lot) => lot.Load();
     protected override CarInfo CarOf(RentalSlot lot) => lot.car;
 

@@ -128,7 +128,7 @@ public class RentalSlot : CarPlace
     internal void EndRent()
     {
         SetState(RentalLotState.IncomeWaiting);
-        car.milleage += KmPerRent;
+        car.milleage = Money.Add(car.milleage, KmPerRent);
         ShowCarInfo();
         // The added mileage is stored at once, so a restart cannot wind the clock back.
         Store();
@@ -148,6 +148,13 @@ public class RentalSlot : CarPlace
         KeyValueStore.WhenSaved(() => Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "Rent saved: +{0}$; money {1}$", income, db.money)));
         SetState(car.milleage < LotTimers.WornMileage ? RentalLotState.WaitingClient : RentalLotState.WornOut);
+    }
+
+    /// <summary>The diamond "x2" button: asks before the diamonds go.</summary>
+    public void AskDouble()
+    {
+        if (car == null || state != RentalLotState.IncomeWaiting) return;
+        ConfirmDialog.AskDiamonds("Double this rent?", DoubleIncomeDiamonds, "Double it", Get2XByCrystals);
     }
 
     public void Get2XByCrystals()

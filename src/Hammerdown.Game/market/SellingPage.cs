@@ -11,6 +11,7 @@ public class SellingPage : LotPage<SellingSlot>
     private static readonly PageLevel LevelOfPage = new("SellingLevel", "SellingSlotsCount", 1, "SellingSlot");
     protected override Prefab Template => sellingSlot;
     protected override PageLevel Level => LevelOfPage;
+    protected override string LevelGain => "one more selling lot";
     protected override void LoadLot(SellingSlot lot) => lot.Load();
     protected override CarInfo CarOf(SellingSlot lot) => lot.car;
 

@@ -106,6 +106,13 @@ public class SellingSlot : CarPlace
         AudioController.PlayOnSoundChannels(videoReward);
     }
 
+    /// <summary>The "Sell now" button: asks before the diamonds go.</summary>
+    public void AskSellNow()
+    {
+        if (car == null || state != SellingLotState.OnSale) return;
+        ConfirmDialog.AskDiamonds("Sell the " + car.name + " now, without waiting?", SellNowDiamonds, "Sell now", SellNow);
+    }
+
     /// <summary>Ends the wait at once for diamonds; with too few nothing happens.</summary>
     public void SellNow()
     {

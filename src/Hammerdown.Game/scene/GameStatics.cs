@@ -25,6 +25,7 @@ public static class GameStatics
         ADHelper.Reset();
         SignIn.instance = null;
         WelcomeBack.ResetStatics();
+        AdPacing.ResetStatics();
         DownButtonsSlider.targetPos = 0f;
         CarCatalog.Reset();
         GaragePage.ResetStatics();

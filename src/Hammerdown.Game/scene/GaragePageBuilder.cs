@@ -25,7 +25,7 @@ public static class GaragePageBuilder
         var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         page.upgradeCaption = caption.gameObject;
         (page.buyButton, page.price) = UpgradeButton(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120);
-        page.buyButton.onClick.AddListener(page.Upgrade);
+        page.buyButton.onClick.AddListener(page.AskUpgrade);
 
         // The slot list.
         float top = 140 + 230 + Theme.Gap;
@@ -87,6 +87,7 @@ public static class GaragePageBuilder
         Label(inspect, "Hint", "The workshop checks engine, gearbox and body", Theme.HintText.Left, rw, 70).At(0, 30);
         var check = Button(inspect, "Button", "Inspect", rw, 116, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -88);
         check.onClick.AddListener(slot.Check);
+        Keyed(check, KeyCode.I);
         slot.checkState.stateObject = inspect;
         inspect.SetActive(false);
 
@@ -96,6 +97,7 @@ public static class GaragePageBuilder
         slot.fixState.indicator = Label(fix, "Indicator", "-$0", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
         slot.fixButton = Button(fix, "Button", "Repair", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
         slot.fixButton.onClick.AddListener(slot.Fix);
+        Keyed(slot.fixButton, KeyCode.R);
         slot.fixState.stateObject = fix;
         fix.SetActive(false);
 
@@ -104,9 +106,9 @@ public static class GaragePageBuilder
         slot.marketprice = Figure(ready, "Market", "Market price", -rw / 4 - 6, 70, Theme.Success);
         slot.rentPrice = Figure(ready, "RentPrice", "Per rental", rw / 4 + 6, 70, Theme.Primary);
         float bw = (rw - 2 * 16) / 3;
-        Button(ready, "Sell", "Sell", bw, 110, ButtonStyle.Primary).At(-bw - 16, -88).onClick.AddListener(slot.Sell);
-        Button(ready, "Rent", "Rent", bw, 110, ButtonStyle.Accent).At(0, -88).onClick.AddListener(slot.Rent);
-        Button(ready, "Price", "Price", bw, 110, ButtonStyle.Secondary).At(bw + 16, -88).onClick.AddListener(slot.OpenPricePanel);
+        Keyed(Button(ready, "Sell", "Sell", bw, 110, ButtonStyle.Primary).At(-bw - 16, -88), KeyCode.S).onClick.AddListener(slot.Sell);
+        Keyed(Button(ready, "Rent", "Rent", bw, 110, ButtonStyle.Accent).At(0, -88), KeyCode.T).onClick.AddListener(slot.Rent);
+        Keyed(Button(ready, "Price", "Price", bw, 110, ButtonStyle.Secondary).At(bw + 16, -88), KeyCode.P).onClick.AddListener(slot.OpenPricePanel);
         slot.sellState.stateObject = ready;
         ready.SetActive(false);
 

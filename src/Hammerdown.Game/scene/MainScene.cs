@@ -38,6 +38,7 @@ public static class MainScene
         refs.db = refs.system.AddComponent<LocalDataBase>();
         refs.system.AddComponent<DatabaseControl>();
         refs.system.AddComponent<ADHelper>();
+        refs.system.AddComponent<PlayClock>();
         refs.logining = refs.system.AddComponent<SignIn>();
         refs.rewards = RewardsContent.Load();
         SystemBuilder.BuildAudio(refs);
@@ -78,8 +79,18 @@ public static class MainScene
         WelcomeBackBuilder.Build(refs, refs.rewards);
         SignInBuilder.Build(refs, refs.logining);
         FirstRunBuilder.Build(refs, refs.logining.CompanyPanel);
+        GuidanceBuilder.Build(refs);
+        // Settings: the Help entry beside the test sound.
+        var settingsPage = refs.pageById[SettingsPageId];
+        var testSound = settingsPage.Find("TestSound");
+        testSound.rect.x = -250;
+        testSound.rect.width = 460;
+        testSound.Find("Label").rect.width = 436;
+        GuidanceBuilder.HelpButton(refs, settingsPage, 250, testSound.rect.y, 460, testSound.rect.height);
+        ConfirmBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);
         SystemBuilder.BuildSaveWarning(refs);
+        ProblemBuilder.Build(refs);
 
         // The ad service draws its video over everything else.
         var adsRoot = new GameObject("Ads");
@@ -92,6 +103,9 @@ public static class MainScene
         ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
         ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
         // The host hands this service to the game unless it brings an ad service of its own.
+        KeyMap.Build(refs, adView.root, adView.close);
+        adView.close.shortcut = KeyCode.Escape;
+        KeyMap.DrawKeys(scene);
 
         // The game opens on the auctions. The garage and the lot pages start shown:
         // they set up their slots when they wake and then hide themselves.

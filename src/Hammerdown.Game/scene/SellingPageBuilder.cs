@@ -33,7 +33,7 @@ public static class SellingPageBuilder
         page.lotsCount = header.lots;
         page.price = header.price;
         page.buyButton = header.button;
-        page.buyButton.onClick.AddListener(page.Upgrade);
+        page.buyButton.onClick.AddListener(page.AskUpgrade);
         page.content = LotList(page.gameObject);
         return page;
     }
@@ -182,7 +182,7 @@ public static class SellingPageBuilder
         var skip = CostButton(onSale, "Skip", "-30 min", "Watch video", null, -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
         skip.onClick.AddListener(lot.SkipTime);
         var now = CostButton(onSale, "SellNow", "Sell now", SellingSlot.SellNowDiamonds.ToString(), "icon/diamond", bw / 2 + 10, -70, bw, 120, ButtonStyle.Primary);
-        now.onClick.AddListener(lot.SellNow);
+        now.onClick.AddListener(lot.AskSellNow);
         lot.sellState = onSale;
         onSale.SetActive(false);
 
@@ -194,6 +194,7 @@ public static class SellingPageBuilder
         Label(badge.gameObject, "Text", "Sold to the buyer!", Theme.BodyText.In(Theme.Success).Left.Bold, RightW - 110, 70).At(30, 0);
         var take = Button(sold, "TakeProfit", "Take profit", RightW, 120, ButtonStyle.Success, textSize: Theme.Heading).At(0, -70);
         take.onClick.AddListener(lot.ShowProfitWindow);
+        Keyed(take, KeyCode.C);
         lot.takeProfit = sold;
         sold.SetActive(false);
 

@@ -119,12 +119,15 @@ public static class SignInBuilder
         return card;
     }
 
+    public const string OfflineText = "Auctions against bots, the garage, the lots and the shop work offline. "
+        + "Guest sign-in, other players' rooms and videos need a network.";
+
     private static void BuildNoNetwork(SceneRefs refs, SignIn login)
     {
         var note = Card(refs.canvas, "NoNetwork", DesignSpace.Width - 2 * Theme.Pad, 320).At(0, DesignSpace.Height / 2 - Theme.TopBarHeight - 180).gameObject;
         float w = note.rect.width - 80;
         Label(note, "Title", "No network connection", Theme.HeadingText.In(Theme.Danger), w, 66).At(0, 100);
-        Label(note, "Text", "Sign-in, auctions and videos need a network. Connect and start the game again.", Theme.CaptionText.In(Theme.InkSoft), w, 90).At(0, 15);
+        Label(note, "Text", OfflineText, Theme.CaptionText.In(Theme.InkSoft), w, 110).At(0, 10);
         var ok = Button(note, "Ok", "OK", 260, 84, ButtonStyle.Secondary, textSize: Theme.Body).At(0, -100);
         ok.onClick.AddListener(() => note.SetActive(false));
         login.OnNotInternet.AddListener(() => note.SetActive(true));

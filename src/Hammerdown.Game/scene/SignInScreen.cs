@@ -21,7 +21,7 @@ public class SignInScreen : Component
     {
         var method = PlayerInfo.signInMethod.value;
         if (!string.IsNullOrEmpty(method) && method != "guest") ShowPrompt();
-        if (back != null) back.SetActive(string.IsNullOrEmpty(method) || method == "guest");
+        if (back != null) back.SetActive(string.IsNullOrEmpty(method) || method == "guest" || SignIn.offeringOtherSignIn);
     }
 
     public void ShowChoices()
@@ -47,5 +47,6 @@ public class SignInScreen : Component
         if (hint == null) return;
         bool refused = text.Length > 0 && !SignIn.IsAcceptableName(text);
         hint.color = refused ? Theme.Danger : Theme.InkSoft;
+        hint.text = SignIn.UndrawableText(text) ?? HintText;
     }
 }

@@ -24,11 +24,11 @@ public static class SystemBuilder
 
     public static void BuildMessageBox(SceneRefs refs)
     {
-        // Over the top bar's first row (the company and the energy): clear of every button a
-        // message reports on, and of the money and diamonds it is often about.
-        var box = Panel(refs.canvas, "MessageBox", 1000, 124, new PanelStyle(new Color(0.12f, 0.16f, 0.26f, 0.97f), radius: 62, shadow: true)).At(0, DesignSpace.Height / 2 - 72);
+        // Just below the top bar, over the page's title: the company, the money, the diamonds
+        // and the energy it often reports on stay in view, and so do the page's controls.
+        var box = Panel(refs.canvas, "MessageBox", 680, 108, new PanelStyle(new Color(0.12f, 0.16f, 0.26f, 0.97f), radius: 54, shadow: true)).At(-180, Theme.PageTop - 68);
         box.raycastTarget = false;
-        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 940, 108);
+        var text = Label(box.gameObject, "Message", "", Theme.BodyText.In(Color.white).Bold, 640, 96);
         var mb = box.gameObject.AddComponent<MessageBox>();
         mb.message = text;
         box.gameObject.SetActive(false);

@@ -192,6 +192,14 @@ public static class UiBuild
         return bar;
     }
 
+    /// <summary>Gives a button its key and draws the key on it.</summary>
+    public static Button Keyed(Button b, KeyCode key)
+    {
+        b.shortcut = key;
+        KeyMap.AddCap(b);
+        return b;
+    }
+
     public static Bar Bar(GameObject parent, string name, float x, float y, float w, float h, Color fill, Color? track = null, float initial = 1f)
         => Bar(parent, name, w, h, fill, track, initial).At(x, y);
 

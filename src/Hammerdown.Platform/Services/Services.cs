@@ -26,6 +26,12 @@ public interface ILinkOpener
 {
     /// <summary>False when the address was refused (not http or https) or could not be handed over.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// Opens, and calls <paramref name="failedLater"/> (on any thread, with the reason) when the
+    /// opener says afterwards that it could not open the address (no browser, for instance).
+    /// </summary>
+    bool Open(string url, Action<string> failedLater) => Open(url);
 }
 
 /// <summary>The platform's in-app review prompt.</summary>
@@ -50,4 +56,6 @@ public static class PlatformServices
     public static Auth.IGameService gameService { get; set; }
     public static Auth.ISocialLogin socialLogin { get; set; }
     public static Settings settings { get; set; } = new Settings();
+    /// <summary>Whether the fonts can draw a character (a code point); null: every character counts as drawable.</summary>
+    public static Func<int, bool> canDraw { get; set; }
 }

@@ -96,7 +96,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         {
             if (!File.Exists(WalPath)) damage = "the file is empty (0 bytes)";
             else if (!RecoverFromLog("the file is empty (0 bytes)"))
-                damage = "the file is empty (0 bytes) and its write-ahead log " + LogTrouble(WriteAheadLog.Read(WalPath), null);
+                damage = "the file is empty (0 bytes) and its write-ahead log " + LogTrouble(WriteAheadLog.Read(WalPath));
         }
         else if (File.Exists(FilePath) && File.Exists(WalPath))
         {
@@ -138,7 +138,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private string WalPath => FilePath + "-wal";
 
     /// <summary>Why a log cannot rebuild the store, in words for the log line.</summary>
-    private static string LogTrouble(WriteAheadLog log, byte[] file)
+    private static string LogTrouble(WriteAheadLog log)
     {
         if (log.Problem != null) return "cannot be used: " + log.Problem;
         if (!log.HasCommits) return "holds no committed change";

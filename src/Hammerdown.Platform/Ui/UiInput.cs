@@ -31,7 +31,7 @@ public static class UiInput
     public static void Reset()
     {
         _pressTarget = null; _pressScroll = null; _dragSlider = null; _dragging = false;
-        _hovered = null; focused = null;
+        _hovered = null; focused = null; keyFocus = null;
     }
 
     /// <summary>Gives the keyboard to a field (null: to none).</summary>
@@ -141,6 +141,7 @@ public static class UiInput
             }
         }
         if (_pressTarget is not InputField) Focus(null);
+        if (keyFocus != null && _pressTarget != keyFocus) SetKeyFocus(_pressTarget as InputField);
     }
 
     public static void PointerUp(float x, float y)
@@ -179,24 +180,134 @@ public static class UiInput
 
     public static void TypeChar(char c) => focused?.TypeChar(c);
 
+    /// <summary>The control Tab has moved the keyboard to (drawn with a ring); Enter presses it.</summary>
+    public static Selectable keyFocus { get; private set; }
+
+    /// <summary>
+    /// A key: a focused field takes what it edits with; Tab moves between the controls of the
+    /// topmost pop-up (or of the screen when none is open); any other key presses the first
+    /// shown control with that shortcut inside the topmost pop-up, so nothing behind a pop-up
+    /// reacts. Enter and Escape fall back on the pop-up's submit and cancel controls, the
+    /// arrow keys on its slider.
+    /// </summary>
     public static void KeyDown(KeyCode key)
     {
+        if (key == KeyCode.None) return;
         if (focused != null)
         {
             switch (key)
             {
                 case KeyCode.Backspace: focused.Backspace(); return;
-                case KeyCode.Enter: case KeyCode.Escape: case KeyCode.Tab: Focus(null); return;
+                case KeyCode.Tab: MoveKeyFocus(); return;
+                // Leaving the field, Enter goes on to submit and Escape to close, in the same press.
+                case KeyCode.Enter: case KeyCode.Escape: Focus(null); break;
                 default: return;
             }
         }
-        if (key == KeyCode.None) return;
         var scene = Scene.current;
         if (scene == null) return;
-        // The last shown button with this shortcut wins: it is the one drawn on top.
-        Button best = null;
-        foreach (var b in scene.FindObjectsOfType<Button>(false))
-            if (b.shortcut == key && b.interactable && b.isActiveAndEnabled) best = b;
-        best?.Press();
+        var scope = TopModal();
+        if (key == KeyCode.Tab) { MoveKeyFocus(); return; }
+        if (key == KeyCode.Enter && Usable(keyFocus) && Within(keyFocus.gameObject, scope))
+        {
+            switch (keyFocus)
+            {
+                case Button b: b.Press(); return;
+                case Toggle t: t.PointerClick(); return;
+                case InputField f: Focus(f); return;
+            }
+        }
+        var controls = Controls(scope);
+        foreach (var s in controls)
+            if (s is Button b && b.shortcut == key) { b.Press(); return; }
+        var modal = scope?.GetComponent<Modal>();
+        if (modal != null)
+        {
+            if (key == KeyCode.Enter && Usable(modal.submit)) { modal.submit.Press(); return; }
+            if (key == KeyCode.Escape)
+            {
+                if (Usable(modal.cancel)) { modal.cancel.Press(); return; }
+                if (modal.escapeHides) { scope.SetActive(false); return; }
+            }
+        }
+        if (key is KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down)
+        {
+            var slider = keyFocus as Slider;
+            if (!Usable(slider) || !Within(slider.gameObject, scope)) slider = controls.OfType<Slider>().FirstOrDefault();
+            if (slider == null) return;
+            float step = slider.wholeNumbers ? 1 : Math.Abs(slider.maxValue - slider.minValue) / 20f;
+            slider.value += key is KeyCode.Left or KeyCode.Down ? -step : step;
+        }
+    }
+
+    /// <summary>The topmost shown pop-up (the last one drawn), or null when none is open.</summary>
+    public static GameObject TopModal()
+    {
+        var scene = Scene.current;
+        if (scene == null) return null;
+        GameObject top = null;
+        foreach (var r in scene.roots) FindModal(r, ref top);
+        return top;
+    }
+
+    private static void FindModal(GameObject o, ref GameObject top)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        var m = o.GetComponent<Modal>();
+        if (m != null && m.enabled) top = o;
+        for (int i = 0; i < o.children.Count; i++) FindModal(o.children[i], ref top);
+    }
+
+    /// <summary>The shown, enabled controls inside a pop-up (or the whole screen), in drawing order.</summary>
+    public static List<Selectable> Controls(GameObject scope)
+    {
+        var list = new List<Selectable>();
+        var scene = Scene.current;
+        if (scope != null) CollectControls(scope, list);
+        else if (scene != null) foreach (var r in scene.roots) CollectControls(r, list);
+        return list;
+    }
+
+    private static void CollectControls(GameObject o, List<Selectable> list)
+    {
+        if (!o.activeSelf || o.destroyed) return;
+        foreach (var c in o.components)
+            if (c is Selectable s && Usable(s)) { list.Add(s); break; }
+        for (int i = 0; i < o.children.Count; i++) CollectControls(o.children[i], list);
+    }
+
+    private static bool Usable(Selectable s)
+        => s != null && s.interactable && s.enabled && s.gameObject != null && !s.gameObject.destroyed && s.gameObject.activeInHierarchy;
+
+    private static bool Within(GameObject o, GameObject scope)
+    {
+        if (scope == null) return true;
+        for (var p = o; p != null; p = p.parent) if (p == scope) return true;
+        return false;
+    }
+
+    /// <summary>Tab: the next control of the topmost pop-up (or the screen) takes the keyboard.</summary>
+    public static void MoveKeyFocus()
+    {
+        var list = Controls(TopModal());
+        if (list.Count == 0) { SetKeyFocus(null); return; }
+        Selectable cur = focused != null ? focused : keyFocus;
+        int at = cur == null ? -1 : list.IndexOf(cur);
+        SetKeyFocus(list[(at + 1) % list.Count]);
+    }
+
+    public static void SetKeyFocus(Selectable s)
+    {
+        if (keyFocus == s) return;
+        var ring = keyFocus?.gameObject?.GetComponent<FocusRing>();
+        if (ring != null) ring.enabled = false;
+        keyFocus = s;
+        if (s is InputField f) Focus(f);
+        else Focus(null);
+        if (s == null) return;
+        ring = s.gameObject.GetComponent<FocusRing>() ?? s.gameObject.AddComponent<FocusRing>();
+        ring.effectColor = new Color(1f, 0.72f, 0.1f, 1f);
+        ring.effectDistance = 8f;
+        ring.enabled = true;
     }
 }

@@ -230,13 +230,15 @@ public class SignInTests
     }
 
     [Fact]
-    public void WithoutANetworkOnlyTheNoNetworkHandlersRun()
+    public void WithoutANetworkNoSignInRunsButANewPlayerCanStillNameACompany()
     {
         using var h = GameHarness.Start(newPlayer: true, services: s => s.Network = new FixedReachability(false));
         h.Step(3);
         Assert.Equal("", DebugText);
         Assert.True(h.IsShown("Canvas/NoNetwork"));
-        Assert.False(h.IsShown(Panel));
+        Assert.Contains("Auctions against bots", h.TextOf("Canvas/NoNetwork/Text"));
+        // Naming a company is local: the prompt is there to play against bots offline.
+        Assert.True(h.IsShown(Panel));
         Assert.Null(ADHelper.rewardedAd);
         Assert.Null(ADHelper.interstitialAd);
     }

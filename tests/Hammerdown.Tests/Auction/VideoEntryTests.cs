@@ -55,8 +55,8 @@ public class VideoEntryTests
         Assert.InRange(h.Db.trade_time, 15.9f, 16f);
         Assert.True(h.RunUntil(() => h.IsShown(Results), 80), "the trade did not end");
         h.Click(Results + "/Close");
-        h.Run(h.Ads.interstitialSeconds + 0.1);
-        h.Click(AdClose);
+        // A new player's first auctions are not followed by an interstitial.
+        Assert.False(h.Ads.IsShowing);
         h.Click("Canvas/Nav/Auctions");
         Assert.True(h.IsShown(Panel("SCOOTER")));
     }

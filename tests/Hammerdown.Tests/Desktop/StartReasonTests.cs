@@ -22,6 +22,31 @@ public sealed class StartReasonTests : IDisposable
         Assert.True(Directory.Exists(Path.Combine(Data, "hammerdown.lock"))); // left as it was
     }
 
+    [Fact]
+    public void A_game_whose_store_was_emptied_beside_a_whole_log_starts_with_the_players_money()
+    {
+        Directory.CreateDirectory(Data);
+        var store = Path.Combine(Data, "store.db");
+        var elsewhere = Path.Combine(_dir.Path, "running");
+        Directory.CreateDirectory(elsewhere);
+        using (var s = new Hammerdown.Platform.Storage.SqliteKeyValueStore(Path.Combine(elsewhere, "store.db")))
+        {
+            s.SetInt("Money", 49_310);
+            s.SetInt("Diamonds", 12);
+            // As a killed game leaves it: the log holds every commit, the file itself nothing yet.
+            File.Copy(Path.Combine(elsewhere, "store.db-wal"), store + "-wal");
+        }
+        File.WriteAllBytes(store, Array.Empty<byte>());
+
+        var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Data);
+        Assert.True(exit == 0, err);
+        Assert.Contains("rebuilt from its write-ahead log", err);
+        using var after = new Hammerdown.Platform.Storage.SqliteKeyValueStore(store);
+        Assert.True(after.TryGetInt("Money", out var money) && money == 49_310, err);
+        Assert.True(after.TryGetInt("Diamonds", out var diamonds) && diamonds == 12);
+        Assert.Single(Directory.GetFiles(Data, "store.db-wal.damaged-*"));
+    }
+
     [Theory]
     [InlineData("{ this is not json")]
     [InlineData("[1, 2, 3]")]

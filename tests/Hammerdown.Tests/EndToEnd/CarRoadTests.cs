@@ -19,7 +19,7 @@ public class CarRoadTests
         h.Click("Canvas/Nav/Shop");
         var offer = h.Get<BuyCar>(Shop + "/Buy");
         int diamonds = h.Db.diamonds;
-        h.Click(Shop + "/Buy");
+        h.ClickAndConfirm(Shop + "/Buy");
         Assert.Equal(diamonds - (int)offer.carPrice, h.Db.diamonds);
         Assert.Equal(diamonds - (int)offer.carPrice, Stored(h, "Diamonds"));
         var car = h.Db.parkings[0].car;
@@ -72,7 +72,7 @@ public class CarRoadTests
         Assert.Equal(1, Stored(h, "SellingSlot0State"));
         h.Click("Canvas/Nav/Selling");
         int diamonds = h.Db.diamonds;
-        h.Click(Lot0 + "/OnSale/SellNow");
+        h.ClickAndConfirm(Lot0 + "/OnSale/SellNow");
         h.Step();
         Assert.Equal(diamonds - 10, h.Db.diamonds);
         Assert.Equal(2, Stored(h, "SellingSlot0State"));

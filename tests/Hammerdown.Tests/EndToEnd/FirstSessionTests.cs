@@ -115,11 +115,8 @@ public sealed class FirstSessionTests
         Assert.Equal(money, h.Db.money);
         h.Click(Results + "/Close");
         Settle(h, () => !Read(h, "Auctions/SCOOTER/ABCD").Exists, "the room's removal");
-        // Closing the results shows an interstitial; the player waits it out and closes it.
-        Assert.True(h.Ads.IsShowing, "no interstitial after the results");
-        h.Run(h.Ads.videoSeconds + 0.2);
-        h.Click("Ads/AdOverlay/Close");
-        Assert.False(h.Ads.IsShowing);
+        // No interstitial after a new player's first auction.
+        Assert.False(h.Ads.IsShowing, "an interstitial after the first auction");
 
         // In the garage, at its auction price, paid exactly once.
         Assert.True(h.IsShown("Canvas/Pages/GaragePage"));

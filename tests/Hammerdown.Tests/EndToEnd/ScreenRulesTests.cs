@@ -33,6 +33,9 @@ public sealed class ScreenRulesTests
         yield return ("the company-name prompt", h => { Show(h, "Canvas/SignIn"); h.Click("Canvas/SignIn/Choices/NewCompany"); h.Step(2); });
         yield return ("the no-network notice", h => { Show(h, "Canvas/NoNetwork"); });
         yield return ("a message", h => { Hammerdown.Game.Ui.MessageBox.Show("Not enough money"); h.Step(); });
+        yield return ("a confirmation", h => { h.Click("Canvas/Nav/Garage"); h.Click("Canvas/Pages/GaragePage/Header/Upgrade"); });
+        yield return ("the help panel", h => { h.Click("Canvas/Nav/Settings"); h.Click("Canvas/Pages/SettingsPage/Help"); });
+        yield return ("a problem line", h => { Hammerdown.Game.Ui.ProblemLine.Show("The shared database cannot be reached: no auction room could be opened. Try again in a moment."); h.Step(); });
         yield return ("a car sheet", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Details"); });
         yield return ("a rewarded video", h => { h.Click("Canvas/Nav/Shop"); ClickFirst(h, "Video"); h.Run(1); });
     }

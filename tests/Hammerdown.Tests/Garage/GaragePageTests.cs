@@ -32,7 +32,7 @@ public class GaragePageTests
     public void ThreeUpgradesGiveFiveSlotsAndTheNextPriceIsOutOfReach()
     {
         using var h = OpenGarage();
-        for (int i = 0; i < 3; i++) h.Click(Header + "/Upgrade");
+        for (int i = 0; i < 3; i++) h.ClickAndConfirm(Header + "/Upgrade");
         Assert.Equal(50000 - 1000 - 5000 - 25000, h.Db.money);
         Assert.Equal("Lv.4", h.TextOf(Header + "/Level"));
         Assert.Equal("Parking lots: 5", h.TextOf(Header + "/Lots"));
@@ -58,7 +58,7 @@ public class GaragePageTests
         store.SetInt("Money", int.MaxValue);
         using var h = OpenGarage(store);
         Assert.Equal("1953125000$", h.TextOf(Header + "/Upgrade/Label"));
-        h.Click(Header + "/Upgrade");
+        h.ClickAndConfirm(Header + "/Upgrade");
         Assert.Equal(int.MaxValue - 1_953_125_000, h.Db.money);
         Assert.Equal(11, h.Store.Raw("GarageLevel")?.value);
         Assert.Equal(12, GaragePage.slots.Count);

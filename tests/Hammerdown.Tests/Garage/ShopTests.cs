@@ -53,7 +53,7 @@ public class ShopTests
         h.Db.diamonds = 30;
         Assert.True(h.Get<Button>(Offer + "/Buy").interactable);
 
-        h.Click(Offer + "/Buy");
+        h.ClickAndConfirm(Offer + "/Buy");
         Assert.Equal(0, h.Db.diamonds);
         Assert.Equal("0", h.TextOf("Canvas/TopBar/Diamonds/Amount"));
         Assert.Equal(0, h.Store.Raw("Diamonds")?.value);
@@ -78,7 +78,7 @@ public class ShopTests
         using var h = OpenShop(500);
         var owned = new List<CarInfo>();
         BuyCar.onCarOwned.Subscribe(owned.Add);
-        h.Click(Offer + "/Buy");
+        h.ClickAndConfirm(Offer + "/Buy");
         Assert.Equal(new[] { h.Get<BuyCar>(Offer + "/Buy").car }, owned);
     }
 
@@ -90,7 +90,7 @@ public class ShopTests
         GaragePage.AddCarToGarage(Car());
         var owned = new List<CarInfo>();
         BuyCar.onCarOwned.Subscribe(owned.Add);
-        h.Click(Offer + "/Buy");
+        h.ClickAndConfirm(Offer + "/Buy");
         Assert.Equal("Your garage is full!", h.TextOf(Message));
         Assert.Equal(500, h.Db.diamonds);
         Assert.Empty(owned);

@@ -45,7 +45,7 @@ public class LotRestartTests
         h.Db.diamonds = 10;
         h.ShowSelling();
         SellingSlot.TryMoveCarToSell(Car(addTime: 24 * 3600));
-        h.Click(SellLot(0) + "/OnSale/SellNow");
+        h.ClickAndConfirm(SellLot(0) + "/OnSale/SellNow");
         using var again = h.Restart();
         again.Step();
         again.ShowSelling();

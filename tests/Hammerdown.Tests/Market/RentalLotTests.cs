@@ -68,14 +68,14 @@ public class RentalLotTests
 
         // Rent 2: doubled for exactly three diamonds.
         RentOnce(h, 0, car);
-        h.Click(RentLot(0) + "/Income/Double");
+        h.ClickAndConfirm(RentLot(0) + "/Income/Double");
         Assert.Equal(0, h.Db.diamonds);
         Assert.Equal(money + 1500, h.Db.money);
         Assert.Equal(1500, car.rentalCost);
 
         // Rent 3: no diamonds left, the offer does nothing.
         RentOnce(h, 0, car);
-        h.Click(RentLot(0) + "/Income/Double");
+        h.ClickAndConfirm(RentLot(0) + "/Income/Double");
         Assert.Equal(4, h.Db.rentalSlots[0].state);
         Assert.Equal(money + 1500, h.Db.money);
         // ... so the video doubles it.

@@ -42,7 +42,7 @@ public class SellingLotTests
             h.Db.money = price;
             h.Step();
             Assert.Equal(price + "$", h.TextOf(header + "/Upgrade/Label"));
-            h.Click(header + "/Upgrade");
+            h.ClickAndConfirm(header + "/Upgrade");
             Assert.Equal(0, h.Db.money);
             Assert.Equal(level + 1, h.Stored(levelKey));
             Assert.Equal(level + 1, h.Stored(countKey));
@@ -78,7 +78,7 @@ public class SellingLotTests
         h.Click("Canvas/Nav/Garage");
         h.Db.money = 1000;
         h.ShowSelling();
-        h.Click(SellingHeader + "/Upgrade");
+        h.ClickAndConfirm(SellingHeader + "/Upgrade");
         Assert.Equal(0, h.Db.money);
         Assert.Equal("5000$", h.TextOf(SellingHeader + "/Upgrade/Label"));
         Assert.True(h.IsShown(SellLot(1) + "/Free"));
@@ -181,7 +181,7 @@ public class SellingLotTests
         h.ShowSelling();
         SellingSlot.TryMoveCarToSell(Car(addTime: 7200));
         h.Step();
-        h.Click(SellLot(0) + "/OnSale/SellNow");
+        h.ClickAndConfirm(SellLot(0) + "/OnSale/SellNow");
         h.Step();
         Assert.Equal(sells ? 0 : diamonds, h.Db.diamonds);
         Assert.Equal(sells ? 2 : 1, h.Db.sellingSlots[0].state);
@@ -241,7 +241,7 @@ public class SellingLotTests
         h.ShowSelling();
         Assert.False(h.IsShown(SellingMark));
 
-        h.Click(SellLot(0) + "/OnSale/SellNow");
+        h.ClickAndConfirm(SellLot(0) + "/OnSale/SellNow");
         h.Step();
         SellingSlot.TryMoveCarToSell(Car(addTime: 3600));
         Assert.True(h.IsShown(SellingMark));
@@ -252,7 +252,7 @@ public class SellingLotTests
         h.Click(ReportCard + "/Sell");
         Assert.True(h.IsShown(SellingMark));
 
-        h.Click(SellLot(1) + "/OnSale/SellNow");
+        h.ClickAndConfirm(SellLot(1) + "/OnSale/SellNow");
         h.Step();
         h.Click(SellLot(1) + "/Sold/TakeProfit");
         h.Click(ReportCard + "/Sell");

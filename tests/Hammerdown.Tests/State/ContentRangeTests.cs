@@ -133,5 +133,7 @@ public class ContentRangeTests : IDisposable
         h.Click(RentLot(0) + "/Income/Collect");
         Assert.Equal(int.MaxValue, car.rentalCost);
         Assert.Equal(money + 500, h.Db.money);
+        // The report's sums do not wrap either: the net of such a car is a huge profit, not a loss.
+        Assert.InRange(FinancialReport.NetProfit(car), 2_000_000_000, int.MaxValue);
     }
 }

@@ -76,7 +76,7 @@ public class HandOverSaveTests
         new HandOver("car bought for diamonds", s => { }, h =>
         {
             h.Click("Canvas/Nav/Shop");
-            h.Click(Offer + "/Buy");
+            h.ClickAndConfirm(Offer + "/Buy");
         }),
     };
 

@@ -206,6 +206,20 @@ public sealed class GameHarness : IDisposable
         return false;
     }
 
+    /// <summary>Answers the confirmation that a spend asks (diamonds, a level) with its Pay button.</summary>
+    public void Confirm()
+    {
+        Assert.True(IsShown("Canvas/Panels/Confirm"), "no confirmation was asked");
+        Click("Canvas/Panels/Confirm/Card/Yes");
+    }
+
+    /// <summary>Clicks a spend's button and pays when it asks (a disabled or refused spend asks nothing).</summary>
+    public void ClickAndConfirm(string path)
+    {
+        Click(path);
+        if (IsShown("Canvas/Panels/Confirm")) Click("Canvas/Panels/Confirm/Card/Yes");
+    }
+
     public void Key(KeyCode key)
     {
         UiInput.KeyDown(key);
