@@ -9,9 +9,13 @@ public sealed partial class EmbeddedDatabase
     /// <summary>The database's clock for operations, in microseconds since 1970 (default: the machine's).</summary>
     public Func<long> ClockMicros { get; set; } = () => (Engine.MachineClock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
 
+    /// <summary>Tests: a failure to give instead of running the operation (a refused or lost write), or null.</summary>
+    internal Func<ServerOperation, Exception> FailOperation;
+
     internal override Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args)
     {
         if (IsDisposed) return Task.FromException<OperationReply>(Disposed());
+        if (FailOperation?.Invoke(op) is Exception fail) return Task.FromException<OperationReply>(fail);
         lock (_gate)
         {
             var ctx = new Context(_root, path, ClockMicros);

@@ -155,6 +155,27 @@ public class AuctionRoomTests
         Assert.Contains(Value(h, "Auctions/SCOOTER/QBTA/Lots/0/Buyer"), new object[] { 2L, 3L });
     }
 
+    [Fact]
+    public void ARefusedCloseIsSentAgainUntilTheRoomCloses()
+    {
+        using var h = Started();
+        var db = Assert.IsType<Hammerdown.Platform.Realtime.EmbeddedDatabase>(h.Database);
+        int refused = 0;
+        // The first five closes fail as a write refused mid-slot-move would.
+        db.FailOperation = op => op == RoomOperations.Close && refused++ < 5
+            ? new Hammerdown.Platform.Realtime.DatabaseException("TRYAGAIN Multiple keys request during rehashing of slot") : null;
+        Enter(h, "SCOOTER");
+        var room = RoomPath;
+        h.Run(10.1);
+        Assert.Equal(false, Value(h, room + "/isFull"));
+        // Sent again every 0.3 s: closed within a few seconds, and the trade starts.
+        Assert.True(h.RunUntil(() => Value(h, room + "/isFull") is true, 3), "the room stayed open");
+        Assert.Equal(6, refused);
+        Assert.True(h.RunUntil(() => h.Db.BID_play, 5), "the trade did not start");
+        Assert.False(h.IsShown(Waiting));
+        Assert.Contains(h.LogLines, l => l.Contains("the close was not acknowledged; sending it again"));
+    }
+
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
     private static int ScooterCost => Hammerdown.Game.State.Content.ClassOf("SCOOTER").neededEnergy;
 
