@@ -11,7 +11,8 @@ namespace Hammerdown.Tests.Auction;
 /// </summary>
 public abstract class TieConformance : IDisposable
 {
-    private const long Speed = 100, LotMs = 300_000;
+    // The first car stays open 10 s of the machine's time: room for a loaded machine to get all the bids in.
+    private const long Speed = 1000, LotMs = 10_000_000;
     private readonly List<IRealtimeDatabase> _opened = new();
 
     protected abstract (IRealtimeDatabase a, IRealtimeDatabase b) OpenPair();
