@@ -18,8 +18,13 @@ public sealed class AuctionBidBench : IBenchmark
     public void Run(string[] args)
     {
         if (BenchRedis.Binary == null) { Console.WriteLine("auction-bid skipped: redis-server is not installed"); return; }
-        int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
         RoomOperations.Declare();
+        if (args.Length > 1 && args[0] == "library")
+        {
+            File.WriteAllText(args[1], ServerOperations.Library);
+            return;
+        }
+        int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
         using var redis = new BenchRedis();
         RedisDatabase.LoadLibraryAsync(redis.Admin.GetServer(IPAddress.Loopback, redis.Port)).Wait();
         using var db = redis.Open();

@@ -137,10 +137,13 @@ public partial class LocalDataBase : Component
         }
         var pieces = uri.Split('-');
         if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+        {
+            image.sprite = guestIcon;
             yield break;
+        }
         if (uri.Contains("bot-"))
         {
-            if (botIcons.Length == 0) yield break;
+            if (botIcons.Length == 0) { image.sprite = guestIcon; yield break; }
             image.sprite = botIcons[Math.Min(n, botIcons.Length - 1)];
         }
         else

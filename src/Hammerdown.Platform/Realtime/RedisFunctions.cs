@@ -18,11 +18,32 @@ internal static class RedisFunctions
           if p == '' then return c.base end
           return c.base .. '/' .. p
         end
+        -- The called node's leaves, read once: every read after that is a table lookup, and each
+        -- write touches only its own member.
+        local function load(c)
+          if c.cache then return c.cache end
+          local cache, b = {}, c.base
+          local lb = #b
+          for _, m in ipairs(redis.call('ZRANGEBYLEX', c.tree, '[' .. b .. '\0', '(' .. b .. '0')) do
+            local ch = string.byte(m, lb + 1)
+            if ch == 0 or ch == 47 then
+              local z = string.find(m, '\0', lb + 1, true)
+              if z then cache[string.sub(m, 1, z - 1)] = string.sub(m, z + 1) end
+            end
+          end
+          c.cache = cache
+          return cache
+        end
+        local function below(cache, f)
+          local pre, n, out = f .. '/', #f + 1, {}
+          for k in pairs(cache) do
+            if string.sub(k, 1, n) == pre then out[#out + 1] = k end
+          end
+          return out
+        end
         function C:raw(p)
-          local f = full(self, p)
-          local m = redis.call('ZRANGEBYLEX', self.tree, '[' .. f .. '\0', '(' .. f .. '\1', 'LIMIT', 0, 1)
-          if #m == 0 then return nil end
-          local v = string.sub(m[1], #f + 2)
+          local v = load(self)[full(self, p)]
+          if v == nil then return nil end
           return string.sub(v, 1, 1), string.sub(v, 2)
         end
         function C:int(p)
@@ -41,9 +62,8 @@ internal static class RedisFunctions
           return nil
         end
         function C:exists(p)
-          local f = full(self, p)
-          return #redis.call('ZRANGEBYLEX', self.tree, '[' .. f .. '\0', '(' .. f .. '\1', 'LIMIT', 0, 1) > 0
-            or #redis.call('ZRANGEBYLEX', self.tree, '[' .. f .. '/', '(' .. f .. '0', 'LIMIT', 0, 1) > 0
+          local cache, f = load(self), full(self, p)
+          return cache[f] ~= nil or #below(cache, f) > 0
         end
         local function mark(c, p)
           local a, b = string.match(p, '^([^/]+)/([^/]+)')
@@ -55,13 +75,17 @@ internal static class RedisFunctions
           end
         end
         local function put(c, p, member)
-          local f = full(c, p)
-          local m = f .. '\0' .. member
-          local old = redis.call('ZRANGEBYLEX', c.tree, '[' .. f .. '\0', '(' .. f .. '\1')
-          if #old == 1 and old[1] == m then return end
-          if #old > 0 then redis.call('ZREMRANGEBYLEX', c.tree, '[' .. f .. '\0', '(' .. f .. '\1') end
-          redis.call('ZREMRANGEBYLEX', c.tree, '[' .. f .. '/', '(' .. f .. '0')
-          redis.call('ZADD', c.tree, 0, m)
+          local cache, f = load(c), full(c, p)
+          local old = cache[f]
+          if old == member then return end
+          if old ~= nil then redis.call('ZREM', c.tree, f .. '\0' .. old) end
+          local kids = below(cache, f)
+          for _, k in ipairs(kids) do
+            redis.call('ZREM', c.tree, k .. '\0' .. cache[k])
+            cache[k] = nil
+          end
+          redis.call('ZADD', c.tree, 0, f .. '\0' .. member)
+          cache[f] = member
           mark(c, p)
         end
         function C:seti(p, n)
@@ -73,10 +97,14 @@ internal static class RedisFunctions
           if b then put(self, p, 't') else put(self, p, 'f') end
         end
         function C:del(p)
-          local f = full(self, p)
-          local n = redis.call('ZREMRANGEBYLEX', self.tree, '[' .. f .. '\0', '(' .. f .. '\1')
-            + redis.call('ZREMRANGEBYLEX', self.tree, '[' .. f .. '/', '(' .. f .. '0')
-          if n > 0 then mark(self, p) end
+          local cache, f = load(self), full(self, p)
+          local gone = below(cache, f)
+          if cache[f] ~= nil then gone[#gone + 1] = f end
+          for _, k in ipairs(gone) do
+            redis.call('ZREM', self.tree, k .. '\0' .. cache[k])
+            cache[k] = nil
+          end
+          if #gone > 0 then mark(self, p) end
         end
         function C:now()
           local t = redis.call('TIME')
@@ -101,31 +129,27 @@ internal static class RedisFunctions
           return '{' .. table.concat(out, ',') .. '}'
         end
         local function encode(c, g)
-          local f = full(c, g)
-          local below = redis.call('ZRANGEBYLEX', c.tree, '[' .. f .. '/', '(' .. f .. '0')
-          if #below == 0 then
-            local leaf = redis.call('ZRANGEBYLEX', c.tree, '[' .. f .. '\0', '(' .. f .. '\1', 'LIMIT', 0, 1)
-            if #leaf == 0 then return 'null' end
-            return jsonleaf(string.sub(leaf[1], #f + 2))
+          local cache, f = load(c), full(c, g)
+          local kids = below(cache, f)
+          if #kids == 0 then
+            if cache[f] == nil then return 'null' end
+            return jsonleaf(cache[f])
           end
-          local root = {}
-          for _, m in ipairs(below) do
-            local z = string.find(m, '\0', #f + 2, true)
-            if z then
-              local parts = {}
-              for s in string.gmatch(string.sub(m, #f + 2, z - 1), '[^/]+') do parts[#parts + 1] = s end
-              local node = root
-              for i = 1, #parts - 1 do
-                local n = node[parts[i]]
-                if type(n) ~= 'table' then
-                  n = {}
-                  node[parts[i]] = n
-                end
-                node = n
+          local root, n = {}, #f + 2
+          for _, k in ipairs(kids) do
+            local parts = {}
+            for s in string.gmatch(string.sub(k, n), '[^/]+') do parts[#parts + 1] = s end
+            local node = root
+            for i = 1, #parts - 1 do
+              local x = node[parts[i]]
+              if type(x) ~= 'table' then
+                x = {}
+                node[parts[i]] = x
               end
-              local last = parts[#parts]
-              if last and type(node[last]) ~= 'table' then node[last] = jsonleaf(string.sub(m, z + 1)) end
+              node = x
             end
+            local last = parts[#parts]
+            if last and type(node[last]) ~= 'table' then node[last] = jsonleaf(cache[k]) end
           end
           return ser(root)
         end
