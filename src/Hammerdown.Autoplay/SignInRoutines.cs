@@ -7,7 +7,11 @@ namespace Hammerdown.Autoplay;
 /// <summary>What a new player does first: name a company (or see a returning one in), and take a welcome-back reward.</summary>
 public static class SignInRoutines
 {
-    public const string Company = "Autoplay Motors";
+    /// <summary>
+    /// The name typed when none was given: each process its own, since the name is the key of
+    /// the board entry and two processes under one name would add into one entry.
+    /// </summary>
+    public static readonly string Company = "Autoplay Motors " + Guid.NewGuid().ToString("N")[..6].ToUpperInvariant();
 
     public static IEnumerator SignIn(AutoplayDriver d)
     {

@@ -25,6 +25,7 @@ public static class DesktopApp
     public static int Run(Settings settings)
     {
         _stop = false;
+        RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
         LogFile logFile = null;
@@ -117,7 +118,7 @@ public static class DesktopApp
             try { host = GameHost.Start(options); }
             catch (GameHostSetupException e)
             {
-                Console.Error.WriteLine(e.Message);
+                Console.Error.WriteLine(Debug.Mask(e.Message));
                 return 2;
             }
             try
@@ -137,7 +138,7 @@ public static class DesktopApp
         }
         catch (Exception e)
         {
-            Console.Error.WriteLine($"Hammerdown stopped: {e.GetType().Name}: {e.Message}");
+            Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
             Debug.LogError(e.StackTrace);
             return 1;
         }
@@ -145,7 +146,7 @@ public static class DesktopApp
         {
             if (host != null)
             {
-                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the database: " + e.Message); }
+                try { host.Dispose(); } catch (Exception e) { Console.Error.WriteLine(Debug.Mask("closing the database: " + e.Message)); }
                 if (!host.SaveHealthy) Console.Error.WriteLine($"Hammerdown could not save the last changes: {KeyValueStore.health.reason}");
             }
             try { store?.Dispose(); } catch (Exception e) { Console.Error.WriteLine("closing the store: " + e.Message); }

@@ -79,33 +79,48 @@ public sealed class LogFile : ILogSink, IDisposable
         }
     }
 
+    private readonly RepeatGate _repeats = new();
+    private readonly List<string> _summaries = new();
+
     public void Write(LogLevel level, string message)
     {
         var tag = level switch { LogLevel.Warning => "warn", LogLevel.Error => "error", _ => "info" };
-        var line = _now().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture) + " [" + tag + "] " + message;
+        var now = _now();
+        var stamp = now.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+        var line = stamp + " [" + tag + "] " + message;
         lock (_gate)
         {
             if (_broken) return;
-            try
+            _summaries.Clear();
+            bool pass = _repeats.Pass(tag + " " + message, now, _summaries);
+            foreach (var said in _summaries) WriteLine(stamp + " [info] " + said);
+            if (pass) WriteLine(line);
+        }
+    }
+
+    // Under the gate.
+    private void WriteLine(string line)
+    {
+        if (_broken) return;
+        try
+        {
+            if (_writer == null) OpenWriter();
+            // A line that would take the file past its limit starts the next file.
+            if (_file.Length > 0 && _file.Length + Encoding.UTF8.GetByteCount(line) + 1 > _limit)
             {
-                if (_writer == null) OpenWriter();
-                // A line that would take the file past its limit starts the next file.
-                if (_file.Length > 0 && _file.Length + Encoding.UTF8.GetByteCount(line) + 1 > _limit)
-                {
-                    Rotate();
-                    OpenWriter();
-                }
-                _writer.WriteLine(line);
+                Rotate();
+                OpenWriter();
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
-            {
-                // Disk full or the file taken away: say so once on the console and go on without the file.
-                _broken = true;
-                try { _writer?.Dispose(); } catch (IOException) { }
-                _writer = null;
-                _file = null;
-                Console.Error.WriteLine($"[warn] the log file {Path} cannot be written any more: {e.Message}");
-            }
+            _writer.WriteLine(line);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Disk full or the file taken away: say so once on the console and go on without the file.
+            _broken = true;
+            try { _writer?.Dispose(); } catch (IOException) { }
+            _writer = null;
+            _file = null;
+            Console.Error.WriteLine($"[warn] the log file {Path} cannot be written any more: {e.Message}");
         }
     }
 
@@ -113,6 +128,10 @@ public sealed class LogFile : ILogSink, IDisposable
     {
         lock (_gate)
         {
+            _summaries.Clear();
+            _repeats.Close(_summaries, _now());
+            var stamp = _now().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+            foreach (var said in _summaries) WriteLine(stamp + " [info] " + said);
             try { _writer?.Dispose(); } catch (IOException) { }
             _writer = null;
             _file = null;

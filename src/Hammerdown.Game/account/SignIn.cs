@@ -272,46 +272,55 @@ public class SignIn : ThreadedComponent
     // ---- Guest ----
 
     /// <summary>
-    /// Numbers the guest from "GuestsCount", raised in one atomic step so no two guests
-    /// share a number. Nothing is saved until the number is known: a counter that is
-    /// missing, not an integer or unreadable ends the flow with a line and no sign-in.
+    /// Numbers the guest from "GuestsCount" with one atomic increment, which also creates the
+    /// counter on a fresh database: no read before it, so no guest finds it "missing" while
+    /// another creates it. A fresh counter hands out 0, which no guest takes (the first guest is
+    /// Guest-1 as before). Nothing is saved until the number is known; a counter that holds
+    /// something other than a whole number is named as damaged.
     /// </summary>
     public void LoginLikeGuest()
     {
         var root = DatabaseControl.reference;
         if (root == null) { GuestFailed("the database is not set up"); return; }
         var counter = root.Child("GuestsCount");
-        Task<DataSnapshot> read;
-        try { read = counter.GetValueAsync(); }
-        catch (Exception e) { read = Task.FromException<DataSnapshot>(e); }
-        read.ContinueWith(r =>
+        Take();
+
+        void Take()
         {
-            if (!r.IsCompletedSuccessfully)
-            {
-                Fail("the guest counter cannot be read (" + (r.IsCanceled ? "cancelled" : FirstError(r.Exception)?.Message) + ")");
-                return;
-            }
-            var snap = r.Result;
-            if (snap == null || !snap.Exists) { Fail("the guest counter \"GuestsCount\" is missing"); return; }
-            if (snap.Value is not long seen) { Fail("the guest counter \"GuestsCount\" is not an integer"); return; }
             Task<long> inc;
             try { inc = counter.IncrementAsync(1); }
             catch (Exception e) { inc = Task.FromException<long>(e); }
             inc.ContinueWith(i =>
             {
-                if (!i.IsCompletedSuccessfully)
+                if (i.IsCompletedSuccessfully)
                 {
-                    Fail("the guest counter cannot be raised (" + (i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message) + ")");
+                    if (i.Result <= 0) { Take(); return; }
+                    Invoke(GuestLastStep, new object[] { i.Result });
                     return;
                 }
-                // Counters only grow; a smaller number means it was removed or reset meanwhile.
-                if (i.Result < seen) { Fail("the guest counter went back from " + seen + " to " + i.Result); return; }
-                Invoke(GuestLastStep, new object[] { i.Result });
+                var why = i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message;
+                // Tell a damaged counter from a database that is away: look at what it holds.
+                counter.GetValueAsync().ContinueWith(r =>
+                {
+                    var held = r.IsCompletedSuccessfully && r.Result.Exists ? r.Result.Value : null;
+                    if (held != null && held is not long)
+                        Fail($"the guest counter \"GuestsCount\" is damaged: it holds {Describe(held)}, not a whole number, and must be repaired in the database");
+                    else
+                        Fail("the guest counter cannot be raised (" + why + ")");
+                }, TaskScheduler.Default);
             }, TaskScheduler.Default);
-        }, TaskScheduler.Default);
+        }
 
         void Fail(string reason) => Invoke(p => GuestFailed((string)p[0]), new object[] { reason });
     }
+
+    private static string Describe(object held) => held switch
+    {
+        double d => "the number " + d.ToString("R", CultureInfo.InvariantCulture),
+        string t => "the text \"" + (t.Length > 20 ? t[..20] + "..." : t) + "\"",
+        bool b => b ? "true" : "false",
+        _ => "a group of values",
+    };
 
     private void GuestLastStep(object[] p)
     {

@@ -85,6 +85,34 @@ public class AuctionSession : ThreadedComponent
         _admitted = false;
         _lastSeen = null;
         _roomSeen = _roomGone = false;
+        _leftTooFast = false;
+    }
+
+    private static bool _leftTooFast;
+
+    /// <summary>The player's word when a room changed faster than the game can follow and was left.</summary>
+    public const string TooFastMessage = "This room changed too fast to follow, so you left it";
+
+    /// <summary>
+    /// A room that changes faster than a game can follow (a hostile writer) is left once,
+    /// back to the class panels, with a word to the player.
+    /// </summary>
+    private static void LeaveTooFast()
+    {
+        if (_leftTooFast) return;
+        _leftTooFast = true;
+        Debug.LogWarning("Left the auction room " + _roomName + ": it changes faster than the game can follow");
+        LeaveRoom();
+        var d = LocalDataBase.instance;
+        if (d != null)
+        {
+            d.BID_play = false;
+            d.isplayCarPanel = false;
+            d.panel_wait?.SetActive(false);
+            d.ChangeEconomyPlay(true);
+            d.allButtons?.SetActive(true);
+        }
+        MessageBox.Show(TooFastMessage);
     }
 
     internal static void ResetStatics()
@@ -492,6 +520,7 @@ public class AuctionSession : ThreadedComponent
 
     public void StartTrade(object sender, ValueChangedEventArgs args)
     {
+        if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); return; }
         if (args.DatabaseError != null || args.Snapshot == null) return;
         if (!args.Snapshot.Exists)
         {

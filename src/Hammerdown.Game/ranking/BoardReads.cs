@@ -66,17 +66,19 @@ public static class BoardReads
     }
 
     /// <summary>
-    /// The 0-based place of the player's entry among all entries of the board, whatever
-    /// their day, when it is below <paramref name="limit"/>; -1 otherwise.
+    /// The 0-based place of the player's entry among the entries of the given (ended) day,
+    /// read from the day's part of the board's index, when it is below <paramref name="limit"/>;
+    /// -1 otherwise. Entries of other days take no place.
     /// </summary>
-    public static Task<long> RewardIndex(DatabaseReference board, string player, int limit)
+    public static Task<long> RewardIndex(DatabaseReference board, int day, string player, int limit)
     {
         if (limit <= 0 || LeaderBoard.NameProblem(player) != null) return Task.FromResult(-1L);
-        return board.OrderByChild(LeaderBoard.ValueChild).LimitToFirst(limit).GetValueAsync().ContinueWith(t =>
+        return TodayQuery(board, day).LimitToFirst(limit).GetValueAsync().ContinueWith(t =>
         {
             long i = 0;
             foreach (var e in t.GetAwaiter().GetResult().Children)
             {
+                if (!BoardEntry.IsOfDay(e, day)) continue;
                 if (e.Key == player) return i;
                 i++;
             }
@@ -93,8 +95,9 @@ public static class BoardReads
     {
         int today = LeaderBoard.DateKey(localNow);
         int cutoff = LeaderBoard.DateKey(localNow.Date.AddDays(-5));
-        // Entries dated before the cutoff, oldest first: the index orders by date before value.
-        var stale = board.OrderByChild(LeaderBoard.DayValueChild).StartAt("").EndAt(BoardEntry.DayPrefix(cutoff)).LimitToFirst(CleanupBatch).GetValueAsync();
+        // Entries without a date (written by earlier versions: they order first), then those
+        // dated before the cutoff, oldest first: the index orders by date before value.
+        var stale = board.OrderByChild(LeaderBoard.DayValueChild).EndAt(BoardEntry.DayPrefix(cutoff)).LimitToFirst(CleanupBatch).GetValueAsync();
         Task<DataSnapshot> mine = LeaderBoard.NameProblem(player) == null ? board.Child(player).GetValueAsync() : Task.FromResult<DataSnapshot>(null);
         return Task.WhenAll(stale, mine).ContinueWith(_ =>
         {
@@ -119,13 +122,17 @@ public static class BoardReads
     }
 
     /// <summary>
-    /// True for an entry more than five days old: by its full date when it has one,
-    /// otherwise by its day of the month (the rule its writers knew).
+    /// True for an entry more than five days old: by its full date when it has one;
+    /// without one, when its day of the month is none of the last six days' (or it has none),
+    /// so an entry of an earlier version is cleaned whatever its day number.
     /// </summary>
     public static bool IsStale(DataSnapshot e, DateTime localNow)
     {
         int date = BoardEntry.Date(e);
         if (date > 0) return date < LeaderBoard.DateKey(localNow.Date.AddDays(-5));
-        return e.Child(LeaderBoard.TimeChild).Value is long day && day - localNow.Day < -5;
+        if (e.Child(LeaderBoard.TimeChild).Value is not long day) return true;
+        for (int back = 0; back <= 5; back++)
+            if (localNow.Date.AddDays(-back).Day == day) return false;
+        return true;
     }
 }

@@ -44,14 +44,27 @@ public class LeaderBoard : ThreadedComponent
     public static SaveInt dayliProfit;
     // The full local date (yyyymmdd) of the last report: a month later the day number repeats.
     internal static SaveInt lastDate;
+    // The rank board the reports of lastDate went to (-1: none yet).
+    internal static SaveInt rankBoardOfDay;
+
+    /// <summary>The ended day whose rewards are still to be checked (0: none), kept across a restart.</summary>
+    public const string RewardDueKey = "Leaderboard_rewardDay";
+    /// <summary>The rank board the ended day's reports went to, whose reward is checked for it.</summary>
+    public const string RewardBoardKey = "Leaderboard_rewardBoard";
+
+    /// <summary>At most one report from the countdown in this many seconds of the day's last minute.</summary>
+    public const double LastMinuteEvery = 10;
 
     /// <summary>Names the leaderboard writes into the tree.</summary>
     public const string Tree = "LeaderBoards", ValueChild = "value", RankChild = "rank", TimeChild = "time",
         DateChild = "date", DayValueChild = "dayValue";
 
     private static DateTime? _firstUse;
-    // The day whose standings the reward checks of the current day change pay for.
-    private static int _rewardDay;
+    // The reward reads under way: the new day's reports are written after them, so a read
+    // sees the standings the ended day left, whatever the backend.
+    private static Task _rewardReads = Task.CompletedTask;
+    private static DateTime _lastMinuteReport = DateTime.MinValue;
+    private static int _endReported;
     private static long _lastSaid = long.MinValue;
     private static string _lastProblem;
 
@@ -64,13 +77,16 @@ public class LeaderBoard : ThreadedComponent
     {
         BoardEntry.DeclareIndexes();
         _firstUse = null;
-        _rewardDay = 0;
+        _rewardReads = Task.CompletedTask;
+        _lastMinuteReport = DateTime.MinValue;
+        _endReported = 0;
         _lastSaid = long.MinValue;
         _lastProblem = null;
         onGlobalReported.Clear();
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
         lastDate = new SaveInt("Leaderboard_lastDate", 0) { getter = (k, _) => KeyValueStore.GetInt(k, DateKey(FirstUse)) };
+        rankBoardOfDay = new SaveInt("Leaderboard_rankBoard", -1);
     }
 
     // The defaults of the two day values: today, at the moment the board is first used.
@@ -92,14 +108,28 @@ public class LeaderBoard : ThreadedComponent
         Debug.Log("LeaderboardGlobalReport");
         var boards = FindObjectsOfType<LeaderBoard>(true);
         var now = Now;
+        // After a restart a rank board goes on with the board its day's reports went to.
+        foreach (var b in boards)
+            if (!b._restored)
+            {
+                b._restored = true;
+                if (b.RankId != -1 && KeyValueStore.HasKey(lastDate.key) && lastDate.value == DateKey(now) && rankBoardOfDay.value >= 0)
+                    b.MoveToRank(rankBoardOfDay.value);
+            }
         if (IsNewDay(now, out int endedDay))
         {
+            // The ended day's rewards are due until each board has read its place; this
+            // lands in the frame's one commit with the new date, so a game closed before
+            // the reads end checks them at its next start.
+            KeyValueStore.SetInt(RewardDueKey, endedDay);
+            KeyValueStore.SetInt(RewardBoardKey, rankBoardOfDay.value >= 0 ? rankBoardOfDay.value : Math.Max(0, PlayerInfo.rankID.value));
             dayliProfit.value = 0;
             lastDay.value = now.Day;
             lastDate.value = DateKey(now);
-            _rewardDay = endedDay;
-            foreach (var b in boards) b.GetReward();
+            // The new day's reports go to the board of the rank reached.
+            foreach (var b in boards) if (b.RankId != -1) b.MoveToRank(PlayerInfo.rankID.value);
         }
+        foreach (var b in boards) b.GetReward();
         dayliProfit.value = SaturatingAdd(dayliProfit.value, value);
         int total = dayliProfit.value;
         if (total != _lastSaid)
@@ -185,9 +215,24 @@ public class LeaderBoard : ThreadedComponent
             return;
         }
         var now = Now;
+        if (RankId != -1) rankBoardOfDay.value = RankId;
         // One write of the whole entry, so no reader sees a value of one report and a day of another.
         var entry = BoardEntry.Make(-(long)value, PlayerInfo.rankID.value, now);
-        var write = board.Child(name).SetValueAsync(entry);
+        if (!_rewardReads.IsCompleted)
+        {
+            // The ended day's places are being read: the newest entry waits for them.
+            _held = (board.Child(name), entry);
+            AfterRewardReads();
+            return;
+        }
+        // A held entry is older than this one.
+        _held = null;
+        Write(board.Child(name), entry);
+    }
+
+    private void Write(DatabaseReference at, Dictionary<string, object> entry)
+    {
+        var write = at.SetValueAsync(entry);
         Fire(write, "report");
         if (RankId == -1)
             write.ContinueWith(_ => MainThread.Post(onGlobalReported.Notify),
@@ -214,6 +259,13 @@ public class LeaderBoard : ThreadedComponent
     {
         var board = Board();
         if (board == null) return;
+        // While the ended day's reward reads run, the new day's report waits: so does its read.
+        if (!_rewardReads.IsCompleted)
+        {
+            _readHeld = true;
+            AfterRewardReads();
+            return;
+        }
         // Ask first, then try to become the reader: a read in flight sees the ask when it ends.
         Volatile.Write(ref _readAgain, 1);
         if (Interlocked.CompareExchange(ref _reading, 1, 0) != 0) return;
@@ -270,6 +322,25 @@ public class LeaderBoard : ThreadedComponent
             }
             finally { Interlocked.Decrement(ref _pending); }
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private (DatabaseReference at, Dictionary<string, object> entry)? _held;
+    private bool _readHeld, _waiting;
+
+    // Once the reward reads are used, on the main thread: the newest held entry, then the read.
+    private void AfterRewardReads()
+    {
+        if (_waiting) return;
+        _waiting = true;
+        Interlocked.Increment(ref _pending);
+        _rewardReads.ContinueWith(_ => MainThread.Post(() =>
+        {
+            Interlocked.Decrement(ref _pending);
+            _waiting = false;
+            if (!_rewardReads.IsCompleted) { AfterRewardReads(); return; }
+            if (_held is { } held) { _held = null; Write(held.at, held.entry); }
+            if (_readHeld) { _readHeld = false; UpdateLeaderBoard(); }
+        }), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     private void DrawLatest(object[] _)
@@ -368,32 +439,53 @@ public class LeaderBoard : ThreadedComponent
 
     // ---------------------------------------------------------------- rewards
 
-    /// <summary>Reads the board as the ended day left it and pays the reward of the player's place.</summary>
+    /// <summary>The store key of the last ended day whose reward this board (the global one, or the rank one) has checked.</summary>
+    public string CheckedKey => RankId == -1 ? "Leaderboard_rewardChecked-1" : "Leaderboard_rewardCheckedRank";
+
+    private int _rewardInFlight;
+    private bool _restored;
+
+    /// <summary>
+    /// When the ended day's reward is due on this board, reads the player's place among
+    /// that day's entries (on the rank board the ended day's reports went to) and pays it
+    /// on the main thread, whichever page is shown. A failed read leaves it due for the
+    /// next report.
+    /// </summary>
     public void GetReward()
     {
+        int day = KeyValueStore.GetInt(RewardDueKey, 0);
+        if (day <= 0 || KeyValueStore.GetInt(CheckedKey, 0) >= day) return;
+        if (Interlocked.CompareExchange(ref _rewardInFlight, 1, 0) != 0) return;
         Debug.Log("LeaderboardGetreward");
-        var board = Board();
-        if (board == null) return;
-        int day = _rewardDay;
-        int boardId = RankId;
+        int boardId = RankId == -1 ? -1 : KeyValueStore.GetInt(RewardBoardKey, Math.Max(0, RankId));
+        var root = DatabaseControl.reference;
+        var board = root?.Child(Tree).Child(boardId.ToString(CultureInfo.InvariantCulture));
         var name = PlayerInfo.companyName.value;
+        if (board == null) { _rewardInFlight = 0; return; }
         Task<long> read;
         Interlocked.Increment(ref _pending);
-        try { read = BoardReads.RewardIndex(board, name, rewards.Length); }
-        catch (Exception e)
-        {
-            Interlocked.Decrement(ref _pending);
-            Debug.LogWarning("Leaderboard reward read failed: " + e.Message);
-            return;
-        }
+        try { read = BoardReads.RewardIndex(board, day, name, rewards.Length); }
+        catch (Exception e) { read = Task.FromException<long>(e); }
+        // The new day's writes wait until the place is taken and saved with this frame's
+        // commit: a game closed before leaves the ended day's entry as it was, to be read again.
+        var used = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         read.ContinueWith(t =>
         {
             if (t.IsFaulted || t.IsCanceled)
                 Debug.LogWarning("Leaderboard reward read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
             object result = t.IsFaulted || t.IsCanceled ? null : t.Result;
-            Invoke(PayReward, new object[] { result, boardId, day, name });
-            Interlocked.Decrement(ref _pending);
+            MainThread.Post(() =>
+            {
+                try { PayReward(new object[] { result, boardId, day, name }); }
+                finally
+                {
+                    Volatile.Write(ref _rewardInFlight, 0);
+                    Interlocked.Decrement(ref _pending);
+                    used.TrySetResult();
+                }
+            });
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _rewardReads = Task.WhenAll(_rewardReads, used.Task);
     }
 
     /// <summary>The store key that remembers the last day whose reward this board paid.</summary>
@@ -404,6 +496,8 @@ public class LeaderBoard : ThreadedComponent
         Debug.Log("LeaderboardReportTask");
         if (p[0] is not long index) return;
         int boardId = (int)p[1], day = (int)p[2];
+        if (gameObject == null || gameObject.destroyed) return;
+        KeyValueStore.SetInt(CheckedKey, Math.Max(day, KeyValueStore.GetInt(CheckedKey, 0)));
         if (index >= 0 && index < rewards.Length && rewards[index] > 0)
         {
             var key = PaidKey(boardId);
@@ -419,11 +513,14 @@ public class LeaderBoard : ThreadedComponent
                 Debug.Log($"Leaderboard {boardId}: place {index + 1} of {day} pays {rewards[index]}");
             }
         }
-        if (RankId != -1)
-        {
-            RankId = PlayerInfo.rankID.value;
-            if (rankIcon != null) rankIcon.sprite = RankIcon(RankId);
-        }
+    }
+
+    /// <summary>A rank board takes the board of the player's rank (its icon follows).</summary>
+    public void MoveToRank(int rank)
+    {
+        if (RankId == -1) return;
+        RankId = Math.Max(0, rank);
+        if (rankIcon != null) rankIcon.sprite = RankIcon(RankId);
     }
 
     /// <summary>The icon of a rank; a rank outside the ladder shows the lowest one's.</summary>
@@ -459,7 +556,20 @@ public class LeaderBoard : ThreadedComponent
         var now = Now;
         var remaining = now.Date.AddDays(1) - now;
         if (IsNewDay(now, out _)) ReportProfit(0);
-        if (remaining.Hours == 0 && remaining.Minutes == 0) ReportProfit(0);
+        if (remaining.Hours == 0 && remaining.Minutes == 0)
+        {
+            // The last minute reports every few seconds, and once more in its last second,
+            // so the day's last standing is published without a write every frame.
+            int today = DateKey(now);
+            bool end = remaining.TotalSeconds <= 1 && _endReported != today;
+            var since = now - _lastMinuteReport;
+            if (end || since.TotalSeconds >= LastMinuteEvery || since < TimeSpan.Zero)
+            {
+                _lastMinuteReport = now;
+                if (end) _endReported = today;
+                ReportProfit(0);
+            }
+        }
         return string.Format(CultureInfo.InvariantCulture, "{0}h {1}m", remaining.Hours, remaining.Minutes);
     }
 

@@ -49,6 +49,32 @@ public static class Debug
     public static void RemoveSink(ILogSink sink) { lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray(); }
     public static void ClearSinks() { lock (Gate) _sinks = Array.Empty<ILogSink>(); }
 
+    private static string[] _secrets = Array.Empty<string>();
+
+    /// <summary>
+    /// A value no log line may carry (a database password): every sink sees "***" in its place,
+    /// in any letter case. Values shorter than four characters are not taken, so that they do
+    /// not blank out every line.
+    /// </summary>
+    public static void AddSecret(string secret)
+    {
+        if (string.IsNullOrEmpty(secret) || secret.Length < 4) return;
+        lock (Gate) if (!_secrets.Contains(secret)) _secrets = _secrets.Append(secret).ToArray();
+    }
+
+    /// <summary>The text with every known secret masked.</summary>
+    public static string Mask(string text)
+    {
+        if (text == null) return null;
+        foreach (var s in _secrets)
+        {
+            int i;
+            while ((i = text.IndexOf(s, StringComparison.OrdinalIgnoreCase)) >= 0)
+                text = text[..i] + "***" + text[(i + s.Length)..];
+        }
+        return text;
+    }
+
     public static void Log(object message) => Write(LogLevel.Info, message?.ToString() ?? "Null");
     public static void LogWarning(object message) => Write(LogLevel.Warning, message?.ToString() ?? "Null");
     public static void LogError(object message) => Write(LogLevel.Error, message?.ToString() ?? "Null");
@@ -57,6 +83,7 @@ public static class Debug
     private static void Write(LogLevel level, string text)
     {
         var sinks = _sinks;
+        if (_secrets.Length > 0) text = Mask(text);
         foreach (var s in sinks)
         {
             try { s.Write(level, text); } catch { /* a broken sink must not break the game */ }

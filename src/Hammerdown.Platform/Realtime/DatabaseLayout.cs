@@ -33,6 +33,36 @@ public static class DatabaseLayout
         // The game's own ordered reads: the room search and the boards.
         DeclareIndex("Auctions/*", "CreatTime");
         DeclareIndex("LeaderBoards/*", "value");
+        // A room holds four seats and four cars: far less than this. A record past it is a writer's mistake or an attack.
+        DeclareSizeLimit("Auctions/*/*", RoomLimit);
+    }
+
+    /// <summary>The most a room's record may hold, in bytes.</summary>
+    public const long RoomLimit = 64 * 1024;
+
+    private static (string[] pattern, long bytes)[] _limits = Array.Empty<(string[], long)>();
+
+    /// <summary>
+    /// Caps the records of the shards matching <paramref name="shardPattern"/>: a write of a value
+    /// larger than <paramref name="bytes"/> into one is refused, and a shared database's record or
+    /// notice larger than it is passed over with a log line.
+    /// </summary>
+    public static void DeclareSizeLimit(string shardPattern, long bytes)
+    {
+        if (bytes <= 0) throw new ArgumentOutOfRangeException(nameof(bytes));
+        var p = SplitPattern(shardPattern);
+        lock (Gate) _limits = _limits.Where(l => !l.pattern.SequenceEqual(p)).Append((p, bytes)).ToArray();
+    }
+
+    /// <summary>The byte limit of the shard that holds <paramref name="path"/>; 0 when it has none or the path spans shards.</summary>
+    internal static long SizeLimit(string[] path)
+    {
+        int depth = ShardDepth(path);
+        if (depth == 0) return 0;
+        var shard = path[..depth];
+        foreach (var (pattern, bytes) in Volatile.Read(ref _limits))
+            if (Matches(pattern, shard)) return bytes;
+        return 0;
     }
 
     /// <summary>Declares an index; declaring the same one again does nothing.</summary>

@@ -36,10 +36,18 @@ public sealed class DatabaseReference
     {
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
+        long limit = DatabaseLayout.SizeLimit(Segments);
+        if (limit > 0 && node != null && node.ByteSize() > limit)
+            return Task.FromException(new DatabaseException($"The value for \"/{Path}\" is larger than the {limit / 1024} KB its record may hold; nothing was written."));
+        Database.CountWrite();
         return Database.SetAsync(Segments, node);
     }
 
-    public Task RemoveValueAsync() => Database.SetAsync(Segments, null);
+    public Task RemoveValueAsync()
+    {
+        Database.CountWrite();
+        return Database.SetAsync(Segments, null);
+    }
 
     /// <summary>Reads the node once; the task completes on a thread-pool thread.</summary>
     public Task<DataSnapshot> GetValueAsync() => Read();
@@ -74,6 +82,7 @@ public sealed class DatabaseReference
         var exp = NodeCodec.FromObject(expected, Path);
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
+        Database.CountWrite();
         return Database.CompareAndSetAsync(Segments, exp, node);
     }
 
@@ -81,6 +90,7 @@ public sealed class DatabaseReference
     public Task<long> IncrementAsync(long by = 1)
     {
         if (DatabaseLayout.SpansShards(Segments)) throw new ArgumentException($"\"/{Path}\" holds shards and cannot hold a number.");
+        Database.CountWrite();
         return Database.IncrementAsync(Segments, by);
     }
 
@@ -151,6 +161,8 @@ public sealed class ValueChangedEventArgs : EventArgs
 public sealed class DatabaseError
 {
     public DatabaseError(string message, string details = null) { Message = message; Details = details; }
+    /// <summary>The watched node changed faster than a game can follow (a hostile writer): its watch has ended.</summary>
+    public bool TooFast { get; init; }
     public string Message { get; }
     public string Details { get; }
     public override string ToString() => Details == null ? Message : Message + " (" + Details + ")";

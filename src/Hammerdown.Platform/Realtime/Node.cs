@@ -142,6 +142,15 @@ internal sealed class Node
         return n;
     }
 
+    /// <summary>About the bytes the node takes as stored: its keys and its values in UTF-8, eight for a number or a flag.</summary>
+    internal long ByteSize()
+    {
+        if (IsLeaf) return Leaf is string t ? System.Text.Encoding.UTF8.GetByteCount(t) : 8;
+        long n = 0;
+        for (int i = 0; i < Keys.Length; i++) n += System.Text.Encoding.UTF8.GetByteCount(Keys[i]) + 1 + Kids[i].ByteSize();
+        return n;
+    }
+
     /// <summary>Visits every leaf with its path relative to this node ("" for the node itself).</summary>
     internal void ForEachLeaf(string prefix, Action<string, object> visit)
     {

@@ -15,6 +15,7 @@ public static class RealtimeDatabases
     /// </summary>
     public static IRealtimeDatabase FromSettings(Settings settings)
     {
+        KeepSecrets(settings);
         var choice = settings.Get("db")?.Trim();
         IRealtimeDatabase db;
         if (string.IsNullOrEmpty(choice) || choice.Equals("embedded", StringComparison.OrdinalIgnoreCase))
@@ -24,6 +25,7 @@ public static class RealtimeDatabases
         else if (choice.StartsWith("redis://", StringComparison.OrdinalIgnoreCase) || choice.StartsWith("rediss://", StringComparison.OrdinalIgnoreCase))
         {
             var options = RedisOptions.Parse(choice, settings.Get("db-password"), settings.Get("db-prefix"));
+            Debug.AddSecret(options.Password);
             var user = settings.Get("db-user");
             if (!string.IsNullOrEmpty(user)) options.User = user;
             db = new RedisDatabase(options);
@@ -68,6 +70,19 @@ public static class RealtimeDatabases
                 return 1;
             }
         }
+    }
+
+    /// <summary>
+    /// Tells the log which values are secrets before anything is logged: the password setting,
+    /// and one given inside the address. A line that would hold one shows "***" instead.
+    /// </summary>
+    public static void KeepSecrets(Settings settings)
+    {
+        Debug.AddSecret(settings.Get("db-password"));
+        var db = settings.Get("db");
+        if (string.IsNullOrWhiteSpace(db)) return;
+        try { Debug.AddSecret(RedisOptions.Parse(db.Trim()).Password); }
+        catch (ArgumentException) { }
     }
 
     /// <summary>--db-migrate: moves a shared database of the earlier one-key layout into shards. 0 when done (or nothing to move).</summary>

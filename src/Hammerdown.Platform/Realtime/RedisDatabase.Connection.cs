@@ -43,9 +43,40 @@ public sealed partial class RedisDatabase
 
     private string UserName => _options.User ?? "default";
 
+    /// <summary>
+    /// A TLS client at a plain server waits for a handshake that never comes: ask the server in
+    /// plain words once, and if it answers, say that the address asks for TLS where there is none.
+    /// </summary>
+    private async Task ProbeForPlainServer()
+    {
+        try
+        {
+            using var tcp = new System.Net.Sockets.TcpClient();
+            using var cut = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+            await tcp.ConnectAsync(_options.Host, _options.Port, cut.Token).ConfigureAwait(false);
+            var stream = tcp.GetStream();
+            await stream.WriteAsync("PING\r\n"u8.ToArray(), cut.Token).ConfigureAwait(false);
+            var answer = new byte[1];
+            int n = await stream.ReadAsync(answer, cut.Token).ConfigureAwait(false);
+            // A plain Redis answers "+PONG", "-NOAUTH ..." or "-ERR ..."; a TLS server answers nothing readable.
+            if (n != 1 || (answer[0] != (byte)'+' && answer[0] != (byte)'-')) return;
+            var why = $"the server at {_options.Host}:{_options.Port} does not speak TLS, but the address asks for it (rediss:// or ssl=true); use redis:// for a plain server";
+            lock (_gate)
+            {
+                if (IsDisposed || _tlsMismatch != null) return;
+                _tlsMismatch = why;
+            }
+            Debug.LogError("Realtime database: TLS mismatch: " + why + ".");
+        }
+        catch (Exception e) when (e is System.Net.Sockets.SocketException or System.IO.IOException or OperationCanceledException or ObjectDisposedException) { }
+    }
+
+    private volatile string _tlsMismatch;
+
     private async Task<ConnectionMultiplexer> ConnectAsync(ConfigurationOptions cfg)
     {
         await Task.Yield();
+        if (_options.Tls) _ = ProbeForPlainServer();
         // A refused login shows first in the connection's own log, seconds before the connect gives up.
         var mux = await ConnectionMultiplexer.ConnectAsync(cfg, new LoginWatch(this));
         mux.ConnectionFailed += OnConnectionFailed;
@@ -129,6 +160,7 @@ public sealed partial class RedisDatabase
         {
             _ = work.ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
             if (_authFailure != null) throw new DatabaseException($"{what}: {_authFailure}.");
+            if (_tlsMismatch != null) throw new DatabaseException($"{what}: TLS mismatch: {_tlsMismatch}.");
             throw new DatabaseException($"{what}: the database did not answer within {_options.Timeout.TotalSeconds:0} s.");
         }
         catch (DatabaseException) { throw; }
@@ -256,7 +288,7 @@ public sealed partial class RedisDatabase
                 if (_outage) Debug.Log($"Realtime database: connected to Redis at {_options.Host}:{_options.Port} again.");
                 _outage = false;
                 _reloadDue = DateTime.MaxValue;
-                foreach (var w in _live) Reload(w);
+                foreach (var w in _live) if (!w.Flooded) Reload(w);
             }
             else if (_outage && _reloadDue == DateTime.MaxValue)
             {
@@ -266,8 +298,9 @@ public sealed partial class RedisDatabase
             else if (!_outage && now >= _nextFailedRetry)
             {
                 _nextFailedRetry = now.AddSeconds(2);
-                foreach (var w in _live) if (w.Failed && !w.Loading) Reload(w);
+                foreach (var w in _live) if (w.Failed && !w.Loading && !w.Flooded) Reload(w);
             }
+            if (!_outage) ReadDeferred(now);
         }
         if (!_guestCounterChecked)
         {

@@ -44,14 +44,7 @@ public sealed partial class RedisDatabase
         lock (_gate)
         {
             _live.Remove(watch);
-            foreach (var (channel, list) in _listeners.ToList())
-            {
-                if (!list.Remove(watch) || list.Count > 0) continue;
-                _listeners.Remove(channel);
-                _subscriptions.Remove(channel);
-                if (_connect.IsCompletedSuccessfully)
-                    _ = _connect.Result.GetSubscriber().UnsubscribeAsync(RedisChannel.Sharded(channel)).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
-            }
+            Unlisten(watch);
         }
     }
 
@@ -169,6 +162,87 @@ public sealed partial class RedisDatabase
         }
     }
 
+    /// <summary>Changes a second a watch inside one shard (a room) follows; two seconds above it end the watch.</summary>
+    public const int NoticeBudget = 200;
+    /// <summary>Reads a second that gaps in the change numbers (lost or forged notices) may cost one watch.</summary>
+    public const int GapReadsPerSecond = 4;
+    private const int MaxHeldNotices = 2000;
+
+    /// <summary>
+    /// Counts a notice against the watch's budget; false when the watch is over it and was left
+    /// (its channels dropped, its handler told). Under the lock.
+    /// </summary>
+    private bool WithinBudget(Watch w)
+    {
+        if (w.Channels != null) return true;
+        var now = MachineClock.UtcNow;
+        if (now - w.WindowStart >= TimeSpan.FromSeconds(1) || now < w.WindowStart)
+        {
+            w.HotWindows = w.WindowCount > NoticeBudget ? w.HotWindows + 1 : 0;
+            w.WindowStart = now;
+            w.WindowCount = 0;
+        }
+        w.WindowCount++;
+        if (w.HotWindows < 2 && w.WindowCount <= 10 * NoticeBudget) return true;
+        w.Flooded = true;
+        w.Failed = true;
+        w.Loading = false;
+        w.Pending = null;
+        w.Generation++;
+        _live.Remove(w);
+        Unlisten(w);
+        Debug.LogWarning($"Realtime database: \"{DatabasePath.Join(w.Path)}\" changes more than {NoticeBudget} times a second; no longer followed.");
+        w.PostError(new DatabaseError("The data changes faster than the game can follow.", $"more than {NoticeBudget} changes a second") { TooFast = true });
+        return false;
+    }
+
+    /// <summary>Drops a watch from every channel it listens to, unsubscribing the channels nobody else hears. Under the lock.</summary>
+    private void Unlisten(Watch watch)
+    {
+        foreach (var (channel, list) in _listeners.ToList())
+        {
+            if (!list.Remove(watch) || list.Count > 0) continue;
+            _listeners.Remove(channel);
+            _subscriptions.Remove(channel);
+            if (_connect.IsCompletedSuccessfully)
+                _ = _connect.Result.GetSubscriber().UnsubscribeAsync(RedisChannel.Sharded(channel)).ContinueWith(t => _ = t.Exception, TaskContinuationOptions.OnlyOnFaulted);
+        }
+    }
+
+    /// <summary>
+    /// Whether a gap may cost a read now: at most <see cref="GapReadsPerSecond"/> a second per
+    /// watch; past that the watch reads its whole node once, a moment later. Under the lock.
+    /// </summary>
+    private bool GapReadAllowed(Watch w)
+    {
+        var now = MachineClock.UtcNow;
+        if (now - w.GapWindowStart >= TimeSpan.FromSeconds(1) || now < w.GapWindowStart)
+        {
+            w.GapWindowStart = now;
+            w.GapReads = 0;
+        }
+        if (w.GapReads < GapReadsPerSecond)
+        {
+            w.GapReads++;
+            return true;
+        }
+        w.GapDeferred = true;
+        return false;
+    }
+
+    /// <summary>The deferred reads of watches whose gaps came too fast, once their second is over. Under the lock.</summary>
+    private void ReadDeferred(DateTime now)
+    {
+        foreach (var w in _live)
+        {
+            if (!w.GapDeferred || w.Loading || w.Failed || now - w.GapWindowStart < TimeSpan.FromSeconds(1)) continue;
+            w.GapDeferred = false;
+            w.GapWindowStart = now;
+            w.GapReads = 1;
+            Reload(w);
+        }
+    }
+
     private void NoteIgnored(RedisChange c, string shard, long at)
     {
         if (Interlocked.Increment(ref _droppedNotices) <= 3)
@@ -191,14 +265,14 @@ public sealed partial class RedisDatabase
         if (!w.ShardVersions.TryGetValue(shard, out var known))
         {
             if (fresh) return;
-            ReadChild(w, shardPath, c);
+            if (GapReadAllowed(w)) ReadChild(w, shardPath, c);
             return;
         }
         if (c.Version <= known) return;
         if (c.Version != known + 1)
         {
             if (fresh) NoteIgnored(c, shard, known);
-            else ReadChild(w, shardPath, c);
+            else if (GapReadAllowed(w)) ReadChild(w, shardPath, c);
             return;
         }
         w.ShardVersions[shard] = c.Version;
@@ -257,13 +331,14 @@ public sealed partial class RedisDatabase
         if (w.Loading || w.DirNodes == null || !w.DirNodes.TryGetValue(channel, out var node)
             || text == null || text.Length < 2 || (text[0] != '+' && text[0] != '-') || !DatabasePath.IsValidKey(text[1..]))
         {
-            Reload(w);
+            if (w.Loading || GapReadAllowed(w)) Reload(w);
             return;
         }
         var child = DatabasePath.Concat(node, new[] { text[1..] });
+        if (w.ChildReads.ContainsKey(DatabasePath.Join(child)) || !GapReadAllowed(w)) return;
         // A new node that itself holds shards (a new class of rooms) is rare: read the whole node.
         if (DatabaseLayout.SpansShards(child) || child.Length > DatabasePath.MaxDepth) Reload(w);
-        else if (!w.ChildReads.ContainsKey(DatabasePath.Join(child))) ReadChild(w, child, null);
+        else ReadChild(w, child, null);
     }
 
     /// <summary>Every notice this process has received, for the tests and benchmarks of per-path delivery.</summary>
@@ -277,6 +352,18 @@ public sealed partial class RedisDatabase
         lock (_gate)
         {
             if (!_listeners.TryGetValue(name, out var list) || list.Count == 0) return;
+            // A notice past its shard's limit is not parsed: the watches read the shard, which passes it over.
+            long size = message.Length();
+            var shardOf = list.Select(w => w.Shard).FirstOrDefault(sh => sh != null);
+            long limit = shardOf == null ? 0 : DatabaseLayout.SizeLimit(DatabasePath.Split(shardOf));
+            if (limit > 0 && size > limit + 1024)
+            {
+                PassedOver(shardOf, size, limit);
+                foreach (var w in list.ToList())
+                    if (w.Channels == null && !w.Failed && (w.Loading || GapReadAllowed(w))) Reload(w);
+                return;
+            }
+            if (size >= 1024 * 1024) GiveBackMemory(size);
             RedisChange change = null;
             foreach (var w in list.ToList())
             {
@@ -304,6 +391,7 @@ public sealed partial class RedisDatabase
                         return;
                     }
                 }
+                if (!WithinBudget(w)) continue;
                 if (below) ApplyBelow(w, change, fresh: false);
                 else Apply(w, change);
             }
@@ -314,11 +402,19 @@ public sealed partial class RedisDatabase
     private void Apply(Watch w, RedisChange c)
     {
         if (w.Stopped || w.Failed) return;
-        if (w.Loading) { w.Pending.Add(c); return; }
+        if (w.Loading)
+        {
+            // Held for after the read, up to a bound; past it the read is followed by another.
+            if (w.Pending.Count < MaxHeldNotices) w.Pending.Add(c);
+            else w.GapDeferred = true;
+            return;
+        }
         if (c.Version <= w.Version) return;
         if (c.Version != w.Version + 1)
         {
-            // A change went by unseen: read the node again; this one is applied after the read if it follows it.
+            // A change went by unseen: read the node again; this one is applied after the read if
+            // it follows it. Gaps that come faster than the reads a second allow wait for one read.
+            if (!GapReadAllowed(w)) return;
             Reload(w);
             w.Pending.Add(c);
             return;

@@ -69,7 +69,49 @@ public sealed partial class RedisDatabase : TreeDatabase
         var below = tx.SortedSetRangeByValueAsync(_keys.Tree(shard), p + "/", p + "0", Exclude.Stop);
         if (!await tx.ExecuteAsync().ConfigureAwait(false)) throw new DatabaseException("The read was not carried out.");
         long version = ParseVersion(await ver.ConfigureAwait(false), shard);
-        return (version, RedisTreeCodec.Decode(path, new List<RedisValue[]> { await leaf.ConfigureAwait(false), await below.ConfigureAwait(false) }));
+        var members = new List<RedisValue[]> { await leaf.ConfigureAwait(false), await below.ConfigureAwait(false) };
+        long limit = DatabaseLayout.SizeLimit(path);
+        if (limit > 0)
+        {
+            long bytes = members.Sum(ms => ms.Sum(m => (long)m.Length()));
+            if (bytes > limit)
+            {
+                PassedOver(shard, bytes, limit);
+                return (version, null);
+            }
+        }
+        return (version, RedisTreeCodec.Decode(path, members));
+    }
+
+    private readonly HashSet<string> _passedOver = new(StringComparer.Ordinal);
+    private DateTime _lastGiveBack = DateTime.MinValue;
+
+    /// <summary>A record or notice past its shard's limit: one log line per shard, and the memory it took given back.</summary>
+    private void PassedOver(string shard, long bytes, long limit)
+    {
+        bool first;
+        lock (_passedOver) first = _passedOver.Count < 64 && _passedOver.Add(shard);
+        if (first)
+            Debug.LogWarning($"Realtime database: \"{shard}\" holds {bytes / 1024} KB, more than the {limit / 1024} KB its record may hold; passed over as absent.");
+        GiveBackMemory(bytes);
+    }
+
+    /// <summary>After a large value the heap of large objects is compacted once, at most every few seconds, so the memory goes back.</summary>
+    internal void GiveBackMemory(long bytes)
+    {
+        if (bytes < 1024 * 1024) return;
+        var now = MachineClock.UtcNow;
+        lock (_passedOver)
+        {
+            if (now - _lastGiveBack < TimeSpan.FromSeconds(5)) return;
+            _lastGiveBack = now;
+        }
+        // A moment later, once the value is no longer held by the call that read it.
+        _ = Task.Delay(1000).ContinueWith(_ =>
+        {
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }, TaskScheduler.Default);
     }
 
     /// <summary>Runs right after a shard's own write, before the steps that follow it (tests stop a writer there).</summary>

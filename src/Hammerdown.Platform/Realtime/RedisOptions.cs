@@ -20,10 +20,12 @@ public sealed class RedisOptions
     public TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(5);
 
     /// <summary>
-    /// Reads "redis://[user[:password]@]host[:port][,host:port…][?ssl=true&amp;sslhost=name&amp;prefix=p]"
+    /// Reads "redis://[[user]:password@]host[:port][,host:port…][?ssl=true&amp;sslhost=name&amp;prefix=p]"
     /// ("rediss://" turns TLS on). Several hosts, separated by commas, are nodes of one cluster
-    /// (any one of them is enough to find the others). A password given apart from the address
-    /// wins over one inside it.
+    /// (any one of them is enough to find the others). As with redis-cli, a single word before
+    /// the '@' is a password. Options may also stand in the host list ("host:port,password=X").
+    /// A password given apart from the address wins over one inside it. No message echoes a
+    /// password, whatever form it was given in.
     /// </summary>
     public static RedisOptions Parse(string address, string password = null, string prefix = null)
     {
@@ -45,37 +47,71 @@ public sealed class RedisOptions
         {
             var userInfo = rest[..at];
             rest = rest[(at + 1)..];
-            var parts = userInfo.Split(':', 2);
-            if (parts[0].Length > 0) o.User = Uri.UnescapeDataString(parts[0]);
-            if (parts.Length > 1) o.Password = Uri.UnescapeDataString(parts[1]);
+            int colon = userInfo.IndexOf(':');
+            if (colon < 0) o.Password = Uri.UnescapeDataString(userInfo);
+            else
+            {
+                if (colon > 0) o.User = Uri.UnescapeDataString(userInfo[..colon]);
+                if (colon + 1 < userInfo.Length) o.Password = Uri.UnescapeDataString(userInfo[(colon + 1)..]);
+            }
         }
-        var hosts = rest.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (hosts.Length == 0) throw new ArgumentException($"The database address \"{Redact(address)}\" has no host.");
-        for (int i = 0; i < hosts.Length; i++)
+        bool passwordSeen = o.Password != null;
+        int hostCount = 0;
+        foreach (var item in rest.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
         {
-            var (h, p) = HostPort(hosts[i], address);
-            if (i == 0) { o.Host = h; o.Port = p; }
+            if (OptionInHostList(item, out var key, out var value))
+            {
+                o.Apply(key, value, address, passwordSeen);
+                passwordSeen |= key == "password";
+                continue;
+            }
+            var (h, p) = HostPort(item, address);
+            if (hostCount++ == 0) { o.Host = h; o.Port = p; }
             else o.MoreEndpoints.Add((h, p));
         }
+        if (hostCount == 0) throw new ArgumentException($"The database address \"{Redact(address)}\" has no host.");
         foreach (var pair in query.Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=', 2);
-            var key = Uri.UnescapeDataString(kv[0]).ToLowerInvariant();
+            var key = Uri.UnescapeDataString(kv[0]).Trim().ToLowerInvariant();
             var value = kv.Length > 1 ? Uri.UnescapeDataString(kv[1]) : "";
-            switch (key)
-            {
-                case "ssl": case "tls": o.Tls = value is "1" or "true" or "yes"; break;
-                case "sslhost": case "tlshost": o.TlsHost = value; break;
-                case "prefix": o.Prefix = value; break;
-                case "user": o.User = value; break;
-                case "password": o.Password = value; break;
-                default: throw new ArgumentException($"Unknown option \"{Redact(key)}\" in the Redis address.");
-            }
+            o.Apply(key, value, address, passwordSeen);
+            passwordSeen |= key == "password";
         }
         if (!string.IsNullOrEmpty(password)) o.Password = password;
         if (!string.IsNullOrEmpty(prefix)) o.Prefix = prefix;
         CheckPrefix(o.Prefix);
         return o;
+    }
+
+    private static readonly string[] OptionNames = { "ssl", "tls", "sslhost", "tlshost", "prefix", "user", "password" };
+
+    /// <summary>"password=X", "password = X" or "password:X" in the comma list where the hosts stand.</summary>
+    private static bool OptionInHostList(string item, out string key, out string value)
+    {
+        int sep = item.IndexOfAny(new[] { '=', ':' });
+        key = sep < 0 ? item.Trim().ToLowerInvariant() : item[..sep].Trim().ToLowerInvariant();
+        value = sep < 0 ? "" : item[(sep + 1)..].Trim();
+        if (item.Contains('=')) return true;
+        return sep >= 0 && OptionNames.Contains(key);
+    }
+
+    private void Apply(string key, string value, string address, bool afterPassword)
+    {
+        switch (key)
+        {
+            case "ssl": case "tls": Tls = value is "1" or "true" or "yes"; break;
+            case "sslhost": case "tlshost": TlsHost = value; break;
+            case "prefix": Prefix = value; break;
+            case "user": User = value; break;
+            case "password": Password = value; break;
+            default:
+                // What follows a password may be the rest of it ("?password=ab&cd"): never echo it.
+                if (afterPassword)
+                    throw new ArgumentException($"The database address \"{Redact(address)}\" has an unknown option after the password; "
+                                              + "a password holding '&', ',' or '@' is written with %26, %2C or %40, or given with --db-password.");
+                throw new ArgumentException($"Unknown option \"{Redact(key)}\" in the Redis address.");
+        }
     }
 
     private static (string, int) HostPort(string text, string address)
@@ -97,11 +133,12 @@ public sealed class RedisOptions
             int colon = text.LastIndexOf(':');
             if (colon >= 0) { host = text[..colon]; port = text[(colon + 1)..]; }
         }
-        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '@'))
+        if (host.Length == 0 || host.Any(c => char.IsWhiteSpace(c) || c is '/' or '@' or '='))
             throw new ArgumentException($"The database address \"{Redact(address)}\" has no valid host.");
         int p = 6379;
+        // The port's text is not echoed: a misplaced password lands here too.
         if (port != null && (!int.TryParse(port, NumberStyles.None, CultureInfo.InvariantCulture, out p) || p < 1 || p > 65535))
-            throw new ArgumentException($"The database address \"{Redact(address)}\" has a bad port \"{port}\".");
+            throw new ArgumentException($"The database address \"{Redact(address)}\" has a bad port after \"{host}\" (a number from 1 to 65535).");
         return (host, p);
     }
 
@@ -112,14 +149,15 @@ public sealed class RedisOptions
     }
 
     /// <summary>
-    /// The setting with anything that may be a password masked, whatever its form: the part
-    /// after the first ':' of what stands before an '@' (all of it when there is no ':'), and
-    /// any "password=" option.
+    /// The setting with anything that may be a password masked, whatever its form: what stands
+    /// before an '@' after its first ':' (all of it when there is no ':'), and everything after
+    /// a "password=" or "password:" (with or without spaces) to the end, since a password may
+    /// hold '&amp;', ',' or spaces.
     /// </summary>
     internal static string Redact(string address)
     {
         if (address == null) return null;
-        var s = Regex.Replace(address, "(?i)(password|pass|pwd)=[^&]*", "$1=***");
+        var s = Regex.Replace(address, @"(?is)\b(password|passwd|pass|pwd|auth|requirepass)\s*[=:].*$", "$1=***");
         int at = s.LastIndexOf('@');
         if (at < 0) return s;
         int start = s.LastIndexOf("//", at, StringComparison.Ordinal);

@@ -37,6 +37,11 @@ public abstract class TreeDatabase : IRealtimeDatabase
     protected bool IsDisposed => _disposed;
 
     internal abstract Task SetAsync(string[] path, Node value);
+
+    private long _writes;
+    /// <summary>Writes asked of this database through references (sets, removes, compare-and-sets, increments), for tests of what a feature costs.</summary>
+    internal long Writes => Interlocked.Read(ref _writes);
+    internal void CountWrite() => Interlocked.Increment(ref _writes);
     internal abstract Task<Node> GetAsync(string[] path);
     internal abstract Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value);
     internal abstract Task<long> IncrementAsync(string[] path, long by);
@@ -151,6 +156,14 @@ internal sealed class Watch
     internal Dictionary<string, long> ShardVersions;
     internal Dictionary<string, string[]> DirNodes;
     internal Dictionary<string, List<RedisChange>> ChildReads;
+    // Redis, bounds against a hostile writer: notices counted per second (a watch inside one
+    // shard that gets more than its budget for long is left), and the reads that gaps cause.
+    internal DateTime WindowStart;
+    internal int WindowCount, HotWindows;
+    internal bool Flooded;
+    internal DateTime GapWindowStart;
+    internal int GapReads;
+    internal bool GapDeferred;
 
     internal Watch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {

@@ -8,10 +8,10 @@ namespace Hammerdown.Tests.Account;
 public class GuestProcessTests
 {
     [SkippableFact]
-    public void EightGuestsSigningInAtOnceThroughRedisAllGetTheirOwnNumber()
+    public void TwentyFirstGuestsSigningInAtOnceOnAFreshRedisAllGetTheirOwnNumber()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-        const int guests = 8;
+        const int guests = 20;
         var o = RedisTestServer.Shared.NewGameUser();
         var dll = Path.Combine(AppContext.BaseDirectory, "Hammerdown.Desktop.dll");
         var dirs = Enumerable.Range(0, guests).Select(_ => TempDirs.Make()).ToList();

@@ -196,13 +196,26 @@ public class SignInTests
         Assert.Equal(3L, h.Database.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
     }
 
-    public enum Counter { Missing, Text, Double, Unreadable }
+    [Fact]
+    public void AMissingGuestCounterIsCreatedByTheFirstGuest()
+    {
+        var db = EmbeddedDatabase.InMemory();
+        using var h = GameHarness.Start(newPlayer: true, database: db);
+        db.RootReference.Child("GuestsCount").RemoveValueAsync().Wait();
+        h.Step(2);
+        h.Click(Panel + "/Choices/Guest");
+        Until(h, () => !h.IsShown(Panel));
+        Assert.Equal("Guest-1", PlayerInfo.companyName.value);
+        Assert.Equal(2L, db.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+    }
+
+    public enum Counter { Text, Double, Map, Unreadable }
 
     [Theory]
-    [InlineData(Counter.Missing, "is missing")]
-    [InlineData(Counter.Text, "is not an integer")]
-    [InlineData(Counter.Double, "is not an integer")]
-    [InlineData(Counter.Unreadable, "cannot be read")]
+    [InlineData(Counter.Text, "\"GuestsCount\" is damaged: it holds the text \"seven\"")]
+    [InlineData(Counter.Double, "\"GuestsCount\" is damaged: it holds the number 7.5")]
+    [InlineData(Counter.Map, "\"GuestsCount\" is damaged: it holds a group of values")]
+    [InlineData(Counter.Unreadable, "cannot be raised")]
     public void ABrokenGuestCounterSignsNobodyInAndSaysWhy(Counter broken, string why)
     {
         var db = EmbeddedDatabase.InMemory();
@@ -210,7 +223,7 @@ public class SignInTests
         var counter = db.RootReference.Child("GuestsCount");
         switch (broken)
         {
-            case Counter.Missing: counter.RemoveValueAsync().Wait(); break;
+            case Counter.Map: counter.Child("x").SetValueAsync(1).Wait(); break;
             case Counter.Text: counter.SetValueAsync("seven").Wait(); break;
             case Counter.Double: counter.SetValueAsync(7.5).Wait(); break;
             case Counter.Unreadable: db.Dispose(); break;

@@ -1,3 +1,4 @@
+using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Ranking.BoardKit;
 
@@ -31,6 +32,8 @@ public class LeaderBoardTests
             h.Sell(net: 500, market: 20000);
 
             Assert.Equal(500, store.Raw("Leaderboard_dayliprofit")?.value);
+            // The new day's report is written once the ended day's places are read.
+            h.StepUntil(() => h.Entry(Me).Child("value").Value is -500L, "the new day's report");
             var mine = h.Entry(Me);
             Assert.Equal(-500L, mine.Child("value").Value);
             Assert.Equal(15L, mine.Child("time").Value);
@@ -104,12 +107,14 @@ public class LeaderBoardTests
         {
             int money = h.Db.money;
             var rewards = h.GlobalBoard().rewards;
+            var rankRewards = h.Get<LeaderBoard>(RankBoard).rewards;
             h.Sell(net: 100, market: 20000);
             Assert.Equal(100, store.Raw("Leaderboard_dayliprofit")?.value);
             h.ShowDaily();
             // Last month's rival has the same day number but is not today's.
             Assert.Equal(new[] { "1 " + Me + " 100" }, h.Rows());
-            Assert.Equal(money + 20000 + rewards[1], h.Db.money);
+            // Second on the global board of the day played, alone on the rank board (paid though it was never shown).
+            Assert.Equal(money + 20000 + rewards[1] + rankRewards[0], h.Db.money);
         }
     }
 
@@ -130,6 +135,8 @@ public class LeaderBoardTests
         // The store comes back without the day's change (a lost write), but with the payment.
         store.SetInt("Leaderboard_lastDate", 20260314);
         store.SetInt("Leaderboard_lastDay", 14);
+        store.SetInt(second.GlobalBoard().CheckedKey, 0);
+        second.Put("-1", Me, 100, clock.Now.AddDays(-1));
         using (var h = second.Reopen())
         {
             h.ShowDaily();
@@ -206,26 +213,39 @@ public class LeaderBoardTests
         Assert.Equal(Me, board.topSlot.GetComponent<LeaderboardSlot>().companyName.text);
     }
 
-    [Fact]
-    public void InTheDaysLastMinuteTheCountdownReadsZeroAndEveryCallReports()
-    {
-        var clock = At(2026, 3, 14, 23, 59, 30);
-        using var h = Play(clock: clock);
-        // Every frame of this minute reports and reads again: the boards never settle in it.
-        h.ShowDaily(settle: false);
-        Assert.Equal("Ends in 0h 0m", h.TextOf(Countdown));
-        int before = h.Count("LeaderboardGlobalReport");
-        h.Step(10);
-        Assert.Equal(before + 10, h.Count("LeaderboardGlobalReport"));
-        Assert.Equal("0h 0m", LeaderBoard.GetTime());
-        Assert.Equal(before + 11, h.Count("LeaderboardGlobalReport"));
+    /// <summary>Reports a player makes in the day's last minute with the board open at 60 frames a second.</summary>
+    public const int LastMinuteReports = 8;
 
-        // A minute earlier: no reports from the countdown.
-        clock.Set(new DateTime(2026, 3, 14, 23, 58, 10, DateTimeKind.Utc));
-        before = h.Count("LeaderboardGlobalReport");
-        h.Step(10);
+    [Fact]
+    public void TheDaysLastMinuteReportsEveryFewSecondsAndOnceAtTheEnd()
+    {
+        var clock = At(2026, 3, 14, 23, 58, 59);
+        using var h = Play(clock: clock);
+        var db = (EmbeddedDatabase)h.Database;
+        h.ShowDaily();
+        h.Sell(net: 700);
+        h.Settle();
+        // A minute before: no reports from the countdown.
+        int before = h.Count("LeaderboardGlobalReport");
+        h.Step(30);
         Assert.Equal(before, h.Count("LeaderboardGlobalReport"));
         Assert.Equal("Ends in 0h 1m", h.TextOf(Countdown));
+
+        clock.Set(new DateTime(2026, 3, 14, 23, 59, 0, DateTimeKind.Utc));
+        before = h.Count("LeaderboardGlobalReport");
+        long writes = db.Writes;
+        // The minute, frame by frame, to a second and a half before midnight.
+        h.Step(60 * 58 + 30);
+        Assert.Equal("Ends in 0h 0m", h.TextOf(Countdown));
+        int periodic = h.Count("LeaderboardGlobalReport") - before;
+        Assert.InRange(periodic, 5, LastMinuteReports - 1);
+        // Its last second reports once more, whatever the frames.
+        h.Step(88);
+        Assert.Equal(periodic + 1, h.Count("LeaderboardGlobalReport") - before);
+        Assert.Equal(new DateTime(2026, 3, 14), clock.Now.Date);
+        // Each report is one write of the entry on each board: no more shared writes than that.
+        Assert.InRange(db.Writes - writes, 1, 2 * LastMinuteReports);
+        Assert.Equal(-700L, h.Entry(Me).Child("value").Value);
     }
 
     [Fact]

@@ -81,6 +81,13 @@ public class LeaderBoardViewTests
         h.Put("-1", "After Ten", 100, day.AddDays(-10));
         // A month ago on the same day number is not today.
         h.Put("-1", "Month Ago", 400, day.AddMonths(-1));
+        // Entries of an earlier version carry only the day of the month (here the 20th):
+        // one of the last six days stays, any other goes, and so does one with no day at all.
+        h.PutRaw("-1", "Undated Today", new Dictionary<string, object> { ["value"] = -50L, ["time"] = 20L });
+        h.PutRaw("-1", "Undated 15th", new Dictionary<string, object> { ["value"] = -50L, ["time"] = 15L });
+        h.PutRaw("-1", "Undated 26th", new Dictionary<string, object> { ["value"] = -50L, ["time"] = 26L });
+        h.PutRaw("-1", "Undated 14th", new Dictionary<string, object> { ["value"] = -50L, ["time"] = 14L });
+        h.PutRaw("-1", "No Day", new Dictionary<string, object> { ["value"] = -50L });
         ReshowHome(h);
         Assert.Equal("", Panel(h).playerPosition.text);
         h.Step();
@@ -88,6 +95,11 @@ public class LeaderBoardViewTests
         Assert.False(Exists(h, "After Ten"));
         Assert.False(Exists(h, "Month Ago"));
         Assert.True(Exists(h, "Rival A"));
+        Assert.True(Exists(h, "Undated Today"));
+        Assert.True(Exists(h, "Undated 15th"));
+        Assert.False(Exists(h, "Undated 26th"));
+        Assert.False(Exists(h, "Undated 14th"));
+        Assert.False(Exists(h, "No Day"));
     }
 
     [Fact]

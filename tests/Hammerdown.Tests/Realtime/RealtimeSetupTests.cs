@@ -26,7 +26,7 @@ public class RealtimeSetupTests : IDisposable
     [InlineData("embedded", "embedded (")]
     [InlineData("memory", "in memory")]
     [InlineData("redis://127.0.0.1:1", "redis 127.0.0.1:1 (prefix hammerdown)")]
-    [InlineData("rediss://game@127.0.0.1:1?prefix=hd2", "redis 127.0.0.1:1 (prefix hd2, user game, TLS)")]
+    [InlineData("rediss://game:@127.0.0.1:1?prefix=hd2", "redis 127.0.0.1:1 (prefix hd2, user game, TLS)")]
     [InlineData("redis://127.0.0.1:1, 127.0.0.1:2,[::1]:3", "redis 127.0.0.1:1,127.0.0.1:2,::1:3 (prefix hammerdown)")]
     public void TheSettingChoosesTheDatabase(string db, string described)
     {

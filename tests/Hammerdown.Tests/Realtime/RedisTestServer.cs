@@ -172,11 +172,11 @@ internal sealed class RedisTestServer : IDisposable
     }
 
     /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
-    public RedisOptions NewGameUser(string prefix = null)
+    public RedisOptions NewGameUser(string prefix = null, string password = null)
     {
         EnsureLibrary();
         prefix ??= "t" + Guid.NewGuid().ToString("N")[..10];
-        var password = "pw-" + Guid.NewGuid().ToString("N");
+        password ??= "pw-" + Guid.NewGuid().ToString("N");
         lock (_gate)
         {
             _users[prefix] = password;

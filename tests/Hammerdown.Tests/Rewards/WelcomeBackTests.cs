@@ -46,6 +46,8 @@ public class WelcomeBackTests
         Assert.True(untaken.IsShown(Panel));
         Assert.Equal(first, Stored(untaken));
 
+        // The boards' rewards of the day before are paid at the start, whatever is shown.
+        Hammerdown.Tests.Ranking.BoardKit.Settle(untaken);
         int money = untaken.Db.money;
         untaken.Click(Panel + "/Card/Take");
         Assert.False(untaken.IsShown(Panel));
@@ -71,6 +73,8 @@ public class WelcomeBackTests
         Assert.False(xTwo.interactable);
         back.Run(1);
         Assert.True(xTwo.interactable);
+        // The boards' rewards of the days before are paid at the start, whatever is shown.
+        Hammerdown.Tests.Ranking.BoardKit.Settle(back);
         int money = back.Db.money;
         var stored = Stored(back);
 
