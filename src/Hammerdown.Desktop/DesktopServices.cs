@@ -216,6 +216,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
 public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
 {
     private string _method, _company;
+    private bool _saidTaken;
     private bool _quit, _started, _done;
     private int _tries;
     private DateTime _retryAt;
@@ -267,6 +268,12 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
             return;
         }
         if (!asking) { Finish(); return; }
+        if (_company != null && login.takenName == _company && !_saidTaken)
+        {
+            _saidTaken = true;
+            Debug.LogError($"--company: the name \"{_company}\" is taken by another player; give another one");
+            if (_quit) DesktopApp.RequestStop();
+        }
         // A guest number can fail to come (a shared database still connecting): try again a few times.
         if (_method == "guest" && MachineClock.UtcNow >= _retryAt && _tries < 10) Attempt(login);
     }

@@ -81,7 +81,7 @@ public class SignIn : ThreadedComponent
         RunQueueStep();
         if (doneButton != null && nameField != null)
         {
-            bool ok = IsAcceptableName(nameField.text);
+            bool ok = IsAcceptableName(nameField.text) && nameField.text != takenName && !_checkingName;
             if (doneButton.activeSelf != ok) doneButton.SetActive(ok);
         }
     }
@@ -322,10 +322,35 @@ public class SignIn : ThreadedComponent
         _ => "a group of values",
     };
 
+    private int _guestTries;
+
     private void GuestLastStep(object[] p)
     {
         long n = (long)p[0];
         var name = "Guest-" + n.ToString(CultureInfo.InvariantCulture);
+        // Someone typed this guest's name as a company name: take the next number.
+        Task<bool> claim;
+        try { claim = NameRegistry.Claim(name); }
+        catch (Exception e) { claim = Task.FromException<bool>(e); }
+        if (!claim.IsCompleted)
+        {
+            claim.ContinueWith(_ => Invoke(GuestNamed, new object[] { name, claim }), TaskScheduler.Default);
+            return;
+        }
+        GuestNamed(new object[] { name, claim });
+    }
+
+    private void GuestNamed(object[] p)
+    {
+        var name = (string)p[0];
+        var claim = (Task<bool>)p[1];
+        if (claim.IsCompletedSuccessfully && !claim.Result)
+        {
+            if (++_guestTries < 5) { Debug.Log($"The guest name {name} is taken; numbering again"); LoginLikeGuest(); }
+            else GuestFailed($"the guest names up to {name} are taken");
+            return;
+        }
+        _guestTries = 0;
         PlayerInfo.imageLink.value = "guest";
         PlayerInfo.signInMethod.value = "guest";
         offeringOtherSignIn = false;
@@ -440,13 +465,55 @@ public class SignIn : ThreadedComponent
         Rank.CalculateCV(true);
         ShowName();
         ReportProfit(0);
+        // A name saved before names were registered is registered now, when it is still free.
+        var saved = PlayerInfo.companyName.value;
+        ClaimInBackground(saved);
     }
+
+    private static void ClaimInBackground(string name)
+    {
+        Task<bool> claim;
+        try { claim = NameRegistry.Claim(name); }
+        catch (Exception e) { claim = Task.FromException<bool>(e); }
+        claim.ContinueWith(t =>
+        {
+            if (t.IsCompletedSuccessfully && !t.Result)
+                Debug.LogWarning($"The company name \"{name}\" is registered to another player; choose another to keep your own board entry");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>The name the database found held by another player (the prompt says <see cref="TakenText"/>).</summary>
+    public string takenName;
+    public const string TakenText = "This name is taken";
+    private bool _checkingName;
 
     public void DoneCompanyName()
     {
         var name = nameField?.text ?? "";
         // The control is hidden for a refused name; a key press must not get past that either.
-        if (!IsAcceptableName(name)) return;
+        if (!IsAcceptableName(name) || name == takenName || _checkingName) return;
+        Task<bool> claim;
+        try { claim = NameRegistry.Claim(name); }
+        catch (Exception e) { claim = Task.FromException<bool>(e); }
+        if (claim.IsCompleted) { NameChecked(name, claim); return; }
+        _checkingName = true;
+        claim.ContinueWith(t => Invoke(_ => { _checkingName = false; NameChecked(name, t); }, Array.Empty<object>()), TaskScheduler.Default);
+    }
+
+    private void NameChecked(string name, Task<bool> claim)
+    {
+        if (!claim.IsCompletedSuccessfully)
+        {
+            Debug.LogWarning("The company name could not be registered: " + (FirstError(claim.Exception)?.Message ?? "cancelled"));
+            Hammerdown.Game.Ui.MessageBox.Show("The name cannot be checked right now. Try again soon");
+            return;
+        }
+        if (!claim.Result)
+        {
+            takenName = name;
+            Debug.Log($"The company name \"{name}\" is taken");
+            return;
+        }
         // A phone sign-in that does not work here is left for this platform's own naming.
         if (offeringOtherSignIn) { PlayerInfo.signInMethod.value = ""; offeringOtherSignIn = false; }
         PlayerInfo.companyName.value = name;

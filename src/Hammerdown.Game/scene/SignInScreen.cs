@@ -14,7 +14,7 @@ public class SignInScreen : Component
     public GameObject choices, prompt, back;
     public Text hint;
     public InputField field;
-    private string _last;
+    private string _last, _lastTaken;
 
     /// <summary>A player already signed in with an account but without a usable name goes straight to the prompt.</summary>
     protected override void OnEnable()
@@ -40,13 +40,17 @@ public class SignInScreen : Component
     protected override void Update()
     {
         var text = field?.text ?? "";
-        if (text == _last) return;
+        var taken = SignIn.instance?.takenName;
+        if (text == _last && taken == _lastTaken) return;
         _last = text;
+        _lastTaken = taken;
         // A name filled in for the player (an account's display name the boards refuse) is shown for editing.
         if (text.Length > 0 && choices != null && choices.activeSelf) ShowPrompt();
         if (hint == null) return;
-        bool refused = text.Length > 0 && !SignIn.IsAcceptableName(text);
+        // A name another player registered first is refused in so many words.
+        bool isTaken = text.Length > 0 && text == taken;
+        bool refused = isTaken || (text.Length > 0 && !SignIn.IsAcceptableName(text));
         hint.color = refused ? Theme.Danger : Theme.InkSoft;
-        hint.text = SignIn.UndrawableText(text) ?? HintText;
+        hint.text = isTaken ? SignIn.TakenText : SignIn.UndrawableText(text) ?? HintText;
     }
 }
