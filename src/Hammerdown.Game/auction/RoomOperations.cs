@@ -20,7 +20,7 @@ namespace Hammerdown.Game.Auction;
 public static class RoomOperations
 {
     /// <summary>Raised with any change of a rule below: a server holding the earlier library then refuses plainly.</summary>
-    public const int LibraryVersion = 2;
+    public const int LibraryVersion = 3;
     /// <summary>From a car's knock-down to the opening of the next one: 3 s of the sold car, 3 s of the next car's preview.</summary>
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
@@ -143,7 +143,11 @@ public static class RoomOperations
           c:del(seat(n) .. '/Secret')
           c:del(seat(n) .. '/Seen')
         end
-        return {'ok'}
+        local ms, others = math.floor(c:now() / 1000), 0
+        for s = 0, 3 do
+          if s ~= n and present(c, s, ms) then others = others + 1 end
+        end
+        return {'ok', others}
         """;
 
     private const string LuaClose = """
@@ -327,7 +331,9 @@ public static class RoomOperations
             c.Remove(k + "/Secret");
             c.Remove(k + "/Seen");
         }
-        return new object[] { "ok" };
+        long ms = c.NowMicros / 1000, others = 0;
+        for (int s = 0; s <= 3; s++) if (s != n && Present(c, s, ms)) others++;
+        return new object[] { "ok", others };
     }
 
     private static object[] CloseEmbedded(OperationContext c, IReadOnlyList<string> a)

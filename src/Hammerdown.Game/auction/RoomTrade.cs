@@ -340,6 +340,24 @@ public static class RoomTrade
         return lost;
     }
 
+    /// <summary>
+    /// The results are closed: the seat is left, and the room is removed only by the last player
+    /// present in it, so no device that still reads its records finds them gone.
+    /// </summary>
+    public static void FinishRoom()
+    {
+        var room = RoomRecord.Current;
+        var secret = Secret;
+        if (room == null || secret == null) return;
+        var name = AuctionSession._roomName;
+        Call(room, RoomOperations.Leave, r =>
+        {
+            if (r == null || !r.Ok) return;
+            if (r.Long(1) == 0) RoomRecord.Remove(room);
+            else Debug.Log("Room " + name + " is left to the " + r.Long(1) + " other player(s) still in it");
+        }, Me, secret);
+    }
+
     /// <summary>The record of a car as this device knows it; null while unread.</summary>
     public static Record RecordOf(int lot) => lot is >= 0 and < Lots ? Records[lot] : null;
 

@@ -105,8 +105,10 @@ public abstract class RoomOperationConformance : IDisposable
         for (int k = 0; k < 4; k++) Assert.Equal(start + (k + 1) * (LotMs + RoomOperations.GapMs), snap.Child($"Lots/{k}/Close").Value);
         // A closed room takes no more seats; a seat left after the start is only marked.
         Assert.Equal("full", (await room.CallAsync(RoomOperations.Claim, 2, "Late", "", hash, Speed)).Status);
-        Assert.Equal("ok", (await room.CallAsync(RoomOperations.Leave, 1, joiner.Secret)).Status);
+        // The one who leaves is told how many players are still there: the creator, seen at its close.
+        Assert.Equal("ok 1", (await room.CallAsync(RoomOperations.Leave, 1, joiner.Secret)).ToString());
         Assert.Equal(true, (await room.Child("Players/Player1/Left").GetValueAsync()).Value);
+        Assert.Equal("ok 0", (await room.CallAsync(RoomOperations.Leave, 0, creator.Secret)).ToString());
         Assert.Equal("Joiner", (await room.Child("Players/Player1/Name").GetValueAsync()).Value);
     }
 
