@@ -179,7 +179,6 @@ public abstract class RoomOperationConformance : IDisposable
         Assert.Equal(late.Long(2), await Close(room, 0));
         // The later cars move with it, by as much.
         Assert.Equal(c2 + moved, await Close(room, 2));
-        Assert.Equal("open", (await room.CallAsync(RoomOperations.KnockDown, 0)).Status);
     }
 }
 

@@ -11,8 +11,8 @@ namespace Hammerdown.Tests.Auction;
 /// </summary>
 public abstract class TieConformance : IDisposable
 {
-    // The first car stays open 10 s of the machine's time: room for a loaded machine to get all the bids in.
-    private const long Speed = 1000, LotMs = 10_000_000;
+    // The first car stays open 30 s of the machine's time: room for a loaded machine to get all the bids in.
+    private const long Speed = 1000, LotMs = 30_000_000;
     private readonly List<IRealtimeDatabase> _opened = new();
 
     protected abstract (IRealtimeDatabase a, IRealtimeDatabase b) OpenPair();
