@@ -104,17 +104,8 @@ public sealed class AutoplayReport : Component
     public static bool Arm(Settings settings, AutoplayPolicy policy, Hammerdown.Game.Scene.GameHostOptions host)
     {
         var file = settings.Get("report");
-        if (file == null) return true;
-        if (!settings.Flag("autoplay"))
-        {
-            Console.Error.WriteLine("--report needs --autoplay: it reports what the driver played");
-            return false;
-        }
-        if (string.IsNullOrWhiteSpace(file))
-        {
-            Console.Error.WriteLine("--report needs a file name");
-            return false;
-        }
+        // The desktop's option table checks that it comes with --autoplay and names a file.
+        if (string.IsNullOrWhiteSpace(file) || !settings.Flag("autoplay")) return true;
         var csv = Open(file, out var full, out var error);
         if (csv == null)
         {

@@ -115,8 +115,9 @@ public static class BalanceTour
             foreach (var slot in due)
             {
                 var name = slot.car?.name;
+                var car = slot.car;
                 yield return d.Press("take the price-panel sale of " + name, () => slot.takeProfitButton);
-                if (d.ok) yield return d.WaitFor("the garage sale", () => slot.car == null, 5f);
+                if (d.ok) yield return TradeRoutines.Settle(d, car, () => slot.car == null, "the garage sale");
                 any |= d.ok;
             }
         }

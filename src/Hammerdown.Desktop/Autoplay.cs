@@ -26,11 +26,6 @@ public static class Autoplay
             if (!string.IsNullOrEmpty(shots)) Debug.LogWarning("--shots works only with --autoplay; no pictures are taken");
             return true;
         }
-        if (!string.IsNullOrEmpty(shots) && headless)
-        {
-            Console.Error.WriteLine("--shots needs a window: it cannot be used with --headless");
-            return false;
-        }
         string dir = null;
         if (!string.IsNullOrEmpty(shots))
         {
@@ -69,7 +64,7 @@ public static class Autoplay
         public ShotCamera(Settings settings, string dir)
         {
             _dir = dir;
-            _scale = DesktopApp.TryScreenshotScale(settings, out var scale) ? scale : 1;
+            _scale = RunOptions.Read(settings).ScreenshotScale;
             // Finding and rasterising the font needs no window: start at once.
             var configured = settings.Get("font");
             _fontWork = FontSet.Prepare(() => new FontLocator().Find(configured));

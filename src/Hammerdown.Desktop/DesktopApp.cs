@@ -36,44 +36,17 @@ public static class DesktopApp
             var dump = settings.Get("dump-art");
             if (!string.IsNullOrEmpty(dump)) return ArtSheet.Dump(dump);
 
-            bool headless = settings.Flag("headless");
+            // The options were checked by the option table before the run (Program.Main).
+            var run = RunOptions.Read(settings);
+            bool headless = run.Headless;
             // Without a window the set the window would rasterise decides what a name may hold.
             if (headless) PlatformServices.canDraw = Hammerdown.Desktop.Rendering.FontSet.InSet;
-            var shot = settings.Get("screenshot");
-            if (headless && !string.IsNullOrEmpty(shot))
-            {
-                Console.Error.WriteLine("--screenshot needs a window: it cannot be used with --headless");
-                return 2;
-            }
-            int frames = 0;
-            var framesText = settings.Get("frames");
-            if (framesText != null && (!int.TryParse(framesText, out frames) || frames <= 0))
-            {
-                Console.Error.WriteLine($"--frames needs a positive whole number, not \"{framesText}\"");
-                return 2;
-            }
-            var loop = HeadlessLoop.FromSettings(settings, headless, frames);
-            if (loop == null) return 2;
+            var shot = run.Screenshot;
+            int frames = run.Frames;
+            var loop = HeadlessLoop.From(run);
             // Auction rooms count time at the game clock's speed, so simulated games meet only their own kind.
             Hammerdown.Game.Auction.RoomClock.Speed = loop.Simulated ? Math.Max(1, (long)Math.Round(loop.Speed)) : 1;
-            var seedText = settings.Get("seed");
-            int seed = 0;
-            if (seedText != null && !int.TryParse(seedText, out seed))
-            {
-                Console.Error.WriteLine($"--seed needs a whole number, not \"{seedText}\"");
-                return 2;
-            }
-            var page = settings.Get("page");
-            if (!string.IsNullOrWhiteSpace(page) && MainScene.PageIdOf(page) == null)
-            {
-                Console.Error.WriteLine($"--page needs one of {string.Join(", ", MainScene.PageIds.Keys)}, not \"{page}\"");
-                return 2;
-            }
-            if (!TryScreenshotScale(settings, out float shotScale))
-            {
-                Console.Error.WriteLine($"--screenshot-scale needs a number above 0 and at most 2 (0.5 is the window size, 1 the design size), not \"{settings.Get("screenshot-scale")}\"");
-                return 2;
-            }
+            float shotScale = run.ScreenshotScale;
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 
             var dataDir = settings.DataDir;
@@ -108,8 +81,7 @@ public static class DesktopApp
                     // The phone platform's sign-ins and reviews are left out: the game offers guests and named companies.
                 },
             };
-            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out var policyError);
-            if (policy == null) { Console.Error.WriteLine(policyError); return 2; }
+            var policy = Hammerdown.Autoplay.AutoplayPolicy.FromSettings(settings, out _);
             if (!Autoplay.Arm(settings, headless, policy, options)) return 2;
             if (!Hammerdown.Autoplay.AutoplayReport.Arm(settings, policy, options)) return 2;
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
@@ -153,19 +125,6 @@ public static class DesktopApp
             Debug.RemoveSink(sink);
             if (logFile != null) { Debug.RemoveSink(logFile); logFile.Dispose(); }
         }
-    }
-
-    /// <summary>The size of a screenshot against the 1080 x 1920 design space: 1 by default, 0.5 for the window's 540 x 960.</summary>
-    internal static bool TryScreenshotScale(Settings settings, out float scale)
-    {
-        scale = 1;
-        var text = settings.Get("screenshot-scale");
-        if (string.IsNullOrWhiteSpace(text)) return true;
-        if (!double.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var v)
-            || !(v > 0 && v <= 2) || (int)Math.Round(DesignSpace.Width * v) < 1)
-            return false;
-        scale = (float)v;
-        return true;
     }
 
     /// <summary>--outline FILE: the scene tree at the end of the run, one object a line (tests compare hosts with it).</summary>

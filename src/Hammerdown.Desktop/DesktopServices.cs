@@ -227,21 +227,8 @@ public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
         var method = settings.Get("sign-in");
         var company = settings.Get("company");
         bool quit = settings.Flag("quit-after-sign-in");
-        if (method == null && company == null)
-        {
-            if (quit) { Console.Error.WriteLine("--quit-after-sign-in needs --sign-in guest or --company NAME"); return false; }
-            return true;
-        }
-        if (method != null && method != "guest")
-        {
-            Console.Error.WriteLine($"--sign-in knows only \"guest\" on this platform, not \"{method}\"");
-            return false;
-        }
-        if (company != null && !Hammerdown.Game.Account.SignIn.IsAcceptableName(company))
-        {
-            Console.Error.WriteLine("--company needs a name of 1 to 32 characters without . # $ [ ] / that is not only spaces");
-            return false;
-        }
+        // The option table checked the values (Program.Main).
+        if (method == null && company == null) return true;
         options.WhenLoaded.Add(_ =>
         {
             var host = new GameObject("ScriptedSignIn");

@@ -65,63 +65,12 @@ public sealed class HeadlessLoop
     /// <summary>With --sim-frame: the length of every simulated frame, whatever the speed (0 = the speed decides).</summary>
     public double Frame { get; private init; }
 
-    /// <summary>Reads --sim-speed, --sim-hours and --sim-start. Null (with the message printed) when they do not make sense.</summary>
-    public static HeadlessLoop FromSettings(Settings settings, bool headless, int frames)
+    /// <summary>The loop the run's options ask for: the real clock, or a simulated one with --sim-speed.</summary>
+    public static HeadlessLoop From(RunOptions run)
     {
-        var speedText = settings.Get("sim-speed");
-        var hoursText = settings.Get("sim-hours");
-        var startText = settings.Get("sim-start");
-        if (speedText == null)
-        {
-            if (hoursText != null || startText != null)
-            {
-                Console.Error.WriteLine("--sim-hours and --sim-start need --sim-speed");
-                return null;
-            }
-            return new HeadlessLoop { Frames = frames };
-        }
-        if (!headless)
-        {
-            Console.Error.WriteLine("--sim-speed needs --headless: a window keeps to the real clock");
-            return null;
-        }
-        if (!double.TryParse(speedText, NumberStyles.Float, CultureInfo.InvariantCulture, out var speed)
-            || !double.IsFinite(speed) || speed <= 0 || speed > MaxSpeed)
-        {
-            Console.Error.WriteLine($"--sim-speed needs a number above 0 and at most {MaxSpeed:0}, not \"{speedText}\"");
-            return null;
-        }
-        double seconds = 0;
-        if (hoursText != null)
-        {
-            if (!double.TryParse(hoursText, NumberStyles.Float, CultureInfo.InvariantCulture, out var hours)
-                || !double.IsFinite(hours) || hours <= 0 || hours > 24 * 365)
-            {
-                Console.Error.WriteLine($"--sim-hours needs a number of hours above 0, not \"{hoursText}\"");
-                return null;
-            }
-            seconds = hours * 3600;
-        }
-        var start = MachineClock.UtcNow;
-        if (startText != null)
-        {
-            if (!DateTime.TryParse(startText, CultureInfo.InvariantCulture,
-                    DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out start))
-            {
-                Console.Error.WriteLine($"--sim-start needs a date and time such as 2026-03-14T09:00:00Z, not \"{startText}\"");
-                return null;
-            }
-        }
-        double frame = 0;
-        var frameText = settings.Get("sim-frame");
-        if (frameText != null
-            && (!double.TryParse(frameText, NumberStyles.Float, CultureInfo.InvariantCulture, out frame)
-                || !double.IsFinite(frame) || frame < 0.001 || frame > MaxSimFrame))
-        {
-            Console.Error.WriteLine($"--sim-frame needs a frame length in seconds from 0.001 to {MaxSimFrame}, not \"{frameText}\"");
-            return null;
-        }
-        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = frames, Seconds = seconds, Frame = frame };
+        if (run.SimSpeed is not double speed) return new HeadlessLoop { Frames = run.Frames };
+        var start = run.SimStart ?? MachineClock.UtcNow;
+        return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = run.Frames, Seconds = run.SimHours * 3600, Frame = run.SimFrame };
     }
 
     /// <summary>The longest a simulated frame waits for the work it started on worker threads.</summary>

@@ -30,17 +30,8 @@ public static class ReportPlot
     {
         var output = settings.Get("plot");
         var from = settings.Get("plot-from");
-        if (string.IsNullOrWhiteSpace(output) || string.IsNullOrWhiteSpace(from))
-        {
-            Console.Error.WriteLine("--plot OUT.png needs --plot-from with the report files, separated by commas");
-            return 2;
-        }
+        // The option table checked that both are there and how many reports come (Program.Main).
         var files = from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (files.Length > Colours.Length)
-        {
-            Console.Error.WriteLine($"--plot-from takes at most {Colours.Length} reports");
-            return 2;
-        }
         var runs = new List<List<(double hours, double money, double value)>>();
         foreach (var f in files)
         {

@@ -32,6 +32,8 @@ public class SignIn : ThreadedComponent
 
     /// <summary>The debug text keeps this many of its last lines, so a long run cannot grow it without end.</summary>
     public int debugTextLines = 80;
+    /// <summary>Every step of this run's sign-ins as written, credentials blanked (the screen shows them in words: <see cref="SignInLog"/>).</summary>
+    public string trace = "";
 
     public const string CloudRegistrationLine = "Registration in the cloud account: ";
     public const string CloudSignInLine = "Sign in to the cloud account\n";
@@ -609,15 +611,17 @@ public class SignIn : ThreadedComponent
     /// <summary>Appends a progress line to the debug text (credentials blanked, old lines dropped past the limit).</summary>
     public void AppendDebug(string line)
     {
-        if (debugText == null || string.IsNullOrEmpty(line)) return;
-        var text = debugText.text + Scrub(line);
+        if (string.IsNullOrEmpty(line)) return;
+        line = Scrub(line);
+        trace += line;
+        if (trace.Length > 65536) trace = trace[^32768..];
+        var plain = SignInLog.Plain(line);
+        if (plain != null) _shownLines.Add(plain);
+        if (_shownLines.Count > 200) _shownLines.RemoveRange(0, 100);
+        if (debugText == null || plain == null) return;
         int limit = Math.Max(1, debugTextLines);
-        int breaks = 0;
-        for (int i = text.Length - 1; i >= 0; i--)
-        {
-            if (text[i] != '\n') continue;
-            if (++breaks > limit) { text = text[(i + 1)..]; break; }
-        }
-        debugText.text = text;
+        debugText.text = string.Join("\n", _shownLines.Skip(Math.Max(0, _shownLines.Count - limit)));
     }
+
+    private readonly List<string> _shownLines = new();
 }

@@ -16,7 +16,7 @@ public static class AuctionWords
         _ => CultureInfo.InvariantCulture.TextInfo.ToTitleCase(cls.Replace('_', ' ').ToLowerInvariant()),
     };
 
-    public static string Money(long v) => v.ToString("N0", CultureInfo.CurrentCulture) + "$";
+    public static string Money(long v) => Figures.Money(v);
 
     /// <summary>What the inspection may find: the chance of each part being damaged.</summary>
     public static string Damage(CarInfo car)

@@ -569,7 +569,7 @@ public class AuctionSession : ThreadedComponent
         var offerView = d.tradePlayer[slot];
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
-        if (offerView != null) offerView.text = offer.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (offerView != null) offerView.text = Figures.Money(offer);
         BotSound.PlaySound();
         Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);

@@ -50,9 +50,9 @@ public class AddToScroll : Component
             Put(1, car.addTime.ToString(CultureInfo.InvariantCulture));
             Put(2, car.name);
             Put(3, car.year.ToString(CultureInfo.InvariantCulture));
-            Put(4, car.milleage.ToString(CultureInfo.InvariantCulture) + "km");
+            Put(4, Figures.Distance(car.milleage));
             Put(5, car.participant.ToString(CultureInfo.InvariantCulture) + "/10");
-            Put(6, "Starting price : " + car.startingPrice.ToString(CultureInfo.InvariantCulture) + "$");
+            Put(6, Figures.Money("Starting price: ", car.startingPrice));
             var pic = obj.GetComponentsInChildren<Image>(true).FirstOrDefault(i => i.gameObject.name == "Picture");
             if (pic != null) pic.sprite = car.picture;
             listObject.Add(obj);

@@ -84,7 +84,7 @@ public class HomePage : MenuPage
         }
     }
 
-    private static string Money(long v) => v.ToString("N0", CultureInfo.CurrentCulture) + "$";
+    private static string Money(long v) => Figures.Money(v);
 
     private void CarStep(LocalDataBase d, float dt)
     {
@@ -156,8 +156,7 @@ public class HomePage : MenuPage
             int lead = Leader(pp);
             long b = pp[lead];
             if (d.trader != null)
-                d.trader.text = (b != 0 ? "Anyone for " : "Starting at\n")
-                    + (b + 100 + car.startingPrice).ToString(CultureInfo.InvariantCulture) + "$ ?";
+                d.trader.text = Figures.Money(b != 0 ? "Anyone for " : "Starting at\n", b + 100 + car.startingPrice) + " ?";
         }
         else if (t <= 0)
         {
@@ -216,7 +215,7 @@ public class HomePage : MenuPage
         // Paid only from the car's record: by its recorded buyer, once; a record not read yet settles when it is.
         RoomTrade.SettleWhenRead(d.trade_car, car);
         d.trade_car++;
-        if (d.playerBid != null) d.playerBid.text = "0$";
+        if (d.playerBid != null) d.playerBid.text = Figures.Money(0);
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
         Array.Clear(d.playerPrice);
         foreach (var v in d.tradePlayer) if (v != null) v.text = "";

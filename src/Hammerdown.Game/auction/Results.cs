@@ -36,11 +36,11 @@ public class WonCars : Component
             var car = list[i];
             labels[i]?.SetActive(true);
             if (i < pictures.Length && pictures[i] != null) pictures[i].sprite = car.picture;
-            if (i < prices.Length && prices[i] != null) prices[i].text = car.auctionPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+            if (i < prices.Length && prices[i] != null) prices[i].text = Figures.Money(car.auctionPrice);
             if (i < names.Length && names[i] != null) names[i].text = car.name;
             sum += car.auctionPrice;
         }
-        if (total != null) total.text = "Paid: " + sum.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (total != null) total.text = Figures.Money("Paid: ", sum);
         list.Clear();
     }
 

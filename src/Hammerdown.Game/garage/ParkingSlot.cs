@@ -81,7 +81,7 @@ public class ParkingSlot : CarPlace
         {
             ActivateState(stored);
             if (car != null && fixState.indicator != null)
-                fixState.indicator.text = "-$" + car.fixPrice.ToString("N0", CultureInfo.CurrentCulture);
+                fixState.indicator.text = Figures.Cost(car.fixPrice);
         }
         repair = FindObjectOfType<RepairButton>(true);
     }
@@ -93,7 +93,7 @@ public class ParkingSlot : CarPlace
         carPicture.sprite = car.picture;
         float wear = car.milleage / 100000f;
         milleageBar.SetValue(Math.Clamp(wear, 0f, 1f));
-        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleage.text = Figures.Distance(car.milleage);
         milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
     }
 
@@ -103,8 +103,8 @@ public class ParkingSlot : CarPlace
         if (car != null)
         {
             car.state = state;
-            rentPrice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
-            marketprice.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.marketPrice);
+            rentPrice.text = Figures.Money(car.rentPrice);
+            marketprice.text = Figures.Money(car.marketPrice);
         }
         if (state == GarageStage.WaitingRepair) CheckMoney();
         ShowLook(state);
@@ -147,7 +147,7 @@ public class ParkingSlot : CarPlace
     private void RefreshProfit()
     {
         if (car == null) return;
-        profitPrice.text = car.marketPrice.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        profitPrice.text = Figures.Money(car.marketPrice);
         var left = car.payTimer - Time.clock.Now;
         bool due = left <= TimeSpan.Zero;
         takeProfitButton.interactable = due;
@@ -156,11 +156,8 @@ public class ParkingSlot : CarPlace
 
     internal static string TimeLeft(TimeSpan left)
     {
-        long s = (long)Math.Ceiling(left.TotalSeconds);
-        long h = s / 3600, m = s / 60 % 60, sec = s % 60;
-        return h > 0
-            ? string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}:{2:00}", h, m, sec)
-            : string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", m, sec);
+        // Rounded up: the timer says 0:00 only when the buyer pays.
+        return Figures.Clock((long)Math.Ceiling(left.TotalSeconds));
     }
 
     private bool NeedsCar(string action)
@@ -250,11 +247,16 @@ public class ParkingSlot : CarPlace
         var db = LocalDataBase.instance;
         db.garage_id = id;
         if (!NeedsCar("taking the profit")) return;
-        // Paid once, and only when the buyer's time has come.
+        // Paid once, and only when the buyer's time has come: through the report, as a lot's
+        // sale is, so the sale's net reaches the daily total and the player sees the figures.
         if (_stage != GarageStage.PricedForSale || car.payTimer > Time.clock.Now) return;
-        db.AddMoney(car.marketPrice);
-        car = null;
-        ActivateState(GarageStage.Empty);
-        Hammerdown.Game.Ranking.Rank.CalculateCV(false);
+        var sold = car;
+        FinancialReport.ShowInfo(sold, () =>
+        {
+            if (car != sold) return;
+            car = null;
+            ActivateState(GarageStage.Empty);
+            Hammerdown.Game.Ranking.Rank.CalculateCV(false);
+        });
     }
 }

@@ -12,6 +12,9 @@ namespace Hammerdown.Game.Garage;
 /// </summary>
 public class RepairButton : Component
 {
+    /// <summary>What the inspection says when every part is sound.</summary>
+    public const string NoRepairNeeded = "No repair needed";
+
     public LocalDataBase data;
     public Button backButton;
     public Text[] text = new Text[3];
@@ -81,7 +84,7 @@ public class RepairButton : Component
     /// <summary>Sets the panel up for a car before it is shown: zero costs, gauges, no marks, only the check button.</summary>
     public void Prepare(CarInfo car)
     {
-        foreach (var t in text) if (t != null) t.text = "0";
+        foreach (var t in text) if (t != null) t.text = "";
         if (car != null)
         {
             carPicture.sprite = car.picture;
@@ -178,7 +181,7 @@ public class RepairButton : Component
         if (r < crash)
         {
             Detail(part)?.LoadState(1);
-            if (label != null) label.text = "-" + cost.ToString(CultureInfo.CurrentCulture) + "$";
+            if (label != null) label.text = Figures.Cost(cost);
             fixcost += cost;
         }
         else
@@ -199,18 +202,17 @@ public class RepairButton : Component
             car.fixPrice = fixcost;
             if (fixcost <= 0)
             {
-                onButtonTitle.text = "Not need to repair";
+                onButtonTitle.text = NoRepairNeeded;
                 close.gameObject.SetActive(true);
                 playClip = closeClip;
                 slot.ActivateState(3);
             }
             else
             {
-                var total = fixcost.ToString(CultureInfo.CurrentCulture);
-                if (slot.fixState.indicator != null) slot.fixState.indicator.text = "-$" + total;
+                if (slot.fixState.indicator != null) slot.fixState.indicator.text = Figures.Cost(fixcost);
                 repair.gameObject.SetActive(true);
                 playClip = repairClip;
-                onButtonTitle.text = "Total: -$" + total;
+                onButtonTitle.text = Figures.Money("Total: ", -fixcost);
                 slot.ActivateState(2);
                 repair.interactable = (data ?? LocalDataBase.instance).money >= fixcost;
             }

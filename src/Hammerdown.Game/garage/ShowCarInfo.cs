@@ -24,17 +24,17 @@ public class ShowCarInfo : Component
         if (carImage != null) carImage.sprite = car.picture;
         if (carName != null) carName.text = car.name;
         if (carYear != null) carYear.text = car.year.ToString(CultureInfo.CurrentCulture);
-        if (carKilometrage != null) carKilometrage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
+        if (carKilometrage != null) carKilometrage.text = Figures.Distance(car.milleage);
         Part(engineCrash, engineCost, car.engineCrash, car.engineCost);
         Part(gearCrash, gearCost, car.gearCrash, car.gearCost);
         Part(bodyCrash, bodyCost, car.cosmeticCrash, car.consmeticCost);
-        if (marketPrice != null) marketPrice.text = "market price: $" + car.marketPrice.ToString("N0", CultureInfo.CurrentCulture);
+        if (marketPrice != null) marketPrice.text = Figures.Money("Market price: ", car.marketPrice);
     }
 
     private static void Part(RectTransform gauge, Text cost, int crash, int price)
     {
         Gauge.Point(gauge, crash);
-        if (cost != null) cost.text = price.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (cost != null) cost.text = Figures.Money(price);
     }
 }
 

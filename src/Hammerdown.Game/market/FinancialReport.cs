@@ -37,10 +37,26 @@ public class FinancialReport : Component
     public static int NetProfit(CarInfo car)
         => (int)Math.Clamp((long)car.marketPrice + car.rentalCost - car.auctionPrice - car.fixPrice, int.MinValue, int.MaxValue);
 
-    /// <summary>The profit line: the net as a 7-digit general number, green above zero, red otherwise.</summary>
+    /// <summary>The label of the button that takes in a sold car's money.</summary>
+    public const string CollectLabel = "Collect";
+
+    /// <summary>The profit line: the net in the money counter's form, green above zero, red otherwise.</summary>
     public static string ProfitLine(int net)
-        => string.Format(CultureInfo.CurrentCulture, "Net Profit: <color={1}>{0}</color>$",
-            ((float)net).ToString("G7", CultureInfo.CurrentCulture), net > 0 ? ProfitColour : LossColour);
+        => string.Format(CultureInfo.CurrentCulture, "Net profit: <color={1}>{0}</color>$",
+            Figures.Number(net), net > 0 ? ProfitColour : LossColour);
+
+    /// <summary>
+    /// A box of figures: one line per amount that is not zero, and their total when there are
+    /// two or more; <paramref name="none"/> when every amount is zero.
+    /// </summary>
+    public static string Lines(string none, int sign, params (string what, long amount)[] items)
+    {
+        var shown = items.Where(i => i.amount != 0).ToList();
+        if (shown.Count == 0) return none;
+        var lines = shown.Select(i => Figures.Money(i.what + ": ", sign * i.amount)).ToList();
+        if (shown.Count > 1) lines.Add(Figures.Money("Total: ", sign * shown.Sum(i => i.amount)));
+        return string.Join("\n", lines);
+    }
 
     /// <summary>Fills and shows the report; <paramref name="onSell"/> runs after the sale is paid.</summary>
     public static void ShowInfo(CarInfo car, Action onSell)
@@ -57,11 +73,8 @@ public class FinancialReport : Component
     private void Fill(CarInfo car, Action onSell)
     {
         if (car == null) return;
-        var c = CultureInfo.CurrentCulture;
-        incomes.text = string.Format(c, "Selling price: {0}$\nRental: {1}$\nTotal: {2}$",
-            car.marketPrice, car.rentalCost, (long)car.marketPrice + car.rentalCost);
-        expenses.text = string.Format(c, "Bid price: -{0}$\nFix: -{1}$\nTotal: -{2}$",
-            car.auctionPrice, car.fixPrice, (long)car.auctionPrice + car.fixPrice);
+        incomes.text = Lines("No income", 1, ("Selling price", car.marketPrice), ("Rental", car.rentalCost));
+        expenses.text = Lines("No expenses", -1, ("Bid price", car.auctionPrice), ("Repair", car.fixPrice));
         profit.text = ProfitLine(NetProfit(car));
         carPicture.sprite = car.picture;
         carName.text = car.name ?? "";

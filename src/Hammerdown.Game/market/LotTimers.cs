@@ -8,7 +8,6 @@ public static class LotTimers
     /// <summary>Wear at which a car is no longer rented out.</summary>
     public const int WornMileage = 100000;
 
-    /// <summary>Hours within the day, minutes and seconds, without leading zeros.</summary>
-    public static string Clock(TimeSpan remaining)
-        => string.Format(CultureInfo.CurrentCulture, "{0}:{1}:{2}", remaining.Hours, remaining.Minutes, remaining.Seconds);
+    /// <summary>The time left as every timer shows it (m:ss, h:mm:ss).</summary>
+    public static string Clock(TimeSpan remaining) => State.Figures.Clock(remaining);
 }

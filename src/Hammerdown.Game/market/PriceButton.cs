@@ -60,10 +60,10 @@ public class PriceButton : Component
             return;
         }
         var c = CultureInfo.CurrentCulture;
-        vehicleExpenses.text = "Vehicle: -$" + car.auctionPrice.ToString("N0", c);
-        fixExpenses.text = "Repair: -$" + car.fixPrice.ToString("N0", c);
-        totalExpenses.text = "Total: -$" + (car.auctionPrice + car.fixPrice).ToString("N0", c);
-        marketPrice.text = "$" + car.marketPrice.ToString("N0", c);
+        vehicleExpenses.text = Figures.Money("Vehicle: ", -car.auctionPrice);
+        fixExpenses.text = Figures.Money("Repair: ", -car.fixPrice);
+        totalExpenses.text = Figures.Money("Total: ", -(car.auctionPrice + car.fixPrice));
+        marketPrice.text = Figures.Money(car.marketPrice);
         carName.text = car.name ?? "";
         carPicture.sprite = car.picture;
         sldr.SetValueWithoutNotify(Neutral);
@@ -79,7 +79,7 @@ public class PriceButton : Component
         income = AskingPrice(value, car.marketPrice);
         seconds = SaleSeconds(value, car.addTime);
         int expected = income - car.auctionPrice - car.fixPrice;
-        profit.text = "Profit: $" + expected.ToString("N0", CultureInfo.CurrentCulture);
+        profit.text = Figures.Money("Profit: ", expected);
         profit.color = expected > 0 ? gainColour : lossColour;
     }
 

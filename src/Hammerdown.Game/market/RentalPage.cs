@@ -12,7 +12,7 @@ public class RentalPage : LotPage<RentalSlot>
     /// <summary>How often the lots are looked at while the page is hidden.</summary>
     public const float SlowUpdateSeconds = 10f;
 
-    private static readonly PageLevel LevelOfPage = new("RentalLevel", "rentalsCount", 1, "RentalSlot");
+    private static readonly PageLevel LevelOfPage = new("RentalLevel", "rentalsCount", 1, "RentalSlot", "Rental lots");
     protected override Prefab Template => slot;
     protected override PageLevel Level => LevelOfPage;
     protected override string LevelGain => "one more rental lot";

@@ -75,7 +75,7 @@ public class RentalSlot : CarPlace
             if (clientImage != null && clients != null && clients.Length > 0)
                 clientImage.sprite = clients[Random.Range(0, clients.Length)];
             if (rentalPrice != null && car != null)
-                rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental Price: {0}$", car.rentPrice);
+                rentalPrice.text = Figures.Money("Rental price: ", car.rentPrice);
         }
         else if (stateId == RentalLotState.WaitingClient)
         {
@@ -92,12 +92,12 @@ public class RentalSlot : CarPlace
     public void ShowCarInfo()
     {
         if (car == null) return;
-        carMilleage.text = car.milleage.ToString(CultureInfo.CurrentCulture) + "km";
+        carMilleage.text = Figures.Distance(car.milleage);
         carMilleageBar.SetValue(car.milleage / 100000f);
         carImage.sprite = car.picture;
-        rentalPrice.text = string.Format(CultureInfo.CurrentCulture, "Rental price: {0}$", car.rentPrice);
-        sellingPrice.text = string.Format(CultureInfo.CurrentCulture, "Selling price: {0}$", car.marketPrice);
-        rentalReward.text = string.Format(CultureInfo.CurrentCulture, "{0}$", car.rentPrice);
+        rentalPrice.text = Figures.Money("Rental price: ", car.rentPrice);
+        sellingPrice.text = Figures.Money("Selling price: ", car.marketPrice);
+        rentalReward.text = Figures.Money(car.rentPrice);
     }
 
     /// <summary>Takes a car onto this lot; a rental car is worth half its market price from now on.</summary>

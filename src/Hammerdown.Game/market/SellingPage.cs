@@ -8,7 +8,7 @@ public class SellingPage : LotPage<SellingSlot>
 {
     public Prefab sellingSlot;
 
-    private static readonly PageLevel LevelOfPage = new("SellingLevel", "SellingSlotsCount", 1, "SellingSlot");
+    private static readonly PageLevel LevelOfPage = new("SellingLevel", "SellingSlotsCount", 1, "SellingSlot", "Selling lots");
     protected override Prefab Template => sellingSlot;
     protected override PageLevel Level => LevelOfPage;
     protected override string LevelGain => "one more selling lot";

@@ -63,10 +63,10 @@ public class SellingSlot : CarPlace
     {
         if (car == null) return;
         carImage.sprite = car.picture;
-        carPrice.text = string.Format(CultureInfo.CurrentCulture, "Price: {0}$", car.marketPrice);
+        carPrice.text = Figures.Money("Price: ", car.marketPrice);
         var clients = LocalDataBase.instance?.clients;
         if (client != null && clients != null && clients.Length > 0) client.sprite = clients[Random.Range(0, clients.Length)];
-        milleage.text = car.milleage.ToString("N0", CultureInfo.CurrentCulture) + "km";
+        milleage.text = Figures.Distance(car.milleage);
         milleageBar.SetValue(car.milleage / 100000f);
     }
 

@@ -39,7 +39,7 @@ public class LeaderBoardPanel : Component
     private void Refresh()
     {
         if (dayliProfit != null)
-            dayliProfit.text = string.Format(CultureInfo.InvariantCulture, "${0}", LeaderBoard.TodaysTotal());
+            dayliProfit.text = Figures.Money(LeaderBoard.TodaysTotal());
         reading = StartCoroutine(GetPosition());
     }
 

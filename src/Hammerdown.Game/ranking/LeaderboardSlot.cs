@@ -37,7 +37,7 @@ public class LeaderboardSlot : Component
         long value = BoardEntry.Number(entry, LeaderBoard.ValueChild, bad);
         long total = -Math.Clamp(value, -(long)int.MaxValue, int.MaxValue);
         if (total != -value) bad?.Note(key, "a total beyond the money range");
-        if (dayliProfit != null) dayliProfit.text = PlayerInfo.FormatMoney((int)total);
+        if (dayliProfit != null) dayliProfit.text = Figures.Money(total);
         long rank = BoardEntry.Number(entry, LeaderBoard.RankChild, bad);
         if (rankIcon != null) rankIcon.sprite = LeaderBoard.RankIcon(rank);
         BoardEntry.Number(entry, LeaderBoard.TimeChild, bad);
@@ -48,6 +48,6 @@ public class LeaderboardSlot : Component
     public void ShowReward(int amount)
     {
         if (rewardPill != null) rewardPill.SetActive(amount > 0);
-        if (reward != null) reward.text = amount > 0 ? "+" + PlayerInfo.FormatMoney(amount) + "$" : "";
+        if (reward != null) reward.text = amount > 0 ? Figures.Money("+", amount) : "";
     }
 }

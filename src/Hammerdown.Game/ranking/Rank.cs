@@ -20,6 +20,9 @@ public class Rank : Component
     /// <summary>Run after every computation, for views that show the value (the rating header).</summary>
     public static Notifier onCalculated = new();
 
+    /// <summary>Told the rung just reached (its place on the ladder) when a computation raises the rank.</summary>
+    public static Notifier<int> onRankUp = new();
+
     /// <summary>The top bar's fill after the last computation; 1 once every rung is reached.</summary>
     public static float lastBar;
 
@@ -27,6 +30,7 @@ public class Rank : Component
     {
         LocalDataBase.rankIconAt = IconAt;
         onCalculated = new Notifier();
+        onRankUp = new Notifier<int>();
         lastBar = 0f;
     }
 
@@ -77,6 +81,7 @@ public class Rank : Component
         int value = barsOnly || db == null ? PlayerInfo.companyValue.value : Saturate(CompanyValue(db));
         var ranks = GetSortedRanks();
         lastBar = 1f;
+        int raisedTo = -1;
         for (int i = 0; i < ranks.Count; i++)
         {
             var rank = ranks[i];
@@ -94,6 +99,7 @@ public class Rank : Component
             if (PlayerInfo.rankID.value < i)
             {
                 PlayerInfo.rankID.value = i;
+                raisedTo = i;
                 PlayerInfo.imageLink.value = "rank-" + i.ToString(CultureInfo.InvariantCulture);
                 if (rank.outline != null) rank.outline.enabled = true;
             }
@@ -102,6 +108,7 @@ public class Rank : Component
         PlayerInfo.companyValue.value = value;
         UpdateCompanyPhoto();
         onCalculated.Notify();
+        if (raisedTo >= 0) onRankUp.Notify(raisedTo);
     }
 
     // The share of the way from one threshold to the next. Only a company value below

@@ -6,13 +6,60 @@ namespace Hammerdown.Game.Ranking;
 
 /// <summary>
 /// Sits on the always-shown top bar: links the rank icons to the picture loader and
-/// shows the saved company value on the bar and the picture as soon as the game runs.
+/// shows the saved company value on the bar and the picture as soon as the game runs;
+/// after that the value follows every change of money (a video's reward, a bill), and a
+/// rank reached is told by name with a sound.
 /// </summary>
 public class CompanyValueStart : Component
 {
+    public AudioClip rankUpClip;
+
+    private Action _moneyChanged;
+    private Action<int> _rankUp;
+    private LocalDataBase _db;
+
     protected override void Awake() => LocalDataBase.rankIconAt = Rank.IconAt;
 
-    protected override void Start() => Rank.CalculateCV(true);
+    protected override void Start()
+    {
+        Rank.CalculateCV(true);
+        _db = LocalDataBase.instance;
+        _moneyChanged = () => _moneyMoved = true;
+        _db?.onMoneyChanges.Subscribe(_moneyChanged);
+        _rankUp = RankReached;
+        Rank.onRankUp.Subscribe(_rankUp);
+    }
+
+    private bool _moneyMoved;
+
+    /// <summary>
+    /// Once a frame after the money moved: the value is computed again unless the change that
+    /// moved it already did (a sale computes it itself), so a rank reached stays marked on the ladder.
+    /// </summary>
+    protected override void Update()
+    {
+        if (!_moneyMoved || _db == null) return;
+        _moneyMoved = false;
+        if (Rank.Saturate(Rank.CompanyValue(_db)) != PlayerInfo.companyValue.value) Rank.CalculateCV(false);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_moneyChanged != null) _db?.onMoneyChanges.Unsubscribe(_moneyChanged);
+        if (_rankUp != null) Rank.onRankUp.Unsubscribe(_rankUp);
+    }
+
+    /// <summary>What the player is told when a rank is reached.</summary>
+    public static string RankUpLine(string title) => "New rank: " + title + "!";
+
+    private void RankReached(int index)
+    {
+        var ranks = Rank.GetSortedRanks();
+        if (index < 0 || index >= ranks.Count) return;
+        var title = string.IsNullOrEmpty(ranks[index].title) ? Figures.Number(index + 1) : ranks[index].title;
+        MessageBox.Show(RankUpLine(title));
+        if (rankUpClip != null) Hammerdown.Game.Ui.SoundButton.PlayOnSoundManager(rankUpClip);
+    }
 }
 
 /// <summary>The rating page's header: company value, rank reached and the way to the next one.</summary>
@@ -39,7 +86,7 @@ public class CompanyValueCard : Component
     public void Refresh()
     {
         int cv = PlayerInfo.companyValue.value;
-        if (value != null) value.text = cv.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        if (value != null) value.text = Figures.Money(cv);
         var ranks = Rank.GetSortedRanks();
         if (ranks.Count == 0) return;
         int id = Math.Clamp(PlayerInfo.rankID.value, 0, ranks.Count - 1);
@@ -50,7 +97,7 @@ public class CompanyValueCard : Component
         if (next != null)
             next.text = goal == null
                 ? "Top rank reached"
-                : "Next: " + goal.title + " at " + goal.rankValue.ToString("N0", CultureInfo.CurrentCulture) + "$";
+                : Figures.Money("Next: " + goal.title + " at ", goal.rankValue);
         bar?.SetValue(goal == null ? 1f : Rank.lastBar);
     }
 }

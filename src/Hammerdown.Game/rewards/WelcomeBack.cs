@@ -30,7 +30,7 @@ public class WelcomeBack : Component
             var stored = ReadMoment(welcomeBack.value, now);
             if ((int)(now - stored).TotalDays > 0)
             {
-                if (showReward != null) showReward.text = "$" + rewawd.ToString("N0", CultureInfo.CurrentCulture);
+                if (showReward != null) showReward.text = Figures.Money(rewawd);
                 return;
             }
         }

@@ -25,10 +25,17 @@ public class PartCaptionView : Component
     public Text label;
     /// <summary>The part's cost: empty for a sound part, kept after the repair.</summary>
     public Text cost;
+    /// <summary>The gauge and its needle: shown once the part is being checked, so nothing reads as a result before.</summary>
+    public GameObject gauge, needle;
 
     protected override void Update()
     {
         if (state == null || label == null || cost == null) return;
+        bool known = (state.bad != null && state.bad.activeSelf) || (state.good != null && state.good.activeSelf);
+        bool checking = state.loading != null && state.loading.activeSelf;
+        if (cost.gameObject.activeSelf != known) cost.gameObject.SetActive(known);
+        if (gauge != null && gauge.activeSelf != (known || checking)) gauge.SetActive(known || checking);
+        if (needle != null && needle.activeSelf != (known || checking)) needle.SetActive(known || checking);
         // A sound part shows no cost, so its caption says why the place is empty; a repaired one keeps what it cost.
         var t = state.bad != null && state.bad.activeSelf ? Cost
               : state.good != null && state.good.activeSelf ? (string.IsNullOrEmpty(cost.text) ? NoDamage : Repaired)

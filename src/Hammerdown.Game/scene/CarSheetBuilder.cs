@@ -11,6 +11,8 @@ namespace Hammerdown.Game.Scene;
 public static class CarSheetBuilder
 {
     public const float Width = 960, Height = 1180;
+    /// <summary>The caption under each part's figure.</summary>
+    public const string PossibleRepair = "possible repair";
 
     public static ShowCarInfo Build(GameObject parent, string name, float x, float y, float w = Width)
     {
@@ -50,7 +52,9 @@ public static class CarSheetBuilder
             needle.rect.pivotY = 0f;
             needle.rect.rotation = 90f;
             needles[i] = needle.rect;
-            costs[i] = Label(c, "Cost", "0$", Theme.HeadingText.In(Theme.Danger), colW - 20, 56).At(0, -104);
+            costs[i] = Label(c, "Cost", Words.Money(0), Theme.HeadingText.In(Theme.Danger), colW - 20, 56).At(0, -80);
+            // The figure is what the part may cost to repair, not a price to pay now.
+            Label(c, "CostCaption", PossibleRepair, Theme.TinyText.In(Theme.InkSoft), colW - 20, 34).At(0, -126);
         }
         sheet.engineCrash = needles[0];
         sheet.gearCrash = needles[1];

@@ -126,7 +126,7 @@ public static class DailyBoardBuilder
         id.wrap = false;
         var rank = Icon(o, "RankIcon", "rank/0", 80).At(x + 24 + 76 + 20 + 40, 0);
         float nameLeft = x + 24 + 76 + 20 + 80 + 20;
-        float profitW = 200, rewardW = 150;
+        float profitW = 230, rewardW = 150;
         float nameRight = CardW / 2 - 24 - profitW - 12 - rewardW - 12;
         var company = Label(o, "CompanyName", "", Theme.CaptionText.Left.Bold, nameRight - nameLeft, 60).At((nameLeft + nameRight) / 2, 0);
         company.wrap = false;
@@ -136,13 +136,14 @@ public static class DailyBoardBuilder
         pill.raycastTarget = false;
         var reward = Label(pill.gameObject, "Text", "", Theme.TinyText.In(Color.Hex("#8A5600")).Bold, rewardW - 16, 44);
         reward.wrap = false;
+        reward.bestFit = true;
         pill.gameObject.SetActive(false);
 
         float profitRight = CardW / 2 - 24;
-        var profit = Label(o, "Profit", "", Theme.BodyText.In(Theme.Success).Right.Bold, profitW - 30, 60).At(profitRight - 30 - (profitW - 30) / 2, 0);
+        var profit = Label(o, "Profit", "", Theme.BodyText.In(Theme.Success).Right.Bold, profitW, 60).At(profitRight - profitW / 2, 0);
         profit.wrap = false;
         profit.richText = false;
-        Label(o, "Dollar", "$", Theme.BodyText.In(Theme.Success).Bold, 26, 60).At(profitRight - 13, 0);
+        profit.bestFit = true;
 
         var slot = o.AddComponent<LeaderboardSlot>();
         slot.id = id;

@@ -24,7 +24,7 @@ public static class GaragePageBuilder
         page.lotsCount = Label(h, "Lots", "Parking lots: 2", Theme.HintText.Left, 340, 56).At(-w / 2 + 200 + 170, -34);
         var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         page.upgradeCaption = caption.gameObject;
-        (page.buyButton, page.price) = UpgradeButton(h, "Upgrade", "1000$", w / 2 - 210, -22, 360, 120);
+        (page.buyButton, page.price) = UpgradeButton(h, "Upgrade", Words.Money(1000), w / 2 - 210, -22, 360, 120);
         page.buyButton.onClick.AddListener(page.AskUpgrade);
 
         // The slot list.
@@ -94,7 +94,7 @@ public static class GaragePageBuilder
         // Stage 2: damage found, the bill to pay.
         var fix = Node(o, "Repair", rw, hgt).At(rx, 0);
         Label(fix, "Caption", "Repair bill", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
-        slot.fixState.indicator = Label(fix, "Indicator", "-$0", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
+        slot.fixState.indicator = Label(fix, "Indicator", "", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
         slot.fixButton = Button(fix, "Button", "Repair", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
         slot.fixButton.onClick.AddListener(slot.Fix);
         Keyed(slot.fixButton, KeyCode.R);

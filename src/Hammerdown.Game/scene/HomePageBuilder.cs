@@ -108,7 +108,7 @@ public static class HomePageBuilder
         band.raycastTarget = false;
         Icon(band.gameObject, "Badge", "car/" + cls + "/0", 220).At(-300, 0);
         p.title = Label(band.gameObject, "Title", Pretty(cls), Theme.TitleText.In(Color.white).Left, 560, 80).At(110, 30);
-        p.minimumCashBar = Label(band.gameObject, "MinimumCash", "Minimum cash: $" + gate.minimumCash.ToString("N0", CultureInfo.InvariantCulture), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
+        p.minimumCashBar = Label(band.gameObject, "MinimumCash", Words.Money("Minimum cash: ", gate.minimumCash), Theme.CaptionText.In(Theme.Money).Left.Bold, 560, 50).At(110, -40);
 
         Label(o, "CollectionCaption", Pretty(cls) + " collection", Theme.BodyText.In(Theme.InkSoft).Left.Bold, w - 80, 50).At(0, h / 2 - 240);
         // Two rows of tiles between the caption and the energy row, clear of both.

@@ -53,7 +53,7 @@ public static class InspectionPanelBuilder
             needle.rect.rotation = 90f;
             rb.arrows[i] = needle.rect;
 
-            rb.text[i] = Label(c, "Cost", "0", Theme.HeadingText.In(Theme.Danger), colW - 20, 70).At(0, -110);
+            rb.text[i] = Label(c, "Cost", "", Theme.HeadingText.In(Theme.Danger), colW - 20, 70).At(0, -110);
             var costCaption = Label(c, "CostCaption", PartCaptionView.NotChecked, Theme.TinyText.In(Theme.InkFaint), colW - 20, 40).At(0, -168);
 
             var mark = Node(c, "Mark", 64, 64).At(colW / 2 - 48, 174);
@@ -62,6 +62,8 @@ public static class InspectionPanelBuilder
             captionView.state = ds;
             captionView.label = costCaption;
             captionView.cost = rb.text[i];
+            captionView.gauge = gauge.gameObject;
+            captionView.needle = needle.gameObject;
             ds.good = Icon(mark, "Good", "icon/check", 60).gameObject;
             ds.bad = Icon(mark, "Bad", "icon/cross", 60).gameObject;
             ds.loading = Dots(mark, "Loading", 0, 0, 12);

@@ -25,11 +25,11 @@ public static class PricePanelBuilder
         panel.carName = Label(card, "CarName", "", Theme.HeadingText, w, 70).At(0, 235);
 
         Label(card, "MarketCaption", "Market price", Theme.BodyText.In(Theme.InkSoft).Left, w / 2, 56).At(-w / 4, 150);
-        panel.marketPrice = Label(card, "MarketPrice", "$0", Theme.HeadingText.In(Theme.Success).Right, w / 2, 64).At(w / 4, 150);
+        panel.marketPrice = Label(card, "MarketPrice", Words.Money(0), Theme.HeadingText.In(Theme.Success).Right, w / 2, 64).At(w / 4, 150);
         Panel(card, "Divider", w, 3, new PanelStyle(Theme.Track, radius: 0)).At(0, 100).raycastTarget = false;
-        panel.vehicleExpenses = Label(card, "Vehicle", "Vehicle: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, 50);
-        panel.fixExpenses = Label(card, "Repair", "Repair: -$0", Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, -10);
-        panel.totalExpenses = Label(card, "Total", "Total: -$0", Theme.BodyText.In(Theme.Danger).Left.Bold, w, 56).At(0, -70);
+        panel.vehicleExpenses = Label(card, "Vehicle", Words.Money("Vehicle: ", 0), Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, 50);
+        panel.fixExpenses = Label(card, "Repair", Words.Money("Repair: ", 0), Theme.BodyText.In(Theme.InkSoft).Left, w, 56).At(0, -10);
+        panel.totalExpenses = Label(card, "Total", Words.Money("Total: ", 0), Theme.BodyText.In(Theme.Danger).Left.Bold, w, 56).At(0, -70);
         Panel(card, "Divider2", w, 3, new PanelStyle(Theme.Track, radius: 0)).At(0, -120).raycastTarget = false;
 
         // Price against time: left sells sooner for less, right later for more.
@@ -38,7 +38,7 @@ public static class PricePanelBuilder
         panel.sldr = PriceSlider(card, 0, -250, w - 40);
         Label(card, "Trade", "A higher price takes longer to sell", Theme.HintText, w, 36).At(0, -316);
 
-        panel.profit = Label(card, "Profit", "Profit: $0", Theme.TitleText.In(Theme.Success), w, 90).At(0, -390);
+        panel.profit = Label(card, "Profit", Words.Money("Profit: ", 0), Theme.TitleText.In(Theme.Success), w, 90).At(0, -390);
         panel.gainColour = Theme.Success;
         panel.lossColour = Theme.Danger;
 

@@ -2,6 +2,7 @@ using static Hammerdown.Game.Scene.UiBuild;
 using static Hammerdown.Game.Scene.SellingPageBuilder;
 using Hammerdown.Game.Market;
 
+using Hammerdown.Game.State;
 namespace Hammerdown.Game.Scene;
 
 /// <summary>The rental page: level header, the list of rental lots, and the mark on its nav button.</summary>
@@ -53,7 +54,7 @@ public static class RentalPageBuilder
         pill.raycastTarget = false;
         Icon(pill.gameObject, "Icon", "icon/timer", 64, tint: Theme.Primary).At(-RightW / 2 + 60, 0);
         lot.rentalTimer = Label(pill.gameObject, "Text", "The car is rented:\n0:0:0", Theme.BodyText.Left.Bold, RightW - 140, 130).At(44, 0);
-        Label(rented, "Hint", "It comes back with " + RentalSlot.KmPerRent + " km more", Theme.HintText.Left, RightW, 50).At(0, -90);
+        Label(rented, "Hint", "It comes back with " + Figures.Distance(RentalSlot.KmPerRent) + " more", Theme.HintText.Left, RightW, 50).At(0, -90);
         lot.inRentState = rented;
         rented.SetActive(false);
 

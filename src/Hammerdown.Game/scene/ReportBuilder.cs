@@ -26,14 +26,13 @@ public static class ReportBuilder
         report.carPicture = pic;
         report.carName = Label(card, "CarName", "", Theme.HeadingText, w, 66).At(0, 280);
 
-        Section(card, "IncomesBox", "Incomes", Theme.Success, 100, w, out report.incomes,
-            "Selling price: 0$\nRental: 0$\nTotal: 0$");
-        Section(card, "ExpensesBox", "Expenses", Theme.Danger, -180, w, out report.expenses,
-            "Bid price: -0$\nFix: -0$\nTotal: -0$");
+        Section(card, "IncomesBox", "Income", Theme.Success, 100, w, out report.incomes, "");
+        Section(card, "ExpensesBox", "Expenses", Theme.Danger, -180, w, out report.expenses, "");
 
-        report.profit = Label(card, "Profit", "Net Profit: 0$", Theme.TitleText, w, 100).At(0, -410);
+        report.profit = Label(card, "Profit", "", Theme.TitleText, w, 100).At(0, -410);
 
-        report.sellButton = Button(card, "Sell", "Sell", w, 140, ButtonStyle.Success, textSize: Theme.Heading).At(0, -610);
+        // The car is sold already: the button takes the money in.
+        report.sellButton = Button(card, "Sell", FinancialReport.CollectLabel, w, 140, ButtonStyle.Success, textSize: Theme.Heading).At(0, -610);
         report.sellButton.shortcut = KeyCode.Enter;
 
         root.SetActive(false);

@@ -28,7 +28,7 @@ public static class SellingPageBuilder
     {
         EnsureClients(refs);
         var page = MainScene.Page<TPage>(refs, name, id, title);
-        var header = Header(page.gameObject, icon, "Lv.1", "Parking lots: 1", "Next level: +1 " + lotWord, "1000$");
+        var header = Header(page.gameObject, icon, "Lv.1", "", "Next level: +1 " + lotWord, Words.Money(1000));
         page.lvlView = header.level;
         page.lotsCount = header.lots;
         page.price = header.price;

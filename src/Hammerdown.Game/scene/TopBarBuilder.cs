@@ -28,7 +28,7 @@ public static class TopBarBuilder
         db.playerName.richText = false;
         db.playerCVBar = Bar(o, "CompanyValue", 380, 16, Theme.Accent, track: Theme.TopBarPill, initial: 0f).At(-170, 24);
         // The bar and the picture above are what the company value drives; show the saved one at start.
-        o.AddComponent<CompanyValueStart>();
+        o.AddComponent<CompanyValueStart>().rankUpClip = AudioClip.Get("reward", 0.6f);
 
         // Energy: amount, fill bar and the time to the next point.
         var energy = Panel(o, "Energy", 420, 100, new PanelStyle(Theme.TopBarPill, radius: 50)).At(300, 52);

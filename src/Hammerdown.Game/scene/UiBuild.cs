@@ -155,6 +155,8 @@ public static class UiBuild
         p.rect.width = w - capW - 44;
         p.rect.x = w / 2 - 18 - p.rect.width / 2;
         p.alignment = TextAnchor.MiddleRight;
+        // An amount never breaks between its figures and its sign; a long one is drawn smaller.
+        p.wrap = false;
         return (b, p);
     }
 

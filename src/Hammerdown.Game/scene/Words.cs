@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 
+using Hammerdown.Game.State;
 namespace Hammerdown.Game.Scene;
 
 /// <summary>
@@ -12,24 +13,14 @@ public static class Words
 {
     public const string FirstRunTitle = "Welcome to Hammerdown";
 
-    /// <summary>Money as the counters show it: 100,000$.</summary>
-    public static string Money(long amount) => Mark(amount.ToString("N0", CultureInfo.CurrentCulture) + "$");
+    /// <summary>Money as the counters show it: 100,000$ (see <see cref="Figures"/>).</summary>
+    public static string Money(long amount) => Figures.Money(amount);
 
     /// <summary>Money after a word of its own, in the same form: "Next: Corner Lot at 100,000$".</summary>
-    public static string Money(string before, long amount) => Mark(before + amount.ToString("N0", CultureInfo.CurrentCulture) + "$");
+    public static string Money(string before, long amount) => Figures.Money(before, amount);
 
-    // The strings made here, so a check of the screens can tell them from texts put together elsewhere.
-    private static readonly ConditionalWeakTable<string, object> Made = new();
-    private static readonly object Seen = new();
-
-    private static string Mark(string s)
-    {
-        Made.AddOrUpdate(s, Seen);
-        return s;
-    }
-
-    /// <summary>Was this very string made by these helpers?</summary>
-    public static bool IsMade(string s) => s != null && Made.TryGetValue(s, out _);
+    /// <summary>Was this very string made by the money helpers?</summary>
+    public static bool IsMade(string s) => Figures.IsMade(s);
 
     /// <summary>A whole number as the culture writes it.</summary>
     public static string Count(long n) => n.ToString(CultureInfo.CurrentCulture);

@@ -51,7 +51,7 @@ public partial class LocalDataBase : Component
         set
         {
             _money = value;
-            if (money_bar != null) money_bar.text = value.ToString("N0", CultureInfo.CurrentCulture) + "$";
+            if (money_bar != null) money_bar.text = Figures.Money(value);
             onMoneyChanges.Notify();
             KeyValueStore.SetInt("Money", value);
         }
@@ -228,10 +228,7 @@ public partial class LocalDataBase : Component
 
         public static void ShowTime()
         {
-            int r = SecondsPerPoint - time.value;
-            int m = (int)MathF.Floor(r / 60f);
-            int sec = r - 60 * m;
-            var text = m.ToString(CultureInfo.CurrentCulture) + ":" + sec.ToString(CultureInfo.CurrentCulture);
+            var text = Figures.Clock(SecondsPerPoint - time.value);
             foreach (var v in timerViews) if (v != null) v.text = text;
         }
 

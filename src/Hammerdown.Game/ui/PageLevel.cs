@@ -19,13 +19,17 @@ public sealed class PageLevel
     private readonly string _levelKey, _countKey, _placePrefix;
     private readonly int _countDefault;
 
+    /// <summary>What the page calls its places on screen: "Parking lots", "Selling lots".</summary>
+    public string PlacesCaption { get; }
+
     /// <param name="placePrefix">The first word of the places' keys ("Garage" for "Garage3Car").</param>
-    public PageLevel(string levelKey, string countKey, int countDefault, string placePrefix = null)
+    public PageLevel(string levelKey, string countKey, int countDefault, string placePrefix = null, string placesCaption = "Parking lots")
     {
         _levelKey = levelKey;
         _countKey = countKey;
         _countDefault = countDefault;
         _placePrefix = placePrefix;
+        PlacesCaption = placesCaption;
     }
 
     public int Level => KeyValueStore.GetInt(_levelKey, 1);
@@ -104,9 +108,9 @@ public sealed class PageLevel
         if (!atTop) upgradePrice = Price(level);
         var db = LocalDataBase.instance;
         if (buyButton != null) buyButton.interactable = !atTop && db != null && db.money >= upgradePrice;
-        if (lotsCount != null) lotsCount.text = string.Format(CultureInfo.CurrentCulture, "Parking lots: {0}", Count);
+        if (lotsCount != null) lotsCount.text = PlacesCaption + ": " + Figures.Number(Count);
         if (lvlView != null) lvlView.text = string.Format(CultureInfo.CurrentCulture, "Lv.{0}", level);
-        if (price != null) price.text = atTop ? "Max level" : string.Format(CultureInfo.CurrentCulture, "{0}$", upgradePrice);
+        if (price != null) price.text = atTop ? "Max level" : Figures.Money(upgradePrice);
         return upgradePrice;
     }
 

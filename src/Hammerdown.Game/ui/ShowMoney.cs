@@ -16,6 +16,6 @@ public class ShowMoney : Component
     public void Show()
     {
         if (moneyBar == null || LocalDataBase.instance == null) return;
-        moneyBar.text = LocalDataBase.instance.money.ToString("N0", CultureInfo.CurrentCulture) + "$";
+        moneyBar.text = Figures.Money(LocalDataBase.instance.money);
     }
 }

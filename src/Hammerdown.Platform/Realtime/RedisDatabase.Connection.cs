@@ -278,6 +278,7 @@ public sealed partial class RedisDatabase
     private void TickCore()
     {
         if (IsDisposed || !_connect.IsCompletedSuccessfully) return;
+        CompactIfDue();
         var mux = _connect.Result;
         if (!mux.IsConnected) return;
         lock (_gate)

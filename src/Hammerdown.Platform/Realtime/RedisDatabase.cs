@@ -96,15 +96,37 @@ public sealed partial class RedisDatabase : TreeDatabase
         GiveBackMemory(bytes);
     }
 
-    /// <summary>After a large value the heap of large objects is compacted once, at most every few seconds, so the memory goes back.</summary>
+    // Compactions still to make after the last large value: it may be held until it is replaced.
+    private int _compactionsDue;
+
+    /// <summary>
+    /// After a large value the heap of large objects is compacted, at most every few seconds, and
+    /// again over the following half minute (from the connection check), so the memory goes back
+    /// once the value is replaced.
+    /// </summary>
     internal void GiveBackMemory(long bytes)
     {
         if (bytes < 1024 * 1024) return;
+        lock (_passedOver) _compactionsDue = 3;
+        Compact();
+    }
+
+    /// <summary>The connection check's part: a compaction due after a large value, every 10 s.</summary>
+    private void CompactIfDue()
+    {
+        lock (_passedOver)
+            if (_compactionsDue <= 0 || MachineClock.UtcNow - _lastGiveBack < TimeSpan.FromSeconds(10)) return;
+        Compact();
+    }
+
+    private void Compact()
+    {
         var now = MachineClock.UtcNow;
         lock (_passedOver)
         {
             if (now - _lastGiveBack < TimeSpan.FromSeconds(5)) return;
             _lastGiveBack = now;
+            _compactionsDue--;
         }
         // A moment later, once the value is no longer held by the call that read it.
         _ = Task.Delay(1000).ContinueWith(_ =>

@@ -12,7 +12,7 @@ public class ScriptedSignInTests : IDisposable
     public void Dispose() => TempDirs.Remove(_dir);
 
     [Theory]
-    [InlineData("--sign-in", "google", "--sign-in knows only")]
+    [InlineData("--sign-in", "google", "--sign-in needs \"guest\"")]
     [InlineData("--company", "Dot.Com", "--company needs a name")]
     [InlineData("--company", "   ", "--company needs a name")]
     [InlineData("--quit-after-sign-in", null, "--quit-after-sign-in needs")]

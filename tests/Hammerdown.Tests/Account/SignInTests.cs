@@ -34,7 +34,8 @@ public class SignInTests
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 
     /// <summary>The debug text without the ad service's loaded lines, which come whenever an ad is ready.</summary>
-    internal static string DebugText => SignIn.instance.debugText.text.Replace("HandleRewardedAdLoaded event received\n", "");
+    /// <summary>The sign-in's steps as written (the screen shows them in words).</summary>
+    internal static string DebugText => SignIn.instance.trace.Replace("HandleRewardedAdLoaded event received\n", "");
 
     private static void NoSecretAnywhere(GameHarness h)
     {
@@ -545,12 +546,41 @@ public class SignInTests
     }
 
     [Fact]
-    public void TheDebugTextKeepsOnlyItsLastLinesAndTheAdLinesGoThere()
+    public void TheSignInLogKeepsOnlyItsLastLinesInWordsAndTheAdLinesGoThere()
     {
         using var h = GameHarness.Start(args: new[] { "--ads-fail-load", "--ad-load-seconds", "0.05" });
         h.Run(3);
         var text = SignIn.instance.debugText.text;
-        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: ", text);
+        Assert.Contains("No rewarded video could be loaded: ", text);
+        Assert.DoesNotContain("event received", text);
         Assert.True(text.Count(c => c == '\n') <= SignIn.instance.debugTextLines);
+        Assert.Contains("HandleRewardedAdFailedToLoad event received with message: ", SignIn.instance.trace);
+    }
+
+    [Theory]
+    [InlineData("Start autologin\n", "Signing in again")]
+    [InlineData("Completed", "Signed in")]
+    [InlineData("HandleRewardedAdLoaded event received\n", "A rewarded video is ready")]
+    [InlineData("Google start \n", "Signing in with Google")]
+    [InlineData("Google sended \n", null)]
+    [InlineData("Get account credetionalt\n", null)]
+    [InlineData("Auth result - Success \n", null)]
+    [InlineData("Auth result - Canceled \n", "Play Games sign-in was cancelled")]
+    [InlineData("Exeption: DeveloperError Google sign-in is not available\n", "Google sign-in failed: Google sign-in is not available")]
+    [InlineData(SignIn.CloudRegistrationLine + "\n", "Signing in to the cloud account")]
+    [InlineData(SignIn.CloudFailureLine + "credential refused: ***\n", "The cloud account refused the sign-in: credential refused: ***")]
+    [InlineData(SignIn.GuestFailureLine + "the database is down\n", "Guest sign-in failed: the database is down")]
+    public void Each_sign_in_step_is_shown_in_words_or_not_at_all(string step, string shown)
+        => Assert.Equal(shown, SignInLog.Plain(step));
+
+    [Fact]
+    public void A_sign_in_shows_each_step_on_its_own_line()
+    {
+        using var h = GameHarness.Start();
+        h.Run(3);
+        var lines = SignIn.instance.debugText.text.Split('\n');
+        Assert.Contains("Signed in", lines);
+        Assert.Contains("A rewarded video is ready", lines);
+        Assert.DoesNotContain("Completed", SignIn.instance.debugText.text);
     }
 }

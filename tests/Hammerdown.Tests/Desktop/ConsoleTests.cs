@@ -1,6 +1,7 @@
 using System.Text.RegularExpressions;
 using Hammerdown.Desktop;
 using Hammerdown.Desktop.Logging;
+using Hammerdown.Platform.Services;
 
 namespace Hammerdown.Tests.Desktop;
 
@@ -120,6 +121,38 @@ public sealed class ConsoleTests : IDisposable
         var readme = File.ReadAllText(FindReadme());
         var missing = options.Where(o => !Regex.IsMatch(readme, "`" + Regex.Escape(o) + @"[` ]")).ToList();
         Assert.True(missing.Count == 0, "the README does not describe " + string.Join(", ", missing));
+        // And the other way: every option of the README's option tables is in the help.
+        var listed = Regex.Matches(readme, @"^\|([^|]*)\|", RegexOptions.Multiline)
+            .SelectMany(row => Regex.Matches(row.Groups[1].Value, @"`(--[a-z][a-z-]*)").Select(m => m.Groups[1].Value))
+            .Distinct().ToList();
+        Assert.Contains("--tab", listed);
+        Assert.Contains("--db-prefix", listed);
+        var unlisted = listed.Except(options).ToList();
+        Assert.True(unlisted.Count == 0, "--help leaves out " + string.Join(", ", unlisted));
+    }
+
+    [Theory]
+    [InlineData("--frames 0", "--frames needs a positive whole number, not \"0\"")]
+    [InlineData("--page garag", "--page needs one of auctions, garage, selling, rental, rating, shop, settings, not \"garag\"")]
+    [InlineData("--screenshot-scale 3", "--screenshot-scale needs a number above 0 and at most 2")]
+    [InlineData("--sign-in google", "--sign-in needs \"guest\"")]
+    [InlineData("--company a/b", "--company needs a name of 1 to 32 characters")]
+    [InlineData("--quit-after-sign-in", "--quit-after-sign-in needs --sign-in guest or --company NAME")]
+    [InlineData("--plot out.png", "--plot OUT.png needs --plot-from")]
+    [InlineData("--headless --autoplay --shots dir", "--shots needs a window")]
+    [InlineData("--autoplay --play-market lease", "--play-market needs sell, panel or rent")]
+    public void The_option_table_says_what_is_wrong_with_each_option(string args, string problem)
+    {
+        var problems = Options.Problems(new Settings(args.Split(' '), _ => null));
+        Assert.Contains(problems, p => p.StartsWith(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Several_wrong_options_are_all_told_at_once_and_good_ones_pass()
+    {
+        Assert.Empty(Options.Problems(new Settings(new[] { "--headless", "--frames", "10", "--page", "shop", "--seed", "-3", "--sim-speed", "60" }, _ => null)));
+        var problems = Options.Problems(new Settings(new[] { "--frames", "x", "--seed", "1.5", "--ad-seconds", "-1" }, _ => null));
+        Assert.Equal(3, problems.Count);
     }
 
     private static string FindReadme()

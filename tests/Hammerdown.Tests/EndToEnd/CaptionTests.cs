@@ -27,7 +27,7 @@ public sealed class CaptionTests
         {
             h.Click("Canvas/Nav/" + page.Replace("Page", ""));
             Assert.Equal("Upgrade", h.TextOf($"Canvas/Pages/{page}/Header/Upgrade/Caption"));
-            Assert.Equal("1000$", h.TextOf($"Canvas/Pages/{page}/Header/Upgrade/Label"));
+            Assert.Equal("1,000$", h.TextOf($"Canvas/Pages/{page}/Header/Upgrade/Label"));
         }
     }
 
@@ -40,7 +40,7 @@ public sealed class CaptionTests
         h.Click(Slot(0) + "/Inspect/Button");
         foreach (var p in InspectionPanelBuilder.PartNames)
         {
-            Assert.Equal("0", h.TextOf($"{Panel}/Parts/{p}/Cost"));
+            Assert.False(h.IsShown($"{Panel}/Parts/{p}/Cost"));
             Assert.Equal("not checked yet", h.TextOf($"{Panel}/Parts/{p}/CostCaption"));
         }
         h.Click(Panel + "/Check");
@@ -48,12 +48,12 @@ public sealed class CaptionTests
         Assert.Equal("checking...", h.TextOf($"{Panel}/Parts/Engine/CostCaption"));
         h.Run(10);
         // The engine is sure to be damaged and the others sound: a cost is captioned, an empty place says why.
-        Assert.Equal(("-1000$", "repair cost"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
+        Assert.Equal(("-1,000$", "repair cost"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
         foreach (var p in InspectionPanelBuilder.PartNames.Skip(1))
             Assert.Equal(("", "no damage"), (h.TextOf($"{Panel}/Parts/{p}/Cost"), h.TextOf($"{Panel}/Parts/{p}/CostCaption")));
         // Repaired, the engine keeps what it cost and says so.
         h.Click(Panel + "/Repair");
         h.Step(2);
-        Assert.Equal(("-1000$", "repaired"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
+        Assert.Equal(("-1,000$", "repaired"), (h.TextOf($"{Panel}/Parts/Engine/Cost"), h.TextOf($"{Panel}/Parts/Engine/CostCaption")));
     }
 }

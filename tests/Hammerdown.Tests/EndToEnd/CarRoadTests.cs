@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 
 namespace Hammerdown.Tests.EndToEnd;
 
@@ -55,7 +56,7 @@ public class CarRoadTests
         // Engine and body found damaged, the gearbox not.
         Inspect(h, 0, 99, 0);
         int bill = car.engineCost + car.consmeticCost;
-        Assert.Equal("Total: -$" + bill, h.TextOf(Panel + "/Result"));
+        Assert.Equal(Figures.Money("Total: ", -bill), h.TextOf(Panel + "/Result"));
         Assert.Equal(2, Stored(h, "Garage0State"));
         Assert.Equal(bill, car.fixPrice);
 
@@ -78,7 +79,7 @@ public class CarRoadTests
         Assert.Equal(2, Stored(h, "SellingSlot0State"));
         h.Click(Lot0 + "/Sold/TakeProfit");
         int net = car.marketPrice - car.auctionPrice - car.fixPrice;
-        Assert.Contains(">" + net + "</color>", h.TextOf(Report + "/Profit"));
+        Assert.Contains(">" + Figures.Number(net) + "</color>", h.TextOf(Report + "/Profit"));
         h.Click(Report + "/Sell");
 
         int money = 50000 - bill + car.marketPrice;
@@ -97,7 +98,7 @@ public class CarRoadTests
         h.Step();
         var car = BuyFirstOffer(h);
         Inspect(h, 99, 99, 99);
-        Assert.Equal("Not need to repair", h.TextOf(Panel + "/Result"));
+        Assert.Equal("No repair needed", h.TextOf(Panel + "/Result"));
         Assert.Equal(0, car.fixPrice);
         Assert.Equal(3, Stored(h, "Garage0State"));
         h.Click(Panel + "/Close");

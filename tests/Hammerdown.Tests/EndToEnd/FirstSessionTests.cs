@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 using System.Globalization;
 using Hammerdown.Game.Auction;
 using Hammerdown.Platform.Ui;
@@ -139,7 +140,7 @@ public sealed class FirstSessionTests
         Assert.True(bill > 0, "the first scooter is expected to need some repair");
         Assert.Equal(money, h.Db.money);
 
-        Assert.Equal("Total: -$" + bill, h.TextOf(Workshop + "/Result"));
+        Assert.Equal(Figures.Money("Total: ", -bill), h.TextOf(Workshop + "/Result"));
         h.Click(Workshop + "/Repair");
         money -= bill;
         Assert.Equal(money, h.Db.money);
@@ -176,12 +177,12 @@ public sealed class FirstSessionTests
         Until(h, () => Ranking.BoardKit.Entry(h, Company).Exists
             && -(long)Ranking.BoardKit.Entry(h, Company).Child("value").Value! == profit, "the board entry");
         Ranking.BoardKit.ShowDaily(h);
-        Assert.Contains("1 " + Company + " " + profit, Ranking.BoardKit.Rows(h));
+        Assert.Contains("1 " + Company + " " + Figures.Money(profit), Ranking.BoardKit.Rows(h));
         h.Click("Canvas/Nav/Auctions");
         Until(h, () => HomePanel().reading?.isDone != false, "the position read");
         h.Step(3);
         Assert.Equal("#1", HomePanel().playerPosition.text);
-        Assert.Equal("$" + profit, HomePanel().dayliProfit.text);
+        Assert.Equal(Figures.Money(profit), HomePanel().dayliProfit.text);
 
         // The company value is the money alone now, and the rank follows it.
         Assert.Equal(money, Stored(h, "CompanyValue"));
@@ -205,12 +206,12 @@ public sealed class FirstSessionTests
         Assert.Equal(Dollars(money), again.TextOf("Canvas/Pages/RatingPage/Header/Value"));
         Assert.Equal(rankTitle, again.TextOf("Canvas/Pages/RatingPage/Header/RankTitle"));
         Ranking.BoardKit.ShowDaily(again);
-        Assert.Contains("1 " + Company + " " + profit, Ranking.BoardKit.Rows(again));
+        Assert.Contains("1 " + Company + " " + Figures.Money(profit), Ranking.BoardKit.Rows(again));
         again.Click("Canvas/Nav/Auctions");
         Until(again, () => HomePanel().reading?.isDone != false, "the position read");
         again.Step(3);
         Assert.Equal("#1", HomePanel().playerPosition.text);
-        Assert.Equal("$" + profit, HomePanel().dayliProfit.text);
+        Assert.Equal(Figures.Money(profit), HomePanel().dayliProfit.text);
         Assert.DoesNotContain(h.LogLines.Concat(again.LogLines), l => l.StartsWith("[error]") || l.Contains("Exception"));
     }
 }

@@ -11,7 +11,7 @@ public class MainSceneTests
         Assert.Equal("50,000$", h.TextOf("Canvas/TopBar/Money/Amount"));
         Assert.Equal("140", h.TextOf("Canvas/TopBar/Diamonds/Amount"));
         Assert.Equal("25/50", h.TextOf("Canvas/TopBar/Energy/Amount"));
-        Assert.Equal("3:0", h.TextOf("Canvas/TopBar/Energy/Countdown"));
+        Assert.Equal("3:00", h.TextOf("Canvas/TopBar/Energy/Countdown"));
         Assert.Equal(50000, h.Store.Raw("Money")?.value);
         Assert.Equal(140, h.Store.Raw("Diamonds")?.value);
         Assert.False(h.Store.HasKey("energy"));

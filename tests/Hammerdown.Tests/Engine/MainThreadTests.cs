@@ -12,8 +12,13 @@ public class MainThreadTests
         int ran = 0;
         var poster = new Thread(() => { Thread.Sleep(50); MainThread.Post(() => ran++); });
         poster.Start();
-        Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a post must wake the loop");
-        MainThread.Pump();
+        // Tests outside this collection (database notices) may post too and wake the loop
+        // first: wait again until this post has run, each wait under the same deadline.
+        for (int wakes = 0; ran == 0 && wakes < 1000; wakes++)
+        {
+            Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a post must wake the loop");
+            MainThread.Pump();
+        }
         Assert.Equal(1, ran);
         poster.Join();
 

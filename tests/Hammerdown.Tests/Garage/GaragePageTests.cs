@@ -11,7 +11,7 @@ public class GaragePageTests
         using var h = OpenGarage();
         Assert.Equal("Lv.1", h.TextOf(Header + "/Level"));
         Assert.Equal("Parking lots: 2", h.TextOf(Header + "/Lots"));
-        Assert.Equal("1000$", h.TextOf(Header + "/Upgrade/Label"));
+        Assert.Equal("1,000$", h.TextOf(Header + "/Upgrade/Label"));
         Assert.True(h.Get<Button>(Header + "/Upgrade").interactable);
         Assert.Equal(2, GaragePage.slots.Count);
         Assert.Equal(GaragePage.slots, h.Db.parkings);
@@ -36,7 +36,7 @@ public class GaragePageTests
         Assert.Equal(50000 - 1000 - 5000 - 25000, h.Db.money);
         Assert.Equal("Lv.4", h.TextOf(Header + "/Level"));
         Assert.Equal("Parking lots: 5", h.TextOf(Header + "/Lots"));
-        Assert.Equal("125000$", h.TextOf(Header + "/Upgrade/Label"));
+        Assert.Equal("125,000$", h.TextOf(Header + "/Upgrade/Label"));
         Assert.False(h.Get<Button>(Header + "/Upgrade").interactable);
         Assert.Equal(5, GaragePage.slots.Count);
         Assert.Equal(4, h.Store.Raw("GarageLevel")?.value);
@@ -57,7 +57,7 @@ public class GaragePageTests
         store.SetInt("ParkingSlotsCount", 11);
         store.SetInt("Money", int.MaxValue);
         using var h = OpenGarage(store);
-        Assert.Equal("1953125000$", h.TextOf(Header + "/Upgrade/Label"));
+        Assert.Equal("1,953,125,000$", h.TextOf(Header + "/Upgrade/Label"));
         h.ClickAndConfirm(Header + "/Upgrade");
         Assert.Equal(int.MaxValue - 1_953_125_000, h.Db.money);
         Assert.Equal(11, h.Store.Raw("GarageLevel")?.value);
@@ -150,7 +150,7 @@ public class GaragePageTests
         using var h = OpenGarage(store);
         Assert.True(h.IsShown(Mark));
         Assert.True(h.IsShown(Slot(0) + "/Repair"));
-        Assert.Equal("-$1,500", h.TextOf(Slot(0) + "/Repair/Indicator"));
+        Assert.Equal("-1,500$", h.TextOf(Slot(0) + "/Repair/Indicator"));
         Assert.False(h.Get<Button>(Slot(0) + "/Repair/Button").interactable);
         Assert.True(h.IsShown(Slot(1) + "/Empty"));
 
@@ -161,7 +161,7 @@ public class GaragePageTests
         Assert.Equal(0, h.Db.money);
         Assert.Equal(3, h.Stage(0));
         Assert.True(h.IsShown(Slot(0) + "/Ready"));
-        Assert.Equal("20000$", h.TextOf(Slot(0) + "/Ready/Market/Value"));
+        Assert.Equal("20,000$", h.TextOf(Slot(0) + "/Ready/Market/Value"));
         Assert.Equal("150$", h.TextOf(Slot(0) + "/Ready/RentPrice/Value"));
         // The slot's own repair pays the bill and leaves the damage on record.
         Assert.Equal(100, GaragePage.slots[0].car.engineCrash);
@@ -281,12 +281,18 @@ public class GaragePageTests
         again.Step();
         again.Click("Canvas/Nav/Garage");
         again.Step();
-        Assert.Equal("05:00", again.TextOf(Slot(0) + "/ForSale/TimerPill/Timer"));
+        Assert.Equal("5:00", again.TextOf(Slot(0) + "/ForSale/TimerPill/Timer"));
         Assert.False(again.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
         again.Sleep(TimeSpan.FromSeconds(301));
         again.Step();
         again.Click(Slot(0) + "/ForSale/TakeProfit");
+        // The sale is settled in the report, as a lot's sale is, and its net counts for the day.
+        Assert.True(again.IsShown("Canvas/Panels/Report"));
+        Assert.NotNull(GaragePage.slots[0].car);
+        Assert.Equal(1000, again.Db.money);
+        again.Click("Canvas/Panels/Report/Card/Sell");
         Assert.Equal(21000, again.Db.money);
+        Assert.Equal(20000, again.Store.Raw("Leaderboard_dayliprofit")?.value);
         Assert.Null(GaragePage.slots[0].car);
         Assert.Equal("null", again.StoredCar(0));
         Assert.Equal(0, again.Stage(0));
@@ -300,6 +306,7 @@ public class GaragePageTests
         using var h = OpenGarage(StoreWith(Car(), 5, money: 0));
         Assert.True(h.Get<Button>(Slot(0) + "/ForSale/TakeProfit").interactable);
         h.Click(Slot(0) + "/ForSale/TakeProfit");
+        h.Click("Canvas/Panels/Report/Card/Sell");
         Assert.Equal(20000, h.Db.money);
     }
 }

@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 using static Hammerdown.Tests.Garage.GarageTestKit;
 
 namespace Hammerdown.Tests.Garage;
@@ -24,12 +25,16 @@ public class InspectionTests
     private static bool Shown(GameHarness h, string part, string mark) => h.IsShown($"{Panel}/Parts/{part}/Mark/{mark}");
 
     [Fact]
-    public void OpeningShowsZeroCostsClearMarksAndOnlyTheCheckButton()
+    public void OpeningShowsNoGaugesNoCostsClearMarksAndOnlyTheCheckButton()
     {
         using var h = Workshop(Car(engine: 40));
+        h.Step();
         foreach (var p in Parts)
         {
-            Assert.Equal("0", h.TextOf($"{Panel}/Parts/{p}/Cost"));
+            // Nothing reads as a result before the part is checked.
+            Assert.False(h.IsShown($"{Panel}/Parts/{p}/Cost"));
+            Assert.False(h.IsShown($"{Panel}/Parts/{p}/Gauge") || h.IsShown($"{Panel}/Parts/{p}/Needle"));
+            Assert.Equal("not checked yet", h.TextOf($"{Panel}/Parts/{p}/CostCaption"));
             Assert.False(Shown(h, p, "Good") || Shown(h, p, "Bad") || Shown(h, p, "Loading"));
         }
         Assert.Equal("", h.TextOf(Panel + "/Result"));
@@ -42,6 +47,20 @@ public class InspectionTests
         Assert.False(h.IsShown(Panel));
         Assert.True(h.IsShown("Canvas/Nav"));
         Assert.Equal(1, h.Stage(0));
+    }
+
+    [Fact]
+    public void A_part_shows_its_gauge_while_checked_and_its_cost_once_known()
+    {
+        using var h = Workshop(Car(engine: 100, gear: 0, body: 0, engineCost: 1000));
+        h.Click(Panel + "/Check");
+        h.Run(0.5);
+        Assert.True(h.IsShown($"{Panel}/Parts/Engine/Gauge") && h.IsShown($"{Panel}/Parts/Engine/Needle"));
+        Assert.False(h.IsShown($"{Panel}/Parts/Engine/Cost"));
+        Assert.False(h.IsShown($"{Panel}/Parts/Body/Gauge"));
+        h.Run(10);
+        foreach (var p in Parts) Assert.True(h.IsShown($"{Panel}/Parts/{p}/Gauge") && h.IsShown($"{Panel}/Parts/{p}/Cost"));
+        Assert.Equal("-1,000$", h.TextOf($"{Panel}/Parts/Engine/Cost"));
     }
 
     [Theory]
@@ -83,7 +102,7 @@ public class InspectionTests
         Assert.Equal("", h.TextOf(Panel + "/Parts/Engine/Cost"));
         h.Run(6.05);
         foreach (var p in Parts) Assert.True(Shown(h, p, "Good"));
-        Assert.Equal("Not need to repair", h.TextOf(Panel + "/Result"));
+        Assert.Equal("No repair needed", h.TextOf(Panel + "/Result"));
         Assert.True(h.IsShown(Panel + "/Close"));
         Assert.False(h.IsShown(Panel + "/Checking"));
         Assert.True(h.Get<Button>(Panel + "/Back").interactable);
@@ -104,11 +123,11 @@ public class InspectionTests
         h.Click(Panel + "/Check");
         h.Run(9.1);
         foreach (var p in Parts) Assert.True(Shown(h, p, "Bad"));
-        Assert.Equal("-1000$", h.TextOf(Panel + "/Parts/Engine/Cost"));
-        Assert.Equal("-2000$", h.TextOf(Panel + "/Parts/Gearbox/Cost"));
-        Assert.Equal("-3000$", h.TextOf(Panel + "/Parts/Body/Cost"));
-        Assert.Equal("Total: -$6000", h.TextOf(Panel + "/Result"));
-        Assert.Equal("-$6000", h.TextOf(Slot(0) + "/Repair/Indicator"));
+        Assert.Equal("-1,000$", h.TextOf(Panel + "/Parts/Engine/Cost"));
+        Assert.Equal("-2,000$", h.TextOf(Panel + "/Parts/Gearbox/Cost"));
+        Assert.Equal("-3,000$", h.TextOf(Panel + "/Parts/Body/Cost"));
+        Assert.Equal("Total: -6,000$", h.TextOf(Panel + "/Result"));
+        Assert.Equal("-6,000$", h.TextOf(Slot(0) + "/Repair/Indicator"));
         Assert.Equal(2, h.Stage(0));
         var stored = new CarInfo();
         stored.LoadCar(h.StoredCar(0));
@@ -148,7 +167,7 @@ public class InspectionTests
         Assert.Equal(0, h.Rolls.Pending);
         Assert.Equal(bill, GaragePage.slots[0].car.fixPrice);
         Assert.Equal(bill > 0 ? 2 : 3, h.Stage(0));
-        Assert.Equal(bill > 0 ? "Total: -$" + bill : "Not need to repair", h.TextOf(Panel + "/Result"));
+        Assert.Equal(bill > 0 ? Figures.Money("Total: ", -bill) : "No repair needed", h.TextOf(Panel + "/Result"));
     }
 
     [Fact]
@@ -193,8 +212,8 @@ public class InspectionTests
         // All three are rolled again at once: the engine is not counted twice.
         Assert.Equal(6000, GaragePage.slots[0].car.fixPrice);
         Assert.Equal(2, h.Stage(0));
-        Assert.Equal("-$6000", h.TextOf(Slot(0) + "/Repair/Indicator"));
-        Assert.Equal("Total: -$6000", h.Get<Text>(Panel + "/Result").text);
+        Assert.Equal("-6,000$", h.TextOf(Slot(0) + "/Repair/Indicator"));
+        Assert.Equal("Total: -6,000$", h.Get<Text>(Panel + "/Result").text);
         Assert.False(h.Get<RepairButton>(Panel).fixing);
 
         // Nothing keeps running: later frames change nothing.

@@ -114,11 +114,13 @@ public class ShopTests
         test.marketPrice = 1234567;
         h.Get<CarSheetPanel>(Sheet).Open(test);
         h.Step();
-        Assert.Equal("123456km", h.TextOf(Sheet + "/Sheet/Mileage/Value"));
+        Assert.Equal("123,456km", h.TextOf(Sheet + "/Sheet/Mileage/Value"));
         Assert.Equal("1,500$", h.TextOf(Sheet + "/Sheet/Engine/Cost"));
         Assert.Equal("250$", h.TextOf(Sheet + "/Sheet/Gearbox/Cost"));
         Assert.Equal("12,000$", h.TextOf(Sheet + "/Sheet/Body/Cost"));
-        Assert.Equal("market price: $1,234,567", h.TextOf(Sheet + "/Sheet/MarketPrice"));
+        foreach (var part in new[] { "Engine", "Gearbox", "Body" })
+            Assert.Equal(CarSheetBuilder.PossibleRepair, h.TextOf(Sheet + "/Sheet/" + part + "/CostCaption"));
+        Assert.Equal("Market price: 1,234,567$", h.TextOf(Sheet + "/Sheet/MarketPrice"));
         Assert.Equal(90f, h.Find(Sheet + "/Sheet/Engine/Needle").rect.rotation, 3);
         Assert.Equal(0f, h.Find(Sheet + "/Sheet/Gearbox/Needle").rect.rotation, 3);
         Assert.Equal(-90f, h.Find(Sheet + "/Sheet/Body/Needle").rect.rotation, 3);

@@ -6,13 +6,13 @@ namespace Hammerdown.Tests.Market;
 public class ProfitLineTests
 {
     [Theory]
-    [InlineData(3000, "Net Profit: <color=#03BD5B>3000</color>$")]
-    [InlineData(1, "Net Profit: <color=#03BD5B>1</color>$")]
-    [InlineData(0, "Net Profit: <color=red>0</color>$")]
-    [InlineData(-500, "Net Profit: <color=red>-500</color>$")]
+    [InlineData(3000, "Net profit: <color=#03BD5B>3,000</color>$")]
+    [InlineData(1, "Net profit: <color=#03BD5B>1</color>$")]
+    [InlineData(0, "Net profit: <color=red>0</color>$")]
+    [InlineData(-500, "Net profit: <color=red>-500</color>$")]
     // Seven significant digits at most: larger nets turn to the exponent form.
-    [InlineData(12345678, "Net Profit: <color=#03BD5B>1.234568E+07</color>$")]
-    [InlineData(1234567, "Net Profit: <color=#03BD5B>1234567</color>$")]
+    [InlineData(12345678, "Net profit: <color=#03BD5B>12,345,678</color>$")]
+    [InlineData(1234567, "Net profit: <color=#03BD5B>1,234,567</color>$")]
     public void TheProfitLineIsGreenOnlyAboveZero(int net, string line)
     {
         using var _ = Culture.Use("en-US");
@@ -44,9 +44,9 @@ public class FinancialReportTests
         FinancialReport.ShowInfo(car, () => sold = true);
         h.Step();
         Assert.True(h.IsShown(Report));
-        Assert.Equal("Selling price: 7500$\nRental: 4000$\nTotal: 11500$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
-        Assert.Equal("Bid price: -10000$\nFix: -2000$\nTotal: -12000$", h.TextOf(ReportCard + "/ExpensesBox/Lines"));
-        Assert.Equal("Net Profit: <color=red>-500</color>$", h.TextOf(ReportCard + "/Profit"));
+        Assert.Equal("Selling price: 7,500$\nRental: 4,000$\nTotal: 11,500$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
+        Assert.Equal("Bid price: -10,000$\nRepair: -2,000$\nTotal: -12,000$", h.TextOf(ReportCard + "/ExpensesBox/Lines"));
+        Assert.Equal("Net profit: <color=red>-500</color>$", h.TextOf(ReportCard + "/Profit"));
         h.Click(ReportCard + "/Sell");
         Assert.True(sold);
         Assert.Equal(50000 + 7500, h.Db.money);

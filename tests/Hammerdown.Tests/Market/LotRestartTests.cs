@@ -35,7 +35,7 @@ public class LotRestartTests
         third.ShowSelling();
         Assert.Equal(2, third.Db.sellingSlots[0].state);
         Assert.True(third.IsShown(SellLot(0) + "/Sold"));
-        Assert.Equal("Price: 15000$", third.TextOf(SellLot(0) + "/Price"));
+        Assert.Equal("Price: 15,000$", third.TextOf(SellLot(0) + "/Price"));
     }
 
     [Fact]

@@ -44,11 +44,11 @@ public class PricePanelTests
     {
         var (h, car) = OpenOnReadyCar();
         using var _ = h;
-        Assert.Equal("Vehicle: -$10,000", h.TextOf(PriceCard + "/Vehicle"));
-        Assert.Equal("Repair: -$2,000", h.TextOf(PriceCard + "/Repair"));
-        Assert.Equal("Total: -$12,000", h.TextOf(PriceCard + "/Total"));
-        Assert.Equal("$20,000", h.TextOf(PriceCard + "/MarketPrice"));
-        Assert.Equal("Profit: $8,000", h.TextOf(PriceCard + "/Profit"));
+        Assert.Equal("Vehicle: -10,000$", h.TextOf(PriceCard + "/Vehicle"));
+        Assert.Equal("Repair: -2,000$", h.TextOf(PriceCard + "/Repair"));
+        Assert.Equal("Total: -12,000$", h.TextOf(PriceCard + "/Total"));
+        Assert.Equal("20,000$", h.TextOf(PriceCard + "/MarketPrice"));
+        Assert.Equal("Profit: 8,000$", h.TextOf(PriceCard + "/Profit"));
         Assert.Equal("Test Saloon", h.TextOf(PriceCard + "/CarName"));
         Assert.Equal(2f, h.Get<Slider>(PriceCard + "/Slider").value);
 
@@ -69,7 +69,7 @@ public class PricePanelTests
         using var _ = h;
         var slider = h.Get<Slider>(PriceCard + "/Slider");
         slider.value = 0;
-        Assert.Equal("Profit: $5,000", h.TextOf(PriceCard + "/Profit"));
+        Assert.Equal("Profit: 5,000$", h.TextOf(PriceCard + "/Profit"));
         h.Click(PriceCard + "/Exit");
         Assert.False(h.IsShown(PricePanel));
         Assert.True(h.IsShown("Canvas/Nav"));
@@ -83,7 +83,7 @@ public class PricePanelTests
         var (_, _, right, _) = slider.rect.WorldBounds;
         UiInput.Click(right - 2, slider.rect.WorldCentre.Y);
         Assert.Equal(4f, slider.value);
-        Assert.Equal("Profit: $11,000", h.TextOf(PriceCard + "/Profit"));
+        Assert.Equal("Profit: 11,000$", h.TextOf(PriceCard + "/Profit"));
         var now = h.Clock.Now;
         h.Click(PriceCard + "/Accept");
         Assert.Equal(23000, car.marketPrice);

@@ -36,22 +36,22 @@ public class RentalLotTests
         Assert.Equal(car.SaveCar(), h.Stored("RentalSlot0Car"));
         h.Step();
         Assert.True(h.IsShown(RentLot(0) + "/Waiting"));
-        Assert.Equal("Selling price: 7500$", h.TextOf(RentLot(0) + "/SellingPrice"));
+        Assert.Equal("Selling price: 7,500$", h.TextOf(RentLot(0) + "/SellingPrice"));
         Assert.Equal("Rental price: 500$", h.TextOf(RentLot(0) + "/RentalPrice"));
-        Assert.Equal("99000km", h.TextOf(RentLot(0) + "/Car/Mileage"));
+        Assert.Equal("99,000km", h.TextOf(RentLot(0) + "/Car/Mileage"));
 
         // The client arrives five seconds after the car.
         h.Run(4.8);
         Assert.Equal(1, h.Db.rentalSlots[0].state);
         h.Run(0.3);
         Assert.Equal(2, h.Stored("RentalSlot0State"));
-        Assert.Equal("Rental Price: 500$", h.TextOf(RentLot(0) + "/RentalPrice"));
+        Assert.Equal("Rental price: 500$", h.TextOf(RentLot(0) + "/RentalPrice"));
         h.Step();
         Assert.True(h.IsShown(RentalMark));
 
         h.Click(RentLot(0) + "/Client/HandOver");
         h.Run(29.9);
-        Assert.Equal("The car is rented:\n0:0:30", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
+        Assert.Equal("The car is rented:\n0:30", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
         h.Run(30.1);
         Assert.Equal(4, h.Stored("RentalSlot0State"));
         Assert.Equal(99200, car.milleage);
@@ -102,8 +102,8 @@ public class RentalLotTests
         // The worn car is sold through the report at its halved price.
         money = h.Db.money;
         h.Click(RentLot(0) + "/Worn/Sell");
-        Assert.Equal("Selling price: 7500$\nRental: 3500$\nTotal: 11000$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
-        Assert.Equal("Net Profit: <color=red>-1000</color>$", h.TextOf(ReportCard + "/Profit"));
+        Assert.Equal("Selling price: 7,500$\nRental: 3,500$\nTotal: 11,000$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
+        Assert.Equal("Net profit: <color=red>-1,000</color>$", h.TextOf(ReportCard + "/Profit"));
         h.Click(ReportCard + "/Sell");
         Assert.Equal(money + 7500, h.Db.money);
         Assert.Equal(new[] { -1000 }, reported);
@@ -142,7 +142,7 @@ public class RentalLotTests
         h.Click(RentLot(0) + "/Client/HandOver");
         h.Step();
         Assert.False(h.IsShown(RentalMark));
-        Assert.Equal("The car is rented:\n1:0:0", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
+        Assert.Equal("The car is rented:\n1:00:00", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
 
         h.Click("Canvas/Nav/Garage");
         h.Sleep(TimeSpan.FromHours(1));
@@ -163,7 +163,7 @@ public class RentalLotTests
     }
 
     [Fact]
-    public void ARentLongerThanADayShowsOnlyTheHoursOfTheDay()
+    public void ARentLongerThanADayShowsEveryHourLeft()
     {
         using var h = Start();
         h.ShowRental();
@@ -171,7 +171,7 @@ public class RentalLotTests
         RentalSlot.TryMoveCarToRent(car);
         h.Run(RentalSlot.ClientWaitSeconds + 0.1);
         h.Click(RentLot(0) + "/Client/HandOver");
-        Assert.Equal("The car is rented:\n1:59:59", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
+        Assert.Equal("The car is rented:\n25:59:59", h.TextOf(RentLot(0) + "/Rented/Timer/Text"));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 using Hammerdown.Platform.Storage;
 using static Hammerdown.Tests.Market.MarketTestKit;
 using static Hammerdown.Tests.TestCars;
@@ -13,8 +14,8 @@ public class SellingLotTests
         using var h = Start();
         h.ShowSelling();
         Assert.Equal("Lv.1", h.TextOf(SellingHeader + "/Level"));
-        Assert.Equal("Parking lots: 1", h.TextOf(SellingHeader + "/Lots"));
-        Assert.Equal("1000$", h.TextOf(SellingHeader + "/Upgrade/Label"));
+        Assert.Equal("Selling lots: 1", h.TextOf(SellingHeader + "/Lots"));
+        Assert.Equal("1,000$", h.TextOf(SellingHeader + "/Upgrade/Label"));
         Assert.True(h.Get<Button>(SellingHeader + "/Upgrade").interactable);
         Assert.Single(h.Db.sellingSlots);
         Assert.True(h.IsShown(SellLot(0) + "/Free"));
@@ -41,7 +42,7 @@ public class SellingLotTests
             int price = PageLevel.Price(level);
             h.Db.money = price;
             h.Step();
-            Assert.Equal(price + "$", h.TextOf(header + "/Upgrade/Label"));
+            Assert.Equal(Figures.Money(price), h.TextOf(header + "/Upgrade/Label"));
             h.ClickAndConfirm(header + "/Upgrade");
             Assert.Equal(0, h.Db.money);
             Assert.Equal(level + 1, h.Stored(levelKey));
@@ -50,7 +51,7 @@ public class SellingLotTests
             Assert.Equal(0, h.Stored(string.Format(stateKey, level)));
         }
         Assert.Equal("Lv.11", h.TextOf(header + "/Level"));
-        Assert.Equal("Parking lots: 11", h.TextOf(header + "/Lots"));
+        Assert.Equal((nav == "Selling" ? "Selling" : "Rental") + " lots: 11", h.TextOf(header + "/Lots"));
         Assert.Equal("Max level", h.TextOf(header + "/Upgrade/Label"));
         Assert.False(h.Get<Button>(header + "/Upgrade").interactable);
         int lots = nav == "Selling" ? h.Db.sellingSlots.Count : h.Db.rentalSlots.Count;
@@ -80,12 +81,12 @@ public class SellingLotTests
         h.ShowSelling();
         h.ClickAndConfirm(SellingHeader + "/Upgrade");
         Assert.Equal(0, h.Db.money);
-        Assert.Equal("5000$", h.TextOf(SellingHeader + "/Upgrade/Label"));
+        Assert.Equal("5,000$", h.TextOf(SellingHeader + "/Upgrade/Label"));
         Assert.True(h.IsShown(SellLot(1) + "/Free"));
     }
 
     [Fact]
-    public void ASaleRunsItsTimeAndShowsOnlyTheHoursOfTheDay()
+    public void ASaleRunsItsTimeAndShowsEveryHourLeft()
     {
         using var h = Start();
         h.ShowSelling();
@@ -95,8 +96,8 @@ public class SellingLotTests
         Assert.Equal(1, h.Stored("SellingSlot0State"));
         Assert.Equal(car.SaveCar(), h.Stored("SellingSlot0Car"));
         h.Step();
-        Assert.Equal("On sale: 1:0:0", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
-        Assert.Equal("Price: 15000$", h.TextOf(SellLot(0) + "/Price"));
+        Assert.Equal("On sale: 25:00:00", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
+        Assert.Equal("Price: 15,000$", h.TextOf(SellLot(0) + "/Price"));
         Assert.Equal("20,000km", h.TextOf(SellLot(0) + "/Car/Mileage"));
         Assert.True(h.IsShown(SellLot(0) + "/OnSale"));
         Assert.False(h.IsShown(SellLot(0) + "/Free"));
@@ -128,7 +129,7 @@ public class SellingLotTests
         h.ShowSelling();
         SellingSlot.TryMoveCarToSell(Car(addTime: 90));
         h.Run(30);
-        Assert.Equal("On sale: 0:1:0", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
+        Assert.Equal("On sale: 1:00", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
         h.Run(59.9);
         Assert.Equal(1, h.Db.sellingSlots[0].state);
         h.Run(0.2);
@@ -159,7 +160,7 @@ public class SellingLotTests
         h.WatchVideo();
         Assert.Equal(end - TimeSpan.FromMinutes(30), car.payTimer);
         Assert.Equal(car.payTimer.ToString("o"), h.Stored("SellingSlot0PayTimer"));
-        Assert.StartsWith("On sale: 0:19:", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
+        Assert.StartsWith("On sale: 19:", h.TextOf(SellLot(0) + "/OnSale/Timer/Text"));
         Assert.Contains(AudioSource.history, e => e.source == "SoundManager" && e.clip == "reward");
         Assert.DoesNotContain(AudioSource.history, e => e.source == "Music" && e.clip == "reward");
 
@@ -202,9 +203,9 @@ public class SellingLotTests
 
         h.Click(SellLot(0) + "/Sold/TakeProfit");
         Assert.True(h.IsShown(Report));
-        Assert.Equal("Selling price: 15000$\nRental: 0$\nTotal: 15000$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
-        Assert.Equal("Bid price: -10000$\nFix: -2000$\nTotal: -12000$", h.TextOf(ReportCard + "/ExpensesBox/Lines"));
-        Assert.Equal("Net Profit: <color=#03BD5B>3000</color>$", h.TextOf(ReportCard + "/Profit"));
+        Assert.Equal("Selling price: 15,000$", h.TextOf(ReportCard + "/IncomesBox/Lines"));
+        Assert.Equal("Bid price: -10,000$\nRepair: -2,000$\nTotal: -12,000$", h.TextOf(ReportCard + "/ExpensesBox/Lines"));
+        Assert.Equal("Net profit: <color=#03BD5B>3,000</color>$", h.TextOf(ReportCard + "/Profit"));
         Assert.Equal("Test Saloon", h.TextOf(ReportCard + "/CarName"));
 
         // Closing without selling leaves the lot as it was.
@@ -283,12 +284,12 @@ public class SellingLotTests
         Assert.True(h.IsShown(SellingMark));
 
         h.ShowSelling();
-        Assert.Equal($"Price: {car.marketPrice}$", h.TextOf(SellLot(0) + "/Price"));
+        Assert.Equal(Figures.Money("Price: ", car.marketPrice), h.TextOf(SellLot(0) + "/Price"));
         h.Sleep(TimeSpan.FromSeconds(car.addTime));
         h.Step();
         h.Click(SellLot(0) + "/Sold/TakeProfit");
         int net = car.marketPrice - car.auctionPrice - car.fixPrice;
-        Assert.Contains(">" + net + "</color>", h.TextOf(ReportCard + "/Profit"));
+        Assert.Contains(">" + Figures.Number(net) + "</color>", h.TextOf(ReportCard + "/Profit"));
         h.Click(ReportCard + "/Sell");
         Assert.Equal(50000 + car.marketPrice, h.Db.money);
         Assert.Equal(50000 + car.marketPrice, h.Stored("CompanyValue"));

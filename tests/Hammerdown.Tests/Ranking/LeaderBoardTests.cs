@@ -11,7 +11,11 @@ public class LeaderBoardTests
     public void ASaleAfterADayChangeDropsTheOldTotalPaysTheOldPlacesAndPublishesTheNewTotal()
     {
         var clock = At(2026, 3, 14, 18);
-        using var first = Play(clock: clock);
+        // Little money, so that no sale of these two days reaches the next rank (a rank reached
+        // moves the player to another rank board).
+        var start = new MemoryKeyValueStore();
+        start.SetInt("Money", 1000);
+        using var first = Play(start, clock: clock);
         var store = first.Store;
         // The first day: the player sells twice and ends second behind a rival.
         first.Put("-1", "Bolt Cars", 5000, clock.Now);
@@ -19,7 +23,7 @@ public class LeaderBoardTests
         first.Sell(net: 200);
         Assert.Equal(1200, store.Raw("Leaderboard_dayliprofit")?.value);
         first.ShowDaily();
-        Assert.Equal(new[] { "1 Bolt Cars 5K", "2 " + Me + " 1.2K" }, first.Rows());
+        Assert.Equal(new[] { "1 Bolt Cars 5,000$", "2 " + Me + " 1,200$" }, first.Rows());
         Assert.Equal(-1200L, first.Entry(Me).Child("value").Value);
 
         clock.Advance(TimeSpan.FromHours(16)); // 10:00 the next morning
@@ -46,9 +50,9 @@ public class LeaderBoardTests
             h.Click(Daily + "/Switch/Rank");
             h.Settle();
             Assert.Equal(money + 20000 + global.rewards[1] + rank.rewards[0], h.Db.money);
-            Assert.Equal(new[] { "1 " + Me + " 500" }, h.Rows(RankBoard));
+            Assert.Equal(new[] { "1 " + Me + " 500$" }, h.Rows(RankBoard));
             // Bolt's entry is yesterday's: no place today, but it did count for the reward.
-            Assert.Equal(new[] { "1 " + Me + " 500", "2 Early Bird 300" }, h.Rows());
+            Assert.Equal(new[] { "1 " + Me + " 500$", "2 Early Bird 300$" }, h.Rows());
         }
     }
 
@@ -91,7 +95,7 @@ public class LeaderBoardTests
         h.Sell(net: -800);
         Assert.Equal(500L, h.Entry(Me).Child("value").Value);
         h.ShowDaily();
-        Assert.Equal(new[] { "1 Plus Ltd 10", "2 Zero Ltd 0", "3 " + Me + " -500" }, h.Rows());
+        Assert.Equal(new[] { "1 Plus Ltd 10$", "2 Zero Ltd 0$", "3 " + Me + " -500$" }, h.Rows());
     }
 
     [Fact]
@@ -112,7 +116,7 @@ public class LeaderBoardTests
             Assert.Equal(100, store.Raw("Leaderboard_dayliprofit")?.value);
             h.ShowDaily();
             // Last month's rival has the same day number but is not today's.
-            Assert.Equal(new[] { "1 " + Me + " 100" }, h.Rows());
+            Assert.Equal(new[] { "1 " + Me + " 100$" }, h.Rows());
             // Second on the global board of the day played, alone on the rank board (paid though it was never shown).
             Assert.Equal(money + 20000 + rewards[1] + rankRewards[0], h.Db.money);
         }
@@ -175,9 +179,9 @@ public class LeaderBoardTests
         var board = h.GlobalBoard();
         var rows = h.Rows();
         Assert.Equal(100, rows.Length);
-        Assert.Equal("1 Rival 001 99.9K", rows[0]);
-        Assert.Equal("99 Rival 099 90.1K", rows[98]);
-        Assert.Equal("120 " + Me + " 87.9K", rows[99]);
+        Assert.Equal("1 Rival 001 99,900$", rows[0]);
+        Assert.Equal("99 Rival 099 90,100$", rows[98]);
+        Assert.Equal("120 " + Me + " 87,950$", rows[99]);
         Assert.Same(board.slots[99], board.playerSlot);
         Assert.Equal("120", board.bottomSlot.GetComponent<LeaderboardSlot>().id.text);
         Assert.Equal("120", board.topSlot.GetComponent<LeaderboardSlot>().id.text);
@@ -201,7 +205,7 @@ public class LeaderBoardTests
         LeaderBoard.dayliProfit.value = 20_000;
         h.ShowDaily();
         var board = h.GlobalBoard();
-        Assert.Equal("1 " + Me + " 20K", h.Rows()[0]);
+        Assert.Equal("1 " + Me + " 20,000$", h.Rows()[0]);
         Assert.False(board.topSlot.activeSelf);
         Assert.False(board.bottomSlot.activeSelf);
         // The player wheels the list down past their own row.
@@ -276,7 +280,7 @@ public class LeaderBoardTests
         h.Sell(net: 300);
         h.Settle();
         Assert.Equal(-300L, h.Entry(Me, reached.ToString()).Child("value").Value);
-        Assert.Equal(new[] { "1 " + Me + " 300" }, h.Rows(RankBoard));
+        Assert.Equal(new[] { "1 " + Me + " 300$" }, h.Rows(RankBoard));
     }
 
     [Theory]

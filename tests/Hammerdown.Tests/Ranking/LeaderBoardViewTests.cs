@@ -40,7 +40,7 @@ public class LeaderBoardViewTests
         var panel = Panel(h);
         Assert.Equal("#3", panel.playerPosition.text);
         Assert.False(NoPlaceShown(h));
-        Assert.Equal("$12500", panel.dayliProfit.text);
+        Assert.Equal("12,500$", panel.dayliProfit.text);
         Assert.False(Exists(h, "Old Fourteen"));
         Assert.True(Exists(h, "Keep Fifteen"));
         Assert.True(Exists(h, "Yesterday"));
@@ -126,8 +126,8 @@ public class LeaderBoardViewTests
         var rows = h.GlobalBoard().slots.Select(r => r.GetComponent<LeaderboardSlot>()).ToList();
         var byName = rows.ToDictionary(r => r.companyName.text);
         Assert.Equal(6, rows.Count); // the five of today and the player's own
-        Assert.Equal("2.1G", byName["Whale"].dayliProfit.text);
-        Assert.Equal("0", byName["Texty"].dayliProfit.text);
+        Assert.Equal("2,147,483,647$", byName["Whale"].dayliProfit.text);
+        Assert.Equal("0$", byName["Texty"].dayliProfit.text);
         var cut = byName.Keys.Single(k => k.StartsWith("WWW"));
         Assert.Equal(LeaderboardSlot.MaxName, cut.Length);
         Assert.EndsWith("…", cut);

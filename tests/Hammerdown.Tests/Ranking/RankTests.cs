@@ -58,6 +58,33 @@ public class RankTests
     }
 
     [Fact]
+    public void The_value_follows_every_change_of_money_and_a_rank_reached_is_told_by_name_with_a_sound()
+    {
+        var (h, c) = Start(5000, new[] { 0, 10000, 50000 });
+        using (c) using (h)
+        {
+            // A video's reward or a bill changes the money and no car: the value follows at once.
+            h.Db.AddMoney(3000);
+            h.Step();
+            Assert.Equal(8000, Stored(h, "CompanyValue", -1));
+            h.Click("Canvas/Nav/Rating");
+            Assert.Equal("8,000$", h.TextOf("Canvas/Pages/RatingPage/Header/Value"));
+            h.Db.money = 6000;
+            h.Step();
+            Assert.Equal(6000, Stored(h, "CompanyValue", -1));
+            Assert.Equal(0, PlayerInfo.rankID.value);
+
+            int played = AudioSource.history.Count;
+            h.Db.AddMoney(4000);
+            h.Step();
+            Assert.Equal(1, PlayerInfo.rankID.value);
+            Assert.True(h.IsShown("Canvas/MessageBox"));
+            Assert.Equal(CompanyValueStart.RankUpLine("Rung 1"), h.TextOf("Canvas/MessageBox/Message"));
+            Assert.Contains(AudioSource.history.Skip(played), e => e.clip == "reward");
+        }
+    }
+
+    [Fact]
     public void TheRatingHeaderShowsTheValueTheRankAndTheNextGoal()
     {
         var (h, c) = Start(0, new[] { 0, 10000, 50000 });

@@ -95,6 +95,8 @@ public class RedisShardingTests : IDisposable
     [InlineData(true)]
     public void AWatchOnAClassAppliesEachChangeWithoutReadingItsRoomsAgain(bool cluster)
     {
+        // The game user is made before the database opens, so the skip comes first.
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
         var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
         var watcher = Open(cluster, options);
         var writer = Open(cluster, options);

@@ -14,7 +14,7 @@ namespace Hammerdown.Tests.Realtime;
 /// </summary>
 internal sealed class RedisTestCluster : IDisposable
 {
-    public static readonly string Cli = new[] { "/usr/bin/redis-cli", "/usr/local/bin/redis-cli" }.FirstOrDefault(File.Exists);
+    public static readonly string Cli = RedisTestServer.OnPath("redis-cli");
     public static bool Available => RedisTestServer.Available && Cli != null;
     public const string SkipReason = "redis-server and redis-cli are not installed (apt-get install redis-server)";
 

@@ -14,9 +14,21 @@ namespace Hammerdown.Tests.Realtime;
 /// </summary>
 internal sealed class RedisTestServer : IDisposable
 {
-    public static readonly string Binary = new[] { "/usr/bin/redis-server", "/usr/local/bin/redis-server" }.FirstOrDefault(File.Exists);
+    public static readonly string Binary = OnPath("redis-server");
     public static bool Available => Binary != null;
     public const string SkipReason = "redis-server is not installed (apt-get install redis-server)";
+
+    /// <summary>A program as the shell finds it: the first folder of PATH that holds it, or null.</summary>
+    internal static string OnPath(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var file = Path.Combine(dir, program);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
 
     private static readonly Lazy<RedisTestServer> SharedServer = new(() => new RedisTestServer());
     /// <summary>One server for the whole test run; tests keep apart by prefix.</summary>

@@ -38,7 +38,7 @@ public class WelcomeBackTests
         using var due = early.Restart();
         due.Step();
         Assert.True(due.IsShown(Panel));
-        Assert.Equal("$" + Reward(due).ToString("N0", CultureInfo.GetCultureInfo("en-US")), due.TextOf(Panel + "/Card/Stage/Amount"));
+        Assert.Equal(Reward(due).ToString("N0", CultureInfo.GetCultureInfo("en-US")) + "$", due.TextOf(Panel + "/Card/Stage/Amount"));
 
         // Left untaken: offered again at the next start, the stored moment untouched.
         using var untaken = due.Restart();

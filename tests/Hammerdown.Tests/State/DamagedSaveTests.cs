@@ -51,7 +51,7 @@ public class DamagedSaveTests
         new Damage("negative rental lot count", s => s.SetInt("rentalsCount", -3), "stored size -3 is out of range",
             h => Assert.Single(h.Db.rentalSlots)),
         new Damage("garage level 0", s => s.SetInt("GarageLevel", 0), "stored level 0 is out of range",
-            h => { h.Click("Canvas/Nav/Garage"); Assert.Equal("1000$", h.TextOf("Canvas/Pages/GaragePage/Header/Upgrade/Label")); }),
+            h => { h.Click("Canvas/Nav/Garage"); Assert.Equal("1,000$", h.TextOf("Canvas/Pages/GaragePage/Header/Upgrade/Label")); }),
         new Damage("rental car beyond the stored lot count", s => { s.SetInt("rentalsCount", 1); s.SetString("RentalSlot2Car", CarText()); s.SetInt("RentalSlot2State", 1); },
             "a car is stored in place 2, beyond the stored size 1",
             h => { Assert.Equal(3, h.Db.rentalSlots.Count); Assert.NotNull(h.Db.rentalSlots[2].car); }),

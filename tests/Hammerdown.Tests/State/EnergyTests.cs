@@ -38,12 +38,12 @@ public class EnergyTests
 
     [Theory]
     // away, energy, time -> energy, time, countdown
-    [InlineData(3600, 10, 0, 30, 0, "3:0")]
+    [InlineData(3600, 10, 0, 30, 0, "3:00")]
     [InlineData(600, 10, 100, 13, 160, "0:20")]
     // A last tick ahead of now (the clock was turned back) counts as now: nothing taken.
-    [InlineData(-1800, 20, 0, 20, 0, "3:0")]
-    [InlineData(-1800, 4, 0, 4, 0, "3:0")]
-    [InlineData(86400 * 3, 10, 0, 50, 0, "3:0")]
+    [InlineData(-1800, 20, 0, 20, 0, "3:00")]
+    [InlineData(-1800, 4, 0, 4, 0, "3:00")]
+    [InlineData(86400 * 3, 10, 0, 50, 0, "3:00")]
     public void ATickAddsTheWholePeriodsSinceTheLastOne(int awaySeconds, int energy, int time, int expectEnergy, int expectTime, string countdown)
     {
         using var h = Closed(TimeSpan.FromSeconds(awaySeconds), energy, time);

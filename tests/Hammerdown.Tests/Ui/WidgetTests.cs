@@ -62,6 +62,8 @@ public class WidgetTests
         h.Db.money = 100000;
         Assert.Equal("100,000$", text.text);
         Assert.Equal("100,000$", h.TextOf("Canvas/TopBar/Money/Amount"));
+        // The frame also stores the company value the new money gives.
+        h.Step();
         int writes = h.Store.Writes;
         h.Db.money = 100000;
         h.Step();
