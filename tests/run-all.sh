@@ -6,7 +6,8 @@ cd "$(dirname "$0")/.."
 results=$(mktemp -d)
 trap 'rm -rf "$results"' EXIT
 
-if ! dotnet build Hammerdown.slnx -nologo -v q; then
+# HAMMERDOWN_NO_BUILD=1 runs what is built (tests/under-load.sh builds once for its parallel runs).
+if [ "${HAMMERDOWN_NO_BUILD:-}" != 1 ] && ! dotnet build Hammerdown.slnx -nologo -v q; then
   echo "build failed"
   echo "0 passed, 1 failed"
   exit 1

@@ -73,6 +73,8 @@ public static class DesktopApp
                 CommitInBackground = true,
                 Credentials = saved.Credentials,
                 Clock = loop.Clock,
+                // Frames that do not keep to the machine's clock (simulated, or a count run flat out) wait for their own workers.
+                AwaitWorkers = headless && (loop.Simulated || loop.Frames > 0),
                 Services = new HostServices
                 {
                     Network = new FixedReachability(!settings.Flag("offline")),

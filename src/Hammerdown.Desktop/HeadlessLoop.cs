@@ -73,41 +73,6 @@ public sealed class HeadlessLoop
         return new HeadlessLoop { Speed = speed, Clock = new SimulatedClock(start), Frames = run.Frames, Seconds = run.SimHours * 3600, Frame = run.SimFrame };
     }
 
-    /// <summary>The longest a simulated frame waits for the work it started on worker threads.</summary>
-    public static readonly TimeSpan WorkerWait = TimeSpan.FromMilliseconds(200);
-
-    /// <summary>
-    /// Waits until the worker threads have nothing left to do (reads and saved writes of the
-    /// database and the handlers they continue with), so that what they post reaches the next frame however
-    /// loaded the machine is: otherwise a reply that lands a frame later on a busy machine
-    /// changes the bots' dice, and a seeded run would not repeat. Work that waits on the
-    /// network (a shared database) holds no worker and is not waited for.
-    /// </summary>
-    public static bool AwaitWorkers()
-    {
-        long started = MachineClock.Timestamp;
-        var spin = new SpinWait();
-        while (!WorkersIdle())
-        {
-            if (MachineClock.Since(started) > WorkerWait) return false;
-            spin.SpinOnce(sleep1Threshold: -1);
-        }
-        return true;
-    }
-
-    // The embedded database completes its writes on its own thread once they are saved, and
-    // the continuations then go to the pool: the pool is looked at on both sides of it.
-    private static bool WorkersIdle()
-        => PoolIdle() && !(RealtimeDatabase.Default is EmbeddedDatabase { Saving: true }) && PoolIdle();
-
-    private static bool PoolIdle()
-    {
-        if (ThreadPool.PendingWorkItemCount > 0) return false;
-        ThreadPool.GetAvailableThreads(out int free, out _);
-        ThreadPool.GetMaxThreads(out int max, out _);
-        return free == max;
-    }
-
     /// <summary>Runs the scene until the frame or time limit, or until <paramref name="stop"/> says so.</summary>
     public int Run(GameHost host, Func<bool> stop)
     {
@@ -116,24 +81,11 @@ public sealed class HeadlessLoop
         bool paced = Simulated || Frames == 0;
         long started = MachineClock.Timestamp;
         double played = 0, due = 0, lost = 0;
-        bool waitForWorkers = true;
-        int stuck = 0;
         for (int f = 0; Frames == 0 || f < Frames; f++)
         {
             if (stop()) break;
-            long frameStart = MachineClock.Timestamp;
             host.Step((float)dt);
-            _frameTimes.Add(MachineClock.Since(frameStart).TotalMicroseconds);
-            if (Simulated && waitForWorkers)
-            {
-                stuck = AwaitWorkers() ? 0 : stuck + 1;
-                if (stuck >= 3)
-                {
-                    // Something holds a worker for good: waiting every frame would stall the run.
-                    waitForWorkers = false;
-                    Debug.LogWarning("worker threads stayed busy for three frames in a row: the run goes on without waiting for them, and a seeded run may not repeat");
-                }
-            }
+            _frameTimes.Add(host.LastStepMicroseconds);
             played += dt;
             if (Seconds > 0 && played >= Seconds - dt / 2) break;
             if (!paced) continue;

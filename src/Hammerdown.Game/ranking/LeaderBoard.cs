@@ -3,7 +3,6 @@ using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Storage;
-using SavedVariables;
 
 namespace Hammerdown.Game.Ranking;
 
@@ -140,8 +139,7 @@ public class LeaderBoard : ThreadedComponent
         foreach (var b in boards)
         {
             b.Report(total);
-            // A board that is not shown reads when it is (its OnEnable reports again and reads).
-            if (b.isActiveAndEnabled) b.UpdateLeaderBoard();
+            b.UpdateLeaderBoard();
         }
     }
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hammerdown.Game.State;
-using SavedVariables;
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Rewards;

@@ -44,6 +44,12 @@ public sealed class GameHostOptions
     public HostServices Services { get; set; } = new();
     /// <summary>The content folder; null: the one beside the program.</summary>
     public string Content { get; set; }
+    /// <summary>
+    /// After each frame, wait (up to <see cref="GameHost.WorkerWait"/>) until the worker threads
+    /// are idle, so that what they post reaches the next frame however loaded the machine
+    /// is: simulated runs and tests repeat frame for frame. A window keeps to real time instead.
+    /// </summary>
+    public bool AwaitWorkers { get; set; }
     /// <summary>What start-up options put into the scene once it has woken (the autoplay driver, a scripted sign-in).</summary>
     public List<Action<EngineScene>> WhenLoaded { get; } = new();
 }
@@ -76,6 +82,8 @@ public sealed class GameHost : IDisposable
         Store = o.Store ?? new MemoryKeyValueStore();
         Database = database;
         _ownsDatabase = ownsDatabase;
+        _awaitWorkers = o.AwaitWorkers;
+        _baseline = o.AwaitWorkers ? BusyWorkers() : 0;
 
         EngineScene.ResetEngine();
         if (o.Content != null && Resources.root != o.Content) Resources.root = o.Content;
@@ -132,8 +140,69 @@ public sealed class GameHost : IDisposable
     public void Step(float dt)
     {
         (Clock as ISteppedClock)?.Advance(dt);
+        long started = MachineClock.Timestamp;
         Scene.Step(dt);
+        LastStepMicroseconds = MachineClock.Since(started).TotalMicroseconds;
+        if (_awaitWorkers) SettleWorkers();
     }
+
+    /// <summary>How long the last frame's scene step took (the wait for the workers left out).</summary>
+    public double LastStepMicroseconds { get; private set; }
+
+    private bool _awaitWorkers;
+    private int _stuck;
+
+    /// <summary>The longest a frame waits for the work it started on worker threads.</summary>
+    public static readonly TimeSpan WorkerWait = TimeSpan.FromMilliseconds(500);
+
+    private void SettleWorkers()
+    {
+        _stuck = AwaitWorkers(WorkerWait, _baseline) ? 0 : _stuck + 1;
+        if (_stuck < 3) return;
+        // Something holds a worker for good: waiting every frame would stall the run.
+        _awaitWorkers = false;
+        Debug.LogWarning($"worker threads stayed busy for three frames in a row ({BusyWorkers()} busy, {_baseline} before the game started): the run goes on without waiting for them, and a seeded run may not repeat");
+    }
+
+    /// <summary>
+    /// Waits until the worker threads have nothing left to do (reads and saved writes of the
+    /// database and the handlers they continue with), at most <paramref name="limit"/>.
+    /// Otherwise a reply that lands a frame later on a busy machine changes the bots' dice,
+    /// and a seeded run would not repeat. Work that waits on the network (a shared database)
+    /// holds no worker and is not waited for.
+    /// </summary>
+    public static bool AwaitWorkers(TimeSpan limit, int baseline = 0)
+    {
+        long started = MachineClock.Timestamp;
+        var spin = new SpinWait();
+        while (!WorkersIdle(baseline))
+        {
+            if (MachineClock.Since(started) > limit) return false;
+            spin.SpinOnce(sleep1Threshold: -1);
+        }
+        return true;
+    }
+
+    // The embedded database completes its writes on its own thread once they are saved, and
+    // the continuations then go to the pool: the pool is looked at on both sides of it.
+    private static bool WorkersIdle(int baseline)
+        => PoolIdle(baseline) && !(RealtimeDatabase.Default is EmbeddedDatabase { Saving: true }) && PoolIdle(baseline);
+
+    private static bool PoolIdle(int baseline)
+        => ThreadPool.PendingWorkItemCount == 0 && BusyWorkers() <= baseline;
+
+    /// <summary>
+    /// Pool threads at work, the frame loop's own left out. What was already busy before the game
+    /// started (a test runner's threads) is the host's baseline, not the game's work.
+    /// </summary>
+    private static int BusyWorkers()
+    {
+        ThreadPool.GetAvailableThreads(out int free, out _);
+        ThreadPool.GetMaxThreads(out int max, out _);
+        return max - free - (Thread.CurrentThread.IsThreadPoolThread ? 1 : 0);
+    }
+
+    private readonly int _baseline;
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds, at most <paramref name="frames"/> of

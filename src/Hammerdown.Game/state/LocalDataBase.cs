@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Storage;
-using SavedVariables;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Market;
 using Hammerdown.Game.Ui;

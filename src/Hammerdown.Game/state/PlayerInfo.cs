@@ -1,6 +1,5 @@
 using System.Globalization;
 using Hammerdown.Platform.Storage;
-using SavedVariables;
 
 namespace Hammerdown.Game.State;
 

@@ -1,7 +1,7 @@
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Storage;
 
-namespace SavedVariables;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// A typed value under a fixed key of the key-value store. Reads always go to the

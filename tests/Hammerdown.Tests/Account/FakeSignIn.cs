@@ -58,9 +58,10 @@ public sealed class FakeSignIn
         s.SocialLogin = facebook;
     }
 
+    // Answers come later, on a worker (never within the call), as a provider's would; a frame waits for the workers.
     private static Task<T> Later<T>(Answer a, Func<T> result, Exception error) => Task.Run(async () =>
     {
-        await Task.Delay(5);
+        await Task.Yield();
         return a switch
         {
             Answer.Success => result(),
@@ -74,7 +75,7 @@ public sealed class FakeSignIn
         public string DisplayName { get; init; }
         public string PhotoUrl { get; init; }
         public string UserId => "uid-1";
-        public Task<string> TokenAsync(bool forceRefresh) => Task.Run(async () => { await Task.Delay(30); return CloudIdToken; });
+        public Task<string> TokenAsync(bool forceRefresh) => Task.Run(async () => { await Task.Yield(); return CloudIdToken; });
     }
 
     public sealed class Auth(FakeSignIn f) : IAuthService

@@ -11,25 +11,12 @@ public class SignInTests
 {
     private const string Panel = "Canvas/SignIn";
 
-    /// <summary>Steps frames (with real time for the workers) until the condition holds.</summary>
+    /// <summary>Steps frames (each waits for the providers' answers on the workers) until the condition holds.</summary>
     internal static void Until(GameHarness h, Func<bool> done, double seconds = 5)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, "timed out");
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+        => h.Await(done, "the sign-in", (int)(seconds * 60));
 
-    /// <summary>Lets queued provider answers arrive and run.</summary>
-    internal static void Settle(GameHarness h, int ms = 150)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < until) { h.Step(); Thread.Sleep(1); }
-        h.Step(5);
-    }
+    /// <summary>Lets queued provider answers arrive and run: two simulated seconds, each frame waiting for the workers (an answer can lead to another).</summary>
+    internal static void Settle(GameHarness h, int frames = 120) => h.Step(frames);
 
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 
@@ -274,7 +261,7 @@ public class SignInTests
         var before = DebugText;
         Run(login, flow);
         Until(h, () => !h.IsShown(Panel));
-        Settle(h, 100);
+        Settle(h);
 
         Assert.Equal("Cloud Cars", PlayerInfo.companyName.value);
         Assert.Equal("Cloud Cars", h.TextOf("Canvas/TopBar/CompanyName"));
@@ -401,7 +388,7 @@ public class SignInTests
         SignIn.instance.LoginWithGoogle();
         Settle(h);
         Assert.Equal("", PlayerInfo.companyName.value);
-        Assert.Equal("g", PlayerInfo.signInMethod.value);
+        Assert.True("g" == PlayerInfo.signInMethod.value, DebugText + "\n" + string.Join("\n", h.LogLines));
         Assert.True(h.IsShown(Panel + "/Prompt"));
         Assert.Equal("J. Smith/Admin", SignIn.instance.nameField.text);
         Assert.False(h.IsShown(Panel + "/Prompt/Done"));
@@ -531,14 +518,14 @@ public class SignInTests
         h.Step(2);
         var login = SignIn.instance;
         login.LoginWithGoogle();
-        Settle(h, 50);
+        Settle(h);
         Assert.EndsWith("Exeption: DeveloperError Google sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithGooglePlayServices();
-        Settle(h, 50);
+        Settle(h);
         Assert.Contains("Auth result - NotAvailable \n", DebugText);
         Assert.EndsWith(SignIn.CloudFailureLine + "cloud sign-in is " + Unavailable.Message + "\n", DebugText);
         login.LoginWithFacebook();
-        Settle(h, 50);
+        Settle(h);
         Assert.EndsWith("Facebook login is " + Unavailable.Message + "\n", DebugText);
         Assert.Contains("Can't to login", h.LogLines);
         Assert.Equal("", PlayerInfo.signInMethod.value);

@@ -19,7 +19,7 @@ public class ArchitectureTests
         new[] { "Autoplay" },                                                           // plays the built scene from outside
         new[] { "Scene" },                                                              // builds the scene: wires every subsystem
         new[] { "Account", "Auction", "Garage", "Market", "Ranking", "Rewards", "Ui" }, // the subsystems
-        new[] { "State", "SavedVariables" },                                           // the player's state
+        new[] { "State" },                                                              // the player's state
     };
 
     /// <summary>What the state may name above itself, and why.</summary>
@@ -67,7 +67,7 @@ public class ArchitectureTests
                 string to = Folder(used);
                 if (to == from) continue;
                 bool allowed = LayerOf(to) >= layer;
-                if (from == "State" && to != "SavedVariables")
+                if (from == "State")
                     allowed = StateMayUse.Any(e => e.user == t.Name && e.used == used.Name);
                 if (!allowed) found.Add($"{from}/{t.Name} uses {to}/{used.Name}");
             }

@@ -18,15 +18,7 @@ public static class AuctionKit
 
     /// <summary>Steps frames without moving the clock until the condition holds: the database answers on worker threads.</summary>
     public static void Settle(GameHarness h, Func<bool> done, string what = "the database")
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("Timed out waiting for " + what);
-            Thread.Sleep(1);
-            h.Step(1, 0f);
-        }
-    }
+        => h.Await(done, what, dt: 0f);
 
     public static DataSnapshot Read(GameHarness h, string path)
         => h.Database.RootReference.Child(path).GetValueAsync().GetAwaiter().GetResult();

@@ -55,14 +55,8 @@ public abstract class AuctionProcessBase : IDisposable
 
         public bool WaitFor(Func<string, bool> seen, TimeSpan limit)
         {
-            var until = DateTime.UtcNow + limit;
-            while (DateTime.UtcNow < until)
-            {
-                if (seen(Log)) return true;
-                if (_p.HasExited) return seen(Log);
-                Thread.Sleep(50);
-            }
-            return false;
+            ProcessWait.Until(() => seen(Log) || _p.HasExited, limit, pollMs: 50);
+            return seen(Log);
         }
 
         public void WaitForExit(TimeSpan limit)
@@ -131,8 +125,7 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         Assert.Contains("Trade!", a);
         Assert.DoesNotContain("Trade!", b);
         // The creator removes the room after the trade; polled, as it is another process's step.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists && DateTime.UtcNow < until) Thread.Sleep(100);
+        ProcessWait.Until(() => !Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists, ProcessWait.Default, pollMs: 100);
         Assert.False(Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists);
     }
 

@@ -23,7 +23,7 @@ public sealed class AutoplayTests : IDisposable
         Assert.True(exit == 0, "exit " + exit + ": " + err);
         var lines = TourLog.Lines(err.Split('\n'));
         var log = string.Join("\n", lines);
-        Assert.DoesNotContain("gave up", log);
+        Assert.False(log.Contains("gave up"), err);
         Assert.DoesNotContain("stopped on an error", log);
 
         // The steps in their order: the sale cycle, then the rent up to the hand-over.

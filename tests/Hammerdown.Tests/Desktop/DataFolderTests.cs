@@ -29,10 +29,9 @@ public sealed class DataFolderTests : IDisposable
         first.BeginOutputReadLine();
         try
         {
-            // The first game is up once its store has been opened.
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (!File.Exists(Path.Combine(Data, "store.db")) && DateTime.UtcNow < until && !first.HasExited) Thread.Sleep(50);
-            Thread.Sleep(300);
+            // The first game holds the folder once it has logged its first frame's work: the lock is taken before the store opens.
+            ProcessWait.For(() => first.HasExited || (File.Exists(Path.Combine(Data, "hammerdown.log")) && LogSays(Path.Combine(Data, "hammerdown.log"), "Scene loaded!!!")),
+                "the first game's scene", TimeSpan.FromSeconds(60));
             Assert.False(first.HasExited, "the first game stopped by itself");
 
             var (exit, err) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Data);
@@ -47,6 +46,16 @@ public sealed class DataFolderTests : IDisposable
 
         var (after, afterErr) = DesktopProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "5", "--data-dir", Data);
         Assert.True(after == 0, afterErr);
+    }
+
+    private static bool LogSays(string file, string line)
+    {
+        try
+        {
+            using var f = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(f).ReadToEnd().Contains(line, StringComparison.Ordinal);
+        }
+        catch (IOException) { return false; }
     }
 
     public static readonly TheoryData<string, string> Damages = new()

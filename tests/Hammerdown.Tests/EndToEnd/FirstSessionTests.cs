@@ -27,17 +27,7 @@ public sealed class FirstSessionTests
     private static object Stored(GameHarness h, string key) => h.Store.Raw(key)?.value;
     private static LeaderBoardPanel HomePanel() => Component.FindObjectOfType<LeaderBoardPanel>(true);
 
-    /// <summary>Steps frames, with real time for the database's workers, until the condition holds.</summary>
-    private static void Until(GameHarness h, Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("Timed out waiting for " + what);
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+    private static void Until(GameHarness h, Func<bool> done, string what, int frames = GameHarness.WaitFrames) => h.Await(done, what, frames);
 
     private static void TypeName(GameHarness h, string name)
     {
@@ -107,7 +97,8 @@ public sealed class FirstSessionTests
         int paid = won.startingPrice + bid;
 
         // The other three go by unbid; the results list the one car at its price.
-        Until(h, () => h.IsShown(Results), "the results");
+        // Three more cars under the hammer: at most two simulated minutes.
+        Until(h, () => h.IsShown(Results), "the results", 120 * 60);
         Assert.True(h.IsShown(Results + "/Won/Row0"));
         Assert.False(h.IsShown(Results + "/Won/Row1"));
         Assert.Equal(won.name, h.TextOf(Results + "/Won/Row0/Name"));

@@ -42,7 +42,7 @@ public sealed class FirstStartTests
     {
         Assert.True(h.IsShown("Canvas/SignIn"), "a new player is not asked to sign in");
         h.Click("Canvas/SignIn/Choices/Guest");
-        for (int i = 0; i < 200 && h.IsShown("Canvas/SignIn"); i++) { Thread.Sleep(5); h.Step(); }
+        h.StepUntil(() => !h.IsShown("Canvas/SignIn"), 200);
         Assert.False(h.IsShown("Canvas/SignIn"), "the guest sign-in did not end");
         h.Step(2);
     }

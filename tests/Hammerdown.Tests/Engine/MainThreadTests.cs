@@ -10,7 +10,8 @@ public class MainThreadTests
         MainThread.Clear();
         MainThread.Pump();
         int ran = 0;
-        var poster = new Thread(() => { Thread.Sleep(50); MainThread.Post(() => ran++); });
+        // The other thread posts a moment later, so the loop is already waiting.
+        var poster = new Thread(() => { ProcessWait.Quiet(TimeSpan.FromMilliseconds(50), () => { }); MainThread.Post(() => ran++); });
         poster.Start();
         // Tests outside this collection (database notices) may post too and wake the loop
         // first: wait again until this post has run, each wait under the same deadline.
@@ -30,7 +31,7 @@ public class MainThreadTests
         MainThread.Pump();
         Assert.Equal(3, ran);
 
-        var waker = new Thread(() => { Thread.Sleep(50); MainThread.Wake(); });
+        var waker = new Thread(() => { ProcessWait.Quiet(TimeSpan.FromMilliseconds(50), () => { }); MainThread.Wake(); });
         waker.Start();
         Assert.True(MainThread.WaitForWork(TimeSpan.FromSeconds(30)), "a wake without work must end the wait too");
         waker.Join();

@@ -49,16 +49,7 @@ internal static class BoardKit
         => h.Board(board).Child(name).GetValueAsync().GetAwaiter().GetResult();
 
     /// <summary>Steps frames until the condition holds; database results arrive on worker threads.</summary>
-    public static void StepUntil(this GameHarness h, Func<bool> done, string what, int seconds = 10)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("Timed out waiting for " + what);
-            h.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void StepUntil(this GameHarness h, Func<bool> done, string what) => h.Await(done, what);
 
     /// <summary>Lets every board read in flight land and what it queued run (on the boards that are shown).</summary>
     public static void Settle(this GameHarness h, int frames = 3)

@@ -54,15 +54,16 @@ public class HostileTrafficTests : IDisposable
 
         // Notices in order, as the shard's own writes would publish them, far above the budget.
         long n = 1;
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!events.Any(e => e.DatabaseError != null) && DateTime.UtcNow < until)
+        ProcessWait.Until(() =>
         {
+            if (events.Any(e => e.DatabaseError != null)) return true;
             var batch = new List<Task>();
             for (int i = 0; i < 500; i++, n++)
                 batch.Add(Publish(channel, n + 1 + "\n{\"p\":\"" + room + "/x\",\"v\":" + n + "}"));
             Task.WaitAll(batch.ToArray());
             NotificationConformance.PumpFor(20);
-        }
+            return false;
+        }, TimeSpan.FromSeconds(20), pollMs: 0);
         var error = events.Select(e => e.DatabaseError).FirstOrDefault(e => e != null);
         Assert.NotNull(error);
         Assert.True(error.TooFast);
@@ -87,16 +88,16 @@ public class HostileTrafficTests : IDisposable
 
         long reads = db.ShardReads;
         var rng = new System.Random(5);
-        var started = DateTime.UtcNow;
+        var started = System.Diagnostics.Stopwatch.StartNew();
         // 150 forged notices a second, each with a number far ahead (under the flood budget).
         for (int s = 0; s < 3; s++)
         {
             for (int i = 0; i < 150; i++)
                 Publish(channel, rng.Next(1_000, 1_000_000_000) + "\n{\"p\":\"" + room + "/x\",\"v\":666}").Wait();
-            NotificationConformance.PumpFor(Math.Max(0, (int)(started.AddSeconds(s + 1) - DateTime.UtcNow).TotalMilliseconds));
+            NotificationConformance.PumpFor(Math.Max(0, (int)((s + 1) * 1000 - started.ElapsedMilliseconds)));
         }
         NotificationConformance.PumpFor(1200);
-        double seconds = (DateTime.UtcNow - started).TotalSeconds;
+        double seconds = started.Elapsed.TotalSeconds;
         long cost = db.ShardReads - reads;
         Assert.True(cost <= RedisDatabase.GapReadsPerSecond * (seconds + 1) + 2, $"{cost} reads in {seconds:0.0} s");
         // The forged value never shows; an honest write still does.

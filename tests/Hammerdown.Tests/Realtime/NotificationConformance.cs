@@ -45,24 +45,15 @@ public abstract class NotificationConformance : IDisposable
         public List<object> Values => Events.Select(e => e.Snapshot?.Value).ToList();
     }
 
-    internal static void PumpUntil(Func<bool> done, int timeoutMs = 5000)
+    /// <summary>Pumps the main-thread queue until the notices arrive (the database answers on its own threads or server).</summary>
+    internal static void PumpUntil(Func<bool> done, int timeoutMs = 0)
     {
-        var until = DateTime.UtcNow.AddMilliseconds(timeoutMs);
-        while (true)
-        {
-            MainThread.Pump();
-            if (done()) return;
-            if (DateTime.UtcNow > until) throw new TimeoutException("the expected notifications did not arrive");
-            Thread.Sleep(2);
-        }
+        var deadline = TimeSpan.FromMilliseconds(Math.Max(timeoutMs, ProcessWait.Default.TotalMilliseconds));
+        ProcessWait.For(() => { MainThread.Pump(); return done(); }, "the expected notifications", deadline);
     }
 
-    internal static void PumpFor(int ms)
-    {
-        var until = DateTime.UtcNow.AddMilliseconds(ms);
-        while (DateTime.UtcNow < until) { MainThread.Pump(); Thread.Sleep(2); }
-        MainThread.Pump();
-    }
+    /// <summary>Pumps for a while in which no further notice may come.</summary>
+    internal static void PumpFor(int ms) => ProcessWait.Quiet(TimeSpan.FromMilliseconds(ms), MainThread.Pump);
 
     private static void Set(DatabaseReference r, string path, object v) => r.Child(path).SetValueAsync(v).GetAwaiter().GetResult();
 

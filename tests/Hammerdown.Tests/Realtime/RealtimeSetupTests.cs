@@ -44,7 +44,8 @@ public class RealtimeSetupTests : IDisposable
         using (var a = RealtimeDatabases.FromSettings(With(env, "--db", "redis://127.0.0.1:1")))
         using (var b = RealtimeDatabases.FromSettings(With(new(), "--db", "redis://user:s3cret-url@127.0.0.1:1")))
         {
-            Thread.Sleep(300);   // let the failed connection attempts log
+            // Both failed connections have said so (the warning names the cause, which must not carry the password).
+            ProcessWait.For(() => _log.Lines.Count(l => l.Contains("lost the connection to Redis at 127.0.0.1:1")) >= 2, "both connection warnings");
             Assert.DoesNotContain("s3cret", a.Description + b.Description);
         }
         var bad = Assert.Throws<ArgumentException>(() => RealtimeDatabases.FromSettings(With(new(), "--db", "mysql://root:s3cret-bad@host/db")));

@@ -174,8 +174,7 @@ public class RedisDatabaseTests : IDisposable
 
         using (var db = RedisTestServer.Shared.OpenGameDatabase(o))
         {
-            var until = DateTime.UtcNow.AddSeconds(5);
-            while (!_log.Lines.Any(l => l.Contains("earlier one-key layout")) && DateTime.UtcNow < until) Thread.Sleep(20);
+            ProcessWait.Until(() => _log.Lines.Any(l => l.Contains("earlier one-key layout")), ProcessWait.Default);
             Assert.Contains(_log.Lines, l => l.Contains("earlier one-key layout") && l.Contains("--db-migrate"));
         }
 
@@ -302,16 +301,12 @@ public class RedisDatabaseTests : IDisposable
             Assert.True(sw.Elapsed < TimeSpan.FromSeconds(5.5), $"a call failed only after {sw.Elapsed}");
         }
         finally { server.Resume(); }
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (true)
+        // Back: the next read answers again.
+        ProcessWait.For(() =>
         {
-            try
-            {
-                Assert.Equal(1L, db.RootReference.Child("x").GetValueAsync().Result.Value);
-                break;
-            }
-            catch (AggregateException) when (DateTime.UtcNow < until) { Thread.Sleep(100); }
-        }
+            try { return Equals(1L, db.RootReference.Child("x").GetValueAsync().Result.Value); }
+            catch (AggregateException) { return false; }
+        }, "the server's answers after its pause", pollMs: 100);
     }
 
     [SkippableFact]

@@ -40,12 +40,9 @@ internal sealed class RedisTestCluster : IDisposable
         create.Add("--cluster-yes");
         var (code, output) = RunCli(create, 60_000);
         if (code != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + output);
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (!Ports.All(p => RunCli(new[] { "-p", p.ToString(), "-a", _adminPassword, "--no-auth-warning", "cluster", "info" }, 5000).output.Contains("cluster_state:ok")))
-        {
-            if (DateTime.UtcNow > until) throw new InvalidOperationException("the test cluster did not become ready");
-            Thread.Sleep(100);
-        }
+        if (!ProcessWait.Until(() => Ports.All(p => RunCli(new[] { "-p", p.ToString(), "-a", _adminPassword, "--no-auth-warning", "cluster", "info" }, 5000).output.Contains("cluster_state:ok")),
+                TimeSpan.FromSeconds(60), pollMs: 100))
+            throw new InvalidOperationException("the test cluster did not become ready");
         var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 5000 };
         foreach (var p in Ports) cfg.EndPoints.Add(IPAddress.Loopback, p);
         _admin = ConnectionMultiplexer.Connect(cfg);
@@ -95,12 +92,9 @@ internal sealed class RedisTestCluster : IDisposable
 
     private void WaitForPing(int port)
     {
-        var until = DateTime.UtcNow.AddSeconds(15);
-        while (!RunCli(new[] { "-p", port.ToString(), "-a", _adminPassword, "--no-auth-warning", "ping" }, 2000).output.Contains("PONG"))
-        {
-            if (DateTime.UtcNow > until) throw new InvalidOperationException($"the cluster node on {port} did not start");
-            Thread.Sleep(50);
-        }
+        if (!ProcessWait.Until(() => RunCli(new[] { "-p", port.ToString(), "-a", _adminPassword, "--no-auth-warning", "ping" }, 2000).output.Contains("PONG"),
+                ProcessWait.Default, pollMs: 50))
+            throw new InvalidOperationException($"the cluster node on {port} did not start");
     }
 
     private static (int code, string output) RunCli(IEnumerable<string> args, int timeoutMs)

@@ -86,19 +86,14 @@ internal sealed class RedisTestServer : IDisposable
 
         var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 2000 };
         cfg.EndPoints.Add(IPAddress.Loopback, Port);
-        var until = DateTime.UtcNow.AddSeconds(15);
         _admin?.Dispose();
         _admin = ConnectionMultiplexer.Connect(cfg);
-        while (true)
+        // A loaded machine may let the first pings time out while the server starts.
+        ProcessWait.For(() =>
         {
-            try
-            {
-                _admin.GetDatabase().Ping();
-                break;
-            }
-            // A loaded machine may let the first ping time out while the server starts.
-            catch (Exception e) when ((e is RedisException or TimeoutException) && DateTime.UtcNow < until) { Thread.Sleep(50); }
-        }
+            try { _admin.GetDatabase().Ping(); return true; }
+            catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
+        }, "the test Redis server's first answer", pollMs: 50);
         // ACL users and functions of a server without its data: given back after a restart, as an administrator would.
         lock (_gate)
         {

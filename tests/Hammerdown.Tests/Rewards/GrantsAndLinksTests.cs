@@ -140,8 +140,8 @@ public class GrantsAndLinksTests
     private sealed class Review(int code) : IReviewService
     {
         public int requests, launches;
-        public Task<int> RequestReviewFlow() { requests++; return Task.Run(async () => { await Task.Delay(10); return code; }); }
-        public Task LaunchReviewFlow() { launches++; return Task.Delay(10); }
+        public Task<int> RequestReviewFlow() { requests++; return Task.Run(async () => { await Task.Yield(); return code; }); }
+        public Task LaunchReviewFlow() { launches++; return Task.Run(async () => await Task.Yield()); }
     }
 
     [Theory]

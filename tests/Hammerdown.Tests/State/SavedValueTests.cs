@@ -1,5 +1,4 @@
 using Hammerdown.Platform.Storage;
-using SavedVariables;
 
 namespace Hammerdown.Tests.State;
 

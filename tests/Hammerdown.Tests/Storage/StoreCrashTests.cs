@@ -66,10 +66,11 @@ public sealed class StoreCrashTests : IDisposable
         p.BeginErrorReadLine();
         try
         {
-            reached.Wait(TimeSpan.FromSeconds(90));
+            ProcessWait.Until(() => reached.IsSet || p.HasExited, TimeSpan.FromSeconds(90));
             Assert.False(p.HasExited, $"the write loop stopped at {Volatile.Read(ref last)}: {errors}");
             Assert.True(Volatile.Read(ref last) >= killAfter, $"the write loop stalled at {Volatile.Read(ref last)}: {errors}");
-            Thread.Sleep(extraDelay);
+            // A random moment after it: the kill lands anywhere in a commit.
+            ProcessWait.Quiet(extraDelay, () => { });
         }
         finally
         {

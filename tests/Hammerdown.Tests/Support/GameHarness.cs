@@ -111,6 +111,7 @@ public sealed class GameHarness : IDisposable
             Database = Database,
             Services = services,
             Content = _content,
+            AwaitWorkers = true,
         });
         Scene = Host.Scene;
     }
@@ -171,16 +172,34 @@ public sealed class GameHarness : IDisposable
     public AutoplayDriver Autoplay(AutoplayOptions options = null, AutoplayTour tour = null)
         => AutoplayDriver.Attach(options, tour: tour);
 
-    /// <summary>Steps frames until the condition holds; false when the seconds ran out first.</summary>
-    public bool RunUntil(Func<bool> done, double seconds, float dt = Frame)
+    /// <summary>Frames a wait gives the game's own workers (database replies, provider answers) when a test names none.</summary>
+    public const int WaitFrames = 600;
+
+    /// <summary>
+    /// Steps frames until the condition holds, at most <paramref name="frames"/>; false when they
+    /// ran out. Each frame waits for the in-process workers, so this counts simulated frames and
+    /// never wall time: a loaded machine is slower, never different.
+    /// </summary>
+    public bool StepUntil(Func<bool> done, int frames, float dt = Frame) => Host.StepUntil(done, frames, dt);
+
+    /// <summary>
+    /// Steps frames until the condition holds, or fails the test naming what it waited for. On a
+    /// database of another process (a Redis server), whose replies no frame waits for, it polls
+    /// one frame at a time under the deadline of <see cref="ProcessWait"/>.
+    /// </summary>
+    public void Await(Func<bool> done, string what, int frames = WaitFrames, float dt = Frame)
     {
-        for (double t = 0; t < seconds; t += dt)
+        if (Database is not EmbeddedDatabase)
         {
-            if (done()) return true;
-            Step(1, dt);
+            ProcessWait.For(() => { if (done()) return true; Step(1, dt); return false; }, what);
+            return;
         }
-        return done();
+        if (!StepUntil(done, frames, dt)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what} ({frames} frames)");
     }
+
+    /// <summary>Steps frames until the condition holds; false when the simulated seconds ran out first.</summary>
+    public bool RunUntil(Func<bool> done, double seconds, float dt = Frame)
+        => StepUntil(done, (int)Math.Ceiling(seconds / dt - 1e-6), dt);
 
     public GameObject Find(string path) => Scene.Find(path) ?? throw new Xunit.Sdk.XunitException("No object at " + path);
     public GameObject TryFind(string path) => Scene.Find(path);
