@@ -48,12 +48,8 @@ public abstract class RoomOperationConformance : IDisposable
 
     private static async Task WaitUntil(DatabaseReference room, Seat s, long roomMs)
     {
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (await RoomNow(room, s) < roomMs)
-        {
-            if (DateTime.UtcNow > until) throw new TimeoutException("the room's clock did not reach " + roomMs);
-            await Task.Delay(10);
-        }
+        await Task.Run(() => ProcessWait.For(() => RoomNow(room, s).GetAwaiter().GetResult() >= roomMs,
+            "the room's clock to reach " + roomMs, TimeSpan.FromSeconds(30), pollMs: 10));
     }
 
     private static async Task<long> Close(DatabaseReference room, int lot) => (long)(await room.Child("Lots").Child(lot.ToString()).Child("Close").GetValueAsync()).Value!;

@@ -104,6 +104,7 @@ public class BoardOperationTests
         Assert.Equal(BoardOperations.Hash(Bob), bob.Child(BoardOperations.OwnerChild).Value);
         Assert.DoesNotContain(Bob, bob.GetRawJsonValue());
         var at = DateTimeOffset.FromUnixTimeMilliseconds((long)bob.Child(BoardOperations.AtChild).Value / 1000).UtcDateTime;
-        Assert.InRange(at, DateTime.UtcNow.AddHours(-1), DateTime.UtcNow.AddHours(1));
+        var wall = DateTime.UtcNow;
+        Assert.InRange(at, wall.AddHours(-1), wall.AddHours(1));
     }
 }
