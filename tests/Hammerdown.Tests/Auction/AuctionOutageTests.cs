@@ -19,14 +19,13 @@ public class AuctionOutageTests
     {
         var sw = Stopwatch.StartNew();
         long last = 0;
-        while (!until())
+        ProcessWait.For(() =>
         {
-            if (sw.Elapsed.TotalSeconds > limitSeconds) throw new Xunit.Sdk.XunitException("timed out after " + limitSeconds + " s");
-            Thread.Sleep(10);
             long now = sw.ElapsedMilliseconds;
             h.Step(1, (now - last) / 1000f);
             last = now;
-        }
+            return until();
+        }, "the trade on the Redis server", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
     }
 
     /// <summary>A scooter room against three bots on a Redis server of the test's own, the player leading the first car at 100.</summary>
@@ -88,12 +87,11 @@ public class AuctionOutageTests
         }
         finally { server.Resume(); }
         // Back within the trade: the record is read, and the recorded buyer pays, once.
-        var until = DateTime.UtcNow.AddSeconds(30);
-        while (h.Db.money == money && DateTime.UtcNow < until)
+        ProcessWait.For(() =>
         {
-            Thread.Sleep(5);
             h.Step(1, 0.01f);
-        }
+            return h.Db.money != money;
+        }, "the payment once the record is read", TimeSpan.FromSeconds(30), pollMs: 5);
         Assert.Equal(money - car.startingPrice - 100, h.Db.money);
         Assert.Same(car, h.Db.parkings[0].car);
         h.Run(20);

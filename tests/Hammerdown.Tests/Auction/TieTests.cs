@@ -36,16 +36,11 @@ public abstract class TieConformance : IDisposable
         return new Room(a, b, sa, sb);
     }
 
-    private static async Task WaitForRoomTime(DatabaseReference room, string secret, Func<long, bool> reached)
+    private static Task WaitForRoomTime(DatabaseReference room, string secret, Func<long, bool> reached)
     {
-        var until = DateTime.UtcNow.AddSeconds(60);
-        while (true)
-        {
-            var r = await room.CallAsync(RoomOperations.Touch, 0, secret);
-            if (reached(r.Long(1)!.Value)) return;
-            if (DateTime.UtcNow > until) throw new TimeoutException("the room's clock did not get there");
-            await Task.Delay(5);
-        }
+        ProcessWait.For(() => reached(room.CallAsync(RoomOperations.Touch, 0, secret).GetAwaiter().GetResult().Long(1)!.Value),
+            "the room's clock", TimeSpan.FromSeconds(60), pollMs: 5);
+        return Task.CompletedTask;
     }
 
     [SkippableFact]
