@@ -21,12 +21,11 @@ public class AuctionOutageTests
         long last = 0;
         ProcessWait.For(() =>
         {
-            if (until()) return true;
             long now = sw.ElapsedMilliseconds;
             h.Step(1, (now - last) / 1000f);
             last = now;
             return until();
-        }, "the awaited moment of the trade", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
+        }, "the trade on the Redis server", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
     }
 
     /// <summary>A scooter room against three bots on a Redis server of the test's own, the player leading the first car at 100.</summary>
@@ -88,12 +87,11 @@ public class AuctionOutageTests
         }
         finally { server.Resume(); }
         // Back within the trade: the record is read, and the recorded buyer pays, once.
-        ProcessWait.Until(() =>
+        ProcessWait.For(() =>
         {
-            if (h.Db.money != money) return true;
             h.Step(1, 0.01f);
             return h.Db.money != money;
-        }, TimeSpan.FromSeconds(30), pollMs: 5);
+        }, "the payment once the record is read", TimeSpan.FromSeconds(30), pollMs: 5);
         Assert.Equal(money - car.startingPrice - 100, h.Db.money);
         Assert.Same(car, h.Db.parkings[0].car);
         h.Run(20);

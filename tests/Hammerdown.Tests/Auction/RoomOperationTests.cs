@@ -46,10 +46,10 @@ public abstract class RoomOperationConformance : IDisposable
     /// <summary>The room's own time, from the database.</summary>
     private static async Task<long> RoomNow(DatabaseReference room, Seat s) => (await room.CallAsync(RoomOperations.Touch, s.N, s.Secret)).Long(1)!.Value;
 
-    private static async Task WaitUntil(DatabaseReference room, Seat s, long roomMs)
+    private static Task WaitUntil(DatabaseReference room, Seat s, long roomMs)
     {
-        await Task.Run(() => ProcessWait.For(() => RoomNow(room, s).GetAwaiter().GetResult() >= roomMs,
-            "the room's clock to reach " + roomMs, TimeSpan.FromSeconds(30), pollMs: 10));
+        ProcessWait.For(() => RoomNow(room, s).GetAwaiter().GetResult() >= roomMs, "the room's clock to reach " + roomMs, TimeSpan.FromSeconds(30), pollMs: 10);
+        return Task.CompletedTask;
     }
 
     private static async Task<long> Close(DatabaseReference room, int lot) => (long)(await room.Child("Lots").Child(lot.ToString()).Child("Close").GetValueAsync()).Value!;

@@ -36,11 +36,11 @@ public abstract class TieConformance : IDisposable
         return new Room(a, b, sa, sb);
     }
 
-    private static async Task WaitForRoomTime(DatabaseReference room, string secret, Func<long, bool> reached)
+    private static Task WaitForRoomTime(DatabaseReference room, string secret, Func<long, bool> reached)
     {
-        await Task.Run(() => ProcessWait.For(
-            () => reached(room.CallAsync(RoomOperations.Touch, 0, secret).GetAwaiter().GetResult().Long(1)!.Value),
-            "the room's clock to get there", TimeSpan.FromSeconds(60), pollMs: 5));
+        ProcessWait.For(() => reached(room.CallAsync(RoomOperations.Touch, 0, secret).GetAwaiter().GetResult().Long(1)!.Value),
+            "the room's clock", TimeSpan.FromSeconds(60), pollMs: 5);
+        return Task.CompletedTask;
     }
 
     [SkippableFact]

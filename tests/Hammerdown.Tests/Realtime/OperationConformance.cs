@@ -108,8 +108,8 @@ public abstract class OperationConformance : IDisposable
         Assert.Equal(20L, (await at.Child("count").GetValueAsync()).Value);
         // The clock is the database's: on this machine, within a minute of the machine's.
         long micros = replies.First(r => r.Ok).Long(2)!.Value;
-        var wall = DateTime.UtcNow;
-        Assert.InRange(DateTimeOffset.FromUnixTimeMilliseconds(micros / 1000).UtcDateTime, wall.AddMinutes(-1), wall.AddMinutes(1));
+        var machine = DateTime.UtcNow;
+        Assert.InRange(DateTimeOffset.FromUnixTimeMilliseconds(micros / 1000).UtcDateTime, machine.AddMinutes(-1), machine.AddMinutes(1));
     }
 
     [SkippableFact]
