@@ -177,10 +177,13 @@ public static class TradeOutcomes
 {
     public static readonly List<CarOutcome> cars = new();
 
-    /// <summary>Records a knock-down; the first car of a trade starts the list afresh.</summary>
+    /// <summary>Records a car's outcome as its record gives it.</summary>
     public static void Record(int place, CarInfo car, string buyer, long price, bool local)
     {
-        if (place == 0 || cars.Any(c => c.place >= place)) cars.Clear();
+        // A later place already listed means a new trade; the same place again (its record came in) replaces it.
+        if (cars.Any(c => c.place > place)) cars.Clear();
+        cars.RemoveAll(c => c.place == place);
         cars.Add(new CarOutcome(place, car, buyer, price, local));
+        cars.Sort((a, b) => a.place.CompareTo(b.place));
     }
 }
