@@ -52,9 +52,9 @@ public class RepairButton : Component
 
     protected override void Start()
     {
-        check.onClick.AddListener(buttonEvent);
-        repair.onClick.AddListener(buttonEvent);
-        close.onClick.AddListener(buttonEvent);
+        check.onClick.Subscribe(buttonEvent);
+        repair.onClick.Subscribe(buttonEvent);
+        close.onClick.Subscribe(buttonEvent);
         playClip = checkClip;
     }
 
