@@ -91,6 +91,8 @@ public sealed class BoardBench : IBenchmark
             var draw = new List<double>();
             int rounds = _redisOnly ? 1000 : 200;
             object[] last = null;
+            // The scripts' own time inside Redis over the reads (the list's script is the only one they run).
+            if (redis != null) redis.Admin.GetServers()[0].Execute("CONFIG", "RESETSTAT");
             for (int i = 0; i < rounds + 20; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
@@ -101,6 +103,13 @@ public sealed class BoardBench : IBenchmark
                 _scene.Step(1f / 60f);
                 long t2 = Stopwatch.GetTimestamp();
                 if (i >= 20) { read.Add(t1 - t0); draw.Add(t2 - t1); }
+            }
+            string inside = "";
+            if (redis != null)
+            {
+                var stats = (string)redis.Admin.GetServers()[0].Execute("INFO", "commandstats");
+                var line = stats.Split('\n').FirstOrDefault(l => l.StartsWith("cmdstat_evalsha:", StringComparison.Ordinal));
+                if (line != null) inside = line.Split(',').FirstOrDefault(f => f.StartsWith("usec_per_call=", StringComparison.Ordinal))?.Trim() ?? "";
             }
             if (scene.playerSlot == null || scene.slots.Count < Math.Min(90, n * 9 / 10)) throw new InvalidOperationException($"drew {scene.slots.Count} rows of {n}, the player's {(scene.playerSlot == null ? "missing" : "there")}");
 
@@ -120,6 +129,7 @@ public sealed class BoardBench : IBenchmark
             Console.WriteLine($"board.{label}.{n}.fill {fill.ElapsedMilliseconds} ms");
             Console.WriteLine($"board.{label}.{n}.read.median {Stats.Us(rMed)}");
             Console.WriteLine($"board.{label}.{n}.read.p99 {Stats.Us(Stats.Percentile(read, 0.99))}");
+            if (inside != "") Console.WriteLine($"board.{label}.{n}.list_script_inside_redis {inside} us");
             Console.WriteLine($"board.{label}.{n}.draw_frame.median {Stats.Us(dMed)}");
             Console.WriteLine($"board.{label}.{n}.read_and_draw.median {Stats.Us(rMed + dMed)}");
             Console.WriteLine($"board.{label}.{n}.whole_board_read.median {Stats.Us(wMed)}");

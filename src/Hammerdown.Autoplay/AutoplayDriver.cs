@@ -242,12 +242,21 @@ public sealed class AutoplayDriver : Component
         var g = FindObjectOfType<Hammerdown.Game.Scene.Guidance>();
         if (g == null || g.current < 0 || g.bubble == null || !g.bubble.activeInHierarchy) return;
         // The picture of a step shows its own control, not the way to its page.
-        if (g.target == null || g.target.gameObject.Path.StartsWith("Canvas/Nav/", StringComparison.Ordinal)) return;
+        if (g.target == null || !g.target.gameObject.Path.EndsWith(GuideControl(Hammerdown.Game.Scene.Guidance.Steps[g.current].id), StringComparison.Ordinal)) return;
         var id = Hammerdown.Game.Scene.Guidance.Steps[g.current].id;
         if (!_guideLeft.Contains(id)) return;
         _guideShooting = true;
         StartCoroutine(TakeGuide(g, id));
     }
+
+    private static string GuideControl(string step) => step switch
+    {
+        "auction" => "/Enter",
+        "inspect" => "/Inspect/Button",
+        "repair" => "/Repair",
+        "sell" => "/Ready/Sell",
+        _ => "/Ready/Rent",
+    };
 
     private IEnumerator TakeGuide(Hammerdown.Game.Scene.Guidance g, string id)
     {

@@ -107,10 +107,20 @@ internal sealed class WindowHost : IDisposable
         var renderer = new Renderer(fonts, textures, _shapes.Result);
         var input = new InputBridge();
         var audio = new DesktopAudio();
+        var canvas = new Canvas();
         try
         {
             // While the scene is still being built: the GL's first draws, and the font sizes rasterised so far.
             renderer.Prepare();
+            // The kept picture too, and a first draw into it and a copy of it to the window: making a
+            // framebuffer and the copy's first use cost the software GL 150 to 250 ms in the first frame.
+            var first = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            canvas.Fit(first.targetWidth, first.targetHeight);
+            Raylib.BeginTextureMode(canvas.Target);
+            renderer.Prepare();
+            Raylib.EndTextureMode();
+            canvas.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            Rlgl.DrawRenderBatchActive();
             if (!_job.Task.IsCompleted) fonts.FinishReady();
             if (hidden)
             {
@@ -120,10 +130,11 @@ internal sealed class WindowHost : IDisposable
             var job = _job.Task.Result;
             if (job == null) return 0;
             job.host.BindThread();
-            return Loop(job, renderer, fonts, textures, input, audio);
+            return Loop(job, renderer, fonts, textures, input, audio, canvas);
         }
         finally
         {
+            canvas.Dispose();
             audio.Dispose();
             renderer.Dispose();
             textures.Dispose();
@@ -161,7 +172,7 @@ internal sealed class WindowHost : IDisposable
         return true;
     }
 
-    private static int Loop(Job job, Renderer renderer, FontSet fonts, TextureCache textures, InputBridge input, DesktopAudio audio)
+    private static int Loop(Job job, Renderer renderer, FontSet fonts, TextureCache textures, InputBridge input, DesktopAudio audio, Canvas canvas)
     {
         var host = job.host;
         var scene = host.Scene;
@@ -174,7 +185,6 @@ internal sealed class WindowHost : IDisposable
         ulong shown = 0;
         int frames = 0, drawn = 0, whole = 0, regions = 0;
         bool focused = Raylib.IsWindowFocused();
-        var canvas = new Canvas();
         var check = RegionCheck.Wanted() ? new RegionCheck(renderer) : null;
         try
         {
@@ -243,7 +253,6 @@ internal sealed class WindowHost : IDisposable
         }
         finally
         {
-            canvas.Dispose();
             check?.Dispose();
         }
         if (frames > 0)

@@ -139,8 +139,7 @@ public class LeaderBoard : ThreadedComponent
         foreach (var b in boards)
         {
             b.Report(total);
-            // A board that is not shown reads when it is (its OnEnable reports again and reads).
-            if (b.isActiveAndEnabled) b.UpdateLeaderBoard();
+            b.UpdateLeaderBoard();
         }
     }
 

@@ -173,7 +173,9 @@ public class Guidance : Component
     /// <summary>Below the control when there is room above the bottom bar, otherwise above it.</summary>
     private void PlaceBubble(Button button)
     {
-        float h = bubble.rect.height, top = Theme.PageTop - 12, bottom = Theme.PageBottom + 12;
+        // Over a pop-up (the workshop covers the bottom bar) the bubble may go down to the screen's edge.
+        bool overPopup = button != null && UiInput.TopModal() is { } m && Within(button.gameObject, m);
+        float h = bubble.rect.height, top = Theme.PageTop - 12, bottom = overPopup ? -DesignSpace.Height / 2 + 12 : Theme.PageBottom + 12;
         if (button == null) { bubble.rect.y = top - h / 2; return; }
         var (_, b, _, t) = button.rect.WorldBounds;
         float below = b - 24 - h / 2, above = t + 24 + h / 2;

@@ -52,6 +52,13 @@ public static class KeyMap
         var sm = signIn.AddComponent<Modal>();
         sm.submit = Named(signIn, "NewCompany");
         sm.cancel = Named(signIn, "Back");
+        // The shop's car sheet is a card over its page.
+        var sheet = refs.pageById[MainScene.ShopPageId].Find("CarSheet");
+        if (sheet != null)
+        {
+            var cm = sheet.GetComponent<Modal>() ?? sheet.AddComponent<Modal>();
+            cm.cancel = Named(sheet, KeyCode.Escape) ?? Named(sheet, "Close");
+        }
         var note = refs.canvas.Find("NoNetwork");
         if (note != null)
         {

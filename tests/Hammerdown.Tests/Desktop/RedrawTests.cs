@@ -24,6 +24,10 @@ public sealed class RedrawTests : IDisposable
     {
         using var h = GameHarness.Start();
         h.Step(120);
+        // The day's place is read on a worker thread: under load it can land inside the window below.
+        var board = Component.FindObjectOfType<Hammerdown.Game.Ranking.LeaderBoardPanel>(true);
+        Auction.AuctionKit.Settle(h, () => board?.reading?.isDone != false, "the day's place");
+        h.Step(2);
         var print = new SceneFingerprint();
         ulong last = print.Take(h.Scene, Window, false);
         int changes = 0;

@@ -36,6 +36,23 @@ public sealed class KeyboardTests
     }
 
     [Fact]
+    public void Escape_closes_the_shops_car_sheet_and_the_page_keys_wait_for_it()
+    {
+        using var h = GameHarness.Start();
+        h.Step(5);
+        h.Key(KeyCode.Alpha6);
+        var details = h.Scene.FindObjectsOfType<Button>(false).First(b => b.gameObject.name == "Details");
+        h.Click(details.gameObject.Path);
+        h.Step(2);
+        Assert.True(h.IsShown("Canvas/Pages/ShopPage/CarSheet"));
+        h.Key(KeyCode.Alpha2);
+        Assert.True(h.IsShown("Canvas/Pages/ShopPage"), "a page key worked behind the car sheet");
+        h.Key(KeyCode.Escape);
+        h.Step(2);
+        Assert.False(h.IsShown("Canvas/Pages/ShopPage/CarSheet"));
+    }
+
+    [Fact]
     public void Tab_walks_the_controls_of_the_pop_up_and_Enter_presses_the_one_it_is_on()
     {
         using var h = GameHarness.Start(newPlayer: true);
