@@ -19,7 +19,7 @@ namespace Hammerdown.Autoplay;
 /// </summary>
 public sealed class AutoplayReport : Component
 {
-    public const string Header = "time_s,event,money,diamonds,energy,company_value,rank,car,class,price_paid,repair_bill,payout,net_profit,held_s,how";
+    public const string Header = "time_s,event,money,diamonds,energy,company_value,rank,car,class,price_paid,repair_bill,payout,net_profit,held_s,how,room,place";
 
     /// <summary>The report of this run, when one is kept.</summary>
     public static AutoplayReport current { get; private set; }
@@ -198,12 +198,18 @@ public sealed class AutoplayReport : Component
         int leader = 0;
         for (int i = 1; i < 4; i++) if (_lastBids[i] > _lastBids[leader]) leader = i;
         var car = index < db.playCar.Length ? db.playCar[index] : null;
-        bool won = leader == 0 && _lastBids[0] > 0;
+        // "won" is the recorded buyer's only: the database's record of the car, not this device's table.
+        var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(index);
+        bool recorded = record != null;
+        bool won = recorded ? record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId : leader == 0 && _lastBids[0] > 0;
         if (_playerBid) _carsBidOn++;
         if (won) _carsWon++;
         else if (_playerBid && _lastBids[leader] > 0) _botsWonContested++;
-        string who = won ? "won" : _lastBids[leader] > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + _lastBids[leader] : "nobody bid";
-        Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + _lastBids[0] : (int?)null);
+        long price = recorded ? record.Price : _lastBids[leader];
+        string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
+            : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
+        Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
+            room: Hammerdown.Game.Auction.AuctionSession._roomName, place: index);
     }
 
     // ------------------------------------------------------------------ cars
@@ -323,7 +329,7 @@ public sealed class AutoplayReport : Component
     // ------------------------------------------------------------------ lines
 
     private void Write(string ev, CarInfo car, Held h = null, int? paid = null, int? repair = null, int? payout = null,
-        int? net = null, double? held = null, string how = null)
+        int? net = null, double? held = null, string how = null, string room = null, int? place = null)
     {
         if (_csv == null) return;
         var db = LocalDataBase.instance;
@@ -333,7 +339,7 @@ public sealed class AutoplayReport : Component
             (LocalDataBase.Energy.energy?.value ?? 0).ToString(c), CompanyValue().ToString(c), PlayerInfo.rankID.value.ToString(c),
             Csv(car?.name ?? h?.name), Csv(car != null ? ClassOf(car) : h?.cls),
             paid?.ToString(c) ?? "", repair?.ToString(c) ?? "", payout?.ToString(c) ?? "", net?.ToString(c) ?? "",
-            held?.ToString("0", c) ?? "", Csv(how));
+            held?.ToString("0", c) ?? "", Csv(how), Csv(room), place?.ToString(c) ?? "");
         try
         {
             _csv.WriteLine(line);

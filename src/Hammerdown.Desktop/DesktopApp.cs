@@ -44,6 +44,8 @@ public static class DesktopApp
             var shot = run.Screenshot;
             int frames = run.Frames;
             var loop = HeadlessLoop.From(run);
+            // Auction rooms count time at the game clock's speed, so simulated games meet only their own kind.
+            Hammerdown.Game.Auction.RoomClock.Speed = loop.Simulated ? Math.Max(1, (long)Math.Round(loop.Speed)) : 1;
             float shotScale = run.ScreenshotScale;
             foreach (var u in settings.Unknown) Debug.LogWarning($"ignoring argument {u}");
 

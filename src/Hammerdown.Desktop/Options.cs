@@ -82,6 +82,7 @@ public static class Options
         new("db-user", "NAME", "the database's user"),
         new("db-password", "SECRET", "its password (better in the environment: HAMMERDOWN_DB_PASSWORD)"),
         new("db-prefix", "NAME", "key prefix in the shared database (default hammerdown)"),
+        new("db-install", null, "load the game's function library on every master of the shared database (as an administrator), and stop"),
         new("db-migrate", null, "move a shared database of the earlier one-key layout into shards, and stop"),
     };
 

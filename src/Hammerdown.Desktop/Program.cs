@@ -20,6 +20,8 @@ public static class Program
             return 2;
         }
         if (settings.Get("plot") != null) return Art.ReportPlot.Run(settings);
+        Hammerdown.Game.Auction.RoomOperations.Declare();
+        if (settings.Flag("db-install")) return Hammerdown.Platform.Realtime.RealtimeDatabases.InstallOperations(settings);
         if (settings.Flag("db-migrate")) return Hammerdown.Platform.Realtime.RealtimeDatabases.Migrate(settings);
         return DesktopApp.Run(settings);
     }

@@ -122,6 +122,7 @@ public class AuctionSession : ThreadedComponent
         _playerId = 0;
         _searching = false;
         ForgetRoom();
+        RoomTrade.ResetStatics();
         lock (Watches) Watches.Clear();
     }
 
@@ -273,13 +274,14 @@ public class AuctionSession : ThreadedComponent
             foreach (var (key, seat, cars) in candidates)
             {
                 Debug.Log("Connecting to room");
-                var seatName = RoomRecord.Room(ClassName, key).Child("Players").Child(RoomRecord.SeatKey(seat)).Child("Name");
-                if (await RoomRecord.Claim(seatName, RoomRecord.OwnName()).ConfigureAwait(false))
+                var secret = RoomOperations.NewSecret();
+                var reply = await RoomRecord.Claim(RoomRecord.Room(ClassName, key), seat, secret).ConfigureAwait(false);
+                if (reply == "ok")
                 {
-                    Invoke(ConnectToRoom, new object[] { key, seat, cars });
+                    Invoke(ConnectToRoom, new object[] { key, seat, cars, secret });
                     return;
                 }
-                Debug.Log("Seat " + seat + " of room " + key + " was taken first");
+                Debug.Log("Seat " + seat + " of room " + key + " was not claimed: " + reply);
             }
             Debug.Log("Room not found. Creating Room;");
             Invoke(CreateRoom, Array.Empty<object>());
@@ -320,34 +322,60 @@ public class AuctionSession : ThreadedComponent
     {
         if (!canCreate) return;
         canCreate = false;
-        _searching = false;
         var d = data ?? LocalDataBase.instance;
         EnterRoom();
         d.car_timer_play = 3f;
         _playerId = 0;
         if (d.trade_car_id != null) d.trade_car_id.text = "1/" + d.trade_count;
         var cars = LoadCars(null);
+        _roomCarClass = carClass;
+        _roomName = null;
+        // The first key comes from the game's dice, so a seeded run repeats; a key found taken is drawn afresh.
         var key = new string(Enumerable.Range(0, 4).Select(_ => (char)Random.Range(65, 90)).ToArray());
+        TryCreate(key, cars, RoomOperations.NewSecret(), 0);
+    }
+
+    /// <summary>Writes the room only where no room is; a key already taken is drawn again, up to 20 times.</summary>
+    private void TryCreate(string key, List<int> cars, string secret, int attempt)
+    {
+        var room = RoomRecord.Room(ClassName, key);
+        var value = RoomRecord.NewRoom(RoomRecord.OwnName(), RoomRecord.OwnIcon(), RoomOperations.Hash(secret), cars, Time.clock.UtcNow, RoomClock.RoomSpeed);
+        Task<bool> write;
+        try { write = RoomRecord.TryCreate(room, value); }
+        catch (Exception e) { write = Task.FromException<bool>(e); }
+        write.ContinueWith(t => MainThread.Post(() => Created(t, key, cars, secret, attempt)), TaskScheduler.Default);
+    }
+
+    private void Created(Task<bool> write, string key, List<int> cars, string secret, int attempt)
+    {
+        var d = data ?? LocalDataBase.instance;
+        if (!write.IsCompletedSuccessfully)
+        {
+            _searching = false;
+            Debug.LogWarning("The room could not be made: " + (write.Exception?.GetBaseException().Message ?? "cancelled"));
+            d.allButtons?.SetActive(true);
+            MessageBox.Show("The auction could not be reached. Try again soon");
+            return;
+        }
+        if (!write.Result)
+        {
+            Debug.Log("Room key " + key + " is taken; drawing another");
+            if (attempt >= 20)
+            {
+                _searching = false;
+                MessageBox.Show("The auction could not be reached. Try again soon");
+                return;
+            }
+            var fresh = new string(Enumerable.Range(0, 4).Select(_ => (char)('A' + System.Security.Cryptography.RandomNumberGenerator.GetInt32(25))).ToArray());
+            TryCreate(fresh, cars, secret, attempt + 1);
+            return;
+        }
+        _searching = false;
         _roomCarClass = carClass;
         _roomName = key;
-
+        RoomTrade.Enter(secret);
+        RoomTrade.BeatSoon();
         var room = RoomRecord.Room(ClassName, key);
-        RoomRecord.Set(room.Child("isFull"), false);
-        RoomRecord.Set(room.Child("CreatTime"), RoomRecord.ToBinary(Time.clock.UtcNow));
-        var p0 = room.Child("Players").Child("Player0");
-        RoomRecord.Set(p0.Child("Name"), RoomRecord.OwnName());
-        RoomRecord.Set(p0.Child("Value"), 0);
-        RoomRecord.Set(p0.Child("Icon"), PlayerInfo.imageLink.value ?? "");
-        for (int n = 1; n <= 3; n++)
-        {
-            var p = room.Child("Players").Child(RoomRecord.SeatKey(n));
-            RoomRecord.Set(p.Child("Name"), "");
-            RoomRecord.Set(p.Child("Value"), 0);
-            RoomRecord.Set(p.Child("Icon"), "");
-        }
-        RoomRecord.Set(room.Child("Cars"), cars.Select(c => (long)c).ToList());
-
-        WatchBids(new[] { 1, 2, 3 });
         Watch(room, StartTrade);
 
         if (LocalDataBase.Energy.energy.value < neededEnergy)
@@ -369,6 +397,7 @@ public class AuctionSession : ThreadedComponent
         var key = (string)param[0];
         int n = (int)param[1];
         var stored = param[2];
+        var secret = param.Length > 3 ? param[3] as string : null;
         EnterRoom();
         _roomCarClass = carClass;
         _roomName = key;
@@ -379,12 +408,12 @@ public class AuctionSession : ThreadedComponent
         Debug.Log(key);
 
         var room = RoomRecord.Room(ClassName, key);
-        var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
-        // The name is already written: the seat was claimed with it.
-        RoomRecord.Set(seat.Child("Icon"), PlayerInfo.imageLink.value ?? "");
-        if (n == 3) RoomRecord.Set(room.Child("isFull"), true);
-        if (n >= 1 && n <= 3) WatchBids(Enumerable.Range(0, 4).Where(s => s != n).ToArray());
+        // The name and the picture are written already: the seat was claimed with them.
         _playerId = n;
+        RoomTrade.Enter(secret);
+        RoomTrade.BeatSoon();
+        // The last free seat taken: the room is full and closes now.
+        if (n == 3) RoomTrade.RequestClose();
         Debug.Log("Joined room " + key + " in seat " + n);
 
         if (LocalDataBase.Energy.energy.value < neededEnergy)
@@ -489,15 +518,6 @@ public class AuctionSession : ThreadedComponent
         }
     }
 
-    /// <summary>Watches the bids of the three other seats, in opponent-slot order.</summary>
-    private void WatchBids(int[] seats)
-    {
-        var room = RoomRecord.Room(ClassName, _roomName);
-        EventHandler<ValueChangedEventArgs>[] handlers = { FirstPlayer, SecondPlayer, ThirdPlayer };
-        for (int i = 0; i < 3 && i < seats.Length; i++)
-            Watch(room.Child("Players").Child(RoomRecord.SeatKey(seats[i])).Child("Value"), handlers[i]);
-    }
-
     public void StartTrade(object sender, ValueChangedEventArgs args)
     {
         if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); return; }
@@ -531,42 +551,30 @@ public class AuctionSession : ThreadedComponent
             if (d.opponentNames[i] != null) d.opponentNames[i].text = RoomRecord.Shown(seat.Child("Name").Value as string);
             var link = RoomRecord.Link(seat.Child("Icon").Value);
             Debug.Log(link);
-            // Bots given by another device of the room (its wait ran out first) are bid for here all the same.
-            if (full && (starting || d.isplayCarPanel) && _playerId == 0 && p >= 1 && link.StartsWith("bot-", StringComparison.Ordinal) && HomePage.instance != null)
-                HomePage.instance.bots[p - 1] = true;
+            // Which seats are bots, for the device that runs them (whoever closed the room seated them).
+            if (starting && p >= 1 && HomePage.instance != null) HomePage.instance.bots[p - 1] = link.StartsWith("bot-", StringComparison.Ordinal);
             // A picture is fetched again only when its link changes, not on every bid.
             if (link != d.playerURI[i]) d.ShowPlayerIcon(link, d.playerIcons[i]);
             d.playerURI[i] = link;
         }
+        // The bids the room accepted, highest first: only a higher one changes the table.
+        foreach (var (slot, bid) in RoomTrade.OnRoom(room, d.BID_play ? d.trade_car : -1, d.playerPrice))
+            if (slot >= 1) d.StartCoroutine(Blink(slot - 1, bid));
     }
 
-    public void FirstPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(0, args));
-    public void SecondPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(1, args));
-    public void ThirdPlayer(object sender, ValueChangedEventArgs args) => (data ?? LocalDataBase.instance).StartCoroutine(Blink(2, args));
-
-    public System.Collections.IEnumerator Blink(int slot, ValueChangedEventArgs args)
+    /// <summary>An opponent's accepted bid lights up its seat for 2.5 seconds.</summary>
+    public System.Collections.IEnumerator Blink(int slot, int bid)
     {
         var d = data ?? LocalDataBase.instance;
-        if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); yield break; }
-        if (args.DatabaseError != null || d.trade_time <= 3) yield break;
-        if (args.Snapshot == null || !RoomRecord.TryBid(args.Snapshot.Value, out var bid)) yield break;
         var offerView = d.tradePlayer[slot];
-        // A 0 is a seat put back after its car was settled, not a bid: it neither lowers the table nor holds the clock,
-        // and a device still bidding on that car keeps showing the seat's standing offer.
-        if (bid == 0)
-        {
-            if (offerView != null && d.playerPrice[slot + 1] == 0) offerView.text = "";
-            yield break;
-        }
-        d.playerPrice[slot + 1] = bid;
-        if (d.trade_time <= 6) d.trade_time = 6;
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;
         if (offerView != null) offerView.text = Figures.Money(offer);
         BotSound.PlaySound();
         Debug.Log("Offer from seat slot " + slot + ": " + offer);
         yield return new WaitForSecondsRealtime(2.5f);
-        if (offerView != null) offerView.text = "";
+        // A later offer of the same seat shows its own amount; this one only clears its own.
+        if (offerView != null && offerView.text == offer.ToString("N0", CultureInfo.CurrentCulture) + "$") offerView.text = "";
     }
 
     /// <summary>
@@ -579,18 +587,19 @@ public class AuctionSession : ThreadedComponent
         _admitted = false;
         _lastSeen = null;
         var room = RoomRecord.Current;
-        if (room != null && _playerId >= 0 && _playerId <= 3)
+        var secret = RoomTrade.Secret;
+        if (room != null && secret != null && _playerId >= 0 && _playerId <= 3)
         {
-            var name = room.Child("Players").Child(RoomRecord.SeatKey(_playerId)).Child("Name");
             try
             {
-                name.CompareAndSetAsync(RoomRecord.OwnName(), "").ContinueWith(t =>
+                room.CallAsync(RoomOperations.Leave, _playerId, secret).ContinueWith(t =>
                 {
-                    if (!t.IsCompletedSuccessfully || !t.Result) Debug.LogWarning("The seat could not be given up: " + (t.Exception?.GetBaseException().Message ?? "it holds another name"));
+                    if (!t.IsCompletedSuccessfully || !t.Result.Ok) Debug.LogWarning("The seat could not be given up: " + (t.Exception?.GetBaseException().Message ?? t.Result.ToString()));
                 }, TaskScheduler.Default);
             }
             catch (Exception e) { Debug.LogWarning("Giving up the seat failed: " + e.Message); }
         }
+        RoomTrade.Leave();
         _tradeStarted = true;
     }
 }

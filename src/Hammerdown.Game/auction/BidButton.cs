@@ -39,10 +39,32 @@ public class BidButton : Component
             MessageBox.Show("Not enough money");
             return;
         }
-        d.playerPrice[0] = (int)Math.Min(bid, RoomRecord.MaxBid);
-        RoomRecord.SetSeatValue(AuctionSession._playerId, d.playerPrice[0]);
-        if (d.playerBid != null)
-            d.playerBid.text = Figures.Money("Anyone for ", (long)d.playerPrice[0] + car.startingPrice) + " ?";
-        if (d.trade_time < 6) d.trade_time = 6;
+        // The database decides: the bid stands only if it is still the highest + 100 when it arrives.
+        int lot = d.trade_car;
+        RoomTrade.PlaceBid(lot, Math.Min(bid, RoomRecord.MaxBid), r => Answered(d, car, lot, bid, r));
+    }
+
+    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply r)
+    {
+        if (r == null || lot != d.trade_car) return;
+        if (r.Ok)
+        {
+            if (bid > d.playerPrice.Max()) d.playerPrice[0] = (int)bid;
+            // A bid in the last seconds moved the close: the clock shows it at once.
+            if (r.Long(2) is long close) RoomTrade.NoteClose(lot, close);
+            if (RoomTrade.TimeLeft(lot) is float t) d.trade_time = t;
+            if (d.playerBid != null)
+                d.playerBid.text = Figures.Money("Anyone for ", (long)d.playerPrice[0] + car.startingPrice) + " ?";
+            return;
+        }
+        Debug.Log("Bid of " + bid + " on car " + lot + " refused: " + r);
+        // Another seat's bid got there first: this one is outbid, and the table shows who leads.
+        if (r.Status == "amount" && r.Long(1) is long high && r.Long(2) is long seat && seat is >= 0 and <= 3)
+        {
+            int slot = RoomTrade.SlotOf((int)seat);
+            if (high > d.playerPrice.Max()) d.playerPrice[slot] = (int)Math.Min(high, RoomRecord.MaxBid);
+            MessageBox.Show("Outbid: another bid got there first");
+        }
+        else if (r.Status == "closed") MessageBox.Show("Too late: the car is sold");
     }
 }

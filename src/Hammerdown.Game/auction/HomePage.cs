@@ -46,6 +46,7 @@ public class HomePage : MenuPage
         var d = LocalDataBase.instance;
         if (d == null) return;
         float dt = Time.deltaTime;
+        RoomTrade.Step();
         if (d.BID_play)
         {
             var current = d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
@@ -68,7 +69,8 @@ public class HomePage : MenuPage
         {
             d.panel_wait?.SetActive(false);
             if (!d.BID_play) d.panel_carPlay?.SetActive(true);
-            d.car_timer_play -= dt;
+            // The preview ends when the room's clock says so, the same on every device.
+            d.car_timer_play = RoomTrade.PreviewLeft() is float left ? Math.Min(left, 3f) : d.car_timer_play - dt;
             // One countdown to the first bids: the preview's seconds run on into the first car's get-ready.
             if (d.timer_play != null) d.timer_play.text = ((int)Math.Ceiling(d.car_timer_play + 3)).ToString(CultureInfo.CurrentCulture) + " sec";
             d.timerProgresBar?.SetValue(Math.Max(0f, d.car_timer_play) / 3f);
@@ -119,7 +121,9 @@ public class HomePage : MenuPage
         // The seat that holds the highest bid is lit, whoever bid last.
         for (int i = 0; i < d.tradeBlinkObjects.Length; i++) d.tradeBlinkObjects[i]?.SetActive(leader == i + 1 && pp[leader] != 0);
 
-        float t = t0 - dt;
+        // The car's clock is the room's close time, the same on every device; without it (no reading of the
+        // room's clock yet) the frames count it down.
+        float t = RoomTrade.TimeLeft(d.trade_car) ?? t0 - dt;
         d.trade_time = t;
 
         var button = d.playerBIDButton;
@@ -148,7 +152,7 @@ public class HomePage : MenuPage
                 d.game_timer.text = shown.ToString(CultureInfo.CurrentCulture) + " sec";
             }
             botTrade -= dt;
-            if (AuctionSession._playerId == 0) BotsTurn(d, car, t);
+            if (RoomTrade.RunsBots) BotsTurn(d, car, t);
             int lead = Leader(pp);
             long b = pp[lead];
             if (d.trader != null)
@@ -166,73 +170,83 @@ public class HomePage : MenuPage
     private void KnockDown(LocalDataBase d, CarInfo car)
     {
         if (d.playerBIDButton != null) d.playerBIDButton.interactable = false;
-        var pp = d.playerPrice;
-        int leader = Leader(pp);
-        if (leader >= 1)
-        {
-            if (d.winnerName != null) d.winnerName.text = d.opponentNames[leader - 1]?.text ?? "";
-            if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerIcons[leader - 1]?.sprite;
-        }
-        else if (pp[0] != 0)
-        {
-            if (d.winnerName != null) d.winnerName.text = RoomRecord.Shown(PlayerInfo.companyName.value);
-            if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerPicture?.sprite;
-        }
-        else if (d.winnerName != null) d.winnerName.text = "Nobody";
-        d.winnerCar?.ShowInfo(car);
+        RoomTrade.WantRecord(d.trade_car);
+        ShowSold(d, car, RoomTrade.RecordOf(d.trade_car));
         d.winPanel?.SetActive(true);
         if (hammer != null) Ui.SoundButton.PlayOnSoundManager(hammer);
     }
 
+    /// <summary>The sold view from the car's record: who bought it, as the database wrote it; "..." until it is read.</summary>
+    private void ShowSold(LocalDataBase d, CarInfo car, RoomTrade.Record record)
+    {
+        if (record == null)
+        {
+            if (d.winnerName != null) d.winnerName.text = "...";
+        }
+        else if (record.Buyer < 0)
+        {
+            if (d.winnerName != null) d.winnerName.text = "Nobody";
+        }
+        else if (record.Buyer == AuctionSession._playerId)
+        {
+            if (d.winnerName != null) d.winnerName.text = RoomRecord.Shown(PlayerInfo.companyName.value);
+            if (d.winnerPhoto != null) d.winnerPhoto.sprite = d.playerPicture?.sprite;
+        }
+        else
+        {
+            int slot = RoomTrade.SlotOf(record.Buyer) - 1;
+            if (d.winnerName != null) d.winnerName.text = RoomRecord.Shown(record.Name);
+            if (d.winnerPhoto != null && slot is >= 0 and < 3) d.winnerPhoto.sprite = d.playerIcons[slot]?.sprite;
+        }
+        d.winnerCar?.ShowInfo(car);
+    }
+
+    /// <summary>A car's record came in: the sold view shows it if that car is still on screen.</summary>
+    public void RecordArrived(int lot)
+    {
+        var d = LocalDataBase.instance;
+        if (d == null || lot != d.trade_car || d.winPanel == null || !d.winPanel.activeSelf) return;
+        var car = lot < d.playCar.Length ? d.playCar[lot] : null;
+        if (car != null) ShowSold(d, car, RoomTrade.RecordOf(lot));
+    }
+
     private void Settle(LocalDataBase d, CarInfo car)
     {
-        var pp = d.playerPrice;
-        int leader = Leader(pp);
-        if (leader == 0 && pp[0] != 0)
-        {
-            long price = (long)car.startingPrice + pp[0];
-            if (GaragePage.GarageIsFull())
-            {
-                // No place for the car: it is not charged, and the player hears why.
-                MessageBox.Show("Your garage is full!");
-                Debug.LogWarning("Won " + car.name + " for " + price + " but the garage is full; the car is dropped and not charged");
-            }
-            else if (d.money < price)
-            {
-                MessageBox.Show("Not enough money to buy " + car.name);
-                Debug.LogWarning("Won " + car.name + " for " + price + " with " + d.money + " money; the car is not bought");
-            }
-            else
-            {
-                car.auctionPrice = (int)price;
-                GaragePage.AddCarToGarage(car);
-                // Paid before the company value is taken, so the price is not counted twice.
-                d.TrySpendMoney(price);
-                Rank.CalculateCV(false);
-                foreach (var panel in FindObjectsOfType<AuctionSession>(true)) panel.CheckCar(car);
-                winslots.Add(car);
-            }
-        }
-        // After the last car there is nothing to clear for, and the room may be gone already.
-        if (CarAfter(d, d.trade_car)) ClearRoomBids();
+        // Paid only from the car's record: by its recorded buyer, once; a record not read yet settles when it is.
+        RoomTrade.SettleWhenRead(d.trade_car, car);
         d.trade_car++;
         if (d.playerBid != null) d.playerBid.text = Figures.Money(0);
         if (d.trade_car_id != null) d.trade_car_id.text = (d.trade_car + 1) + "/" + d.trade_count;
-        Array.Clear(pp);
+        Array.Clear(d.playerPrice);
         foreach (var v in d.tradePlayer) if (v != null) v.text = "";
     }
 
-    /// <summary>
-    /// Puts the seats this device writes for back to 0 once their car is settled: the database tells
-    /// only of changes, so a first bid on the next car equal to the last one would reach nobody.
-    /// </summary>
-    private void ClearRoomBids()
+    /// <summary>Pays a car this device's seat bought, and parks it; without a free slot or the money it is not bought, and the player hears why.</summary>
+    public void Pay(CarInfo car, long price)
     {
-        // Written whether or not a bid was seen: a bot's bid may still be on its way back. An unchanged value is no change.
-        RoomRecord.SetSeatValue(AuctionSession._playerId, 0);
-        if (AuctionSession._playerId != 0) return;
-        for (int j = 0; j < 3; j++)
-            if (bots[j]) RoomRecord.SetSeatValue(j + 1, 0);
+        var d = LocalDataBase.instance;
+        if (d == null || car == null) return;
+        if (GaragePage.GarageIsFull())
+        {
+            MessageBox.Show("Your garage is full!");
+            Debug.LogWarning("Won " + car.name + " for " + price + " but the garage is full; the car is dropped and not charged");
+        }
+        else if (d.money < price)
+        {
+            MessageBox.Show("Not enough money to buy " + car.name);
+            Debug.LogWarning("Won " + car.name + " for " + price + " with " + d.money + " money; the car is not bought");
+        }
+        else
+        {
+            car.auctionPrice = (int)price;
+            GaragePage.AddCarToGarage(car);
+            // Paid before the company value is taken, so the price is not counted twice.
+            d.TrySpendMoney(price);
+            Rank.CalculateCV(false);
+            foreach (var panel in FindObjectsOfType<AuctionSession>(true)) panel.CheckCar(car);
+            winslots.Add(car);
+            Debug.Log("Paid " + price + " for " + car.name);
+        }
     }
 
     /// <summary>Whether a car comes under the hammer after place <paramref name="place"/>: a short catalogue leaves the last places empty.</summary>
@@ -248,19 +262,20 @@ public class HomePage : MenuPage
         // A bot that still wants the car answers before the hammer, whatever its timer says: otherwise a quick
         // enough answer to its bid wins by the clock, not by the price.
         if (!(t > 3 && (botTrade <= 0 || t <= 3 + BotAnswerBeforeHammer) && t <= d.trade_static_time)) return;
-        var pp = d.playerPrice;
-        int leader = Leader(pp, 1);
-        long b = pp[leader];
+        // The standing bid as the room decided it, by seat.
+        int lot = d.trade_car;
+        long b = lot is >= 0 and < RoomTrade.Lots ? RoomTrade.High[lot] : 0;
+        int lead = lot is >= 0 and < RoomTrade.Lots ? RoomTrade.Lead[lot] : -1;
         // A bot does not outbid itself, nor bid past its limit: only the others that can still go on take part.
         var seats = new List<int>(3);
         for (int j = 0; j < 3; j++)
-            if (bots[j] && j + 1 != leader && b + 100 <= BotLimit(d, j + 1)) seats.Add(j + 1);
+            if (bots[j] && j + 1 != lead && b + 100 <= BotLimit(d, j + 1)) seats.Add(j + 1);
         if (seats.Count == 0) return;
         botTrade = Random.Range(2, 5);
         if (car.marketPrice != 0) botTrade = Math.Max(botTrade, b / (0.7f * car.marketPrice));
         int pick = seats[Random.Range(0, seats.Count)];
         Debug.Log("Trade!");
-        RoomRecord.SetSeatValue(pick, (int)Math.Min(b + 100, RoomRecord.MaxBid));
+        RoomTrade.PlaceBotBid(pick, lot, Math.Min(b + 100, RoomRecord.MaxBid));
     }
 
     /// <summary>Seconds before the knock-down by which a bot that still wants the car has answered.</summary>
@@ -297,6 +312,10 @@ public class HomePage : MenuPage
             source.clip = null;
             if (menuMusic != null && !menuMusic.isPlaying) menuMusic.Play();
         }
+        // A car whose record could not be read by now is not paid, and the player is told.
+        var unread = RoomTrade.GiveUpUnread();
+        if (unread.Count > 0)
+            MessageBox.Show((unread.Count == 1 ? "The result of " + unread[0].name + " could not be read" : "The results of " + unread.Count + " cars could not be read") + ": nothing was paid for it");
         var won = winslots.ToList();
         winslots.Clear();
         if (d.WonCarsPanel != null) d.WonCarsPanel.SetWinningList(won);

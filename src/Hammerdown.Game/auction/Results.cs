@@ -48,7 +48,7 @@ public class WonCars : Component
     {
         bool won = winPanel != null && winPanel.activeSelf;
         SelectButton.SelectById(won ? 1 : 2);
-        RoomRecord.Remove(RoomRecord.Current);
+        RoomTrade.FinishRoom();
         AuctionSession.DropWatches();
         // Not in the first hour or the first auctions, and not more than one in ten minutes.
         if (AdPacing.AuctionFinished()) ADHelper.ShowInterstitial();

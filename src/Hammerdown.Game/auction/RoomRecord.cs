@@ -25,7 +25,7 @@ public static class RoomRecord
 
     public static DatabaseReference Rooms(string carClass) => DatabaseControl.reference?.Child("Auctions").Child(carClass);
     public static DatabaseReference Room(string carClass, string key) => Rooms(carClass)?.Child(key);
-    public static DatabaseReference Current => Room(AuctionSession._roomCarClass.ToString(), AuctionSession._roomName ?? "");
+    public static DatabaseReference Current => string.IsNullOrEmpty(AuctionSession._roomName) ? null : Room(AuctionSession._roomCarClass.ToString(), AuctionSession._roomName);
     public static string SeatKey(int seat) => "Player" + seat;
 
     /// <summary>The binary form of a UTC instant: its ticks with the UTC mark in bit 62.</summary>
@@ -120,23 +120,6 @@ public static class RoomRecord
         }
     }
 
-    /// <summary>
-    /// Writes a seat's bid in the current room, unless the room's watcher has seen it removed:
-    /// a device that runs behind the others would otherwise leave behind a room of lone values
-    /// that no search can date and remove.
-    /// </summary>
-    public static void SetSeatValue(int seat, int value)
-    {
-        var room = Current;
-        if (room == null) return;
-        if (AuctionSession.RoomGone)
-        {
-            Debug.Log("Room " + AuctionSession._roomName + " is gone; the value " + value + " of seat " + seat + " is not written");
-            return;
-        }
-        Set(room.Child("Players").Child(SeatKey(seat)).Child("Value"), value);
-    }
-
     public static void Remove(DatabaseReference r)
     {
         if (r == null) return;
@@ -150,15 +133,61 @@ public static class RoomRecord
         catch (Exception e) { Debug.LogWarning("Room removal of " + r.Path + " failed: " + e.Message); }
     }
 
-    /// <summary>Claims a free seat name: true only for the one device whose write found it empty.</summary>
-    public static async Task<bool> Claim(DatabaseReference seatName, string name)
+    /// <summary>
+    /// A new room as its creator writes it: open, the creator in seat 0 (its secret kept only as a
+    /// hash), three free seats, the cars drawn, and the room's clock rate.
+    /// </summary>
+    public static Dictionary<string, object> NewRoom(string name, string icon, string secretHash, IEnumerable<int> cars, DateTime createdUtc, long speed)
     {
-        try { return await seatName.CompareAndSetAsync("", name).ConfigureAwait(false); }
+        var players = new Dictionary<string, object>();
+        for (int n = 0; n < Seats; n++)
+            players[SeatKey(n)] = n == 0
+                ? new Dictionary<string, object> { ["Name"] = name, ["Value"] = 0L, ["Icon"] = icon ?? "", ["Secret"] = secretHash, ["Seen"] = 0L }
+                : new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0L, ["Icon"] = "" };
+        return new Dictionary<string, object>
+        {
+            ["isFull"] = false,
+            ["CreatTime"] = ToBinary(createdUtc),
+            ["Speed"] = Math.Max(1, speed),
+            ["Players"] = players,
+            ["Cars"] = cars.Select(c => (long)c).ToList(),
+        };
+    }
+
+    /// <summary>Writes a new room only where no room is: false when the key is taken (the creator draws another).</summary>
+    public static Task<bool> TryCreate(DatabaseReference room, Dictionary<string, object> value) => room.CompareAndSetAsync(null, value);
+
+    /// <summary>
+    /// Claims a free seat through the room's claim operation: "ok" only for the one device the
+    /// database gave it to, otherwise the reason ("taken", "full", "gone", ...).
+    /// </summary>
+    public static async Task<string> Claim(DatabaseReference room, int seat, string secret)
+    {
+        try
+        {
+            var r = await room.CallAsync(RoomOperations.Claim, seat, OwnName(), OwnIcon(), RoomOperations.Hash(secret), RoomClock.RoomSpeed).ConfigureAwait(false);
+            return r.Status;
+        }
         catch (Exception e)
         {
-            Debug.LogWarning("Seat claim on " + seatName.Path + " failed: " + e.Message);
-            return false;
+            Debug.LogWarning("Seat claim in " + room.Path + " failed: " + e.Message);
+            return "failed";
         }
+    }
+
+    /// <summary>The player's picture link as written into a seat: empty when there is none (every device then draws the default avatar).</summary>
+    public static string OwnIcon()
+    {
+        var link = PlayerInfo.imageLink?.value ?? "";
+        return UsableLink(link) ? link : "";
+    }
+
+    /// <summary>A link a device can draw: a web picture, a bot's, a rank's or the guest's; anything else draws the default avatar.</summary>
+    public static bool UsableLink(string link)
+    {
+        if (string.IsNullOrEmpty(link) || link.Length > 2048) return false;
+        if (link == "guest" || link.StartsWith("bot-", StringComparison.Ordinal) || link.StartsWith("rank-", StringComparison.Ordinal)) return true;
+        return Uri.TryCreate(link, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
     }
 
     /// <summary>The company name as written into a seat: never empty, never longer than a name is shown.</summary>

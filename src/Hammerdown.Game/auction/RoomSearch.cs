@@ -63,6 +63,8 @@ public static class RoomSearch
                     continue;
                 }
                 if (RoomRecord.IsFull(room) || age > RoomRecord.OpenMinutes) continue;
+                // Rooms count time at their creator's speed: only a game of the same speed joins.
+                if ((room.Child("Speed").Value as long? ?? 1) != RoomClock.RoomSpeed) continue;
                 Debug.Log("\tNot full");
                 int[] cars = null;
                 for (int n = 0; n < RoomRecord.Seats; n++)

@@ -105,8 +105,15 @@ public partial class LocalDataBase : Component
     public IEnumerator LoadPlayerIcon(string uri, Image image)
     {
         Debug.Log("image uri: " + uri);
-        if (string.IsNullOrEmpty(uri) || image == null) yield break;
-        if (uri != "guest" && !uri.Contains("bot-") && !uri.Contains("rank-"))
+        if (image == null) yield break;
+        // No picture, or a link that is no picture's (an old "notlink"): the default avatar, never a blank disc.
+        bool web = Uri.TryCreate(uri ?? "", UriKind.Absolute, out var address) && (address.Scheme == Uri.UriSchemeHttps || address.Scheme == Uri.UriSchemeHttp);
+        if (string.IsNullOrEmpty(uri) || (!web && uri != "guest" && !uri.StartsWith("bot-", StringComparison.Ordinal) && !uri.StartsWith("rank-", StringComparison.Ordinal)))
+        {
+            image.sprite = guestIcon;
+            yield break;
+        }
+        if (web)
         {
             var downloader = PlatformServices.pictures;
             if (downloader == null) yield break;
@@ -115,7 +122,11 @@ public partial class LocalDataBase : Component
             catch (Exception e) { Debug.LogWarning("Picture download failed: " + e.Message); yield break; }
             yield return new WaitUntil(() => task.IsCompleted);
             if (task.IsCompletedSuccessfully && task.Result != null) image.sprite = task.Result;
-            else Debug.LogWarning("Picture download failed for a player icon");
+            else
+            {
+                image.sprite = guestIcon;
+                Debug.LogWarning("Picture download failed for a player icon");
+            }
             yield break;
         }
         if (uri == "guest")
@@ -125,10 +136,13 @@ public partial class LocalDataBase : Component
         }
         var pieces = uri.Split('-');
         if (pieces.Length < 2 || !int.TryParse(pieces[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) || n < 0)
+        {
+            image.sprite = guestIcon;
             yield break;
+        }
         if (uri.Contains("bot-"))
         {
-            if (botIcons.Length == 0) yield break;
+            if (botIcons.Length == 0) { image.sprite = guestIcon; yield break; }
             image.sprite = botIcons[Math.Min(n, botIcons.Length - 1)];
         }
         else

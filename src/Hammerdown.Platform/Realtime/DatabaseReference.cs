@@ -95,6 +95,29 @@ public sealed class DatabaseReference
     }
 
     /// <summary>
+    /// Runs a declared server operation here, atomically on this node's shard. Arguments go as
+    /// texts (numbers in invariant form); the task fails with a DatabaseException when the
+    /// database cannot be reached or has no such operation, never for a refusal (that is the reply).
+    /// </summary>
+    public Task<OperationReply> CallAsync(ServerOperation op, params object[] args)
+    {
+        ArgumentNullException.ThrowIfNull(op);
+        if (DatabaseLayout.SpansShards(Segments))
+            throw new ArgumentException($"An operation works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
+        var texts = new string[args?.Length ?? 0];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = args[i] switch
+            {
+                null => "",
+                string s => s,
+                bool b => b ? "1" : "0",
+                IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+                var o => o.ToString() ?? "",
+            };
+        return Database.RunAsync(Segments, op, texts);
+    }
+
+    /// <summary>
     /// Raised on the main thread: once when a handler is added, with the current value,
     /// then after every change at, below or above this node that changes its value.
     /// A removed node gives a snapshot that does not exist; a failure gives a DatabaseError.

@@ -6,7 +6,7 @@ namespace Hammerdown.Platform.Realtime;
 /// "realtime.journal" (see <see cref="TreeJournal"/>), so boards and the guest counter
 /// survive a restart. Creates "GuestsCount" = 1 when it is absent.
 /// </summary>
-public sealed class EmbeddedDatabase : TreeDatabase
+public sealed partial class EmbeddedDatabase : TreeDatabase
 {
     private readonly object _gate = new();
     private Node _root;

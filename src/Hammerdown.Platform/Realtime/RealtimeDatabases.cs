@@ -37,6 +37,42 @@ public static class RealtimeDatabases
     }
 
     /// <summary>
+    /// --db-install: loads (or replaces) the game's function library on every master of the shared
+    /// database, as a user allowed FUNCTION LOAD (an administrator). 0 when every master has it.
+    /// </summary>
+    public static int InstallOperations(Settings settings)
+    {
+        Debug.AddSink(new ConsoleLogSink(Console.Error));
+        IRealtimeDatabase db;
+        try { db = FromSettings(settings); }
+        catch (ArgumentException e) { Debug.LogError(e.Message); return 2; }
+        using (db)
+        {
+            if (db is not RedisDatabase redis)
+            {
+                Debug.LogError("Realtime database: --db-install loads the function library into a shared Redis database; the embedded one runs the operations itself.");
+                return 2;
+            }
+            if (!redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
+            {
+                Debug.LogError("Realtime database: no answer from " + db.Description + ".");
+                return 1;
+            }
+            try
+            {
+                int n = redis.InstallOperationsAsync().GetAwaiter().GetResult();
+                Console.WriteLine($"Loaded the function library \"hammerdown\" version {ServerOperations.Version} ({ServerOperations.All.Count} operations) on {n} master(s).");
+                return n > 0 ? 0 : 1;
+            }
+            catch (Exception e) when (e is StackExchange.Redis.RedisException or DatabaseException)
+            {
+                Debug.LogError("Realtime database: the function library could not be loaded (" + e.Message + ").");
+                return 1;
+            }
+        }
+    }
+
+    /// <summary>
     /// Tells the log which values are secrets before anything is logged: the password setting,
     /// and one given inside the address. A line that would hold one shows "***" instead.
     /// </summary>

@@ -42,7 +42,7 @@ public sealed partial class RedisDatabase : TreeDatabase
              + "+hello +auth +ping +echo +client|setname +info +cluster|nodes +cluster|slots +readonly "
              + "+multi +exec +get +set +exists +zrange +zrangebylex +zrevrangebylex +zlexcount "
              + "+eval +evalsha +zadd +zrem +zremrangebylex +del +unlink +incr +hget +hset +hdel +sadd +srem +smembers "
-             + "+spublish +ssubscribe +sunsubscribe";
+             + "+spublish +ssubscribe +sunsubscribe +fcall +fcall_ro +time";
     }
 
     private static string[] ShardOf(string[] path) => path[..DatabaseLayout.ShardDepth(path)];

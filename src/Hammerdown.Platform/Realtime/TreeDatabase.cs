@@ -46,6 +46,10 @@ public abstract class TreeDatabase : IRealtimeDatabase
     internal abstract Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value);
     internal abstract Task<long> IncrementAsync(string[] path, long by);
 
+    /// <summary>Runs a declared server operation on the shard that holds <paramref name="path"/>.</summary>
+    internal virtual Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args) =>
+        Task.FromException<OperationReply>(new DatabaseException(Description + " runs no server operations."));
+
     /// <summary>An ordered read; without an index of the backend's own, a full read of the node.</summary>
     internal virtual Task<QueryResult> QueryAsync(string[] path, QueryRange range)
     {

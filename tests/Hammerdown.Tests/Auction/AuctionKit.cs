@@ -45,7 +45,11 @@ public static class AuctionKit
     {
         var players = new Dictionary<string, object>();
         for (int i = 0; i < 4; i++)
+        {
             players["Player" + i] = new Dictionary<string, object> { ["Name"] = names[i] ?? "", ["Value"] = 0L, ["Icon"] = names[i] == null ? "" : "guest" };
+            // A seat held by another device: its secret is the test's, so the test can act for it.
+            if (names[i] != null) ((Dictionary<string, object>)players["Player" + i])["Secret"] = RoomOperations.Hash(RivalSecret(i));
+        }
         Write(h, "Auctions/" + cls + "/" + key, new Dictionary<string, object>
         {
             ["isFull"] = full,
@@ -53,6 +57,34 @@ public static class AuctionKit
             ["Players"] = players,
             ["Cars"] = (cars ?? new long[] { 0, 0, 0, 0 }).Cast<object>().ToList(),
         });
+    }
+
+    public static string RivalSecret(int seat) => "rival-secret-" + seat;
+
+    /// <summary>Another device's seat, acting through the room operations with its own secret.</summary>
+    public sealed class Rival(GameHarness h, string room, int seat, string secret)
+    {
+        public readonly int Seat = seat;
+        private DatabaseReference Room => h.Database.RootReference.Child(room);
+
+        /// <summary>A seat that <see cref="PutRoom"/> wrote.</summary>
+        public static Rival Of(GameHarness h, string room, int seat) => new(h, room, seat, RivalSecret(seat));
+
+        /// <summary>Claims a free seat as another device does.</summary>
+        public static Rival Claim(GameHarness h, string room, int seat, string name, string icon = "guest")
+        {
+            var secret = RoomOperations.NewSecret();
+            var r = h.Database.RootReference.Child(room).CallAsync(RoomOperations.Claim, seat, name, icon, RoomOperations.Hash(secret), RoomClock.RoomSpeed).GetAwaiter().GetResult();
+            if (!r.Ok) throw new Xunit.Sdk.XunitException("the rival's claim was refused: " + r);
+            return new Rival(h, room, seat, secret);
+        }
+
+        public OperationReply Call(ServerOperation op, params object[] args) => Room.CallAsync(op, new object[] { Seat, secret }.Concat(args).ToArray()).GetAwaiter().GetResult();
+        public OperationReply Bid(int lot, long amount) => Call(RoomOperations.Bid, lot, amount);
+        public OperationReply BotBid(int bot, int lot, long amount) => Call(RoomOperations.BotBid, bot, lot, amount);
+        public OperationReply Close(params string[] bots) => Call(RoomOperations.Close, 10_000, 4, bots.Length > 0 ? bots[0] : "", bots.Length > 1 ? bots[1] : "", bots.Length > 2 ? bots[2] : "");
+        public OperationReply Touch() => Call(RoomOperations.Touch);
+        public OperationReply Leave() => Call(RoomOperations.Leave);
     }
 
     /// <summary>Runs the frames until the current car's clock is at most <paramref name="t"/>.</summary>

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Hammerdown.Game.Auction;
+using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Ui;
 using Hammerdown.Tests.Realtime;
 using static Hammerdown.Tests.Auction.AuctionKit;
@@ -10,50 +11,91 @@ namespace Hammerdown.Tests.Auction;
 [Collection("Scene")]
 public class AuctionOutageTests
 {
+    /// <summary>
+    /// Frames at the pace of the machine's clock: a room on Redis counts time by the server's clock,
+    /// which the fake clock of the frames must keep up with while the server answers.
+    /// </summary>
+    private static void RunReal(GameHarness h, Func<bool> until, double limitSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        long last = 0;
+        ProcessWait.For(() =>
+        {
+            long now = sw.ElapsedMilliseconds;
+            h.Step(1, (now - last) / 1000f);
+            last = now;
+            return until();
+        }, "the trade on the Redis server", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
+    }
+
+    /// <summary>A scooter room against three bots on a Redis server of the test's own, the player leading the first car at 100.</summary>
+    private static GameHarness LeadingOnRedis(RedisTestServer server, RedisDatabase db)
+    {
+        var h = GameHarness.Start(database: db);
+        h.Step();
+        h.Rolls.Enqueue(0, 0, 0, 0);
+        Enter(h);
+        RunReal(h, () => h.Db.BID_play, 30);
+        NoBots(h);
+        RunReal(h, () => h.Db.trade_time <= 9f, 30);
+        var c = h.Find(Trade + "/Bid").rect.WorldCentre;
+        UiInput.Click(c.X, c.Y);
+        Settle(h, () => h.Db.playerPrice[0] == 100, "the accepted bid");
+        return h;
+    }
+
     [SkippableFact]
-    public void ATradeGoesOnFromItsOwnBidTableWhenRedisStopsAnswering()
+    public void ACarWhoseRecordCannotBeReadIsNotPaidAndThePlayerIsTold()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         // A server of this test's own: stopping it must not touch the other tests' server.
         using var server = new RedisTestServer();
         using var db = server.OpenGameDatabase();
-        using var h = GameHarness.Start(database: db);
-        h.Step();
-        h.Rolls.Enqueue(0, 0, 0, 0);
-        Enter(h);
-        h.Run(10.1);
-        Settle(h, () => h.IsShown(Preview), "the preview");
-        h.Run(3.05);
-        Assert.True(h.IsShown(Trade));
-        // The bids are the player's own: the bots are stilled (a bot's bid that a loaded machine
-        // lets in first would only move the price, which the checks below take as it comes).
-        NoBots(h);
-        RunClockTo(h, 9f);
-
+        using var h = LeadingOnRedis(server, db);
+        int money = h.Db.money;
         server.Pause();
         try
         {
-            int money = h.Db.money;
-            var car = h.Db.playCar[0];
-            var c = h.Find(Trade + "/Bid").rect.WorldCentre;
-            // Frames go on at their pace: no write or watch waits for the silent server.
+            // Frames go on at their pace: nothing waits for the silent server.
             var sw = Stopwatch.StartNew();
-            int highest = h.Db.playerPrice.Max();
-            UiInput.Click(c.X, c.Y);
-            h.Step();
-            int bid = h.Db.playerPrice[0];
-            Assert.Equal(highest + 100, bid);
-            while (h.Db.trade_car == 0) h.Step();
-            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(4), "the frames waited for the database: " + sw.Elapsed);
-            // The device's own table made the player the buyer: paid and parked.
-            Assert.Equal(money - car.startingPrice - bid, h.Db.money);
-            Assert.Same(car, h.Db.parkings[0].car);
-            // The rest of the trade runs to the results.
             while (h.Db.BID_play) h.Step();
-            Assert.True(h.IsShown(Results + "/Won"));
-            h.Click(Results + "/Close");
-            Settle(h, () => h.LogLines.Any(l => l.StartsWith("Room write to", StringComparison.Ordinal) && l.Contains("failed")), "the failed write's line");
+            Assert.True(sw.Elapsed < TimeSpan.FromSeconds(20), "the frames waited for the database: " + sw.Elapsed);
+            // The device's own table said the player led; without the record nothing is paid.
+            Assert.Equal(money, h.Db.money);
+            Assert.All(h.Db.parkings, p => Assert.Null(p.car));
+            Assert.Contains(h.LogLines, l => l.Contains("could not be read; nothing was paid for it"));
+            Assert.StartsWith("The result", h.TextOf("Canvas/MessageBox/Message"));
         }
         finally { server.Resume(); }
+    }
+
+    [SkippableFact]
+    public void ACarIsPaidOnceItsRecordIsReadAfterAnOutage()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        using var server = new RedisTestServer();
+        using var db = server.OpenGameDatabase();
+        using var h = LeadingOnRedis(server, db);
+        int money = h.Db.money;
+        var car = h.Db.playCar[0];
+        server.Pause();
+        try
+        {
+            // Past the knock-down and the settlement with the server silent: not paid yet.
+            RunReal(h, () => h.Db.trade_car == 1, 30);
+            Assert.Equal(money, h.Db.money);
+        }
+        finally { server.Resume(); }
+        // Back within the trade: the record is read, and the recorded buyer pays, once.
+        ProcessWait.For(() =>
+        {
+            h.Step(1, 0.01f);
+            return h.Db.money != money;
+        }, "the payment once the record is read", TimeSpan.FromSeconds(30), pollMs: 5);
+        Assert.Equal(money - car.startingPrice - 100, h.Db.money);
+        Assert.Same(car, h.Db.parkings[0].car);
+        h.Run(20);
+        Assert.Equal(money - car.startingPrice - 100, h.Db.money);
+        Assert.Equal(1, h.LogLines.Count(l => l.StartsWith("Paid ") && l.Contains(car.name)));
     }
 }

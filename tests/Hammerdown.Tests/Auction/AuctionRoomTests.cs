@@ -49,12 +49,15 @@ public class AuctionRoomTests
         Assert.Equal(1, names.Count(n => n == "Acme Motors"));
         Assert.Equal(25 - ScooterCost, LocalDataBase.Energy.energy.value);
 
-        // The other seats show in slot order, and a bid on the last seat lands in the last entry.
+        // The other seats show in slot order, and a bid of the last seat lands in the last entry.
         Settle(h, () => h.TextOf(Trade + "/Seat0/Name") == "Rival", "the names");
-        h.Db.trade_time = 8;
-        Write(h, "Auctions/SCOOTER/QBTA/Players/Player3/Value", 300L);
-        Settle(h, () => h.Db.playerPrice[3] == 300, "the bid");
-        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", 200L);
+        var rival = Rival.Of(h, "Auctions/SCOOTER/QBTA", 0);
+        Assert.Equal("ok", rival.Close("Bot B\nbot-1", "Bot C\nbot-2", "Bot D\nbot-3").Status);
+        Assert.True(h.RunUntil(() => h.Db.BID_play && h.Db.trade_time <= h.Db.trade_static_time + 2.9f, 20), "the first car did not open");
+        rival.Touch();
+        Assert.Equal("ok", rival.BotBid(3, 0, 100).Status);
+        Settle(h, () => h.Db.playerPrice[3] == 100, "the bid");
+        Assert.Equal("ok", rival.Bid(0, 200).Status);
         Settle(h, () => h.Db.playerPrice[1] == 200, "the bid");
     }
 
@@ -89,7 +92,7 @@ public class AuctionRoomTests
         Enter(h, "SCOOTER");
         var room = RoomPath;
         h.Run(4);
-        Write(h, room + "/Players/Player1/Name", "Rival");
+        Rival.Claim(h, room, 1, "Rival");
         h.Run(6.2);
         Settle(h, () => Names(h, room).All(n => n != ""), "the bots");
         Settle(h, () => HomePage.instance.bots[1] && HomePage.instance.bots[2], "the flags");
@@ -97,46 +100,80 @@ public class AuctionRoomTests
         Assert.Equal("Rival", Names(h, room)[1]);
     }
 
-    /// <summary>A person in seat 1; seats 2 and 3 given to bots by another device.</summary>
-    private static void SeatRivalAndTwoBots(GameHarness h, string room)
-    {
-        Write(h, room + "/Players/Player1/Name", "Rival");
-        Write(h, room + "/Players/Player1/Icon", "guest");
-        Write(h, room + "/Players/Player2/Name", "Dana Deals");
-        Write(h, room + "/Players/Player2/Icon", "bot-1");
-        Write(h, room + "/Players/Player3/Name", "Nitro Nina");
-        Write(h, room + "/Players/Player3/Icon", "bot-8");
-    }
-
     [Fact]
-    public void BotsThatAnotherDeviceGaveTheSeatsAreBidForByTheCreator()
+    public void BotsThatAJoinersCloseSeatedAreBidForByTheCreator()
     {
         using var h = Started();
         Enter(h, "SCOOTER");
         var room = RoomPath;
         h.Run(3);
-        // A joiner's wait ran out first: it closed the room and gave seats 2 and 3 to bots.
-        SeatRivalAndTwoBots(h, room);
-        Write(h, room + "/isFull", true);
+        // A joiner's wait ran out first: its close gave seats 2 and 3 to bots.
+        var rival = Rival.Claim(h, room, 1, "Rival");
+        Assert.Equal("ok", rival.Close("", "Dana Deals\nbot-1", "Nitro Nina\nbot-8").Status);
         Settle(h, () => h.IsShown(Preview), "the preview");
         Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+        // The creator is the lowest-numbered player present: its device runs them.
+        Settle(h, () => RoomTrade.RunsBots, "the bots' runner");
     }
 
     [Fact]
-    public void SeatsAnotherDeviceGaveToBotsBeforeTheCreatorsFillingAreStillBidFor()
+    public void TwoClosesSeatTheBotsOnceAndTheFirstOneStands()
     {
         using var h = Started();
         Enter(h, "SCOOTER");
         var room = RoomPath;
-        // A joiner in seat 1, and seats 2 and 3 already given to bots by a device whose wait ran out a moment earlier.
-        SeatRivalAndTwoBots(h, room);
-        HomePage.instance.bots[0] = true;
-        // The filling runs once the read is done, as the waiting room starts it.
-        var players = RoomRecord.Current.Child("Players").GetValueAsync();
-        players.Wait();
-        WaitForOtherPlayers.FillSeats(players, RoomRecord.Current, h.Db.botNames, HomePage.instance).GetAwaiter().GetResult();
-        Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+        var rival = Rival.Claim(h, room, 1, "Rival");
+        Assert.Equal("ok", rival.Close("", "Dana Deals\nbot-1", "Nitro Nina\nbot-8").Status);
+        // This device's own close, sent a moment later (its wait ran out as the other's came in): acknowledged, it changes nothing.
+        RoomTrade.RequestClose();
+        Settle(h, () => RoomTrade.CloseAcknowledged, "the close");
+        Settle(h, () => HomePage.instance.bots[1] && HomePage.instance.bots[2], "the bots");
         Assert.Equal(new[] { "Acme Motors", "Rival", "Dana Deals", "Nitro Nina" }, Names(h, room));
+        Assert.Equal(new[] { false, true, true }, HomePage.instance.bots);
+    }
+
+    [Theory]
+    [InlineData("leave")]
+    [InlineData("crash")]
+    public void WhenTheCreatorGoesTheJoinersDeviceRunsTheBotsAndTheirBidsGoOn(string how)
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-20), false, new[] { "Rival", null, null, null });
+        Enter(h, "SCOOTER");
+        Assert.Equal(1, AuctionSession._playerId);
+        var creator = Rival.Of(h, "Auctions/SCOOTER/QBTA", 0);
+        Assert.Equal("ok", creator.Close("", "Dana Deals\nbot-1", "Nitro Nina\nbot-8").Status);
+        h.Run(1.5);
+        // While the creator's device is there, it runs the bots.
+        Assert.Equal(0, RoomTrade.Runner);
+        Assert.False(RoomTrade.RunsBots);
+        // It leaves (Leave), or its process is killed and it is seen no more.
+        if (how == "leave") Assert.Equal("ok", creator.Leave().Status);
+        Assert.True(h.RunUntil(() => RoomTrade.RunsBots, 10), "the joiner's device did not take the bots over");
+        Assert.True(h.RunUntil(() => Value(h, "Auctions/SCOOTER/QBTA/Lots/0/Seat") is 2L or 3L, 20), "no bot bid after the creator went");
+        Assert.True(h.RunUntil(() => Read(h, "Auctions/SCOOTER/QBTA/Lots/0/Buyer").Exists, 60), $"the car was not knocked down (car {h.Db.trade_car}, t {h.Db.trade_time}, playing {h.Db.BID_play})");
+        Assert.Contains(Value(h, "Auctions/SCOOTER/QBTA/Lots/0/Buyer"), new object[] { 2L, 3L });
+    }
+
+    [Fact]
+    public void ARefusedCloseIsSentAgainUntilTheRoomCloses()
+    {
+        using var h = Started();
+        var db = Assert.IsType<Hammerdown.Platform.Realtime.EmbeddedDatabase>(h.Database);
+        int refused = 0;
+        // The first five closes fail as a write refused mid-slot-move would.
+        db.FailOperation = op => op == RoomOperations.Close && refused++ < 5
+            ? new Hammerdown.Platform.Realtime.DatabaseException("TRYAGAIN Multiple keys request during rehashing of slot") : null;
+        Enter(h, "SCOOTER");
+        var room = RoomPath;
+        h.Run(10.1);
+        Assert.Equal(false, Value(h, room + "/isFull"));
+        // Sent again every 0.3 s: closed within a few seconds, and the trade starts.
+        Assert.True(h.RunUntil(() => Value(h, room + "/isFull") is true, 3), "the room stayed open");
+        Assert.Equal(6, refused);
+        Assert.True(h.RunUntil(() => h.Db.BID_play, 5), "the trade did not start");
+        Assert.False(h.IsShown(Waiting));
+        Assert.Contains(h.LogLines, l => l.Contains("the close was not acknowledged; sending it again"));
     }
 
     /// <summary>What one SCOOTER auction costs in energy (content).</summary>
@@ -201,9 +238,10 @@ public class AuctionRoomTests
         Assert.Equal(1, AuctionSession._playerId);
         h.Click(Waiting + "/Leave");
         Settle(h, () => Names(h, "Auctions/SCOOTER/QBTA")[1] == "", "the seat");
+        Assert.False(Read(h, "Auctions/SCOOTER/QBTA/Players/Player1/Secret").Exists);
         Assert.True(h.IsShown("Canvas/Nav"));
         Assert.True(h.IsShown(Home + "/Classes"));
-        Write(h, "Auctions/SCOOTER/QBTA/isFull", true);
+        Assert.Equal("ok", Rival.Of(h, "Auctions/SCOOTER/QBTA", 0).Close().Status);
         h.Step(5);
         Assert.False(h.IsShown(Waiting));
         Assert.False(h.Db.isplayCarPanel);
@@ -284,14 +322,17 @@ public class AuctionRoomTests
         Enter(h, "SCOOTER");
         Settle(h, () => h.TextOf(Trade + "/Seat0/Name").Length > 0, "the names");
         Assert.Equal(RoomRecord.MaxNameLength, h.TextOf(Trade + "/Seat0/Name").Length);
-        h.Db.trade_time = 8;
-        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", -5000L);
-        Settle(h, () => h.LogLines.Count(l => l.StartsWith("image uri")) > 0);
+        Assert.Equal("ok", Rival.Of(h, "Auctions/SCOOTER/QBTA", 0).Close("", "B\nbot-1", "C\nbot-2").Status);
+        Assert.True(h.RunUntil(() => h.Db.BID_play && h.Db.trade_time <= h.Db.trade_static_time + 2.9f, 20), "the first car did not open");
+        // A car's record written past the operations, as a hostile device might: kinds and bounds are checked.
+        Write(h, "Auctions/SCOOTER/QBTA/Lots/0/High", -5000L);
+        Write(h, "Auctions/SCOOTER/QBTA/Lots/0/Seat", 0L);
         h.Step(3);
         Assert.Equal(0, h.Db.playerPrice[1]);
-        Write(h, "Auctions/SCOOTER/QBTA/Players/Player0/Value", long.MaxValue);
+        Write(h, "Auctions/SCOOTER/QBTA/Lots/0/High", long.MaxValue);
         Settle(h, () => h.Db.playerPrice[1] == RoomRecord.MaxBid, "the clamp");
-        Write(h, "Auctions/SCOOTER/QBTA/Players/Player2/Value", "lots");
+        Write(h, "Auctions/SCOOTER/QBTA/Lots/0/High", "lots");
+        Write(h, "Auctions/SCOOTER/QBTA/Lots/0/Seat", 9L);
         h.Step(3);
         Assert.Equal(RoomRecord.MaxBid, h.Db.playerPrice[1]);
         Assert.Equal(0, h.Db.playerPrice[2]);

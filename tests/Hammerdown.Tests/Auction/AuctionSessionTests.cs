@@ -138,14 +138,14 @@ public class AuctionSessionTests
         Assert.True(h.IsShown(Trade + "/You/Leading"));
         Assert.Equal("Your offer", h.TextOf(Trade + "/You/Caption"));
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
-        Write(h, "Auctions/SCOOTER/ABCD/Players/Player2/Value", 100);
-        Settle(h, () => h.Db.playerPrice[2] == 100, "the other bid");
-        h.Step();
-        // The lead stays with the player at an equal bid, and the lit seat is the leader's, not the last bidder's.
+        // An equal bid from another seat arrives second: the database refuses it, and the lead stays with the player.
+        var equal = h.Database.RootReference.Child("Auctions/SCOOTER/ABCD").CallAsync(RoomOperations.BotBid, 0, RoomTrade.Secret, 2, 1, 100).GetAwaiter().GetResult();
+        Assert.Equal("amount 100 0", equal.ToString());
+        h.Step(3);
+        Assert.Equal(0, h.Db.playerPrice[2]);
         Assert.False(h.IsShown(Trade + "/Seat1/Lit"));
         Assert.True(h.IsShown(Trade + "/SeatYou/Lit"));
-        Assert.Equal((second.startingPrice + 100).ToString("N0") + "$", h.TextOf(Trade + "/Seat1/Offer"));
-        Assert.Contains(AudioSource.history, e => e.clip == "bid");
+        Assert.DoesNotContain(AudioSource.history, e => e.clip == "bid");
         RunClockTo(h, 2.9f);
         Assert.True(h.IsShown(KnockDown));
         Assert.Equal("Acme Motors", h.TextOf(KnockDown + "/Card/Winner"));

@@ -120,8 +120,9 @@ public class AuctionTradeTests
         Assert.True(h.RunUntil(() => h.Db.playerPrice[1] == 200, 6), "the bot did not answer");
         RunClockTo(h, 0.9f);
         Assert.Equal(1, h.Db.trade_car);
-        // The room's seats of this device are back at 0, so their next bids are changes again.
-        Settle(h, () => Value(h, room + "/Players/Player0/Value") is 0L && Value(h, room + "/Players/Player1/Value") is 0L, "the seats put back");
+        // The car went to the bot, as its record says.
+        Assert.Equal(1L, Value(h, room + "/Lots/0/Buyer"));
+        Assert.Equal(200L, Value(h, room + "/Lots/0/Price"));
         // Car 2: the bot opens with 100 and the player answers with 200, the very bids of car 1.
         HomePage.instance.bots[0] = false;
         while (h.Db.trade_time < 15) h.Step();
@@ -130,10 +131,12 @@ public class AuctionTradeTests
         Assert.Equal(100, h.Db.playerPrice[0]);
         HomePage.instance.bots[0] = true;
         Assert.True(h.RunUntil(() => h.Db.playerPrice[1] == 200, 6), "the bot's bid on the second car was lost");
-        // A seat put back to 0 by a device that is a little ahead takes no bid off the table, nor its offer off the seat.
-        Write(h, room + "/Players/Player1/Value", 0L);
+        // Bids only go up: a lower value arriving for the car (a hostile write) is logged once and ignored.
+        Write(h, room + "/Lots/1/High", 100L);
+        Write(h, room + "/Lots/1/High", 50L);
         h.Step(3);
         Assert.Equal(200, h.Db.playerPrice[1]);
+        Assert.Equal(1, h.LogLines.Count(l => l.Contains("below the 200 already seen")));
         Assert.Equal(((long)h.Db.playCar[1].startingPrice + 200).ToString("N0") + "$", h.TextOf(Trade + "/Seat0/Offer"));
     }
 
@@ -166,12 +169,14 @@ public class AuctionTradeTests
         Settle(h, () => AuctionSession.RoomGone, "the removal");
         HomePage.instance.bots[0] = true;
         Bid(h);
-        Assert.Equal(100, h.Db.playerPrice[0]);
+        // The database refuses a bid in a room that is not there: nothing stands, nothing will be paid.
+        Settle(h, () => h.LogLines.Any(l => l.Contains("refused: gone")), "the refusal");
+        Assert.Equal(0, h.Db.playerPrice[0]);
         // Neither the bid, nor a bot's, nor the seats put back after a car bring the room back.
         Assert.True(h.RunUntil(() => h.IsShown(Results), 120), "no results");
         h.Run(1);
         Assert.False(Read(h, room).Exists, "the removed room was written again");
-        Assert.Contains(h.LogLines, l => l.Contains(" is gone; "));
+        Assert.DoesNotContain(h.LogLines, l => l.StartsWith("Paid "));
     }
 
     [Fact]

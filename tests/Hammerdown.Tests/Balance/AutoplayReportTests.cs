@@ -22,13 +22,15 @@ public sealed class AutoplayReportTests : IDisposable
     internal static List<Line> ReadCsv(string path)
     {
         var lines = File.ReadAllLines(path);
-        Assert.Equal("time_s,event,money,diamonds,energy,company_value,rank,car,class,price_paid,repair_bill,payout,net_profit,held_s,how", lines[0]);
+        Assert.Equal("time_s,event,money,diamonds,energy,company_value,rank,car,class,price_paid,repair_bill,payout,net_profit,held_s,how,room,place", lines[0]);
         var c = CultureInfo.InvariantCulture;
         int? N(string s) => s.Length == 0 ? null : int.Parse(s, c);
         return lines.Skip(1).Select(l =>
         {
             var f = SplitCsv(l);
-            Assert.True(f.Count == 15, "a line without its 15 fields: " + l);
+            Assert.True(f.Count == 17, "a line without its 17 fields: " + l);
+            // A car of an auction names its room and its place there, so several games' reports compare car by car.
+            if (f[1] == "auction car") Assert.True(f[15].Length == 4 && f[16] is "0" or "1" or "2" or "3", "an auction car line without its room and place: " + l);
             return new Line(double.Parse(f[0], c), f[1], long.Parse(f[2], c), int.Parse(f[3], c), int.Parse(f[4], c), long.Parse(f[5], c),
                 int.Parse(f[6], c), f[7], f[8], N(f[9]), N(f[10]), N(f[11]), N(f[12]), f[13].Length == 0 ? null : double.Parse(f[13], c), f[14]);
         }).ToList();

@@ -128,6 +128,7 @@ internal sealed class RedisTestCluster : IDisposable
     /// <summary>Options of a fresh restricted game user on a fresh prefix, made on every node.</summary>
     public RedisOptions NewGameUser()
     {
+        EnsureLibrary();
         var prefix = "c" + Guid.NewGuid().ToString("N")[..10];
         var password = "pw-" + Guid.NewGuid().ToString("N");
         foreach (var server in Masters)
@@ -137,7 +138,26 @@ internal sealed class RedisTestCluster : IDisposable
         return o;
     }
 
-    public RedisDatabase OpenGameDatabase(RedisOptions options = null) => RedisTestServer.OpenConnected(options ?? NewGameUser());
+    public RedisDatabase OpenGameDatabase(RedisOptions options = null)
+    {
+        EnsureLibrary();
+        return RedisTestServer.OpenConnected(options ?? NewGameUser());
+    }
+
+    private string _loaded;
+    private readonly object _libraryGate = new();
+
+    /// <summary>Loads the game's function library on every master, as an administrator does, when they lack this version.</summary>
+    public void EnsureLibrary()
+    {
+        lock (_libraryGate)
+        {
+            TestOperations.DeclareAll();
+            if (_loaded == ServerOperations.Version) return;
+            foreach (var server in Masters) RedisTestServer.LoadLibrary(server);
+            _loaded = ServerOperations.Version;
+        }
+    }
 
     public void Dispose()
     {

@@ -94,9 +94,13 @@ internal sealed class RedisTestServer : IDisposable
             try { _admin.GetDatabase().Ping(); return true; }
             catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
         }, "the test Redis server's first answer", pollMs: 50);
-        // ACL users live in memory: give them back after a restart.
+        // ACL users and functions of a server without its data: given back after a restart, as an administrator would.
         lock (_gate)
+        {
             foreach (var (prefix, password) in _users) CreateUser(prefix, password);
+            _loaded = null;
+            EnsureLibrary();
+        }
     }
 
     /// <summary>Kills the server (the port stays ours for <see cref="Start"/>).</summary>
@@ -117,6 +121,33 @@ internal sealed class RedisTestServer : IDisposable
     }
 
     public IDatabase Admin => _admin.GetDatabase();
+
+    private string _loaded;
+
+    /// <summary>Loads the game's function library (with the tests' own operations) when the server lacks this version.</summary>
+    public void EnsureLibrary()
+    {
+        lock (_gate)
+        {
+            TestOperations.DeclareAll();
+            if (_loaded == ServerOperations.Version) return;
+            LoadLibrary(_admin.GetServer(IPAddress.Loopback, Port));
+            _loaded = ServerOperations.Version;
+        }
+    }
+
+    public static void LoadLibrary(IServer server)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                RedisDatabase.LoadLibraryAsync(server).GetAwaiter().GetResult();
+                return;
+            }
+            catch (RedisTimeoutException) when (attempt < 3) { }
+        }
+    }
 
     public static string UserFor(string prefix) => "game-" + prefix;
 
@@ -150,6 +181,7 @@ internal sealed class RedisTestServer : IDisposable
     /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
     public RedisOptions NewGameUser(string prefix = null, string password = null)
     {
+        EnsureLibrary();
         prefix ??= "t" + Guid.NewGuid().ToString("N")[..10];
         password ??= "pw-" + Guid.NewGuid().ToString("N");
         lock (_gate)
@@ -160,7 +192,11 @@ internal sealed class RedisTestServer : IDisposable
         return new RedisOptions { Host = "127.0.0.1", Port = Port, User = UserFor(prefix), Password = password, Prefix = prefix };
     }
 
-    public RedisDatabase OpenGameDatabase(RedisOptions options = null) => OpenConnected(options ?? NewGameUser());
+    public RedisDatabase OpenGameDatabase(RedisOptions options = null)
+    {
+        EnsureLibrary();
+        return OpenConnected(options ?? NewGameUser());
+    }
 
     public void Dispose()
     {

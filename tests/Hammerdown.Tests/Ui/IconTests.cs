@@ -10,9 +10,11 @@ public class IconTests
     [InlineData("guest", "guest")]
     [InlineData("rank-0", "rank/0")]
     [InlineData("rank-50", "rank/9")]
-    [InlineData("", "before")]
-    [InlineData("bot-x", "before")]
-    [InlineData("bot", "before")]
+    // No picture, or a link no device can draw (an old "notlink"): the default avatar, never a blank disc.
+    [InlineData("", "guest")]
+    [InlineData("bot-x", "guest")]
+    [InlineData("bot", "guest")]
+    [InlineData("notlink", "guest")]
     public void LinkPicksThePicture(string link, string expected)
     {
         using var h = GameHarness.Start();

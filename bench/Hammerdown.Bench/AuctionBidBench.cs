@@ -1,0 +1,92 @@
+using Hammerdown.DbProbe;
+using System.Diagnostics;
+using System.Net;
+using Hammerdown.Game.Auction;
+using Hammerdown.Platform.Realtime;
+
+namespace Hammerdown.Bench;
+
+/// <summary>
+/// The bid operation: from the call in this process to the other device's handler (a database
+/// probe watching the car's record in a second process), and its time inside Redis, beside raw
+/// SPUBLISH-to-SSUBSCRIBE delivery measured between its samples in the same run.
+/// </summary>
+public sealed class AuctionBidBench : IBenchmark
+{
+    public string Name => "auction-bid";
+
+    public void Run(string[] args)
+    {
+        if (BenchRedis.Binary == null) { Console.WriteLine("auction-bid skipped: redis-server is not installed"); return; }
+        RoomOperations.Declare();
+        if (args.Length > 1 && args[0] == "library")
+        {
+            File.WriteAllText(args[1], ServerOperations.Library);
+            return;
+        }
+        int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
+        using var redis = new BenchRedis();
+        RedisDatabase.LoadLibraryAsync(redis.Admin.GetServer(IPAddress.Loopback, redis.Port)).Wait();
+        using var db = redis.Open();
+        var dir = Directory.CreateTempSubdirectory("hammerdown-probe-").FullName;
+        using var probe = DbProbeClient.Start(new[]
+        {
+            "--db", $"redis://127.0.0.1:{redis.Port}", "--db-user", redis.Game.User, "--db-prefix", redis.Game.Prefix,
+            "--data-dir", dir, "--probe-poll-ms", "0",
+        }, redis.Game.Password);
+
+        // A room of the game's own shape at 1000 times the clock: its first car opens 6 ms after the close and stays open 36 s.
+        const long speed = 1000;
+        var room = db.RootReference.Child("Auctions/SEDAN/QBTA");
+        string s0 = RoomOperations.NewSecret(), s1 = RoomOperations.NewSecret();
+        if (!RoomRecord.TryCreate(room, RoomRecord.NewRoom("Company A", "", RoomOperations.Hash(s0), new[] { 1, 2, 0, 3 }, DateTime.UtcNow, speed)).Result)
+            throw new InvalidOperationException("the room was not made");
+        Check(room.CallAsync(RoomOperations.Claim, 1, "Company B", "", RoomOperations.Hash(s1), speed).Result);
+        Check(room.CallAsync(RoomOperations.Close, 0, s0, 36_000_000, 4, "", "C\nbot-1", "D\nbot-2").Result);
+        probe.Post("watch\tw\tAuctions/SEDAN/QBTA/Lots/0/High");
+        probe.NextEvent("w", TimeSpan.FromSeconds(10));
+        Thread.Sleep(50);
+
+        using var rawDelivery = new RawDelivery(redis);
+        var raw = new List<double>();
+        var handler = new List<double>();
+        var trip = new List<double>();
+        for (int i = 1; i <= n + 300; i++)
+        {
+            double rawSample = rawDelivery.Sample(i);
+            int seat = i % 2;
+            long t0 = Stopwatch.GetTimestamp();
+            var r = room.CallAsync(RoomOperations.Bid, seat, seat == 0 ? s0 : s1, 0, i * 100L).Result;
+            long t1 = Stopwatch.GetTimestamp();
+            Check(r);
+            var (ticks, json) = probe.NextEvent("w", TimeSpan.FromSeconds(10));
+            if (json != (i * 100L).ToString()) throw new InvalidOperationException($"expected {i * 100}, got {json}");
+            if (i > 300) { raw.Add(rawSample); handler.Add(ticks - t0); trip.Add(t1 - t0); }
+        }
+        raw.Sort();
+        handler.Sort();
+        trip.Sort();
+        double hMed = Stats.Percentile(handler, 0.5), h99 = Stats.Percentile(handler, 0.99);
+        double rMed = Stats.Percentile(raw, 0.5), r99 = Stats.Percentile(raw, 0.99);
+        Console.WriteLine($"auction.bid_to_other_handler.median {Stats.Us(hMed)}");
+        Console.WriteLine($"auction.bid_to_other_handler.p99 {Stats.Us(h99)}");
+        Console.WriteLine($"auction.raw_spublish.median {Stats.Us(rMed)}");
+        Console.WriteLine($"auction.raw_spublish.p99 {Stats.Us(r99)}");
+        Console.WriteLine($"auction.bid_round_trip.median {Stats.Us(Stats.Percentile(trip, 0.5))}");
+        Console.WriteLine($"auction.bid_round_trip.p99 {Stats.Us(Stats.Percentile(trip, 0.99))}");
+        Console.WriteLine($"auction.bid_to_spublish.median_ratio {hMed / rMed:0.00}");
+        Console.WriteLine($"auction.bid_to_spublish.p99_ratio {h99 / r99:0.00}");
+        Console.WriteLine($"auction.samples {handler.Count}");
+        // Time inside Redis per call, from its own counters: the bid's FCALL beside a plain SPUBLISH.
+        var stats = (string)redis.Admin.GetServer("127.0.0.1", redis.Port).Execute("INFO", "commandstats");
+        foreach (var line in stats.Split('\n'))
+            if (line.StartsWith("cmdstat_fcall:") || line.StartsWith("cmdstat_spublish:"))
+                Console.WriteLine("auction.inside_redis." + line.Trim());
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static void Check(OperationReply r)
+    {
+        if (!r.Ok) throw new InvalidOperationException("the operation was refused: " + r);
+    }
+}

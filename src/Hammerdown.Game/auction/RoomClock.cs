@@ -1,0 +1,47 @@
+using Hammerdown.Platform.Realtime;
+
+namespace Hammerdown.Game.Auction;
+
+/// <summary>
+/// The room's clock as this device reads it: the game's clock plus the offset measured against
+/// the database when the device enters a room, so every device counts down to the same close
+/// times (the database's) within a frame and a round trip.
+/// </summary>
+public static class RoomClock
+{
+    /// <summary>How many times faster than the database's clock this game's clock runs (a simulated run's speed; 1 otherwise).</summary>
+    public static long Speed { get; set; } = 1;
+
+    /// <summary>
+    /// The speed the rooms of this game count in: the embedded database keeps the game's own clock
+    /// (so a simulated run repeats at any speed), a shared database its real one times <see cref="Speed"/>.
+    /// </summary>
+    public static long RoomSpeed => RealtimeDatabase.Default is EmbeddedDatabase ? 1 : Math.Max(1, Speed);
+
+    private static long _offset;
+    private static bool _known;
+
+    public static bool Known => _known;
+
+    /// <summary>The game's clock in milliseconds since 1970.</summary>
+    public static long GameMs => (Time.clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / TimeSpan.TicksPerMillisecond;
+
+    /// <summary>The room's time now, in the room's milliseconds.</summary>
+    public static long Now => GameMs + _offset;
+
+    /// <summary>Takes one reading of the room's time: asked at <paramref name="sentMs"/>, answered at <paramref name="gotMs"/> (game clock).</summary>
+    public static void Measure(long roomMs, long sentMs, long gotMs)
+    {
+        _offset = roomMs - (sentMs + gotMs) / 2;
+        _known = true;
+    }
+
+    public static void Forget() => _known = false;
+
+    /// <summary>The embedded database keeps the game's clock, so a simulated run repeats.</summary>
+    public static void Attach()
+    {
+        if (RealtimeDatabase.Default is EmbeddedDatabase e)
+            e.ClockMicros = () => (Time.clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+    }
+}

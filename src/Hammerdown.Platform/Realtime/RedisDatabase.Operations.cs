@@ -1,0 +1,102 @@
+using System.Net;
+using Hammerdown.Platform.Engine;
+using StackExchange.Redis;
+
+namespace Hammerdown.Platform.Realtime;
+
+/// <summary>
+/// Server operations on Redis: one FCALL on the shard's own slot. The library is installed by
+/// an administrator (<see cref="InstallOperationsAsync"/>, --db-install) on every master; a
+/// server without it is given it on the first call when the user may load functions.
+/// </summary>
+public sealed partial class RedisDatabase
+{
+    private volatile bool _libraryTried;
+
+    internal override Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args)
+    {
+        var what = "Operation " + op.Name + " on \"" + DatabasePath.Join(path) + "\"";
+        return Call(what, db => RunOperation(db, path, op, args, what));
+    }
+
+    private async Task<OperationReply> RunOperation(IDatabase db, string[] path, ServerOperation op, string[] args, string what)
+    {
+        var shard = DatabasePath.Join(ShardOf(path));
+        var list = new List<object>(7 + args.Length)
+        {
+            op.FunctionName, 2, _keys.Tree(shard), _keys.Version(shard),
+            ServerOperations.Version, DatabasePath.Join(path), _keys.ShardTag(shard) + ":c",
+        };
+        foreach (var a in args) list.Add(a);
+        var command = op.ReadOnly ? "FCALL_RO" : "FCALL";
+        RedisResult r;
+        try { r = await db.ExecuteAsync(command, list).ConfigureAwait(false); }
+        catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!await TryLoadLibrary(db, _keys.Tree(shard)).ConfigureAwait(false))
+                throw new DatabaseException($"{what}: the server has no \"hammerdown\" function library; load it with --db-install as an administrator (see the README).", e);
+            r = await db.ExecuteAsync(command, list).ConfigureAwait(false);
+        }
+        catch (RedisServerException e) when (e.Message.StartsWith("HDVERSION", StringComparison.Ordinal))
+        {
+            throw new DatabaseException($"{what}: the server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).", e);
+        }
+        return Reply(r);
+    }
+
+    internal static OperationReply Reply(RedisResult r)
+    {
+        if (r.IsNull) return new OperationReply(Array.Empty<object>());
+        if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
+        var items = (RedisResult[])r;
+        return new OperationReply(items.Select(Value).ToArray());
+    }
+
+    private static object Value(RedisResult r) => r.Resp2Type switch
+    {
+        ResultType.Integer => (long)r,
+        ResultType.BulkString or ResultType.SimpleString => (string)r ?? "",
+        _ => "",
+    };
+
+    /// <summary>Loads this game's library on the master of <paramref name="key"/> when it has none; false when that is not allowed.</summary>
+    private async Task<bool> TryLoadLibrary(IDatabase db, RedisKey key)
+    {
+        try
+        {
+            var mux = db.Multiplexer;
+            var endpoint = await db.IdentifyEndpointAsync(key).ConfigureAwait(false);
+            var server = endpoint != null ? mux.GetServer(endpoint) : mux.GetServers().First(s => !s.IsReplica);
+            await server.ExecuteAsync("FUNCTION", "LOAD", ServerOperations.Library).ConfigureAwait(false);
+            Debug.Log("Realtime database: loaded the function library version " + ServerOperations.Version + " on " + endpoint);
+            return true;
+        }
+        catch (RedisServerException e) when (e.Message.Contains("already exists", StringComparison.OrdinalIgnoreCase))
+        {
+            return true;
+        }
+        catch (Exception e) when (e is RedisException or InvalidOperationException)
+        {
+            if (!_libraryTried) Debug.LogWarning("Realtime database: the function library could not be loaded (" + e.Message + ").");
+            _libraryTried = true;
+            return false;
+        }
+    }
+
+    /// <summary>Loads (or replaces) this game's function library on every master this connection knows. The number of masters loaded.</summary>
+    public async Task<int> InstallOperationsAsync()
+    {
+        var mux = await _connect.ConfigureAwait(false);
+        int n = 0;
+        foreach (var server in mux.GetServers())
+        {
+            if (server.IsReplica || !server.IsConnected) continue;
+            await LoadLibraryAsync(server).ConfigureAwait(false);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>FUNCTION LOAD REPLACE of this game's library on one server (an administrator's connection).</summary>
+    public static Task LoadLibraryAsync(IServer server) => server.ExecuteAsync("FUNCTION", "LOAD", "REPLACE", ServerOperations.Library);
+}
