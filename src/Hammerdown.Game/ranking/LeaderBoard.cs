@@ -230,11 +230,38 @@ public class LeaderBoard : ThreadedComponent
 
     private void Write(DatabaseReference at, Dictionary<string, object> entry)
     {
-        var write = at.SetValueAsync(entry);
+        // The database decides: the entry is this player's, its total only rises (by a capped step) within its day.
+        long total = -(long)entry[ValueChild];
+        var date = (int)(long)entry[DateChild];
+        var local = new DateTime(date / 10000, date / 100 % 100, date % 100);
+        var write = BoardOperations.ReportAsync(at.Parent, at.Key, PlayerSecret.Value, total, (int)(long)entry[RankChild], local)
+            .ContinueWith(t =>
+            {
+                var r = t.GetAwaiter().GetResult();
+                if (!r.Ok) Refused(at.Key, total, r);
+                return r;
+            }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Fire(write, "report");
         if (RankId == -1)
             write.ContinueWith(_ => MainThread.Post(onGlobalReported.Notify),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    private string _lastRefusal;
+
+    // Said once per cause: reports come with every profit.
+    private void Refused(string name, long total, OperationReply r)
+    {
+        var why = r.Status switch
+        {
+            "owner" => $"the entry \"{name}\" belongs to another player",
+            "lower" => "a loss: the board keeps the day's best total until it is passed",
+            "day" => $"the entry is already of a later day ({r.Text(1)})",
+            _ => "the database refused it (" + r + ")",
+        };
+        if (why == _lastRefusal) return;
+        _lastRefusal = why;
+        Debug.LogWarning("Leaderboard report refused: " + why);
     }
 
     private static void Fire(Task t, string what)

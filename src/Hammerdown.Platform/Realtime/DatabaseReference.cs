@@ -114,6 +114,7 @@ public sealed class DatabaseReference
                 IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
                 var o => o.ToString() ?? "",
             };
+        if (!op.ReadOnly) Database.CountWrite();
         return Database.RunAsync(Segments, op, texts);
     }
 

@@ -21,12 +21,30 @@ public sealed partial class RedisDatabase
 
     private async Task<OperationReply> RunOperation(IDatabase db, string[] path, ServerOperation op, string[] args, string what)
     {
-        var shard = DatabasePath.Join(ShardOf(path));
-        var list = new List<object>(7 + args.Length)
+        var shardPath = ShardOf(path);
+        var shard = DatabasePath.Join(shardPath);
+        // The indexes of the called node's children that live in the shard (a board's): the body keeps them.
+        var indexes = DatabaseLayout.Indexes
+            .Where(rule => rule.Parent.Length == path.Length && rule.Parent.Length >= shardPath.Length && DatabaseLayout.Matches(rule.Parent, path))
+            .ToList();
+        var keys = new List<object> { _keys.Tree(shard), _keys.Version(shard) };
+        if (indexes.Count > 0)
         {
-            op.FunctionName, 2, _keys.Tree(shard), _keys.Version(shard),
-            ServerOperations.Version, DatabasePath.Join(path), _keys.ShardTag(shard) + ":c",
-        };
+            keys.Add(_keys.Registry(shard));
+            foreach (var rule in indexes)
+            {
+                var tag = _keys.LocalIndex(shard, DatabasePath.Join(path), rule.Name);
+                keys.Add((RedisKey)(tag + ":z"));
+                keys.Add((RedisKey)(tag + ":h"));
+            }
+        }
+        var list = new List<object>(9 + keys.Count + indexes.Count + args.Length) { op.FunctionName, keys.Count };
+        list.AddRange(keys);
+        list.Add(ServerOperations.Version);
+        list.Add(DatabasePath.Join(path));
+        list.Add(_keys.ShardTag(shard) + ":c");
+        list.Add(indexes.Count);
+        foreach (var rule in indexes) list.Add(DatabasePath.Join(rule.By));
         foreach (var a in args) list.Add(a);
         var command = op.ReadOnly ? "FCALL_RO" : "FCALL";
         RedisResult r;

@@ -3,9 +3,12 @@ namespace Hammerdown.Platform.Realtime;
 /// <summary>
 /// The Lua around the declared operations in the "hammerdown" function library: the context an
 /// operation's body works through, and the registration of each body as function "hd_NAME".
-/// KEYS of every call: the shard's tree and its change counter. ARGV: the library version the
-/// caller expects, the full path the operation is called on, the shard's notice channel, then
-/// the operation's own arguments. After the body, each part of the shard it changed (the first
+/// KEYS of every call: the shard's tree and its change counter, then (when indexes are declared on
+/// the called node's children) the shard's index registry and each index's sorted set and child map.
+/// ARGV: the library version the caller expects, the full path the operation is called on, the
+/// shard's notice channel, the number of those indexes and the path each orders by (below a child),
+/// then the operation's own arguments. A child whose indexed value a body changed is moved in its
+/// indexes before the notices. After the body, each part of the shard it changed (the first
 /// two keys below the called path) is published as one notice with its own change number, in
 /// the same form as a tree write, so watches need nothing new.
 /// </summary>
@@ -74,6 +77,11 @@ internal static class RedisFunctions
             c.groups[#c.groups + 1] = g
           end
         end
+        -- A child of the called node whose indexed value may have moved (see reindex).
+        local function touch(c, p)
+          if #c.ix == 0 or p == '' then return end
+          c.kids[string.match(p, '^[^/]+')] = true
+        end
         local function put(c, p, member)
           local cache, f = load(c), full(c, p)
           local old = cache[f]
@@ -87,12 +95,82 @@ internal static class RedisFunctions
           redis.call('ZADD', c.tree, 0, f .. '\0' .. member)
           cache[f] = member
           mark(c, p)
+          touch(c, p)
         end
         function C:seti(p, n)
-          if type(n) == 'number' then n = string.format('%d', n) end
+          if type(n) == 'number' then
+            -- An indexed value orders by its double: beyond 2^53 the order would no longer be exact.
+            if #self.ix > 0 and math.abs(n) >= 9007199254740992 then error('an indexed number is at most 2^53') end
+            n = string.format('%d', n)
+          end
           put(self, p, 'i' .. n)
         end
         function C:sets(p, s) put(self, p, 's' .. s) end
+        -- The index member of a value, in the byte form the tree's own writes keep (IndexKey):
+        -- kind, value, then the child's key.
+        local function number(d)
+          if d == 0 then return '28000000000000000' .. '8000' end
+          local m, e = math.frexp(math.abs(d))
+          local exp = e - 1 + 1023
+          local frac = (m * 2 - 1) * 4503599627370496
+          local hi, lo
+          if d > 0 then
+            hi, lo = 2048 + exp, frac
+          else
+            hi, lo = 2047 - exp, 4503599627370495 - frac
+          end
+          return '2' .. string.format('%03x', hi) .. string.format('%013x', lo) .. '8000'
+        end
+        local function textmember(v)
+          if #v > 256 then
+            local n = 256
+            while n > 0 and string.byte(v, n + 1) >= 128 and string.byte(v, n + 1) < 192 do n = n - 1 end
+            v = string.sub(v, 1, n)
+          end
+          return '3' .. string.gsub(v, '[%z\1]', function(ch) return '\1' .. string.char(string.byte(ch) + 1) end) .. '\0'
+        end
+        local function keypart(k)
+          if #k <= 11 and (k == '0' or string.match(k, '^%-?[1-9]%d*$')) then
+            local n = tonumber(k)
+            if n >= -2147483648 and n <= 2147483647 then return '\1' .. string.format('%08x', n + 2147483648) end
+          end
+          return '\2' .. k
+        end
+        local function member(c, child, by)
+          local cache = load(c)
+          local cf = full(c, child)
+          if cache[cf] == nil and #below(cache, cf) == 0 then return nil end
+          local f = cf .. '/' .. by
+          local v, kind = cache[f], '0'
+          if v ~= nil then
+            local t, x = string.sub(v, 1, 1), string.sub(v, 2)
+            if t == 'i' or t == 'd' then kind = number(tonumber(x))
+            elseif t == 's' then kind = textmember(x)
+            elseif t == 't' then kind = '11'
+            elseif t == 'f' then kind = '10' end
+          elseif #below(cache, f) > 0 then kind = '4' end
+          return kind .. keypart(child)
+        end
+        -- The called node's indexes (a board's), kept as the tree's own writes keep them.
+        local function reindex(c)
+          for child in pairs(c.kids) do
+            for _, ix in ipairs(c.ix) do
+              local m = member(c, child, ix.by)
+              local old = redis.call('HGET', ix.h, child)
+              if old ~= m then
+                if old then redis.call('ZREM', ix.z, old) end
+                if m == nil then redis.call('HDEL', ix.h, child)
+                else
+                  redis.call('ZADD', ix.z, 0, m)
+                  redis.call('HSET', ix.h, child, m)
+                  redis.call('SADD', c.reg, c.base .. '\0' .. ix.z .. '\0' .. ix.h)
+                  -- The first entry of an empty shard: the index holds every child from here on.
+                  if not c.before then redis.call('SET', string.sub(ix.z, 1, -2) .. 'b', '1') end
+                end
+              end
+            end
+          end
+        end
         function C:setb(p, b)
           if b then put(self, p, 't') else put(self, p, 'f') end
         end
@@ -104,7 +182,10 @@ internal static class RedisFunctions
             redis.call('ZREM', self.tree, k .. '\0' .. cache[k])
             cache[k] = nil
           end
-          if #gone > 0 then mark(self, p) end
+          if #gone > 0 then
+            mark(self, p)
+            if p ~= '' then touch(self, p) end
+          end
         end
         function C:now()
           local t = redis.call('TIME')
@@ -164,11 +245,20 @@ internal static class RedisFunctions
           if ro then flags = {'no-writes'} end
           redis.register_function{function_name = 'hd_' .. name, flags = flags, callback = function(keys, args)
             if args[1] ~= V then return redis.error_reply('HDVERSION ' .. V) end
-            local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}}, C)
+            local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}, ix = {}, kids = {}}, C)
+            local ni = tonumber(args[4]) or 0
+            if ni > 0 then
+              c.reg = keys[3]
+              for j = 1, ni do c.ix[j] = {by = args[4 + j], z = keys[2 + 2 * j], h = keys[3 + 2 * j]} end
+              c.before = #redis.call('ZRANGE', c.tree, 0, 0) > 0
+            end
             local a = {}
-            for i = 4, #args do a[#a + 1] = args[i] end
+            for i = 5 + ni, #args do a[#a + 1] = args[i] end
             local r = body(c, a)
-            if not ro then c:publish() end
+            if not ro then
+              reindex(c)
+              c:publish()
+            end
             return r
           end}
         end

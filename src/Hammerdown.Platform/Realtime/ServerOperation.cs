@@ -16,8 +16,10 @@ namespace Hammerdown.Platform.Realtime;
 /// on, plain values (integers, texts, booleans), the database's clock in microseconds, and the
 /// call's arguments as texts. A Lua body must make every check before its first write: Redis
 /// keeps the writes made before an error. An operation changes what already exists in its
-/// shard; it does not create or remove a shard, nor change a value that an index is declared on
-/// (those go through the tree's own writes, which keep the directories and indexes).
+/// shard; it does not create or remove a shard (that goes through the tree's own writes, which
+/// keep the directories). Indexes declared on the children of the called node (a board's "value")
+/// are kept by the call itself; an index of a node above the called one (a class's rooms) is not,
+/// so a body leaves such indexed values alone.
 /// </summary>
 public sealed class ServerOperation
 {

@@ -85,17 +85,19 @@ public class LeaderBoardTests
     }
 
     [Fact]
-    public void ALossLowersTheTotalAndListsAfterEveryoneAtZeroOrMore()
+    public void ALossLeavesTheBoardAtTheDaysBestTotal()
     {
+        // The database lets a day's total only rise: no report can take a place back down.
         var clock = At(2026, 3, 14);
         using var h = Play(clock: clock);
-        h.Put("-1", "Zero Ltd", 0, clock.Now);
         h.Put("-1", "Plus Ltd", 10, clock.Now);
         h.Sell(net: 300);
         h.Sell(net: -800);
-        Assert.Equal(500L, h.Entry(Me).Child("value").Value);
+        Assert.Equal(-300L, h.Entry(Me).Child("value").Value);
+        h.Sell(net: 900);
+        Assert.Equal(-400L, h.Entry(Me).Child("value").Value);
         h.ShowDaily();
-        Assert.Equal(new[] { "1 Plus Ltd 10$", "2 Zero Ltd 0$", "3 " + Me + " -500$" }, h.Rows());
+        Assert.Equal(new[] { "1 " + Me + " 400$", "2 Plus Ltd 10$" }, h.Rows());
     }
 
     [Fact]
