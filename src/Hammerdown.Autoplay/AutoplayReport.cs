@@ -44,11 +44,14 @@ public sealed class AutoplayReport : Component
     private readonly Dictionary<string, int> _diamondsSpent = new();
     private int _auctions, _carsOffered, _carsBidOn, _carsWon, _botsWonContested, _shopCars, _auctionCars;
 
+    /// <summary>The stage of a car the report has not seen in the garage yet.</summary>
+    private const int NotSeen = -1;
+
     private sealed class Held
     {
         public string cls, name, bought;
         public double since;
-        public int paid, diamonds, stage = -1, rentalCost, marketPrice, auctionPrice, fixPrice;
+        public int paid, diamonds, stage = NotSeen, rentalCost, marketPrice, auctionPrice, fixPrice;
         public DateTime payTimer;
         public bool repaired;
         public string where = "garage";
@@ -215,7 +218,7 @@ public sealed class AutoplayReport : Component
     {
         var seen = new HashSet<CarInfo>(ReferenceEqualityComparer.Instance);
         foreach (var slot in GaragePage.slots)
-            if (slot.car != null) Track(slot.car, slot.stage == 5 ? "panel" : "garage", slot.stage, seen);
+            if (slot.car != null) Track(slot.car, slot.stage == GarageStage.PricedForSale ? "panel" : "garage", slot.stage, seen);
         foreach (var lot in db.sellingSlots)
             if (lot.car != null) Track(lot.car, "lot", -1, seen);
         foreach (var lot in db.rentalSlots)
@@ -253,12 +256,12 @@ public sealed class AutoplayReport : Component
             Remember(h, car);
             Write("bought", car, h, paid: car.auctionPrice, how: h.bought + (h.diamonds > 0 ? " for " + h.diamonds + " diamonds" : ""));
         }
-        if (where == "garage" && h.stage == 2 && stage == 3 && !h.repaired)
+        if (where == "garage" && h.stage == GarageStage.WaitingRepair && stage == GarageStage.Ready && !h.repaired)
         {
             h.repaired = true;
             Write("repaired", car, h, repair: car.fixPrice);
         }
-        else if (where == "garage" && h.stage == 1 && stage == 3 && !h.repaired)
+        else if (where == "garage" && h.stage == GarageStage.WaitingInspection && stage == GarageStage.Ready && !h.repaired)
         {
             h.repaired = true;
             Write("repaired", car, h, repair: 0, how: "nothing to repair");

@@ -51,12 +51,12 @@ public static class BalanceTour
         {
             var car = lot.car;
             if (car == null) continue;
-            if (lot.state == 2)
+            if (lot.state == RentalLotState.ClientPresent)
             {
                 yield return d.Press("hand over " + car.name, () => ChildButton(lot.rentState, "HandOver"));
-                if (d.ok) yield return d.WaitFor("the hand-over", () => lot.state != 2, 5f);
+                if (d.ok) yield return d.WaitFor("the hand-over", () => lot.state != RentalLotState.ClientPresent, 5f);
             }
-            else if (lot.state == 4)
+            else if (lot.state == RentalLotState.IncomeWaiting)
             {
                 var db = LocalDataBase.instance;
                 int before = db.money;
@@ -69,10 +69,10 @@ public static class BalanceTour
                     if (d.ok) yield return WatchVideo(d);
                 }
                 else yield return d.Press("collect the rent", () => ChildButton(lot.takeProfitState, "Collect"));
-                if (d.ok) yield return d.WaitFor("the rent income", () => lot.state != 4, 5f);
+                if (d.ok) yield return d.WaitFor("the rent income", () => lot.state != RentalLotState.IncomeWaiting, 5f);
                 if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "rent collected: +{0:N0}$ ({1:N0} km)", db.money - before, car.milleage));
             }
-            else if (lot.state == 5)
+            else if (lot.state == RentalLotState.WornOut)
             {
                 yield return d.Press("sell the worn " + car.name, () => ChildButton(lot.sellState, "Sell"));
                 if (d.ok) yield return Settle(d, car, () => lot.car == null, "worn car sold");
@@ -86,19 +86,19 @@ public static class BalanceTour
     // ------------------------------------------------------------------ sales
 
     private static bool SaleDue()
-        => SellingLots().Any(l => l.car != null && (l.state == 2 || (l.state == 1 && l.car.payTimer <= Time.clock.Now)))
-           || GaragePage.slots.Any(s => s.car != null && s.stage == 5 && s.car.payTimer <= Time.clock.Now);
+        => SellingLots().Any(l => l.car != null && (l.state == SellingLotState.Sold || (l.state == SellingLotState.OnSale && l.car.payTimer <= Time.clock.Now)))
+           || GaragePage.slots.Any(s => s.car != null && s.stage == GarageStage.PricedForSale && s.car.payTimer <= Time.clock.Now);
 
     private static IEnumerator CollectSales(AutoplayDriver d)
     {
         bool any = false;
-        if (SellingLots().Any(l => l.car != null && l.state is 1 or 2))
+        if (SellingLots().Any(l => l.car != null && l.state is SellingLotState.OnSale or SellingLotState.Sold))
         {
             yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
             if (!d.ok) yield break;
             // The page turns due lots to "sold" on its first frame.
             yield return null;
-            foreach (var lot in SellingLots().Where(l => l.state == 2 && l.car != null).ToList())
+            foreach (var lot in SellingLots().Where(l => l.state == SellingLotState.Sold && l.car != null).ToList())
             {
                 var car = lot.car;
                 yield return d.Press("take profit", () => ChildButton(lot.takeProfit, "TakeProfit"));
@@ -107,7 +107,7 @@ public static class BalanceTour
                 any |= d.ok;
             }
         }
-        var due = GaragePage.slots.Where(s => s.car != null && s.stage == 5 && s.car.payTimer <= Time.clock.Now).ToList();
+        var due = GaragePage.slots.Where(s => s.car != null && s.stage == GarageStage.PricedForSale && s.car.payTimer <= Time.clock.Now).ToList();
         if (due.Count > 0)
         {
             yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
@@ -129,13 +129,13 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         bool diamonds = (p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds;
         bool video = p.videos && ADHelper.rewardedIsLoad && Ads != null;
-        return (diamonds || video) && SellingLots().Any(l => l.state == 1 && l.car != null && l.car.payTimer > Time.clock.Now);
+        return (diamonds || video) && SellingLots().Any(l => l.state == SellingLotState.OnSale && l.car != null && l.car.payTimer > Time.clock.Now);
     }
 
     /// <summary>"Sell now" for diamonds, or the half-hour video, on the lot with the longest wait.</summary>
     private static IEnumerator HurryOne(AutoplayDriver d, AutoplayPolicy p)
     {
-        var lot = SellingLots().Where(l => l.state == 1 && l.car != null).OrderByDescending(l => l.car.payTimer).FirstOrDefault();
+        var lot = SellingLots().Where(l => l.state == SellingLotState.OnSale && l.car != null).OrderByDescending(l => l.car.payTimer).FirstOrDefault();
         if (lot == null) { d.ok = false; yield break; }
         yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
         if (!d.ok) yield break;
@@ -143,7 +143,7 @@ public static class BalanceTour
         if ((p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds)
         {
             yield return d.Press("sell now for " + SellingSlot.SellNowDiamonds + " diamonds", () => ChildButton(lot.sellState, "SellNow"));
-            if (d.ok) yield return d.WaitFor("the sale", () => lot.state != 1, 5f);
+            if (d.ok) yield return d.WaitFor("the sale", () => lot.state != SellingLotState.OnSale, 5f);
         }
         else
         {
@@ -156,47 +156,47 @@ public static class BalanceTour
     // ------------------------------------------------------------------ the workshop
 
     private static bool WorkshopHasWork()
-        => GarageCar(1) != null || GaragePage.slots.Any(s => s.car != null && s.stage == 2 && LocalDataBase.instance.money >= s.car.fixPrice);
+        => GarageCar(GarageStage.WaitingInspection) != null || GaragePage.slots.Any(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.instance.money >= s.car.fixPrice);
 
     private static IEnumerator WorkOnCar(AutoplayDriver d)
     {
         yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
         if (!d.ok) yield break;
-        var slot = GarageCar(1);
+        var slot = GarageCar(GarageStage.WaitingInspection);
         if (slot != null)
         {
             yield return Inspect(d, slot);
             yield break;
         }
-        slot = GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == 2 && LocalDataBase.instance.money >= s.car.fixPrice);
+        slot = GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.instance.money >= s.car.fixPrice);
         if (slot == null) { d.ok = false; yield break; }
         yield return d.Press("repair " + slot.car.name, () => slot.fixButton);
-        if (d.ok) yield return d.WaitFor("the repair", () => slot.stage == 3, 5f);
+        if (d.ok) yield return d.WaitFor("the repair", () => slot.stage == GarageStage.Ready, 5f);
     }
 
     // ------------------------------------------------------------------ ready cars
 
     private static bool CanPlace(AutoplayPolicy p)
     {
-        if (GarageCar(3) == null) return false;
+        if (GarageCar(GarageStage.Ready) == null) return false;
         // A renter sells what its lots cannot take once the garage is full: a full garage stops the auctions.
-        return p.market != AutoplayPolicy.Market.Rent || RentalLots().Any(l => l.state == 0) || GaragePage.GarageIsFull();
+        return p.market != AutoplayPolicy.Market.Rent || RentalLots().Any(l => l.state == RentalLotState.Empty) || GaragePage.GarageIsFull();
     }
 
     private static IEnumerator PlaceCar(AutoplayDriver d, AutoplayPolicy p)
     {
         yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
         if (!d.ok) yield break;
-        var slot = GarageCar(3);
+        var slot = GarageCar(GarageStage.Ready);
         if (slot == null) { d.ok = false; yield break; }
         var name = slot.car.name;
-        if (p.market == AutoplayPolicy.Market.Rent && RentalLots().Any(l => l.state == 0))
+        if (p.market == AutoplayPolicy.Market.Rent && RentalLots().Any(l => l.state == RentalLotState.Empty))
         {
             yield return d.Press("rent " + name + " out", () => ChildButton(slot.sellState.stateObject, "Rent"));
             if (d.ok) yield return d.WaitFor("the car on a rental lot", () => slot.car == null, 5f);
             yield break;
         }
-        if (p.market != AutoplayPolicy.Market.Panel && SellingLots().Any(l => l.state == 0))
+        if (p.market != AutoplayPolicy.Market.Panel && SellingLots().Any(l => l.state == SellingLotState.Empty))
         {
             yield return d.Press("sell " + name, () => ChildButton(slot.sellState.stateObject, "Sell"));
             if (d.ok) yield return d.WaitFor("the car on a selling lot", () => slot.car == null, 5f);
@@ -219,7 +219,7 @@ public static class BalanceTour
         panel.sldr.value = step;
         Say(string.Format(CultureInfo.InvariantCulture, "slider at {0}: {1:N0}$ in {2} s", step, panel.income, panel.seconds));
         yield return d.Press("accept the price", () => panel.accept);
-        if (d.ok) yield return d.WaitFor("the garage sale", () => slot.stage == 5, 5f);
+        if (d.ok) yield return d.WaitFor("the garage sale", () => slot.stage == GarageStage.PricedForSale, 5f);
     }
 
     // ------------------------------------------------------------------ upgrades
@@ -240,12 +240,12 @@ public static class BalanceTour
         if (p.market == AutoplayPolicy.Market.Rent)
         {
             var rental = RentalPage.Find();
-            if (rental != null && RentalLots().All(l => l.state != 0) && Affordable(rental.buyButton, rental.upgradePrice, 2)) return rental;
+            if (rental != null && RentalLots().All(l => l.state != RentalLotState.Empty) && Affordable(rental.buyButton, rental.upgradePrice, 2)) return rental;
         }
         else if (p.market == AutoplayPolicy.Market.Sell)
         {
             var selling = SellingPage.Find();
-            if (selling != null && SellingLots().All(l => l.state != 0) && Affordable(selling.buyButton, selling.upgradePrice, 2)) return selling;
+            if (selling != null && SellingLots().All(l => l.state != SellingLotState.Empty) && Affordable(selling.buyButton, selling.upgradePrice, 2)) return selling;
         }
         return null;
     }
@@ -446,7 +446,7 @@ public static class BalanceTour
         long price = (long)car.startingPrice + bid;
         double cost = price + ExpectedRepair(car);
         // Cars already won in this trade will want their repairs too: keep money for them.
-        long pending = GaragePage.slots.Where(s => s.car != null && s.stage is 1 or 2).Sum(s => (long)ExpectedRepair(s.car));
+        long pending = GaragePage.slots.Where(s => s.car != null && s.stage is GarageStage.WaitingInspection or GarageStage.WaitingRepair).Sum(s => (long)ExpectedRepair(s.car));
         // A player who sells through the price panel weighs a car against the price it will ask.
         double sells = p.market == AutoplayPolicy.Market.Panel ? PriceButton.PriceFactor(p.priceStep - 2) : 1;
         return cost <= p.maxCostShare * sells * car.marketPrice && db.money >= price + pending + ExpectedRepair(car);

@@ -22,10 +22,10 @@ public static class TradeRoutines
     /// <summary>True when a sale is under way or one can be started: a free lot and a ready or buyable car.</summary>
     public static bool SellingPays()
         => SellingLots().Any(l => l.car != null)
-           || (SellingLots().Any(l => l.state == 0) && (GarageCar(3) != null || CanBuy()));
+           || (SellingLots().Any(l => l.state == SellingLotState.Empty) && (GarageCar(GarageStage.Ready) != null || CanBuy()));
 
     /// <summary>True when a rental lot waits for a press: a client, an income, a worn car.</summary>
-    public static bool RentalLotsWantAPress() => RentalLots().Any(l => l.car != null && l.state is 2 or 4 or 5);
+    public static bool RentalLotsWantAPress() => RentalLots().Any(l => l.car != null && l.state is RentalLotState.ClientPresent or RentalLotState.IncomeWaiting or RentalLotState.WornOut);
 
     public static IEnumerator LookAtRating(AutoplayDriver d)
     {
@@ -40,7 +40,7 @@ public static class TradeRoutines
         var lot = SellingLots().FirstOrDefault(l => l.car != null);
         if (lot == null)
         {
-            if (!SellingLots().Any(l => l.state == 0)) { d.Note("gave up on selling: no free selling lot"); d.ok = false; yield break; }
+            if (!SellingLots().Any(l => l.state == SellingLotState.Empty)) { d.Note("gave up on selling: no free selling lot"); d.ok = false; yield break; }
             yield return ReadyCarOntoLot(d, "Sell", name => "sell " + name, "the car on a selling lot", () => SellingLots().Any(l => l.car != null));
             if (!d.ok) yield break;
             lot = SellingLots().First(l => l.car != null);
@@ -48,7 +48,7 @@ public static class TradeRoutines
 
         yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
         if (!d.ok) yield break;
-        if (lot.state == 1) yield return d.Shot("lot");
+        if (lot.state == SellingLotState.OnSale) yield return d.Shot("lot");
         yield return HurrySale(d, lot);
         if (!d.ok) yield break;
 
@@ -66,12 +66,12 @@ public static class TradeRoutines
         var db = LocalDataBase.instance;
         float timeout = d.options.stepTimeout;
         float until = Now + timeout;
-        while (lot.state == 1 && lot.car != null)
+        while (lot.state == SellingLotState.OnSale && lot.car != null)
         {
             if (db.diamonds >= SellingSlot.SellNowDiamonds)
             {
                 yield return d.Press("sell now for " + SellingSlot.SellNowDiamonds + " diamonds", () => ChildButton(lot.sellState, "SellNow"));
-                if (d.ok) yield return d.WaitFor("the sale", () => lot.state != 1, 5f);
+                if (d.ok) yield return d.WaitFor("the sale", () => lot.state != SellingLotState.OnSale, 5f);
             }
             else if (ADHelper.rewardedIsLoad && Ads != null)
             {
@@ -83,19 +83,19 @@ public static class TradeRoutines
             {
                 var end = lot.car.payTimer;
                 Say("waiting for the sale (" + Remaining(end) + ")");
-                yield return d.WaitFor("the sale", () => lot.state != 1 || db.diamonds >= SellingSlot.SellNowDiamonds || ADHelper.rewardedIsLoad,
+                yield return d.WaitFor("the sale", () => lot.state != SellingLotState.OnSale || db.diamonds >= SellingSlot.SellNowDiamonds || ADHelper.rewardedIsLoad,
                     timeout, () => end);
                 if (!d.ok) yield break;
                 continue;
             }
-            if (lot.state == 1 && Now > until && Time.clock.Now > lot.car.payTimer.AddSeconds(timeout))
+            if (lot.state == SellingLotState.OnSale && Now > until && Time.clock.Now > lot.car.payTimer.AddSeconds(timeout))
             {
                 Say("gave up on the sale");
                 d.ok = false;
                 yield break;
             }
         }
-        d.ok = lot.state == 2;
+        d.ok = lot.state == SellingLotState.Sold;
         if (!d.ok) Say("gave up on the sale: the lot is empty");
     }
 
@@ -110,7 +110,7 @@ public static class TradeRoutines
         var lot = RentalLots().FirstOrDefault(l => l.car != null);
         if (lot == null)
         {
-            if (!RentalLots().Any(l => l.state == 0)) { d.Note("gave up on renting: no free rental lot"); d.ok = false; yield break; }
+            if (!RentalLots().Any(l => l.state == RentalLotState.Empty)) { d.Note("gave up on renting: no free rental lot"); d.ok = false; yield break; }
             yield return ReadyCarOntoLot(d, "Rent", name => "rent " + name + " out", "the car on a rental lot", () => RentalLots().Any(l => l.car != null));
             if (!d.ok) yield break;
             lot = RentalLots().First(l => l.car != null);
@@ -119,41 +119,41 @@ public static class TradeRoutines
         yield return d.OpenPage(MainScene.RentalPageId, "open the rental page");
         if (!d.ok) yield break;
         var car = lot.car;
-        if (lot.state == 1 && !wait) { d.ok = true; yield break; }
-        if (lot.state == 1)
+        if (lot.state == RentalLotState.WaitingClient && !wait) { d.ok = true; yield break; }
+        if (lot.state == RentalLotState.WaitingClient)
         {
             Say("waiting for a client");
-            yield return d.WaitFor("a client", () => lot.state != 1);
+            yield return d.WaitFor("a client", () => lot.state != RentalLotState.WaitingClient);
             if (!d.ok) yield break;
         }
-        if (lot.state == 2)
+        if (lot.state == RentalLotState.ClientPresent)
         {
             yield return d.Press("hand over " + car.name, () => ChildButton(lot.rentState, "HandOver"));
             if (!d.ok) yield break;
-            yield return d.WaitFor("the hand-over", () => lot.state != 2, 5f);
+            yield return d.WaitFor("the hand-over", () => lot.state != RentalLotState.ClientPresent, 5f);
             if (!d.ok) yield break;
             Say("handed over " + car.name);
         }
-        if (lot.state == 3)
+        if (lot.state == RentalLotState.Rented)
         {
             yield return d.Shot("rental");
             if (!wait) { d.ok = true; yield break; }
             var end = car.payTimer;
             Say("waiting for the rent (" + Remaining(end) + ")");
-            yield return d.WaitFor("the rent", () => lot.state != 3, d.options.stepTimeout, () => end);
+            yield return d.WaitFor("the rent", () => lot.state != RentalLotState.Rented, d.options.stepTimeout, () => end);
             if (!d.ok) yield break;
         }
-        if (lot.state == 4)
+        if (lot.state == RentalLotState.IncomeWaiting)
         {
             int before = LocalDataBase.instance.money;
             yield return d.Press("collect the rent", () => ChildButton(lot.takeProfitState, "Collect"));
             if (!d.ok) yield break;
-            yield return d.WaitFor("the rent income", () => lot.state != 4, 5f);
+            yield return d.WaitFor("the rent income", () => lot.state != RentalLotState.IncomeWaiting, 5f);
             if (!d.ok) yield break;
             Say(string.Format(CultureInfo.InvariantCulture, "rent collected: +{0:N0}$ ({1:N0} km)", LocalDataBase.instance.money - before, car.milleage));
             yield break;
         }
-        if (lot.state == 5)
+        if (lot.state == RentalLotState.WornOut)
         {
             int before = LocalDataBase.instance.money;
             yield return d.Press("sell the worn " + car.name, () => ChildButton(lot.sellState, "Sell"));
@@ -170,7 +170,7 @@ public static class TradeRoutines
     {
         yield return ReadyCar(d);
         if (!d.ok) yield break;
-        var slot = GarageCar(3);
+        var slot = GarageCar(GarageStage.Ready);
         yield return d.Press(step(slot.car.name), () => ChildButton(slot.sellState.stateObject, control));
         if (!d.ok) yield break;
         yield return d.WaitFor(arrival, arrived);
@@ -179,23 +179,23 @@ public static class TradeRoutines
     /// <summary>Gets a garage car ready to sell or rent (stage 3), buying and repairing one if none is, and ends on the garage page.</summary>
     public static IEnumerator ReadyCar(AutoplayDriver d)
     {
-        if (GarageCar(3) == null && GarageCar(2) == null && GarageCar(1) == null)
+        if (GarageCar(GarageStage.Ready) == null && GarageCar(GarageStage.WaitingRepair) == null && GarageCar(GarageStage.WaitingInspection) == null)
         {
             yield return BuyCheapest(d);
             if (!d.ok) yield break;
         }
-        if (GarageCar(3) == null)
+        if (GarageCar(GarageStage.Ready) == null)
         {
             yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
             if (!d.ok) yield break;
-            var slot = GarageCar(1);
+            var slot = GarageCar(GarageStage.WaitingInspection);
             if (slot != null)
             {
                 yield return d.Shot("garage");
                 yield return Inspect(d, slot);
                 if (!d.ok) yield break;
             }
-            else if ((slot = GarageCar(2)) != null)
+            else if ((slot = GarageCar(GarageStage.WaitingRepair)) != null)
             {
                 if (LocalDataBase.instance.money < slot.car.fixPrice)
                 {
@@ -205,13 +205,13 @@ public static class TradeRoutines
                 }
                 yield return d.Press("repair " + slot.car.name, () => slot.fixButton);
                 if (!d.ok) yield break;
-                yield return d.WaitFor("the repair", () => slot.stage == 3, 5f);
+                yield return d.WaitFor("the repair", () => slot.stage == GarageStage.Ready, 5f);
                 if (!d.ok) yield break;
             }
         }
-        if (GarageCar(3) == null) { Say("gave up on getting a car ready"); d.ok = false; yield break; }
+        if (GarageCar(GarageStage.Ready) == null) { Say("gave up on getting a car ready"); d.ok = false; yield break; }
         yield return d.OpenPage(MainScene.GaragePageId, "go to the garage");
-        if (d.ok && GarageCar(3) == null) d.ok = false;
+        if (d.ok && GarageCar(GarageStage.Ready) == null) d.ok = false;
     }
 
     /// <summary>Opens the shop and buys the cheapest car the diamonds pay for.</summary>
@@ -256,7 +256,7 @@ public static class TradeRoutines
         yield return d.WaitFor("the inspection result", () => !rb.fixing && (Shown(rb.repair) || Shown(rb.close)), 3 * RepairButton.PartSeconds + 10f);
         if (!d.ok) { yield return Recover(d); d.ok = false; yield break; }
 
-        if (slot.stage == 2)
+        if (slot.stage == GarageStage.WaitingRepair)
         {
             Say(string.Format(CultureInfo.InvariantCulture, "the bill is {0:N0}$", car.fixPrice));
             yield return d.Shot("bill");
@@ -269,7 +269,7 @@ public static class TradeRoutines
             }
             yield return d.Press("repair", () => rb.repair);
             if (!d.ok) yield break;
-            yield return d.WaitFor("the repair", () => slot.stage == 3, 5f);
+            yield return d.WaitFor("the repair", () => slot.stage == GarageStage.Ready, 5f);
             if (!d.ok) yield break;
         }
         else Say("no repair needed");

@@ -23,9 +23,9 @@ public class SignIn : ThreadedComponent
     public GameObject CompanyPanel;
     public InputField nameField;
     public GameObject doneButton;
-    public readonly UiEvent OnInitialized = new();
-    public readonly UiEvent OnNotInternet = new();
-    public readonly UiEvent OnSigninCompleted = new();
+    public readonly Notifier OnInitialized = new();
+    public readonly Notifier OnNotInternet = new();
+    public readonly Notifier OnSigninCompleted = new();
     public Text debugText;
     public GoogleSignInConfiguration configuration = new();
     public GameServiceConfiguration playConfiguration;
@@ -65,7 +65,7 @@ public class SignIn : ThreadedComponent
         auth = PlatformServices.auth ?? new UnavailableAuthService();
         if (!(PlatformServices.network?.IsReachable ?? false))
         {
-            OnNotInternet.Invoke();
+            OnNotInternet.Notify();
             // Naming a company needs no network: a first start offline can still play against bots.
             if (string.IsNullOrEmpty(PlayerInfo.companyName.value) && CompanyPanel != null) CompanyPanel.SetActive(true);
             return;
@@ -266,7 +266,7 @@ public class SignIn : ThreadedComponent
         if (fb.IsInitialized)
         {
             fb.ActivateApp();
-            OnInitialized.Invoke();
+            OnInitialized.Notify();
         }
         else Debug.Log("Can't to initialize FaceBook");
     }
@@ -463,7 +463,7 @@ public class SignIn : ThreadedComponent
             if (CompanyPanel != null) CompanyPanel.SetActive(true);
             return;
         }
-        OnSigninCompleted.Invoke();
+        OnSigninCompleted.Notify();
         Rank.CalculateCV(true);
         ShowName();
         ReportProfit(0);
@@ -524,7 +524,7 @@ public class SignIn : ThreadedComponent
         Rank.CalculateCV(true);
         ShowName();
         ReportProfit(0);
-        OnSigninCompleted.Invoke();
+        OnSigninCompleted.Notify();
     }
 
     private static void ShowName()

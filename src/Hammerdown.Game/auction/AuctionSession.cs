@@ -136,8 +136,8 @@ public class AuctionSession : ThreadedComponent
         if (_started) return;
         _started = true;
         LocalDataBase.Energy.energyUpdated.Subscribe(EnergyButtons);
-        buttonNormal?.onClick.AddListener(buttonEvent);
-        buttonVideo?.onClick.AddListener(buttonEvent);
+        buttonNormal?.onClick.Subscribe(buttonEvent);
+        buttonVideo?.onClick.Subscribe(buttonEvent);
         data = LocalDataBase.instance;
         ownCar = collectionCars.Select(_ => false).ToList();
         data?.onMoneyChanges.Subscribe(CheckMoney);

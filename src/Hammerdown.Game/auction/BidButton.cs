@@ -14,7 +14,7 @@ public class BidButton : Component
     protected override void Start()
     {
         btn = GetComponent<Button>();
-        btn?.onClick.AddListener(buttonEvent);
+        btn?.onClick.Subscribe(buttonEvent);
         data = LocalDataBase.instance;
     }
 

@@ -20,7 +20,7 @@ public class AddToScroll : Component
     protected override void Start()
     {
         InitList();
-        btn?.onClick.AddListener(clicks);
+        btn?.onClick.Subscribe(clicks);
     }
 
     // A new room brings a new catalogue: the rows are made again when the list is shown.
@@ -67,7 +67,7 @@ public class CarPlayPanelScript : Component
 
     protected override void Start()
     {
-        GetComponent<Button>()?.onClick.AddListener(buttonEvent);
+        GetComponent<Button>()?.onClick.Subscribe(buttonEvent);
         data = LocalDataBase.instance;
     }
 
@@ -77,7 +77,7 @@ public class CarPlayPanelScript : Component
 /// <summary>Leaves the waiting room for the class panels.</summary>
 public class EconomyPlayButton : Component
 {
-    protected override void Start() => GetComponent<Button>()?.onClick.AddListener(PlayButton);
+    protected override void Start() => GetComponent<Button>()?.onClick.Subscribe(PlayButton);
 
     public void PlayButton()
     {

@@ -26,7 +26,7 @@ public class BuyCar : Component
     protected override void Start()
     {
         btn = GetComponent<Button>();
-        btn?.onClick.AddListener(AskBuy);
+        btn?.onClick.Subscribe(AskBuy);
         LocalDataBase.instance?.onDiamondsChanges.SubscribeAndCall(CheckDiamonds);
     }
 

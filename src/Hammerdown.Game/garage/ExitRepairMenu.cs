@@ -9,7 +9,7 @@ public class ExitRepairMenu : Component
     protected override void Start()
     {
         data = LocalDataBase.instance;
-        GetComponent<Button>()?.onClick.AddListener(Exit);
+        GetComponent<Button>()?.onClick.Subscribe(Exit);
     }
 
     public void Exit()

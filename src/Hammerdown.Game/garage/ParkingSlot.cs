@@ -121,7 +121,7 @@ public class ParkingSlot : CarPlace
     {
         bool hasCar = car != null;
         // A slot in a later stage that lost its car offers the video instead of its stage look.
-        bool stuck = !hasCar && state > 0;
+        bool stuck = !hasCar && state != GarageStage.Empty;
         parkingWithoutCarState.stateObject?.SetActive(state == GarageStage.Empty);
         checkState.stateObject?.SetActive(state == GarageStage.WaitingInspection && !stuck);
         fixState.stateObject?.SetActive(state == GarageStage.WaitingRepair && !stuck);

@@ -52,9 +52,9 @@ public class RepairButton : Component
 
     protected override void Start()
     {
-        check.onClick.AddListener(buttonEvent);
-        repair.onClick.AddListener(buttonEvent);
-        close.onClick.AddListener(buttonEvent);
+        check.onClick.Subscribe(buttonEvent);
+        repair.onClick.Subscribe(buttonEvent);
+        close.onClick.Subscribe(buttonEvent);
         playClip = checkClip;
     }
 
@@ -111,13 +111,13 @@ public class RepairButton : Component
             return;
         }
         check.interactable = true;
-        if (car.state == 3)
+        if (car.state == GarageStage.Ready)
         {
             playClip = closeClip;
             data.garageRepairPanel?.SetActive(false);
             data.allButtons?.SetActive(true);
         }
-        if (car.state == 2)
+        if (car.state == GarageStage.WaitingRepair)
         {
             if (!data.TrySpendMoney(car.fixPrice)) MessageBox.Show("Not enough money");
             else
@@ -133,7 +133,7 @@ public class RepairButton : Component
                 Slot.ActivateState(3);
             }
         }
-        if (car.state == 1)
+        if (car.state == GarageStage.WaitingInspection)
         {
             playClip = checkClip;
             fixcost = 0;

@@ -79,10 +79,10 @@ public class FinancialReport : Component
         carPicture.sprite = car.picture;
         carName.text = car.name ?? "";
         int shown = ++_shows;
-        sellButton.onClick.RemoveAllListeners();
-        sellButton.onClick.AddListener(SellCar);
+        sellButton.onClick.Clear();
+        sellButton.onClick.Subscribe(SellCar);
         // The lot lets the car go only after this showing's payment, and only once.
-        sellButton.onClick.AddListener(() =>
+        sellButton.onClick.Subscribe(() =>
         {
             if (_paidShow != shown) return;
             _paidShow = 0;

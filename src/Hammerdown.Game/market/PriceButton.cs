@@ -34,9 +34,9 @@ public class PriceButton : Component
     protected override void Awake()
     {
         data = LocalDataBase.instance;
-        exit.onClick.AddListener(Exitb);
-        accept.onClick.AddListener(acceptb);
-        sldr.onValueChanged.AddListener(sliders);
+        exit.onClick.Subscribe(Exitb);
+        accept.onClick.Subscribe(acceptb);
+        sldr.onValueChanged.Subscribe(sliders);
         Fill();
     }
 

@@ -133,7 +133,7 @@ public class RatingTabs : Component
         for (int i = 0; i < buttons.Length; i++)
         {
             int n = i;
-            buttons[i]?.onClick.AddListener(() => Show(n));
+            buttons[i]?.onClick.Subscribe(() => Show(n));
         }
         Show(current);
     }

@@ -6,13 +6,13 @@ namespace Hammerdown.Game.Rewards;
 public class BuyCoins : Component
 {
     public uint incomeMoney = 10;
-    public readonly UiEvent OnComplete = new();
+    public readonly Notifier OnComplete = new();
     public Button btn;
 
     protected override void Start()
     {
         btn = GetComponent<Button>();
-        btn?.onClick.AddListener(Buy);
+        btn?.onClick.Subscribe(Buy);
     }
 
     protected override void Update()
@@ -26,7 +26,7 @@ public class BuyCoins : Component
         {
             var db = LocalDataBase.instance;
             if (db != null) db.money = (int)Math.Clamp((long)db.money + incomeMoney, int.MinValue, int.MaxValue);
-            OnComplete.Invoke();
+            OnComplete.Notify();
         });
     }
 }

@@ -25,13 +25,13 @@ public static class AccountBuilder
         float bw = (iw - (count - 1) * Theme.Gap) / count;
         float x = -iw / 2 + bw / 2;
         var review = card.AddComponent<MyReviewManager>();
-        Button(card, "Rate", "Rate the game", bw, 110, ButtonStyle.Primary, textSize: Theme.Body).At(x, -70).onClick.AddListener(review.ShowTheReview);
+        Button(card, "Rate", "Rate the game", bw, 110, ButtonStyle.Primary, textSize: Theme.Body).At(x, -70).onClick.Subscribe(review.ShowTheReview);
         var opener = card.AddComponent<OpenURL>();
         for (int i = 0; i < count - 1; i++)
         {
             x += bw + Theme.Gap;
             var url = links[i].url;
-            Button(card, "Link" + i, links[i].title, bw, 110, ButtonStyle.Secondary, textSize: Theme.Body).At(x, -70).onClick.AddListener(() => opener.Open(url));
+            Button(card, "Link" + i, links[i].title, bw, 110, ButtonStyle.Secondary, textSize: Theme.Body).At(x, -70).onClick.Subscribe(() => opener.Open(url));
         }
 
         var log = Card(page, "SignInLog", w, 290).gameObject;

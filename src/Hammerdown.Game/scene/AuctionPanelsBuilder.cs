@@ -66,7 +66,7 @@ public static class AuctionPanelsBuilder
         results.losePanel = lose.gameObject;
 
         var close = Button(root, "Close", "Continue", 600, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -800);
-        close.onClick.AddListener(results.Close);
+        close.onClick.Subscribe(results.Close);
         var follow = close.gameObject.AddComponent<PlaceBelow>();
         follow.above = new[] { win };
         close.shortcut = KeyCode.Enter;
@@ -97,10 +97,10 @@ public static class AuctionPanelsBuilder
         }
         Label(card, "Hint", "Win all four at auctions (or buy them in the shop) to open the next class", Theme.CaptionText.In(Theme.InkSoft), 880, 110).At(0, -480);
         var close = Button(root, "Close", "Close", 500, 130, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, -720);
-        close.onClick.AddListener(() => root.SetActive(false));
+        close.onClick.Subscribe(() => root.SetActive(false));
         var dismiss = scrim.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = scrim;
-        dismiss.onClick.AddListener(() => root.SetActive(false));
+        dismiss.onClick.Subscribe(() => root.SetActive(false));
 
         cw.nextClassWindow = Notice(refs, "NextClass", "Collection complete!", "A new collection is waiting for you: open the collection window to see it.");
         cw.comingSoonWindow = Notice(refs, "ComingSoon", "Collection complete!", "More collections are coming soon.");
@@ -108,7 +108,7 @@ public static class AuctionPanelsBuilder
         window.AddComponent<HideParentWhenHidden>();
 
         var home = refs.pageById[MainScene.HomePageId];
-        home.Find("CollectionButton")?.GetComponent<Button>()?.onClick.AddListener(() =>
+        home.Find("CollectionButton")?.GetComponent<Button>()?.onClick.Subscribe(() =>
         {
             root.SetActive(true);
             window.SetActive(true);
@@ -125,7 +125,7 @@ public static class AuctionPanelsBuilder
         Label(card, "Title", title, Theme.TitleText, 820, 90).At(0, 50);
         Label(card, "Text", text, Theme.BodyText.In(Theme.InkSoft), 800, 140).At(0, -90);
         var ok = Button(root, "Ok", "OK", 400, 120, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -340);
-        ok.onClick.AddListener(() => root.SetActive(false));
+        ok.onClick.Subscribe(() => root.SetActive(false));
         root.SetActive(false);
         return root;
     }

@@ -76,10 +76,10 @@ public static class CarSheetBuilder
         var scrim = Panel(root, "Backdrop", DesignSpace.Width, h, new PanelStyle(Theme.Scrim, radius: 0));
         var dismiss = scrim.gameObject.AddComponent<Button>();
         dismiss.targetGraphic = scrim;
-        dismiss.onClick.AddListener(panel.Close);
+        dismiss.onClick.Subscribe(panel.Close);
         panel.sheet = Build(root, "Sheet", 0, 90);
         var close = Button(root, "Close", "Close", 420, 120, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, 90 - Height / 2 - 100);
-        close.onClick.AddListener(panel.Close);
+        close.onClick.Subscribe(panel.Close);
         root.SetActive(false);
         return panel;
     }

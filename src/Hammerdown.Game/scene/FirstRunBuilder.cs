@@ -41,7 +41,7 @@ public static class FirstRunBuilder
         var hint = refs.system.AddComponent<FirstRunHint>();
         hint.panel = root;
         hint.signIn = signIn;
-        go.onClick.AddListener(hint.Dismiss);
+        go.onClick.Subscribe(hint.Dismiss);
         root.SetActive(false);
     }
 }

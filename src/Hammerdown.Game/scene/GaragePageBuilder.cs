@@ -25,7 +25,7 @@ public static class GaragePageBuilder
         var caption = Label(h, "NextLevel", "Next level: +1 parking lot", Theme.TinyText.In(Theme.InkSoft), 380, 40).At(w / 2 - 210, 68);
         page.upgradeCaption = caption.gameObject;
         (page.buyButton, page.price) = UpgradeButton(h, "Upgrade", Words.Money(1000), w / 2 - 210, -22, 360, 120);
-        page.buyButton.onClick.AddListener(page.AskUpgrade);
+        page.buyButton.onClick.Subscribe(page.AskUpgrade);
 
         // The slot list.
         float top = 140 + 230 + Theme.Gap;
@@ -86,7 +86,7 @@ public static class GaragePageBuilder
         Label(inspect, "Title", "Waiting for inspection", Theme.BodyText.Left.Bold, rw, 60).At(0, 96);
         Label(inspect, "Hint", "The workshop checks engine, gearbox and body", Theme.HintText.Left, rw, 70).At(0, 30);
         var check = Button(inspect, "Button", "Inspect", rw, 116, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -88);
-        check.onClick.AddListener(slot.Check);
+        check.onClick.Subscribe(slot.Check);
         Keyed(check, KeyCode.I);
         slot.checkState.stateObject = inspect;
         inspect.SetActive(false);
@@ -96,7 +96,7 @@ public static class GaragePageBuilder
         Label(fix, "Caption", "Repair bill", Theme.HintText.Left.Bold, rw, 44).At(0, 104);
         slot.fixState.indicator = Label(fix, "Indicator", "", Theme.TitleText.In(Theme.Danger).Left, rw, 80).At(0, 44);
         slot.fixButton = Button(fix, "Button", "Repair", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
-        slot.fixButton.onClick.AddListener(slot.Fix);
+        slot.fixButton.onClick.Subscribe(slot.Fix);
         Keyed(slot.fixButton, KeyCode.R);
         slot.fixState.stateObject = fix;
         fix.SetActive(false);
@@ -106,9 +106,9 @@ public static class GaragePageBuilder
         slot.marketprice = Figure(ready, "Market", "Market price", -rw / 4 - 6, 70, Theme.Success);
         slot.rentPrice = Figure(ready, "RentPrice", "Per rental", rw / 4 + 6, 70, Theme.Primary);
         float bw = (rw - 2 * 16) / 3;
-        Keyed(Button(ready, "Sell", "Sell", bw, 110, ButtonStyle.Primary).At(-bw - 16, -88), KeyCode.S).onClick.AddListener(slot.Sell);
-        Keyed(Button(ready, "Rent", "Rent", bw, 110, ButtonStyle.Accent).At(0, -88), KeyCode.T).onClick.AddListener(slot.Rent);
-        Keyed(Button(ready, "Price", "Price", bw, 110, ButtonStyle.Secondary).At(bw + 16, -88), KeyCode.P).onClick.AddListener(slot.OpenPricePanel);
+        Keyed(Button(ready, "Sell", "Sell", bw, 110, ButtonStyle.Primary).At(-bw - 16, -88), KeyCode.S).onClick.Subscribe(slot.Sell);
+        Keyed(Button(ready, "Rent", "Rent", bw, 110, ButtonStyle.Accent).At(0, -88), KeyCode.T).onClick.Subscribe(slot.Rent);
+        Keyed(Button(ready, "Price", "Price", bw, 110, ButtonStyle.Secondary).At(bw + 16, -88), KeyCode.P).onClick.Subscribe(slot.OpenPricePanel);
         slot.sellState.stateObject = ready;
         ready.SetActive(false);
 
@@ -120,7 +120,7 @@ public static class GaragePageBuilder
         timerPill.raycastTarget = false;
         slot.profitTimer = Label(timerPill.gameObject, "Timer", "", Theme.CaptionText.Bold, 130, 50);
         slot.takeProfitButton = Button(sale, "TakeProfit", "Take profit", rw, 116, ButtonStyle.Success, textSize: Theme.Heading).At(0, -88);
-        slot.takeProfitButton.onClick.AddListener(slot.TakeProfit);
+        slot.takeProfitButton.onClick.Subscribe(slot.TakeProfit);
         slot.profitState.stateObject = sale;
         sale.SetActive(false);
 
@@ -131,7 +131,7 @@ public static class GaragePageBuilder
         Icon(lockBay.gameObject, "Icon", "icon/lock", 110, tint: Theme.InkFaint).At(0, 10);
         Label(stuck, "Title", "This place is blocked", Theme.BodyText.Left.Bold, rw, 60).At(rx, 96);
         Label(stuck, "Hint", "Watch a short video to free it", Theme.HintText.Left, rw, 50).At(rx, 36);
-        Button(stuck, "Button", "Watch video", rw, 116, ButtonStyle.Accent, textSize: Theme.Heading).At(rx, -88).onClick.AddListener(slot.OpenSlot);
+        Button(stuck, "Button", "Watch video", rw, 116, ButtonStyle.Accent, textSize: Theme.Heading).At(rx, -88).onClick.Subscribe(slot.OpenSlot);
         slot.openSlotState.stateObject = stuck;
         stuck.SetActive(false);
 

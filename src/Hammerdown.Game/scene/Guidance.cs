@@ -59,8 +59,8 @@ public class Guidance : Component
 
     protected override void Start()
     {
-        skip?.onClick.AddListener(SkipStep);
-        endTour?.onClick.AddListener(EndTour);
+        skip?.onClick.Subscribe(SkipStep);
+        endTour?.onClick.Subscribe(EndTour);
         Hide();
     }
 

@@ -61,7 +61,7 @@ public static class GuidanceBuilder
         Label(card, "Title", "How to play", Theme.TitleText, w - 160, 90).At(-60, HelpHeight / 2 - 80);
         var close = Button(card, "Close", "X", 110, 110, ButtonStyle.Secondary, textSize: Theme.Heading).At(HelpWidth / 2 - 90, HelpHeight / 2 - 80);
         close.shortcut = KeyCode.Escape;
-        close.onClick.AddListener(() => root.SetActive(false));
+        close.onClick.Subscribe(() => root.SetActive(false));
 
         float y = HelpHeight / 2 - 200;
         for (int i = 0; i < Guidance.Steps.Length; i++, y -= 150)
@@ -78,7 +78,7 @@ public static class GuidanceBuilder
             Label(card, "Key" + (i + 1), KeyLines[i], Theme.CaptionText.In(Theme.InkSoft).Left, w, 52).At(0, y);
 
         var again = Button(card, "TourAgain", "Show the tour again", w, 120, ButtonStyle.Primary, textSize: Theme.Body).At(0, -HelpHeight / 2 + 100);
-        again.onClick.AddListener(() =>
+        again.onClick.Subscribe(() =>
         {
             foreach (var s in Guidance.Steps) KeyValueStore.DeleteKey(Guidance.KeyPrefix + s.id);
             KeyValueStore.SetInt(Guidance.StartedKey, 1);
@@ -96,7 +96,7 @@ public static class GuidanceBuilder
         var help = BuildHelp(refs);
         var b = Button(page, "Help", "Help and keys", w, h, ButtonStyle.Primary).At(x, y);
         b.shortcut = KeyCode.H;
-        b.onClick.AddListener(() => help.SetActive(true));
+        b.onClick.Subscribe(() => help.SetActive(true));
         return b;
     }
 }

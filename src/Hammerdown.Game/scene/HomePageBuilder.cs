@@ -82,11 +82,11 @@ public static class HomePageBuilder
         pager.pitch = ClassPitch;
         var left = Button(view, "Previous", null, 64, 180, ButtonStyle.Primary, textSize: Theme.Title).At(-505, 0);
         Icon(left.gameObject, "Icon", "icon/chevron-left", 48, tint: Color.white);
-        left.onClick.AddListener(pager.Left);
+        left.onClick.Subscribe(pager.Left);
         left.shortcut = KeyCode.Left;
         var right = Button(view, "Next", null, 64, 180, ButtonStyle.Primary, textSize: Theme.Title).At(505, 0);
         Icon(right.gameObject, "Icon", "icon/chevron-right", 48, tint: Color.white);
-        right.onClick.AddListener(pager.Right);
+        right.onClick.Subscribe(pager.Right);
         right.shortcut = KeyCode.Right;
         pager.previous = left.gameObject;
         pager.next = right.gameObject;
@@ -172,7 +172,7 @@ public static class HomePageBuilder
         Label(c, "Title", "Class unlocked!", Theme.TitleText.In(Color.white), w - 80, 90).At(0, 40);
         Label(c, "Text", "Your " + Pretty(prev) + " collection is complete. " + Pretty(cls) + " auctions are open.", Theme.BodyText.In(new Color(1, 1, 1, 0.9f)), w - 140, 130).At(0, -80);
         var ok = Button(c, "Ok", "Let's go", 420, 120, ButtonStyle.Accent, textSize: Theme.Heading).At(0, -260);
-        ok.onClick.AddListener(() => c.SetActive(false));
+        ok.onClick.Subscribe(() => c.SetActive(false));
         p.congratulationsPanel = c;
         c.SetActive(false);
     }
@@ -462,7 +462,7 @@ public static class HomePageBuilder
         var leave = Button(o, "Leave", "Leave", 440, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(-250, -top + 110);
         leave.gameObject.AddComponent<EconomyPlayButton>();
         var now = Button(o, "StartNow", "Start now", 440, 140, ButtonStyle.Accent, textSize: Theme.Heading).At(250, -top + 110);
-        now.onClick.AddListener(wait.StartNow);
+        now.onClick.Subscribe(wait.StartNow);
         o.SetActive(false);
     }
 }

@@ -28,7 +28,7 @@ public static class LeaderBoardPanelBuilder
         open.targetGraphic = card;
         var go = o.AddComponent<SelectButton>();
         go.number_button = MainScene.RatingPageId;
-        open.onClick.AddListener(() => Component.FindObjectOfType<DailyBoardOpener>(true)?.Open());
+        open.onClick.Subscribe(() => Component.FindObjectOfType<DailyBoardOpener>(true)?.Open());
 
         float x = -w / 2 + 28;
         float disc = Math.Min(100, h - 40);

@@ -37,7 +37,7 @@ public static class NavBuilder
             sel.number_button = id;
             var click = cell.gameObject.AddComponent<SoundButton>();
             click.clip = AudioClip.Get("click", 0.08f);
-            sel.OnClick.AddListener(click.PlaySound);
+            sel.OnClick.Subscribe(click.PlaySound);
             refs.navById[id] = cell.gameObject;
             var view = cell.gameObject.AddComponent<NavButtonView>();
             view.page = refs.pageById.TryGetValue(id, out var p) ? p : null;

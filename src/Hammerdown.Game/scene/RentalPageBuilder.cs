@@ -43,7 +43,7 @@ public static class RentalPageBuilder
         lot.clientImage = Avatar(client, "Avatar", -RightW / 2 + 50, 60, 88);
         Label(client, "Text", "A client wants this car", Theme.BodyText.Left.Bold, RightW - 120, 70).At(50, 60);
         var give = Button(client, "HandOver", "Hand over", RightW, 120, ButtonStyle.Primary, textSize: Theme.Heading).At(0, -70);
-        give.onClick.AddListener(lot.GiveToRental);
+        give.onClick.Subscribe(lot.GiveToRental);
         Keyed(give, KeyCode.T);
         lot.rentState = client;
         client.SetActive(false);
@@ -63,11 +63,11 @@ public static class RentalPageBuilder
         Label(back, "Caption", "Income", Theme.HintText.Left.Bold, 180, 50).At(-RightW / 2 + 90, 60);
         lot.rentalReward = Label(back, "Reward", "0$", Theme.TitleText.In(Theme.Success).Left, RightW - 140, 80).At(70, 60);
         float bw = (RightW - 2 * 14) / 3;
-        Keyed(Button(back, "Collect", "Collect", bw, 120, ButtonStyle.Success).At(-bw - 14, -70), KeyCode.C).onClick.AddListener(() => lot.TakeProfit());
+        Keyed(Button(back, "Collect", "Collect", bw, 120, ButtonStyle.Success).At(-bw - 14, -70), KeyCode.C).onClick.Subscribe(() => lot.TakeProfit());
         CostButton(back, "Double", "x2", RentalSlot.DoubleIncomeDiamonds.ToString(), "icon/diamond", 0, -70, bw, 120, ButtonStyle.Primary)
-            .onClick.AddListener(lot.AskDouble);
+            .onClick.Subscribe(lot.AskDouble);
         CostButton(back, "DoubleVideo", "x2", "Video", null, bw + 14, -70, bw, 120, ButtonStyle.Accent)
-            .onClick.AddListener(lot.Get2XByVideo);
+            .onClick.Subscribe(lot.Get2XByVideo);
         lot.takeProfitState = back;
         back.SetActive(false);
 
@@ -76,7 +76,7 @@ public static class RentalPageBuilder
         var badge = Panel(worn, "Badge", RightW, 84, new PanelStyle(new Color(0.94f, 0.27f, 0.35f, 0.12f), radius: 42)).At(0, 60);
         badge.raycastTarget = false;
         Label(badge.gameObject, "Text", "Worn out: no more rentals", Theme.BodyText.In(Theme.Danger).Bold, RightW - 40, 70);
-        Keyed(Button(worn, "Sell", "Sell", RightW, 120, ButtonStyle.Danger, textSize: Theme.Heading).At(0, -70), KeyCode.S).onClick.AddListener(lot.Sell);
+        Keyed(Button(worn, "Sell", "Sell", RightW, 120, ButtonStyle.Danger, textSize: Theme.Heading).At(0, -70), KeyCode.S).onClick.Subscribe(lot.Sell);
         lot.sellState = worn;
         worn.SetActive(false);
 

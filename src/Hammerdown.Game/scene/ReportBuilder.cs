@@ -17,7 +17,7 @@ public static class ReportBuilder
         Label(card, "Title", "Financial report", Theme.TitleText, w - 200, 90).At(0, 670);
         var close = Button(card, "Close", "X", 110, 110, ButtonStyle.Secondary, textSize: Theme.Heading).At(CardWidth / 2 - 90, 670);
         close.shortcut = KeyCode.Escape;
-        close.onClick.AddListener(report.Close);
+        close.onClick.Subscribe(report.Close);
 
         var backdrop = Panel(card, "Backdrop", 640, 290, new PanelStyle(Theme.CardAlt, radius: 32)).At(0, 470);
         backdrop.raycastTarget = false;

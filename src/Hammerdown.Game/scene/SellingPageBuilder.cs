@@ -33,7 +33,7 @@ public static class SellingPageBuilder
         page.lotsCount = header.lots;
         page.price = header.price;
         page.buyButton = header.button;
-        page.buyButton.onClick.AddListener(page.AskUpgrade);
+        page.buyButton.onClick.Subscribe(page.AskUpgrade);
         page.content = LotList(page.gameObject);
         return page;
     }
@@ -180,9 +180,9 @@ public static class SellingPageBuilder
         lot.timer = Pill(onSale, "Timer", "icon/timer", "On sale: 0:0:0", 0, 60, RightW, 84, Theme.Ink);
         float bw = (RightW - 20) / 2;
         var skip = CostButton(onSale, "Skip", "-30 min", "Watch video", null, -bw / 2 - 10, -70, bw, 120, ButtonStyle.Accent);
-        skip.onClick.AddListener(lot.SkipTime);
+        skip.onClick.Subscribe(lot.SkipTime);
         var now = CostButton(onSale, "SellNow", "Sell now", SellingSlot.SellNowDiamonds.ToString(), "icon/diamond", bw / 2 + 10, -70, bw, 120, ButtonStyle.Primary);
-        now.onClick.AddListener(lot.AskSellNow);
+        now.onClick.Subscribe(lot.AskSellNow);
         lot.sellState = onSale;
         onSale.SetActive(false);
 
@@ -193,7 +193,7 @@ public static class SellingPageBuilder
         Icon(badge.gameObject, "Icon", "icon/check", 54).At(-RightW / 2 + 46, 0);
         Label(badge.gameObject, "Text", "Sold to the buyer!", Theme.BodyText.In(Theme.Success).Left.Bold, RightW - 110, 70).At(30, 0);
         var take = Button(sold, "TakeProfit", "Take profit", RightW, 120, ButtonStyle.Success, textSize: Theme.Heading).At(0, -70);
-        take.onClick.AddListener(lot.ShowProfitWindow);
+        take.onClick.Subscribe(lot.ShowProfitWindow);
         Keyed(take, KeyCode.C);
         lot.takeProfit = sold;
         sold.SetActive(false);

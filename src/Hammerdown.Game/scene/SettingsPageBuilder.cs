@@ -17,7 +17,7 @@ public static class SettingsPageBuilder
         var test = Button(page, "TestSound", "Play a test sound", 560, 120, ButtonStyle.Secondary).At(0, Theme.PageHeight / 2 - 640);
         var sb = test.gameObject.AddComponent<SoundButton>();
         sb.clip = AudioClip.Get("coin", 0.3f);
-        test.onClick.AddListener(sb.PlaySound);
+        test.onClick.Subscribe(sb.PlaySound);
 
         AccountBuilder.Build(refs, page);
 
@@ -50,6 +50,6 @@ public static class SettingsPageBuilder
         script.disabled = off.gameObject;
         script.toggle = toggle;
         script.saveTag = key;
-        toggle.onValueChanged.AddListener(_ => script.Check());
+        toggle.onValueChanged.Subscribe(_ => script.Check());
     }
 }

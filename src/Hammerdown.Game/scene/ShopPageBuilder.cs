@@ -73,7 +73,7 @@ public static class ShopPageBuilder
         var gems = dia.gameObject.AddComponent<BuyCoins>();
         gems.incomeMoney = 0;
         int n = content.videoDiamonds;
-        gems.OnComplete.AddListener(() => grants._AddDiamonds(n));
+        gems.OnComplete.Subscribe(() => grants._AddDiamonds(n));
     }
 
     private static void Entry(GameObject parent, string name, (float x, float y) centre, ShopCatalog.Offer offer, CarSheetPanel sheet)
@@ -100,7 +100,7 @@ public static class ShopPageBuilder
         buy.car = offer.car;
         buy.carPrice = offer.price;
         buy.OnValidate();
-        details.onClick.AddListener(() => sheet.Open(buy.car));
+        details.onClick.Subscribe(() => sheet.Open(buy.car));
     }
 
     private static string ClassTitle(string cls)

@@ -35,7 +35,7 @@ public static class SignInBuilder
         screen.prompt = BuildPrompt(root, login, screen);
         screen.ShowChoices();
 
-        login.OnSigninCompleted.AddListener(() => root.SetActive(false));
+        login.OnSigninCompleted.Subscribe(() => root.SetActive(false));
         root.SetActive(false);
 
         BuildNoNetwork(refs, login);
@@ -50,10 +50,10 @@ public static class SignInBuilder
 
         float y = 110;
         var create = Button(card, "NewCompany", "Name my company", w, 140, ButtonStyle.Primary, textSize: Theme.Heading).At(0, y);
-        create.onClick.AddListener(screen.ShowPrompt);
+        create.onClick.Subscribe(screen.ShowPrompt);
         y -= 170;
         var guest = Button(card, "Guest", "Play as a guest", w, 140, ButtonStyle.Secondary, textSize: Theme.Heading).At(0, y);
-        guest.onClick.AddListener(login.LoginLikeGuest);
+        guest.onClick.Subscribe(login.LoginLikeGuest);
         Label(card, "GuestNote", "A guest gets a numbered name, such as Guest-12.", Theme.CaptionText.In(Theme.InkSoft), w, 50).At(0, y - 105);
         y -= 230;
 
@@ -79,7 +79,7 @@ public static class SignInBuilder
             return;
         }
         var b = Button(card, name, label, w, 120, ButtonStyle.Secondary, textSize: Theme.Body).At(0, y);
-        b.onClick.AddListener(signIn);
+        b.onClick.Subscribe(signIn);
         y -= 150;
     }
 
@@ -109,12 +109,12 @@ public static class SignInBuilder
 
         var done = Button(card, "Done", "Open my company", w, 150, ButtonStyle.Success, textSize: Theme.Heading).At(0, -170);
         done.shortcut = KeyCode.Enter;
-        done.onClick.AddListener(login.DoneCompanyName);
+        done.onClick.Subscribe(login.DoneCompanyName);
         login.doneButton = done.gameObject;
         done.gameObject.SetActive(false);
 
         var back = Button(card, "Back", "Back", 400, 110, ButtonStyle.Ghost, textSize: Theme.Body).At(0, -350);
-        back.onClick.AddListener(screen.ShowChoices);
+        back.onClick.Subscribe(screen.ShowChoices);
         screen.back = back.gameObject;
         return card;
     }
@@ -129,8 +129,8 @@ public static class SignInBuilder
         Label(note, "Title", "No network connection", Theme.HeadingText.In(Theme.Danger), w, 66).At(0, 100);
         Label(note, "Text", OfflineText, Theme.CaptionText.In(Theme.InkSoft), w, 110).At(0, 10);
         var ok = Button(note, "Ok", "OK", 260, 84, ButtonStyle.Secondary, textSize: Theme.Body).At(0, -100);
-        ok.onClick.AddListener(() => note.SetActive(false));
-        login.OnNotInternet.AddListener(() => note.SetActive(true));
+        ok.onClick.Subscribe(() => note.SetActive(false));
+        login.OnNotInternet.Subscribe(() => note.SetActive(true));
         note.SetActive(false);
     }
 }

@@ -28,8 +28,8 @@ public static class WelcomeBackBuilder
         panel.rewawd = content.welcomeBack;
         panel.showReward = amount;
         panel.xTwo = x2;
-        take.onClick.AddListener(panel.GetReward);
-        x2.onClick.AddListener(panel.GetXTwo);
+        take.onClick.Subscribe(panel.GetReward);
+        x2.onClick.Subscribe(panel.GetXTwo);
         // Shown at build: it decides when it wakes whether it stays.
     }
 }

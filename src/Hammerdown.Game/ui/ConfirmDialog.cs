@@ -63,7 +63,7 @@ public class ConfirmDialog : Component
 
     protected override void Awake()
     {
-        yes?.onClick.AddListener(Confirm);
-        cancel?.onClick.AddListener(Close);
+        yes?.onClick.Subscribe(Confirm);
+        cancel?.onClick.Subscribe(Close);
     }
 }

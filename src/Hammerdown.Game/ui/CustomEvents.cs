@@ -3,15 +3,15 @@ namespace Hammerdown.Game.Ui;
 /// <summary>Relays show, hide and text-change notifications to handlers bound in the scene.</summary>
 public class CustomEvents : Component
 {
-    public readonly UiEvent startEvent = new();
-    public readonly UiEvent onTextValueChanged = new();
-    public readonly UiEvent onDisable = new();
+    public readonly Notifier startEvent = new();
+    public readonly Notifier onTextValueChanged = new();
+    public readonly Notifier onDisable = new();
     public Text text;
     public string oldValue;
 
     protected override void OnEnable()
     {
-        startEvent.Invoke();
+        startEvent.Notify();
         var t = GetComponent<Text>();
         if (t != null)
         {
@@ -20,14 +20,14 @@ public class CustomEvents : Component
         }
     }
 
-    protected override void OnDisable() => onDisable.Invoke();
+    protected override void OnDisable() => onDisable.Notify();
 
     protected override void Update()
     {
         if (text != null && text.text != oldValue)
         {
             oldValue = text.text;
-            onTextValueChanged.Invoke();
+            onTextValueChanged.Notify();
         }
     }
 }

@@ -7,12 +7,12 @@ public class SelectButton : Component, IPointerClickHandler
 {
     public Button btn;
     public int number_button;
-    public readonly UiEvent OnClick = new();
+    public readonly Notifier OnClick = new();
 
     protected override void Start()
     {
         btn = GetComponent<Button>();
-        btn?.onClick.AddListener(Click);
+        btn?.onClick.Subscribe(Click);
     }
 
     // Objects that are not buttons take the press themselves.
@@ -23,7 +23,7 @@ public class SelectButton : Component, IPointerClickHandler
 
     public void Click()
     {
-        OnClick.Invoke();
+        OnClick.Notify();
         SelectById(number_button);
     }
 

@@ -90,43 +90,6 @@ public sealed class Sprite
     public override string ToString() => id;
 }
 
-/// <summary>A list of handlers invoked together, like a scene-bound event.</summary>
-public class UiEvent
-{
-    private readonly List<Action> _handlers = new();
-    public void AddListener(Action a) { if (a != null) _handlers.Add(a); }
-    public void RemoveListener(Action a) => _handlers.Remove(a);
-    public void RemoveAllListeners() => _handlers.Clear();
-    public int Count => _handlers.Count;
-
-    public void Invoke()
-    {
-        foreach (var h in _handlers.ToArray())
-        {
-            try { h(); }
-            catch (Exception e) { Engine.Debug.LogException(e); }
-        }
-    }
-}
-
-public class UiEvent<T>
-{
-    private readonly List<Action<T>> _handlers = new();
-    public void AddListener(Action<T> a) { if (a != null) _handlers.Add(a); }
-    public void RemoveListener(Action<T> a) => _handlers.Remove(a);
-    public void RemoveAllListeners() => _handlers.Clear();
-    public int Count => _handlers.Count;
-
-    public void Invoke(T value)
-    {
-        foreach (var h in _handlers.ToArray())
-        {
-            try { h(value); }
-            catch (Exception e) { Engine.Debug.LogException(e); }
-        }
-    }
-}
-
 public enum TextAnchor
 {
     UpperLeft, UpperCenter, UpperRight,

@@ -36,13 +36,13 @@ public abstract class Selectable : Component
 
 public class Button : Selectable
 {
-    public readonly UiEvent onClick = new();
+    public readonly Notifier onClick = new();
     /// <summary>A key that presses this button while it is shown (a keyboard shortcut).</summary>
     public KeyCode shortcut = KeyCode.None;
 
     internal override void PointerClick()
     {
-        if (interactable && isActiveAndEnabled) onClick.Invoke();
+        if (interactable && isActiveAndEnabled) onClick.Notify();
     }
 
     /// <summary>Presses the button as a click would.</summary>
@@ -52,7 +52,7 @@ public class Button : Selectable
 public class Toggle : Selectable
 {
     private bool _isOn = true;
-    public readonly UiEvent<bool> onValueChanged = new();
+    public readonly Notifier<bool> onValueChanged = new();
     /// <summary>Shown while on (the knob or check mark); optional.</summary>
     public GameObject graphic;
 
@@ -64,7 +64,7 @@ public class Toggle : Selectable
             if (_isOn == value) { SyncGraphic(); return; }
             _isOn = value;
             SyncGraphic();
-            onValueChanged.Invoke(value);
+            onValueChanged.Notify(value);
         }
     }
 
@@ -84,7 +84,7 @@ public class Slider : Selectable
     public float maxValue = 1;
     public bool wholeNumbers;
     private float _value;
-    public readonly UiEvent<float> onValueChanged = new();
+    public readonly Notifier<float> onValueChanged = new();
     /// <summary>The filled part (its width follows the value) and the handle (moves along).</summary>
     public GameObject fillRect, handleRect;
 
@@ -110,7 +110,7 @@ public class Slider : Selectable
         bool changed = v != _value;
         _value = v;
         UpdateVisuals();
-        if (changed && notify) onValueChanged.Invoke(v);
+        if (changed && notify) onValueChanged.Notify(v);
     }
 
     public void UpdateVisuals()
@@ -144,8 +144,8 @@ public class InputField : Selectable
     public Text textComponent;
     public Text placeholder;
     public int characterLimit;
-    public readonly UiEvent<string> onValueChanged = new();
-    public readonly UiEvent<string> onEndEdit = new();
+    public readonly Notifier<string> onValueChanged = new();
+    public readonly Notifier<string> onEndEdit = new();
     public bool isFocused { get; internal set; }
 
     public string text
@@ -158,7 +158,7 @@ public class InputField : Selectable
             if (v == _text) { Sync(); return; }
             _text = v;
             Sync();
-            onValueChanged.Invoke(v);
+            onValueChanged.Notify(v);
         }
     }
 
@@ -191,7 +191,7 @@ public class InputField : Selectable
         if (_text.Length > 0) text = _text[..^1];
     }
 
-    internal void EndEdit() => onEndEdit.Invoke(_text);
+    internal void EndEdit() => onEndEdit.Notify(_text);
 }
 
 /// <summary>

@@ -371,7 +371,7 @@ public class SignInTests
         var (h, f) = NewPlayer();
         using var _ = h;
         int raised = 0;
-        SignIn.instance.OnInitialized.AddListener(() => raised++);
+        SignIn.instance.OnInitialized.Subscribe(() => raised++);
         SignIn.instance.InitCallback();
         Assert.Equal((1, 1), (raised, f.activations));
         f.facebookInitialized = false;

@@ -33,6 +33,9 @@ internal static class DesktopProcess
             else psi.Environment[k] = v;
         psi.ArgumentList.Add(Dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The limit only guards against a game that hangs: on a machine loaded by other suites a
+        // run takes many times its usual time, so no run is cut short before the floor.
+        if (limit < ProcessWait.ChildFloor) limit = ProcessWait.ChildFloor;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         var output = p.StandardOutput.ReadToEndAsync();

@@ -61,7 +61,7 @@ public class GrantsAndLinksTests
         int money = h.Db.money, diamonds = h.Db.diamonds;
         int completed = 0;
         var coins = h.Get<BuyCoins>(Offers + "/" + offer);
-        coins.OnComplete.AddListener(() => completed++);
+        coins.OnComplete.Subscribe(() => completed++);
 
         h.Click(Offers + "/" + offer);
         h.Run(1);
@@ -92,7 +92,7 @@ public class GrantsAndLinksTests
         h.Run(1);
         var coins = h.Get<BuyCoins>(Offers + "/VideoMoney");
         int money = h.Db.money, seen = -1;
-        coins.OnComplete.AddListener(() => seen = h.Db.money);
+        coins.OnComplete.Subscribe(() => seen = h.Db.money);
         h.Click(Offers + "/VideoMoney");
         h.Run(1.2);
         Assert.Equal(money + (int)coins.incomeMoney, seen);

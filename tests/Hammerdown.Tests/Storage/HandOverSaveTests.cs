@@ -201,8 +201,8 @@ public class HandOverSaveTests
         h.Click("Canvas/Nav/Selling");
         h.Click(Lot0 + "/Sold/TakeProfit");
         var sell = h.Get<Button>(Report + "/Sell");
-        sell.onClick.Invoke();
-        sell.onClick.Invoke();
+        sell.onClick.Notify();
+        sell.onClick.Notify();
         h.Step();
         Assert.Equal(50000 + 15000, h.Db.money);
         Assert.Equal(0, h.Db.sellingSlots[0].state);

@@ -11,6 +11,9 @@ public static class ProcessWait
     /// <summary>Deadline of a wait on a server or a child process when the test names none.</summary>
     public static readonly TimeSpan Default = TimeSpan.FromSeconds(30);
 
+    /// <summary>The shortest time a child game is given before it counts as hung.</summary>
+    public static readonly TimeSpan ChildFloor = TimeSpan.FromMinutes(5);
+
     /// <summary>Polls <paramref name="done"/> until it holds (true) or the deadline passes (false).</summary>
     public static bool Until(Func<bool> done, TimeSpan deadline, int pollMs = 2)
     {

@@ -83,9 +83,9 @@ public class WidgetTests
         t.text = "start";
         var ev = o.AddComponent<CustomEvents>();
         int changes = 0, shows = 0, hides = 0;
-        ev.onTextValueChanged.AddListener(() => changes++);
-        ev.startEvent.AddListener(() => shows++);
-        ev.onDisable.AddListener(() => hides++);
+        ev.onTextValueChanged.Subscribe(() => changes++);
+        ev.startEvent.Subscribe(() => shows++);
+        ev.onDisable.Subscribe(() => hides++);
         h.Step();
         o.SetActive(true);
         h.Step(3);
@@ -137,7 +137,7 @@ public class WidgetTests
         var toggle = o.AddComponent<Toggle>();
         var s = o.AddComponent<SliderScript>();
         s.enabled = on; s.disabled = off; s.toggle = toggle;
-        toggle.onValueChanged.AddListener(_ => s.Check());
+        toggle.onValueChanged.Subscribe(_ => s.Check());
         h.Step();
         int keys = h.Store.Keys().Count;
         toggle.isOn = false;

@@ -86,7 +86,7 @@ public sealed class LocalAdService : Component, IAdService
     protected internal override void Awake()
     {
         view.close.shortcut = KeyCode.Escape;
-        view.close.onClick.AddListener(CloseShown);
+        view.close.onClick.Subscribe(CloseShown);
         _closeInk = view.closeLabel.color;
         view.root.SetActive(false);
     }
