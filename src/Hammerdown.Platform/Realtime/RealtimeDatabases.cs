@@ -40,24 +40,9 @@ public static class RealtimeDatabases
     /// --db-install: loads (or replaces) the game's function library on every master of the shared
     /// database, as a user allowed FUNCTION LOAD (an administrator). 0 when every master has it.
     /// </summary>
-    public static int InstallOperations(Settings settings)
-    {
-        Debug.AddSink(new ConsoleLogSink(Console.Error));
-        IRealtimeDatabase db;
-        try { db = FromSettings(settings); }
-        catch (ArgumentException e) { Debug.LogError(e.Message); return 2; }
-        using (db)
+    public static int InstallOperations(Settings settings) =>
+        OnSharedRedis(settings, "--db-install loads the function library into a shared Redis database; the embedded one runs the operations itself.", redis =>
         {
-            if (db is not RedisDatabase redis)
-            {
-                Debug.LogError("Realtime database: --db-install loads the function library into a shared Redis database; the embedded one runs the operations itself.");
-                return 2;
-            }
-            if (!redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
-            {
-                Debug.LogError("Realtime database: no answer from " + db.Description + ".");
-                return 1;
-            }
             try
             {
                 int n = redis.InstallOperationsAsync().GetAwaiter().GetResult();
@@ -69,8 +54,7 @@ public static class RealtimeDatabases
                 Debug.LogError("Realtime database: the function library could not be loaded (" + e.Message + ").");
                 return 1;
             }
-        }
-    }
+        });
 
     /// <summary>
     /// Tells the log which values are secrets before anything is logged: the password setting,
@@ -86,24 +70,9 @@ public static class RealtimeDatabases
     }
 
     /// <summary>--db-migrate: moves a shared database of the earlier one-key layout into shards. 0 when done (or nothing to move).</summary>
-    public static int Migrate(Settings settings)
-    {
-        Debug.AddSink(new ConsoleLogSink(Console.Error));
-        IRealtimeDatabase db;
-        try { db = FromSettings(settings); }
-        catch (ArgumentException e) { Debug.LogError(e.Message); return 2; }
-        using (db)
+    public static int Migrate(Settings settings) =>
+        OnSharedRedis(settings, "--db-migrate moves a shared Redis database; the embedded one needs no migration.", redis =>
         {
-            if (db is not RedisDatabase redis)
-            {
-                Debug.LogError("Realtime database: --db-migrate moves a shared Redis database; the embedded one needs no migration.");
-                return 2;
-            }
-            if (!redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
-            {
-                Debug.LogError("Realtime database: no answer from " + db.Description + ".");
-                return 1;
-            }
             try
             {
                 var moved = redis.MigrateOneKeyLayoutAsync().GetAwaiter().GetResult();
@@ -115,6 +84,31 @@ public static class RealtimeDatabases
                 Debug.LogError("Realtime database: the migration stopped (" + e.Message + "); the earlier tree is left as it was, run it again.");
                 return 1;
             }
+        });
+
+    /// <summary>
+    /// The admin steps' common start: the console log, the configured database, which must be a
+    /// reachable Redis one. 2 for a setting that cannot be used, 1 for no answer, else the step's own code.
+    /// </summary>
+    private static int OnSharedRedis(Settings settings, string notRedis, Func<RedisDatabase, int> step)
+    {
+        Debug.AddSink(new ConsoleLogSink(Console.Error));
+        IRealtimeDatabase db;
+        try { db = FromSettings(settings); }
+        catch (ArgumentException e) { Debug.LogError(e.Message); return 2; }
+        using (db)
+        {
+            if (db is not RedisDatabase redis)
+            {
+                Debug.LogError("Realtime database: " + notRedis);
+                return 2;
+            }
+            if (!redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
+            {
+                Debug.LogError("Realtime database: no answer from " + db.Description + ".");
+                return 1;
+            }
+            return step(redis);
         }
     }
 }
