@@ -66,14 +66,14 @@ public sealed partial class RedisDatabase
     {
         if (r.IsNull) return new OperationReply(Array.Empty<object>());
         if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
-        var items = (RedisResult[])r;
+        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
         return new OperationReply(items.Select(Value).ToArray());
     }
 
     private static object Value(RedisResult r) => r.Resp2Type switch
     {
         ResultType.Integer => (long)r,
-        ResultType.BulkString or ResultType.SimpleString => (string)r ?? "",
+        ResultType.BulkString or ResultType.SimpleString => (string?)r ?? "",
         _ => "",
     };
 
