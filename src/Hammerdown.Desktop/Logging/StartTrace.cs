@@ -18,7 +18,7 @@ public static class StartTrace
     public static void Mark(string step)
     {
         if (!On) return;
-        double ms = (DateTime.UtcNow - ProcessStart).TotalMilliseconds;
+        double ms = (Hammerdown.Platform.Engine.MachineClock.UtcNow - ProcessStart).TotalMilliseconds;
         double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"start: {step} at {ms:0} ms, cpu {cpu:0} ms, thread {Environment.CurrentManagedThreadId}"));
     }

@@ -41,8 +41,8 @@ public class ADHelper : Component
         _rewardStep = null;
         _shown = null;
         debugText = line => Debug.Log(line.TrimEnd('\n'));
-        rewardedID = Hammerdown.Game.Scene.GameOptions.Current.RewardedId;
-        interstitialID = Hammerdown.Game.Scene.GameOptions.Current.InterstitialId;
+        rewardedID = Hammerdown.Game.State.GameOptions.Current.RewardedId;
+        interstitialID = Hammerdown.Game.State.GameOptions.Current.InterstitialId;
     }
 
     private static IAdService Service => PlatformServices.ads;

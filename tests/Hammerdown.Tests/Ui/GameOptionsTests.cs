@@ -1,5 +1,6 @@
 using Hammerdown.Game.Rewards;
 using Hammerdown.Game.Scene;
+using Hammerdown.Game.State;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Hammerdown.Platform.Services;
 
-namespace Hammerdown.Game.Scene;
+namespace Hammerdown.Game.State;
 
 /// <summary>
 /// The options of a run that the game itself takes (the seed, the page to open, the ad
