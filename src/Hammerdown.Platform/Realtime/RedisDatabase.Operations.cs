@@ -109,6 +109,8 @@ public sealed partial class RedisDatabase
         list.Add(ServerOperations.Version);
         foreach (var a in args) list.Add(a);
         var command = step.ReadOnly ? "FCALL_RO" : "FCALL";
+        string missing;
+        RedisServerException why;
         try { return await db.ExecuteAsync(command, list).ConfigureAwait(false); }
         catch (RedisServerException e) when (NotFound(e))
         {
@@ -117,15 +119,19 @@ public sealed partial class RedisDatabase
                 try { return await db.ExecuteAsync(command, list).ConfigureAwait(false); }
                 catch (RedisServerException again) when (NotFound(again)) { }
             }
-            try { return await RedisScripts.Evaluate(db, step.Script, keys, args).ConfigureAwait(false); }
-            catch (RedisServerException refused) when (refused.Message.StartsWith("NOPERM", StringComparison.Ordinal))
-            {
-                throw new DatabaseException($"The server has no \"hammerdown\" function library of version {ServerOperations.Version}; load it with --db-install as an administrator (see the README).", refused);
-            }
+            missing = $"The server has no \"hammerdown\" function library of version {ServerOperations.Version}; load it with --db-install as an administrator (see the README).";
+            why = e;
         }
         catch (RedisServerException e) when (e.Message.StartsWith("HDVERSION", StringComparison.Ordinal))
         {
-            throw new DatabaseException($"The server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).", e);
+            missing = $"The server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).";
+            why = e;
+        }
+        // This process's own step, as a script, for a user that may run them (tools, tests, an earlier setup).
+        try { return await RedisScripts.Evaluate(db, step.Script, keys, args).ConfigureAwait(false); }
+        catch (RedisServerException refused) when (refused.Message.StartsWith("NOPERM", StringComparison.Ordinal) || refused.Message.Contains("can't run this command", StringComparison.Ordinal))
+        {
+            throw new DatabaseException(missing, why);
         }
     }
 

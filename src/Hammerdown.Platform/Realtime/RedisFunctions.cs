@@ -108,8 +108,20 @@ internal static class RedisFunctions
         function C:sets(p, s) put(self, p, 's' .. s) end
         -- The index member of a value, in the byte form the tree's own writes keep (IndexKey):
         -- kind, value, then the child's key.
-        local function number(d)
-          if d == 0 then return '28000000000000000' .. '8000' end
+        -- An integer's part that its double rounds away (beyond 2^53), from its exact digits.
+        local function rest(x)
+          local neg = string.sub(x, 1, 1) == '-'
+          local a = x
+          if neg then a = string.sub(x, 2) end
+          if #a <= 15 then return 0 end
+          local r = tonumber(string.sub(a, -15)) - tonumber(string.sub(string.format('%.0f', tonumber(a)), -15))
+          if r > 5e14 then r = r - 1e15 elseif r < -5e14 then r = r + 1e15 end
+          if neg then r = -r end
+          return r
+        end
+        local function number(d, r)
+          r = string.format('%04x', (r or 0) + 32768)
+          if d == 0 then return '28000000000000000' .. r end
           local m, e = math.frexp(math.abs(d))
           local exp = e - 1 + 1023
           local frac = (m * 2 - 1) * 4503599627370496
@@ -119,7 +131,7 @@ internal static class RedisFunctions
           else
             hi, lo = 2047 - exp, 4503599627370495 - frac
           end
-          return '2' .. string.format('%03x', hi) .. string.format('%013x', lo) .. '8000'
+          return '2' .. string.format('%03x', hi) .. string.format('%013x', lo) .. r
         end
         local function textmember(v)
           if #v > 256 then
@@ -144,7 +156,8 @@ internal static class RedisFunctions
           local v, kind = cache[f], '0'
           if v ~= nil then
             local t, x = string.sub(v, 1, 1), string.sub(v, 2)
-            if t == 'i' or t == 'd' then kind = number(tonumber(x))
+            if t == 'i' then kind = number(tonumber(x), rest(x))
+            elseif t == 'd' then kind = number(tonumber(x))
             elseif t == 's' then kind = textmember(x)
             elseif t == 't' then kind = '11'
             elseif t == 'f' then kind = '10' end
