@@ -302,6 +302,7 @@ public sealed partial class RedisDatabase
             }
             if (!_outage) ReadDeferred(now);
         }
+        CheckLibraryLater();
     }
 
     /// <summary>Waits until the server has answered once (tests and tools; the game never waits).</summary>

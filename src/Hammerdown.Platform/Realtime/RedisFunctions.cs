@@ -259,6 +259,8 @@ internal static class RedisFunctions
             redis.call('SPUBLISH', self.ch, ver .. '\n{"p":' .. cjson.encode(full(self, g)) .. ',"v":' .. encode(self, g) .. '}')
           end
         end
+        -- Answers the library's version without touching a key: the game asks it of every master at start.
+        redis.register_function{function_name = 'hd_version', flags = {'no-writes'}, callback = function() return V end}
         -- A call's answer: whether the shard held anything before and after, its last change
         -- number, then for each index of the node above the called shard (a class's rooms) the
         -- shard's new member there ('' when it is gone, '-' when it did not move), then the
