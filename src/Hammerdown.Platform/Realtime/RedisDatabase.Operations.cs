@@ -67,9 +67,10 @@ public sealed partial class RedisDatabase
             throw new DatabaseException($"{what}: the server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).", e);
         }
         if (op.ReadOnly) return Reply(r);
-        var items = (RedisResult[])r;
+        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
+        if (items.Length < 4) throw new DatabaseException($"{what}: the server's function library answered in another form; load this game's library with --db-install (see the README).");
         int n = (int)(long)items[3];
-        await AfterOperation(db, path, shardPath, above, (long)items[0] == 1, (long)items[1] == 1, (long)items[2], items.Skip(4).Take(n).Select(m => (byte[])m).ToList()).ConfigureAwait(false);
+        await AfterOperation(db, path, shardPath, above, (long)items[0] == 1, (long)items[1] == 1, (long)items[2], items.Skip(4).Take(n).Select(m => (byte[]?)m ?? Array.Empty<byte>()).ToList()).ConfigureAwait(false);
         return Reply(items.Skip(4 + n).ToArray());
     }
 
@@ -87,9 +88,9 @@ public sealed partial class RedisDatabase
         for (int j = 0; j < above.Count && j < members.Count; j++)
         {
             if (members[j] is [(byte)'-']) continue;
-            follow.Add(UpdateRemoteIndex(db, shardPath[..^1], above[j], new[] { (shardPath[^1], version, members[j]) }, false));
+            follow.Add(UpdateRemoteIndex(db, shardPath[..^1], above[j], new (string, long, byte[]?)[] { (shardPath[^1], version, members[j]) }, false));
         }
-        Task<bool> first = null;
+        Task<bool>? first = null;
         if (!before && after) first = AddToDirectories(db, shardPath);
         else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));
         if (follow.Count > 0) await Task.WhenAll(follow).ConfigureAwait(false);
@@ -139,7 +140,7 @@ public sealed partial class RedisDatabase
     {
         if (r.IsNull) return new OperationReply(Array.Empty<object>());
         if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
-        return Reply((RedisResult[])r);
+        return Reply((RedisResult[]?)r ?? Array.Empty<RedisResult>());
     }
 
     private static OperationReply Reply(RedisResult[] items) => new(items.Select(Value).ToArray());
@@ -147,7 +148,7 @@ public sealed partial class RedisDatabase
     private static object Value(RedisResult r) => r.Resp2Type switch
     {
         ResultType.Integer => (long)r,
-        ResultType.BulkString or ResultType.SimpleString => (string)r ?? "",
+        ResultType.BulkString or ResultType.SimpleString => (string?)r ?? "",
         _ => "",
     };
 
@@ -195,7 +196,7 @@ public sealed partial class RedisDatabase
     /// library of this game's version. Waits at most <paramref name="wait"/> for the first answer; a server
     /// that does not answer by then is checked when it does (the problem then goes to the log).
     /// </summary>
-    public string LibraryRefusal(TimeSpan wait)
+    public string? LibraryRefusal(TimeSpan wait)
     {
         var check = CheckLibraryAsync();
         try
@@ -209,14 +210,14 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>The check of every master's library; null when each holds this game's version (or none answered yet).</summary>
-    public async Task<string> CheckLibraryAsync()
+    public async Task<string?> CheckLibraryAsync()
     {
         var mux = await _connect.ConfigureAwait(false);
         var masters = mux.GetServers().Where(s => !s.IsReplica && s.IsConnected).ToList();
         if (masters.Count == 0) return null;
         foreach (var server in masters)
         {
-            string held;
+            string? held;
             try
             {
                 held = await HeldVersion(server).ConfigureAwait(false);
@@ -254,7 +255,7 @@ public sealed partial class RedisDatabase
     private volatile bool _libraryCheckRunning, _libraryCheckWanted;
 
     /// <summary>The one line that says what the library lacks and the command that installs it; null when it is this game's.</summary>
-    internal static string LibraryRefusal(string held, string where)
+    internal static string? LibraryRefusal(string? held, string where)
     {
         var need = ServerOperations.Version;
         if (held == need) return null;
@@ -266,7 +267,7 @@ public sealed partial class RedisDatabase
         return $"the shared database at {where} holds the function library \"hammerdown\" version {held}, older than this game's {need}: an administrator upgrades it with {how}.";
     }
 
-    private static string Describe(EndPoint ep) => ep switch
+    private static string Describe(EndPoint? ep) => ep switch
     {
         IPEndPoint ip => ip.Address + ":" + ip.Port,
         DnsEndPoint dns => dns.Host + ":" + dns.Port,
@@ -274,9 +275,9 @@ public sealed partial class RedisDatabase
     };
 
     /// <summary>The version of the library one server holds, or null when it holds none.</summary>
-    private static async Task<string> HeldVersion(IServer server)
+    private static async Task<string?> HeldVersion(IServer server)
     {
-        try { return (string)await server.ExecuteAsync("FCALL_RO", VersionFunction, 0).ConfigureAwait(false); }
+        try { return (string?)await server.ExecuteAsync("FCALL_RO", VersionFunction, 0).ConfigureAwait(false); }
         catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase)) { }
         // A library before the version function: every operation answers a call naming no version with its own.
         foreach (var op in ServerOperations.All)

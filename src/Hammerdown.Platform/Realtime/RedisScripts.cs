@@ -291,7 +291,8 @@ internal static class RedisScripts
         local cur = tonumber(redis.call('GET', KEYS[1]) or '0')
         if cur ~= tonumber(ARGV[1]) then return 0 end
         -- Emptied without DEL, which the game's user may not send.
-        redis.call('ZREMRANGEBYLEX', KEYS[3], '-', '+')
+        local was = redis.call('ZRANGE', KEYS[3], 0, -1)
+        for i = 1, #was, 2000 do redis.call('ZREM', KEYS[3], unpack(was, i, math.min(i + 1999, #was))) end
         local old = redis.call('HKEYS', KEYS[4])
         for i = 1, #old, 2000 do redis.call('HDEL', KEYS[4], unpack(old, i, math.min(i + 1999, #old))) end
         for i = 3, #ARGV, 2 do
