@@ -23,7 +23,12 @@ public class NoScriptUserTests
         BoardEntry.DeclareIndexes();
         var options = backend == Backend.Cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
         var servers = backend == Backend.Cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
-        foreach (var s in servers) s.Execute("ACL", "SETUSER", options.User, "-eval", "-evalsha", "-set", "-del", "-unlink");
+        // The recipe's rules without the plain writes (scripts, SET, DEL and the rest).
+        var rules = RedisDatabase.AclRules(options.Prefix).Where(r => !r.Contains("+eval", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(rules, r => r.Contains("+set ", StringComparison.Ordinal) || r.Contains("+del ", StringComparison.Ordinal));
+        var args = new List<object> { "SETUSER", options.User, "reset", "on", ">" + options.Password };
+        args.AddRange(rules);
+        foreach (var s in servers) s.Execute("ACL", args.ToArray());
         return RedisTestServer.OpenConnected(options);
     }
 
