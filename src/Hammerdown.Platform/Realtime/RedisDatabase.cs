@@ -34,16 +34,58 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     public override string Description => "redis " + _options;
 
-    /// <summary>The ACL rules of a game user: its own keys and channels, and the commands it sends (scripts included).</summary>
-    public static string AclRules(string prefix)
+    /// <summary>
+    /// The ACL rules of a game user (ACL SETUSER's arguments after the name and password; a selector in
+    /// parentheses is one argument). It reads its own keys, subscribes to its own channels and calls the
+    /// game's operations. Redis checks the commands a function runs against the calling user too, and no
+    /// rule tells a function's write from the same command sent plainly: the writes the operations make
+    /// inside (<see cref="OperationWrites"/>) are allowed on the game's keys, and nothing else is written.
+    /// <see cref="PlainWrites"/> are the commands of the tree writes that are not operations yet.
+    /// </summary>
+    public static IReadOnlyList<string> AclRules(string prefix)
     {
         RedisOptions.CheckPrefix(prefix);
-        return $"resetkeys {RedisKeys.KeyPattern(prefix)} resetchannels {RedisKeys.ChannelPattern(prefix)} -@all "
-             + "+hello +auth +ping +echo +client|setname +info +cluster|nodes +cluster|slots +readonly "
-             + "+multi +exec +get +set +exists +zrange +zrangebylex +zrevrangebylex +zlexcount "
-             + "+eval +evalsha +zadd +zrem +zremrangebylex +del +unlink +incr +hget +hset +hdel +sadd +srem +smembers "
-             + "+spublish +ssubscribe +sunsubscribe +fcall +fcall_ro +time";
+        var keys = "~{" + prefix + ":*";
+        var rules = new List<string>
+        {
+            "resetkeys", "%R" + keys, "%R~{" + prefix + "}:*", "resetchannels", "&{" + prefix + ":*", "-@all",
+        };
+        rules.AddRange(ConnectCommands.Concat(ReadCommands).Select(c => "+" + c));
+        rules.Add("(" + string.Join(" ", OperationWrites.Select(c => "+" + c)) + " " + keys + " &{" + prefix + ":*)");
+        if (PlainWrites.Count > 0)
+            rules.Add("(" + string.Join(" ", PlainWrites.Select(c => "+" + c)) + " " + keys + " ~{" + prefix + "}:* &{" + prefix + ":*)");
+        return rules;
     }
+
+    /// <summary>What the client sends while it connects and keeps the connection (StackExchange.Redis).</summary>
+    internal static readonly IReadOnlyList<string> ConnectCommands = new[]
+    {
+        "hello", "auth", "ping", "echo", "client|setname", "info", "cluster|nodes", "cluster|slots", "readonly",
+    };
+
+    /// <summary>Reads (on the game's keys only), subscriptions to its channels, read-only operations and the clock.</summary>
+    internal static readonly IReadOnlyList<string> ReadCommands = new[]
+    {
+        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers",
+        "multi", "exec", "ssubscribe", "sunsubscribe", "fcall_ro", "time",
+    };
+
+    /// <summary>Calling the operations, and the writes they make inside (Redis checks those against the caller).</summary>
+    internal static readonly IReadOnlyList<string> OperationWrites = new[]
+    {
+        "fcall", "zadd", "zrem", "hset", "hdel", "sadd", "incr", "spublish",
+    };
+
+    /// <summary>The tree's writes that are not operations yet (scripts and the commands inside them); each goes as its write becomes one.</summary>
+    internal static readonly IReadOnlyList<string> PlainWrites = new[]
+    {
+        "eval", "evalsha", "set", "del", "unlink", "zremrangebylex", "srem",
+    };
+
+    /// <summary>The rules as one redis-cli command line, quoted for a shell (the README's recipe).</summary>
+    public static string AclCommand(string prefix, string user, string password)
+        => "redis-cli ACL SETUSER " + user + " on '>" + password + "' "
+           + string.Join(" ", AclRules(prefix).Select(r => r.IndexOfAny(new[] { '{', '(', '|', '~', '&', '%', ' ' }) >= 0 ? "'" + r + "'" : r));
 
     private static string[] ShardOf(string[] path) => path[..DatabaseLayout.ShardDepth(path)];
 
