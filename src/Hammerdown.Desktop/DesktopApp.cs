@@ -25,16 +25,16 @@ public static class DesktopApp
     public static int Run(Settings settings) => Run(settings, null);
 
     /// <param name="early">A window already opening (hidden) for this run, or null: this run opens one when it needs it, and closes it either way.</param>
-    internal static int Run(Settings settings, WindowHost early)
+    internal static int Run(Settings settings, WindowHost? early)
     {
         using var opened = early;
         _stop = false;
         RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
-        LogFile logFile = null;
-        IDisposable store = null;
-        GameHost host = null;
+        LogFile? logFile = null;
+        IDisposable? store = null;
+        GameHost? host = null;
         try
         {
             var dump = settings.Get("dump-art");
@@ -106,7 +106,7 @@ public static class DesktopApp
             }
             try
             {
-                return headless ? loop.Run(host, () => _stop) : window.Run(host, frames, shot, shotScale, () => _stop);
+                return window == null ? loop.Run(host, () => _stop) : window.Run(host, frames, shot, shotScale, () => _stop);
             }
             finally
             {
@@ -122,7 +122,7 @@ public static class DesktopApp
         catch (Exception e)
         {
             Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
-            Debug.LogError(e.StackTrace);
+            Debug.LogError(e.StackTrace ?? "");
             return 1;
         }
         finally
@@ -139,7 +139,7 @@ public static class DesktopApp
     }
 
     /// <summary>--outline FILE: the scene tree at the end of the run, one object a line (tests compare hosts with it).</summary>
-    private static void WriteOutline(string file, GameHost host)
+    private static void WriteOutline(string? file, GameHost host)
     {
         if (string.IsNullOrEmpty(file)) return;
         try { File.WriteAllLines(file, host.Outline()); }
@@ -150,7 +150,7 @@ public static class DesktopApp
     {
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _stop = true; };
         Console.CancelKeyPress += onCancel;
-        PosixSignalRegistration term = null;
+        PosixSignalRegistration? term = null;
         try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; _stop = true; }); }
         catch (PlatformNotSupportedException) { }
         return new Unsubscribe(() => { Console.CancelKeyPress -= onCancel; term?.Dispose(); });
@@ -158,7 +158,7 @@ public static class DesktopApp
 
     private sealed class Unsubscribe : IDisposable
     {
-        private Action _a;
+        private Action? _a;
         public Unsubscribe(Action a) { _a = a; }
         public void Dispose() { _a?.Invoke(); _a = null; }
     }

@@ -15,7 +15,7 @@ public static class Program
         }
         // A run in a window starts opening it (hidden) first of all: the window is the longest step
         // of the start-up, and the checks, the data folder and the scene are made meanwhile.
-        Rendering.WindowHost window = null;
+        Rendering.WindowHost? window = null;
         if (WantsWindow(settings))
         {
             Logging.NativeLogs.Hold();

@@ -14,7 +14,7 @@ namespace Hammerdown.Desktop.Logging;
 internal static unsafe class NativeLogs
 {
     private static bool _raylib, _alsa;
-    private static List<(bool error, string line)> _held;
+    private static List<(bool error, string line)>? _held;
     private static readonly object Gate = new();
 
     /// <summary>Keeps raylib's lines until <see cref="Release"/>: the window opens before the log file is set up.</summary>
@@ -26,7 +26,7 @@ internal static unsafe class NativeLogs
     /// <summary>Writes the lines kept since <see cref="Hold"/> to the log (now set up) and writes later ones at once.</summary>
     public static void Release()
     {
-        List<(bool error, string line)> held;
+        List<(bool error, string line)>? held;
         lock (Gate) { held = _held; _held = null; }
         if (held == null) return;
         foreach (var (error, line) in held)
