@@ -34,6 +34,8 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     public override string Description => "redis " + _options;
 
+    internal RedisOptions Options => _options;
+
     /// <summary>
     /// The ACL rules of a game user (ACL SETUSER's arguments after the name and password; a selector in
     /// parentheses is one argument). It reads its own keys, subscribes to its own channels and calls the
@@ -66,7 +68,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     /// <summary>Reads (on the game's keys only), subscriptions to its channels, read-only operations and the clock.</summary>
     internal static readonly IReadOnlyList<string> ReadCommands = new[]
     {
-        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers",
+        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers", "lindex",
         "multi", "exec", "ssubscribe", "sunsubscribe", "fcall_ro", "time",
     };
 

@@ -93,10 +93,10 @@ public class HostileClientTests
         // The hostile player holds a seat of its own, as anyone may.
         Assert.True((await room.CallAsync(RoomOperations.Claim, 2, "Mallory", "", RoomOperations.Hash(Mallory), Speed)).Ok);
         var board = root.Child(LeaderBoard.Tree).Child("-1");
-        var today = DateTime.Now;
-        Assert.True((await BoardOperations.ReportAsync(board, "Alice", "alice-secret-0123456789", 250, 0, today)).Ok);
-        Assert.True((await BoardOperations.ReportAsync(board, "Bob", "bob-secret-0123456789", 400, 0, today)).Ok);
-        Assert.True((await BoardOperations.ReportAsync(board, "Mallory", Mallory, 10, 0, today)).Ok);
+        Assert.True((await BoardOperations.ReportAsync(board, "Alice", "alice-secret-0123456789", 250, 0, 0)).Ok);
+        Assert.True((await BoardOperations.ReportAsync(board, "Bob", "bob-secret-0123456789", 400, 0, 0)).Ok);
+        // The day is the database's: the report names only the player's time zone.
+        long today = (await BoardOperations.ReportAsync(board, "Mallory", Mallory, 10, 0, 0)).Long(2)!.Value;
         var counter = root.Child("GuestsCount");
         await counter.IncrementAsync(1);
 
@@ -129,10 +129,11 @@ public class HostileClientTests
             new("bid in another seat's name", async () => (await room.CallAsync(RoomOperations.Bid, 1, Mallory, 0, 2_000_000)).Status, "secret"),
             new("lower another's bid", async () => (await room.CallAsync(RoomOperations.Bid, 2, Mallory, 0, 100)).Status, "amount"),
             new("bid in a bot seat's name without running the bots", async () => (await room.CallAsync(RoomOperations.BotBid, 2, Mallory, 3, 0, 2_000_000)).Status, "runner"),
-            new("write another's board entry", async () => (await BoardOperations.ReportAsync(board, "Bob", Mallory, 5_000, 0, today)).Status, "owner"),
-            new("lower another's total", async () => (await BoardOperations.ReportAsync(board, "Alice", Mallory, 1, 0, today)).Status, "owner"),
-            new("write yesterday's total", async () => (await BoardOperations.ReportAsync(board, "Mallory", Mallory, 999_999, 0, today.AddDays(-1))).Status, "day"),
-            new("raise one's own total past the cap", async () => (await BoardOperations.ReportAsync(board, "Mallory", Mallory, cap * 50, 0, today)).ToString(), "ok " + (10 + cap)),
+            new("write another's board entry", async () => (await BoardOperations.ReportAsync(board, "Bob", Mallory, 5_000, 0, 0)).Status, "owner"),
+            new("lower another's total", async () => (await BoardOperations.ReportAsync(board, "Alice", Mallory, 1, 0, 0)).Status, "owner"),
+            new("write yesterday's total (the zone where it is still yesterday)", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, 20, 0, BoardOperations.ZoneMin), today), "ok 20 today"),
+            new("write tomorrow's total (the zone where it is already tomorrow)", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, 30, 0, BoardOperations.ZoneMax), today), "ok 30 today"),
+            new("raise one's own total past the cap", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, cap * 50, 0, 0), today), $"ok {30 + cap} today"),
             // Plain commands from the hand-written client.
             new("delete a board", () => Send(r, "DEL", boardKey), "NOPERM", Needs: "del"),
             new("delete a board (unlink)", () => Send(r, "UNLINK", boardKey), "NOPERM", Needs: "unlink"),
@@ -162,11 +163,18 @@ public class HostileClientTests
         // The honest games: the room, the board and the counter as they were, but for Mallory's own capped total.
         var after = await Honest(room, board, counter);
         var mallory = await board.Child("Mallory").GetValueAsync();
-        Assert.Equal(-(10 + cap), mallory.Child(LeaderBoard.ValueChild).Value);
+        Assert.Equal(-(30 + cap), mallory.Child(LeaderBoard.ValueChild).Value);
         Assert.Equal(Without(before, "Mallory"), Without(after, "Mallory"));
         // ... and they play on: the creator outbids, and the car goes to the highest honest bid.
         Assert.True((await room.CallAsync(RoomOperations.Bid, 0, creator, 0, 300)).Ok);
         Assert.Equal(300L, (await room.Child("Players/Player0/Value").GetValueAsync()).Value);
+    }
+
+    // A report's answer, with the day it was written on told as today's or not.
+    private static async Task<string> OnDay(Task<OperationReply> report, long today)
+    {
+        var r = await report;
+        return r.Ok ? $"ok {r.Long(1)} {(r.Long(2) == today ? "today" : "on " + r.Long(2))}" : r.ToString();
     }
 
     // The honest part of the three records: the hostile player's own board entry left out.

@@ -209,6 +209,40 @@ internal sealed class RedisTestServer : IDisposable
     }
 }
 
+/// <summary>
+/// The database's clock as the operations on a shard read it, set by the tests as an administrator:
+/// the embedded database's clock itself, a Redis shard's clock list (which no game user can write).
+/// </summary>
+internal static class TestClocks
+{
+    /// <summary>From now on the operations on <paramref name="shards"/> read the database's clock as <paramref name="utc"/> (and on from there).</summary>
+    public static void Set(IRealtimeDatabase db, DateTime utc, params string[] shards)
+    {
+        long target = (DateTime.SpecifyKind(utc, DateTimeKind.Utc).Ticks - DateTime.UnixEpoch.Ticks) / 10;
+        if (db is EmbeddedDatabase e)
+        {
+            long startedAt = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+            e.ClockMicros = () => target + (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 - startedAt;
+            return;
+        }
+        var redis = (RedisDatabase)db;
+        var admin = redis.Options.Port == RedisTestServer.Shared.Port ? RedisTestServer.Shared.Admin : RedisTestCluster.Shared.Admin;
+        foreach (var shard in shards)
+        {
+            RedisKey key = "{" + redis.Options.Prefix + ":s:" + shard + "}:clock";
+            long shift = target - (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+            var tx = admin.CreateTransaction();
+            _ = tx.KeyDeleteAsync(key);
+            _ = tx.ListRightPushAsync(key, shift);
+            Assert.True(tx.Execute(), "the test clock of " + shard + " was not set");
+        }
+    }
+
+    /// <summary>The day's boards (global and the first ranks') read the database's clock as the game's fake clock reads it now.</summary>
+    public static void FollowBoards(IRealtimeDatabase db, Hammerdown.Platform.Engine.IClock clock)
+        => Set(db, clock.UtcNow, Enumerable.Range(-1, 12).Select(i => "LeaderBoards/" + i).ToArray());
+}
+
 /// <summary>A fresh game database on each shared test backend; skips the test when the backend cannot run here.</summary>
 internal static class TestBackends
 {
