@@ -60,13 +60,13 @@ public class LibraryCheckTests
             if (backend == Backend.Server)
             {
                 server = new RedisTestServer();
-                user = server.NewGameUser();
+                user = server.NewGameUser(plainWrites: false);
                 masters = server.Masters.ToList();
             }
             else
             {
                 cluster = new RedisTestCluster();
-                user = cluster.NewGameUser();
+                user = cluster.NewGameUser(plainWrites: false);
                 masters = cluster.Masters.ToList();
             }
             var settings = SettingsOf(user);

@@ -40,7 +40,7 @@ internal sealed class RedisTestServer : IDisposable
     private Process _process;
     private ConnectionMultiplexer _admin;
     private readonly object _gate = new();
-    private readonly Dictionary<string, string> _users = new();
+    private readonly Dictionary<string, (string password, bool plainWrites)> _users = new();
 
     private readonly bool _persistent;
 
@@ -97,7 +97,7 @@ internal sealed class RedisTestServer : IDisposable
         // ACL users and functions of a server without its data: given back after a restart, as an administrator would.
         lock (_gate)
         {
-            foreach (var (prefix, password) in _users) CreateUser(prefix, password);
+            foreach (var (prefix, (password, plain)) in _users) CreateUser(prefix, password, plain);
             _loaded = null;
             EnsureLibrary();
         }
@@ -154,13 +154,17 @@ internal sealed class RedisTestServer : IDisposable
 
     public static string UserFor(string prefix) => "game-" + prefix;
 
-    private void CreateUser(string prefix, string password) => CreateGameUser(_admin.GetServer(IPAddress.Loopback, Port), prefix, password);
+    private void CreateUser(string prefix, string password, bool plainWrites) => CreateGameUser(_admin.GetServer(IPAddress.Loopback, Port), prefix, password, plainWrites);
 
-    /// <summary>The game user of the README's recipe for <paramref name="prefix"/>, on one server.</summary>
-    public static void CreateGameUser(IServer server, string prefix, string password)
+    /// <summary>
+    /// The game user of the README's recipe for <paramref name="prefix"/>, on one server; with
+    /// <paramref name="plainWrites"/> it may also write the tree the plain way (the tests' fixtures,
+    /// and the tests of the tree's own writes), which the game never does.
+    /// </summary>
+    public static void CreateGameUser(IServer server, string prefix, string password, bool plainWrites = false)
     {
-        var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
-        args.AddRange(RedisDatabase.AclRules(prefix));
+        var args = new List<object> { "SETUSER", UserFor(prefix), "reset", "on", ">" + password };
+        args.AddRange(RedisDatabase.AclRules(prefix, plainWrites));
         // SETUSER is idempotent: on a loaded machine a reply that came too late is asked for again.
         for (int attempt = 1; ; attempt++)
         {
@@ -181,16 +185,20 @@ internal sealed class RedisTestServer : IDisposable
         return db;
     }
 
-    /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
-    public RedisOptions NewGameUser(string prefix = null, string password = null)
+    /// <summary>
+    /// Options of a fresh restricted game user on a fresh prefix: the README's recipe, and (unless
+    /// <paramref name="plainWrites"/> is false, as for the tests that hold the game to the recipe alone)
+    /// the plain writes the tests' fixtures make.
+    /// </summary>
+    public RedisOptions NewGameUser(string prefix = null, string password = null, bool plainWrites = true)
     {
         EnsureLibrary();
         prefix ??= "t" + Guid.NewGuid().ToString("N")[..10];
         password ??= "pw-" + Guid.NewGuid().ToString("N");
         lock (_gate)
         {
-            _users[prefix] = password;
-            CreateUser(prefix, password);
+            _users[prefix] = (password, plainWrites);
+            CreateUser(prefix, password, plainWrites);
         }
         return new RedisOptions { Host = "127.0.0.1", Port = Port, User = UserFor(prefix), Password = password, Prefix = prefix };
     }
