@@ -24,6 +24,8 @@ internal sealed class RedisTestCluster : IDisposable
     public int[] Ports { get; }
     private readonly string _folder;
     private readonly string _adminPassword = "admin-" + Guid.NewGuid().ToString("N");
+    /// <summary>The password of the server's default user (the administrator).</summary>
+    public string AdminPassword => _adminPassword;
     private readonly List<Process> _nodes = new();
     private readonly ConnectionMultiplexer _admin;
 

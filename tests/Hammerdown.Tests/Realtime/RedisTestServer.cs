@@ -37,6 +37,8 @@ internal sealed class RedisTestServer : IDisposable
     public int Port { get; }
     public string Folder { get; }
     private readonly string _adminPassword = "admin-" + Guid.NewGuid().ToString("N");
+    /// <summary>The password of the server's default user (the administrator).</summary>
+    public string AdminPassword => _adminPassword;
     private Process _process;
     private ConnectionMultiplexer _admin;
     private readonly object _gate = new();
