@@ -6,8 +6,10 @@ using Hammerdown.Game.State;
 namespace Hammerdown.Game.Auction;
 
 /// <summary>
-/// The wait for other players: 10 seconds after the waiting room is shown the device
-/// closes the room, and the close gives every still-free seat to a bot.
+/// The wait for other players: the room closes at the end of its wait, which the creator's first
+/// beat recorded in room time, so the creator and every joiner count down to the same moment
+/// (each through its own reading of the room's clock). Until that end is known the device counts
+/// 10 seconds from its own entry. The close gives every still-free seat to a bot.
 /// </summary>
 public class WaitForOtherPlayers : Component
 {
@@ -17,7 +19,7 @@ public class WaitForOtherPlayers : Component
     /// <summary>Shows the whole seconds left; optional.</summary>
     public Text countdown;
 
-    private bool _closed;
+    private bool _closed, _now;
 
     protected override void OnEnable() => Begin();
 
@@ -25,11 +27,15 @@ public class WaitForOtherPlayers : Component
     public void Begin()
     {
         waitTime = WaitSeconds;
-        _closed = false;
+        _closed = _now = false;
     }
 
     /// <summary>Ends the wait now: the room closes at the next frame, free seats go to bots.</summary>
-    public void StartNow() => waitTime = 0;
+    public void StartNow()
+    {
+        waitTime = 0;
+        _now = true;
+    }
 
     protected override void Update()
     {
@@ -39,6 +45,7 @@ public class WaitForOtherPlayers : Component
         d.panel_bid?.SetActive(false);
         d.panel_wait?.SetActive(true);
         waitTime -= Time.deltaTime;
+        if (!_now && RoomTrade.WaitLeft() is float left) waitTime = Math.Clamp(left, 0f, WaitSeconds);
         if (countdown != null) countdown.text = Math.Max(0, (int)Math.Ceiling(waitTime)).ToString(CultureInfo.CurrentCulture);
         if (waitTime > 0 || _closed) return;
         // The close is one operation in the database: free seats go to bots in the same step, and it is
