@@ -25,7 +25,7 @@ public static class RoomOperations
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
     public const long LateMs = 3000;
-    /// <summary>The wait for other players, in room milliseconds: the creator's first beat records its end ("WaitEnd"), which every device counts down to.</summary>
+    /// <summary>The wait for other players, in room milliseconds: the creator's first beat once its waiting room shows records its end ("WaitEnd"), which joiners count down to.</summary>
     public const long WaitMs = 10_000;
     /// <summary>A human seat not seen for this long (database milliseconds) is taken as gone: another runs the bots.</summary>
     public const long PresenceMs = 6000;
@@ -232,7 +232,7 @@ public static class RoomOperations
         local ms = math.floor(us / 1000)
         if not c:bool(seat(n) .. '/Left') then c:seti(seat(n) .. '/Seen', ms) end
         local wait = c:int('WaitEnd')
-        if not wait and n == 0 and c:bool('isFull') == false then
+        if not wait and n == 0 and a[3] == '1' and c:bool('isFull') == false then
           wait = roomnow(c, us) + WAIT
           c:seti('WaitEnd', wait)
         end
@@ -440,9 +440,9 @@ public static class RoomOperations
         if (!Holds(c, n.Value, a.Count > 1 ? a[1] : null)) return new object[] { "secret", RoomNow(c, us) };
         long ms = us / 1000;
         if (c.Bool(Seat(n.Value) + "/Left") != true) c.Set(Seat(n.Value) + "/Seen", ms);
-        // The creator's first beat in the open room fixes the end of the wait, in room time.
+        // The creator's first beat with its waiting room shown fixes the end of the wait, in room time.
         var wait = c.Int("WaitEnd");
-        if (wait == null && n == 0 && c.Bool("isFull") == false)
+        if (wait == null && n == 0 && a.Count > 2 && a[2] == "1" && c.Bool("isFull") == false)
         {
             wait = RoomNow(c, us) + WaitMs;
             c.Set("WaitEnd", wait.Value);

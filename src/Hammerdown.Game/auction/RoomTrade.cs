@@ -55,6 +55,7 @@ public static class RoomTrade
         Secret = secret;
         Start = 0;
         WaitEnd = 0;
+        WaitShown = false;
         Array.Clear(Close);
         Array.Clear(Records);
         Array.Clear(High);
@@ -169,8 +170,11 @@ public static class RoomTrade
             if (r.Ok && r.Long(3) is long wait && wait > 0) WaitEnd = wait;
             // Measured at entry, and again at each beat, so a game clock that falls behind (a loaded simulated run) is caught up.
             if (r.Long(1) is long roomNow && (r.Ok || r.Status == "secret")) RoomClock.Measure(roomNow, sent, RoomClock.GameMs);
-        }, Me, Secret);
+        }, Me, Secret, WaitShown ? "1" : "0");
     }
+
+    /// <summary>The device's waiting room is shown: the creator's beat then records the end of the room's wait.</summary>
+    public static bool WaitShown { get; set; }
 
     /// <summary>Asks for a presence beat at the next frame (entering a room, or after an answer that changes who is present).</summary>
     public static void BeatSoon() => _touchNext = 0;

@@ -121,9 +121,9 @@ public class AuctionRoomTests
         db.ClockMicros = () => (h.Clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 + shift;
         // The joiner's beats measure its offset to the database's clock.
         h.Run(1.1);
-        // The creator's beat records the end; its wait began earlier than the joiner's.
+        // The creator's beat with its waiting room shown records the end; its wait began earlier than the joiner's.
         var creator = Rival.Of(h, "Auctions/SCOOTER/QBTA", 0);
-        var beat = creator.Touch();
+        var beat = creator.Call(RoomOperations.Touch, "1");
         Assert.Equal("ok", beat.Status);
         long end = beat.Long(3)!.Value;
         Assert.Equal(beat.Long(1)!.Value + RoomOperations.WaitMs, end);
