@@ -92,9 +92,10 @@ public class SignIn : ThreadedComponent
     public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name) && UndrawableIn(name) == null;
 
     /// <summary>
-    /// The first character of a name that the game's fonts cannot draw (its position from 1 and
-    /// its code point), or null when all of them can be drawn: such a name would show as "?" on
-    /// every board. Right-to-left scripts are drawn letter by letter from the left, so they count as undrawable.
+    /// The first character of a name that the game cannot show (its position from 1 and its
+    /// code point), or null when all of them can be shown: such a name would show as "?" on every
+    /// board. A character must be in one of the fonts and of a script the text layout handles
+    /// (Hebrew and Arabic are joined and put right to left; scripts whose letters reorder or stack are not).
     /// </summary>
     public static (int position, int codepoint)? UndrawableIn(string name)
     {
@@ -107,22 +108,23 @@ public class SignIn : ThreadedComponent
             int cp = name[i];
             if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) cp = char.ConvertToUtf32(name[i], name[++i]);
             if (cp is >= 0xD800 and <= 0xDFFF) return (position, cp); // half of a pair
-            if (RightToLeft(cp) || !canDraw(cp)) return (position, cp);
+            if (!TextShaping.CanLayOut(cp) || !canDraw(cp)) return (position, cp);
         }
         return null;
     }
 
-    /// <summary>Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms.</summary>
-    public static bool RightToLeft(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
-
-    /// <summary>The prompt's words for a name the fonts cannot draw.</summary>
+    /// <summary>The prompt's words for a name the game cannot show.</summary>
     public static string UndrawableText(string name)
     {
         if (UndrawableIn(name) is not var (position, cp)) return null;
         var code = "U+" + cp.ToString(cp > 0xFFFF ? "X5" : "X4", CultureInfo.InvariantCulture);
-        return RightToLeft(cp)
-            ? $"Character {position} ({code}) is of a right-to-left script, which the game cannot show yet. Choose a name without it."
-            : $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+        if (TextShaping.CanLayOut(cp))
+            return $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+        if (TextShaping.IsMark(cp))
+            return $"Character {position} ({code}) is a mark set on the letter before it, which the game cannot show yet. Choose a name without it.";
+        return TextShaping.IsRightToLeft(cp)
+            ? $"Character {position} ({code}) is of a right-to-left script the game cannot show yet. Choose a name without it."
+            : $"Character {position} ({code}) is of a script the game cannot lay out yet. Choose a name without it.";
     }
 
     // ---- Google ----
@@ -274,50 +276,46 @@ public class SignIn : ThreadedComponent
     // ---- Guest ----
 
     /// <summary>
-    /// Numbers the guest from "GuestsCount" with one atomic increment, which also creates the
-    /// counter on a fresh database: no read before it, so no guest finds it "missing" while
-    /// another creates it. A fresh counter hands out 0, which no guest takes (the first guest is
-    /// Guest-1 as before). Nothing is saved until the number is known; a counter that holds
-    /// something other than a whole number is named as damaged.
+    /// Numbers the guest from "GuestsCount" with the guest_next operation, which only counts up
+    /// and creates the counter at the first guest (who is Guest-1): no read before it, so no guest
+    /// finds it "missing" while another creates it. Nothing is saved until the number is known; a
+    /// counter that holds something other than a whole number is named as damaged.
     /// </summary>
     public void LoginLikeGuest()
     {
         var root = DatabaseControl.reference;
         if (root == null) { GuestFailed("the database is not set up"); return; }
-        var counter = root.Child("GuestsCount");
-        Take();
-
-        void Take()
+        var counter = root.Child(GuestCounter);
+        Task<OperationReply> next;
+        try { next = counter.CallAsync(AccountOperations.GuestNext); }
+        catch (Exception e) { next = Task.FromException<OperationReply>(e); }
+        next.ContinueWith(i =>
         {
-            Task<long> inc;
-            try { inc = counter.IncrementAsync(1); }
-            catch (Exception e) { inc = Task.FromException<long>(e); }
-            inc.ContinueWith(i =>
+            if (!i.IsCompletedSuccessfully)
             {
-                if (i.IsCompletedSuccessfully)
-                {
-                    if (i.Result <= 0) { Take(); return; }
-                    Invoke(GuestLastStep, new object[] { i.Result });
-                    return;
-                }
-                var why = i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message;
-                // Tell a damaged counter from a database that is away: look at what it holds.
-                counter.GetValueAsync().ContinueWith(r =>
-                {
-                    var held = r.IsCompletedSuccessfully && r.Result.Exists ? r.Result.Value : null;
-                    if (held != null && held is not long)
-                        Fail($"the guest counter \"GuestsCount\" is damaged: it holds {Describe(held)}, not a whole number, and must be repaired in the database");
-                    else
-                        Fail("the guest counter cannot be raised (" + why + ")");
-                }, TaskScheduler.Default);
+                Fail("the guest counter cannot be raised (" + (i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message) + ")");
+                return;
+            }
+            var r = i.Result;
+            if (r.Ok && r.Long(1) is long n && n > 0) { Invoke(GuestLastStep, new object[] { n }); return; }
+            if (r.Status != "damaged") { Fail("the guest counter refused the sign-in (" + r.Status + ")"); return; }
+            // Say what it holds, so it can be put right.
+            counter.GetValueAsync().ContinueWith(t =>
+            {
+                var held = t.IsCompletedSuccessfully && t.Result.Exists ? t.Result.Value : null;
+                Fail($"the guest counter \"{GuestCounter}\" is damaged: it holds {(held == null ? "something unreadable" : Describe(held))}, not a whole number from 1 up, and must be repaired in the database");
             }, TaskScheduler.Default);
-        }
+        }, TaskScheduler.Default);
 
         void Fail(string reason) => Invoke(p => GuestFailed((string)p[0]), new object[] { reason });
     }
 
+    /// <summary>The guest counter's node in the shared database.</summary>
+    public const string GuestCounter = "GuestsCount";
+
     private static string Describe(object held) => held switch
     {
+        long l => "the number " + l.ToString(CultureInfo.InvariantCulture),
         double d => "the number " + d.ToString("R", CultureInfo.InvariantCulture),
         string t => "the text \"" + (t.Length > 20 ? t[..20] + "..." : t) + "\"",
         bool b => b ? "true" : "false",
@@ -336,7 +334,7 @@ public class SignIn : ThreadedComponent
         catch (Exception e) { claim = Task.FromException<bool>(e); }
         if (!claim.IsCompleted)
         {
-            claim.ContinueWith(_ => Invoke(GuestNamed, new object[] { name, claim }), TaskScheduler.Default);
+            OnWorker(claim, _ => Invoke(GuestNamed, new object[] { name, claim }));
             return;
         }
         GuestNamed(new object[] { name, claim });
@@ -499,7 +497,7 @@ public class SignIn : ThreadedComponent
         catch (Exception e) { claim = Task.FromException<bool>(e); }
         if (claim.IsCompleted) { NameChecked(name, claim); return; }
         _checkingName = true;
-        claim.ContinueWith(t => Invoke(_ => { _checkingName = false; NameChecked(name, t); }, Array.Empty<object>()), TaskScheduler.Default);
+        OnWorker(claim, t => Invoke(_ => { _checkingName = false; NameChecked(name, t); }, Array.Empty<object>()));
     }
 
     private void NameChecked(string name, Task<bool> claim)
@@ -584,7 +582,7 @@ public class SignIn : ThreadedComponent
     /// <summary>Runs <paramref name="then"/> with the finished task on the main thread, through this component's queue.</summary>
     private void OnMain<T>(Task<T> task, Action<Task<T>> then)
     {
-        task.ContinueWith(t => Invoke(_ => then(t), null), TaskScheduler.Default);
+        OnWorker(task, t => Invoke(_ => then(t), null));
     }
 
     private static Exception FirstError(AggregateException e)

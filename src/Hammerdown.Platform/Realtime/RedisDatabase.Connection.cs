@@ -8,11 +8,10 @@ public sealed partial class RedisDatabase
 {
     private readonly Task<ConnectionMultiplexer> _connect;
     private readonly Timer _health;
-    private bool _guestCounterChecked;
     private DateTime _reloadDue = DateTime.MaxValue;
     private DateTime _nextFailedRetry = DateTime.MinValue;
     private bool _outage;
-    private volatile string _authFailure;
+    private volatile string? _authFailure;
 
     private static ConfigurationOptions Configuration(RedisOptions options)
     {
@@ -71,7 +70,7 @@ public sealed partial class RedisDatabase
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.IO.IOException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    private volatile string _tlsMismatch;
+    private volatile string? _tlsMismatch;
 
     private async Task<ConnectionMultiplexer> ConnectAsync(ConfigurationOptions cfg)
     {
@@ -124,7 +123,7 @@ public sealed partial class RedisDatabase
         if (members.Length == 0) return 0;
         var root = RedisTreeCodec.Decode(Array.Empty<string>(), new List<RedisValue[]> { members });
         long moved = root?.LeafCount() ?? 0;
-        if (root != null)
+        if (root != null && !root.IsLeaf)
             for (int i = 0; i < root.Count; i++)
             {
                 var path = new[] { root.Keys[i] };
@@ -225,7 +224,7 @@ public sealed partial class RedisDatabase
 
     // ---- connection state ----
 
-    private void OnConnectionFailed(object sender, ConnectionFailedEventArgs e) =>
+    private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e) =>
         OnConnectionLost(e.FailureType, e.FailureType.ToString() + (e.Exception != null ? ": " + e.Exception.Message : ""));
 
     private void OnConnectionLost(ConnectionFailureType type, string why)
@@ -256,7 +255,7 @@ public sealed partial class RedisDatabase
         foreach (var w in hit) w.PostError(error);
     }
 
-    private void OnConnectionRestored(object sender, ConnectionFailedEventArgs e)
+    private void OnConnectionRestored(object? sender, ConnectionFailedEventArgs e)
     {
         lock (_gate)
         {
@@ -304,12 +303,6 @@ public sealed partial class RedisDatabase
             if (!_outage) ReadDeferred(now);
         }
         CheckLibraryLater();
-        if (!_guestCounterChecked)
-        {
-            _guestCounterChecked = true;
-            _ = CompareAndSetAsync(new[] { "GuestsCount" }, null, Node.OfLeaf(1L))
-                .ContinueWith(t => { if (t.IsFaulted) _guestCounterChecked = false; }, TaskContinuationOptions.ExecuteSynchronously);
-        }
     }
 
     /// <summary>Waits until the server has answered once (tests and tools; the game never waits).</summary>
@@ -322,10 +315,10 @@ public sealed partial class RedisDatabase
             {
                 try
                 {
-                    RootReference.Child("GuestsCount").CompareAndSetAsync(null, 1L).Wait(_options.Timeout);
+                    _connect.Result.GetDatabase().Ping();
                     return true;
                 }
-                catch (AggregateException) { }
+                catch (Exception e) when (e is RedisException or TimeoutException) { }
             }
             Thread.Sleep(20);
         }
@@ -337,10 +330,10 @@ public sealed partial class RedisDatabase
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
         public override void Write(char value) { }
-        public override void Write(string value) => Look(value);
-        public override void WriteLine(string value) => Look(value);
+        public override void Write(string? value) => Look(value);
+        public override void WriteLine(string? value) => Look(value);
 
-        private void Look(string line)
+        private void Look(string? line)
         {
             if (line == null || owner._authFailure != null) return;
             if (line.Contains("WRONGPASS", StringComparison.Ordinal) || line.Contains("NOAUTH", StringComparison.Ordinal) || line.Contains("AuthenticationFailure", StringComparison.Ordinal))
