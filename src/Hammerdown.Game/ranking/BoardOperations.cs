@@ -41,8 +41,8 @@ public static class BoardOperations
         Cap = ReadCap();
         var cap = Cap.ToString(CultureInfo.InvariantCulture);
         var head = "local CAP, ZMIN, ZMAX = " + cap + ", " + ZoneMin.ToString(CultureInfo.InvariantCulture) + ", " + ZoneMax.ToString(CultureInfo.InvariantCulture) + "\n";
-        Report = ServerOperation.Declare("board_report", head + LuaReport, (c, a) => ReportEmbedded(c, a, Cap));
-        Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded);
+        Report = ServerOperation.Declare("board_report", head + LuaReport, (c, a) => ReportEmbedded(c, a, Cap), at: LeaderBoard.Tree + "/*");
+        Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded, at: LeaderBoard.Tree + "/*");
     }
 
     private static long ReadCap()
