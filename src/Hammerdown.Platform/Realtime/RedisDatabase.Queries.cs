@@ -35,6 +35,26 @@ public sealed partial class RedisDatabase
         return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, range) : RemoteQuery(db, path, rule, range));
     }
 
+    internal override Task<(QueryResult list, Node child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
+    {
+        var rule = DatabaseLayout.FindIndex(path, range.By);
+        if (PlaceOf(path, rule) != IndexPlace.Local) return base.QueryPlaceAsync(path, range, key);
+        return Call("Query of \"" + DatabasePath.Join(path) + "\"", async db =>
+        {
+            var mine = new Mine(key);
+            var list = await LocalQuery(db, path, rule, range, mine).ConfigureAwait(false);
+            return (list, mine.Node, mine.Place);
+        });
+    }
+
+    /// <summary>A child read with a query, and its place in the query's range.</summary>
+    private sealed class Mine(string key)
+    {
+        internal readonly string Key = key;
+        internal Node Node;
+        internal long Place;
+    }
+
     internal override Task<long> CountAsync(string[] path, QueryRange range)
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
@@ -107,17 +127,17 @@ public sealed partial class RedisDatabase
         await UpdateRemoteIndex(db, parent, rule, Array.Empty<(string, long, byte[])>(), true).ConfigureAwait(false);
     }
 
-    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range)
+    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range, Mine mine = null)
     {
         var shard = DatabasePath.Join(ShardOf(parent));
         var p = DatabasePath.Join(parent);
         var tag = _keys.LocalIndex(shard, p, rule.Name);
         for (int attempt = 0; ; attempt++)
         {
-            var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p };
+            var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p, mine?.Key ?? "" };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
             var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
-                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false);
+                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b", tag + ":h" }, args.ToArray()).ConfigureAwait(false);
             if ((long)r[0] == 0)
             {
                 if (attempt > 0) throw new DatabaseException($"The index of \"{p}\" by \"{rule.Name}\" is not there after building it.");
@@ -136,6 +156,14 @@ public sealed partial class RedisDatabase
                 if (key == null) continue;
                 var child = RedisTreeCodec.Decode(DatabasePath.Concat(parent, new[] { key }), new List<RedisValue[]> { leaves });
                 if (child != null) items.Add(new(key, child));
+            }
+            if (mine != null && at + 1 < r.Length)
+            {
+                mine.Place = (long)r[at++];
+                int count = (int)(long)r[at++];
+                var leaves = new RedisValue[count];
+                for (int j = 0; j < count; j++) leaves[j] = (RedisValue)r[at++];
+                mine.Node = RedisTreeCodec.Decode(DatabasePath.Concat(parent, new[] { mine.Key }), new List<RedisValue[]> { leaves });
             }
             if (range.FromEnd) items.Reverse();
             if (items.Count == 0)

@@ -291,11 +291,13 @@ internal static class RedisScripts
 
     /// <summary>
     /// A query on an index of nodes inside one shard, with the nodes it returns, in one step.
-    /// KEYS: tree, version, sorted set, built mark. ARGV: low bound, high bound (Redis lex range
-    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node, then the
-    /// names of the children's own children to return (none: all; a child that has none of them
-    /// comes whole).
-    /// Returns {built, version, n, n members, then for each: count, that many of its leaves}.
+    /// KEYS: tree, version, sorted set, built mark, child map. ARGV: low bound, high bound (Redis
+    /// lex range syntax), limit (0: none), 1 for the last ones, the path of the indexed node, the
+    /// key of a child to return whole with its place in the range ("" for none), then the names
+    /// of the children's own children to return (none: all; a child that has none of them comes
+    /// whole).
+    /// Returns {built, version, n, n members, then for each: count, that many of its leaves; then,
+    /// with a child's key: its 1-based place in the range (0: not there), count, its leaves}.
     /// </summary>
     internal const string LocalQuery = """
         local tree = KEYS[1]
@@ -327,9 +329,9 @@ internal static class RedisScripts
           return string.sub(m, i + 1)
         end
         local only = nil
-        if #ARGV > 5 then
+        if #ARGV > 6 then
           only = {}
-          for i = 6, #ARGV do only[ARGV[i]] = true end
+          for i = 7, #ARGV do only[ARGV[i]] = true end
         end
         local r = {1, ver, #members}
         for i = 1, #members do r[#r + 1] = members[i] end
@@ -347,6 +349,21 @@ internal static class RedisScripts
             end
             if #kept > 0 then under = kept end
           end
+          r[#r + 1] = #under
+          for j = 1, #under do r[#r + 1] = under[j] end
+        end
+        local mine = ARGV[6]
+        if mine ~= '' then
+          -- The child's place: its member counted from the range's start, when the range holds it.
+          local place, m = 0, redis.call('HGET', KEYS[5], mine)
+          if m then
+            local upto = redis.call('ZLEXCOUNT', KEYS[3], ARGV[1], '[' .. m)
+            if upto > 0 and redis.call('ZLEXCOUNT', KEYS[3], '[' .. m, ARGV[2]) > 0 then place = upto end
+          end
+          local c = parent .. '/' .. mine
+          local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
+          if #under == 0 then under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1') end
+          r[#r + 1] = place
           r[#r + 1] = #under
           for j = 1, #under do r[#r + 1] = under[j] end
         end
