@@ -303,6 +303,7 @@ public sealed partial class RedisDatabase
             }
             if (!_outage) ReadDeferred(now);
         }
+        CheckLibraryLater();
         if (!_guestCounterChecked)
         {
             _guestCounterChecked = true;

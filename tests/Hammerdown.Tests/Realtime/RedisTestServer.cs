@@ -122,6 +122,9 @@ internal sealed class RedisTestServer : IDisposable
 
     public IDatabase Admin => _admin.GetDatabase();
 
+    /// <summary>The server as an administrator sees it (the same shape as a cluster's masters).</summary>
+    public IEnumerable<IServer> Masters => new[] { _admin.GetServer(IPAddress.Loopback, Port) };
+
     private string _loaded;
 
     /// <summary>Loads the game's function library (with the tests' own operations) when the server lacks this version.</summary>
