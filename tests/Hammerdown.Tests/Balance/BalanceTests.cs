@@ -9,8 +9,8 @@ namespace Hammerdown.Tests.Balance;
 /// Seeded headless runs of 8 simulated hours, three seeds for every way of playing, made
 /// once for all the targets below (four at a time). Each target is judged on figures
 /// recomputed from the runs' CSV events. The runs are child processes: a test run that holds
-/// the balance tests starts them at its beginning (<see cref="StartEarly"/>), so they play
-/// while the other tests run, and the fixture waits for what is left of them.
+/// the balance tests starts them as its scene tests begin (<see cref="StartEarly"/>), so they
+/// play while those run, and the fixture waits for what is left of them.
 /// </summary>
 public sealed class BalanceRuns : IDisposable
 {
@@ -47,6 +47,9 @@ public sealed class BalanceRuns : IDisposable
 
     /// <summary>Starts the runs in the background, once per test run.</summary>
     public static void StartEarly() => _ = Played.Value;
+
+    /// <summary>Set by the collection order when the balance targets are in this test run.</summary>
+    public static volatile bool InThisRun;
 
     private static void PlayAll()
     {
@@ -144,7 +147,7 @@ public sealed class SimulatedRuns
 }
 
 /// <summary>
-/// The balance targets wait for the balance runs, which play from the test run's start on; they
+/// The balance targets wait for the balance runs, which play from the scene tests' start on; they
 /// come last, after the scene tests, so that nothing else waits behind them.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]

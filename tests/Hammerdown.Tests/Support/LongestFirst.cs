@@ -8,8 +8,9 @@ namespace Hammerdown.Tests;
 /// <summary>
 /// The order the collections start in. The suite's wall time is set by its longest collections, so
 /// they start first: the frame-length runs, then the tests of several real processes, then the rest
-/// by name. Of the collections that run alone, the scene tests come before the balance targets, whose
-/// runs (child processes) this starts at once when they are in the run, so they play meanwhile.
+/// by name. Of the collections that run alone, the scene tests come before the balance targets; when
+/// those are in the run, their runs (child processes) start with the scene tests (<see cref="BalanceHeadStart"/>),
+/// after the collections of real processes, and play while the scene tests run.
 /// </summary>
 public sealed class LongestFirst : ITestCollectionOrderer
 {
@@ -36,7 +37,16 @@ public sealed class LongestFirst : ITestCollectionOrderer
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections)
     {
         var all = testCollections.ToList();
-        if (all.Any(c => c.DisplayName == BalanceCollection.Name)) BalanceRuns.StartEarly();
+        if (all.Any(c => c.DisplayName == BalanceCollection.Name)) BalanceRuns.InThisRun = true;
         return all.OrderBy(Rank).ThenBy(c => c.DisplayName, StringComparer.Ordinal).ToList();
+    }
+}
+
+/// <summary>Made as the scene tests begin: starts the balance runs then, when their targets are in this run.</summary>
+public sealed class BalanceHeadStart
+{
+    public BalanceHeadStart()
+    {
+        if (BalanceRuns.InThisRun) BalanceRuns.StartEarly();
     }
 }
