@@ -42,7 +42,7 @@ public static class RealtimeDatabases
     /// itself. A server that does not answer within <paramref name="wait"/> does not stop the start
     /// (the game plays on through an outage); it is checked when it answers.
     /// </summary>
-    public static string StartRefusal(IRealtimeDatabase db, TimeSpan wait)
+    public static string? StartRefusal(IRealtimeDatabase db, TimeSpan wait)
         => db is RedisDatabase redis ? redis.LibraryRefusal(wait) : null;
 
     /// <summary>

@@ -66,14 +66,14 @@ public sealed partial class RedisDatabase
     {
         if (r.IsNull) return new OperationReply(Array.Empty<object>());
         if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
-        var items = (RedisResult[])r;
+        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
         return new OperationReply(items.Select(Value).ToArray());
     }
 
     private static object Value(RedisResult r) => r.Resp2Type switch
     {
         ResultType.Integer => (long)r,
-        ResultType.BulkString or ResultType.SimpleString => (string)r ?? "",
+        ResultType.BulkString or ResultType.SimpleString => (string?)r ?? "",
         _ => "",
     };
 
@@ -121,7 +121,7 @@ public sealed partial class RedisDatabase
     /// library of this game's version. Waits at most <paramref name="wait"/> for the first answer; a server
     /// that does not answer by then is checked when it does (the problem then goes to the log).
     /// </summary>
-    public string LibraryRefusal(TimeSpan wait)
+    public string? LibraryRefusal(TimeSpan wait)
     {
         var check = CheckLibraryAsync();
         try
@@ -135,14 +135,14 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>The check of every master's library; null when each holds this game's version (or none answered yet).</summary>
-    public async Task<string> CheckLibraryAsync()
+    public async Task<string?> CheckLibraryAsync()
     {
         var mux = await _connect.ConfigureAwait(false);
         var masters = mux.GetServers().Where(s => !s.IsReplica && s.IsConnected).ToList();
         if (masters.Count == 0) return null;
         foreach (var server in masters)
         {
-            string held;
+            string? held;
             try
             {
                 held = await HeldVersion(server).ConfigureAwait(false);
@@ -180,7 +180,7 @@ public sealed partial class RedisDatabase
     private volatile bool _libraryCheckRunning, _libraryCheckWanted;
 
     /// <summary>The one line that says what the library lacks and the command that installs it; null when it is this game's.</summary>
-    internal static string LibraryRefusal(string held, string where)
+    internal static string? LibraryRefusal(string? held, string where)
     {
         var need = ServerOperations.Version;
         if (held == need) return null;
@@ -192,7 +192,7 @@ public sealed partial class RedisDatabase
         return $"the shared database at {where} holds the function library \"hammerdown\" version {held}, older than this game's {need}: an administrator upgrades it with {how}.";
     }
 
-    private static string Describe(EndPoint ep) => ep switch
+    private static string Describe(EndPoint? ep) => ep switch
     {
         IPEndPoint ip => ip.Address + ":" + ip.Port,
         DnsEndPoint dns => dns.Host + ":" + dns.Port,
@@ -200,9 +200,9 @@ public sealed partial class RedisDatabase
     };
 
     /// <summary>The version of the library one server holds, or null when it holds none.</summary>
-    private static async Task<string> HeldVersion(IServer server)
+    private static async Task<string?> HeldVersion(IServer server)
     {
-        try { return (string)await server.ExecuteAsync("FCALL_RO", VersionFunction, 0).ConfigureAwait(false); }
+        try { return (string?)await server.ExecuteAsync("FCALL_RO", VersionFunction, 0).ConfigureAwait(false); }
         catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase)) { }
         // A library before the version function: every operation answers a call naming no version with its own.
         foreach (var op in ServerOperations.All)

@@ -8,7 +8,7 @@ public sealed partial class RedisDatabase
 {
     private enum IndexPlace { None, Local, Remote }
 
-    private static IndexPlace PlaceOf(string[] parent, IndexRule rule)
+    private static IndexPlace PlaceOf(string[] parent, IndexRule? rule)
     {
         if (rule == null) return IndexPlace.None;
         if (!DatabaseLayout.SpansShards(parent)) return IndexPlace.Local;
@@ -32,19 +32,19 @@ public sealed partial class RedisDatabase
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.QueryAsync(path, range);
+        if (rule == null || place == IndexPlace.None) return base.QueryAsync(path, range);
         return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, range) : RemoteQuery(db, path, rule, range));
     }
 
-    internal override Task<(QueryResult list, Node child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
+    internal override Task<(QueryResult list, Node? child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
-        if (PlaceOf(path, rule) != IndexPlace.Local) return base.QueryPlaceAsync(path, range, key);
+        if (rule == null || PlaceOf(path, rule) != IndexPlace.Local) return base.QueryPlaceAsync(path, range, key);
         return Call("Query of \"" + DatabasePath.Join(path) + "\"", async db =>
         {
             var mine = new Mine(key);
             var list = await LocalQuery(db, path, rule, range, mine).ConfigureAwait(false);
-            return (list, mine.Node, mine.Place);
+            return (list, (Node?)mine.Node, mine.Place);
         });
     }
 
@@ -52,7 +52,7 @@ public sealed partial class RedisDatabase
     private sealed class Mine(string key)
     {
         internal readonly string Key = key;
-        internal Node Node;
+        internal Node? Node;
         internal long Place;
     }
 
@@ -60,7 +60,7 @@ public sealed partial class RedisDatabase
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.CountAsync(path, range);
+        if (rule == null || place == IndexPlace.None) return base.CountAsync(path, range);
         return Call("Count of \"" + DatabasePath.Join(path) + "\"", async db =>
         {
             for (int attempt = 0; ; attempt++)
@@ -160,17 +160,17 @@ public sealed partial class RedisDatabase
         if (await built.ConfigureAwait(false)) return true;
         var from = await cursor.ConfigureAwait(false);
         var by = DatabasePath.Join(rule.By);
-        var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalIndexScan, new RedisKey[] { _keys.Tree(shard) },
-            new RedisValue[] { p, by, from.IsNull ? "" : from, RebuildLeaves }).ConfigureAwait(false);
+        var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalIndexScan, new RedisKey[] { _keys.Tree(shard) },
+            new RedisValue[] { p, by, from.IsNull ? "" : from, RebuildLeaves }).ConfigureAwait(false));
         var next = (RedisValue)r[0];
         var args = new List<RedisValue> { p, p + "\0" + tag + ":z\0" + tag + ":h", next };
         var byPath = DatabasePath.Concat(parent, new[] { "x" }.Concat(rule.By).ToArray());
         for (int i = 1; i + 2 < r.Length; i += 3)
         {
-            var key = (string)r[i];
-            if (!DatabasePath.IsValidKey(key)) continue;
+            var key = (string?)r[i];
+            if (key == null || !DatabasePath.IsValidKey(key)) continue;
             var leaf = (RedisValue)r[i + 1];
-            Node value = null;
+            Node? value = null;
             if ((long)r[i + 2] == 1) value = AnyMap;
             else if (!leaf.IsNullOrEmpty)
             {
@@ -185,7 +185,7 @@ public sealed partial class RedisDatabase
         return next.IsNullOrEmpty;
     }
 
-    private static readonly Node AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node>> { new("x", Node.OfLeaf(1L)) });
+    private static readonly Node? AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node?>> { new("x", Node.OfLeaf(1L)) });
 
     /// <summary>Reads the next rooms of the class's directory after the cursor, each at its own version, into the index.</summary>
     private async Task<bool> RemoteRebuildStep(IDatabase db, string[] parent, IndexRule rule)
@@ -199,9 +199,9 @@ public sealed partial class RedisDatabase
         var from = await cursor.ConfigureAwait(false);
         var keys = await db.SortedSetRangeByValueAsync(_keys.Dir(DatabasePath.Join(parent)), from.IsNull ? default : from, default,
             from.IsNull ? Exclude.None : Exclude.Start, Order.Ascending, 0, RebuildRooms).ConfigureAwait(false);
-        var reads = keys.Select(k => (string)k).Where(k => DatabasePath.IsValidKey(k))
+        var reads = keys.Select(k => (string?)k).OfType<string>().Where(k => DatabasePath.IsValidKey(k))
             .Select(k => (key: k, read: ReadShard(db, DatabasePath.Concat(parent, new[] { k })))).ToList();
-        var moves = new List<(string, long, byte[])>(reads.Count);
+        var moves = new List<(string, long, byte[]?)>(reads.Count);
         foreach (var (key, read) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
@@ -213,7 +213,7 @@ public sealed partial class RedisDatabase
         return done;
     }
 
-    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range, Mine mine = null)
+    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range, Mine? mine = null)
     {
         var shard = DatabasePath.Join(ShardOf(parent));
         var p = DatabasePath.Join(parent);
@@ -222,19 +222,19 @@ public sealed partial class RedisDatabase
         {
             var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p, mine?.Key ?? "" };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
-            var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
-                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b", tag + ":h" }, args.ToArray()).ConfigureAwait(false);
+            var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
+                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b", tag + ":h" }, args.ToArray()).ConfigureAwait(false));
             if ((long)r[0] == 0 && attempt == 0)
             {
                 await Rebuild(db, parent, rule, IndexPlace.Local).ConfigureAwait(false);
                 continue;
             }
             int n = (int)(long)r[2];
-            var items = new List<KeyValuePair<string, Node>>(n);
+            var items = new List<KeyValuePair<string, Node?>>(n);
             int at = 3 + n;
             for (int i = 0; i < n; i++)
             {
-                var key = IndexKey.KeyOf((byte[])r[3 + i]);
+                var key = IndexKey.KeyOf((byte[]?)r[3 + i]);
                 int count = (int)(long)r[at++];
                 var leaves = new RedisValue[count];
                 for (int j = 0; j < count; j++) leaves[j] = (RedisValue)r[at++];
@@ -255,7 +255,7 @@ public sealed partial class RedisDatabase
             {
                 // The node may hold a plain value instead of children.
                 var (_, node) = await ReadShard(db, parent).ConfigureAwait(false);
-                if (node != null && node.IsLeaf) return new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>());
+                if (node != null && node.IsLeaf) return new QueryResult(node, Array.Empty<KeyValuePair<string, Node?>>());
             }
             return new QueryResult(null, items.ToArray());
         }
@@ -285,20 +285,20 @@ public sealed partial class RedisDatabase
             members = await listed.ConfigureAwait(false);
             break;
         }
-        var reads = new List<(byte[] member, string key, Task<(long, Node)> read, Task<RedisValue> named)>(members.Length);
+        var reads = new List<(byte[] member, string key, Task<(long, Node?)> read, Task<RedisValue> named)>(members.Length);
         foreach (var m in members)
         {
-            var bytes = (byte[])m;
+            var bytes = (byte[]?)m;
             var key = IndexKey.KeyOf(bytes);
-            if (key == null) continue;
+            if (bytes == null || key == null) continue;
             // Where the child map puts the room, beside the room itself: a writer that stopped after the room's write left it behind.
             reads.Add((bytes, key, ReadShard(db, DatabasePath.Concat(parent, new[] { key })), db.HashGetAsync(tag + ":h", key)));
         }
-        var found = new List<(byte[] member, KeyValuePair<string, Node> item)>(reads.Count);
-        var repairs = new List<(string, long, byte[])>();
+        var found = new List<(byte[] member, KeyValuePair<string, Node?> item)>(reads.Count);
+        var repairs = new List<(string, long, byte[]?)>();
         var stale = new List<RedisValue>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        byte[] low = range.Low, high = range.High;
+        byte[]? low = range.Low, high = range.High;
         foreach (var (member, key, read, named) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
@@ -309,7 +309,7 @@ public sealed partial class RedisDatabase
                 stale.Add(key);
                 stale.Add(member);
             }
-            else if (!Names((byte[])await named.ConfigureAwait(false), now)) repairs.Add((key, version, now));
+            else if (!Names((byte[]?)await named.ConfigureAwait(false), now)) repairs.Add((key, version, now));
             if (now == null || !seen.Add(key)) continue;
             if (low != null && IndexKey.Compare(now, low) < 0) continue;
             if (high != null && IndexKey.Compare(now, high) >= 0) continue;
@@ -325,7 +325,7 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>True when a child map entry ("version member") names this member.</summary>
-    private static bool Names(byte[] entry, byte[] member)
+    private static bool Names(byte[]? entry, byte[] member)
     {
         if (entry == null) return false;
         int sp = Array.IndexOf(entry, (byte)' ');

@@ -160,7 +160,7 @@ internal sealed class RedisTestServer : IDisposable
     public static void CreateGameUser(IServer server, string prefix, string password)
     {
         var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
-        args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        args.AddRange(RedisDatabase.AclRules(prefix));
         // SETUSER is idempotent: on a loaded machine a reply that came too late is asked for again.
         for (int attempt = 1; ; attempt++)
         {
