@@ -155,12 +155,12 @@ public sealed partial class RedisDatabase
         var tag = _keys.LocalIndex(shard, p, rule.Name);
         var tx = db.CreateTransaction();
         var built = tx.KeyExistsAsync(tag + ":b");
-        var cursor = tx.StringGetAsync(tag + ":r");
+        var cursor = tx.HashGetAsync(tag + ":r", "at");
         await tx.ExecuteAsync().ConfigureAwait(false);
         if (await built.ConfigureAwait(false)) return true;
         var from = await cursor.ConfigureAwait(false);
         var by = DatabasePath.Join(rule.By);
-        var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalIndexScan, new RedisKey[] { _keys.Tree(shard) },
+        var r = Values(await RunStep(db, RedisScripts.ScanStep, new RedisKey[] { _keys.Tree(shard) },
             new RedisValue[] { p, by, from.IsNull ? "" : from, RebuildLeaves }).ConfigureAwait(false));
         var next = (RedisValue)r[0];
         var args = new List<RedisValue> { p, p + "\0" + tag + ":z\0" + tag + ":h", next };
@@ -180,7 +180,7 @@ public sealed partial class RedisDatabase
             args.Add(key);
             args.Add(IndexKey.Member(value, key));
         }
-        await RedisScripts.Evaluate(db, RedisScripts.LocalIndexAdd,
+        await RunStep(db, RedisScripts.AddStep,
             new RedisKey[] { _keys.Tree(shard), _keys.Registry(shard), tag + ":z", tag + ":h", tag + ":b", tag + ":r" }, args.ToArray()).ConfigureAwait(false);
         return next.IsNullOrEmpty;
     }
@@ -193,7 +193,7 @@ public sealed partial class RedisDatabase
         var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
         var tx = db.CreateTransaction();
         var built = tx.KeyExistsAsync(tag + ":b");
-        var cursor = tx.StringGetAsync(tag + ":r");
+        var cursor = tx.HashGetAsync(tag + ":r", "at");
         await tx.ExecuteAsync().ConfigureAwait(false);
         if (await built.ConfigureAwait(false)) return true;
         var from = await cursor.ConfigureAwait(false);
@@ -209,7 +209,7 @@ public sealed partial class RedisDatabase
         }
         bool done = keys.Length < RebuildRooms;
         await UpdateRemoteIndex(db, parent, rule, moves, done).ConfigureAwait(false);
-        await RedisScripts.Evaluate(db, RedisScripts.IndexCursor, new RedisKey[] { tag + ":r" }, new RedisValue[] { done ? "" : keys[^1] }).ConfigureAwait(false);
+        await RunStep(db, RedisScripts.CursorStep, new RedisKey[] { tag + ":r" }, new RedisValue[] { done ? "" : keys[^1] }).ConfigureAwait(false);
         return done;
     }
 
@@ -222,7 +222,7 @@ public sealed partial class RedisDatabase
         {
             var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p, mine?.Key ?? "" };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
-            var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
+            var r = Values(await RunStep(db, RedisScripts.QueryStep,
                 new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b", tag + ":h" }, args.ToArray()).ConfigureAwait(false));
             if ((long)r[0] == 0 && attempt == 0)
             {
@@ -318,7 +318,7 @@ public sealed partial class RedisDatabase
         if (repairs.Count > 0)
         {
             await UpdateRemoteIndex(db, parent, rule, repairs, false).ConfigureAwait(false);
-            await RedisScripts.Evaluate(db, RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
+            await RunStep(db, RedisScripts.DropStep, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
         }
         found.Sort((a, b) => IndexKey.Compare(a.member, b.member));
         return new QueryResult(null, found.Select(f => f.item).ToArray());

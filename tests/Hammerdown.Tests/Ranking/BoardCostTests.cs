@@ -68,9 +68,9 @@ public class BoardCostTests : IDisposable
         var sent = Sent(before, after);
         Assert.Equal(-1500L, h.Entry(Me, "0").Child("value").Value);
         // One report on each board (an operation) and one read of each (its first 99, the player's entry and
-        // place, one script), no transaction; the counts also hold what those calls ran inside Redis.
+        // place, one read-only function), no transaction; the counts also hold what those calls ran inside Redis.
         long Of(string c) => after.GetValueOrDefault(c) - before.GetValueOrDefault(c);
-        Assert.True(Of("fcall") == 2 && Of("evalsha") == 2 && Of("eval") == 0 && Of("multi") == 0 && Of("exec") == 0, "a profit sent: " + sent);
+        Assert.True(Of("fcall") == 2 && Of("fcall_ro") == 2 && Of("evalsha") == 0 && Of("eval") == 0 && Of("multi") == 0 && Of("exec") == 0, "a profit sent: " + sent);
         Assert.Equal("271 " + Me + " " + h.GlobalBoard().slots[^1].GetComponent<LeaderboardSlot>().dayliProfit.text, h.Rows()[^1]);
     }
 }
