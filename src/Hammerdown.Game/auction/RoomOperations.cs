@@ -20,7 +20,7 @@ namespace Hammerdown.Game.Auction;
 public static class RoomOperations
 {
     /// <summary>Raised with any change of an operation's rule (rooms, boards) or of how operations are called: a server holding the earlier library then refuses plainly.</summary>
-    public const int LibraryVersion = 7;
+    public const int LibraryVersion = 8;
     /// <summary>From a car's knock-down to the opening of the next one: 3 s of the sold car, 3 s of the next car's preview.</summary>
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
