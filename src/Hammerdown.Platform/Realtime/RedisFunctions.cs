@@ -232,9 +232,17 @@ internal static class RedisFunctions
             if p ~= '' then touch(self, p) end
           end
         end
+        -- The database's clock, moved by the shard's clock list when it has one (an administrator's
+        -- key that no game user can write: tests move a board's day with it). Anything else there counts as 0.
         function C:now()
           local t = redis.call('TIME')
-          return tonumber(t[1]) * 1000000 + tonumber(t[2])
+          local us = tonumber(t[1]) * 1000000 + tonumber(t[2])
+          if self.shift == nil then
+            local s = redis.pcall('LINDEX', self.tree .. ':clock', 0)
+            self.shift = 0
+            if type(s) == 'string' and string.match(s, '^%-?%d+$') and #s <= 16 then self.shift = tonumber(s) end
+          end
+          return us + self.shift
         end
         local function jsonleaf(v)
           local t, x = string.sub(v, 1, 1), string.sub(v, 2)
