@@ -11,14 +11,13 @@ namespace Hammerdown.Bench;
 /// player's entry and place) through Redis, beside the same rows read by hand from raw Redis
 /// (ZREVRANGE of a sorted set of totals, then HMGET of each row's hash, the player's ZREVRANK
 /// and HMGET with them), sample by sample in turn in one run. Entries are written as the game
-/// writes them (the board_report operation, a tenth of them on earlier days). Also the report
+/// writes them (the board_report operation, on the database's day). Also the report
 /// itself beside a raw ZADD + HSET, and the commands a report with its read costs.
 /// </summary>
 public sealed class BoardReadBench : IBenchmark
 {
     public string Name => "board-read";
     private const string Me = "Bench Player";
-    private static readonly DateTime Day = new(2026, 3, 14, 12, 0, 0, DateTimeKind.Local);
 
     public void Run(string[] args)
     {
@@ -31,7 +30,7 @@ public sealed class BoardReadBench : IBenchmark
         using var db = redis.Open();
         var raw = redis.Admin.GetDatabase();
         var server = redis.Admin.GetServers()[0];
-        int today = LeaderBoard.DateKey(Day);
+        int today = LeaderBoard.DateKey(DateTime.UtcNow);
         foreach (var n in sizes)
         {
             var board = db.RootReference.Child("LeaderBoards").Child(n.ToString(CultureInfo.InvariantCulture));
@@ -70,7 +69,7 @@ public sealed class BoardReadBench : IBenchmark
             for (int i = 0; i < 500; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                var ok = BoardOperations.ReportAsync(board, Me, Secret(-1), 2_000_000 + i, 3, Day).GetAwaiter().GetResult();
+                var ok = BoardOperations.ReportAsync(board, Me, Secret(-1), 2_000_000 + i, 3, 0).GetAwaiter().GetResult();
                 long t1 = Stopwatch.GetTimestamp();
                 var b = raw.CreateBatch();
                 var z = b.SortedSetAddAsync($"raw:{n}:z", Me, 1_000 + i);
@@ -115,16 +114,11 @@ public sealed class BoardReadBench : IBenchmark
         {
             bool me = i == n * 2 / 3;
             var name = me ? Me : "Company " + i.ToString("D6", CultureInfo.InvariantCulture);
-            // A tenth of the entries are of earlier days: no place, but they lie in the board.
-            bool old = i % 10 == 9;
-            var day = old ? Day.AddDays(-(1 + i % 7)) : Day;
+            // The database's clock decides the entry's day (UTC here): every entry is today's.
             int total = rng.Next(0, 1_000_000), rank = rng.Next(0, 12);
-            pending.Add(BoardOperations.ReportAsync(board, name, Secret(me ? -1 : i), total, rank, day));
-            if (!old)
-            {
-                pending.Add(raw.SortedSetAddAsync($"raw:{n}:z", name, total));
-                pending.Add(raw.HashSetAsync($"raw:{n}:e:{name}", new[] { new HashEntry("name", name), new HashEntry("picture", rank), new HashEntry("total", total) }));
-            }
+            pending.Add(BoardOperations.ReportAsync(board, name, Secret(me ? -1 : i), total, rank, 0));
+            pending.Add(raw.SortedSetAddAsync($"raw:{n}:z", name, total));
+            pending.Add(raw.HashSetAsync($"raw:{n}:e:{name}", new[] { new HashEntry("name", name), new HashEntry("picture", rank), new HashEntry("total", total) }));
             if (pending.Count >= 3000) { Task.WaitAll(pending.ToArray()); pending.Clear(); }
         }
         Task.WaitAll(pending.ToArray());
