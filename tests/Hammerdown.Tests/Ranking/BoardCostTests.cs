@@ -44,6 +44,10 @@ public class BoardCostTests : IDisposable
         var db = server.OpenGameDatabase();
         _cleanup.Add(db);
         var clock = At(2026, 3, 14, 18);
+        // The board's day is the database's: its clock is set to the game's fake one (as TestClocks does on the shared server).
+        long shift = (clock.UtcNow.Ticks - DateTime.UtcNow.Ticks) / 10;
+        foreach (var shard in new[] { "LeaderBoards/-1", "LeaderBoards/0" })
+            server.Admin.ListRightPush("{" + db.Options.Prefix + ":s:" + shard + "}:clock", shift);
         var store = new MemoryKeyValueStore();
         store.SetString("CompanyName", Me);
         using var h = GameHarness.Start(store, clock, database: db);
