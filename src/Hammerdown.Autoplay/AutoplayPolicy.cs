@@ -66,6 +66,11 @@ public sealed class AutoplayPolicy
     /// <summary>Bids on cars in the auctions at all.</summary>
     public bool auctions = true;
     /// <summary>
+    /// Goes to the next auction before any other errand whenever one can be entered (--play-auctions first):
+    /// games that shared a room then meet again in the next one, as a group of friends playing together does.
+    /// </summary>
+    public bool auctionsFirst;
+    /// <summary>
     /// True when a preset or an option asked for a way of playing: the driver then plays
     /// for the money (<see cref="BalanceTour"/>) instead of showing the game round.
     /// </summary>
@@ -149,7 +154,9 @@ public sealed class AutoplayPolicy
         if (auctions != null)
         {
             custom = true;
-            if (!TryOnOff(auctions, out p.auctions)) { error = $"--play-auctions needs on or off, not \"{auctions}\""; return null; }
+            p.auctionsFirst = auctions.Equals("first", StringComparison.OrdinalIgnoreCase);
+            if (!p.auctionsFirst && !TryOnOff(auctions, out p.auctions)) { error = $"--play-auctions needs on, off or first, not \"{auctions}\""; return null; }
+            if (p.auctionsFirst) p.auctions = true;
         }
         var diamonds = settings.Get("play-diamonds");
         if (diamonds != null)

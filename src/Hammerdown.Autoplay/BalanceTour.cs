@@ -37,6 +37,19 @@ public static class BalanceTour
         tour.loop.Add(new TourStep("buy in the shop", BuyCheapest, () => (p.diamonds & AutoplayPolicy.DiamondUse.Shop) != 0 && CanBuy()));
         tour.loop.Add(new TourStep("finish an auction", d => FinishAuction(d, p), AuctionUnderWay));
         tour.loop.Add(new TourStep("play an auction", d => PlayAuction(d, p), () => p.auctions && AuctionToEnter(p) != null));
+        if (p.auctionsFirst)
+        {
+            // One auction after the other while one can be entered; the errands wait for a full garage or an empty purse.
+            var play = tour.loop[^1];
+            for (int i = 0; i < tour.loop.Count - 1; i++)
+            {
+                var step = tour.loop[i];
+                var when = step.when;
+                if (step.name != "finish an auction") tour.loop[i] = step with { when = () => (when == null || when()) && AuctionToEnter(p) == null };
+            }
+            tour.loop.Remove(play);
+            tour.loop.Insert(0, play);
+        }
         return tour;
     }
 

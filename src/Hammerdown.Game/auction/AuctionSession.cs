@@ -375,6 +375,8 @@ public class AuctionSession : ThreadedComponent
         _roomName = key;
         RoomTrade.Enter(secret);
         RoomTrade.BeatSoon();
+        // Named as a joiner's line is, so the logs of several games can be matched room by room.
+        Debug.Log("Created room " + key + " in seat 0");
         var room = RoomRecord.Room(ClassName, key);
         Watch(room, StartTrade);
 

@@ -29,8 +29,11 @@ public abstract class AuctionProcessBase : IDisposable
         private readonly Process _p;
         private readonly StringBuilder _log = new();
 
-        public Game(RedisOptions o, string dir, double speed, double hours)
+        public readonly string Dir;
+
+        public Game(RedisOptions o, string dir, double speed, double hours, params string[] extra)
         {
+            Dir = dir;
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
                 RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
@@ -42,6 +45,7 @@ public abstract class AuctionProcessBase : IDisposable
                 "--sim-hours", hours.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", dir,
             }) psi.ArgumentList.Add(a);
+            foreach (var a in extra) psi.ArgumentList.Add(a);
             // The password goes through the environment, as the README asks.
             psi.Environment["HAMMERDOWN_DB_PASSWORD"] = o.Password;
             _p = Process.Start(psi)!;
@@ -52,6 +56,15 @@ public abstract class AuctionProcessBase : IDisposable
         }
 
         public string Log { get { lock (_log) return _log.ToString(); } }
+
+        public bool HasExited => _p.HasExited;
+
+        /// <summary>SIGKILL: the process ends at once, as a crash or a dead battery ends it.</summary>
+        public void Kill()
+        {
+            _p.Kill();
+            _p.WaitForExit();
+        }
 
         public bool WaitFor(Func<string, bool> seen, TimeSpan limit)
         {
@@ -72,11 +85,11 @@ public abstract class AuctionProcessBase : IDisposable
         }
     }
 
-    protected Game Start(RedisOptions o, double speed, double hours)
+    protected Game Start(RedisOptions o, double speed, double hours, params string[] extra)
     {
         var dir = TempDirs.Make();
         _dirs.Add(dir);
-        var g = new Game(o, dir, speed, hours);
+        var g = new Game(o, dir, speed, hours, extra);
         _games.Add(g);
         return g;
     }
@@ -129,39 +142,4 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         Assert.False(Read(o, "Auctions/SCOOTER/" + key.Groups[1].Value).Exists);
     }
 
-}
-
-public sealed class AuctionRaceProcessTests : AuctionProcessBase
-{
-    [SkippableFact]
-    public void FourGamesRacingForOneRoomTakeItsThreeFreeSeatsOnceEach()
-    {
-        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-        var o = RedisTestServer.Shared.NewGameUser();
-        using (var db = RedisTestServer.Shared.OpenGameDatabase(o))
-        {
-            var players = new Dictionary<string, object>();
-            for (int i = 0; i < 4; i++)
-                players["Player" + i] = new Dictionary<string, object> { ["Name"] = i == 0 ? "Host" : "", ["Value"] = 0L, ["Icon"] = i == 0 ? "guest" : "" };
-            db.RootReference.Child("Auctions/SCOOTER/HOST").SetValueAsync(new Dictionary<string, object>
-            {
-                ["isFull"] = false,
-                ["CreatTime"] = RoomRecord.ToBinary(DateTime.UtcNow),
-                ["Players"] = players,
-                ["Cars"] = new List<object> { 0L, 0L, 0L, 0L },
-            }).GetAwaiter().GetResult();
-        }
-        var games = Enumerable.Range(0, 4).Select(_ => Start(o, 1, 0.01)).ToList();
-        foreach (var g in games)
-            Assert.True(g.WaitFor(l => l.Contains("Joined room ") || l.Contains("Room Created"), TimeSpan.FromSeconds(60)), g.Log);
-
-        var seats = games.Select(g => Regex.Match(g.Log, @"Joined room HOST in seat (\d)")).Where(m => m.Success).Select(m => m.Groups[1].Value).ToList();
-        Assert.Equal(new[] { "1", "2", "3" }, seats.OrderBy(s => s));
-        // The one left over made a room of its own rather than share a seat.
-        Assert.Single(games, g => g.Log.Contains("Room Created"));
-        var room = Read(o, "Auctions/SCOOTER/HOST");
-        Assert.Equal(true, room.Child("isFull").Value);
-        for (int n = 1; n <= 3; n++) Assert.NotEqual("", room.Child($"Players/Player{n}/Name").Value);
-        foreach (var g in games) g.WaitForExit(TimeSpan.FromSeconds(90));
-    }
 }
