@@ -25,7 +25,7 @@ public class CompanyNameTests
     }
 
     [Fact]
-    public void ANameAnotherPlayerHoldsIsRefusedWhileAFreeOneIsBoundToThisPlayersSecret()
+    public async Task ANameAnotherPlayerHoldsIsRefusedWhileAFreeOneIsBoundToThisPlayersSecret()
     {
         using var db = EmbeddedDatabase.InMemory();
         var first = new MemoryCredentialStore();
@@ -38,10 +38,10 @@ public class CompanyNameTests
         }
         Assert.True(first.TryGet(PlayerSecret.Key, out var secret));
         Assert.Equal(64, secret.Length);
-        var held = db.RootReference.Child("CompanyNames/Shared Name").GetValueAsync().Result.Value as string;
+        var held = (await db.RootReference.Child("CompanyNames/Shared Name").GetValueAsync()).Value as string;
         Assert.NotNull(held);
         Assert.NotEqual(secret, held);
-        Assert.DoesNotContain(secret, System.Text.Json.JsonSerializer.Serialize(db.RootReference.GetValueAsync().Result.Value));
+        Assert.DoesNotContain(secret, System.Text.Json.JsonSerializer.Serialize((await db.RootReference.GetValueAsync()).Value));
 
         // Another player, with a secret of their own, types the same name.
         var second = new MemoryCredentialStore();
@@ -69,7 +69,7 @@ public class CompanyNameTests
             Assert.Equal("Shared Name 2", PlayerInfo.companyName.value);
         }
         // The first registration stands.
-        Assert.Equal(held, db.RootReference.Child("CompanyNames/Shared Name").GetValueAsync().Result.Value);
+        Assert.Equal(held, (await db.RootReference.Child("CompanyNames/Shared Name").GetValueAsync()).Value);
         Assert.True(second.TryGet(PlayerSecret.Key, out var other));
         Assert.NotEqual(secret, other);
 
@@ -84,15 +84,15 @@ public class CompanyNameTests
     }
 
     [Fact]
-    public void AGuestWhoseNumberedNameWasTypedByAnotherTakesTheNextNumber()
+    public async Task AGuestWhoseNumberedNameWasTypedByAnotherTakesTheNextNumber()
     {
         using var db = EmbeddedDatabase.InMemory();
-        db.RootReference.Child("GuestsCount").SetValueAsync(7L).Wait();
-        db.RootReference.Child("CompanyNames/Guest-7").SetValueAsync("someone else's hash").Wait();
+        await db.RootReference.Child("GuestsCount").SetValueAsync(7L);
+        await db.RootReference.Child("CompanyNames/Guest-7").SetValueAsync("someone else's hash");
         using var h = NewPlayer(db, new MemoryCredentialStore());
         h.Click(Panel + "/Choices/Guest");
         Until(h, () => !h.IsShown(Panel));
         Assert.Equal("Guest-8", PlayerInfo.companyName.value);
-        Assert.Equal(9L, db.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+        Assert.Equal(9L, (await db.RootReference.Child("GuestsCount").GetValueAsync()).Value);
     }
 }

@@ -55,7 +55,7 @@ public class SignInTests
     }
 
     [Fact]
-    public void AFirstStartAsksForANameWhichThenShowsInTheTopBarAndARestartSignsInWithIt()
+    public async Task AFirstStartAsksForANameWhichThenShowsInTheTopBarAndARestartSignsInWithIt()
     {
         using var h = GameHarness.Start(newPlayer: true);
         h.Step(2);
@@ -77,7 +77,7 @@ public class SignInTests
         Assert.Equal("", PlayerInfo.signInMethod.value);
         // Confirming reports to the daily boards: the company now has its entry there.
         h.Step(2);
-        Assert.True(h.Database.RootReference.Child("LeaderBoards/-1/Rusty Wheels").GetValueAsync().Result.Exists);
+        Assert.True((await h.Database.RootReference.Child("LeaderBoards/-1/Rusty Wheels").GetValueAsync()).Exists);
 
         using var again = h.Restart();
         again.Step(2);
@@ -146,10 +146,10 @@ public class SignInTests
     }
 
     [Fact]
-    public void AGuestTakesTheCounterNumberSkipsThePromptAndComesBackAsTheSameGuest()
+    public async Task AGuestTakesTheCounterNumberSkipsThePromptAndComesBackAsTheSameGuest()
     {
         using var h = GameHarness.Start(newPlayer: true);
-        h.Database.RootReference.Child("GuestsCount").SetValueAsync(7L).Wait();
+        await h.Database.RootReference.Child("GuestsCount").SetValueAsync(7L);
         h.Step(2);
         h.Click(Panel + "/Choices/Guest");
         Until(h, () => !h.IsShown(Panel));
@@ -159,7 +159,7 @@ public class SignInTests
         Assert.Equal("Guest-7", token);
         Assert.Equal("guest", Str(h, "signInMethod"));
         Assert.Equal("guest", Str(h, "ImageLink"));
-        Assert.Equal(8L, h.Database.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+        Assert.Equal(8L, (await h.Database.RootReference.Child("GuestsCount").GetValueAsync()).Value);
         Assert.Equal("Guest-7", h.TextOf("Canvas/TopBar/CompanyName"));
 
         using var again = h.Restart();
@@ -167,11 +167,11 @@ public class SignInTests
         Assert.False(again.IsShown(Panel));
         Assert.StartsWith("Start autologin\n", DebugText);
         Assert.Equal("Guest-7", again.TextOf("Canvas/TopBar/CompanyName"));
-        Assert.Equal(8L, again.Database.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+        Assert.Equal(8L, (await again.Database.RootReference.Child("GuestsCount").GetValueAsync()).Value);
     }
 
     [Fact]
-    public void TheFirstGuestOfAFreshDatabaseIsGuestOneAndTwoGuestsNeverShareANumber()
+    public async Task TheFirstGuestOfAFreshDatabaseIsGuestOneAndTwoGuestsNeverShareANumber()
     {
         using var h = GameHarness.Start(newPlayer: true);
         h.Step(2);
@@ -181,20 +181,20 @@ public class SignInTests
         Settle(h);
         // Both completed with their own numbers; the later one wins the saved name.
         Assert.Contains(PlayerInfo.companyName.value, new[] { "Guest-1", "Guest-2" });
-        Assert.Equal(3L, h.Database.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+        Assert.Equal(3L, (await h.Database.RootReference.Child("GuestsCount").GetValueAsync()).Value);
     }
 
     [Fact]
-    public void AMissingGuestCounterIsCreatedByTheFirstGuest()
+    public async Task AMissingGuestCounterIsCreatedByTheFirstGuest()
     {
         var db = EmbeddedDatabase.InMemory();
         using var h = GameHarness.Start(newPlayer: true, database: db);
-        db.RootReference.Child("GuestsCount").RemoveValueAsync().Wait();
+        await db.RootReference.Child("GuestsCount").RemoveValueAsync();
         h.Step(2);
         h.Click(Panel + "/Choices/Guest");
         Until(h, () => !h.IsShown(Panel));
         Assert.Equal("Guest-1", PlayerInfo.companyName.value);
-        Assert.Equal(2L, db.RootReference.Child("GuestsCount").GetValueAsync().Result.Value);
+        Assert.Equal(2L, (await db.RootReference.Child("GuestsCount").GetValueAsync()).Value);
     }
 
     public enum Counter { Text, Double, Map, Unreadable }
@@ -204,16 +204,16 @@ public class SignInTests
     [InlineData(Counter.Double, "\"GuestsCount\" is damaged: it holds the number 7.5")]
     [InlineData(Counter.Map, "\"GuestsCount\" is damaged: it holds a group of values")]
     [InlineData(Counter.Unreadable, "cannot be raised")]
-    public void ABrokenGuestCounterSignsNobodyInAndSaysWhy(Counter broken, string why)
+    public async Task ABrokenGuestCounterSignsNobodyInAndSaysWhy(Counter broken, string why)
     {
         var db = EmbeddedDatabase.InMemory();
         using var h = GameHarness.Start(newPlayer: true, database: db);
         var counter = db.RootReference.Child("GuestsCount");
         switch (broken)
         {
-            case Counter.Map: counter.Child("x").SetValueAsync(1).Wait(); break;
-            case Counter.Text: counter.SetValueAsync("seven").Wait(); break;
-            case Counter.Double: counter.SetValueAsync(7.5).Wait(); break;
+            case Counter.Map: await counter.Child("x").SetValueAsync(1); break;
+            case Counter.Text: await counter.SetValueAsync("seven"); break;
+            case Counter.Double: await counter.SetValueAsync(7.5); break;
             case Counter.Unreadable: db.Dispose(); break;
         }
         h.Step(2);
@@ -227,7 +227,7 @@ public class SignInTests
         Assert.Equal("", PlayerInfo.signInMethod.value);
         Assert.False(h.Credentials.TryGet("PlayerKey", out _));
         Assert.DoesNotContain("Guest-", h.TextOf("Canvas/TopBar/CompanyName"));
-        if (broken == Counter.Text) Assert.Equal("seven", counter.GetValueAsync().Result.Value);
+        if (broken == Counter.Text) Assert.Equal("seven", (await counter.GetValueAsync()).Value);
     }
 
     [Fact]

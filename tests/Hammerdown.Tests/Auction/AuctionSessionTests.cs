@@ -41,7 +41,7 @@ public class AuctionSessionTests
     }
 
     [Fact]
-    public void AFirstAuctionAgainstBotsFromTheEntryClickToTheResults()
+    public async Task AFirstAuctionAgainstBotsFromTheEntryClickToTheResults()
     {
         using var h = Started();
         // Four cars drawn from the scooter catalogue, then the room key A, B, C, D.
@@ -139,7 +139,7 @@ public class AuctionSessionTests
         Assert.Equal("Your offer", h.TextOf(Trade + "/You/Caption"));
         Assert.False(h.Get<Button>(Trade + "/Bid").interactable);
         // An equal bid from another seat arrives second: the database refuses it, and the lead stays with the player.
-        var equal = h.Database.RootReference.Child("Auctions/SCOOTER/ABCD").CallAsync(RoomOperations.BotBid, 0, RoomTrade.Secret, 2, 1, 100).GetAwaiter().GetResult();
+        var equal = await h.Database.RootReference.Child("Auctions/SCOOTER/ABCD").CallAsync(RoomOperations.BotBid, 0, RoomTrade.Secret, 2, 1, 100);
         Assert.Equal("amount 100 0", equal.ToString());
         h.Step(3);
         Assert.Equal(0, h.Db.playerPrice[2]);

@@ -160,12 +160,12 @@ public class AuctionTradeTests
     }
 
     [Fact]
-    public void ARoomRemovedWhileThisDeviceIsStillBiddingIsNeverWrittenAgain()
+    public async Task ARoomRemovedWhileThisDeviceIsStillBiddingIsNeverWrittenAgain()
     {
         using var h = Trading(null, 0, 0, 0, 0);
         var room = RoomPath;
         // This device runs a car or two behind: the others have finished and closed their results.
-        h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
+        await h.Database.RootReference.Child(room).RemoveValueAsync();
         Settle(h, () => AuctionSession.RoomGone, "the removal");
         HomePage.instance.bots[0] = true;
         Bid(h);
@@ -180,13 +180,13 @@ public class AuctionTradeTests
     }
 
     [Fact]
-    public void ARoomRemovedByAFasterDeviceIsNotWrittenAgainByTheLastCar()
+    public async Task ARoomRemovedByAFasterDeviceIsNotWrittenAgainByTheLastCar()
     {
         using var h = Trading(null, 0, 0, 0, 0);
         var room = RoomPath;
         Assert.True(h.RunUntil(() => h.Db.trade_car == 3 && h.Db.trade_time > 3 && h.Db.trade_time < 9, 60), "the last car did not come");
         // Another device of the room closed its results first and removed the room.
-        h.Database.RootReference.Child(room).RemoveValueAsync().Wait();
+        await h.Database.RootReference.Child(room).RemoveValueAsync();
         Assert.True(h.RunUntil(() => h.IsShown(Results), 10), "no results");
         h.Run(1);
         Assert.False(Read(h, room).Exists, "the room was written again after its removal");

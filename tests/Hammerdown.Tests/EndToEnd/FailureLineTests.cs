@@ -22,7 +22,6 @@ internal sealed class UnreachableDatabase : TreeDatabase
     internal override Task<long> IncrementAsync(string[] path, long by) => Down<long>(path);
     internal override void StartWatch(Watch watch) { }
     internal override void StopWatch(Watch watch) { }
-    public void Dispose() { }
 }
 
 /// <summary>Every failure the player should know of is one readable line, in one place, under the top bar.</summary>

@@ -38,7 +38,7 @@ public sealed class FirstStartTests
     }
 
     /// <summary>A new player's first sign-in, as a guest, through the sign-in screen.</summary>
-    public static void SignInAsGuest(GameHarness h)
+    internal static void SignInAsGuest(GameHarness h)
     {
         Assert.True(h.IsShown("Canvas/SignIn"), "a new player is not asked to sign in");
         h.Click("Canvas/SignIn/Choices/Guest");

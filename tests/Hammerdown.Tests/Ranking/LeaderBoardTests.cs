@@ -156,13 +156,13 @@ public class LeaderBoardTests
     [InlineData("Dot.Com")]
     [InlineData("Slash/Trade")]
     [InlineData("Hash#1")]
-    public void WithoutAUsableCompanyNameNothingIsWritten(string name)
+    public async Task WithoutAUsableCompanyNameNothingIsWritten(string name)
     {
         var clock = At(2026, 3, 14);
         using var h = Play(clock: clock, name: name);
         h.Sell(net: 600);
         Assert.Equal(600, h.Store.Raw("Leaderboard_dayliprofit")?.value);
-        Assert.False(h.Board().GetValueAsync().GetAwaiter().GetResult().Exists);
+        Assert.False((await h.Board().GetValueAsync()).Exists);
         Assert.Contains(h.LogLines, l => l.Contains("Leaderboard report skipped: the company"));
     }
 

@@ -151,6 +151,8 @@ public sealed class GameHarness : IDisposable
     /// <summary>Steps frames; the clock moves with the frame time.</summary>
     public void Step(int frames = 1, float dt = Frame)
     {
+        // The test steps the frames: its thread is the main thread, also after an await resumed it on another.
+        Host.BindThread();
         for (int i = 0; i < frames; i++) Host.Step(dt);
     }
 
@@ -180,7 +182,11 @@ public sealed class GameHarness : IDisposable
     /// ran out. Each frame waits for the in-process workers, so this counts simulated frames and
     /// never wall time: a loaded machine is slower, never different.
     /// </summary>
-    public bool StepUntil(Func<bool> done, int frames, float dt = Frame) => Host.StepUntil(done, frames, dt);
+    public bool StepUntil(Func<bool> done, int frames, float dt = Frame)
+    {
+        Host.BindThread();
+        return Host.StepUntil(done, frames, dt);
+    }
 
     /// <summary>
     /// Steps frames until the condition holds, or fails the test naming what it waited for. On a
