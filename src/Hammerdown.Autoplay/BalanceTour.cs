@@ -320,6 +320,8 @@ public static class BalanceTour
             yield return d.Press("close the greeting of the " + panel.ClassName + " class", () => ChildButton(panel.congratulationsPanel, "Ok"));
             if (!d.ok) yield break;
         }
+        float arrival = p.NextArrival();
+        if (arrival > 0) yield return new WaitForSecondsRealtime(arrival);
         // The panel shows the normal entry while the energy covers the auction, the video entry otherwise.
         bool video = !Shown(panel.buttonNormal);
         if (video && !p.videos) { d.ok = false; yield break; }
@@ -336,6 +338,19 @@ public static class BalanceTour
         yield return d.WaitFor("the room search", () => !AuctionSession.Searching, 600f);
         if (!d.ok) yield break;
         if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
+        if (p.leaveWhenJoined && AuctionSession._playerId == 0 && db.panel_wait != null && db.panel_wait.activeInHierarchy)
+        {
+            // Only players are named before the close: the bots take their seats with it.
+            yield return d.WaitFor("another player", () => db.BID_play || db.isplayCarPanel || db.opponentNames.Any(t => t != null && !string.IsNullOrEmpty(t.text)), 600f);
+            if (d.ok && !db.BID_play && !db.isplayCarPanel && db.panel_wait.activeInHierarchy)
+            {
+                var room = AuctionSession._roomName;
+                yield return d.Press("leave the waiting room", () => ChildButton(db.panel_wait, "Leave"));
+                if (d.ok) Say("left room " + room + " to the player who came in");
+                d.ok = true;
+                yield break;
+            }
+        }
         // The room closes after its wait; the news of it comes through the database, which a fast clock outruns too.
         yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 600f);
         if (!d.ok)
