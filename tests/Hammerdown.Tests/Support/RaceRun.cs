@@ -174,8 +174,16 @@ public sealed class RaceRun
             if (m.Success)
             {
                 var key = m.Groups[1].Value;
+                if (live.TryGetValue(key, out var before) && before.Creator < 0 && !before.Seats.ContainsValue(0))
+                {
+                    // A joiner's line came in before its creator's (the creator logs once its write is answered).
+                    before.Creator = g;
+                    before.Seats[g] = 0;
+                    Enter(g, before);
+                    continue;
+                }
                 // A key made again while its earlier room still had a game in it that had not settled all its cars.
-                if (live.TryGetValue(key, out var before) && !before.Complete) { KeysReused++; Problems.Add($"room key {key} made again by game {g} while {before} was in play"); }
+                if (before != null && !before.Complete) { KeysReused++; Problems.Add($"room key {key} made again by game {g} while {before} was in play"); }
                 var room = new Room { Key = key, Creator = g };
                 room.Seats[g] = 0;
                 Rooms.Add(room);
