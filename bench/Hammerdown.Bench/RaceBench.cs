@@ -35,6 +35,12 @@ public sealed class RaceBench : IBenchmark
                 Rounds = rounds,
                 Deadline = TimeSpan.FromMinutes(60),
                 Note = Console.Error.WriteLine,
+                Poll = (done, limit) =>
+                {
+                    var until = DateTime.UtcNow + limit;
+                    while (!done() && DateTime.UtcNow < until) Thread.Sleep(250);
+                    return done();
+                },
             };
             run.Run();
             foreach (var line in run.Summary().Split('\n')) Console.WriteLine("race." + line);

@@ -66,6 +66,7 @@ public sealed class AuctionFourGameRaceTests(ITestOutputHelper output) : IDispos
             Rounds = 30,
             Deadline = ProcessWait.ChildFloor,
             Note = output.WriteLine,
+            Poll = (done, limit) => ProcessWait.Until(done, limit, pollMs: 250),
         };
         run.Run();
         output.WriteLine(run.Summary());

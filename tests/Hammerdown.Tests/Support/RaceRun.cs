@@ -26,6 +26,8 @@ public sealed class RaceRun
     /// <summary>Given up after this long (the figures then cover what was played).</summary>
     public TimeSpan Deadline { get; init; } = TimeSpan.FromMinutes(5);
     public Action<string> Note { get; init; } = _ => { };
+    /// <summary>Polls its condition until it holds or the deadline passes (the tests' ProcessWait, or the benchmark's own loop).</summary>
+    public Func<Func<bool>, TimeSpan, bool> Poll { get; init; }
 
     public List<Player> Players { get; } = new();
     public List<Room> Rooms { get; } = new();
@@ -98,18 +100,18 @@ public sealed class RaceRun
             for (int i = 0; i < Games; i++) Players.Add(Start(i));
             // Polled: the rounds are counted from the games' own reports and logs as they come.
             long lastNote = 0;
-            while (clock.Elapsed < Deadline)
+            Poll(() =>
             {
-                Thread.Sleep(250);
-                if (Players.All(p => p.Process.HasExited)) break;
+                if (Players.All(p => p.Process.HasExited)) return true;
                 Analyse();
-                if (RoomsPlayed >= Rounds) break;
+                if (RoomsPlayed >= Rounds) return true;
                 if (clock.ElapsedMilliseconds - lastNote > 10_000)
                 {
                     lastNote = clock.ElapsedMilliseconds;
                     Note($"{clock.Elapsed.TotalSeconds:0} s: {RoomsPlayed} rooms played, {RoomsShared} shared");
                 }
-            }
+                return false;
+            }, Deadline);
         }
         finally
         {
