@@ -17,10 +17,17 @@ public abstract class AuctionProcessBase : IDisposable
     private readonly List<string> _dirs = new();
     private readonly List<Game> _games = new();
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         foreach (var g in _games) g.Dispose();
         foreach (var d in _dirs) TempDirs.Remove(d);
+    }
+
+    /// <summary>Ends the games started so far (a case that starts over with new ones).</summary>
+    protected void StopGames()
+    {
+        foreach (var g in _games) g.Dispose();
+        _games.Clear();
     }
 
     /// <summary>One game process; its log lines are gathered as they come.</summary>
