@@ -51,7 +51,7 @@ internal sealed class BenchRedis : IDisposable
     internal static void AddGameUser(IServer server, RedisOptions game)
     {
         var args = new List<object> { "SETUSER", game.User, "on", ">" + game.Password };
-        args.AddRange(RedisDatabase.AclRules(game.Prefix).Split(' '));
+        args.AddRange(RedisDatabase.AclRules(game.Prefix));
         server.Execute("ACL", args.ToArray());
     }
 

@@ -16,7 +16,7 @@ public sealed class AutoplayDriver : Component
 {
     /// <summary>The moments the standard tour pictures, in the order they come up.</summary>
     public static readonly string[] ShotNames = { "signin", "prompt", "garage", "inspection", "bill", "lot", "report", "rental", "rating",
-        "classes", "waiting", "trade", "knockdown", "results" };
+        "classes", "waiting", "trade", "autobid", "autobid-set", "knockdown", "results" };
 
     public AutoplayOptions options = new();
     public AutoplayTour tour = AutoplayTour.Standard();

@@ -420,6 +420,7 @@ public static class BalanceTour
                 yield break;
             }
             if (db.BID_play && d.WantsShot("trade") && db.tradeBlinkObjects.Any(o => o != null && o.activeInHierarchy)) yield return d.Shot("trade");
+            if (db.BID_play && d.WantsShot("autobid") && AutoBidOpen(db) && db.playerPrice.Max() > 0) yield return AutoBidShots(d, db);
             if (db.BID_play && d.WantsShot("knockdown") && db.winPanel != null && db.winPanel.activeInHierarchy) yield return d.Shot("knockdown");
             if (db.BID_play && db.trade_car is >= 0 and < 4)
             {
@@ -463,6 +464,26 @@ public static class BalanceTour
             }
         }
         d.ok = true;
+    }
+
+    private static AutoBid AutoBidOf(LocalDataBase db) => db.panel_bid?.GetComponent<AutoBid>();
+
+    private static bool AutoBidOpen(LocalDataBase db)
+    {
+        var auto = AutoBidOf(db);
+        return auto?.toggle != null && auto.toggle.interactable && db.trade_time > 6 && db.trade_time <= db.trade_static_time + 3;
+    }
+
+    /// <summary>The player's own limit, pictured unset and set, then cancelled (the driver bids itself).</summary>
+    private static IEnumerator AutoBidShots(AutoplayDriver d, LocalDataBase db)
+    {
+        var auto = AutoBidOf(db);
+        yield return d.Shot("autobid");
+        yield return d.Press("set the auto-bid", () => auto.toggle);
+        if (!d.ok || !auto.isSet) yield break;
+        yield return null;
+        yield return d.Shot("autobid-set");
+        if (auto.isSet) yield return d.Press("cancel the auto-bid", () => auto.toggle);
     }
 
     /// <summary>Whether a bid that brings the price to the starting price plus <paramref name="bid"/> still pays, and can be paid.</summary>

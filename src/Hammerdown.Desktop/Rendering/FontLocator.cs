@@ -2,8 +2,14 @@ using System.Diagnostics;
 
 namespace Hammerdown.Desktop.Rendering;
 
-/// <summary>The font files to draw with; a null path means Raylib's built-in font.</summary>
-public sealed record FontFiles(string Regular, string Bold, string Source);
+/// <summary>
+/// The font files to draw with; a null path means Raylib's built-in font. The fallbacks draw
+/// the characters the regular font lacks (CJK, ...), each character from the first that has it.
+/// </summary>
+public sealed record FontFiles(string Regular, string Bold, string Source, string[] Fallbacks = null)
+{
+    public IReadOnlyList<string> FallbackFiles => Fallbacks ?? Array.Empty<string>();
+}
 
 /// <summary>
 /// Finds a TrueType font: the --font setting, else what fontconfig matches for
@@ -44,6 +50,26 @@ public sealed class FontLocator
         @"C:\Windows\Fonts\arialbd.ttf",
     };
 
+    /// <summary>
+    /// Fonts for the scripts the usual sans-serif faces lack: Droid Sans Fallback (Debian's
+    /// fonts-droid-fallback) has Chinese and Japanese in one TrueType file, Nanum Gothic
+    /// (fonts-nanum) the Korean syllables.
+    /// </summary>
+    public static readonly string[] WellKnownFallbacks =
+    {
+        "/usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/droid/DroidSansFallback.ttf",
+        "/usr/share/fonts/google-droid-sans-fonts/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/droid/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/TTF/DroidSansFallbackFull.ttf",
+        "/usr/share/fonts/truetype/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/nanum/NanumGothic.ttf",
+        "/usr/share/fonts/naver-nanum/NanumGothic.ttf",
+        "/usr/share/fonts/TTF/NanumGothic.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansEthiopic-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSansCherokee-Regular.ttf",
+    };
+
     private readonly Func<string, bool> _exists;
     private readonly Func<string, string> _fcMatch;
 
@@ -56,6 +82,16 @@ public sealed class FontLocator
     }
 
     public FontFiles Find(string configured)
+    {
+        var found = FindMain(configured);
+        if (found.Regular == null) return found;
+        // One file of each name: a font found twice (its folder linked) is read once.
+        var fallbacks = WellKnownFallbacks.Where(Usable).Where(f => f != found.Regular && f != found.Bold)
+            .GroupBy(Path.GetFileName).Select(g => g.First()).ToArray();
+        return found with { Fallbacks = fallbacks };
+    }
+
+    private FontFiles FindMain(string configured)
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {

@@ -1,4 +1,5 @@
 using Hammerdown.Platform.Engine;
+using TextShaping = Hammerdown.Platform.Ui.TextShaping;
 using Raylib_cs;
 
 namespace Hammerdown.Desktop.Rendering;
@@ -89,7 +90,7 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Draw size multiplier: the raylib size that gives capitals of the wanted height.</summary>
     public readonly float scale;
     /// <summary>Baseline below the top of a raylib glyph box, as a fraction of the raylib size.</summary>
-    public readonly float ascent;
+    public float ascent { get; }
     public bool IsBuiltIn => _builtIn;
 
     /// <summary>Reads the file and rasterises the sizes text is most often drawn at. Runs on a worker.</summary>
@@ -103,6 +104,12 @@ internal sealed unsafe class FontFace : IDisposable
             Debug.LogWarning($"font {path} could not be read ({e.Message}); using the built-in font");
             return null;
         }
+        return Prepare(file, path, codepoints, warmSizes);
+    }
+
+    /// <summary>The same for a file already read.</summary>
+    public static Prepared Prepare(byte[] file, string path, int[] codepoints, int[] warmSizes)
+    {
         var metrics = Rasterize(file, MetricSize, codepoints);
         if (metrics == null)
         {
@@ -126,8 +133,7 @@ internal sealed unsafe class FontFace : IDisposable
         fixed (int* cps = codepoints)
             glyphs = Raylib.LoadFontData(data, file.Length, size, cps, codepoints.Length, FontType.Default);
         if (glyphs == null) return null;
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, Padding, 0);
+        var atlas = PackAtlas(glyphs, codepoints.Length, out var recs);
         if (atlas.Data == null)
         {
             Raylib.UnloadFontData(glyphs, codepoints.Length);
@@ -137,6 +143,60 @@ internal sealed unsafe class FontFace : IDisposable
         // The smaller levels are made here, off the main thread: the GPU driver may make them on the CPU, in the frame.
         Raylib.ImageMipmaps(&atlas);
         return new Raster { glyphs = (IntPtr)glyphs, recs = (IntPtr)recs, atlas = atlas, size = size, count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// The glyph images packed in rows into one grey-and-alpha image, each with its padding, and
+    /// where each went. Raylib's own packer guesses the image's size from the font size and does
+    /// not check that a glyph fits its row: with few glyphs, or one taller than the size (a tall
+    /// accent, a wide ligature), it writes past the image's end.
+    /// </summary>
+    private static Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(Math.Max(count, 1) * sizeof(Rectangle)));
+        long area = 0;
+        int widest = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            area += (long)w * h;
+            widest = Math.Max(widest, w);
+        }
+        int width = 64;
+        while ((long)width * width < area * 13 / 10 || width < widest) width *= 2;
+        int x = 0, y = 0, rowHeight = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width + 2 * Padding, h = glyphs[i].Image.Height + 2 * Padding;
+            if (x + w > width) { x = 0; y += rowHeight; rowHeight = 0; }
+            recs[i] = new Rectangle(x + Padding, y + Padding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        int height = 1;
+        while (height < y + rowHeight) height *= 2;
+        // Two bytes a pixel, white with the glyph's coverage as alpha, zeroed (MemAlloc clears).
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        if (data == null) return default;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            var src = (byte*)img.Data;
+            if (src == null) continue;
+            int ox = (int)recs[i].X, oy = (int)recs[i].Y;
+            for (int gy = 0; gy < img.Height; gy++)
+            {
+                byte* row = data + ((oy + gy) * width + ox) * 2;
+                for (int gx = 0; gx < img.Width; gx++)
+                {
+                    row[2 * gx] = 255;
+                    row[2 * gx + 1] = src[gy * img.Width + gx];
+                }
+            }
+        }
+        // Transparent pixels white too, so the smaller levels do not darken the edges.
+        for (long k = 0, n = (long)width * height; k < n; k++) data[2 * k] = 255;
+        return new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }
 
     /// <summary>Uploads a raster as a font texture (main thread).</summary>
@@ -167,7 +227,13 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>The glyph table of a prepared face without a window: for checking what a font covers.</summary>
     internal static FontFace MetricsOnly(Prepared p, int[] codepoints) => new(p, codepoints, upload: false);
 
-    private FontFace(Prepared p, int[] codepoints, bool upload)
+    /// <summary>A face drawn beside another: its size and baseline given (its em matched to the other's), not taken from its capitals.</summary>
+    internal FontFace(Prepared p, int[] codepoints, bool upload, (float scale, float ascent) fixedSize) : this(p, codepoints, upload, (float?)fixedSize.scale)
+    {
+        ascent = fixedSize.ascent;
+    }
+
+    private FontFace(Prepared p, int[] codepoints, bool upload, float? fixedScale = null)
     {
         _codepoints = codepoints;
         _builtIn = p == null;
@@ -193,7 +259,7 @@ internal sealed unsafe class FontFace : IDisposable
         float capPx = h >= 0 ? _metrics.font.Recs[h].Height : _metrics.size * 0.7f;
         float basePx = h >= 0 ? _metrics.font.Glyphs[h].OffsetY + _metrics.font.Recs[h].Height : _metrics.size * 0.8f;
         float capRatio = Math.Max(capPx / _metrics.size, 0.2f);
-        scale = TextLayout.CapHeight / capRatio;
+        scale = fixedScale ?? TextLayout.CapHeight / capRatio;
         ascent = basePx / _metrics.size;
         for (int i = 0; i < _metrics.font.GlyphCount; i++)
         {
@@ -341,6 +407,10 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
 
     public FontFace regular { get; private set; }
     public FontFace bold { get; private set; }
+    /// <summary>Where characters outside the rasterised set come from: the regular file, the bold one, the fallbacks.</summary>
+    private readonly List<ExtraFace> _extras = new();
+    private ExtraFace _extraBold;
+    private readonly Dictionary<int, ExtraFace> _route = new(), _routeBold = new();
     /// <summary>Raised when the faces with the name scripts took over: text laid out before must be laid out again.</summary>
     public int Generation { get; private set; }
     private readonly FontFiles _files;
@@ -363,12 +433,81 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
         _files = p.files;
         regular = new FontFace(p.regular, BaseCodepoints);
         bold = p.bold != null ? new FontFace(p.bold, BaseCodepoints) : null;
-        Debug.Log(regular.IsBuiltIn ? "font: built-in" : $"font: {p.files.Regular}" + (bold != null ? $" (bold {p.files.Bold})" : ""));
+        AddExtras(p.regular, p.bold, upload: true);
+        Debug.Log(regular.IsBuiltIn ? "font: built-in" : $"font: {p.files.Regular}" + (bold != null ? $" (bold {p.files.Bold})" : "")
+            + (_extras.Count > 1 ? "; fallback " + string.Join(", ", p.files.FallbackFiles) : ""));
     }
 
-    public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false);
+    private FontSet(FontFiles files)
+    {
+        _files = files;
+        var reg = FontFace.Prepare(files.Regular, Codepoints, Array.Empty<int>());
+        var b = reg != null && files.Bold != null ? FontFace.Prepare(files.Bold, Codepoints, Array.Empty<int>()) : null;
+        regular = FontFace.MetricsOnly(reg, Codepoints);
+        bold = b != null ? FontFace.MetricsOnly(b, Codepoints) : null;
+        HasNames = true;
+        AddExtras(reg, b, upload: false);
+    }
 
-    public bool FinishReady() => SwapInNames() | regular.FinishReady() | (bold?.FinishReady() ?? false);
+    /// <summary>The whole set's glyph tables without a window (every script at once, fallbacks rasterised when asked): for checking what it draws.</summary>
+    internal static FontSet MetricsOnly(FontFiles files) => new(files);
+
+    private void AddExtras(FontFace.Prepared reg, FontFace.Prepared b, bool upload)
+    {
+        if (reg == null) return;
+        var main = new ExtraFace(reg.path, reg.file, upload, null);
+        // The fallbacks' letters are drawn at the regular font's em (a fallback may have no Latin capitals to size by).
+        Func<float> em = () => main.Coverage().EmPerHeight * regular.scale;
+        main.SetEm(em);
+        _extras.Add(main);
+        if (b != null) _extraBold = new ExtraFace(b.path, b.file, upload, () => main.Coverage().EmPerHeight * (bold ?? regular).scale);
+        foreach (var f in _files.FallbackFiles) _extras.Add(new ExtraFace(f, null, upload, em));
+    }
+
+    public bool AnyPending() => regular.AnyPending() || (bold?.AnyPending() ?? false) || AllExtras().Any(x => x.Pending);
+
+    public bool FinishReady()
+    {
+        bool extra = false;
+        foreach (var x in AllExtras()) extra |= x.FinishReady();
+        // A fallback's glyphs (or its map) arrived: text laid out without them is laid out again.
+        if (extra) Generation++;
+        return SwapInNames() | regular.FinishReady() | (bold?.FinishReady() ?? false) | extra;
+    }
+
+    private IEnumerable<ExtraFace> AllExtras() => _extraBold == null ? _extras : _extras.Append(_extraBold);
+
+    /// <summary>
+    /// The face that draws a character the rasterised set lacks, or null: the bold file for bold
+    /// text when it has it, else the regular file, else the first fallback that has it. Asking
+    /// starts its rasterising. A map still being read counts as no face and
+    /// <paramref name="unknown"/> says so; with <paramref name="wait"/> the maps are read first.
+    /// </summary>
+    private ExtraFace Route(int cp, bool isBold, bool wait, out bool unknown)
+    {
+        unknown = false;
+        var routes = isBold && _extraBold != null ? _routeBold : _route;
+        if (routes.TryGetValue(cp, out var known)) return known;
+        ExtraFace found = null;
+        foreach (var x in isBold && _extraBold != null ? _extras.Prepend(_extraBold) : _extras)
+        {
+            var cov = wait ? x.Coverage() : x.TryCoverage();
+            if (cov == null) { unknown = true; break; }
+            if (cov.Has(cp)) { found = x; break; }
+        }
+        if (unknown) return null;
+        routes[cp] = found;
+        found?.Want(cp);
+        return found;
+    }
+
+    /// <summary>The face (and whether bold must be faked) that draws a character missing from the rasterised set; null when none has it yet.</summary>
+    internal FontFace ExtraFor(int cp, bool isBold, out bool fakeBold)
+    {
+        var x = Route(cp, isBold, false, out _);
+        fakeBold = isBold && x != _extraBold;
+        return x?.face != null && x.face.Has(cp) ? x.face : null;
+    }
 
     /// <summary>After the first frame: rasterises the faces with the name scripts on a worker.</summary>
     public void PrepareNames()
@@ -409,7 +548,14 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
 
     /// <summary>Whether these fonts draw a character (before the name scripts are in, those count as drawable when the file has them).</summary>
     public bool CanDraw(int cp)
-        => InSet(cp) && (regular.Has(cp) || (!HasNames && !regular.IsBuiltIn && !BaseSet.Contains(cp)));
+    {
+        if (InSet(cp)) return regular.Has(cp) || (!HasNames && !regular.IsBuiltIn && !BaseSet.Contains(cp));
+        // Outside the set: what a file's map has, in every form the layout may draw it.
+        if (!TextShaping.CanLayOut(cp)) return false;
+        foreach (var d in TextShaping.DrawnFor(cp))
+            if (!(InSet(d) ? regular.Has(d) : Route(d, false, true, out _) != null)) return false;
+        return true;
+    }
 
     private static readonly HashSet<int> BaseSet = new(BaseCodepoints);
 
@@ -420,12 +566,36 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
         SwapInNames();
         regular.WaitForPending(limit);
         bold?.WaitForPending(limit);
+        WaitForExtras(limit);
+    }
+
+    /// <summary>Finishes the fallback glyphs asked for so far.</summary>
+    public void WaitForExtras(TimeSpan limit)
+    {
+        bool any = false;
+        foreach (var x in AllExtras()) any |= x.Wait(limit);
+        if (any) Generation++;
     }
 
     public FontFace Face(bool b) => b && bold != null ? bold : regular;
 
-    public float Advance(int cp, bool b) => Face(b).Advance(cp);
-    public bool Has(int cp, bool b) => Face(b).Has(cp);
+    public float Advance(int cp, bool b)
+    {
+        var f = Face(b);
+        if (f.Has(cp) || InSet(cp)) return f.Advance(cp);
+        var x = Route(cp, b, false, out _);
+        // Until its glyph is rasterised (a frame or two), a figure's width stands in.
+        return x?.face != null && x.face.Has(cp) ? x.face.Advance(cp) : f.Advance('0');
+    }
+
+    public bool Has(int cp, bool b)
+    {
+        var f = Face(b);
+        if (f.Has(cp) || InSet(cp) || f.IsBuiltIn) return f.Has(cp);
+        // Drawn from another file: blank while its map is read or its glyph rasterised; "?" when no file has it.
+        var x = Route(cp, b, false, out bool unknown);
+        return unknown || x != null;
+    }
 
     /// <summary>Whether a character is among those the game rasterises (the font file may still lack it).</summary>
     public static bool InSet(int cp) => CodepointSet.Contains(cp);
@@ -466,6 +636,150 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     {
         regular.Dispose();
         bold?.Dispose();
+        foreach (var x in AllExtras()) x.Dispose();
     }
 
+}
+
+/// <summary>
+/// A font file's glyphs for the characters outside the rasterised set, made when first asked
+/// for: the map is read on a worker, and the face is rasterised again on a worker whenever new
+/// characters are asked for, then swapped in whole (start-up never pays for them).
+/// </summary>
+internal sealed class ExtraFace : IDisposable
+{
+    private static readonly int[] Warm = { 16, 24, 32, 48 };
+    public readonly string path;
+    private readonly byte[] _known;
+    private readonly bool _upload;
+    private Task<(byte[] file, FontCoverage map)> _load;
+    private bool _loadSeen;
+    private readonly SortedSet<int> _wanted = new() { 'H', ' ' };
+    private Task<FontFace.Prepared> _build;
+    private int[] _building;
+    public FontFace face { get; private set; }
+
+    private Func<float> _em;
+
+    /// <param name="em">The em (in raylib size units per font size) to draw at; null: sized by the file's own capitals.</param>
+    public ExtraFace(string path, byte[] file, bool upload, Func<float> em)
+    {
+        this.path = path;
+        _known = file;
+        _upload = upload;
+        _em = em;
+    }
+
+    public void SetEm(Func<float> em) => _em = em;
+
+    public bool Pending => _build != null || (_load != null && !_loadSeen);
+
+    private void Start()
+    {
+        if (_load != null) return;
+        var known = _known;
+        var p = path;
+        _load = Task.Run(() =>
+        {
+            try
+            {
+                var file = known ?? File.ReadAllBytes(p);
+                return (file, FontCoverage.Read(file));
+            }
+            catch (Exception e)
+            {
+                Debug.LogWarning($"fallback font {p} could not be read ({e.Message})");
+                return ((byte[])null, FontCoverage.Empty);
+            }
+        });
+    }
+
+    /// <summary>The file's map, or null while it is being read.</summary>
+    public FontCoverage TryCoverage()
+    {
+        Start();
+        return _load.IsCompleted ? _load.Result.map : null;
+    }
+
+    public FontCoverage Coverage()
+    {
+        Start();
+        return _load.Result.map;
+    }
+
+    public void Want(int cp)
+    {
+        if (_wanted.Add(cp) && _build == null) Build();
+    }
+
+    private void Build()
+    {
+        var file = _load.Result.file;
+        if (file == null) return;
+        var cps = _building = _wanted.ToArray();
+        var p = path;
+        var warm = _upload ? Warm : Array.Empty<int>();
+        _build = Task.Run(() =>
+        {
+            var prepared = FontFace.Prepare(file, p, cps, warm);
+            // Swapped in whole: every warm size ready, so no glyph shows at a stand-in size.
+            if (prepared != null) Task.WaitAll(prepared.warm.Where(t => t != null).ToArray());
+            return prepared;
+        });
+    }
+
+    /// <summary>Swaps in a finished face; true when something changed that text laid out before lacks.</summary>
+    public bool FinishReady()
+    {
+        bool changed = false;
+        if (_load != null && !_loadSeen && _load.IsCompleted) { _loadSeen = true; changed = true; }
+        if (_build == null || !_build.IsCompleted) return changed;
+        var t = _build;
+        _build = null;
+        var prepared = t.IsCompletedSuccessfully ? t.Result : null;
+        if (prepared != null)
+        {
+            var old = face;
+            var map = _load.Result.map;
+            float em = _em?.Invoke() ?? 0;
+            face = em > 0 && map.EmPerHeight > 0
+                ? new FontFace(prepared, _building, _upload, (em / map.EmPerHeight, map.AscentShare))
+                : _upload ? new FontFace(prepared, _building) : FontFace.MetricsOnly(prepared, _building);
+            face.FinishReady();
+            old?.Dispose();
+            changed = true;
+        }
+        else Debug.LogWarning($"fallback font {path}: its glyphs could not be rasterised");
+        // Asked for more while this one was being made: again, with all of them.
+        if (prepared != null && _wanted.Count > _building.Length) Build();
+        return changed;
+    }
+
+    /// <summary>Finishes what is being rasterised (and what was asked for meanwhile).</summary>
+    public bool Wait(TimeSpan limit)
+    {
+        bool any = false;
+        for (int i = 0; i < 4 && (_build != null || (_load != null && !_loadSeen)); i++)
+        {
+            try { _load?.Wait(limit); _build?.Wait(limit); } catch { }
+            any |= FinishReady();
+        }
+        return any;
+    }
+
+    public void Dispose()
+    {
+        if (_build != null)
+        {
+            try { _build.Wait(); } catch { }
+            if (_build.IsCompletedSuccessfully && _build.Result is { } p)
+            {
+                p.metrics?.Free();
+                foreach (var w in p.warm) if (w is { IsCompletedSuccessfully: true }) w.Result?.Free();
+            }
+            _build = null;
+        }
+        face?.Dispose();
+        face = null;
+    }
 }

@@ -41,6 +41,7 @@ internal sealed class InputBridge
         KeyboardKey.H => KeyCode.H,
         KeyboardKey.P => KeyCode.P,
         KeyboardKey.T => KeyCode.T,
+        KeyboardKey.A => KeyCode.A,
         _ => KeyCode.None,
     };
 

@@ -50,7 +50,17 @@ internal sealed unsafe partial class Renderer
             float e = size * face.scale;
             var atlas = g.bold ? (atlasB ??= face.For(e * xf.k)) : (atlasR ??= face.For(e * xf.k));
             int idx = atlas.Index(g.codepoint);
-            if (idx < 0) continue;
+            bool synthetic = g.bold && fakeBold;
+            if (idx < 0)
+            {
+                // A character from outside the rasterised set: drawn from the face that has it.
+                face = _fonts.ExtraFor(g.codepoint, g.bold, out synthetic);
+                if (face == null) continue;
+                e = size * face.scale;
+                atlas = face.For(e * xf.k);
+                idx = atlas.Index(g.codepoint);
+                if (idx < 0) continue;
+            }
             var rec = atlas.font.Recs[idx];
             var gi = atlas.font.Glyphs[idx];
             float pad = atlas.font.GlyphPadding;
@@ -63,7 +73,7 @@ internal sealed unsafe partial class Renderer
             if (run.HasValue && _tints.TryGetValue(t, out var tint)) c = c.Times(tint with { a = 1 });
             var rc = Rl(c);
             Quad(atlas.font.Texture, src, xf, lx, ly, src.Width * f, src.Height * f, rc);
-            if (g.bold && fakeBold) Quad(atlas.font.Texture, src, xf, lx + Math.Max(1f / xf.k, size * 0.035f), ly, src.Width * f, src.Height * f, rc);
+            if (synthetic) Quad(atlas.font.Texture, src, xf, lx + Math.Max(1f / xf.k, size * 0.035f), ly, src.Width * f, src.Height * f, rc);
         }
         if (caret)
         {

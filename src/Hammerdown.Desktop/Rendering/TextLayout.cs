@@ -97,6 +97,7 @@ public sealed class TextLayout
         if (_cps.Length < cap) { _cps = new int[cap]; _runOf = new short[cap]; _boldOf = new bool[cap]; }
         if (runColours.Length < runs.Count) runColours = new Color?[runs.Count];
         _n = 0;
+        bool shape = false;
         for (int r = 0; r < runs.Count; r++)
         {
             runColours[r] = runs[r].color;
@@ -112,14 +113,54 @@ public sealed class TextLayout
                 }
                 if (cp == '\r') continue;
                 if (cp == '\t') cp = ' ';
-                if (cp != '\n' && !m.Has(cp, b))
-                {
-                    if (IsInvisible(cp)) continue;
-                    cp = StandIn(cp, b, m);
-                }
+                shape |= TextShaping.IsRightToLeft(cp);
                 _cps[_n] = cp; _runOf[_n] = (short)r; _boldOf[_n] = b; _n++;
             }
         }
+        if (shape) ShapeLines();
+        // What no font has: a look-alike or "?"; formatting marks take no room.
+        int k = 0;
+        for (int i = 0; i < _n; i++)
+        {
+            int cp = _cps[i];
+            bool b = _boldOf[i];
+            if (cp != '\n' && !m.Has(cp, b))
+            {
+                if (IsInvisible(cp)) continue;
+                cp = StandIn(cp, b, m);
+            }
+            _cps[k] = cp; _runOf[k] = _runOf[i]; _boldOf[k] = b; k++;
+        }
+        _n = k;
+    }
+
+    /// <summary>Each line with right-to-left letters: Arabic joined, then in display order.</summary>
+    private void ShapeLines()
+    {
+        var glyphs = new int[_n];
+        var source = new int[_n];
+        var runOf = new short[_n];
+        var boldOf = new bool[_n];
+        int k = 0, start = 0;
+        for (int i = 0; i <= _n; i++)
+        {
+            if (i < _n && _cps[i] != '\n') continue;
+            var line = _cps.AsSpan(start, i - start);
+            int count = TextShaping.Shape(line, glyphs.AsSpan(k, line.Length), source.AsSpan(k, line.Length));
+            for (int j = 0; j < count; j++)
+            {
+                int from = start + source[k + j];
+                runOf[k + j] = _runOf[from];
+                boldOf[k + j] = _boldOf[from];
+            }
+            k += count;
+            if (i < _n) { glyphs[k] = '\n'; runOf[k] = _runOf[i]; boldOf[k] = _boldOf[i]; k++; }
+            start = i + 1;
+        }
+        Array.Copy(glyphs, _cps, k);
+        Array.Copy(runOf, _runOf, k);
+        Array.Copy(boldOf, _boldOf, k);
+        _n = k;
     }
 
     /// <summary>Direction marks and other formatting characters: they take no room and show nothing.</summary>

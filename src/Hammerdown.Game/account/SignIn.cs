@@ -92,9 +92,10 @@ public class SignIn : ThreadedComponent
     public static bool IsAcceptableName(string name) => !string.IsNullOrEmpty(name) && DatabasePath.IsValidName(name) && UndrawableIn(name) == null;
 
     /// <summary>
-    /// The first character of a name that the game's fonts cannot draw (its position from 1 and
-    /// its code point), or null when all of them can be drawn: such a name would show as "?" on
-    /// every board. Right-to-left scripts are drawn letter by letter from the left, so they count as undrawable.
+    /// The first character of a name that the game cannot show (its position from 1 and its
+    /// code point), or null when all of them can be shown: such a name would show as "?" on every
+    /// board. A character must be in one of the fonts and of a script the text layout handles
+    /// (Hebrew and Arabic are joined and put right to left; scripts whose letters reorder or stack are not).
     /// </summary>
     public static (int position, int codepoint)? UndrawableIn(string name)
     {
@@ -107,22 +108,23 @@ public class SignIn : ThreadedComponent
             int cp = name[i];
             if (char.IsHighSurrogate(name[i]) && i + 1 < name.Length && char.IsLowSurrogate(name[i + 1])) cp = char.ConvertToUtf32(name[i], name[++i]);
             if (cp is >= 0xD800 and <= 0xDFFF) return (position, cp); // half of a pair
-            if (RightToLeft(cp) || !canDraw(cp)) return (position, cp);
+            if (!TextShaping.CanLayOut(cp) || !canDraw(cp)) return (position, cp);
         }
         return null;
     }
 
-    /// <summary>Hebrew, Arabic, Syriac, Thaana, N'Ko and their presentation forms.</summary>
-    public static bool RightToLeft(int cp) => cp is >= 0x0590 and <= 0x08FF or >= 0xFB1D and <= 0xFDFF or >= 0xFE70 and <= 0xFEFF;
-
-    /// <summary>The prompt's words for a name the fonts cannot draw.</summary>
+    /// <summary>The prompt's words for a name the game cannot show.</summary>
     public static string UndrawableText(string name)
     {
         if (UndrawableIn(name) is not var (position, cp)) return null;
         var code = "U+" + cp.ToString(cp > 0xFFFF ? "X5" : "X4", CultureInfo.InvariantCulture);
-        return RightToLeft(cp)
-            ? $"Character {position} ({code}) is of a right-to-left script, which the game cannot show yet. Choose a name without it."
-            : $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+        if (TextShaping.CanLayOut(cp))
+            return $"Character {position} ({code}) cannot be drawn by the game's fonts. Choose a name without it.";
+        if (TextShaping.IsMark(cp))
+            return $"Character {position} ({code}) is a mark set on the letter before it, which the game cannot show yet. Choose a name without it.";
+        return TextShaping.IsRightToLeft(cp)
+            ? $"Character {position} ({code}) is of a right-to-left script the game cannot show yet. Choose a name without it."
+            : $"Character {position} ({code}) is of a script the game cannot lay out yet. Choose a name without it.";
     }
 
     // ---- Google ----
@@ -292,7 +294,7 @@ public class SignIn : ThreadedComponent
             Task<long> inc;
             try { inc = counter.IncrementAsync(1); }
             catch (Exception e) { inc = Task.FromException<long>(e); }
-            inc.ContinueWith(i =>
+            OnWorker(inc, i =>
             {
                 if (i.IsCompletedSuccessfully)
                 {
@@ -302,15 +304,15 @@ public class SignIn : ThreadedComponent
                 }
                 var why = i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message;
                 // Tell a damaged counter from a database that is away: look at what it holds.
-                counter.GetValueAsync().ContinueWith(r =>
+                OnWorker(counter.GetValueAsync(), r =>
                 {
                     var held = r.IsCompletedSuccessfully && r.Result.Exists ? r.Result.Value : null;
                     if (held != null && held is not long)
                         Fail($"the guest counter \"GuestsCount\" is damaged: it holds {Describe(held)}, not a whole number, and must be repaired in the database");
                     else
                         Fail("the guest counter cannot be raised (" + why + ")");
-                }, TaskScheduler.Default);
-            }, TaskScheduler.Default);
+                });
+            });
         }
 
         void Fail(string reason) => Invoke(p => GuestFailed((string)p[0]), new object[] { reason });
@@ -336,7 +338,7 @@ public class SignIn : ThreadedComponent
         catch (Exception e) { claim = Task.FromException<bool>(e); }
         if (!claim.IsCompleted)
         {
-            claim.ContinueWith(_ => Invoke(GuestNamed, new object[] { name, claim }), TaskScheduler.Default);
+            OnWorker(claim, _ => Invoke(GuestNamed, new object[] { name, claim }));
             return;
         }
         GuestNamed(new object[] { name, claim });
@@ -499,7 +501,7 @@ public class SignIn : ThreadedComponent
         catch (Exception e) { claim = Task.FromException<bool>(e); }
         if (claim.IsCompleted) { NameChecked(name, claim); return; }
         _checkingName = true;
-        claim.ContinueWith(t => Invoke(_ => { _checkingName = false; NameChecked(name, t); }, Array.Empty<object>()), TaskScheduler.Default);
+        OnWorker(claim, t => Invoke(_ => { _checkingName = false; NameChecked(name, t); }, Array.Empty<object>()));
     }
 
     private void NameChecked(string name, Task<bool> claim)
@@ -584,7 +586,7 @@ public class SignIn : ThreadedComponent
     /// <summary>Runs <paramref name="then"/> with the finished task on the main thread, through this component's queue.</summary>
     private void OnMain<T>(Task<T> task, Action<Task<T>> then)
     {
-        task.ContinueWith(t => Invoke(_ => then(t), null), TaskScheduler.Default);
+        OnWorker(task, t => Invoke(_ => then(t), null));
     }
 
     private static Exception FirstError(AggregateException e)

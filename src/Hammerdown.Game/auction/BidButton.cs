@@ -18,33 +18,39 @@ public class BidButton : Component
         data = LocalDataBase.instance;
     }
 
-    public void buttonEvent()
+    public void buttonEvent() => Offer(data ?? LocalDataBase.instance, quiet: false);
+
+    /// <summary>
+    /// Offers 100 more than the highest bid on the car under the hammer, for the BID button and
+    /// the player's own limit alike (<see cref="AutoBid"/>). <paramref name="quiet"/>: a refusal
+    /// is not told (the limit checks the same before it asks). True when the bid was sent.
+    /// </summary>
+    public static bool Offer(LocalDataBase d, bool quiet)
     {
-        var d = data ?? LocalDataBase.instance;
-        if (d == null) return;
+        if (d == null) return false;
         if (GaragePage.GarageIsFull())
         {
-            MessageBox.Show("Garage is full");
-            return;
+            if (!quiet) MessageBox.Show("Garage is full");
+            return false;
         }
         var car = d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         float t = d.trade_time;
         // Only while the car is open for bids (the loop enables the button then; a shortcut could press it at any time).
-        if (car == null || !d.BID_play || t <= 3 || t > d.trade_static_time + 3) return;
+        if (car == null || !d.BID_play || t <= 3 || t > d.trade_static_time + 3) return false;
         int leader = HomePage.Leader(d.playerPrice);
         long bid = (long)d.playerPrice[leader] + 100;
         // A bid is only offered when it could be paid.
         if (d.money < (long)car.startingPrice + Math.Max(100, bid))
         {
-            MessageBox.Show("Not enough money");
-            return;
+            if (!quiet) MessageBox.Show("Not enough money");
+            return false;
         }
         // The database decides: the bid stands only if it is still the highest + 100 when it arrives.
         int lot = d.trade_car;
-        RoomTrade.PlaceBid(lot, Math.Min(bid, RoomRecord.MaxBid), r => Answered(d, car, lot, bid, r));
+        return RoomTrade.PlaceBid(lot, Math.Min(bid, RoomRecord.MaxBid), r => Answered(d, car, lot, bid, r, quiet));
     }
 
-    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply r)
+    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply r, bool quiet)
     {
         if (r == null || lot != d.trade_car) return;
         if (r.Ok)
@@ -63,8 +69,8 @@ public class BidButton : Component
         {
             int slot = RoomTrade.SlotOf((int)seat);
             if (high > d.playerPrice.Max()) d.playerPrice[slot] = (int)Math.Min(high, RoomRecord.MaxBid);
-            MessageBox.Show("Outbid: another bid got there first");
+            if (!quiet) MessageBox.Show("Outbid: another bid got there first");
         }
-        else if (r.Status == "closed") MessageBox.Show("Too late: the car is sold");
+        else if (r.Status == "closed" && !quiet) MessageBox.Show("Too late: the car is sold");
     }
 }

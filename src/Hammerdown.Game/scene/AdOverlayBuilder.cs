@@ -15,22 +15,20 @@ public static class AdOverlayBuilder
         video.preserveAspect = false;
         video.raycastTarget = true;
 
-        var view = new AdOverlayView { root = root };
         // Left of the close control, so a long title never runs under it.
-        view.title = Label(root, "Title", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 780, 110).At(-70, 850);
-        view.countdown = Label(root, "Countdown", "", Theme.HeadingText.In(Theme.Track).Regular, 960, 90).At(0, -620);
+        var title = Label(root, "Title", "", Theme.HeadingText.In(Theme.OnPrimary).Left, 780, 110).At(-70, 850);
+        var countdown = Label(root, "Countdown", "", Theme.HeadingText.In(Theme.Track).Regular, 960, 90).At(0, -620);
 
         var track = Panel(root, "Track", 920, 18, new PanelStyle(Theme.OnPrimary.WithAlpha(0.18f), radius: 9)).At(0, -700);
         var fill = Panel(track.gameObject, "Fill", 920, 18, new PanelStyle(Theme.Accent, radius: 9));
         fill.type = ImageType.Filled;
         fill.fillMethod = FillMethod.Horizontal;
         fill.fillAmount = 0;
-        view.progress = fill;
 
         var close = Panel(root, "Close", 130, 130, new PanelStyle(Theme.OnPrimary.WithAlpha(0.16f), radius: Theme.RadiusPill)).At(420, 850);
-        view.close = close.gameObject.AddComponent<Button>();
-        view.close.targetGraphic = close;
-        view.closeLabel = Label(close.gameObject, "Label", "X", Theme.TitleText.In(Theme.OnPrimary), 130, 130);
-        return view;
+        var button = close.gameObject.AddComponent<Button>();
+        button.targetGraphic = close;
+        var closeLabel = Label(close.gameObject, "Label", "X", Theme.TitleText.In(Theme.OnPrimary), 130, 130);
+        return new AdOverlayView(root, title, countdown, fill, button, closeLabel);
     }
 }

@@ -119,6 +119,9 @@ public sealed class GameHost : IDisposable
         OpenPage(Settings.Get("page"));
     }
 
+    /// <summary>How long the start waits for a shared database's first answer before it plays on without it.</summary>
+    public static readonly TimeSpan LibraryWait = TimeSpan.FromSeconds(5);
+
     /// <summary>
     /// Puts the game together and wakes its main scene. A --db setting that cannot be
     /// understood throws <see cref="GameHostSetupException"/> before anything is set up.
@@ -132,6 +135,14 @@ public sealed class GameHost : IDisposable
         {
             try { database = RealtimeDatabases.FromSettings(settings); }
             catch (ArgumentException e) { throw new GameHostSetupException(e.Message); }
+            // A shared database without this game's operations would refuse every seat, bid and report.
+            var refusal = RealtimeDatabases.StartRefusal(database, LibraryWait);
+            if (refusal != null)
+            {
+                Debug.Log("Realtime database: " + refusal);
+                database.Dispose();
+                throw new GameHostSetupException("Hammerdown cannot start: " + refusal);
+            }
         }
         return new GameHost(options, settings, database, ownsDatabase: options.Database == null);
     }

@@ -83,6 +83,7 @@ public class Guidance : Component
             || string.IsNullOrEmpty(PlayerInfo.companyName.value)) { Hide(); return; }
 
         var (text, button) = Point(db, current);
+        if (text == null) { Hide(); return; }
         var modal = UiInput.TopModal();
         // A pop-up that is not part of the step (a confirmation, the report, an ad) comes first.
         if (modal != null && (button == null || !Within(button.gameObject, modal))) { Hide(); return; }
@@ -135,6 +136,9 @@ public class Guidance : Component
             }
             return ("Open the auctions to win your first car (1)", ButtonAt("Canvas/Nav/Auctions"));
         }
+        // In an auction room the garage's steps wait: their controls lie under the room's views.
+        if (db.BID_play || Shown("Canvas/Pages/HomePage/Trade") || Shown("Canvas/Pages/HomePage/Waiting") || Shown("Canvas/Pages/HomePage/Preview"))
+            return (null, null);
         // The garage steps: the slot that has the next thing to do.
         int want = step switch { 1 => GarageStage.WaitingInspection, 2 => GarageStage.WaitingRepair, _ => GarageStage.Ready };
         ParkingSlot slot = db.parkings.FirstOrDefault(p => p != null && p.car != null && p.stage == want);

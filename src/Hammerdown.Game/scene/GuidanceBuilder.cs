@@ -16,7 +16,7 @@ public static class GuidanceBuilder
         "Tab: the next control; Enter presses it",
         "Enter: the main button of a dialog; Esc closes it",
         "\u2190 \u2192: the auction classes, the price slider",
-        "E: enter an auction; Space: bid",
+        "E: enter an auction; Space: bid; A: bid up to (\u2191 \u2193)",
         "I, R, S, T, P: inspect, repair, sell, rent, price",
         "F11: full screen",
     };

@@ -273,10 +273,10 @@ public static class HomePageBuilder
         cb.hurry = Theme.Danger;
 
         // The player's own offer.
-        float py = top - 1230;
-        var own = Panel(o, "You", 1000, 160, new PanelStyle(NightCard, radius: 40)).At(0, py);
+        float py = top - 1205;
+        var own = Panel(o, "You", 1000, 140, new PanelStyle(NightCard, radius: 40)).At(0, py);
         own.raycastTarget = false;
-        var ownPic = Panel(own.gameObject, "Picture", 120, 120, new PanelStyle(NightLine, radius: 60)).At(-420, 0);
+        var ownPic = Panel(own.gameObject, "Picture", 110, 110, new PanelStyle(NightLine, radius: 55)).At(-420, 0);
         ownPic.color = Color.white;
         ownPic.raycastTarget = false;
         own.gameObject.AddComponent<OwnPicture>().target = ownPic;
@@ -298,15 +298,43 @@ public static class HomePageBuilder
         mirror.target = ownLit;
         own.gameObject.AddComponent<OwnOffer>().label = ownOffer;
 
+        BuildAutoBid(o, top);
+
         var reason = Label(o, "BidReason", "", Theme.CaptionText.In(Theme.Accent).Bold, 1000, 50).At(0, -top + 225);
         o.AddComponent<BidReason>().label = reason;
-        var bid = Button(o, "Bid", "BID  +100$", 1000, 170, ButtonStyle.Success, Theme.Title).At(0, -top + 110);
+        var bid = Button(o, "Bid", "BID  +100$", 600, 170, ButtonStyle.Success, Theme.Title).At(-200, -top + 110);
         bid.shortcut = KeyCode.Space;
         bid.gameObject.AddComponent<BidButton>();
         db.playerBIDButton = bid;
 
         BuildKnockDown(o, db);
         o.SetActive(false);
+    }
+
+    /// <summary>
+    /// The player's own limit: the ceiling with its steps and the expected repairs above BID, and
+    /// beside BID the button that sets it ("Bid up to X") and cancels it ("Auto-bid up to X").
+    /// </summary>
+    private static void BuildAutoBid(GameObject o, float top)
+    {
+        float ry = -top + 320;
+        var row = Panel(o, "Ceiling", 1000, 120, new PanelStyle(NightCard, radius: 40)).At(0, ry);
+        row.raycastTarget = false;
+        var r = row.gameObject;
+        var auto = o.AddComponent<AutoBid>();
+        auto.lower = Keyed(Button(r, "Lower", "-", 110, 100, ButtonStyle.Secondary, Theme.Title).At(-435, 0), KeyCode.Down);
+        auto.raise = Keyed(Button(r, "Raise", "+", 110, 100, ButtonStyle.Secondary, Theme.Title).At(435, 0), KeyCode.Up);
+        auto.ceilingText = Label(r, "Amount", "", Theme.BodyText.In(Color.white).Bold, 740, 50).At(0, 22);
+        auto.repairsText = Label(r, "Repairs", "", Theme.CaptionText.In(new Color(1, 1, 1, 0.7f)), 740, 44).At(0, -28);
+
+        var toggle = Button(o, "AutoBid", null, 380, 170, ButtonStyle.Accent).At(310, -top + 110);
+        var lit = Panel(toggle.gameObject, "Set", 380, 170, new PanelStyle(Theme.Primary, Theme.RadiusButton));
+        lit.raycastTarget = false;
+        lit.gameObject.SetActive(false);
+        auto.setLook = lit.gameObject;
+        auto.toggleText = Label(toggle.gameObject, "Label", "Bid up to ...", Theme.BodyText.Bold, 350, 150);
+        auto.setColor = Theme.Ink;
+        auto.toggle = Keyed(toggle, KeyCode.A);
     }
 
     private static void BuildKnockDown(GameObject trade, LocalDataBase db)

@@ -26,6 +26,7 @@ public static class KeyMap
         ("Canvas/Pages/HomePage/StartNow", KeyCode.Enter),
         ("Canvas/Pages/ShopPage/CarSheet/Close", KeyCode.Escape),
         ("Canvas/NoNetwork/Ok", KeyCode.Enter),
+        ("Canvas/SignIn/Prompt/Back", KeyCode.Escape),
     };
 
     public static void Build(SceneRefs refs, GameObject adOverlay, Button adClose)

@@ -23,7 +23,7 @@ public sealed class AudioClip
 /// <summary>One audio channel: a looping or single clip, and one-shot effects on top.</summary>
 public sealed class AudioSource : Component
 {
-    public AudioClip clip;
+    public AudioClip? clip;
     public float volume = 1f;
     public bool loop;
     public bool playOnAwake;
@@ -33,9 +33,9 @@ public sealed class AudioSource : Component
     internal override bool HasUpdate => false;
 
     /// <summary>Raised for every one-shot effect (source, clip, volume); the host plays it.</summary>
-    public static event Action<AudioSource, AudioClip, float> OneShot;
+    public static event Action<AudioSource, AudioClip, float>? OneShot;
     /// <summary>Every one-shot played since the last reset, for tests and the headless log.</summary>
-    public static readonly List<(string source, string clip, float volume)> history = new();
+    public static readonly List<(string? source, string clip, float volume)> history = new();
 
     protected internal override void Awake()
     {
@@ -45,14 +45,14 @@ public sealed class AudioSource : Component
     public void Play() { isPlaying = clip != null; playVersion++; }
     public void Stop() => isPlaying = false;
 
-    public void PlayOneShot(AudioClip c, float volumeScale = 1f)
+    public void PlayOneShot(AudioClip? c, float volumeScale = 1f)
     {
         if (c == null) return;
         float v = volume * volumeScale;
         lock (history)
         {
             if (history.Count > 10000) history.RemoveRange(0, 1000);
-            history.Add((gameObject?.name, c.name, v));
+            history.Add((name, c.name, v));
         }
         OneShot?.Invoke(this, c, v);
     }

@@ -15,11 +15,19 @@ public abstract class Component
     internal bool awoken, started, enabledInScene, destroyed, startQueued;
     private bool _enabled = true;
 
-    public GameObject gameObject { get; internal set; }
+    private GameObject? _owner;
+    /// <summary>The object this component is on (set when it is added; asking before that is a fault).</summary>
+    public GameObject gameObject
+    {
+        get => _owner ?? throw new InvalidOperationException(GetType().Name + " is not on an object yet");
+        internal set => _owner = value;
+    }
+    /// <summary>The object this component is on, or null before it is added.</summary>
+    internal GameObject? owner => _owner;
     public RectTransform rect => gameObject.rect;
     public GameObject transform => gameObject;
-    public string name => gameObject?.name;
-    public string tag => gameObject?.tag;
+    public string? name => _owner?.name;
+    public string? tag => _owner?.tag;
 
     /// <summary>Lower numbers wake and update first (the central state uses a negative one).</summary>
     public virtual int ExecutionOrder => 0;
@@ -34,11 +42,11 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
-            gameObject?.scene?.EnabledChanged(this);
+            _owner?.scene?.EnabledChanged(this);
         }
     }
 
-    public bool isActiveAndEnabled => _enabled && !destroyed && gameObject != null && gameObject.activeInHierarchy;
+    public bool isActiveAndEnabled => _enabled && !destroyed && _owner != null && _owner.activeInHierarchy;
 
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
@@ -47,32 +55,32 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
 
-    public Coroutine StartCoroutine(IEnumerator routine)
+    public Coroutine? StartCoroutine(IEnumerator? routine)
     {
-        var scene = gameObject?.scene ?? Scene.current;
+        var scene = _owner?.scene ?? Scene.current;
         if (scene == null) throw new InvalidOperationException("No scene to run the routine");
         return scene.routines.Start(this, routine);
     }
 
-    public void StopCoroutine(Coroutine c) => (gameObject?.scene ?? Scene.current)?.routines.Stop(c);
-    public void StopAllCoroutines() => (gameObject?.scene ?? Scene.current)?.routines.StopAll(this);
+    public void StopCoroutine(Coroutine? c) => (_owner?.scene ?? Scene.current)?.routines.Stop(c);
+    public void StopAllCoroutines() => (_owner?.scene ?? Scene.current)?.routines.StopAll(this);
 
     // The engine's object helpers, as components reach them.
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
         => Scene.current?.FindObjectsOfType<T>(includeInactive) ?? new List<T>();
 
-    public static T FindObjectOfType<T>(bool includeInactive = false) where T : class
+    public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
         => Scene.current?.FindObjectOfType<T>(includeInactive);
 
-    public static GameObject FindWithTag(string tag) => Scene.current?.FindWithTag(tag);
+    public static GameObject? FindWithTag(string tag) => Scene.current?.FindWithTag(tag);
 
-    public static void Destroy(GameObject o) => o?.scene?.Destroy(o);
-    public static void Destroy(Component c) => c?.gameObject?.scene?.Destroy(c);
+    public static void Destroy(GameObject? o) => o?.scene?.Destroy(o);
+    public static void Destroy(Component? c) => c?._owner?.scene?.Destroy(c);
 
-    public static GameObject Instantiate(Prefab template, GameObject parent) => template.Instantiate(parent);
+    public static GameObject Instantiate(Prefab template, GameObject? parent) => template.Instantiate(parent);
 
-    public static void DontDestroyOnLoad(GameObject o) { if (o != null) o.scene?.KeepAcrossLoads(o); }
+    public static void DontDestroyOnLoad(GameObject? o) { if (o != null) o.scene?.KeepAcrossLoads(o); }
 }

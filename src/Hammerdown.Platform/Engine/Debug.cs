@@ -31,7 +31,7 @@ public sealed class MemoryLogSink : ILogSink
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter _out;
-    public ConsoleLogSink(TextWriter output = null) { _out = output ?? Console.Error; }
+    public ConsoleLogSink(TextWriter? output = null) { _out = output ?? Console.Error; }
     public void Write(LogLevel level, string message)
     {
         var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
@@ -56,14 +56,15 @@ public static class Debug
     /// in any letter case. Values shorter than four characters are not taken, so that they do
     /// not blank out every line.
     /// </summary>
-    public static void AddSecret(string secret)
+    public static void AddSecret(string? secret)
     {
         if (string.IsNullOrEmpty(secret) || secret.Length < 4) return;
         lock (Gate) if (!_secrets.Contains(secret)) _secrets = _secrets.Append(secret).ToArray();
     }
 
     /// <summary>The text with every known secret masked.</summary>
-    public static string Mask(string text)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(text))]
+    public static string? Mask(string? text)
     {
         if (text == null) return null;
         foreach (var s in _secrets)

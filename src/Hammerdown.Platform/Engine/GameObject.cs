@@ -15,12 +15,12 @@ public sealed class GameObject
 
     public string name;
     public string tag = "Untagged";
-    public Scene scene { get; internal set; }
-    public GameObject parent { get; private set; }
+    public Scene? scene { get; internal set; }
+    public GameObject? parent { get; private set; }
     public RectTransform rect { get; }
     public bool destroyed { get; internal set; }
 
-    public GameObject(string name, GameObject parent = null)
+    public GameObject(string? name, GameObject? parent = null)
     {
         this.name = name ?? "GameObject";
         rect = new RectTransform(this);
@@ -49,7 +49,7 @@ public sealed class GameObject
     {
         get
         {
-            for (var o = this; o != null; o = o.parent)
+            for (GameObject? o = this; o != null; o = o.parent)
                 if (!o._activeSelf || o.destroyed) return false;
             return true;
         }
@@ -61,9 +61,10 @@ public sealed class GameObject
         bool parentActive = parent == null || parent.activeInHierarchy;
         if (!value)
         {
-            var live = parentActive ? scene?.CollectLive(this) : null;
+            var s = scene;
+            var live = parentActive ? s?.CollectLive(this) : null;
             _activeSelf = false;
-            if (live != null) scene.Disable(this, live);
+            if (s != null && live != null) s.Disable(this, live);
         }
         else
         {
@@ -73,7 +74,7 @@ public sealed class GameObject
     }
 
     /// <summary>Moves this object under a new parent, keeping its local rectangle.</summary>
-    public void SetParent(GameObject newParent)
+    public void SetParent(GameObject? newParent)
     {
         if (newParent == parent) return;
         bool wasActive = activeInHierarchy;
@@ -82,7 +83,7 @@ public sealed class GameObject
         parent = newParent;
         if (newParent != null) newParent.children.Add(this); else scene?.AddRoot(this);
         bool nowActive = activeInHierarchy;
-        if (wasActive && !nowActive) scene?.Disable(this, live);
+        if (wasActive && !nowActive) { if (live != null) scene?.Disable(this, live); }
         else if (!wasActive && nowActive) scene?.Activated(this);
     }
 
@@ -116,14 +117,14 @@ public sealed class GameObject
         scene?.ComponentAdded(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
             if (c is T t && !c.destroyed) return t;
         return null;
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         foreach (var o in SelfAndDescendants())
         {
@@ -146,9 +147,9 @@ public sealed class GameObject
         return list;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o != null; o = o.parent)
+        for (GameObject? o = this; o != null; o = o.parent)
         {
             var c = o.GetComponent<T>();
             if (c != null) return c;
@@ -166,12 +167,12 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
-    public GameObject Find(string path)
+    public GameObject? Find(string path)
     {
         var o = this;
         foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
         {
-            GameObject next = null;
+            GameObject? next = null;
             foreach (var c in o.children)
                 if (c.name == part && !c.destroyed) { next = c; break; }
             if (next == null) return null;

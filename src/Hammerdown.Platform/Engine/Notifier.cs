@@ -71,10 +71,10 @@ public sealed class Notifier : NotifierBase<Action>
 /// <summary>A change notice that carries a value (a profit, a car).</summary>
 public sealed class Notifier<T> : NotifierBase<Action<T>>
 {
-    private readonly Func<T> _current;
+    private readonly Func<T>? _current;
 
     /// <param name="current">What <see cref="SubscribeAndCall"/> hands a new handler; none for pure events.</param>
-    public Notifier(Func<T> current = null) { _current = current; }
+    public Notifier(Func<T>? current = null) { _current = current; }
 
     public void Notify(T value) => Run(h => h(value));
 

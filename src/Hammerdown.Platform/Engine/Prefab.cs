@@ -6,16 +6,16 @@ namespace Hammerdown.Platform.Engine;
 /// </summary>
 public sealed class Prefab
 {
-    private readonly Func<GameObject, GameObject> _build;
+    private readonly Func<GameObject?, GameObject> _build;
     public string name { get; }
 
-    public Prefab(string name, Func<GameObject, GameObject> build)
+    public Prefab(string name, Func<GameObject?, GameObject> build)
     {
         this.name = name;
         _build = build;
     }
 
-    public GameObject Instantiate(GameObject parent)
+    public GameObject Instantiate(GameObject? parent)
     {
         var scene = parent?.scene ?? Scene.current;
         if (scene == null) return _build(parent);

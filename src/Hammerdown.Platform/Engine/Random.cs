@@ -23,7 +23,7 @@ public sealed class ScriptedRandomSource : IRandomSource
 {
     private readonly Queue<int> _ints = new();
     private readonly IRandomSource _fallback;
-    public ScriptedRandomSource(IRandomSource fallback = null) { _fallback = fallback ?? new SeededRandomSource(1); }
+    public ScriptedRandomSource(IRandomSource? fallback = null) { _fallback = fallback ?? new SeededRandomSource(1); }
     public void Enqueue(params int[] rolls) { foreach (var r in rolls) _ints.Enqueue(r); }
     public int Pending => _ints.Count;
 

@@ -10,7 +10,7 @@ public sealed record ResourceRecord(string Name, string Text);
 public static class Resources
 {
     private static readonly Dictionary<string, IReadOnlyList<ResourceRecord>> Cache = new();
-    private static string _root;
+    private static string? _root;
 
     public static string root
     {
@@ -38,7 +38,7 @@ public static class Resources
     }
 
     /// <summary>A single content file by relative path, or null.</summary>
-    public static string LoadText(string relativePath)
+    public static string? LoadText(string relativePath)
     {
         var p = System.IO.Path.Combine(root, relativePath);
         return File.Exists(p) ? File.ReadAllText(p) : null;

@@ -7,7 +7,7 @@ public sealed class Coroutine
 {
     internal readonly Component host;
     internal readonly Stack<IEnumerator> stack = new();
-    internal object waiting;
+    internal object? waiting;
     internal bool finished;
 
     internal Coroutine(Component host, IEnumerator routine)
@@ -55,7 +55,7 @@ internal sealed class RoutineRunner
 
     public int Count => _running.Count + _added.Count;
 
-    public Coroutine Start(Component host, IEnumerator routine)
+    public Coroutine? Start(Component host, IEnumerator? routine)
     {
         if (routine == null) return null;
         var c = new Coroutine(host, routine);
@@ -65,7 +65,7 @@ internal sealed class RoutineRunner
         return c;
     }
 
-    public void Stop(Coroutine c)
+    public void Stop(Coroutine? c)
     {
         if (c != null) c.finished = true;
     }

@@ -6,7 +6,7 @@ namespace Hammerdown.Platform.Engine;
 /// </summary>
 public sealed class Scene
 {
-    public static Scene current { get; private set; }
+    public static Scene? current { get; private set; }
 
     internal readonly List<GameObject> roots = new();
     internal readonly RoutineRunner routines = new();
@@ -27,7 +27,7 @@ public sealed class Scene
     /// commit here, so that everything one frame changed is saved together. The engine
     /// itself knows no storage.
     /// </summary>
-    public Action endOfFrame { get; set; }
+    public Action? endOfFrame { get; set; }
 
     private static readonly List<Action<Scene>> _whenLoaded = new();
 
@@ -97,7 +97,7 @@ public sealed class Scene
     {
         foreach (var c in live)
         {
-            if (c.gameObject != null) routines.StopAllOn(c.gameObject);
+            if (c.owner != null) routines.StopAllOn(c.owner);
         }
         foreach (var d in o.SelfAndDescendants()) routines.StopAllOn(d);
         foreach (var c in live)
@@ -163,7 +163,7 @@ public sealed class Scene
         try { a(); }
         catch (Exception e)
         {
-            Debug.LogError($"{what} of {c.GetType().Name} on {c.gameObject?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
+            Debug.LogError($"{what} of {c.GetType().Name} on {c.owner?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}");
         }
     }
 
@@ -183,7 +183,7 @@ public sealed class Scene
             if (!c.started || !c.enabledInScene || c.destroyed) continue;
             if (!c.gameObject.activeInHierarchy) continue;
             try { c.Update(); }
-            catch (Exception e) { Debug.LogError($"Update of {c.GetType().Name} on {c.gameObject?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
+            catch (Exception e) { Debug.LogError($"Update of {c.GetType().Name} on {c.owner?.Path}: {e.GetType().Name}: {e.Message}\n{e.StackTrace}"); }
         }
         routines.Step(Time.deltaTime);
         FlushDestroyed();
@@ -269,7 +269,7 @@ public sealed class Scene
         return list;
     }
 
-    public T FindObjectOfType<T>(bool includeInactive) where T : class
+    public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
         foreach (var c in _all)
         {
@@ -281,7 +281,7 @@ public sealed class Scene
         return null;
     }
 
-    public GameObject FindWithTag(string tag)
+    public GameObject? FindWithTag(string tag)
     {
         foreach (var r in roots)
             foreach (var o in r.SelfAndDescendants())
@@ -290,7 +290,7 @@ public sealed class Scene
     }
 
     /// <summary>Finds an object by its slash-separated path from a root ("Canvas/TopBar/Money").</summary>
-    public GameObject Find(string path)
+    public GameObject? Find(string path)
     {
         var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;

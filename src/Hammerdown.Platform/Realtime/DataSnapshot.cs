@@ -9,31 +9,31 @@ namespace Hammerdown.Platform.Realtime;
 /// </summary>
 public sealed class DataSnapshot
 {
-    private readonly Node _node;
-    private readonly KeyValuePair<string, Node>[] _ordered;
+    private readonly Node? _node;
+    private readonly KeyValuePair<string, Node?>[]? _ordered;
 
-    internal DataSnapshot(DatabaseReference reference, Node node, KeyValuePair<string, Node>[] ordered = null)
+    internal DataSnapshot(DatabaseReference reference, Node? node, KeyValuePair<string, Node?>[]? ordered = null)
     {
         Reference = reference;
         _node = node;
         _ordered = ordered;
     }
 
-    internal Node Node => _node;
+    internal Node? Node => _node;
 
     public DatabaseReference Reference { get; }
-    public string Key => Reference.Key;
+    public string? Key => Reference.Key;
     public bool Exists => _node != null;
     public bool HasChildren => _node != null && !_node.IsLeaf;
     public long ChildrenCount => _node?.Count ?? 0;
 
     /// <summary>A fresh copy of the value on every call; callers may change it freely.</summary>
-    public object Value
+    public object? Value
     {
         get
         {
             if (_ordered == null || _node == null || _node.IsLeaf) return Node.ToObject(_node);
-            var map = new Dictionary<string, object>(_ordered.Length, StringComparer.Ordinal);
+            var map = new Dictionary<string, object?>(_ordered.Length, StringComparer.Ordinal);
             foreach (var (k, n) in _ordered) map[k] = Node.ToObject(n);
             return map;
         }

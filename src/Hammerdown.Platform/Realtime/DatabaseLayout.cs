@@ -123,7 +123,7 @@ public static class DatabaseLayout
     internal static IndexRule[] Indexes => Volatile.Read(ref _indexes);
 
     /// <summary>The declared index for children of <paramref name="parent"/> ordered by <paramref name="by"/>, or null.</summary>
-    internal static IndexRule FindIndex(string[] parent, string[] by)
+    internal static IndexRule? FindIndex(string[] parent, string[] by)
     {
         foreach (var r in Indexes)
             if (r.MatchesParent(parent) && r.By.SequenceEqual(by, StringComparer.Ordinal)) return r;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -14,7 +15,7 @@ public static class DatabasePath
     public const int MaxDepth = 32;
 
     /// <summary>Why <paramref name="key"/> is no valid key, or null when it is one.</summary>
-    public static string KeyProblem(string key)
+    public static string? KeyProblem([NotNullWhen(false)] string? key)
     {
         if (key == null) return "a key is null";
         if (key.Length == 0) return "a key is empty";
@@ -33,7 +34,7 @@ public static class DatabasePath
         return null;
     }
 
-    public static bool IsValidKey(string key) => KeyProblem(key) == null;
+    public static bool IsValidKey([NotNullWhen(true)] string? key) => KeyProblem(key) == null;
 
     /// <summary>The longest name a player may give (a company name is a key of the boards).</summary>
     public const int MaxNameChars = 32;
@@ -43,7 +44,7 @@ public static class DatabasePath
     /// characters that is not only spaces. With <paramref name="maxChars"/> it checks a key
     /// against a tighter length.
     /// </summary>
-    public static bool IsValidKey(string key, int maxChars)
+    public static bool IsValidKey([NotNullWhen(true)] string? key, int maxChars)
     {
         if (!IsValidKey(key)) return false;
         if (key.Length > maxChars * 2) return false;
@@ -121,8 +122,10 @@ public sealed class KeyOrder : IComparer<string>
 {
     public static readonly KeyOrder Instance = new();
 
-    public int Compare(string a, string b)
+    public int Compare(string? a, string? b)
     {
+        // Keys are never null; a null sorts first, as the comparer contract asks.
+        if (a == null || b == null) return a == null ? (b == null ? 0 : -1) : 1;
         bool ai = TryIndex(a, out int x), bi = TryIndex(b, out int y);
         if (ai && bi) return x.CompareTo(y);
         if (ai) return -1;

@@ -18,12 +18,12 @@ public sealed class DatabaseReference
     }
 
     /// <summary>The last key of the path; null for the root.</summary>
-    public string Key => Segments.Length == 0 ? null : Segments[^1];
+    public string? Key => Segments.Length == 0 ? null : Segments[^1];
 
     /// <summary>The path below the root, keys joined with '/'; "" for the root.</summary>
     public string Path => DatabasePath.Join(Segments);
 
-    public DatabaseReference Parent => Segments.Length == 0 ? null : new DatabaseReference(Database, Segments[..^1]);
+    public DatabaseReference? Parent => Segments.Length == 0 ? null : new DatabaseReference(Database, Segments[..^1]);
     public DatabaseReference Root => Segments.Length == 0 ? this : new DatabaseReference(Database, Array.Empty<string>());
 
     /// <summary>A reference below this one; <paramref name="path"/> may hold several keys separated by '/'.</summary>
@@ -32,7 +32,7 @@ public sealed class DatabaseReference
     internal DatabaseReference Child(string[] parts) => new(Database, DatabasePath.Concat(Segments, parts));
 
     /// <summary>Replaces the node with the value; null, an empty map or an empty list removes it.</summary>
-    public Task SetValueAsync(object value)
+    public Task SetValueAsync(object? value)
     {
         var node = NodeCodec.FromObject(value, Path);
         CheckRootValue(node);
@@ -75,7 +75,7 @@ public sealed class DatabaseReference
     /// (null: the node is absent). Types must match exactly: the integer 1 is not the double 1.0.
     /// True when the write was made.
     /// </summary>
-    public Task<bool> CompareAndSetAsync(object expected, object value)
+    public Task<bool> CompareAndSetAsync(object? expected, object? value)
     {
         if (DatabaseLayout.SpansShards(Segments))
             throw new ArgumentException($"Compare-and-set works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
@@ -99,12 +99,13 @@ public sealed class DatabaseReference
     /// texts (numbers in invariant form); the task fails with a DatabaseException when the
     /// database cannot be reached or has no such operation, never for a refusal (that is the reply).
     /// </summary>
-    public Task<OperationReply> CallAsync(ServerOperation op, params object[] args)
+    public Task<OperationReply> CallAsync(ServerOperation op, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(op);
         if (DatabaseLayout.SpansShards(Segments))
             throw new ArgumentException($"An operation works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
-        var texts = new string[args?.Length ?? 0];
+        args ??= Array.Empty<object?>();
+        var texts = new string[args.Length];
         for (int i = 0; i < texts.Length; i++)
             texts[i] = args[i] switch
             {
@@ -129,10 +130,10 @@ public sealed class DatabaseReference
         remove => Database.RemoveWatch(this, value);
     }
 
-    private void CheckRootValue(Node node) => CheckMapsOnly(Segments, node);
+    private void CheckRootValue(Node? node) => CheckMapsOnly(Segments, node);
 
     /// <summary>Refuses a plain value at the root or anywhere above the shards, within the value too.</summary>
-    private static void CheckMapsOnly(string[] path, Node node)
+    private static void CheckMapsOnly(string[] path, Node? node)
     {
         if (node == null || !DatabaseLayout.SpansShards(path)) return;
         if (node.IsLeaf)
@@ -148,29 +149,29 @@ public sealed class DatabaseReference
 
 public sealed class ValueChangedEventArgs : EventArgs
 {
-    public ValueChangedEventArgs(DataSnapshot snapshot, DatabaseError error)
+    public ValueChangedEventArgs(DataSnapshot? snapshot, DatabaseError? error)
     {
         Snapshot = snapshot;
         DatabaseError = error;
     }
 
     /// <summary>The node's value; null when <see cref="DatabaseError"/> is set.</summary>
-    public DataSnapshot Snapshot { get; }
-    public DatabaseError DatabaseError { get; }
+    public DataSnapshot? Snapshot { get; }
+    public DatabaseError? DatabaseError { get; }
 }
 
 public sealed class DatabaseError
 {
-    public DatabaseError(string message, string details = null) { Message = message; Details = details; }
+    public DatabaseError(string message, string? details = null) { Message = message; Details = details; }
     /// <summary>The watched node changed faster than a game can follow (a hostile writer): its watch has ended.</summary>
     public bool TooFast { get; init; }
     public string Message { get; }
-    public string Details { get; }
+    public string? Details { get; }
     public override string ToString() => Details == null ? Message : Message + " (" + Details + ")";
 }
 
 /// <summary>A failed database call: unreachable server, a time-out, a value of the wrong kind for the operation.</summary>
 public sealed class DatabaseException : Exception
 {
-    public DatabaseException(string message, Exception inner = null) : base(message, inner) { }
+    public DatabaseException(string message, Exception? inner = null) : base(message, inner) { }
 }

@@ -10,7 +10,7 @@ public sealed partial class EmbeddedDatabase
     public Func<long> ClockMicros { get; set; } = () => (Engine.MachineClock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
 
     /// <summary>Tests: a failure to give instead of running the operation (a refused or lost write), or null.</summary>
-    internal Func<ServerOperation, Exception> FailOperation;
+    internal Func<ServerOperation, Exception?>? FailOperation;
 
     internal override Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args)
     {
@@ -19,8 +19,8 @@ public sealed partial class EmbeddedDatabase
         lock (_gate)
         {
             var ctx = new Context(_root, path, ClockMicros);
-            object[] result;
-            try { result = op.Embedded(ctx, args) ?? Array.Empty<object>(); }
+            object?[] result;
+            try { result = op.Embedded(ctx, args) ?? Array.Empty<object?>(); }
             catch (ArgumentException e) { return Task.FromException<OperationReply>(new DatabaseException("Operation " + op.Name + " on \"" + DatabasePath.Join(path) + "\": " + e.Message, e)); }
             var reply = new OperationReply(result.Select(v => v switch
             {
@@ -28,7 +28,7 @@ public sealed partial class EmbeddedDatabase
                 long l => l,
                 bool b => b ? 1L : 0L,
                 null => "",
-                _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture),
+                _ => Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture) ?? "",
             }).ToArray());
             if (!op.ReadOnly)
                 foreach (var g in ctx.Groups) _ = Apply(g, Node.At(ctx.Root, g));
@@ -38,15 +38,15 @@ public sealed partial class EmbeddedDatabase
         }
     }
 
-    private sealed class Context(Node root, string[] basePath, Func<long> clock) : OperationContext
+    private sealed class Context(Node? root, string[] basePath, Func<long> clock) : OperationContext
     {
-        internal Node Root = root;
+        internal Node? Root = root;
         internal readonly List<string[]> Groups = new();
         private readonly HashSet<string> _seen = new(StringComparer.Ordinal);
 
         private string[] Full(string path) => path.Length == 0 ? basePath : DatabasePath.Concat(basePath, DatabasePath.Split(path));
 
-        public override object Get(string path)
+        public override object? Get(string path)
         {
             var n = Node.At(Root, Full(path));
             return n != null && n.IsLeaf ? n.Leaf : null;
@@ -69,7 +69,7 @@ public sealed partial class EmbeddedDatabase
 
         public override void Remove(string path) => Change(path, null);
 
-        private void Change(string path, Node value)
+        private void Change(string path, Node? value)
         {
             var full = Full(path);
             var before = Node.At(Root, full);

@@ -9,19 +9,19 @@ namespace Hammerdown.Platform.Realtime;
 public sealed partial class EmbeddedDatabase : TreeDatabase
 {
     private readonly object _gate = new();
-    private Node _root;
+    private Node? _root;
     private long _seq;
     private readonly List<Watch> _live = new();
     // Built at the first write below an indexed node (or the first query, for a tree loaded from
     // the data folder), then kept up to date by every change.
     private readonly Dictionary<string, (IndexRule rule, string[] parent, EmbeddedIndex index)> _indexes = new(StringComparer.Ordinal);
-    private readonly TreeJournal _journal;
+    private readonly TreeJournal? _journal;
     private readonly string _description;
 
     /// <summary>A tree kept only in memory (tests, or a data folder that cannot be used).</summary>
     public static EmbeddedDatabase InMemory() => new(null);
 
-    public EmbeddedDatabase(string dataDir)
+    public EmbeddedDatabase(string? dataDir)
     {
         if (dataDir == null)
         {
@@ -46,19 +46,19 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
     /// <summary>The number of changes since the tree was created (for tests and benches).</summary>
     internal long Sequence { get { lock (_gate) return _seq; } }
 
-    internal override Task SetAsync(string[] path, Node value)
+    internal override Task SetAsync(string[] path, Node? value)
     {
         if (IsDisposed) return Task.FromException(Disposed());
         lock (_gate) return Apply(path, value);
     }
 
-    internal override Task<Node> GetAsync(string[] path)
+    internal override Task<Node?> GetAsync(string[] path)
     {
-        if (IsDisposed) return Task.FromException<Node>(Disposed());
+        if (IsDisposed) return Task.FromException<Node?>(Disposed());
         return Task.FromResult(Node.At(Volatile.Read(ref _root), path));
     }
 
-    internal override Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value)
+    internal override Task<bool> CompareAndSetAsync(string[] path, Node? expected, Node? value)
     {
         if (IsDisposed) return Task.FromException<bool>(Disposed());
         lock (_gate)
@@ -93,14 +93,14 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
         lock (_gate)
         {
             var node = Node.At(_root, path);
-            if (node != null && node.IsLeaf) return Task.FromResult(new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()));
+            if (node != null && node.IsLeaf) return Task.FromResult(new QueryResult(node, Array.Empty<KeyValuePair<string, Node?>>()));
             var index = IndexOf(rule, path, node);
             var (from, count) = index.Range(range);
-            var items = new KeyValuePair<string, Node>[count];
+            var items = new KeyValuePair<string, Node?>[count];
             for (int i = 0; i < count; i++)
             {
                 var key = index.KeyAt(from + i);
-                items[i] = new(key, node.Get(key));
+                items[i] = new(key, node?.Get(key));
             }
             return Task.FromResult(new QueryResult(null, items));
         }
@@ -119,7 +119,7 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
         }
     }
 
-    private EmbeddedIndex IndexOf(IndexRule rule, string[] parent, Node node)
+    private EmbeddedIndex IndexOf(IndexRule rule, string[] parent, Node? node)
     {
         var name = rule.Name + "\0" + DatabasePath.Join(parent);
         if (_indexes.TryGetValue(name, out var known)) return known.index;
@@ -129,7 +129,7 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
     }
 
     /// <summary>Moves the children that a change at <paramref name="path"/> touched within the built indexes. Under the lock.</summary>
-    private void UpdateIndexes(string[] path, Node after)
+    private void UpdateIndexes(string[] path, Node? after)
     {
         // A write below an indexed node that has no index yet starts it from the tree, this write included.
         foreach (var rule in DatabaseLayout.Indexes)
@@ -141,7 +141,7 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
             if (!_indexes.ContainsKey(name)) _indexes[name] = (rule, parent, EmbeddedIndex.Build(Node.At(after, parent), rule.By));
         }
         if (_indexes.Count == 0) return;
-        List<(string, IndexRule, string[])> rebuild = null;
+        List<(string, IndexRule, string[])>? rebuild = null;
         foreach (var (name, (rule, parent, index)) in _indexes)
         {
             if (path.Length > parent.Length)
@@ -169,7 +169,7 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
     }
 
     /// <summary>Applies one change under the lock and posts the notifications in change order.</summary>
-    private Task Apply(string[] path, Node value)
+    private Task Apply(string[] path, Node? value)
     {
         var before = _root;
         if (Node.Same(Node.At(before, path), value)) return Task.CompletedTask;

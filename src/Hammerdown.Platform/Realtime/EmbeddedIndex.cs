@@ -15,7 +15,7 @@ internal sealed class EmbeddedIndex
 
     internal int Count => _members.Count;
 
-    internal static EmbeddedIndex Build(Node parent, string[] by)
+    internal static EmbeddedIndex Build(Node? parent, string[] by)
     {
         var ix = new EmbeddedIndex(by);
         if (parent == null || parent.IsLeaf) return ix;
@@ -30,9 +30,9 @@ internal sealed class EmbeddedIndex
     }
 
     /// <summary>Puts one child where its value (null: removed) now belongs.</summary>
-    internal void Update(string key, Node child)
+    internal void Update(string key, Node? child)
     {
-        byte[] now = child == null ? null : IndexKey.Member(Node.At(child, By), key);
+        byte[]? now = child == null ? null : IndexKey.Member(Node.At(child, By), key);
         if (_byKey.TryGetValue(key, out var before))
         {
             if (now != null && IndexKey.Compare(before, now) == 0) return;
@@ -66,5 +66,6 @@ internal sealed class EmbeddedIndex
         return i < 0 ? ~i : i;
     }
 
-    internal string KeyAt(int i) => IndexKey.KeyOf(_members[i]);
+    // Every member is made from a child's key, so it always reads back as one.
+    internal string KeyAt(int i) => IndexKey.KeyOf(_members[i]) ?? throw new InvalidOperationException("an index member without a key");
 }

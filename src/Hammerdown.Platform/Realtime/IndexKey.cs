@@ -18,7 +18,7 @@ internal static class IndexKey
 {
     internal const int MaxTextBytes = 256;
 
-    internal static byte[] Member(Node value, string key)
+    internal static byte[] Member(Node? value, string key)
     {
         var b = new List<byte>(40);
         AppendValue(b, value);
@@ -26,7 +26,7 @@ internal static class IndexKey
         return b.ToArray();
     }
 
-    internal static byte[] LowerBound(Node value, string key)
+    internal static byte[] LowerBound(Node? value, string? key)
     {
         var b = new List<byte>(40);
         AppendValue(b, value);
@@ -34,7 +34,7 @@ internal static class IndexKey
         return b.ToArray();
     }
 
-    internal static byte[] UpperBound(Node value, string key)
+    internal static byte[] UpperBound(Node? value, string? key)
     {
         var b = new List<byte>(40);
         AppendValue(b, value);
@@ -48,7 +48,7 @@ internal static class IndexKey
     }
 
     /// <summary>The child key at the end of a member.</summary>
-    internal static string KeyOf(ReadOnlySpan<byte> member)
+    internal static string? KeyOf(ReadOnlySpan<byte> member)
     {
         int i = ValueLength(member);
         if (i < 0 || i >= member.Length) return null;
@@ -87,7 +87,7 @@ internal static class IndexKey
 
     internal static readonly IComparer<byte[]> Comparer = Comparer<byte[]>.Create(Compare);
 
-    private static void AppendValue(List<byte> b, Node v)
+    private static void AppendValue(List<byte> b, Node? v)
     {
         if (v == null) { b.Add((byte)'0'); return; }
         if (!v.IsLeaf) { b.Add((byte)'4'); return; }

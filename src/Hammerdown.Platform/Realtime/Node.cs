@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -13,22 +14,26 @@ namespace Hammerdown.Platform.Realtime;
 /// </summary>
 internal sealed class Node
 {
-    internal readonly object Leaf;
-    internal readonly string[] Keys;
-    internal readonly Node[] Kids;
+    // A leaf has its value and no keys; a branch has keys and kids and no value.
+    internal readonly object? Leaf;
+    internal readonly string[]? Keys;
+    internal readonly Node[]? Kids;
 
     private Node(object leaf) { Leaf = leaf; }
     private Node(string[] keys, Node[] kids) { Keys = keys; Kids = kids; }
 
+    [MemberNotNullWhen(true, nameof(Leaf))]
+    [MemberNotNullWhen(false, nameof(Keys), nameof(Kids))]
     internal bool IsLeaf => Keys == null;
     internal int Count => Keys?.Length ?? 0;
 
     internal static Node OfLeaf(object value) => new(value);
 
     /// <summary>A branch from keys already in <see cref="KeyOrder"/>; null when empty.</summary>
-    internal static Node OfSorted(string[] keys, Node[] kids) => keys.Length == 0 ? null : new Node(keys, kids);
+    internal static Node? OfSorted(string[] keys, Node[] kids) => keys.Length == 0 ? null : new Node(keys, kids);
 
-    internal static Node OfUnsorted(List<KeyValuePair<string, Node>> kids)
+    /// <summary>A branch of the present children (absent ones are left out); null when none is.</summary>
+    internal static Node? OfUnsorted(List<KeyValuePair<string, Node?>> kids)
     {
         kids.RemoveAll(k => k.Value == null);
         if (kids.Count == 0) return null;
@@ -39,27 +44,28 @@ internal sealed class Node
         {
             if (i > 0 && keys[i - 1] == kids[i].Key) throw new ArgumentException($"The key \"{kids[i].Key}\" appears twice.");
             keys[i] = kids[i].Key;
-            nodes[i] = kids[i].Value;
+            nodes[i] = kids[i].Value is Node n ? n : throw new InvalidOperationException("an absent child was kept");
         }
         return new Node(keys, nodes);
     }
 
     internal int IndexOf(string key) => Keys == null ? -1 : Array.BinarySearch(Keys, key, KeyOrder.Instance);
 
-    internal Node Get(string key)
+    internal Node? Get(string key)
     {
-        int i = IndexOf(key);
+        if (IsLeaf) return null;
+        int i = Array.BinarySearch(Keys, key, KeyOrder.Instance);
         return i >= 0 ? Kids[i] : null;
     }
 
-    internal static Node At(Node node, string[] path, int from = 0)
+    internal static Node? At(Node? node, string[] path, int from = 0)
     {
         for (int i = from; i < path.Length && node != null; i++) node = node.Get(path[i]);
         return node;
     }
 
     /// <summary>The branch with <paramref name="key"/> set to <paramref name="child"/> (removed when null).</summary>
-    private Node With(string key, Node child)
+    private Node? With(string key, Node? child)
     {
         var keys = Keys ?? Array.Empty<string>();
         var kids = Kids ?? Array.Empty<Node>();
@@ -95,7 +101,7 @@ internal sealed class Node
     /// <paramref name="value"/>. Writing below a leaf turns it into a branch; removing
     /// below a leaf changes nothing; branches left empty disappear.
     /// </summary>
-    internal static Node Replace(Node root, string[] path, Node value, int depth = 0)
+    internal static Node? Replace(Node? root, string[] path, Node? value, int depth = 0)
     {
         if (depth == path.Length) return value;
         var current = root;
@@ -111,11 +117,12 @@ internal sealed class Node
     }
 
     /// <summary>Deep equality; shared subtrees compare by reference.</summary>
-    internal static bool Same(Node a, Node b)
+    internal static bool Same(Node? a, Node? b)
     {
         if (ReferenceEquals(a, b)) return true;
         if (a == null || b == null) return false;
-        if (a.IsLeaf || b.IsLeaf) return a.IsLeaf && b.IsLeaf && LeafEquals(a.Leaf, b.Leaf);
+        if (a.IsLeaf) return b.IsLeaf && LeafEquals(a.Leaf, b.Leaf);
+        if (b.IsLeaf) return false;
         if (a.Keys.Length != b.Keys.Length) return false;
         for (int i = 0; i < a.Keys.Length; i++)
         {
@@ -171,17 +178,18 @@ internal sealed class Node
     }
 
     /// <summary>The plain value: long, double, bool, string, List&lt;object&gt; or Dictionary&lt;string, object&gt;.</summary>
-    internal static object ToObject(Node n)
+    [return: NotNullIfNotNull(nameof(n))]
+    internal static object? ToObject(Node? n)
     {
         if (n == null) return null;
         if (n.IsLeaf) return n.Leaf;
         if (n.IsList)
         {
-            var list = new List<object>(n.Keys.Length);
+            var list = new List<object?>(n.Keys.Length);
             foreach (var k in n.Kids) list.Add(ToObject(k));
             return list;
         }
-        var map = new Dictionary<string, object>(n.Keys.Length, StringComparer.Ordinal);
+        var map = new Dictionary<string, object?>(n.Keys.Length, StringComparer.Ordinal);
         for (int i = 0; i < n.Keys.Length; i++) map[n.Keys[i]] = ToObject(n.Kids[i]);
         return map;
     }

@@ -8,9 +8,9 @@ namespace Hammerdown.Platform.Realtime;
 /// <summary>Turns values given by callers into nodes, checking every key and type before anything is written.</summary>
 internal static class NodeCodec
 {
-    internal static Node FromObject(object value, string where = "") => From(value, where, 0);
+    internal static Node? FromObject(object? value, string where = "") => From(value, where, 0);
 
-    private static Node From(object value, string where, int depth)
+    private static Node? From(object? value, string where, int depth)
     {
         if (depth > DatabasePath.MaxDepth)
             throw new ArgumentException($"The value at \"{where}\" nests deeper than {DatabasePath.MaxDepth} levels (or contains itself).");
@@ -35,7 +35,7 @@ internal static class NodeCodec
             case IDictionary<string, object> map: return FromPairs(map, where, depth);
             case IDictionary dict:
             {
-                var kids = new List<KeyValuePair<string, Node>>(dict.Count);
+                var kids = new List<KeyValuePair<string, Node?>>(dict.Count);
                 foreach (DictionaryEntry e in dict)
                 {
                     if (e.Key is not string k)
@@ -48,7 +48,7 @@ internal static class NodeCodec
             {
                 if (value.GetType().IsGenericType && IsPairSequence(value.GetType()))
                     throw new ArgumentException($"Unsupported value type {value.GetType().Name} at \"{where}\": use a dictionary with string keys.");
-                var kids = new List<KeyValuePair<string, Node>>();
+                var kids = new List<KeyValuePair<string, Node?>>();
                 int n = 0;
                 foreach (var item in seq)
                 {
@@ -73,9 +73,9 @@ internal static class NodeCodec
         return false;
     }
 
-    private static Node FromPairs(IDictionary<string, object> map, string where, int depth)
+    private static Node? FromPairs(IDictionary<string, object> map, string where, int depth)
     {
-        var kids = new List<KeyValuePair<string, Node>>(map.Count);
+        var kids = new List<KeyValuePair<string, Node?>>(map.Count);
         foreach (var (k, v) in map) kids.Add(new(CheckKey(k, where), From(v, Sub(where, k), depth + 1)));
         return Node.OfUnsorted(kids);
     }
@@ -98,14 +98,14 @@ internal static class NodeCodec
 
     // ---- typed JSON: integers without a point, doubles always with a point or exponent ----
 
-    internal static string ToJson(Node n)
+    internal static string ToJson(Node? n)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms)) WriteJson(w, n);
         return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
-    internal static void WriteJson(Utf8JsonWriter w, Node n)
+    internal static void WriteJson(Utf8JsonWriter w, Node? n)
     {
         if (n == null) { w.WriteNullValue(); return; }
         if (n.IsLeaf)
@@ -141,7 +141,7 @@ internal static class NodeCodec
         return s.IndexOfAny(new[] { '.', 'E', 'e' }) >= 0 ? s : s + ".0";
     }
 
-    internal static Node FromJson(string json)
+    internal static Node? FromJson(string json)
     {
         var bytes = Encoding.UTF8.GetBytes(json);
         var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = DatabasePath.MaxDepth + 8 });
@@ -152,14 +152,14 @@ internal static class NodeCodec
     }
 
     /// <summary>Reads one value at the reader's current token; keys are checked like written ones.</summary>
-    internal static Node ReadJson(ref Utf8JsonReader r, string where)
+    internal static Node? ReadJson(ref Utf8JsonReader r, string where)
     {
         switch (r.TokenType)
         {
             case JsonTokenType.Null: return null;
             case JsonTokenType.True: return Node.OfLeaf(true);
             case JsonTokenType.False: return Node.OfLeaf(false);
-            case JsonTokenType.String: return Node.OfLeaf(r.GetString());
+            case JsonTokenType.String: return Node.OfLeaf(r.GetString() ?? "");
             case JsonTokenType.Number:
             {
                 var raw = r.HasValueSequence ? System.Buffers.BuffersExtensions.ToArray(r.ValueSequence) : r.ValueSpan.ToArray();
@@ -169,7 +169,7 @@ internal static class NodeCodec
             }
             case JsonTokenType.StartArray:
             {
-                var kids = new List<KeyValuePair<string, Node>>();
+                var kids = new List<KeyValuePair<string, Node?>>();
                 int i = 0;
                 while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                 {
@@ -181,10 +181,10 @@ internal static class NodeCodec
             }
             case JsonTokenType.StartObject:
             {
-                var kids = new List<KeyValuePair<string, Node>>();
+                var kids = new List<KeyValuePair<string, Node?>>();
                 while (r.Read() && r.TokenType != JsonTokenType.EndObject)
                 {
-                    var key = CheckKey(r.GetString(), where);
+                    var key = CheckKey(r.GetString() ?? throw new FormatException("a key without a name"), where);
                     r.Read();
                     kids.Add(new(key, ReadJson(ref r, Sub(where, key))));
                 }

@@ -20,10 +20,10 @@ public sealed class Query
     /// Only children whose value is at least <paramref name="value"/> (null: absent, the lowest);
     /// with <paramref name="key"/>, children whose value equals it need a key at least that one.
     /// </summary>
-    public Query StartAt(object value, string key = null) => new(_ref, Range with { Start = Bound(value, key, nameof(StartAt)) });
+    public Query StartAt(object? value, string? key = null) => new(_ref, Range with { Start = Bound(value, key, nameof(StartAt)) });
 
     /// <summary>Only children whose value is at most <paramref name="value"/>; <paramref name="key"/> bounds the ties like <see cref="StartAt"/>.</summary>
-    public Query EndAt(object value, string key = null) => new(_ref, Range with { End = Bound(value, key, nameof(EndAt)) });
+    public Query EndAt(object? value, string? key = null) => new(_ref, Range with { End = Bound(value, key, nameof(EndAt)) });
 
     /// <summary>The first <paramref name="count"/> children of the range.</summary>
     public Query LimitToFirst(int count) => new(_ref, Range with { Limit = CheckLimit(count), FromEnd = false });
@@ -62,7 +62,7 @@ public sealed class Query
         return count;
     }
 
-    private QueryBound Bound(object value, string key, string what)
+    private QueryBound Bound(object? value, string? key, string what)
     {
         if (what == nameof(StartAt) ? Range.Start != null : Range.End != null)
             throw new ArgumentException($"{what} is already set on this query.");
@@ -80,24 +80,24 @@ public sealed class Query
 }
 
 /// <summary>One end of a range: a value and, optionally, the key that bounds the children holding exactly that value.</summary>
-internal sealed record QueryBound(Node Value, string Key);
+internal sealed record QueryBound(Node? Value, string? Key);
 
 /// <summary>What a query asks, in a form the backends share.</summary>
 internal sealed record QueryRange(string[] By)
 {
-    internal QueryBound Start { get; init; }
-    internal QueryBound End { get; init; }
+    internal QueryBound? Start { get; init; }
+    internal QueryBound? End { get; init; }
     /// <summary>0: no limit.</summary>
     internal int Limit { get; init; }
     internal bool FromEnd { get; init; }
     /// <summary>The children's own children to return (null: all of them).</summary>
-    internal string[] Only { get; init; }
+    internal string[]? Only { get; init; }
 
     /// <summary>A child as the query returns it: with only the children named by <see cref="Only"/>.</summary>
-    internal Node Project(Node child)
+    internal Node? Project(Node? child)
     {
         if (Only == null || child == null || child.IsLeaf) return child;
-        List<KeyValuePair<string, Node>> kept = null;
+        List<KeyValuePair<string, Node?>>? kept = null;
         foreach (var name in Only)
         {
             var n = child.Get(name);
@@ -109,17 +109,17 @@ internal sealed record QueryRange(string[] By)
     }
 
     /// <summary>The lowest index member in range (inclusive).</summary>
-    internal byte[] Low => Start == null ? null : IndexKey.LowerBound(Start.Value, Start.Key);
+    internal byte[]? Low => Start == null ? null : IndexKey.LowerBound(Start.Value, Start.Key);
 
     /// <summary>The first index member past the range (exclusive).</summary>
-    internal byte[] High => End == null ? null : IndexKey.UpperBound(End.Value, End.Key);
+    internal byte[]? High => End == null ? null : IndexKey.UpperBound(End.Value, End.Key);
 
     /// <summary>The query over an already read node: the ordered children in range.</summary>
-    internal KeyValuePair<string, Node>[] Evaluate(Node node)
+    internal KeyValuePair<string, Node?>[] Evaluate(Node? node)
     {
-        if (node == null || node.IsLeaf) return Array.Empty<KeyValuePair<string, Node>>();
+        if (node == null || node.IsLeaf) return Array.Empty<KeyValuePair<string, Node?>>();
         var all = new List<(byte[] member, int i)>(node.Count);
-        byte[] low = Low, high = High;
+        byte[]? low = Low, high = High;
         for (int i = 0; i < node.Count; i++)
         {
             var m = IndexKey.Member(Node.At(node.Kids[i], By), node.Keys[i]);
@@ -134,7 +134,7 @@ internal sealed record QueryRange(string[] By)
             if (FromEnd) from = count - Limit;
             count = Limit;
         }
-        var r = new KeyValuePair<string, Node>[count];
+        var r = new KeyValuePair<string, Node?>[count];
         for (int j = 0; j < count; j++)
         {
             int i = all[from + j].i;

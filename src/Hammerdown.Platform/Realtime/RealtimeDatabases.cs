@@ -37,6 +37,15 @@ public static class RealtimeDatabases
     }
 
     /// <summary>
+    /// Why the game cannot start on <paramref name="db"/>, or null: a shared database whose function
+    /// library is missing, older or newer than this game's. The embedded database runs the operations
+    /// itself. A server that does not answer within <paramref name="wait"/> does not stop the start
+    /// (the game plays on through an outage); it is checked when it answers.
+    /// </summary>
+    public static string? StartRefusal(IRealtimeDatabase db, TimeSpan wait)
+        => db is RedisDatabase redis ? redis.LibraryRefusal(wait) : null;
+
+    /// <summary>
     /// --db-install: loads (or replaces) the game's function library on every master of the shared
     /// database, as a user allowed FUNCTION LOAD (an administrator). 0 when every master has it.
     /// </summary>

@@ -12,7 +12,7 @@ public sealed partial class RedisDatabase
     private DateTime _reloadDue = DateTime.MaxValue;
     private DateTime _nextFailedRetry = DateTime.MinValue;
     private bool _outage;
-    private volatile string _authFailure;
+    private volatile string? _authFailure;
 
     private static ConfigurationOptions Configuration(RedisOptions options)
     {
@@ -71,7 +71,7 @@ public sealed partial class RedisDatabase
         catch (Exception e) when (e is System.Net.Sockets.SocketException or System.IO.IOException or OperationCanceledException or ObjectDisposedException) { }
     }
 
-    private volatile string _tlsMismatch;
+    private volatile string? _tlsMismatch;
 
     private async Task<ConnectionMultiplexer> ConnectAsync(ConfigurationOptions cfg)
     {
@@ -124,7 +124,7 @@ public sealed partial class RedisDatabase
         if (members.Length == 0) return 0;
         var root = RedisTreeCodec.Decode(Array.Empty<string>(), new List<RedisValue[]> { members });
         long moved = root?.LeafCount() ?? 0;
-        if (root != null)
+        if (root != null && !root.IsLeaf)
             for (int i = 0; i < root.Count; i++)
             {
                 var path = new[] { root.Keys[i] };
@@ -225,7 +225,7 @@ public sealed partial class RedisDatabase
 
     // ---- connection state ----
 
-    private void OnConnectionFailed(object sender, ConnectionFailedEventArgs e) =>
+    private void OnConnectionFailed(object? sender, ConnectionFailedEventArgs e) =>
         OnConnectionLost(e.FailureType, e.FailureType.ToString() + (e.Exception != null ? ": " + e.Exception.Message : ""));
 
     private void OnConnectionLost(ConnectionFailureType type, string why)
@@ -256,7 +256,7 @@ public sealed partial class RedisDatabase
         foreach (var w in hit) w.PostError(error);
     }
 
-    private void OnConnectionRestored(object sender, ConnectionFailedEventArgs e)
+    private void OnConnectionRestored(object? sender, ConnectionFailedEventArgs e)
     {
         lock (_gate)
         {
@@ -303,6 +303,7 @@ public sealed partial class RedisDatabase
             }
             if (!_outage) ReadDeferred(now);
         }
+        CheckLibraryLater();
         if (!_guestCounterChecked)
         {
             _guestCounterChecked = true;
@@ -336,10 +337,10 @@ public sealed partial class RedisDatabase
     {
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
         public override void Write(char value) { }
-        public override void Write(string value) => Look(value);
-        public override void WriteLine(string value) => Look(value);
+        public override void Write(string? value) => Look(value);
+        public override void WriteLine(string? value) => Look(value);
 
-        private void Look(string line)
+        private void Look(string? line)
         {
             if (line == null || owner._authFailure != null) return;
             if (line.Contains("WRONGPASS", StringComparison.Ordinal) || line.Contains("NOAUTH", StringComparison.Ordinal) || line.Contains("AuthenticationFailure", StringComparison.Ordinal))

@@ -66,27 +66,37 @@ public sealed partial class RedisDatabase
     {
         if (r.IsNull) return new OperationReply(Array.Empty<object>());
         if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
-        var items = (RedisResult[])r;
+        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
         return new OperationReply(items.Select(Value).ToArray());
     }
 
     private static object Value(RedisResult r) => r.Resp2Type switch
     {
         ResultType.Integer => (long)r,
-        ResultType.BulkString or ResultType.SimpleString => (string)r ?? "",
+        ResultType.BulkString or ResultType.SimpleString => (string?)r ?? "",
         _ => "",
     };
 
     /// <summary>Loads this game's library on the master of <paramref name="key"/> when it has none; false when that is not allowed.</summary>
     private async Task<bool> TryLoadLibrary(IDatabase db, RedisKey key)
     {
+        IServer server;
         try
         {
             var mux = db.Multiplexer;
             var endpoint = await db.IdentifyEndpointAsync(key).ConfigureAwait(false);
-            var server = endpoint != null ? mux.GetServer(endpoint) : mux.GetServers().First(s => !s.IsReplica);
+            server = endpoint != null ? mux.GetServer(endpoint) : mux.GetServers().First(s => !s.IsReplica);
+        }
+        catch (Exception e) when (e is RedisException or InvalidOperationException) { return false; }
+        return await TryLoadLibrary(server).ConfigureAwait(false);
+    }
+
+    private async Task<bool> TryLoadLibrary(IServer server, bool quiet = false)
+    {
+        try
+        {
             await server.ExecuteAsync("FUNCTION", "LOAD", ServerOperations.Library).ConfigureAwait(false);
-            Debug.Log("Realtime database: loaded the function library version " + ServerOperations.Version + " on " + endpoint);
+            Debug.Log("Realtime database: loaded the function library version " + ServerOperations.Version + " on " + server.EndPoint);
             return true;
         }
         catch (RedisServerException e) when (e.Message.Contains("already exists", StringComparison.OrdinalIgnoreCase))
@@ -95,10 +105,117 @@ public sealed partial class RedisDatabase
         }
         catch (Exception e) when (e is RedisException or InvalidOperationException)
         {
-            if (!_libraryTried) Debug.LogWarning("Realtime database: the function library could not be loaded (" + e.Message + ").");
-            _libraryTried = true;
+            if (!_libraryTried && !quiet) Debug.LogWarning("Realtime database: the function library could not be loaded (" + e.Message + ").");
+            if (!quiet) _libraryTried = true;
             return false;
         }
+    }
+
+    /// <summary>The function that answers a library's version (libraries before version 5 lack it).</summary>
+    internal const string VersionFunction = "hd_version";
+
+    private volatile bool _libraryChecked;
+
+    /// <summary>
+    /// Why this game cannot run on the database, or null: every master it reaches holds the function
+    /// library of this game's version. Waits at most <paramref name="wait"/> for the first answer; a server
+    /// that does not answer by then is checked when it does (the problem then goes to the log).
+    /// </summary>
+    public string? LibraryRefusal(TimeSpan wait)
+    {
+        var check = CheckLibraryAsync();
+        try
+        {
+            if (check.Wait(wait)) return check.Result;
+        }
+        catch (AggregateException) { return null; }
+        Debug.Log("Realtime database: no answer yet; the function library is checked when the server answers.");
+        _libraryCheckWanted = true;
+        return null;
+    }
+
+    /// <summary>The check of every master's library; null when each holds this game's version (or none answered yet).</summary>
+    public async Task<string?> CheckLibraryAsync()
+    {
+        var mux = await _connect.ConfigureAwait(false);
+        var masters = mux.GetServers().Where(s => !s.IsReplica && s.IsConnected).ToList();
+        if (masters.Count == 0) return null;
+        foreach (var server in masters)
+        {
+            string? held;
+            try
+            {
+                held = await HeldVersion(server).ConfigureAwait(false);
+                // A user allowed FUNCTION LOAD gives a bare server the library itself.
+                if (held == null && await TryLoadLibrary(server, quiet: true).ConfigureAwait(false)) held = await HeldVersion(server).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is RedisException or TimeoutException)
+            {
+                Debug.LogWarning("Realtime database: the function library of " + server.EndPoint + " could not be checked (" + e.Message + ").");
+                continue;
+            }
+            var refusal = LibraryRefusal(held, Describe(server.EndPoint));
+            if (refusal != null) return refusal;
+        }
+        _libraryChecked = true;
+        return null;
+    }
+
+    /// <summary>The health timer's check of a server that did not answer at start.</summary>
+    private void CheckLibraryLater()
+    {
+        if (!_libraryCheckWanted || _libraryChecked || _libraryCheckRunning || IsDisposed) return;
+        _libraryCheckRunning = true;
+        _ = CheckLibraryAsync().ContinueWith(t =>
+        {
+            _libraryCheckRunning = false;
+            if (t.IsCompletedSuccessfully && t.Result != null)
+            {
+                _libraryChecked = true;
+                Debug.LogError("Realtime database: " + t.Result);
+            }
+        }, TaskScheduler.Default);
+    }
+
+    private volatile bool _libraryCheckRunning, _libraryCheckWanted;
+
+    /// <summary>The one line that says what the library lacks and the command that installs it; null when it is this game's.</summary>
+    internal static string? LibraryRefusal(string? held, string where)
+    {
+        var need = ServerOperations.Version;
+        if (held == need) return null;
+        const string how = "--db-install (run the game once with the same --db and an administrator's --db-user, such as default; see the README)";
+        if (held == null)
+            return $"the shared database at {where} has no function library \"hammerdown\" (this game needs version {need}): an administrator installs it with {how}.";
+        if (long.TryParse(held, out var h) && long.TryParse(need, out var n) && h > n)
+            return $"the shared database at {where} holds the function library \"hammerdown\" version {held}, newer than this game's {need}: start the newer game.";
+        return $"the shared database at {where} holds the function library \"hammerdown\" version {held}, older than this game's {need}: an administrator upgrades it with {how}.";
+    }
+
+    private static string Describe(EndPoint? ep) => ep switch
+    {
+        IPEndPoint ip => ip.Address + ":" + ip.Port,
+        DnsEndPoint dns => dns.Host + ":" + dns.Port,
+        _ => ep?.ToString() ?? "?",
+    };
+
+    /// <summary>The version of the library one server holds, or null when it holds none.</summary>
+    private static async Task<string?> HeldVersion(IServer server)
+    {
+        try { return (string?)await server.ExecuteAsync("FCALL_RO", VersionFunction, 0).ConfigureAwait(false); }
+        catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase)) { }
+        // A library before the version function: every operation answers a call naming no version with its own.
+        foreach (var op in ServerOperations.All)
+        {
+            try
+            {
+                await server.ExecuteAsync("FCALL", op.FunctionName, 0, "").ConfigureAwait(false);
+                return "?";
+            }
+            catch (RedisServerException e) when (e.Message.StartsWith("HDVERSION", StringComparison.Ordinal)) { return e.Message[9..].Trim(); }
+            catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase)) { }
+        }
+        return null;
     }
 
     /// <summary>Loads (or replaces) this game's function library on every master this connection knows. The number of masters loaded.</summary>

@@ -7,7 +7,7 @@ public sealed partial class RedisDatabase
 {
     private enum IndexPlace { None, Local, Remote }
 
-    private static IndexPlace PlaceOf(string[] parent, IndexRule rule)
+    private static IndexPlace PlaceOf(string[] parent, IndexRule? rule)
     {
         if (rule == null) return IndexPlace.None;
         if (!DatabaseLayout.SpansShards(parent)) return IndexPlace.Local;
@@ -31,7 +31,7 @@ public sealed partial class RedisDatabase
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.QueryAsync(path, range);
+        if (rule == null || place == IndexPlace.None) return base.QueryAsync(path, range);
         return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, range) : RemoteQuery(db, path, rule, range));
     }
 
@@ -39,7 +39,7 @@ public sealed partial class RedisDatabase
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
         var place = PlaceOf(path, rule);
-        if (place == IndexPlace.None) return base.CountAsync(path, range);
+        if (rule == null || place == IndexPlace.None) return base.CountAsync(path, range);
         return Call("Count of \"" + DatabasePath.Join(path) + "\"", async db =>
         {
             for (int attempt = 0; ; attempt++)
@@ -94,9 +94,9 @@ public sealed partial class RedisDatabase
     private async Task BuildRemote(IDatabase db, string[] parent, IndexRule rule)
     {
         var keys = await db.SortedSetRangeByRankAsync(_keys.Dir(DatabasePath.Join(parent))).ConfigureAwait(false);
-        var reads = keys.Select(k => (string)k).Where(k => DatabasePath.IsValidKey(k))
+        var reads = keys.Select(k => (string?)k).OfType<string>().Where(k => DatabasePath.IsValidKey(k))
             .Select(k => (key: k, read: ReadShard(db, DatabasePath.Concat(parent, new[] { k })))).ToList();
-        var moves = new List<(string, long, byte[])>(reads.Count);
+        var moves = new List<(string, long, byte[]?)>(reads.Count);
         foreach (var (key, read) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
@@ -104,7 +104,7 @@ public sealed partial class RedisDatabase
         }
         for (int i = 0; i < moves.Count; i += 500)
             await UpdateRemoteIndex(db, parent, rule, moves.Skip(i).Take(500), false).ConfigureAwait(false);
-        await UpdateRemoteIndex(db, parent, rule, Array.Empty<(string, long, byte[])>(), true).ConfigureAwait(false);
+        await UpdateRemoteIndex(db, parent, rule, Array.Empty<(string, long, byte[]?)>(), true).ConfigureAwait(false);
     }
 
     private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range)
@@ -116,8 +116,8 @@ public sealed partial class RedisDatabase
         {
             var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
-            var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
-                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false);
+            var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
+                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false));
             if ((long)r[0] == 0)
             {
                 if (attempt > 0) throw new DatabaseException($"The index of \"{p}\" by \"{rule.Name}\" is not there after building it.");
@@ -125,11 +125,11 @@ public sealed partial class RedisDatabase
                 continue;
             }
             int n = (int)(long)r[2];
-            var items = new List<KeyValuePair<string, Node>>(n);
+            var items = new List<KeyValuePair<string, Node?>>(n);
             int at = 3 + n;
             for (int i = 0; i < n; i++)
             {
-                var key = IndexKey.KeyOf((byte[])r[3 + i]);
+                var key = IndexKey.KeyOf((byte[]?)r[3 + i]);
                 int count = (int)(long)r[at++];
                 var leaves = new RedisValue[count];
                 for (int j = 0; j < count; j++) leaves[j] = (RedisValue)r[at++];
@@ -142,7 +142,7 @@ public sealed partial class RedisDatabase
             {
                 // The node may hold a plain value instead of children.
                 var (_, node) = await ReadShard(db, parent).ConfigureAwait(false);
-                if (node != null && node.IsLeaf) return new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>());
+                if (node != null && node.IsLeaf) return new QueryResult(node, Array.Empty<KeyValuePair<string, Node?>>());
             }
             return new QueryResult(null, items.ToArray());
         }
@@ -172,20 +172,20 @@ public sealed partial class RedisDatabase
             members = await listed.ConfigureAwait(false);
             break;
         }
-        var reads = new List<(byte[] member, string key, Task<(long, Node)> read, Task<RedisValue> named)>(members.Length);
+        var reads = new List<(byte[] member, string key, Task<(long, Node?)> read, Task<RedisValue> named)>(members.Length);
         foreach (var m in members)
         {
-            var bytes = (byte[])m;
+            var bytes = (byte[]?)m;
             var key = IndexKey.KeyOf(bytes);
-            if (key == null) continue;
+            if (bytes == null || key == null) continue;
             // Where the child map puts the room, beside the room itself: a writer that stopped after the room's write left it behind.
             reads.Add((bytes, key, ReadShard(db, DatabasePath.Concat(parent, new[] { key })), db.HashGetAsync(tag + ":h", key)));
         }
-        var found = new List<(byte[] member, KeyValuePair<string, Node> item)>(reads.Count);
-        var repairs = new List<(string, long, byte[])>();
+        var found = new List<(byte[] member, KeyValuePair<string, Node?> item)>(reads.Count);
+        var repairs = new List<(string, long, byte[]?)>();
         var stale = new List<RedisValue>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        byte[] low = range.Low, high = range.High;
+        byte[]? low = range.Low, high = range.High;
         foreach (var (member, key, read, named) in reads)
         {
             var (version, node) = await read.ConfigureAwait(false);
@@ -196,7 +196,7 @@ public sealed partial class RedisDatabase
                 stale.Add(key);
                 stale.Add(member);
             }
-            else if (!Names((byte[])await named.ConfigureAwait(false), now)) repairs.Add((key, version, now));
+            else if (!Names((byte[]?)await named.ConfigureAwait(false), now)) repairs.Add((key, version, now));
             if (now == null || !seen.Add(key)) continue;
             if (low != null && IndexKey.Compare(now, low) < 0) continue;
             if (high != null && IndexKey.Compare(now, high) >= 0) continue;
@@ -212,7 +212,7 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>True when a child map entry ("version member") names this member.</summary>
-    private static bool Names(byte[] entry, byte[] member)
+    private static bool Names(byte[]? entry, byte[] member)
     {
         if (entry == null) return false;
         int sp = Array.IndexOf(entry, (byte)' ');

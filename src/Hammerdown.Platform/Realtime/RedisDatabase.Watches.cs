@@ -74,6 +74,9 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>Reads the watched node again; notices published meanwhile wait and are applied after it. Under the lock.</summary>
+    /// <summary>The shard of a watch inside one shard (set when it starts).</summary>
+    private static string OwnShard(Watch w) => w.Shard ?? throw new InvalidOperationException("A watch above the shards has no shard of its own.");
+
     private void Reload(Watch w)
     {
         if (w.Channels != null && w.Loading)
@@ -85,15 +88,15 @@ public sealed partial class RedisDatabase
         w.ReadAgain = false;
         w.Pending = new List<RedisChange>();
         int generation = ++w.Generation;
-        var channels = w.Channels?.ToList() ?? new List<string> { _keys.ShardTag(w.Shard) + ":c" };
+        var channels = w.Channels?.ToList() ?? new List<string> { _keys.ShardTag(OwnShard(w)) + ":c" };
         var ready = Task.WhenAll(channels.Select(Subscribed));
         _ = LoadAsync(w, generation, ready);
     }
 
     private async Task LoadAsync(Watch w, int generation, Task subscribed)
     {
-        (long version, Node node) result;
-        SpanRead seen = null;
+        (long version, Node? node) result;
+        SpanRead? seen = null;
         try
         {
             var what = "Read of \"" + DatabasePath.Join(w.Path) + "\"";
@@ -129,10 +132,11 @@ public sealed partial class RedisDatabase
             w.Loading = false;
             w.Failed = false;
             w.Delivered = true;
-            var pending = w.Pending;
+            var pending = w.Pending ?? new List<RedisChange>();
             w.Pending = null;
             if (deliver) w.Post(w.Last);
-            if (w.Channels != null)
+            // A watch above the shards (it has channels of its own) was read with what it learnt on the way.
+            if (seen != null)
             {
                 w.ShardVersions = seen.Versions;
                 w.DirNodes = seen.Dirs;
@@ -154,7 +158,7 @@ public sealed partial class RedisDatabase
                 if (c.Version <= w.Version) continue;
                 if (c.Version != w.Version + 1)
                 {
-                    NoteIgnored(c, w.Shard, w.Version);
+                    NoteIgnored(c, OwnShard(w), w.Version);
                     continue;
                 }
                 Apply(w, c);
@@ -257,7 +261,7 @@ public sealed partial class RedisDatabase
     private void ApplyBelow(Watch w, RedisChange c, bool fresh)
     {
         if (w.Stopped || w.Failed) return;
-        if (w.Loading) { w.Pending.Add(c); return; }
+        if (w.Loading) { w.Pending?.Add(c); return; }
         if (c.Path.Length <= w.Path.Length || !DatabasePath.IsPrefix(w.Path, c.Path)) return;
         var shardPath = ShardOf(c.Path);
         var shard = DatabasePath.Join(shardPath);
@@ -281,7 +285,7 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>Reads one shard below a watch above the shards, listening to it first; notices meanwhile wait. Under the lock.</summary>
-    private void ReadChild(Watch w, string[] shardPath, RedisChange first)
+    private void ReadChild(Watch w, string[] shardPath, RedisChange? first)
     {
         var shard = DatabasePath.Join(shardPath);
         var waiting = new List<RedisChange>();
@@ -295,7 +299,7 @@ public sealed partial class RedisDatabase
     private async Task ReadChildAsync(Watch w, int generation, string[] shardPath, Task subscribed)
     {
         var what = "Read of \"" + DatabasePath.Join(shardPath) + "\"";
-        (long version, Node node) read;
+        (long version, Node? node) read;
         try
         {
             await Guard(what, subscribed.ContinueWith(t => { t.GetAwaiter().GetResult(); return true; }, TaskScheduler.Default)).ConfigureAwait(false);
@@ -327,7 +331,7 @@ public sealed partial class RedisDatabase
     private void DirectoryChanged(Watch w, string channel, RedisValue message)
     {
         if (w.Failed || w.Stopped) return;
-        var text = (string)message;
+        var text = (string?)message;
         if (w.Loading || w.DirNodes == null || !w.DirNodes.TryGetValue(channel, out var node)
             || text == null || text.Length < 2 || (text[0] != '+' && text[0] != '-') || !DatabasePath.IsValidKey(text[1..]))
         {
@@ -356,7 +360,7 @@ public sealed partial class RedisDatabase
             long size = message.Length();
             var shardOf = list.Select(w => w.Shard).FirstOrDefault(sh => sh != null);
             long limit = shardOf == null ? 0 : DatabaseLayout.SizeLimit(DatabasePath.Split(shardOf));
-            if (limit > 0 && size > limit + 1024)
+            if (shardOf != null && limit > 0 && size > limit + 1024)
             {
                 PassedOver(shardOf, size, limit);
                 foreach (var w in list.ToList())
@@ -364,7 +368,7 @@ public sealed partial class RedisDatabase
                 return;
             }
             if (size >= 1024 * 1024) GiveBackMemory(size);
-            RedisChange change = null;
+            RedisChange? change = null;
             foreach (var w in list.ToList())
             {
                 bool below = w.Channels != null;
@@ -375,7 +379,7 @@ public sealed partial class RedisDatabase
                 }
                 if (change == null)
                 {
-                    try { change = RedisTreeCodec.ParseChange((byte[])message); }
+                    try { change = RedisTreeCodec.ParseChange((byte[]?)message); }
                     catch (Exception e) when (e is FormatException or JsonException or ArgumentException or InvalidOperationException)
                     {
                         if (Interlocked.Increment(ref _badMessages) <= 3)
@@ -405,7 +409,7 @@ public sealed partial class RedisDatabase
         if (w.Loading)
         {
             // Held for after the read, up to a bound; past it the read is followed by another.
-            if (w.Pending.Count < MaxHeldNotices) w.Pending.Add(c);
+            if (w.Pending is { Count: < MaxHeldNotices } held) held.Add(c);
             else w.GapDeferred = true;
             return;
         }
@@ -416,7 +420,7 @@ public sealed partial class RedisDatabase
             // it follows it. Gaps that come faster than the reads a second allow wait for one read.
             if (!GapReadAllowed(w)) return;
             Reload(w);
-            w.Pending.Add(c);
+            w.Pending?.Add(c);
             return;
         }
         w.Version = c.Version;

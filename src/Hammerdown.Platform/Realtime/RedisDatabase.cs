@@ -20,7 +20,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     private readonly RedisOptions _options;
     private readonly RedisKeys _keys;
 
-    public RedisDatabase(string address, string password = null, string prefix = null)
+    public RedisDatabase(string address, string? password = null, string? prefix = null)
         : this(RedisOptions.Parse(address, password, prefix)) { }
 
     public RedisDatabase(RedisOptions options)
@@ -34,22 +34,64 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     public override string Description => "redis " + _options;
 
-    /// <summary>The ACL rules of a game user: its own keys and channels, and the commands it sends (scripts included).</summary>
-    public static string AclRules(string prefix)
+    /// <summary>
+    /// The ACL rules of a game user (ACL SETUSER's arguments after the name and password; a selector in
+    /// parentheses is one argument). It reads its own keys, subscribes to its own channels and calls the
+    /// game's operations. Redis checks the commands a function runs against the calling user too, and no
+    /// rule tells a function's write from the same command sent plainly: the writes the operations make
+    /// inside (<see cref="OperationWrites"/>) are allowed on the game's keys, and nothing else is written.
+    /// <see cref="PlainWrites"/> are the commands of the tree writes that are not operations yet.
+    /// </summary>
+    public static IReadOnlyList<string> AclRules(string prefix)
     {
         RedisOptions.CheckPrefix(prefix);
-        return $"resetkeys {RedisKeys.KeyPattern(prefix)} resetchannels {RedisKeys.ChannelPattern(prefix)} -@all "
-             + "+hello +auth +ping +echo +client|setname +info +cluster|nodes +cluster|slots +readonly "
-             + "+multi +exec +get +set +exists +zrange +zrangebylex +zrevrangebylex +zlexcount "
-             + "+eval +evalsha +zadd +zrem +zremrangebylex +del +unlink +incr +hget +hset +hdel +sadd +srem +smembers "
-             + "+spublish +ssubscribe +sunsubscribe +fcall +fcall_ro +time";
+        var keys = "~{" + prefix + ":*";
+        var rules = new List<string>
+        {
+            "resetkeys", "%R" + keys, "%R~{" + prefix + "}:*", "resetchannels", "&{" + prefix + ":*", "-@all",
+        };
+        rules.AddRange(ConnectCommands.Concat(ReadCommands).Select(c => "+" + c));
+        rules.Add("(" + string.Join(" ", OperationWrites.Select(c => "+" + c)) + " " + keys + " &{" + prefix + ":*)");
+        if (PlainWrites.Count > 0)
+            rules.Add("(" + string.Join(" ", PlainWrites.Select(c => "+" + c)) + " " + keys + " ~{" + prefix + "}:* &{" + prefix + ":*)");
+        return rules;
     }
+
+    /// <summary>What the client sends while it connects and keeps the connection (StackExchange.Redis).</summary>
+    internal static readonly IReadOnlyList<string> ConnectCommands = new[]
+    {
+        "hello", "auth", "ping", "echo", "client|setname", "info", "cluster|nodes", "cluster|slots", "readonly",
+    };
+
+    /// <summary>Reads (on the game's keys only), subscriptions to its channels, read-only operations and the clock.</summary>
+    internal static readonly IReadOnlyList<string> ReadCommands = new[]
+    {
+        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers",
+        "multi", "exec", "ssubscribe", "sunsubscribe", "fcall_ro", "time",
+    };
+
+    /// <summary>Calling the operations, and the writes they make inside (Redis checks those against the caller).</summary>
+    internal static readonly IReadOnlyList<string> OperationWrites = new[]
+    {
+        "fcall", "zadd", "zrem", "hset", "hdel", "sadd", "incr", "spublish",
+    };
+
+    /// <summary>The tree's writes that are not operations yet (scripts and the commands inside them); each goes as its write becomes one.</summary>
+    internal static readonly IReadOnlyList<string> PlainWrites = new[]
+    {
+        "eval", "evalsha", "set", "del", "unlink", "zremrangebylex", "srem",
+    };
+
+    /// <summary>The rules as one redis-cli command line, quoted for a shell (the README's recipe).</summary>
+    public static string AclCommand(string prefix, string user, string password)
+        => "redis-cli ACL SETUSER " + user + " on '>" + password + "' "
+           + string.Join(" ", AclRules(prefix).Select(r => r.IndexOfAny(new[] { '{', '(', '|', '~', '&', '%', ' ' }) >= 0 ? "'" + r + "'" : r));
 
     private static string[] ShardOf(string[] path) => path[..DatabaseLayout.ShardDepth(path)];
 
     // ---- reads ----
 
-    internal override Task<Node> GetAsync(string[] path)
+    internal override Task<Node?> GetAsync(string[] path)
     {
         var what = "Read of \"" + DatabasePath.Join(path) + "\"";
         return DatabaseLayout.SpansShards(path)
@@ -58,7 +100,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     }
 
     /// <summary>The node at a path inside one shard, with the shard's change number, in one step.</summary>
-    private async Task<(long version, Node node)> ReadShard(IDatabase db, string[] path)
+    private async Task<(long version, Node? node)> ReadShard(IDatabase db, string[] path)
     {
         Interlocked.Increment(ref _shardReads);
         var shard = DatabasePath.Join(ShardOf(path));
@@ -137,7 +179,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     }
 
     /// <summary>Runs right after a shard's own write, before the steps that follow it (tests stop a writer there).</summary>
-    internal Action<string[]> StopAfterShardWrite;
+    internal Action<string[]>? StopAfterShardWrite;
 
     /// <summary>Every read of a shard this process has made, for the tests of what a change costs.</summary>
     internal long ShardReads => Interlocked.Read(ref _shardReads);
@@ -146,16 +188,21 @@ public sealed partial class RedisDatabase : TreeDatabase
     private static long ParseVersion(RedisValue v, string shard)
     {
         if (v.IsNull) return 0;
-        if (long.TryParse((string)v, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
-        throw new DatabaseException($"The change counter of \"{shard}\" holds \"{DatabasePath.Printable(((string)v) ?? "")}\", not a number; the stored data is damaged.");
+        var text = (string?)v ?? "";
+        if (long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n)) return n;
+        throw new DatabaseException($"The change counter of \"{shard}\" holds \"{DatabasePath.Printable(text)}\", not a number; the stored data is damaged.");
     }
+
+    /// <summary>A script's answer as its list of values; one that is no list is the server's fault, and fails the call.</summary>
+    private static RedisResult[] Values(RedisResult r) =>
+        (RedisResult[]?)r ?? throw new DatabaseException("The server answered a script with nothing where a list belongs.");
 
     /// <summary>
     /// A node above the shards: its directory, then each child, shard by shard, at once.
     /// For a watch, each directory and shard is listened to before it is read, and each
     /// shard's change number is kept, so later notices apply to what was read.
     /// </summary>
-    private async Task<Node> ReadSpan(IDatabase db, string[] path, SpanRead seen, string what)
+    private async Task<Node?> ReadSpan(IDatabase db, string[] path, SpanRead? seen, string what)
     {
         var node = DatabasePath.Join(path);
         if (seen != null)
@@ -165,22 +212,22 @@ public sealed partial class RedisDatabase : TreeDatabase
             await Step(what, () => seen.Listen(this, channel)).ConfigureAwait(false);
         }
         var keys = await Step(what, () => db.SortedSetRangeByRankAsync(_keys.Dir(node))).ConfigureAwait(false);
-        var reads = new List<(string key, Task<Node> read)>(keys.Length);
+        var reads = new List<(string key, Task<Node?> read)>(keys.Length);
         foreach (var k in keys)
         {
-            var key = (string)k;
+            var key = (string?)k;
             if (!DatabasePath.IsValidKey(key) || path.Length + 1 > DatabasePath.MaxDepth) continue;
             var child = DatabasePath.Concat(path, new[] { key });
             if (DatabaseLayout.SpansShards(child)) reads.Add((key, ReadSpan(db, child, seen, what)));
             else if (seen != null) reads.Add((key, Step(what, () => ReadShardFor(db, child, seen))));
             else reads.Add((key, Step(what, () => ReadShardNode(db, child))));
         }
-        var kids = new List<KeyValuePair<string, Node>>(reads.Count);
+        var kids = new List<KeyValuePair<string, Node?>>(reads.Count);
         foreach (var (key, read) in reads) kids.Add(new(key, await read.ConfigureAwait(false)));
         return Node.OfUnsorted(kids);
     }
 
-    private async Task<Node> ReadShardFor(IDatabase db, string[] shard, SpanRead seen)
+    private async Task<Node?> ReadShardFor(IDatabase db, string[] shard, SpanRead seen)
     {
         var name = DatabasePath.Join(shard);
         await seen.Listen(this, _keys.ShardTag(name) + ":c").ConfigureAwait(false);
@@ -208,11 +255,11 @@ public sealed partial class RedisDatabase : TreeDatabase
         }
     }
 
-    private async Task<Node> ReadShardNode(IDatabase db, string[] path) => (await ReadShard(db, path).ConfigureAwait(false)).node;
+    private async Task<Node?> ReadShardNode(IDatabase db, string[] path) => (await ReadShard(db, path).ConfigureAwait(false)).node;
 
     // ---- writes ----
 
-    internal override Task SetAsync(string[] path, Node value)
+    internal override Task SetAsync(string[] path, Node? value)
     {
         var what = "Write to \"" + DatabasePath.Join(path) + "\"";
         return DatabaseLayout.SpansShards(path)
@@ -220,14 +267,14 @@ public sealed partial class RedisDatabase : TreeDatabase
             : Call(what, db => WriteShard(db, path, null, false, value));
     }
 
-    internal override Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value) =>
+    internal override Task<bool> CompareAndSetAsync(string[] path, Node? expected, Node? value) =>
         Call("Compare-and-set of \"" + DatabasePath.Join(path) + "\"", async db => await WriteShard(db, path, expected, true, value).ConfigureAwait(false) >= 0);
 
     /// <summary>
     /// Writes a node above the shards one shard at a time: every shard below it now and every
     /// shard the value holds. Each shard's part is atomic; the whole is not.
     /// </summary>
-    private async Task WriteSpan(IDatabase db, string[] path, Node value, string what)
+    private async Task WriteSpan(IDatabase db, string[] path, Node? value, string what)
     {
         var shards = new Dictionary<string, string[]>(StringComparer.Ordinal);
         await ListShards(db, path, shards, what).ConfigureAwait(false);
@@ -242,7 +289,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         var deeper = new List<Task>();
         foreach (var k in keys)
         {
-            var key = (string)k;
+            var key = (string?)k;
             if (!DatabasePath.IsValidKey(key) || path.Length + 1 > DatabasePath.MaxDepth) continue;
             var child = DatabasePath.Concat(path, new[] { key });
             if (DatabaseLayout.SpansShards(child)) deeper.Add(ListShards(db, child, into, what));
@@ -251,7 +298,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         await Task.WhenAll(deeper).ConfigureAwait(false);
     }
 
-    private static void ShardsIn(string[] path, Node value, Dictionary<string, string[]> into)
+    private static void ShardsIn(string[] path, Node? value, Dictionary<string, string[]> into)
     {
         if (value == null || value.IsLeaf) return;
         for (int i = 0; i < value.Count; i++)
@@ -271,7 +318,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     /// One write inside one shard, with the shard's indexes, then the indexes kept elsewhere and
     /// the directories. -1: not as expected; 0: unchanged; otherwise the shard's new change number.
     /// </summary>
-    private async Task<long> WriteShard(IDatabase db, string[] path, Node expected, bool conditional, Node value)
+    private async Task<long> WriteShard(IDatabase db, string[] path, Node? expected, bool conditional, Node? value)
     {
         var shardPath = ShardOf(path);
         var shard = DatabasePath.Join(shardPath);
@@ -293,14 +340,14 @@ public sealed partial class RedisDatabase : TreeDatabase
         // A write that gives a room its indexed value (a new room, a new creation time) names the room
         // in its class's index first: a writer that stops after the room's own write leaves the room
         // findable, and a query that reads the room puts the rest of the index right.
-        List<IndexPlan.Entry> early = null;
+        List<IndexPlan.Entry>? early = null;
         if (value != null)
             foreach (var entry in plan.Entries)
                 if (!entry.Local && entry.Relation == 'c') (early ??= new()).Add(entry);
-        bool[] added = null;
+        bool[] added = Array.Empty<bool>();
         if (early != null)
             added = await Task.WhenAll(early.Select(e => db.SortedSetAddAsync(_keys.RemoteIndex(DatabasePath.Join(e.Parent), e.Rule.Name) + ":z", e.IfSet, 0))).ConfigureAwait(false);
-        var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.Write, keys.ToArray(), args.ToArray()).ConfigureAwait(false);
+        var r = Values(await RedisScripts.Evaluate(db, RedisScripts.Write, keys.ToArray(), args.ToArray()).ConfigureAwait(false));
         long status = (long)r[0];
         if (status <= 0)
         {
@@ -320,11 +367,11 @@ public sealed partial class RedisDatabase : TreeDatabase
         foreach (var entry in plan.Entries)
         {
             if (entry.Local) continue;
-            var outcome = (byte[])r[o++];
+            var outcome = (byte[]?)r[o++];
             if (outcome is [(byte)'-']) continue;
             follow.Add(UpdateRemoteIndex(db, entry.Parent, entry.Rule, new[] { (entry.ChildKey, status, outcome) }, false));
         }
-        Task<bool> first = null;
+        Task<bool>? first = null;
         if (!before && after) first = AddToDirectories(db, shardPath);
         else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));
         if (follow.Count > 0) await Task.WhenAll(follow).ConfigureAwait(false);
@@ -344,7 +391,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         return Task.WhenAll(marks);
     }
 
-    private Task UpdateRemoteIndex(IDatabase db, string[] parent, IndexRule rule, IEnumerable<(string child, long version, byte[] member)> moves, bool built)
+    private Task UpdateRemoteIndex(IDatabase db, string[] parent, IndexRule rule, IEnumerable<(string child, long version, byte[]? member)> moves, bool built)
     {
         var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
         var args = new List<RedisValue> { built ? "1" : "0" };
@@ -371,7 +418,7 @@ public sealed partial class RedisDatabase : TreeDatabase
                 new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" });
         }
         await Task.WhenAll(steps).ConfigureAwait(false);
-        var last = (RedisResult[])steps[^1].Result;
+        var last = Values(steps[^1].Result);
         return (long)last[0] == 1 && (long)last[1] == 1;
     }
 
@@ -400,16 +447,16 @@ public sealed partial class RedisDatabase : TreeDatabase
             var ancestors = AncestorsInShard(path, shardPath.Length).ToList();
             var args = new List<RedisValue> { p, _keys.ShardTag(shard) + ":c", JsonSerializer.Serialize(p), by.ToString(CultureInfo.InvariantCulture), ancestors.Count };
             args.AddRange(ancestors);
-            var r = (RedisResult[])await RedisScripts.Evaluate(db, RedisScripts.Increment, new[] { _keys.Tree(shard), _keys.Version(shard) }, args.ToArray()).ConfigureAwait(false);
-            var status = (string)r[0];
+            var r = Values(await RedisScripts.Evaluate(db, RedisScripts.Increment, new[] { _keys.Tree(shard), _keys.Version(shard) }, args.ToArray()).ConfigureAwait(false));
+            var status = (string?)r[0];
             if (status == "ok")
             {
                 if ((long)r[2] == 0 && await AddToDirectories(db, shardPath).ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
-                return long.Parse((string)r[1], CultureInfo.InvariantCulture);
+                return long.Parse((string?)r[1] ?? "", CultureInfo.InvariantCulture);
             }
             if (status == "notint")
             {
-                var tag = (string)r[1];
+                var tag = (string?)r[1];
                 var what = tag switch { "s" => "a text", "t" or "f" => "a boolean", "d" => "a double", "a map" => "a map", _ => "a value" };
                 throw new DatabaseException($"Cannot increment \"{p}\": it holds {what}, not an integer.");
             }

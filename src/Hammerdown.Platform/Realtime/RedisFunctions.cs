@@ -240,6 +240,8 @@ internal static class RedisFunctions
             redis.call('SPUBLISH', self.ch, ver .. '\n{"p":' .. cjson.encode(full(self, g)) .. ',"v":' .. encode(self, g) .. '}')
           end
         end
+        -- Answers the library's version without touching a key: the game asks it of every master at start.
+        redis.register_function{function_name = 'hd_version', flags = {'no-writes'}, callback = function() return V end}
         local function reg(name, ro, body)
           local flags = {}
           if ro then flags = {'no-writes'} end

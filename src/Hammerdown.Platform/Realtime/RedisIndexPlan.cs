@@ -17,9 +17,9 @@ internal sealed class IndexPlan
     internal readonly List<Entry> Entries = new();
     internal readonly List<Bulk> Bulks = new();
     internal readonly List<RedisKey> Keys = new();
-    internal string Clear;
+    internal string? Clear;
 
-    private static readonly Node AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node>> { new("x", Node.OfLeaf(0L)) });
+    private static readonly Node? AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node?>> { new("x", Node.OfLeaf(0L)) });
 
     /// <summary>True when the index is kept at all: by the shard itself, or beside it for a node whose children are shards.</summary>
     internal static bool Supported(IndexRule rule, int shardDepth) => rule.Parent.Length >= shardDepth || rule.Parent.Length + 1 == shardDepth;
@@ -43,7 +43,7 @@ internal sealed class IndexPlan
         return true;
     }
 
-    internal static IndexPlan For(RedisKeys keys, string[] shard, string[] path, Node value)
+    internal static IndexPlan For(RedisKeys keys, string[] shard, string[] path, Node? value)
     {
         var plan = new IndexPlan();
         var shardName = DatabasePath.Join(shard);
@@ -82,7 +82,8 @@ internal sealed class IndexPlan
                 {
                     var tag = keys.LocalIndex(shardName, DatabasePath.Join(parent), rule.Name);
                     var entries = new List<(string, byte[])>(node.Count);
-                    for (int i = 0; i < node.Count; i++) entries.Add((node.Keys[i], IndexKey.Member(Node.At(node.Kids[i], rule.By), node.Keys[i])));
+                    if (!node.IsLeaf)
+                        for (int i = 0; i < node.Count; i++) entries.Add((node.Keys[i], IndexKey.Member(Node.At(node.Kids[i], rule.By), node.Keys[i])));
                     int pos = plan.Keys.Count;
                     plan.Keys.Add(tag + ":z");
                     plan.Keys.Add(tag + ":h");
@@ -94,7 +95,7 @@ internal sealed class IndexPlan
     }
 
     /// <summary>The nodes matching <paramref name="pattern"/> within a value written at <paramref name="path"/>.</summary>
-    private static IEnumerable<(string[] path, Node node)> Parents(string[] pattern, string[] path, Node value)
+    private static IEnumerable<(string[] path, Node node)> Parents(string[] pattern, string[] path, Node? value)
     {
         if (value == null || value.IsLeaf) yield break;
         if (path.Length == pattern.Length)

@@ -40,8 +40,4 @@ internal sealed class RedisKeys
 
     internal RedisKey OldTree => "{" + _p + "}:tree";
     internal RedisKey OldVersion => "{" + _p + "}:ver";
-
-    /// <summary>The ACL key and channel patterns of one game.</summary>
-    internal static string KeyPattern(string prefix) => "~{" + prefix + ":* ~{" + prefix + "}:*";
-    internal static string ChannelPattern(string prefix) => "&{" + prefix + ":*";
 }

@@ -10,10 +10,10 @@ public sealed class RedisOptions
     public int Port { get; set; } = 6379;
     /// <summary>More nodes to start from (a cluster); the client finds the rest of a cluster by itself.</summary>
     public List<(string Host, int Port)> MoreEndpoints { get; } = new();
-    public string User { get; set; }
-    public string Password { get; set; }
+    public string? User { get; set; }
+    public string? Password { get; set; }
     public bool Tls { get; set; }
-    public string TlsHost { get; set; }
+    public string? TlsHost { get; set; }
     /// <summary>Every key and channel starts with "{Prefix:", so that one server can hold several games.</summary>
     public string Prefix { get; set; } = "hammerdown";
     /// <summary>Longest wait of any call before its task fails.</summary>
@@ -27,7 +27,7 @@ public sealed class RedisOptions
     /// A password given apart from the address wins over one inside it. No message echoes a
     /// password, whatever form it was given in.
     /// </summary>
-    public static RedisOptions Parse(string address, string password = null, string prefix = null)
+    public static RedisOptions Parse(string address, string? password = null, string? prefix = null)
     {
         if (string.IsNullOrWhiteSpace(address)) throw new ArgumentException("The Redis address is empty.");
         var text = address.Trim();
@@ -116,7 +116,8 @@ public sealed class RedisOptions
 
     private static (string, int) HostPort(string text, string address)
     {
-        string host = text, port = null;
+        string host = text;
+        string? port = null;
         if (text.StartsWith('['))
         {
             int close = text.IndexOf(']');
@@ -154,7 +155,8 @@ public sealed class RedisOptions
     /// a "password=" or "password:" (with or without spaces) to the end, since a password may
     /// hold '&amp;', ',' or spaces.
     /// </summary>
-    internal static string Redact(string address)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(address))]
+    internal static string? Redact(string? address)
     {
         if (address == null) return null;
         var s = Regex.Replace(address, @"(?is)\b(password|passwd|pass|pwd|auth|requirepass)\s*[=:].*$", "$1=***");

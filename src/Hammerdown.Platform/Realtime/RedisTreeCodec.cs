@@ -7,7 +7,7 @@ using StackExchange.Redis;
 namespace Hammerdown.Platform.Realtime;
 
 /// <summary>One change as published by a writer: its shard's change number, its path and the new value there.</summary>
-internal sealed record RedisChange(long Version, string[] Path, Node Value);
+internal sealed record RedisChange(long Version, string[] Path, Node? Value);
 
 /// <summary>
 /// How the tree is kept in Redis: each leaf is one member "path NUL tag value" of its
@@ -19,10 +19,10 @@ internal sealed record RedisChange(long Version, string[] Path, Node Value);
 internal static class RedisTreeCodec
 {
     /// <summary>Builds the node at <paramref name="path"/> from its members; members that are not ours are passed over with a log line.</summary>
-    internal static Node Decode(string[] path, List<RedisValue[]> ranges)
+    internal static Node? Decode(string[] path, List<RedisValue[]> ranges)
     {
         var decoder = new TreeDecoder(path.Length == 0 ? 0 : Encoding.UTF8.GetByteCount(DatabasePath.Join(path)) + 1, DatabasePath.MaxDepth - path.Length);
-        Node self = null;
+        Node? self = null;
         foreach (var range in ranges)
         {
             foreach (var m in range)
@@ -110,7 +110,7 @@ internal static class RedisTreeCodec
         }
 
         /// <summary>The key for these bytes, or null when it is no valid key; short keys are shared between rooms.</summary>
-        private string Name(ReadOnlySpan<byte> bytes)
+        private string? Name(ReadOnlySpan<byte> bytes)
         {
             if (bytes.Length > 24) return Checked(Encoding.UTF8.GetString(bytes));
             ulong h = System.IO.Hashing.XxHash3.HashToUInt64(bytes);
@@ -120,7 +120,7 @@ internal static class RedisTreeCodec
             return key;
         }
 
-        private static string Checked(string key) => DatabasePath.IsValidKey(key) ? key : null;
+        private static string? Checked(string key) => DatabasePath.IsValidKey(key) ? key : null;
 
         private void Close()
         {
@@ -133,13 +133,13 @@ internal static class RedisTreeCodec
             if (node != null) _open[^1].Add(new(key, node));
         }
 
-        internal Node Finish()
+        internal Node? Finish()
         {
             while (_keys.Count > 0) Close();
             return Freeze(_open[0]);
         }
 
-        private static Node Freeze(List<KeyValuePair<string, Node>> kids)
+        private static Node? Freeze(List<KeyValuePair<string, Node>> kids)
         {
             if (kids.Count == 0) return null;
             bool sorted = true;
@@ -163,7 +163,7 @@ internal static class RedisTreeCodec
         }
     }
 
-    internal static bool TryLeaf(ReadOnlySpan<byte> v, out object leaf)
+    internal static bool TryLeaf(ReadOnlySpan<byte> v, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out object? leaf)
     {
         leaf = null;
         if (v.Length == 0) return false;
@@ -195,7 +195,7 @@ internal static class RedisTreeCodec
         return path + "\0" + enc;
     }
 
-    internal static List<RedisValue> Members(string[] path, Node value)
+    internal static List<RedisValue> Members(string[] path, Node? value)
     {
         var list = new List<RedisValue>();
         if (value == null) return list;
@@ -205,7 +205,7 @@ internal static class RedisTreeCodec
         return list;
     }
 
-    internal static string Payload(string[] path, Node value)
+    internal static string Payload(string[] path, Node? value)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -219,7 +219,7 @@ internal static class RedisTreeCodec
         return Encoding.UTF8.GetString(ms.GetBuffer(), 0, (int)ms.Length);
     }
 
-    internal static RedisChange ParseChange(byte[] bytes)
+    internal static RedisChange ParseChange(byte[]? bytes)
     {
         if (bytes == null) throw new FormatException("empty notice");
         int nl = Array.IndexOf(bytes, (byte)'\n');
@@ -227,15 +227,15 @@ internal static class RedisTreeCodec
             throw new FormatException("no change number");
         var r = new Utf8JsonReader(bytes.AsSpan(nl + 1), new JsonReaderOptions { MaxDepth = DatabasePath.MaxDepth + 8 });
         if (!r.Read() || r.TokenType != JsonTokenType.StartObject) throw new FormatException("not a JSON object");
-        string[] path = null;
-        Node value = null;
+        string[]? path = null;
+        Node? value = null;
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
         {
             var name = r.GetString();
             r.Read();
             if (name == "p")
             {
-                var p = r.GetString();
+                var p = r.GetString() ?? throw new FormatException("the path is not a text");
                 if (p.Length > 0 && p.Count(c => c == '/') >= DatabasePath.MaxDepth) throw new FormatException("a path deeper than " + DatabasePath.MaxDepth + " levels");
                 path = p.Length == 0 ? Array.Empty<string>() : DatabasePath.Split(p);
             }

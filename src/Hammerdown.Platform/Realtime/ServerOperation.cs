@@ -25,7 +25,7 @@ public sealed class ServerOperation
 {
     private static readonly Regex NamePattern = new("^[a-z][a-z0-9_]{0,40}$", RegexOptions.CultureInvariant);
 
-    private ServerOperation(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object[]> embedded, bool readOnly)
+    private ServerOperation(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly)
     {
         Name = name;
         Lua = lua;
@@ -38,7 +38,7 @@ public sealed class ServerOperation
     /// <summary>Writes nothing (called with FCALL_RO, so a replica may answer).</summary>
     public bool ReadOnly { get; }
     internal string Lua { get; }
-    internal Func<OperationContext, IReadOnlyList<string>, object[]> Embedded { get; }
+    internal Func<OperationContext, IReadOnlyList<string>, object?[]?> Embedded { get; }
     internal string FunctionName => "hd_" + Name;
 
     /// <summary>
@@ -49,7 +49,7 @@ public sealed class ServerOperation
     /// same through <see cref="OperationContext"/> and returns longs and texts.
     /// Declare every operation before the first call or the library's installation.
     /// </summary>
-    public static ServerOperation Declare(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object[]> embedded, bool readOnly = false)
+    public static ServerOperation Declare(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly = false)
     {
         if (name == null || !NamePattern.IsMatch(name)) throw new ArgumentException($"An operation name is lower-case letters, digits and '_': \"{name}\".");
         ArgumentNullException.ThrowIfNull(lua);
@@ -66,7 +66,7 @@ public sealed class ServerOperation
 public abstract class OperationContext
 {
     /// <summary>The plain value at the path (long, double, bool or string); null when absent or a map.</summary>
-    public abstract object Get(string path);
+    public abstract object? Get(string path);
     /// <summary>True when a value or anything below it is at the path.</summary>
     public abstract bool Exists(string path);
     /// <summary>Writes a plain value (long, int, bool or string); replaces what was there.</summary>
@@ -77,14 +77,14 @@ public abstract class OperationContext
     public abstract long NowMicros { get; }
 
     public long? Int(string path) => Get(path) as long?;
-    public string Text(string path) => Get(path) as string;
+    public string? Text(string path) => Get(path) as string;
     public bool? Bool(string path) => Get(path) as bool?;
 }
 
 /// <summary>An operation's answer: its values in order, each a long or a text.</summary>
 public sealed class OperationReply
 {
-    public OperationReply(IReadOnlyList<object> values) { Values = values ?? Array.Empty<object>(); }
+    public OperationReply(IReadOnlyList<object>? values) { Values = values ?? Array.Empty<object>(); }
 
     public IReadOnlyList<object> Values { get; }
     public int Count => Values.Count;
@@ -121,7 +121,7 @@ public static class ServerOperations
 {
     private static readonly object Gate = new();
     private static readonly Dictionary<string, ServerOperation> Ops = new(StringComparer.Ordinal);
-    private static string _library;
+    private static string? _library;
     private static int _version = 1;
 
     internal static void Add(ServerOperation op)
@@ -159,11 +159,11 @@ public static class ServerOperations
     }
 
     /// <summary>The library as FUNCTION LOAD takes it.</summary>
-    public static string Library { get { lock (Gate) { Build(); return _library; } } }
+    public static string Library { get { lock (Gate) return Build(); } }
 
-    private static void Build()
+    private static string Build()
     {
-        if (_library != null) return;
+        if (_library != null) return _library;
         var body = new StringBuilder();
         body.Append(RedisFunctions.Prelude);
         foreach (var op in Ops.Values.OrderBy(o => o.Name, StringComparer.Ordinal))
@@ -171,6 +171,6 @@ public static class ServerOperations
             body.Append("reg('").Append(op.Name).Append("', ").Append(op.ReadOnly ? "true" : "false").Append(", function(c, a)\n");
             body.Append(op.Lua).Append("\nend)\n");
         }
-        _library = "#!lua name=hammerdown\nlocal V = '" + _version.ToString(CultureInfo.InvariantCulture) + "'\n" + body;
+        return _library = "#!lua name=hammerdown\nlocal V = '" + _version.ToString(CultureInfo.InvariantCulture) + "'\n" + body;
     }
 }

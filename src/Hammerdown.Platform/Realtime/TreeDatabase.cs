@@ -14,7 +14,7 @@ public interface IRealtimeDatabase : IDisposable
 /// <summary>The database the host chose; <c>DatabaseControl</c> publishes its root.</summary>
 public static class RealtimeDatabase
 {
-    public static IRealtimeDatabase Default { get; set; }
+    public static IRealtimeDatabase? Default { get; set; }
 }
 
 /// <summary>
@@ -36,14 +36,14 @@ public abstract class TreeDatabase : IRealtimeDatabase
     public abstract string Description { get; }
     protected bool IsDisposed => _disposed;
 
-    internal abstract Task SetAsync(string[] path, Node value);
+    internal abstract Task SetAsync(string[] path, Node? value);
 
     private long _writes;
     /// <summary>Writes asked of this database through references (sets, removes, compare-and-sets, increments), for tests of what a feature costs.</summary>
     internal long Writes => Interlocked.Read(ref _writes);
     internal void CountWrite() => Interlocked.Increment(ref _writes);
-    internal abstract Task<Node> GetAsync(string[] path);
-    internal abstract Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value);
+    internal abstract Task<Node?> GetAsync(string[] path);
+    internal abstract Task<bool> CompareAndSetAsync(string[] path, Node? expected, Node? value);
     internal abstract Task<long> IncrementAsync(string[] path, long by);
 
     /// <summary>Runs a declared server operation on the shard that holds <paramref name="path"/>.</summary>
@@ -83,7 +83,7 @@ public abstract class TreeDatabase : IRealtimeDatabase
     internal void RemoveWatch(DatabaseReference reference, EventHandler<ValueChangedEventArgs> handler)
     {
         if (handler == null) return;
-        Watch w = null;
+        Watch? w = null;
         lock (_watchGate)
         {
             if (!_watches.TryGetValue(reference.Path, out var list)) return;
@@ -124,10 +124,11 @@ public abstract class TreeDatabase : IRealtimeDatabase
 }
 
 /// <summary>The answer to a query: the children in value order, or the plain value a node holds instead of children.</summary>
-internal sealed record QueryResult(Node Leaf, KeyValuePair<string, Node>[] Items)
+/// (A damaged index may name a child that is not there: its node is null.)
+internal sealed record QueryResult(Node? Leaf, KeyValuePair<string, Node?>[] Items)
 {
-    internal static QueryResult Of(Node node, QueryRange range) =>
-        node != null && node.IsLeaf ? new QueryResult(node, Array.Empty<KeyValuePair<string, Node>>()) : new QueryResult(null, range.Evaluate(node));
+    internal static QueryResult Of(Node? node, QueryRange range) =>
+        node != null && node.IsLeaf ? new QueryResult(node, Array.Empty<KeyValuePair<string, Node?>>()) : new QueryResult(null, range.Evaluate(node));
 }
 
 /// <summary>One registered handler on one path, with the state its backend keeps for it.</summary>
@@ -139,23 +140,24 @@ internal sealed class Watch
     internal volatile bool Stopped;
 
     // Kept by the backend under its own lock.
-    internal Node Last;
+    internal Node? Last;
     internal long Version;
     internal bool Loading;
     internal bool Failed;
     internal int Generation;
     internal bool Delivered;
-    internal List<RedisChange> Pending;
+    internal List<RedisChange>? Pending;
     // Redis: the shard a watch inside one shard listens to; for a watch above the shards, the
     // channels it listens to and whether another read is due once the one under way ends.
-    internal string Shard;
-    internal HashSet<string> Channels;
+    internal string? Shard;
+    internal HashSet<string>? Channels;
     internal bool ReadAgain;
     // Redis, a watch above the shards: each shard's change number as read or applied, the node
     // of each directory channel, and the shards being read alone with the notices that wait for them.
-    internal Dictionary<string, long> ShardVersions;
-    internal Dictionary<string, string[]> DirNodes;
-    internal Dictionary<string, List<RedisChange>> ChildReads;
+    // Empty until the first read fills them.
+    internal Dictionary<string, long> ShardVersions = new(StringComparer.Ordinal);
+    internal Dictionary<string, string[]> DirNodes = new(StringComparer.Ordinal);
+    internal Dictionary<string, List<RedisChange>> ChildReads = new(StringComparer.Ordinal);
     // Redis, bounds against a hostile writer: notices counted per second (a watch inside one
     // shard that gets more than its budget for long is left), and the reads that gaps cause.
     internal DateTime WindowStart;
@@ -172,7 +174,7 @@ internal sealed class Watch
         Path = reference.Segments;
     }
 
-    internal void Post(Node node)
+    internal void Post(Node? node)
     {
         var snapshot = new DataSnapshot(Reference, node);
         MainThread.Post(() =>

@@ -32,7 +32,7 @@ internal sealed class TreeJournal : IDisposable
     private readonly BlockingCollection<Entry> _queue = new();
     private readonly Thread _writer;
     private long _journalBytes;
-    private Node _lastRoot;
+    private Node? _lastRoot;
     private long _lastSeq;
     private bool _failing;
     private int _pending;
@@ -42,9 +42,9 @@ internal sealed class TreeJournal : IDisposable
     /// <summary>True while changes wait to be written (their tasks not yet completed).</summary>
     internal bool Busy => Volatile.Read(ref _pending) > 0;
 
-    private sealed record Entry(long Seq, string[] Path, Node Value, Node RootAfter, TaskCompletionSource Done);
+    private sealed record Entry(long Seq, string[] Path, Node? Value, Node? RootAfter, TaskCompletionSource Done);
 
-    private TreeJournal(string folder, FileStream lockStream, Node root, long seq)
+    private TreeJournal(string folder, FileStream lockStream, Node? root, long seq)
     {
         Folder = folder;
         _lock = lockStream;
@@ -61,7 +61,7 @@ internal sealed class TreeJournal : IDisposable
     }
 
     /// <summary>Loads the saved tree and opens the journal; null (tree kept in memory) when the folder cannot be used.</summary>
-    internal static TreeJournal Open(string folder, out Node root, out long seq)
+    internal static TreeJournal? Open(string folder, out Node? root, out long seq)
     {
         root = null;
         seq = 0;
@@ -89,13 +89,13 @@ internal sealed class TreeJournal : IDisposable
         }
     }
 
-    private static void Load(string folder, out Node root, out long seq)
+    private static void Load(string folder, out Node? root, out long seq)
     {
         root = null;
         seq = 0;
         var snapshotPath = Path.Combine(folder, SnapshotFile);
         var journalPath = Path.Combine(folder, JournalFile);
-        string damage = null, damagedFile = null;
+        string? damage = null, damagedFile = null;
         if (File.Exists(snapshotPath))
         {
             try { (root, seq) = ReadSnapshot(File.ReadAllBytes(snapshotPath)); }
@@ -105,7 +105,7 @@ internal sealed class TreeJournal : IDisposable
                 damagedFile = snapshotPath;
             }
         }
-        List<(int at, byte[] line, string why)> badLines = null;
+        List<(int at, byte[] line, string why)>? badLines = null;
         if (damage == null && File.Exists(journalPath))
         {
             var bytes = File.ReadAllBytes(journalPath);
@@ -173,12 +173,12 @@ internal sealed class TreeJournal : IDisposable
         fs.SetLength(validLength);
     }
 
-    private static (Node, long) ReadSnapshot(byte[] bytes)
+    private static (Node?, long) ReadSnapshot(byte[] bytes)
     {
         var r = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = DatabasePath.MaxDepth + 8 });
         Expect(r.Read() && r.TokenType == JsonTokenType.StartObject, "not a JSON object");
         long seq = -1;
-        Node tree = null;
+        Node? tree = null;
         bool sawTree = false;
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
         {
@@ -194,7 +194,7 @@ internal sealed class TreeJournal : IDisposable
         return (tree, seq);
     }
 
-    private static (long, string[], Node) ReadEntry(ReadOnlySpan<byte> line)
+    private static (long, string[], Node?) ReadEntry(ReadOnlySpan<byte> line)
     {
         Expect(line.Length > 9 && line[8] == (byte)' ', "no checksum");
         var hex = Encoding.ASCII.GetString(line[..8]);
@@ -204,8 +204,8 @@ internal sealed class TreeJournal : IDisposable
         var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = DatabasePath.MaxDepth + 8 });
         Expect(r.Read() && r.TokenType == JsonTokenType.StartObject, "not a JSON object");
         long seq = -1;
-        string[] path = null;
-        Node value = null;
+        string[]? path = null;
+        Node? value = null;
         while (r.Read() && r.TokenType != JsonTokenType.EndObject)
         {
             var name = r.GetString();
@@ -213,7 +213,7 @@ internal sealed class TreeJournal : IDisposable
             switch (name)
             {
                 case "s": seq = r.GetInt64(); break;
-                case "p": var p = r.GetString(); path = p.Length == 0 ? Array.Empty<string>() : DatabasePath.Split(p); break;
+                case "p": var p = r.GetString() ?? throw new FormatException("the path is not a text"); path = p.Length == 0 ? Array.Empty<string>() : DatabasePath.Split(p); break;
                 case "v": value = NodeCodec.ReadJson(ref r, ""); break;
                 default: r.Skip(); break;
             }
@@ -223,12 +223,12 @@ internal sealed class TreeJournal : IDisposable
         return (seq, path, value);
     }
 
-    private static void Expect(bool ok, string what)
+    private static void Expect([System.Diagnostics.CodeAnalysis.DoesNotReturnIf(false)] bool ok, string what)
     {
         if (!ok) throw new FormatException(what);
     }
 
-    internal Task Append(long seq, string[] path, Node value, Node rootAfter)
+    internal Task Append(long seq, string[] path, Node? value, Node? rootAfter)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         Interlocked.Increment(ref _pending);
@@ -250,7 +250,7 @@ internal sealed class TreeJournal : IDisposable
             batch.Clear();
             batch.Add(first);
             while (batch.Count < 512 && _queue.TryTake(out var more)) batch.Add(more);
-            Exception failure = null;
+            Exception? failure = null;
             try
             {
                 buffer.SetLength(0);

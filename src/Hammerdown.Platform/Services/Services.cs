@@ -18,7 +18,7 @@ public sealed class FixedReachability : INetworkReachability
 public interface IPictureDownloader
 {
     /// <summary>The picture, or null when it could not be fetched or decoded.</summary>
-    Task<Sprite> Download(string url, CancellationToken cancel = default);
+    Task<Sprite?> Download(string url, CancellationToken cancel = default);
 }
 
 /// <summary>Opens an address outside the game.</summary>
@@ -46,16 +46,17 @@ public interface IReviewService
 public static class PlatformServices
 {
     public static INetworkReachability network { get; set; } = new FixedReachability(true);
-    public static IPictureDownloader pictures { get; set; }
-    public static ILinkOpener links { get; set; }
-    public static IReviewService review { get; set; }
-    public static Ads.IAdService ads { get; set; }
+    // Null until the host sets them: a missing service counts as not available.
+    public static IPictureDownloader? pictures { get; set; }
+    public static ILinkOpener? links { get; set; }
+    public static IReviewService? review { get; set; }
+    public static Ads.IAdService? ads { get; set; }
     /// <summary>The cloud authentication service and the identity providers; null counts as not available.</summary>
-    public static Auth.IAuthService auth { get; set; }
-    public static Auth.IGoogleSignIn googleSignIn { get; set; }
-    public static Auth.IGameService gameService { get; set; }
-    public static Auth.ISocialLogin socialLogin { get; set; }
+    public static Auth.IAuthService? auth { get; set; }
+    public static Auth.IGoogleSignIn? googleSignIn { get; set; }
+    public static Auth.IGameService? gameService { get; set; }
+    public static Auth.ISocialLogin? socialLogin { get; set; }
     public static Settings settings { get; set; } = new Settings();
     /// <summary>Whether the fonts can draw a character (a code point); null: every character counts as drawable.</summary>
-    public static Func<int, bool> canDraw { get; set; }
+    public static Func<int, bool>? canDraw { get; set; }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 
 namespace Hammerdown.Platform.Services;
@@ -11,8 +12,8 @@ public sealed class Settings
 {
     private readonly Dictionary<string, string> _args = new(StringComparer.OrdinalIgnoreCase);
     private readonly HashSet<string> _flags = new(StringComparer.OrdinalIgnoreCase);
-    private Dictionary<string, string> _file;
-    private readonly Func<string, string> _env;
+    private Dictionary<string, string>? _file;
+    private readonly Func<string, string?> _env;
 
     /// <summary>Names that are flags (take no value).</summary>
     public static readonly HashSet<string> FlagNames = new(StringComparer.OrdinalIgnoreCase)
@@ -23,7 +24,7 @@ public sealed class Settings
 
     public IReadOnlyList<string> Unknown { get; }
 
-    public Settings(string[] args = null, Func<string, string> environment = null)
+    public Settings(string[]? args = null, Func<string, string?>? environment = null)
     {
         _env = environment ?? Environment.GetEnvironmentVariable;
         var unknown = new List<string>();
@@ -33,7 +34,7 @@ public sealed class Settings
             var a = args[i];
             if (!a.StartsWith("--")) { unknown.Add(a); continue; }
             var name = a[2..];
-            string value = null;
+            string? value = null;
             int eq = name.IndexOf('=');
             if (eq >= 0) { value = name[(eq + 1)..]; name = name[..eq]; }
             if (value == null && FlagNames.Contains(name)) { _flags.Add(name); continue; }
@@ -50,13 +51,14 @@ public sealed class Settings
         return v != null && (v == "1" || v.Equals("true", StringComparison.OrdinalIgnoreCase) || v.Equals("yes", StringComparison.OrdinalIgnoreCase));
     }
 
-    public string Get(string name, string fallback = null)
+    [return: NotNullIfNotNull(nameof(fallback))]
+    public string? Get(string name, string? fallback = null)
     {
         if (_args.TryGetValue(name, out var v)) return v;
         var env = _env("HAMMERDOWN_" + name.ToUpperInvariant().Replace('-', '_'));
         if (!string.IsNullOrEmpty(env)) return env;
         var file = FileValues();
-        if (file != null && file.TryGetValue(name, out v)) return v;
+        if (file.TryGetValue(name, out v)) return v;
         return fallback;
     }
 
@@ -69,7 +71,7 @@ public sealed class Settings
     {
         if (_file != null) return _file;
         _file = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-        string dir = _args.TryGetValue("data-dir", out var d) ? d : null;
+        string? dir = _args.TryGetValue("data-dir", out var d) ? d : null;
         dir ??= _env("HAMMERDOWN_DATA_DIR");
         dir ??= DefaultDataDir(_env);
         var path = System.IO.Path.Combine(dir, "settings.json");
@@ -78,7 +80,7 @@ public sealed class Settings
         {
             using var doc = JsonDocument.Parse(File.ReadAllText(path));
             foreach (var p in doc.RootElement.EnumerateObject())
-                _file[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : p.Value.GetRawText();
+                _file[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
         }
         catch (Exception e)
         {
@@ -89,13 +91,13 @@ public sealed class Settings
     }
 
     /// <summary>Why settings.json was not used, or null; the host logs it once its log is set up.</summary>
-    public string FileProblem
+    public string? FileProblem
     {
         get { FileValues(); return _fileProblem; }
         private set => _fileProblem = value;
     }
 
-    private string _fileProblem;
+    private string? _fileProblem;
 
     /// <summary>The folder for the player's data: the setting, else $XDG_DATA_HOME/hammerdown, else ~/.local/share/hammerdown.</summary>
     public string DataDir
@@ -107,7 +109,7 @@ public sealed class Settings
         }
     }
 
-    public static string DefaultDataDir(Func<string, string> env)
+    public static string DefaultDataDir(Func<string, string?> env)
     {
         var xdg = env("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(xdg))

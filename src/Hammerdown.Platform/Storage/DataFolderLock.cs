@@ -11,7 +11,7 @@ public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "hammerdown.lock";
 
-    private FileStream _file;
+    private FileStream? _file;
 
     public string Folder { get; }
 
@@ -22,7 +22,7 @@ public sealed class DataFolderLock : IDisposable
     }
 
     /// <summary>The lock on <paramref name="folder"/>, or null when another process holds it.</summary>
-    public static DataFolderLock TryAcquire(string folder)
+    public static DataFolderLock? TryAcquire(string folder)
     {
         var path = Path.Combine(folder, FileName);
         if (Directory.Exists(path))

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Hammerdown.Platform.Storage;
 
 /// <summary>
@@ -9,12 +11,12 @@ public interface IKeyValueBackend : IDisposable
 {
     bool TryGetInt(string key, out int value);
     bool TryGetFloat(string key, out float value);
-    bool TryGetString(string key, out string value);
+    bool TryGetString(string key, [MaybeNullWhen(false)] out string value);
     void SetInt(string key, int value);
     void SetFloat(string key, float value);
-    void SetString(string key, string value);
-    bool HasKey(string key);
-    void DeleteKey(string key);
+    void SetString(string key, string? value);
+    bool HasKey(string? key);
+    void DeleteKey(string? key);
     IReadOnlyList<string> Keys();
 
     /// <summary>
@@ -26,7 +28,7 @@ public interface IKeyValueBackend : IDisposable
 }
 
 /// <summary>One change of a commit: a value of a kind under a key, or the key's removal.</summary>
-public readonly record struct StoreWrite(string key, ValueKind kind, object value, bool delete = false)
+public readonly record struct StoreWrite(string key, ValueKind kind, object? value, bool delete = false)
 {
     public static StoreWrite Delete(string key) => new(key, 0, null, true);
 }
@@ -70,13 +72,13 @@ public static class KeyValueStore
 
     public static int GetInt(string key, int defaultValue = 0) => _tx.TryGet(key, ValueKind.Int, out int v) ? v : defaultValue;
     public static float GetFloat(string key, float defaultValue = 0f) => _tx.TryGet(key, ValueKind.Float, out float v) ? v : defaultValue;
-    public static string GetString(string key, string defaultValue = "") => _tx.TryGet(key, ValueKind.Text, out string v) ? v : defaultValue;
-    public static bool TryGetString(string key, out string value) => _tx.TryGet(key, ValueKind.Text, out value);
+    public static string GetString(string key, string defaultValue = "") => _tx.TryGet<string>(key, ValueKind.Text, out var v) ? v : defaultValue;
+    public static bool TryGetString(string key, [MaybeNullWhen(false)] out string value) => _tx.TryGet(key, ValueKind.Text, out value);
     public static bool TryGetInt(string key, out int value) => _tx.TryGet(key, ValueKind.Int, out value);
     public static bool TryGetFloat(string key, out float value) => _tx.TryGet(key, ValueKind.Float, out value);
     public static void SetInt(string key, int value) => _tx.Set(key, ValueKind.Int, value);
     public static void SetFloat(string key, float value) => _tx.Set(key, ValueKind.Float, value);
-    public static void SetString(string key, string value) => _tx.Set(key, ValueKind.Text, value ?? "");
+    public static void SetString(string key, string? value) => _tx.Set(key, ValueKind.Text, value ?? "");
     public static bool HasKey(string key) => _tx.HasKey(key);
     public static void DeleteKey(string key) => _tx.Delete(key);
 
@@ -103,7 +105,7 @@ public static class KeyValueStore
 }
 
 /// <summary>What the store says about saving: failures in a row, and the reason of the last one.</summary>
-public readonly record struct SaveHealth(int failures, string reason)
+public readonly record struct SaveHealth(int failures, string? reason)
 {
     /// <summary>How many failed commits in a row before the player is told.</summary>
     public const int TellAfter = 3;
@@ -116,19 +118,19 @@ public enum ValueKind { Int = 1, Float = 2, Text = 3 }
 /// <summary>The store in memory, for tests and for running without a data folder.</summary>
 public sealed class MemoryKeyValueStore : IKeyValueBackend
 {
-    private readonly Dictionary<string, (ValueKind kind, object value)> _values = new();
+    private readonly Dictionary<string, (ValueKind kind, object? value)> _values = new();
     private readonly object _gate = new();
     public int Writes { get; private set; }
 
     public bool TryGetInt(string key, out int value) => TryGet(key, ValueKind.Int, out value);
     public bool TryGetFloat(string key, out float value) => TryGet(key, ValueKind.Float, out value);
-    public bool TryGetString(string key, out string value) => TryGet(key, ValueKind.Text, out value);
+    public bool TryGetString(string key, [MaybeNullWhen(false)] out string value) => TryGet(key, ValueKind.Text, out value);
 
-    private bool TryGet<T>(string key, ValueKind kind, out T value)
+    private bool TryGet<T>(string? key, ValueKind kind, [MaybeNullWhen(false)] out T value)
     {
         lock (_gate)
         {
-            if (key != null && _values.TryGetValue(key, out var e) && e.kind == kind) { value = (T)e.value; return true; }
+            if (key != null && _values.TryGetValue(key, out var e) && e.kind == kind && e.value is T v) { value = v; return true; }
             value = default;
             return false;
         }
@@ -136,7 +138,7 @@ public sealed class MemoryKeyValueStore : IKeyValueBackend
 
     public void SetInt(string key, int value) => Set(key, ValueKind.Int, value);
     public void SetFloat(string key, float value) => Set(key, ValueKind.Float, value);
-    public void SetString(string key, string value) => Set(key, ValueKind.Text, value ?? "");
+    public void SetString(string key, string? value) => Set(key, ValueKind.Text, value ?? "");
 
     private void Set(string key, ValueKind kind, object value)
     {
@@ -144,8 +146,8 @@ public sealed class MemoryKeyValueStore : IKeyValueBackend
         lock (_gate) { _values[key] = (kind, value); Writes++; }
     }
 
-    public bool HasKey(string key) { lock (_gate) return key != null && _values.ContainsKey(key); }
-    public void DeleteKey(string key) { lock (_gate) _values.Remove(key); }
+    public bool HasKey(string? key) { lock (_gate) return key != null && _values.ContainsKey(key); }
+    public void DeleteKey(string? key) { if (key == null) return; lock (_gate) _values.Remove(key); }
 
     /// <summary>Commits counted so far (one per <see cref="Commit"/>).</summary>
     public int Commits { get; private set; }
@@ -165,7 +167,7 @@ public sealed class MemoryKeyValueStore : IKeyValueBackend
     public IReadOnlyList<string> Keys() { lock (_gate) return _values.Keys.OrderBy(k => k, StringComparer.Ordinal).ToList(); }
 
     /// <summary>The raw entry, for tests that check what kind was stored.</summary>
-    public (ValueKind kind, object value)? Raw(string key) { lock (_gate) return _values.TryGetValue(key, out var e) ? e : null; }
+    public (ValueKind kind, object? value)? Raw(string key) { lock (_gate) return _values.TryGetValue(key, out var e) ? e : null; }
 
     public void Dispose() { }
 }
@@ -173,16 +175,16 @@ public sealed class MemoryKeyValueStore : IKeyValueBackend
 /// <summary>Secrets kept apart from the plain store; values are never logged or shown.</summary>
 public interface ICredentialStore
 {
-    bool TryGet(string key, out string value);
-    void Set(string key, string value);
+    bool TryGet(string key, [MaybeNullWhen(false)] out string value);
+    void Set(string key, string? value);
     void Delete(string key);
 }
 
 public sealed class MemoryCredentialStore : ICredentialStore
 {
     private readonly Dictionary<string, string> _values = new();
-    public bool TryGet(string key, out string value) { lock (_values) return _values.TryGetValue(key, out value); }
-    public void Set(string key, string value) { lock (_values) _values[key] = value ?? ""; }
+    public bool TryGet(string key, [MaybeNullWhen(false)] out string value) { lock (_values) return _values.TryGetValue(key, out value); }
+    public void Set(string key, string? value) { lock (_values) _values[key] = value ?? ""; }
     public void Delete(string key) { lock (_values) _values.Remove(key); }
 }
 

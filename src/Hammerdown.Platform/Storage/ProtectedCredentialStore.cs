@@ -31,7 +31,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         _key = LoadOrCreateKey();
     }
 
-    public bool TryGet(string key, out string value)
+    public bool TryGet(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out string value)
     {
         value = null;
         if (key == null) return false;
@@ -40,7 +40,8 @@ public sealed class ProtectedCredentialStore : ICredentialStore
             if (!ReadAll().TryGetValue(key, out var sealedValue)) return false;
             try
             {
-                value = Open(key, Convert.FromBase64String(sealedValue));
+                // A value that is not text reads as damaged, as one that does not open.
+                value = Open(key, Convert.FromBase64String(sealedValue ?? throw new FormatException("the saved value is not text")));
                 return true;
             }
             catch (Exception e) when (e is CryptographicException or FormatException or ArgumentException)
@@ -51,7 +52,7 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         }
     }
 
-    public void Set(string key, string value)
+    public void Set(string key, string? value)
     {
         ArgumentNullException.ThrowIfNull(key);
         lock (_gate)
@@ -95,9 +96,9 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         return text;
     }
 
-    private Dictionary<string, string> ReadAll()
+    private Dictionary<string, string?> ReadAll()
     {
-        var all = new Dictionary<string, string>(StringComparer.Ordinal);
+        var all = new Dictionary<string, string?>(StringComparer.Ordinal);
         if (!File.Exists(DataPath)) return all;
         try
         {
@@ -111,11 +112,11 @@ public sealed class ProtectedCredentialStore : ICredentialStore
         {
             var moved = DamagedFile.MoveAside(DataPath);
             Debug.LogError($"The credential file {DataPath} is damaged; it was moved to {moved} and saved credentials count as absent.");
-            return new Dictionary<string, string>(StringComparer.Ordinal);
+            return new Dictionary<string, string?>(StringComparer.Ordinal);
         }
     }
 
-    private void WriteAll(Dictionary<string, string> all)
+    private void WriteAll(Dictionary<string, string?> all)
     {
         var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["version"] = 1, ["values"] = all });
         WriteAtomically(DataPath, json);

@@ -1,4 +1,5 @@
 using Hammerdown.Platform.Engine;
+using System.Diagnostics.CodeAnalysis;
 using Microsoft.Data.Sqlite;
 
 namespace Hammerdown.Platform.Storage;
@@ -9,7 +10,7 @@ public sealed class StoreUnavailableException : IOException
     /// <summary>Why, in words a player understands ("the disk is full").</summary>
     public string Reason { get; }
 
-    public StoreUnavailableException(string message, Exception inner, string reason = null) : base(message, inner)
+    public StoreUnavailableException(string message, Exception? inner, string? reason = null) : base(message, inner)
     {
         Reason = reason ?? message;
     }
@@ -29,13 +30,25 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     private readonly object _gate = new();
     private readonly object _commitGate = new();
-    private readonly Dictionary<string, (ValueKind kind, object value)> _cache = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (ValueKind kind, object? value)> _cache = new(StringComparer.Ordinal);
     private readonly TimeSpan _busyTimeout;
-    private SqliteConnection _db;
-    private SqliteCommand _upsert, _delete;
-    private SqliteParameter _upKey, _upKind, _upValue, _delKey;
-    private SqliteCommand _stamp;
-    private FileStream _lock;
+    // Null before the open and after the close.
+    private SqliteConnection? _db;
+    private Statements? _statements;
+    private FileStream? _lock;
+
+    /// <summary>The prepared writes of an open store.</summary>
+    private sealed class Statements(SqliteCommand upsert, SqliteParameter upKey, SqliteParameter upKind, SqliteParameter upValue,
+        SqliteCommand delete, SqliteParameter delKey, SqliteCommand? stamp) : IDisposable
+    {
+        public readonly SqliteCommand upsert = upsert, delete = delete;
+        public readonly SqliteParameter upKey = upKey, upKind = upKind, upValue = upValue, delKey = delKey;
+        /// <summary>Writes the store's number again (null for a file of another program's making).</summary>
+        public readonly SqliteCommand? stamp = stamp;
+        public void Dispose() { stamp?.Dispose(); upsert.Dispose(); delete.Dispose(); }
+    }
+
+    private SqliteConnection Db => _db ?? throw new ObjectDisposedException(nameof(SqliteKeyValueStore));
 
     public string FilePath { get; }
 
@@ -59,7 +72,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
         catch
         {
-            _lock.Dispose();
+            _lock?.Dispose();
             _lock = null;
             throw;
         }
@@ -90,7 +103,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     private void OpenChecked()
     {
-        string damage = null;
+        string? damage = null;
         if (Directory.Exists(FilePath)) damage = "a folder stands where the file belongs";
         else if (File.Exists(FilePath) && new FileInfo(FilePath).Length == 0)
         {
@@ -153,7 +166,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private void CheckLog()
     {
         var log = WriteAheadLog.Read(WalPath);
-        string why = null;
+        string? why = null;
         if (log.Problem != null) why = log.Problem;
         else if (log.HasCommits) why = ForeignReason(log);
         if (why == null) return;
@@ -163,7 +176,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     }
 
     /// <summary>Why the log is another store's, or null when it is this one's (or cannot be told apart: a store of an earlier version).</summary>
-    private string ForeignReason(WriteAheadLog log)
+    private string? ForeignReason(WriteAheadLog log)
     {
         var head = ReadHeader();
         if (head == null) return null; // a damaged file: the open decides
@@ -182,7 +195,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     }
 
     /// <summary>The first 100 bytes of the file when they are a SQLite header, else null.</summary>
-    private byte[] ReadHeader()
+    private byte[]? ReadHeader()
     {
         var head = new byte[100];
         try
@@ -202,7 +215,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     {
         if (!File.Exists(WalPath) || !File.Exists(FilePath)) return false;
         var log = WriteAheadLog.Read(WalPath);
-        byte[] file;
+        byte[]? file;
         try { file = File.ReadAllBytes(FilePath); }
         catch (IOException) { file = null; }
         var rebuilt = log.Rebuild(file);
@@ -263,7 +276,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
     private void CheckShape()
     {
         var tables = new List<string>();
-        using (var cmd = _db.CreateCommand())
+        using (var cmd = Db.CreateCommand())
         {
             cmd.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'";
             using var r = cmd.ExecuteReader();
@@ -273,7 +286,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         if (!tables.Contains("kv"))
             throw new ForeignFileException("it holds another program's tables: " + string.Join(", ", tables));
         var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
-        using (var cmd = _db.CreateCommand())
+        using (var cmd = Db.CreateCommand())
         {
             cmd.CommandText = "SELECT name FROM pragma_table_info('kv')";
             using var r = cmd.ExecuteReader();
@@ -292,8 +305,8 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
             Pooling = false,
             DefaultTimeout = Math.Max(1, (int)Math.Ceiling(_busyTimeout.TotalSeconds)),
         }.ToString();
-        _db = new SqliteConnection(cs);
-        _db.Open();
+        var db = _db = new SqliteConnection(cs);
+        db.Open();
         Exec($"PRAGMA busy_timeout = {(int)_busyTimeout.TotalMilliseconds}");
 
         var check = Scalar("PRAGMA quick_check") as string;
@@ -309,18 +322,18 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         Exec("CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
         LoadAll();
 
-        _upsert = _db.CreateCommand();
-        _upsert.CommandText = "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
-                              "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _upKey = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _upKind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        _upValue = _upsert.Parameters.Add("$value", SqliteType.Text);
-        _upsert.Prepare();
+        var upsert = db.CreateCommand();
+        upsert.CommandText = "INSERT INTO kv (key, kind, value) VALUES ($key, $kind, $value) " +
+                             "ON CONFLICT (key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+        var upKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        var upKind = upsert.Parameters.Add("$kind", SqliteType.Integer);
+        var upValue = upsert.Parameters.Add("$value", SqliteType.Text);
+        upsert.Prepare();
 
-        _delete = _db.CreateCommand();
-        _delete.CommandText = "DELETE FROM kv WHERE key = $key";
-        _delKey = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
+        var delete = db.CreateCommand();
+        delete.CommandText = "DELETE FROM kv WHERE key = $key";
+        var delKey = delete.Parameters.Add("$key", SqliteType.Text);
+        delete.Prepare();
 
         // The store's number in the file's header, written again by every commit, so that a
         // write-ahead log can be told to be this store's (a file of another program keeps its own).
@@ -330,11 +343,13 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         if (app == ApplicationId && id == 0)
             do id = System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MinValue, int.MaxValue); while (id == 0);
         StoreId = app == ApplicationId ? id : 0;
+        SqliteCommand? stamp = null;
         if (StoreId != 0)
         {
-            _stamp = _db.CreateCommand();
-            _stamp.CommandText = $"PRAGMA user_version = {StoreId}";
+            stamp = db.CreateCommand();
+            stamp.CommandText = $"PRAGMA user_version = {StoreId}";
         }
+        _statements = new Statements(upsert, upKey, upKind, upValue, delete, delKey, stamp);
 
         // One real commit at open: a read-only folder or a full disk shows now, not halfway into play.
         Exec("CREATE TABLE IF NOT EXISTS opened (id INTEGER PRIMARY KEY CHECK (id = 1), at TEXT NOT NULL)");
@@ -347,13 +362,13 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     private void LoadAll()
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.CommandText = "SELECT key, kind, value FROM kv";
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
             if (r.IsDBNull(0)) { Debug.LogWarning($"{FilePath}: a saved row without a key was passed over"); continue; }
-            var key = r.GetValue(0) as string ?? Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture);
+            var key = r.GetValue(0) as string ?? Convert.ToString(r.GetValue(0), System.Globalization.CultureInfo.InvariantCulture) ?? "";
             var kindRaw = r.IsDBNull(1) ? null : r.GetValue(1);
             var raw = r.IsDBNull(2) ? null : r.GetValue(2);
             if (kindRaw is long k && TryDecode((ValueKind)k, raw, out var value)) _cache[key] = ((ValueKind)k, value);
@@ -361,7 +376,7 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
     }
 
-    private static bool TryDecode(ValueKind kind, object raw, out object value)
+    private static bool TryDecode(ValueKind kind, object? raw, [NotNullWhen(true)] out object? value)
     {
         value = null;
         switch (kind)
@@ -383,13 +398,13 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     public bool TryGetInt(string key, out int value) => TryGet(key, ValueKind.Int, out value);
     public bool TryGetFloat(string key, out float value) => TryGet(key, ValueKind.Float, out value);
-    public bool TryGetString(string key, out string value) => TryGet(key, ValueKind.Text, out value);
+    public bool TryGetString(string key, [MaybeNullWhen(false)] out string value) => TryGet(key, ValueKind.Text, out value);
 
-    private bool TryGet<T>(string key, ValueKind kind, out T value)
+    private bool TryGet<T>(string? key, ValueKind kind, [MaybeNullWhen(false)] out T value)
     {
         lock (_gate)
         {
-            if (key != null && _cache.TryGetValue(key, out var e) && e.kind == kind) { value = (T)e.value; return true; }
+            if (key != null && _cache.TryGetValue(key, out var e) && e.kind == kind && e.value is T v) { value = v; return true; }
             value = default;
             return false;
         }
@@ -397,11 +412,11 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     public void SetInt(string key, int value) => Commit(new[] { new StoreWrite(key, ValueKind.Int, value) });
     public void SetFloat(string key, float value) => Commit(new[] { new StoreWrite(key, ValueKind.Float, value) });
-    public void SetString(string key, string value) => Commit(new[] { new StoreWrite(key, ValueKind.Text, value ?? "") });
+    public void SetString(string key, string? value) => Commit(new[] { new StoreWrite(key, ValueKind.Text, value ?? "") });
 
-    public bool HasKey(string key) { lock (_gate) return key != null && _cache.ContainsKey(key); }
+    public bool HasKey(string? key) { lock (_gate) return key != null && _cache.ContainsKey(key); }
 
-    public void DeleteKey(string key)
+    public void DeleteKey(string? key)
     {
         if (key == null) return;
         Commit(new[] { StoreWrite.Delete(key) });
@@ -413,32 +428,33 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         foreach (var w in writes) ArgumentNullException.ThrowIfNull(w.key);
         lock (_commitGate)
         {
-            ThrowIfDisposed();
-            SqliteTransaction tx = null;
+            var db = Db;
+            var st = _statements ?? throw new ObjectDisposedException(nameof(SqliteKeyValueStore));
+            SqliteTransaction? tx = null;
             try
             {
-                tx = _db.BeginTransaction();
-                _upsert.Transaction = tx;
-                _delete.Transaction = tx;
-                if (_stamp != null)
+                tx = db.BeginTransaction();
+                st.upsert.Transaction = tx;
+                st.delete.Transaction = tx;
+                if (st.stamp != null)
                 {
-                    _stamp.Transaction = tx;
-                    _stamp.ExecuteNonQuery();
-                    _stamp.Transaction = null;
+                    st.stamp.Transaction = tx;
+                    st.stamp.ExecuteNonQuery();
+                    st.stamp.Transaction = null;
                 }
                 foreach (var w in writes)
                 {
                     if (w.delete)
                     {
-                        _delKey.Value = w.key;
-                        _delete.ExecuteNonQuery();
+                        st.delKey.Value = w.key;
+                        st.delete.ExecuteNonQuery();
                         continue;
                     }
-                    _upKey.Value = w.key;
-                    _upKind.Value = (long)w.kind;
-                    _upValue.SqliteType = w.kind switch { ValueKind.Int => SqliteType.Integer, ValueKind.Float => SqliteType.Real, _ => SqliteType.Text };
-                    _upValue.Value = Stored(w) ?? DBNull.Value;
-                    _upsert.ExecuteNonQuery();
+                    st.upKey.Value = w.key;
+                    st.upKind.Value = (long)w.kind;
+                    st.upValue.SqliteType = w.kind switch { ValueKind.Int => SqliteType.Integer, ValueKind.Float => SqliteType.Real, _ => SqliteType.Text };
+                    st.upValue.Value = Stored(w) ?? DBNull.Value;
+                    st.upsert.ExecuteNonQuery();
                 }
                 tx.Commit();
             }
@@ -449,8 +465,8 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
             }
             finally
             {
-                _upsert.Transaction = null;
-                _delete.Transaction = null;
+                st.upsert.Transaction = null;
+                st.delete.Transaction = null;
                 tx?.Dispose();
             }
             lock (_gate)
@@ -464,12 +480,14 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
         }
     }
 
-    private static object Stored(StoreWrite w) => w.kind switch
+    private static object? Stored(StoreWrite w) => w.kind switch
     {
-        ValueKind.Int => (long)(int)w.value,
-        ValueKind.Float => float.IsNaN((float)w.value) ? null : (double)(float)w.value, // SQLite keeps NaN as NULL
+        ValueKind.Int => (long)(int)(w.value ?? throw Unset(w)),
+        ValueKind.Float => w.value is float f ? (float.IsNaN(f) ? null : (double)f) : throw Unset(w), // SQLite keeps NaN as NULL
         _ => w.value as string ?? "",
     };
+
+    private static InvalidOperationException Unset(StoreWrite w) => new($"The write of '{w.key}' ({w.kind}) holds no value of its kind");
 
     public IReadOnlyList<string> Keys()
     {
@@ -526,25 +544,21 @@ public sealed class SqliteKeyValueStore : IKeyValueBackend
 
     private void Exec(string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.CommandText = sql;
         cmd.ExecuteNonQuery();
     }
 
-    private object Scalar(string sql)
+    private object? Scalar(string sql)
     {
-        using var cmd = _db.CreateCommand();
+        using var cmd = Db.CreateCommand();
         cmd.CommandText = sql;
         return cmd.ExecuteScalar();
     }
 
-    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_db == null, this);
-
     private void Close()
     {
-        _stamp?.Dispose(); _stamp = null;
-        _upsert?.Dispose(); _upsert = null;
-        _delete?.Dispose(); _delete = null;
+        _statements?.Dispose(); _statements = null;
         _db?.Dispose(); _db = null;
     }
 

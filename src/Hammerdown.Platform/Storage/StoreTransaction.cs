@@ -16,7 +16,7 @@ internal sealed class StoreTransaction
     private sealed class Entry
     {
         public ValueKind kind;
-        public object value;
+        public object? value;
         public bool deleted;
     }
 
@@ -29,15 +29,15 @@ internal sealed class StoreTransaction
     private readonly List<Action> _unsavedCallbacks = new();
     private bool _inFlight;
     private int _failures;
-    private string _reason;
+    private string? _reason;
     private double _retryAt;
 
     // The worker's hand-off: one job at a time.
     private readonly object _gate = new();
-    private Thread _worker;
-    private List<StoreWrite> _job;
+    private Thread? _worker;
+    private List<StoreWrite>? _job;
     private bool _jobDone, _stopping;
-    private Exception _jobError;
+    private Exception? _jobError;
 
     public StoreTransaction(IKeyValueBackend backend, bool background)
     {
@@ -51,7 +51,7 @@ internal sealed class StoreTransaction
     // The game writes on the main thread; the lock only keeps a stray write from another thread from corrupting the maps.
     private readonly object _mem = new();
 
-    public bool TryGet<T>(string key, ValueKind kind, out T value)
+    public bool TryGet<T>(string? key, ValueKind kind, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out T value)
     {
         value = default;
         if (key == null) return false;
@@ -59,8 +59,8 @@ internal sealed class StoreTransaction
         {
             if (_frame.TryGetValue(key, out var e) || _unsaved.TryGetValue(key, out e))
             {
-                if (e.deleted || e.kind != kind) return false;
-                value = (T)e.value;
+                if (e.deleted || e.kind != kind || e.value is not T v) return false;
+                value = v;
                 return true;
             }
         }
@@ -153,7 +153,7 @@ internal sealed class StoreTransaction
     /// <summary>Ends the worker; what is not committed stays unsaved.</summary>
     public void Stop()
     {
-        Thread w;
+        Thread? w;
         lock (_gate)
         {
             _stopping = true;
@@ -207,10 +207,10 @@ internal sealed class StoreTransaction
 
     private bool Holds(string key, Entry e) => e.kind switch
     {
-        ValueKind.Int => _backend.TryGetInt(key, out var i) && i == (int)e.value,
+        ValueKind.Int => e.value is int v && _backend.TryGetInt(key, out var i) && i == v,
         // Compared bit for bit, so NaN matches NaN and 0 does not match -0.
-        ValueKind.Float => _backend.TryGetFloat(key, out var f) && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits((float)e.value),
-        ValueKind.Text => _backend.TryGetString(key, out var s) && string.Equals(s, (string)e.value, StringComparison.Ordinal),
+        ValueKind.Float => e.value is float v && _backend.TryGetFloat(key, out var f) && BitConverter.SingleToInt32Bits(f) == BitConverter.SingleToInt32Bits(v),
+        ValueKind.Text => _backend.TryGetString(key, out var s) && string.Equals(s, e.value as string, StringComparison.Ordinal),
         _ => false,
     };
 
@@ -256,7 +256,7 @@ internal sealed class StoreTransaction
                 if (_job == null) return;
                 job = _job;
             }
-            Exception error = null;
+            Exception? error = null;
             try { _backend.Commit(job); }
             catch (Exception e) { error = e; }
             lock (_gate)
@@ -272,7 +272,7 @@ internal sealed class StoreTransaction
     /// <summary>Takes the worker's result if it is there; false while the commit is still running.</summary>
     private bool Poll()
     {
-        Exception error;
+        Exception? error;
         lock (_gate)
         {
             if (!_jobDone) return false;

@@ -15,7 +15,7 @@ internal sealed class WriteAheadLog
     private const int HeaderSize = 32, FrameHeaderSize = 24;
 
     /// <summary>Why the log is unusable, or null when its header is sound.</summary>
-    public string Problem { get; private init; }
+    public string? Problem { get; private init; }
     public int PageSize { get; private init; }
     /// <summary>The newest committed image of each page.</summary>
     public IReadOnlyDictionary<uint, byte[]> Pages { get; private init; } = new Dictionary<uint, byte[]>();
@@ -96,7 +96,7 @@ internal sealed class WriteAheadLog
     /// The whole database as it stood at the log's last commit: the log's pages over
     /// <paramref name="file"/> (the main file's bytes, possibly empty); null when a page is in neither.
     /// </summary>
-    public byte[] Rebuild(byte[] file)
+    public byte[]? Rebuild(byte[]? file)
     {
         if (!HasCommits) return null;
         var result = new byte[(long)CommittedSize * PageSize];

@@ -68,14 +68,16 @@ public sealed class Sprite
     private static readonly Dictionary<string, Sprite> Interned = new();
 
     public string id { get; }
-    public byte[] encoded { get; }
+    /// <summary>The image bytes of a downloaded picture; null for one the host draws.</summary>
+    public byte[]? encoded { get; }
     /// <summary>Bumped when the host must redraw its texture.</summary>
     public int version { get; private set; }
 
-    private Sprite(string id, byte[] bytes) { this.id = id; encoded = bytes; }
+    private Sprite(string id, byte[]? bytes) { this.id = id; encoded = bytes; }
 
     /// <summary>The one sprite of an id: equal ids give the same picture object.</summary>
-    public static Sprite Get(string id)
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(id))]
+    public static Sprite? Get(string? id)
     {
         if (id == null) return null;
         lock (Interned)
@@ -85,7 +87,7 @@ public sealed class Sprite
         }
     }
 
-    public static Sprite FromBytes(string id, byte[] bytes) => new(id ?? "download", bytes);
+    public static Sprite FromBytes(string? id, byte[] bytes) => new(id ?? "download", bytes);
 
     public override string ToString() => id;
 }

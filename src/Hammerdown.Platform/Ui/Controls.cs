@@ -7,7 +7,7 @@ public abstract class Selectable : Component
 {
     public bool interactable = true;
     /// <summary>The graphic tinted by the control's state; the Image on the same object by default.</summary>
-    public Graphic targetGraphic;
+    public Graphic? targetGraphic;
     public bool isHovered { get; internal set; }
     public bool isPressed { get; internal set; }
     internal override bool HasUpdate => false;
@@ -54,7 +54,7 @@ public class Toggle : Selectable
     private bool _isOn = true;
     public readonly Notifier<bool> onValueChanged = new();
     /// <summary>Shown while on (the knob or check mark); optional.</summary>
-    public GameObject graphic;
+    public GameObject? graphic;
 
     public bool isOn
     {
@@ -86,7 +86,7 @@ public class Slider : Selectable
     private float _value;
     public readonly Notifier<float> onValueChanged = new();
     /// <summary>The filled part (its width follows the value) and the handle (moves along).</summary>
-    public GameObject fillRect, handleRect;
+    public GameObject? fillRect, handleRect;
 
     public float value
     {
@@ -115,7 +115,8 @@ public class Slider : Selectable
 
     public void UpdateVisuals()
     {
-        if (gameObject == null) return;
+        // A value set before the slider is on an object is drawn once it is.
+        if (owner == null) return;
         float t = normalizedValue;
         float w = rect.width;
         if (fillRect != null)
@@ -141,8 +142,8 @@ public class Slider : Selectable
 public class InputField : Selectable
 {
     private string _text = "";
-    public Text textComponent;
-    public Text placeholder;
+    public Text? textComponent;
+    public Text? placeholder;
     public int characterLimit;
     public readonly Notifier<string> onValueChanged = new();
     public readonly Notifier<string> onEndEdit = new();
@@ -200,7 +201,7 @@ public class InputField : Selectable
 /// </summary>
 public class ScrollRect : Component
 {
-    public GameObject content;
+    public GameObject? content;
     public bool vertical = true;
     public bool horizontal;
     public float scrollSensitivity = 90f;

@@ -17,7 +17,7 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 /// <summary>A sprite or a plain (rounded) rectangle, optionally partly filled.</summary>
 public class Image : Graphic
 {
-    public Sprite sprite;
+    public Sprite? sprite;
     public ImageType type = ImageType.Simple;
     public FillMethod fillMethod = FillMethod.Horizontal;
     /// <summary>0 = fill from the left/bottom/top, as the method says.</summary>
@@ -34,7 +34,7 @@ public class Image : Graphic
 /// <summary>A picture filling its rectangle.</summary>
 public class RawImage : Graphic
 {
-    public Sprite texture;
+    public Sprite? texture;
     public float cornerRadius;
 }
 

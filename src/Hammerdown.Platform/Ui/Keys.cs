@@ -8,5 +8,5 @@ public enum KeyCode
     Left, Right, Up, Down,
     Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     B, C, I, R, S, M, F1, F12,
-    E, H, P, T, F11,
+    E, H, P, T, F11, A,
 }

@@ -9,8 +9,8 @@ namespace Hammerdown.Platform.Ui;
 /// </summary>
 public class Modal : Component
 {
-    public Button submit;
-    public Button cancel;
+    public Button? submit;
+    public Button? cancel;
     /// <summary>Set when Escape should hide the pop-up itself when it has no cancel control.</summary>
     public bool escapeHides;
     internal override bool HasUpdate => false;

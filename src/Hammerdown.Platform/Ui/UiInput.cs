@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Hammerdown.Platform.Engine;
 
@@ -18,14 +19,14 @@ public static class UiInput
 {
     private const float DragThreshold = 14f;
 
-    private static object _pressTarget;
-    private static ScrollRect _pressScroll;
-    private static Slider _dragSlider;
+    private static object? _pressTarget;
+    private static ScrollRect? _pressScroll;
+    private static Slider? _dragSlider;
     private static Vector2 _pressAt, _lastAt;
     private static bool _dragging;
-    private static Selectable _hovered;
+    private static Selectable? _hovered;
 
-    public static InputField focused { get; private set; }
+    public static InputField? focused { get; private set; }
     public static Vector2 pointer => _lastAt;
 
     public static void Reset()
@@ -35,7 +36,7 @@ public static class UiInput
     }
 
     /// <summary>Gives the keyboard to a field (null: to none).</summary>
-    public static void Focus(InputField f)
+    public static void Focus(InputField? f)
     {
         if (focused == f) return;
         if (focused != null) { focused.isFocused = false; focused.EndEdit(); }
@@ -44,17 +45,17 @@ public static class UiInput
     }
 
     /// <summary>The topmost element under a point that takes hits, honouring clipping.</summary>
-    public static GameObject HitTest(float x, float y)
+    public static GameObject? HitTest(float x, float y)
     {
         var scene = Scene.current;
         if (scene == null) return null;
-        GameObject hit = null;
+        GameObject? hit = null;
         foreach (var r in scene.roots)
             Walk(r, x, y, ref hit, float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity);
         return hit;
     }
 
-    private static void Walk(GameObject o, float x, float y, ref GameObject hit, float cl, float cb, float cr, float ct)
+    private static void Walk(GameObject o, float x, float y, ref GameObject? hit, float cl, float cb, float cr, float ct)
     {
         if (!o.activeSelf || o.destroyed) return;
         var (l, b, r, t) = o.rect.WorldBounds;
@@ -71,9 +72,9 @@ public static class UiInput
         for (int i = 0; i < o.children.Count; i++) Walk(o.children[i], x, y, ref hit, cl, cb, cr, ct);
     }
 
-    private static object HandlerFor(GameObject o)
+    private static object? HandlerFor(GameObject o)
     {
-        for (var p = o; p != null; p = p.parent)
+        for (GameObject? p = o; p != null; p = p.parent)
         {
             // A control on the object takes the press before any other handler on it.
             foreach (var c in p.components)
@@ -84,9 +85,9 @@ public static class UiInput
         return null;
     }
 
-    private static ScrollRect ScrollFor(GameObject o)
+    private static ScrollRect? ScrollFor(GameObject o)
     {
-        for (var p = o; p != null; p = p.parent)
+        for (GameObject? p = o; p != null; p = p.parent)
         {
             var s = p.GetComponent<ScrollRect>();
             if (s != null && s.enabled) return s;
@@ -181,7 +182,7 @@ public static class UiInput
     public static void TypeChar(char c) => focused?.TypeChar(c);
 
     /// <summary>The control Tab has moved the keyboard to (drawn with a ring); Enter presses it.</summary>
-    public static Selectable keyFocus { get; private set; }
+    public static Selectable? keyFocus { get; private set; }
 
     /// <summary>
     /// A key: a focused field takes what it edits with; Tab moves between the controls of the
@@ -227,7 +228,7 @@ public static class UiInput
             if (key == KeyCode.Escape)
             {
                 if (Usable(modal.cancel)) { modal.cancel.Press(); return; }
-                if (modal.escapeHides) { scope.SetActive(false); return; }
+                if (modal.escapeHides) { modal.gameObject.SetActive(false); return; }
             }
         }
         if (key is KeyCode.Left or KeyCode.Right or KeyCode.Up or KeyCode.Down)
@@ -241,16 +242,16 @@ public static class UiInput
     }
 
     /// <summary>The topmost shown pop-up (the last one drawn), or null when none is open.</summary>
-    public static GameObject TopModal()
+    public static GameObject? TopModal()
     {
         var scene = Scene.current;
         if (scene == null) return null;
-        GameObject top = null;
+        GameObject? top = null;
         foreach (var r in scene.roots) FindModal(r, ref top);
         return top;
     }
 
-    private static void FindModal(GameObject o, ref GameObject top)
+    private static void FindModal(GameObject o, ref GameObject? top)
     {
         if (!o.activeSelf || o.destroyed) return;
         var m = o.GetComponent<Modal>();
@@ -259,7 +260,7 @@ public static class UiInput
     }
 
     /// <summary>The shown, enabled controls inside a pop-up (or the whole screen), in drawing order.</summary>
-    public static List<Selectable> Controls(GameObject scope)
+    public static List<Selectable> Controls(GameObject? scope)
     {
         var list = new List<Selectable>();
         var scene = Scene.current;
@@ -276,13 +277,13 @@ public static class UiInput
         for (int i = 0; i < o.children.Count; i++) CollectControls(o.children[i], list);
     }
 
-    private static bool Usable(Selectable s)
-        => s != null && s.interactable && s.enabled && s.gameObject != null && !s.gameObject.destroyed && s.gameObject.activeInHierarchy;
+    private static bool Usable([NotNullWhen(true)] Selectable? s)
+        => s != null && s.interactable && s.enabled && s.owner != null && !s.gameObject.destroyed && s.gameObject.activeInHierarchy;
 
-    private static bool Within(GameObject o, GameObject scope)
+    private static bool Within(GameObject o, GameObject? scope)
     {
         if (scope == null) return true;
-        for (var p = o; p != null; p = p.parent) if (p == scope) return true;
+        for (GameObject? p = o; p != null; p = p.parent) if (p == scope) return true;
         return false;
     }
 
@@ -291,15 +292,15 @@ public static class UiInput
     {
         var list = Controls(TopModal());
         if (list.Count == 0) { SetKeyFocus(null); return; }
-        Selectable cur = focused != null ? focused : keyFocus;
+        Selectable? cur = focused != null ? focused : keyFocus;
         int at = cur == null ? -1 : list.IndexOf(cur);
         SetKeyFocus(list[(at + 1) % list.Count]);
     }
 
-    public static void SetKeyFocus(Selectable s)
+    public static void SetKeyFocus(Selectable? s)
     {
         if (keyFocus == s) return;
-        var ring = keyFocus?.gameObject?.GetComponent<FocusRing>();
+        var ring = keyFocus?.owner?.GetComponent<FocusRing>();
         if (ring != null) ring.enabled = false;
         keyFocus = s;
         if (s is InputField f) Focus(f);

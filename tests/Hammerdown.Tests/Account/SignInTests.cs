@@ -15,8 +15,18 @@ public class SignInTests
     internal static void Until(GameHarness h, Func<bool> done, double seconds = 5)
         => h.Await(done, "the sign-in", (int)(seconds * 60));
 
-    /// <summary>Lets queued provider answers arrive and run: two simulated seconds, each frame waiting for the workers (an answer can lead to another).</summary>
-    internal static void Settle(GameHarness h, int frames = 120) => h.Step(frames);
+    /// <summary>
+    /// Lets queued provider answers arrive and run (an answer can lead to another): two simulated
+    /// seconds, then frames until the sign-in has no answer still to come, under a stated deadline
+    /// (a loaded machine may run the workers' continuations late).
+    /// </summary>
+    internal static void Settle(GameHarness h, int frames = 120)
+    {
+        h.Step(frames);
+        Assert.True(ProcessWait.Until(() => { if (SignIn.instance.Pending == 0) return true; h.Step(); return false; }, ProcessWait.Default),
+            "the sign-in still waits for answers");
+        h.Step(2);
+    }
 
     internal static string Str(GameHarness h, string key) => h.Store.TryGetString(key, out var v) ? v : null;
 

@@ -9,7 +9,7 @@ namespace Hammerdown.Tests.Auction;
 public class BotLimitTests
 {
     /// <summary>A scooter room of the given key against three bots, at the end of its wait.</summary>
-    private static GameHarness InRoomWithBots(string key, params int[] cars)
+    internal static GameHarness InRoomWithBots(string key, params int[] cars)
     {
         var h = GameHarness.Start();
         PlayerInfo.companyName.value = "Acme Motors";

@@ -122,6 +122,9 @@ internal sealed class RedisTestServer : IDisposable
 
     public IDatabase Admin => _admin.GetDatabase();
 
+    /// <summary>The server as an administrator sees it (the same shape as a cluster's masters).</summary>
+    public IEnumerable<IServer> Masters => new[] { _admin.GetServer(IPAddress.Loopback, Port) };
+
     private string _loaded;
 
     /// <summary>Loads the game's function library (with the tests' own operations) when the server lacks this version.</summary>
@@ -157,7 +160,7 @@ internal sealed class RedisTestServer : IDisposable
     public static void CreateGameUser(IServer server, string prefix, string password)
     {
         var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
-        args.AddRange(RedisDatabase.AclRules(prefix).Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        args.AddRange(RedisDatabase.AclRules(prefix));
         // SETUSER is idempotent: on a loaded machine a reply that came too late is asked for again.
         for (int attempt = 1; ; attempt++)
         {

@@ -73,6 +73,15 @@ public sealed class KeyboardTests
         while (UiInput.keyFocus != first) h.Key(KeyCode.Tab);
         h.Key(KeyCode.Enter);
         Assert.True(h.IsShown("Canvas/SignIn/Prompt"));
+        // Escape is the prompt's Back, shown on it: the choices again, then Enter on the first opens the prompt anew.
+        Assert.Equal(KeyMap.KeyName(KeyCode.Escape), h.TextOf("Canvas/SignIn/Prompt/Back/Key/Label"));
+        h.Key(KeyCode.Escape);
+        h.Step(2);
+        Assert.False(h.IsShown("Canvas/SignIn/Prompt"), "Escape did not go back from the name prompt");
+        Assert.True(h.IsShown("Canvas/SignIn/Choices/NewCompany"));
+        h.Click("Canvas/SignIn/Choices/NewCompany");
+        h.Step(2);
+        Assert.True(h.IsShown("Canvas/SignIn/Prompt"));
         Assert.NotNull(UiInput.focused);
         foreach (var c in "Tab Motors") UiInput.TypeChar(c);
         h.Step();

@@ -6,20 +6,20 @@ namespace Hammerdown.Platform.Services.Ads;
 /// <summary>An advertising service with rewarded and interstitial ads. Events may arrive on any thread.</summary>
 public interface IAdService
 {
-    void Initialize(Action onComplete);
+    void Initialize(Action? onComplete);
     IRewardedAd CreateRewarded(string unitId);
     IInterstitialAd CreateInterstitial(string unitId);
 }
 
 public interface IRewardedAd
 {
-    event Action Loaded;
-    event Action<string> FailedToLoad;
-    event Action Opening;
-    event Action<string> FailedToShow;
+    event Action? Loaded;
+    event Action<string>? FailedToLoad;
+    event Action? Opening;
+    event Action<string>? FailedToShow;
     /// <summary>Amount and reward type.</summary>
-    event Action<double, string> UserEarnedReward;
-    event Action Closed;
+    event Action<double, string>? UserEarnedReward;
+    event Action? Closed;
     void Load();
     bool IsLoaded();
     void Show();
@@ -27,25 +27,25 @@ public interface IRewardedAd
 
 public interface IInterstitialAd
 {
-    event Action Loaded;
-    event Action Closed;
+    event Action? Loaded;
+    event Action? Closed;
     void Load();
     bool IsLoaded();
     void Show();
 }
 
 /// <summary>The parts of the ad overlay that the service drives; the scene builds them in its own look.</summary>
-public sealed class AdOverlayView
+public sealed class AdOverlayView(GameObject root, Text title, Text countdown, Image progress, Button close, Text closeLabel)
 {
     /// <summary>The full-screen overlay, hidden while no ad is shown.</summary>
-    public GameObject root;
-    public Text title;
-    public Text countdown;
+    public readonly GameObject root = root;
+    public readonly Text title = title;
+    public readonly Text countdown = countdown;
     /// <summary>A filled image: how much of the ad has run.</summary>
-    public Image progress;
-    public Button close;
+    public readonly Image progress = progress;
+    public readonly Button close = close;
     /// <summary>The close control's label, dimmed while the countdown runs.</summary>
-    public Text closeLabel;
+    public readonly Text closeLabel = closeLabel;
 }
 
 /// <summary>
@@ -65,30 +65,31 @@ public sealed class LocalAdService : Component, IAdService
     public double rewardAmount = 1;
 
     private readonly List<Ad> _loading = new();
-    private Ad _showing;
+    private Ad? _showing;
     private float _left;
     private bool _earned;
     /// <summary>Set by the scene before the service wakes.</summary>
-    public AdOverlayView view;
+    public AdOverlayView? view;
+    private AdOverlayView View => view ?? throw new InvalidOperationException("The scene sets the ad overlay before the ad service wakes");
     private Color _closeInk;
 
     public bool IsShowing => _showing != null;
     public bool RewardEarnedInCurrentShow => _earned;
-    public GameObject overlay => view.root;
-    public Button closeButton => view.close;
+    public GameObject overlay => View.root;
+    public Button closeButton => View.close;
     public int LoadsStarted { get; private set; }
     public int LoadsFailed { get; private set; }
 
-    public void Initialize(Action onComplete) => MainThread.Post(() => onComplete?.Invoke());
+    public void Initialize(Action? onComplete) => MainThread.Post(() => onComplete?.Invoke());
     public IRewardedAd CreateRewarded(string unitId) => new Rewarded(this, unitId);
     public IInterstitialAd CreateInterstitial(string unitId) => new Interstitial(this, unitId);
 
     protected internal override void Awake()
     {
-        view.close.shortcut = KeyCode.Escape;
-        view.close.onClick.Subscribe(CloseShown);
-        _closeInk = view.closeLabel.color;
-        view.root.SetActive(false);
+        View.close.shortcut = KeyCode.Escape;
+        View.close.onClick.Subscribe(CloseShown);
+        _closeInk = View.closeLabel.color;
+        View.root.SetActive(false);
     }
 
     protected internal override void Update()
@@ -118,11 +119,11 @@ public sealed class LocalAdService : Component, IAdService
             }
         }
         float total = _showing is Rewarded ? videoSeconds : interstitialSeconds;
-        view.progress.fillAmount = total <= 0 ? 1 : 1 - _left / total;
-        view.countdown.text = _left > 0
+        View.progress.fillAmount = total <= 0 ? 1 : 1 - _left / total;
+        View.countdown.text = _left > 0
             ? (_showing is Rewarded ? "Reward in " : "Ad ends in ") + Math.Ceiling(_left) + " s"
             : (_showing is Rewarded ? "Reward earned! Close the video" : "Close the ad");
-        view.closeLabel.color = _left > 0 ? _closeInk.WithAlpha(_closeInk.a * 0.55f) : _closeInk;
+        View.closeLabel.color = _left > 0 ? _closeInk.WithAlpha(_closeInk.a * 0.55f) : _closeInk;
     }
 
     private void StartLoad(Ad ad)
@@ -142,8 +143,8 @@ public sealed class LocalAdService : Component, IAdService
         _showing = ad;
         _earned = false;
         _left = ad is Rewarded ? videoSeconds : interstitialSeconds;
-        view.title.text = ad is Rewarded ? "Watch to earn your reward" : "Advertisement";
-        view.root.SetActive(true);
+        View.title.text = ad is Rewarded ? "Watch to earn your reward" : "Advertisement";
+        View.root.SetActive(true);
         gameObject.SetAsLastSibling();
         (ad as Rewarded)?.RaiseOpening();
     }
@@ -154,7 +155,7 @@ public sealed class LocalAdService : Component, IAdService
         var ad = _showing;
         if (ad == null) return;
         _showing = null;
-        view.root.SetActive(false);
+        View.root.SetActive(false);
         ad.RaiseClosed();
     }
 
@@ -180,12 +181,12 @@ public sealed class LocalAdService : Component, IAdService
     private sealed class Rewarded : Ad, IRewardedAd
     {
         public Rewarded(LocalAdService s, string id) : base(s, id) { }
-        public event Action Loaded;
-        public event Action<string> FailedToLoad;
-        public event Action Opening;
-        public event Action<string> FailedToShow;
-        public event Action<double, string> UserEarnedReward;
-        public event Action Closed;
+        public event Action? Loaded;
+        public event Action<string>? FailedToLoad;
+        public event Action? Opening;
+        public event Action<string>? FailedToShow;
+        public event Action<double, string>? UserEarnedReward;
+        public event Action? Closed;
         public void Load() => svc.StartLoad(this);
         public bool IsLoaded() => loaded;
         public void Show() => svc.Show(this);
@@ -200,8 +201,8 @@ public sealed class LocalAdService : Component, IAdService
     private sealed class Interstitial : Ad, IInterstitialAd
     {
         public Interstitial(LocalAdService s, string id) : base(s, id) { }
-        public event Action Loaded;
-        public event Action Closed;
+        public event Action? Loaded;
+        public event Action? Closed;
         public void Load() => svc.StartLoad(this);
         public bool IsLoaded() => loaded;
         public void Show() => svc.Show(this);

@@ -14,18 +14,18 @@ public sealed class Credential
 {
     public string Provider { get; }
     internal string Secret { get; }
-    internal string AccessToken { get; }
+    internal string? AccessToken { get; }
 
-    private Credential(string provider, string secret, string accessToken = null)
+    private Credential(string provider, string? secret, string? accessToken = null)
     {
         Provider = provider;
         Secret = secret ?? "";
         AccessToken = accessToken;
     }
 
-    public static Credential FromGoogle(string idToken, string accessToken = null) => new("google", idToken, accessToken);
-    public static Credential FromPlayGames(string serverAuthCode) => new("playgames", serverAuthCode);
-    public static Credential FromFacebook(string accessToken) => new("facebook", accessToken);
+    public static Credential FromGoogle(string? idToken, string? accessToken = null) => new("google", idToken, accessToken);
+    public static Credential FromPlayGames(string? serverAuthCode) => new("playgames", serverAuthCode);
+    public static Credential FromFacebook(string? accessToken) => new("facebook", accessToken);
 
     /// <summary>The secret, for a service that sends it on; never for a log or a screen.</summary>
     public string Reveal() => Secret;
@@ -38,7 +38,7 @@ public interface IAuthUser
 {
     string DisplayName { get; }
     /// <summary>Absolute address of the user's photo, or null.</summary>
-    string PhotoUrl { get; }
+    string? PhotoUrl { get; }
     string UserId { get; }
     Task<string> TokenAsync(bool forceRefresh);
 }
@@ -50,13 +50,13 @@ public interface IAuthUser
 public interface IAuthService
 {
     Task<IAuthUser> SignInWithCredentialAsync(Credential credential);
-    IAuthUser CurrentUser { get; }
+    IAuthUser? CurrentUser { get; }
 }
 
 /// <summary>The sign-in settings of the Google provider.</summary>
 public sealed class GoogleSignInConfiguration
 {
-    public string WebClientId;
+    public string? WebClientId;
     public bool UseGameSignIn;
     public bool RequestIdToken;
 }
@@ -64,9 +64,9 @@ public sealed class GoogleSignInConfiguration
 /// <summary>A user the Google provider signed in.</summary>
 public sealed class GoogleSignInUser
 {
-    public string IdToken;
-    public string DisplayName;
-    public string Email;
+    public string? IdToken;
+    public string? DisplayName;
+    public string? Email;
 }
 
 /// <summary>A failure of the Google provider, with its status.</summary>
@@ -103,7 +103,7 @@ public interface IGameService
     /// <summary>May prompt the player once; the answer is a status.</summary>
     Task<SignInStatus> Authenticate(bool canPrompt);
     /// <summary>The server authorisation code, or null.</summary>
-    string GetServerAuthCode();
+    string? GetServerAuthCode();
     bool IsLocalUserAuthenticated { get; }
     /// <summary>Authenticates the local user through the platform's social sign-in.</summary>
     Task<bool> AuthenticateLocalUser();
@@ -112,7 +112,7 @@ public interface IGameService
 /// <summary>What a social login answered: an error text, or null.</summary>
 public sealed class SocialLoginResult
 {
-    public string Error;
+    public string? Error;
 }
 
 /// <summary>The social login (a Facebook-like provider).</summary>
@@ -124,7 +124,7 @@ public interface ISocialLogin
     Task<SocialLoginResult> LogInWithReadPermissions(IReadOnlyList<string> permissions);
     bool IsLoggedIn { get; }
     /// <summary>The current access token's text, or null.</summary>
-    string AccessToken { get; }
+    string? AccessToken { get; }
 }
 
 /// <summary>
@@ -133,7 +133,7 @@ public interface ISocialLogin
 /// </summary>
 public sealed class UnavailableAuthService : IAuthService
 {
-    public IAuthUser CurrentUser => null;
+    public IAuthUser? CurrentUser => null;
     public Task<IAuthUser> SignInWithCredentialAsync(Credential credential)
         => Task.FromException<IAuthUser>(new InvalidOperationException("cloud sign-in is " + Unavailable.Message));
 }
@@ -152,7 +152,7 @@ public sealed class UnavailableGameService : IGameService
     public void Initialize(GameServiceConfiguration configuration) { }
     public void Activate() { }
     public Task<SignInStatus> Authenticate(bool canPrompt) => Task.FromResult(SignInStatus.NotAvailable);
-    public string GetServerAuthCode() => null;
+    public string? GetServerAuthCode() => null;
     public bool IsLocalUserAuthenticated => false;
     public Task<bool> AuthenticateLocalUser() => Task.FromResult(false);
 }
@@ -165,7 +165,7 @@ public sealed class UnavailableSocialLogin : ISocialLogin
     public Task<SocialLoginResult> LogInWithReadPermissions(IReadOnlyList<string> permissions)
         => Task.FromResult(new SocialLoginResult { Error = "Facebook login is " + Unavailable.Message });
     public bool IsLoggedIn => false;
-    public string AccessToken => null;
+    public string? AccessToken => null;
 }
 
 /// <summary>A review service for a platform without in-app reviews: every request answers an error.</summary>
