@@ -6,7 +6,7 @@ using Hammerdown.Platform.Realtime;
 namespace Hammerdown.Bench;
 
 /// <summary>
-/// The long race: four games (--headless --autoplay --play-auctions first --sim-speed 20) on one
+/// The long race: four games (--headless --autoplay --play-auctions first --play-class SCOOTER --sim-speed 20) on one
 /// redis-server of the benchmark's own, 300 rooms between them (the test suite plays 30), their
 /// reports and logs compared car by car as in the tests.
 /// </summary>

@@ -81,6 +81,8 @@ public sealed class AutoplayPolicy
     /// to try how a room goes on, bots included, without its creator.
     /// </summary>
     public bool leaveWhenJoined;
+    /// <summary>Enters only this class's auctions (--play-class NAME), as friends who agreed on one do; null: the dearest the money allows.</summary>
+    public string auctionClass;
     /// <summary>
     /// True when a preset or an option asked for a way of playing: the driver then plays
     /// for the money (<see cref="BalanceTour"/>) instead of showing the game round.
@@ -201,6 +203,13 @@ public sealed class AutoplayPolicy
                 error = $"--play-reaction needs a number of seconds from 0 to 10 or a range such as 0.6-1.6, not \"{reaction}\"";
                 return null;
             }
+        }
+        var cls = settings.Get("play-class");
+        if (cls != null)
+        {
+            custom = true;
+            p.auctionClass = cls.Trim().ToUpperInvariant();
+            if (!Hammerdown.Game.State.CarCatalog.Classes.Contains(p.auctionClass)) { error = $"--play-class needs one of {string.Join(", ", Hammerdown.Game.State.CarCatalog.Classes)}, not \"{cls}\""; return null; }
         }
         var leave = settings.Get("play-leave");
         if (leave != null)

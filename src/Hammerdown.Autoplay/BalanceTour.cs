@@ -291,6 +291,7 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         int energy = LocalDataBase.Energy.energy.value;
         return Component.FindObjectsOfType<AuctionSession>(true)
+            .Where(b => p.auctionClass == null || b.ClassName == p.auctionClass)
             .Where(b => b.closePanel == null || !b.closePanel.activeSelf)
             .Where(b => db.money >= b.minimumCash)
             .Where(b => energy >= b.neededEnergy || (p.videos && ADHelper.rewardedIsLoad && Ads != null))

@@ -54,6 +54,8 @@ public static class Options
         new("help", null, "show this and stop"),
         new("autoplay", null, "let a driver play the game through its buttons"),
         new("play-auctions", "on|first", "with --autoplay: play for money from the start, auctions included (first: the next auction before any other errand)"),
+        new("play-class", "NAME", "with --autoplay: enter only the auctions of this car class (SCOOTER, MINI, ...)",
+            v => Hammerdown.Game.State.CarCatalog.Classes.Contains(v.Trim().ToUpperInvariant()), "a car class: " + string.Join(", ", Hammerdown.Game.State.CarCatalog.Classes)),
         new("play-leave", "joined", "with --autoplay: leave the waiting room of a room it made once another player has come in", v => v.Equals("joined", StringComparison.OrdinalIgnoreCase), "joined"),
         new("play-bid-share", "S", "the autoplay's bid limit as a share of the market price (default 0.9)"),
         new("shots", "DIR", "with --autoplay in a window: save pictures of the tour's moments in DIR", Named, "a folder"),

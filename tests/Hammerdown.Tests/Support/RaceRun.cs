@@ -135,7 +135,7 @@ public sealed class RaceRun
         var c = CultureInfo.InvariantCulture;
         foreach (var a in new[]
         {
-            DesktopDll, "--headless", "--autoplay", "--play-auctions", "first", "--verbose",
+            DesktopDll, "--headless", "--autoplay", "--play-auctions", "first", "--play-class", "SCOOTER", "--verbose",
             "--sim-speed", Speed.ToString(c), "--sim-hours", "24", "--seed", (1000 + id).ToString(c),
             "--report", Path.Combine(dir, "report.csv"), "--company", "Racer " + id,
             "--db", $"redis://{Db.Host}:{Db.Port}", "--db-user", Db.User, "--db-prefix", Db.Prefix, "--data-dir", dir,
