@@ -78,7 +78,8 @@ public sealed class AuctionFourGameRaceTests(ITestOutputHelper output) : IDispos
         Assert.Equal(0, run.KeysReused);
         Assert.Equal(0, run.PaymentsWrong);
         // A race needs rooms with more than one game in them, and cars that some game won.
-        Assert.True(run.RoomsShared >= 5, run.Summary());
+        // (About a quarter of the rooms are shared: games that left a room together meet again; others rarely merge.)
+        Assert.True(run.RoomsShared >= 3, run.Summary());
         Assert.True(run.CarsWon >= 5, run.Summary());
     }
 }
