@@ -26,7 +26,7 @@ public static class Autoplay
             if (!string.IsNullOrEmpty(shots)) Debug.LogWarning("--shots works only with --autoplay; no pictures are taken");
             return true;
         }
-        string dir = null;
+        string? dir = null;
         if (!string.IsNullOrEmpty(shots))
         {
             dir = Path.GetFullPath(shots);
@@ -54,10 +54,11 @@ public static class Autoplay
     /// </summary>
     private sealed class ShotCamera : IAutoplayCamera
     {
-        private readonly Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _fontWork;
-        private FontSet _fonts;
-        private TextureCache _textures;
-        private Renderer _renderer;
+        private readonly Task<(FontFiles files, FontFace.Prepared? regular, FontFace.Prepared? bold)> _fontWork;
+        // Made on the first picture, freed after the last.
+        private FontSet? _fonts;
+        private TextureCache? _textures;
+        private Renderer? _renderer;
         private readonly float _scale;
         private readonly string _dir;
 
@@ -70,20 +71,17 @@ public static class Autoplay
             _fontWork = FontSet.Prepare(() => new FontLocator().Find(configured));
         }
 
-        public string Save(Scene scene, string name)
+        public string? Save(Scene scene, string name)
         {
             if (scene == null) return null;
             var path = Path.Combine(_dir, name + ".png");
-            if (_renderer == null)
+            var fonts = _fonts ??= new FontSet(_fontWork.Result);
+            var textures = _textures ??= new TextureCache();
+            var renderer = _renderer ??= new Renderer(fonts, textures);
+            bool saved = renderer.SavePicture(scene, path, _scale, () =>
             {
-                _fonts = new FontSet(_fontWork.Result);
-                _textures = new TextureCache();
-                _renderer = new Renderer(_fonts, _textures);
-            }
-            bool saved = _renderer.SavePicture(scene, path, _scale, () =>
-            {
-                _textures.WaitForPending(TimeSpan.FromSeconds(10));
-                _fonts.WaitForPending(TimeSpan.FromSeconds(10));
+                textures.WaitForPending(TimeSpan.FromSeconds(10));
+                fonts.WaitForPending(TimeSpan.FromSeconds(10));
             });
             return saved ? path : null;
         }

@@ -28,9 +28,9 @@ public static class DesktopApp
         RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
         Debug.AddSink(sink);
-        LogFile logFile = null;
-        IDisposable store = null;
-        GameHost host = null;
+        LogFile? logFile = null;
+        IDisposable? store = null;
+        GameHost? host = null;
         try
         {
             var dump = settings.Get("dump-art");
@@ -97,7 +97,7 @@ public static class DesktopApp
             }
             try
             {
-                return headless ? loop.Run(host, () => _stop) : window.Run(host, frames, shot, shotScale, () => _stop);
+                return window == null ? loop.Run(host, () => _stop) : window.Run(host, frames, shot, shotScale, () => _stop);
             }
             finally
             {
@@ -113,7 +113,7 @@ public static class DesktopApp
         catch (Exception e)
         {
             Console.Error.WriteLine(Debug.Mask($"Hammerdown stopped: {e.GetType().Name}: {e.Message}"));
-            Debug.LogError(e.StackTrace);
+            Debug.LogError(e.StackTrace ?? "");
             return 1;
         }
         finally
@@ -130,7 +130,7 @@ public static class DesktopApp
     }
 
     /// <summary>--outline FILE: the scene tree at the end of the run, one object a line (tests compare hosts with it).</summary>
-    private static void WriteOutline(string file, GameHost host)
+    private static void WriteOutline(string? file, GameHost host)
     {
         if (string.IsNullOrEmpty(file)) return;
         try { File.WriteAllLines(file, host.Outline()); }
@@ -141,7 +141,7 @@ public static class DesktopApp
     {
         ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; _stop = true; };
         Console.CancelKeyPress += onCancel;
-        PosixSignalRegistration term = null;
+        PosixSignalRegistration? term = null;
         try { term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx => { ctx.Cancel = true; _stop = true; }); }
         catch (PlatformNotSupportedException) { }
         return new Unsubscribe(() => { Console.CancelKeyPress -= onCancel; term?.Dispose(); });
@@ -149,7 +149,7 @@ public static class DesktopApp
 
     private sealed class Unsubscribe : IDisposable
     {
-        private Action _a;
+        private Action? _a;
         public Unsubscribe(Action a) { _a = a; }
         public void Dispose() { _a?.Invoke(); _a = null; }
     }

@@ -12,7 +12,7 @@ namespace Hammerdown.Desktop;
 /// <summary>Web addresses the desktop will hand to other programs or fetch: absolute http and https only.</summary>
 public static class WebAddress
 {
-    public static bool TryParse(string url, out Uri uri)
+    public static bool TryParse(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Uri? uri)
     {
         uri = null;
         if (string.IsNullOrWhiteSpace(url)) return false;
@@ -35,7 +35,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
     private readonly bool _own;
 
     /// <param name="start">Starts the process (tests pass a recorder).</param>
-    public DesktopLinkOpener(Func<ProcessStartInfo, bool> start = null)
+    public DesktopLinkOpener(Func<ProcessStartInfo, bool>? start = null)
     {
         _start = start ?? StartProcess;
         _own = start == null;
@@ -48,7 +48,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
 
     public bool Open(string url) => Open(url, null);
 
-    public bool Open(string url, Action<string> failedLater)
+    public bool Open(string url, Action<string>? failedLater)
     {
         if (!WebAddress.TryParse(url, out var uri))
         {
@@ -77,7 +77,7 @@ public sealed class DesktopLinkOpener : ILinkOpener
     private static bool StartProcess(ProcessStartInfo psi) => StartProcess(psi, null);
 
     /// <summary>Starts the opener; one that ends with an error (no browser found) is reported through <paramref name="failedLater"/>.</summary>
-    internal static bool StartProcess(ProcessStartInfo psi, Action<string> failedLater)
+    internal static bool StartProcess(ProcessStartInfo psi, Action<string>? failedLater)
     {
         var p = Process.Start(psi);
         if (p == null) return false;
@@ -112,7 +112,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
     private static readonly HttpClient Shared = CreateClient();
     private readonly HttpClient _http;
 
-    public HttpPictureDownloader(HttpClient http = null) { _http = http ?? Shared; }
+    public HttpPictureDownloader(HttpClient? http = null) { _http = http ?? Shared; }
 
     private static HttpClient CreateClient()
     {
@@ -128,7 +128,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
         return c;
     }
 
-    public async Task<Sprite> Download(string url, CancellationToken cancel = default)
+    public async Task<Sprite?> Download(string url, CancellationToken cancel = default)
     {
         if (!WebAddress.TryParse(url, out var uri))
         {
@@ -182,7 +182,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
         }
     }
 
-    private static async Task<byte[]> ReadLimited(Stream s, CancellationToken cancel)
+    private static async Task<byte[]?> ReadLimited(Stream s, CancellationToken cancel)
     {
         using var ms = new MemoryStream();
         var buf = new byte[81920];
@@ -197,7 +197,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
     }
 
     /// <summary>PNG or JPEG by their signatures.</summary>
-    public static bool IsPicture(byte[] b)
+    public static bool IsPicture([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] byte[]? b)
     {
         if (b == null) return false;
         bool png = b.Length >= 8 && b[0] == 0x89 && b[1] == 0x50 && b[2] == 0x4E && b[3] == 0x47 && b[4] == 0x0D && b[5] == 0x0A && b[6] == 0x1A && b[7] == 0x0A;
@@ -205,7 +205,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
         return png || jpeg;
     }
 
-    public static string FileTypeOf(byte[] b) => b != null && b.Length > 0 && b[0] == 0x89 ? ".png" : ".jpg";
+    public static string FileTypeOf(byte[]? b) => b != null && b.Length > 0 && b[0] == 0x89 ? ".png" : ".jpg";
 }
 
 /// <summary>
@@ -215,7 +215,7 @@ public sealed class HttpPictureDownloader : IPictureDownloader
 /// </summary>
 public sealed class ScriptedSignIn : Hammerdown.Platform.Engine.Component
 {
-    private string _method, _company;
+    private string? _method, _company;
     private bool _saidTaken;
     private bool _quit, _started, _done;
     private int _tries;

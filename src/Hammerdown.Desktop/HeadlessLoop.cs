@@ -30,7 +30,7 @@ public sealed class HeadlessLoop
     /// <summary>Simulated seconds per second of the machine's time; 0 when the clock is not simulated.</summary>
     public double Speed { get; private init; }
     /// <summary>The simulated game clock, when there is one.</summary>
-    public SimulatedClock Clock { get; private init; }
+    public SimulatedClock? Clock { get; private init; }
     /// <summary>Frames to run (0 = no limit).</summary>
     public int Frames { get; private init; }
     /// <summary>Simulated seconds after which the run ends (0 = no limit).</summary>

@@ -7,7 +7,7 @@ using Hammerdown.Platform.Ui;
 namespace Hammerdown.Desktop;
 
 /// <summary>One option of the command line: its name, the form of its value (none for a flag), what it does, and what a value must be.</summary>
-public sealed record Option(string Name, string Value, string Meaning, Func<string, bool> Valid = null, string Needs = null)
+public sealed record Option(string Name, string? Value, string Meaning, Func<string, bool>? Valid = null, string? Needs = null)
 {
     public bool IsFlag => Value == null;
     public string Form => "--" + Name + (Value == null ? "" : " " + Value);
@@ -91,7 +91,7 @@ public static class Options
 
     private static readonly Dictionary<string, Option> ByName = All.ToDictionary(o => o.Name, StringComparer.OrdinalIgnoreCase);
 
-    public static Option Find(string name) => ByName.TryGetValue(name, out var o) ? o : null;
+    public static Option? Find(string name) => ByName.TryGetValue(name, out var o) ? o : null;
 
     /// <summary>What <c>--help</c> prints, written from the table.</summary>
     public static string Help()
@@ -158,28 +158,28 @@ public sealed record RunOptions
     public bool Help { get; init; }
     public bool Headless { get; init; }
     public int Frames { get; init; }
-    public string Screenshot { get; init; }
+    public string? Screenshot { get; init; }
     public float ScreenshotScale { get; init; } = 1;
-    public string Outline { get; init; }
-    public string Page { get; init; }
+    public string? Outline { get; init; }
+    public string? Page { get; init; }
     public int Seed { get; init; }
     public bool Autoplay { get; init; }
-    public string Shots { get; init; }
+    public string? Shots { get; init; }
     public double? SimSpeed { get; init; }
     public double SimHours { get; init; }
     public DateTime? SimStart { get; init; }
     public double SimFrame { get; init; }
-    public string Company { get; init; }
-    public string SignIn { get; init; }
+    public string? Company { get; init; }
+    public string? SignIn { get; init; }
     public bool QuitAfterSignIn { get; init; }
-    public string Report { get; init; }
-    public string Plot { get; init; }
+    public string? Report { get; init; }
+    public string? Plot { get; init; }
     public string[] PlotFrom { get; init; } = Array.Empty<string>();
-    public string DumpArt { get; init; }
+    public string? DumpArt { get; init; }
     public bool DbMigrate { get; init; }
     public bool Offline { get; init; }
 
-    private static double D(string v, double fallback)
+    private static double D(string? v, double fallback)
         => double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) ? d : fallback;
 
     public static RunOptions Read(Settings s) => new()

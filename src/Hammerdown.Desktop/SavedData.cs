@@ -9,27 +9,34 @@ namespace Hammerdown.Desktop;
 /// </summary>
 internal sealed class SavedData : IDisposable
 {
-    public DataFolderLock Lock { get; private set; }
-    public SqliteKeyValueStore Store { get; private set; }
-    public ProtectedCredentialStore Credentials { get; private set; }
+    public DataFolderLock Lock { get; }
+    public SqliteKeyValueStore Store { get; }
+    public ProtectedCredentialStore Credentials { get; }
+
+    private SavedData(DataFolderLock held, SqliteKeyValueStore store, ProtectedCredentialStore credentials)
+    {
+        Lock = held;
+        Store = store;
+        Credentials = credentials;
+    }
 
     /// <summary>Opens the folder, or writes why not and gives the exit status through <paramref name="exit"/>.</summary>
-    public static SavedData Open(string dataDir, out int exit)
+    public static SavedData? Open(string dataDir, out int exit)
     {
         exit = 0;
-        var data = new SavedData();
+        DataFolderLock? held = null;
+        SqliteKeyValueStore? store = null;
         try
         {
-            data.Lock = DataFolderLock.TryAcquire(dataDir);
-            if (data.Lock == null)
+            held = DataFolderLock.TryAcquire(dataDir);
+            if (held == null)
             {
                 Console.Error.WriteLine(DataFolderLock.HeldMessage(dataDir));
                 exit = 3;
                 return null;
             }
-            data.Store = new SqliteKeyValueStore(Path.Combine(dataDir, "store.db"));
-            data.Credentials = new ProtectedCredentialStore(dataDir);
-            return data;
+            store = new SqliteKeyValueStore(Path.Combine(dataDir, "store.db"));
+            return new SavedData(held, store, new ProtectedCredentialStore(dataDir));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -45,16 +52,15 @@ internal sealed class SavedData : IDisposable
             var hint = reason.Contains("full") ? "Free some space or choose another folder with --data-dir." : "Put that right or choose another folder with --data-dir.";
             Console.Error.WriteLine($"Hammerdown cannot start: progress could not be saved in {dataDir}: {reason}. {hint}");
             exit = 1;
-            data.Dispose();
+            store?.Dispose();
+            held?.Dispose();
             return null;
         }
     }
 
     public void Dispose()
     {
-        Store?.Dispose();
-        Store = null;
-        Lock?.Dispose();
-        Lock = null;
+        Store.Dispose();
+        Lock.Dispose();
     }
 }

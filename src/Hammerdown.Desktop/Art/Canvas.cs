@@ -48,12 +48,12 @@ public sealed class Canvas
     }
 
     /// <summary>While set, every fill is limited to this coverage (one value per pixel).</summary>
-    public float[] mask;
+    public float[]? mask;
 
     /// <summary>The coverage of a path over the whole canvas, for <see cref="mask"/>.</summary>
     public float[] Coverage(Shape path, bool evenOdd = false)
     {
-        var saved = (_px.Clone() as float[]);
+        var saved = (float[])_px.Clone();
         var oldMask = mask;
         mask = null;
         Array.Clear(_px);
@@ -218,7 +218,8 @@ public sealed class Canvas
 public sealed class Shape
 {
     internal readonly List<List<Vector2>> contours = new();
-    private List<Vector2> _cur;
+    private List<Vector2>? _cur;
+    private List<Vector2> Current => _cur ?? throw new InvalidOperationException("A curve starts from a point: MoveTo first.");
 
     public Shape MoveTo(float x, float y)
     {
@@ -236,25 +237,27 @@ public sealed class Shape
 
     public Shape QuadTo(float cx, float cy, float x, float y)
     {
-        var p0 = _cur[^1];
+        var cur = Current;
+        var p0 = cur[^1];
         int n = Segments(Vector2.Distance(p0, new(cx, cy)) + Vector2.Distance(new(cx, cy), new(x, y)));
         for (int i = 1; i <= n; i++)
         {
             float t = i / (float)n, u = 1 - t;
-            _cur.Add(new Vector2(u * u * p0.X + 2 * u * t * cx + t * t * x, u * u * p0.Y + 2 * u * t * cy + t * t * y));
+            cur.Add(new Vector2(u * u * p0.X + 2 * u * t * cx + t * t * x, u * u * p0.Y + 2 * u * t * cy + t * t * y));
         }
         return this;
     }
 
     public Shape CubicTo(float c1x, float c1y, float c2x, float c2y, float x, float y)
     {
-        var p0 = _cur[^1];
+        var cur = Current;
+        var p0 = cur[^1];
         int n = Segments(Vector2.Distance(p0, new(c1x, c1y)) + Vector2.Distance(new(c1x, c1y), new(c2x, c2y)) + Vector2.Distance(new(c2x, c2y), new(x, y)));
         for (int i = 1; i <= n; i++)
         {
             float t = i / (float)n, u = 1 - t;
             float a = u * u * u, b = 3 * u * u * t, c = 3 * u * t * t, d = t * t * t;
-            _cur.Add(new Vector2(a * p0.X + b * c1x + c * c2x + d * x, a * p0.Y + b * c1y + c * c2y + d * y));
+            cur.Add(new Vector2(a * p0.X + b * c1x + c * c2x + d * x, a * p0.Y + b * c1y + c * c2y + d * y));
         }
         return this;
     }

@@ -47,7 +47,7 @@ public static class PngWriter
         b[o] = (byte)(v >> 24); b[o + 1] = (byte)(v >> 16); b[o + 2] = (byte)(v >> 8); b[o + 3] = (byte)v;
     }
 
-    private static uint[] _table;
+    private static uint[]? _table;
 
     private static uint Crc(byte[] a, byte[] b)
     {

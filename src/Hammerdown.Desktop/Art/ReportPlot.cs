@@ -31,6 +31,11 @@ public static class ReportPlot
         var output = settings.Get("plot");
         var from = settings.Get("plot-from");
         // The option table checked that both are there and how many reports come (Program.Main).
+        if (output == null || from == null)
+        {
+            Console.Error.WriteLine("--plot needs --plot-from");
+            return 1;
+        }
         var files = from.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         var runs = new List<List<(double hours, double money, double value)>>();
         foreach (var f in files)
@@ -62,7 +67,7 @@ public static class ReportPlot
         {
             var start = File.ReadLines(path).Skip(1).FirstOrDefault(l => l.Contains(",start,", StringComparison.Ordinal));
             int q = start?.IndexOf('"') ?? -1;
-            if (q >= 0)
+            if (start != null && q >= 0)
             {
                 var how = start[(q + 1)..];
                 int colon = how.IndexOf(':');
@@ -98,7 +103,7 @@ public static class ReportPlot
     /// <summary>The chart with a legend that names each run (its policy) and says what the two lines are.</summary>
     public static Canvas Draw(List<List<(double hours, double money, double value)>> runs) => Draw(runs, null);
 
-    public static Canvas Draw(List<List<(double hours, double money, double value)>> runs, IReadOnlyList<string> names)
+    public static Canvas Draw(List<List<(double hours, double money, double value)>> runs, IReadOnlyList<string>? names)
     {
         var c = new Canvas(Width, Height);
         c.Fill(Shape.RoundRect(0, 0, Width, Height, 0), Color.white);

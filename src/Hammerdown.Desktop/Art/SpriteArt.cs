@@ -18,7 +18,7 @@ public static class SpriteArt
     {
         id ??= "";
         var parts = id.Split('/');
-        Canvas c;
+        Canvas? c;
         try
         {
             c = parts[0] switch

@@ -17,7 +17,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
     private sealed class Effect
     {
         public Sound sound;
-        public Sound[] aliases;
+        public readonly Sound[] aliases = new Sound[Voices];
         public int next;
     }
 
@@ -30,7 +30,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
 
     private sealed class Channel
     {
-        public string clip;
+        public string clip = "";
         public Music music;
         public bool loaded, started, paused;
         public int version = -1;
@@ -138,7 +138,7 @@ internal sealed unsafe class DesktopAudio : IDisposable
         }
     }
 
-    private Effect EffectFor(string name)
+    private Effect? EffectFor(string name)
     {
         if (_effects.TryGetValue(name, out var fx)) return fx;
         var task = Prepare(name);
@@ -154,7 +154,6 @@ internal sealed unsafe class DesktopAudio : IDisposable
             wave.Data = p;
             fx = new Effect { sound = Raylib.LoadSoundFromWave(wave) };
         }
-        fx.aliases = new Sound[Voices];
         fx.aliases[0] = fx.sound;
         for (int i = 1; i < Voices; i++) fx.aliases[i] = Raylib.LoadSoundAlias(fx.sound);
         _effects[name] = fx;

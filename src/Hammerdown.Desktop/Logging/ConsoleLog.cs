@@ -29,7 +29,7 @@ public sealed class ConsoleLog : ILogSink
     private readonly ConsoleLogSink _out;
     private readonly ConsoleDetail _detail;
 
-    public ConsoleLog(ConsoleDetail detail, TextWriter output = null)
+    public ConsoleLog(ConsoleDetail detail, TextWriter? output = null)
     {
         _detail = detail;
         _out = new ConsoleLogSink(output ?? Console.Error);

@@ -19,13 +19,14 @@ public sealed class LogFile : ILogSink, IDisposable
     private readonly object _gate = new();
     private readonly long _limit;
     private readonly Func<DateTime> _now;
-    private FileStream _file;
-    private StreamWriter _writer;
+    // Null while rotating and once the file is given up.
+    private FileStream? _file;
+    private StreamWriter? _writer;
     private bool _broken;
 
     public string Path { get; }
 
-    private LogFile(string path, long limit, Func<DateTime> now)
+    private LogFile(string path, long limit, Func<DateTime>? now)
     {
         Path = path;
         _limit = limit;
@@ -33,7 +34,7 @@ public sealed class LogFile : ILogSink, IDisposable
     }
 
     /// <summary>Opens (appends to) the log file in <paramref name="dir"/>; null with a reason when it cannot be written.</summary>
-    public static LogFile Open(string dir, out string problem, long limit = DefaultLimit, Func<DateTime> now = null)
+    public static LogFile? Open(string dir, out string? problem, long limit = DefaultLimit, Func<DateTime>? now = null)
     {
         var log = new LogFile(System.IO.Path.Combine(dir, Name), limit, now);
         lock (log._gate)
@@ -53,6 +54,7 @@ public sealed class LogFile : ILogSink, IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_file), nameof(_writer))]
     private void OpenWriter()
     {
         _file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
@@ -104,7 +106,7 @@ public sealed class LogFile : ILogSink, IDisposable
         if (_broken) return;
         try
         {
-            if (_writer == null) OpenWriter();
+            if (_writer == null || _file == null) OpenWriter();
             // A line that would take the file past its limit starts the next file.
             if (_file.Length > 0 && _file.Length + Encoding.UTF8.GetByteCount(line) + 1 > _limit)
             {

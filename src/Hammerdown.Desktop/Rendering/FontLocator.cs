@@ -6,7 +6,7 @@ namespace Hammerdown.Desktop.Rendering;
 /// The font files to draw with; a null path means Raylib's built-in font. The fallbacks draw
 /// the characters the regular font lacks (CJK, ...), each character from the first that has it.
 /// </summary>
-public sealed record FontFiles(string Regular, string Bold, string Source, string[] Fallbacks = null)
+public sealed record FontFiles(string? Regular, string? Bold, string Source, string[]? Fallbacks = null)
 {
     public IReadOnlyList<string> FallbackFiles => Fallbacks ?? Array.Empty<string>();
 }
@@ -71,17 +71,17 @@ public sealed class FontLocator
     };
 
     private readonly Func<string, bool> _exists;
-    private readonly Func<string, string> _fcMatch;
+    private readonly Func<string, string?> _fcMatch;
 
     /// <param name="fileExists">File test (tests pass a fake).</param>
     /// <param name="fcMatch">Runs fc-match for a pattern and returns the file it names, or null.</param>
-    public FontLocator(Func<string, bool> fileExists = null, Func<string, string> fcMatch = null)
+    public FontLocator(Func<string, bool>? fileExists = null, Func<string, string?>? fcMatch = null)
     {
         _exists = fileExists ?? File.Exists;
         _fcMatch = fcMatch ?? RunFcMatch;
     }
 
-    public FontFiles Find(string configured)
+    public FontFiles Find(string? configured)
     {
         var found = FindMain(configured);
         if (found.Regular == null) return found;
@@ -91,7 +91,7 @@ public sealed class FontLocator
         return found with { Fallbacks = fallbacks };
     }
 
-    private FontFiles FindMain(string configured)
+    private FontFiles FindMain(string? configured)
     {
         if (!string.IsNullOrWhiteSpace(configured))
         {
@@ -112,7 +112,7 @@ public sealed class FontLocator
         return new FontFiles(null, null, "built-in");
     }
 
-    private bool Usable(string path)
+    private bool Usable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? path)
     {
         if (string.IsNullOrWhiteSpace(path)) return false;
         // Raylib reads TrueType and OpenType files only (not collections).
@@ -121,12 +121,12 @@ public sealed class FontLocator
         try { return _exists(path); } catch { return false; }
     }
 
-    private static string Safe(Func<string> f)
+    private static string? Safe(Func<string?> f)
     {
         try { return f(); } catch { return null; }
     }
 
-    private static string RunFcMatch(string pattern)
+    private static string? RunFcMatch(string pattern)
     {
         try
         {

@@ -69,19 +69,21 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>What a worker prepared for one face: the file and its first atlases.</summary>
     internal sealed class Prepared
     {
-        public byte[] file;
-        public string path;
-        public Raster metrics;
-        public Task<Raster>[] warm;
+        public required byte[] file;
+        public required string path;
+        public required Raster metrics;
+        /// <summary>The sizes being rasterised already (null for the others).</summary>
+        public required Task<Raster?>?[] warm;
     }
 
-    private readonly byte[] _file;
+    // Null for the built-in face and for one that only measures.
+    private readonly byte[]? _file;
     private readonly int[] _codepoints;
-    private readonly FontAtlas[] _atlases = new FontAtlas[Sizes.Length];
-    private readonly Task<Raster>[] _pending = new Task<Raster>[Sizes.Length];
+    private readonly FontAtlas?[] _atlases = new FontAtlas?[Sizes.Length];
+    private readonly Task<Raster?>?[] _pending = new Task<Raster?>?[Sizes.Length];
     private readonly bool _builtIn;
     private readonly FontAtlas _metrics;
-    private Raster _measureOnly;
+    private Raster? _measureOnly;
     private readonly bool[] _hasSmall = new bool[0x3000];
     private readonly HashSet<int> _hasLarge = new();
     private readonly float[] _advSmall = new float[0x3000];
@@ -92,9 +94,11 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>Baseline below the top of a raylib glyph box, as a fraction of the raylib size.</summary>
     public float ascent { get; }
     public bool IsBuiltIn => _builtIn;
+    /// <summary>See <see cref="FontSet.FinishOnDraw"/>.</summary>
+    internal bool finishOnDraw = true;
 
     /// <summary>Reads the file and rasterises the sizes text is most often drawn at. Runs on a worker.</summary>
-    public static Prepared Prepare(string path, int[] codepoints, int[] warmSizes)
+    public static Prepared? Prepare(string? path, int[] codepoints, int[] warmSizes)
     {
         if (path == null) return null;
         byte[] file;
@@ -108,7 +112,7 @@ internal sealed unsafe class FontFace : IDisposable
     }
 
     /// <summary>The same for a file already read.</summary>
-    public static Prepared Prepare(byte[] file, string path, int[] codepoints, int[] warmSizes)
+    public static Prepared? Prepare(byte[] file, string path, int[] codepoints, int[] warmSizes)
     {
         var metrics = Rasterize(file, MetricSize, codepoints);
         if (metrics == null)
@@ -116,7 +120,7 @@ internal sealed unsafe class FontFace : IDisposable
             Debug.LogWarning($"font {path} is not a font raylib can read; using the built-in font");
             return null;
         }
-        var warm = new Task<Raster>[Sizes.Length];
+        var warm = new Task<Raster?>?[Sizes.Length];
         for (int i = 0; i < Sizes.Length; i++)
             if (Sizes[i] != MetricSize && Array.IndexOf(warmSizes, Sizes[i]) >= 0)
             {
@@ -126,7 +130,7 @@ internal sealed unsafe class FontFace : IDisposable
         return new Prepared { file = file, path = path, metrics = metrics, warm = warm };
     }
 
-    private static Raster Rasterize(byte[] file, int size, int[] codepoints)
+    private static Raster? Rasterize(byte[] file, int size, int[] codepoints)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = file)
@@ -222,22 +226,22 @@ internal sealed unsafe class FontFace : IDisposable
         return new FontAtlas(f, r.size);
     }
 
-    public FontFace(Prepared p, int[] codepoints) : this(p, codepoints, upload: true) { }
+    public FontFace(Prepared? p, int[] codepoints) : this(p, codepoints, upload: true) { }
 
     /// <summary>The glyph table of a prepared face without a window: for checking what a font covers.</summary>
-    internal static FontFace MetricsOnly(Prepared p, int[] codepoints) => new(p, codepoints, upload: false);
+    internal static FontFace MetricsOnly(Prepared? p, int[] codepoints) => new(p, codepoints, upload: false);
 
     /// <summary>A face drawn beside another: its size and baseline given (its em matched to the other's), not taken from its capitals.</summary>
-    internal FontFace(Prepared p, int[] codepoints, bool upload, (float scale, float ascent) fixedSize) : this(p, codepoints, upload, (float?)fixedSize.scale)
+    internal FontFace(Prepared? p, int[] codepoints, bool upload, (float scale, float ascent) fixedSize) : this(p, codepoints, upload, (float?)fixedSize.scale)
     {
         ascent = fixedSize.ascent;
     }
 
-    private FontFace(Prepared p, int[] codepoints, bool upload, float? fixedScale = null)
+    private FontFace(Prepared? p, int[] codepoints, bool upload, float? fixedScale = null)
     {
         _codepoints = codepoints;
         _builtIn = p == null;
-        if (_builtIn)
+        if (p == null)
         {
             var f = Raylib.GetFontDefault();
             _metrics = new FontAtlas(f, f.BaseSize);
@@ -306,16 +310,17 @@ internal sealed unsafe class FontFace : IDisposable
         if (_builtIn) return _metrics;
         int want = 0;
         while (want < Sizes.Length - 1 && Sizes[want] < pixels) want++;
-        if (_atlases[want] != null) return _atlases[want];
+        if (_atlases[want] is { } ready) return ready;
         var task = _pending[want];
         if (task == null)
         {
             int size = Sizes[want];
-            var file = _file;
+            // A face that only measures has no file to draw from.
+            if (_file is not { } file) return _metrics;
             var cps = _codepoints;
             _pending[want] = task = Task.Run(() => Rasterize(file, size, cps));
         }
-        if (task.IsCompleted) return Finish(want) ?? Nearest(want);
+        if (finishOnDraw && task.IsCompleted) return Finish(want) ?? Nearest(want);
         return Nearest(want);
     }
 
@@ -323,7 +328,7 @@ internal sealed unsafe class FontFace : IDisposable
     {
         var t = _pending[i];
         _pending[i] = null;
-        var r = t.IsCompletedSuccessfully ? t.Result : null;
+        var r = t is { IsCompletedSuccessfully: true } ? t.Result : null;
         if (r == null) { _atlases[i] = _metrics; return _metrics; }
         return _atlases[i] = Upload(r);
     }
@@ -331,8 +336,8 @@ internal sealed unsafe class FontFace : IDisposable
     /// <summary>A ready atlas close to the wanted one: the next larger, else the next smaller.</summary>
     private FontAtlas Nearest(int want)
     {
-        for (int i = want + 1; i < Sizes.Length; i++) if (_atlases[i] != null) return _atlases[i];
-        for (int i = want - 1; i >= 0; i--) if (_atlases[i] != null) return _atlases[i];
+        for (int i = want + 1; i < Sizes.Length; i++) if (_atlases[i] is { } a) return a;
+        for (int i = want - 1; i >= 0; i--) if (_atlases[i] is { } a) return a;
         return _metrics;
     }
 
@@ -347,17 +352,17 @@ internal sealed unsafe class FontFace : IDisposable
     {
         bool any = false;
         for (int i = 0; i < _pending.Length; i++)
-            if (_pending[i] != null && _pending[i].IsCompleted) { Finish(i); any = true; }
+            if (_pending[i] is { IsCompleted: true }) { Finish(i); any = true; }
         return any;
     }
 
     /// <summary>Finishes every size being rasterised (before a screenshot).</summary>
     public void WaitForPending(TimeSpan limit)
     {
-        var tasks = _pending.Where(t => t != null).Cast<Task>().ToArray();
+        var tasks = _pending.OfType<Task>().ToArray();
         if (tasks.Length > 0) Task.WaitAll(tasks, limit);
         for (int i = 0; i < _pending.Length; i++)
-            if (_pending[i] != null && _pending[i].IsCompleted) Finish(i);
+            if (_pending[i] is { IsCompleted: true }) Finish(i);
     }
 
     public bool Has(int cp) => cp >= 0 && cp < _hasSmall.Length ? _hasSmall[cp] : _hasLarge.Contains(cp);
@@ -406,20 +411,20 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     private static readonly int[] Warm = { 16, 24, 32, 48 };
 
     public FontFace regular { get; private set; }
-    public FontFace bold { get; private set; }
+    public FontFace? bold { get; private set; }
     /// <summary>Where characters outside the rasterised set come from: the regular file, the bold one, the fallbacks.</summary>
     private readonly List<ExtraFace> _extras = new();
-    private ExtraFace _extraBold;
-    private readonly Dictionary<int, ExtraFace> _route = new(), _routeBold = new();
+    private ExtraFace? _extraBold;
+    private readonly Dictionary<int, ExtraFace?> _route = new(), _routeBold = new();
     /// <summary>Raised when the faces with the name scripts took over: text laid out before must be laid out again.</summary>
     public int Generation { get; private set; }
     private readonly FontFiles _files;
-    private Task<(FontFace.Prepared regular, FontFace.Prepared bold)> _full;
+    private Task<(FontFace.Prepared? regular, FontFace.Prepared? bold)>? _full;
     /// <summary>True when bold text must be faked by drawing twice.</summary>
     public bool SyntheticBold => bold == null;
 
     /// <summary>Work that needs no window: find the files, read them, rasterise the first sizes.</summary>
-    public static Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> Prepare(Func<FontFiles> locate)
+    public static Task<(FontFiles files, FontFace.Prepared? regular, FontFace.Prepared? bold)> Prepare(Func<FontFiles> locate)
         => Task.Run(() =>
         {
             var files = locate();
@@ -428,7 +433,25 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
             return (files, reg.Result, reg.Result != null ? b.Result : null);
         });
 
-    public FontSet((FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold) p)
+    /// <summary>
+    /// Whether a font size that is done is uploaded when a draw first asks for it. The window says
+    /// no: its sizes arrive between frames (<see cref="FinishReady"/>), so every part of one frame
+    /// shows the same ones, and one arriving redraws the whole frame.
+    /// </summary>
+    public bool FinishOnDraw
+    {
+        get => _finishOnDraw;
+        set
+        {
+            _finishOnDraw = value;
+            regular.finishOnDraw = value;
+            if (bold != null) bold.finishOnDraw = value;
+            foreach (var x in AllExtras()) x.finishOnDraw = value;
+        }
+    }
+    private bool _finishOnDraw = true;
+
+    public FontSet((FontFiles files, FontFace.Prepared? regular, FontFace.Prepared? bold) p)
     {
         _files = p.files;
         regular = new FontFace(p.regular, BaseCodepoints);
@@ -452,7 +475,7 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     /// <summary>The whole set's glyph tables without a window (every script at once, fallbacks rasterised when asked): for checking what it draws.</summary>
     internal static FontSet MetricsOnly(FontFiles files) => new(files);
 
-    private void AddExtras(FontFace.Prepared reg, FontFace.Prepared b, bool upload)
+    private void AddExtras(FontFace.Prepared? reg, FontFace.Prepared? b, bool upload)
     {
         if (reg == null) return;
         var main = new ExtraFace(reg.path, reg.file, upload, null);
@@ -483,12 +506,12 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     /// starts its rasterising. A map still being read counts as no face and
     /// <paramref name="unknown"/> says so; with <paramref name="wait"/> the maps are read first.
     /// </summary>
-    private ExtraFace Route(int cp, bool isBold, bool wait, out bool unknown)
+    private ExtraFace? Route(int cp, bool isBold, bool wait, out bool unknown)
     {
         unknown = false;
         var routes = isBold && _extraBold != null ? _routeBold : _route;
         if (routes.TryGetValue(cp, out var known)) return known;
-        ExtraFace found = null;
+        ExtraFace? found = null;
         foreach (var x in isBold && _extraBold != null ? _extras.Prepend(_extraBold) : _extras)
         {
             var cov = wait ? x.Coverage() : x.TryCoverage();
@@ -502,7 +525,7 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     }
 
     /// <summary>The face (and whether bold must be faked) that draws a character missing from the rasterised set; null when none has it yet.</summary>
-    internal FontFace ExtraFor(int cp, bool isBold, out bool fakeBold)
+    internal FontFace? ExtraFor(int cp, bool isBold, out bool fakeBold)
     {
         var x = Route(cp, isBold, false, out _);
         fakeBold = isBold && x != _extraBold;
@@ -519,7 +542,7 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
             var reg = FontFace.Prepare(files.Regular, Codepoints, Warm);
             var b = reg != null && files.Bold != null ? FontFace.Prepare(files.Bold, Codepoints, Warm) : null;
             // Swapped in whole: every warm size of both faces ready, so no text shows at a stand-in size.
-            var warm = new[] { reg, b }.Where(x => x != null).SelectMany(x => x.warm).Where(t => t != null).ToArray();
+            var warm = new[] { reg, b }.OfType<FontFace.Prepared>().SelectMany(x => x.warm).OfType<Task>().ToArray();
             Task.WaitAll(warm);
             return (reg, b);
         });
@@ -532,11 +555,12 @@ internal sealed class FontSet : IGlyphMetrics, IDisposable
     {
         if (_full == null || !_full.IsCompleted) return false;
         var t = _full;
-        _full = Task.FromResult<(FontFace.Prepared, FontFace.Prepared)>((null, null));
+        _full = Task.FromResult<(FontFace.Prepared?, FontFace.Prepared?)>((null, null));
         if (!t.IsCompletedSuccessfully || t.Result.regular == null) return false;
         var oldR = regular; var oldB = bold;
         regular = new FontFace(t.Result.regular, Codepoints);
         bold = t.Result.bold != null ? new FontFace(t.Result.bold, Codepoints) : null;
+        FinishOnDraw = _finishOnDraw;
         regular.FinishReady();
         bold?.FinishReady();
         oldR.Dispose();
@@ -650,19 +674,21 @@ internal sealed class ExtraFace : IDisposable
 {
     private static readonly int[] Warm = { 16, 24, 32, 48 };
     public readonly string path;
-    private readonly byte[] _known;
+    private readonly byte[]? _known;
     private readonly bool _upload;
-    private Task<(byte[] file, FontCoverage map)> _load;
+    private Task<(byte[]? file, FontCoverage map)>? _load;
     private bool _loadSeen;
     private readonly SortedSet<int> _wanted = new() { 'H', ' ' };
-    private Task<FontFace.Prepared> _build;
-    private int[] _building;
-    public FontFace face { get; private set; }
+    private Task<FontFace.Prepared?>? _build;
+    private int[] _building = Array.Empty<int>();
+    public FontFace? face { get; private set; }
+    /// <summary>See <see cref="FontSet.FinishOnDraw"/>.</summary>
+    internal bool finishOnDraw = true;
 
-    private Func<float> _em;
+    private Func<float>? _em;
 
     /// <param name="em">The em (in raylib size units per font size) to draw at; null: sized by the file's own capitals.</param>
-    public ExtraFace(string path, byte[] file, bool upload, Func<float> em)
+    public ExtraFace(string path, byte[]? file, bool upload, Func<float>? em)
     {
         this.path = path;
         _known = file;
@@ -674,6 +700,7 @@ internal sealed class ExtraFace : IDisposable
 
     public bool Pending => _build != null || (_load != null && !_loadSeen);
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(_load))]
     private void Start()
     {
         if (_load != null) return;
@@ -689,13 +716,13 @@ internal sealed class ExtraFace : IDisposable
             catch (Exception e)
             {
                 Debug.LogWarning($"fallback font {p} could not be read ({e.Message})");
-                return ((byte[])null, FontCoverage.Empty);
+                return ((byte[]?)null, FontCoverage.Empty);
             }
         });
     }
 
     /// <summary>The file's map, or null while it is being read.</summary>
-    public FontCoverage TryCoverage()
+    public FontCoverage? TryCoverage()
     {
         Start();
         return _load.IsCompleted ? _load.Result.map : null;
@@ -714,7 +741,7 @@ internal sealed class ExtraFace : IDisposable
 
     private void Build()
     {
-        var file = _load.Result.file;
+        var file = _load?.Result.file;
         if (file == null) return;
         var cps = _building = _wanted.ToArray();
         var p = path;
@@ -723,7 +750,7 @@ internal sealed class ExtraFace : IDisposable
         {
             var prepared = FontFace.Prepare(file, p, cps, warm);
             // Swapped in whole: every warm size ready, so no glyph shows at a stand-in size.
-            if (prepared != null) Task.WaitAll(prepared.warm.Where(t => t != null).ToArray());
+            if (prepared != null) Task.WaitAll(prepared.warm.OfType<Task>().ToArray());
             return prepared;
         });
     }
@@ -737,7 +764,7 @@ internal sealed class ExtraFace : IDisposable
         var t = _build;
         _build = null;
         var prepared = t.IsCompletedSuccessfully ? t.Result : null;
-        if (prepared != null)
+        if (prepared != null && _load != null)
         {
             var old = face;
             var map = _load.Result.map;
@@ -745,6 +772,7 @@ internal sealed class ExtraFace : IDisposable
             face = em > 0 && map.EmPerHeight > 0
                 ? new FontFace(prepared, _building, _upload, (em / map.EmPerHeight, map.AscentShare))
                 : _upload ? new FontFace(prepared, _building) : FontFace.MetricsOnly(prepared, _building);
+            face.finishOnDraw = finishOnDraw;
             face.FinishReady();
             old?.Dispose();
             changed = true;

@@ -15,7 +15,7 @@ internal sealed unsafe partial class Renderer
     /// <summary>Draws the scene once more into an off-screen picture and saves it as PNG.</summary>
     /// <param name="scale">Its size against the design space: 1 is 1080 x 1920, 0.5 the window's 540 x 960.</param>
     /// <param name="settle">Finishes pictures and font sizes that the first pass asked for.</param>
-    public bool SavePicture(Scene scene, string path, float scale = 1, Action settle = null)
+    public bool SavePicture(Scene scene, string path, float scale = 1, Action? settle = null)
     {
         int pw = Math.Max(1, (int)MathF.Round(DesignSpace.Width * scale)), ph = Math.Max(1, (int)MathF.Round(DesignSpace.Height * scale));
         var rt = Raylib.LoadRenderTexture(pw, ph);

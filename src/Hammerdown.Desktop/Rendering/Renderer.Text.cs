@@ -40,7 +40,7 @@ internal sealed unsafe partial class Renderer
         float left = -w / 2, top = -h / 2;
         var reg = _fonts.Face(false);
         var bold = _fonts.Face(true);
-        FontAtlas atlasR = null, atlasB = null;
+        FontAtlas? atlasR = null, atlasB = null;
         bool fakeBold = _fonts.SyntheticBold;
         var glyphs = lay.glyphs;
         for (int i = 0; i < lay.count; i++)

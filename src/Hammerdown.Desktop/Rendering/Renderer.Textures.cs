@@ -79,7 +79,7 @@ internal sealed unsafe partial class Renderer
     {
         if (_maskTried) return _maskReady;
         _maskTried = true;
-        _roundMask = Raylib.LoadShaderFromMemory((string)null, RoundMaskShader);
+        _roundMask = Raylib.LoadShaderFromMemory((string?)null, RoundMaskShader);
         _maskReady = _roundMask.Id != 0 && _roundMask.Id != Rlgl.GetShaderIdDefault();
         if (_maskReady)
         {

@@ -19,7 +19,7 @@ internal sealed unsafe partial class Renderer
     /// Draws the frame again inside <paramref name="regions"/> only (null: all of it): each region
     /// is cleared and every element that reaches into it drawn again in order, clipped to it.
     /// </summary>
-    public void Draw(Scene scene, Viewport vp, IReadOnlyList<PixelRect> regions)
+    public void Draw(Scene scene, Viewport vp, IReadOnlyList<PixelRect>? regions)
     {
         _vp = vp;
         _tints.Clear();
@@ -34,7 +34,7 @@ internal sealed unsafe partial class Renderer
             for (int i = 0; i < regions.Count; i++) DrawRegion(roots, regions[i], backdrop);
     }
 
-    private void DrawRegion(IReadOnlyList<GameObject> roots, PixelRect region, UiImage backdrop)
+    private void DrawRegion(IReadOnlyList<GameObject> roots, PixelRect region, UiImage? backdrop)
     {
         var area = _vp.DesignArea;
         bool bars = area.x > 0 || area.y > 0 || area.w < _vp.targetWidth || area.h < _vp.targetHeight;
@@ -55,10 +55,10 @@ internal sealed unsafe partial class Renderer
         PopClip();
     }
 
-    private UiImage _skip;
+    private UiImage? _skip;
 
     /// <summary>The first root's image when it is a plain opaque rectangle covering the design area.</summary>
-    private static UiImage Backdrop(IReadOnlyList<GameObject> roots)
+    private static UiImage? Backdrop(IReadOnlyList<GameObject> roots)
     {
         for (int i = 0; i < roots.Count; i++)
         {
@@ -123,7 +123,7 @@ internal sealed unsafe partial class Renderer
         bool visible = Overlaps(xf, w, h, text);
 
         bool clips = false;
-        Outline outline = null;
+        Outline? outline = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

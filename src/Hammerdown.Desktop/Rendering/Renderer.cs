@@ -48,7 +48,7 @@ internal sealed unsafe partial class Renderer : IDisposable
     private const int DiscSize = 512, ShadowSize = 128, RingSize = 256;
     private const float ShadowBlur = 26f, ShadowDrop = 10f, ShadowAlpha = 0.22f;
 
-    public Renderer(FontSet fonts, TextureCache textures, ShapePixels shapes = null)
+    public Renderer(FontSet fonts, TextureCache textures, ShapePixels? shapes = null)
     {
         _fonts = fonts;
         _textures = textures;

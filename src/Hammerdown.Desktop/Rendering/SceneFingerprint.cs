@@ -33,7 +33,7 @@ internal sealed class SceneFingerprint
     private ulong _h;
     private int _pass, _order, _targetW, _targetH;
     private Viewport _vp;
-    private Text _caretText;
+    private Text? _caretText;
 
     /// <summary>Where the picture changed since <see cref="ClearDirty"/>, in target pixels; <see cref="DirtyRegions.Whole"/> when everywhere.</summary>
     public DirtyRegions Dirty => _dirty;
@@ -82,8 +82,8 @@ internal sealed class SceneFingerprint
     private static void Mix(ref ulong h, float v) => Mix(ref h, BitConverter.SingleToInt32Bits(v));
     private static void Mix(ref ulong h, bool v) => Mix(ref h, v ? 1 : 0);
     private static void Mix(ref ulong h, Color c) { Mix(ref h, c.r); Mix(ref h, c.g); Mix(ref h, c.b); Mix(ref h, c.a); }
-    private static void Mix(ref ulong h, object o) => Mix(ref h, o == null ? 0 : RuntimeHelpers.GetHashCode(o));
-    private static void Mix(ref ulong h, Sprite s) { Mix(ref h, (object)s); if (s != null) Mix(ref h, s.version); }
+    private static void Mix(ref ulong h, object? o) => Mix(ref h, o == null ? 0 : RuntimeHelpers.GetHashCode(o));
+    private static void Mix(ref ulong h, Sprite? s) { Mix(ref h, (object?)s); if (s != null) Mix(ref h, s.version); }
 
     /// <summary>The state tints of controls, which colour a graphic that may be drawn before its control (as the renderer does).</summary>
     private void CollectTints(GameObject o)
@@ -153,7 +153,7 @@ internal sealed class SceneFingerprint
                     break;
                 case Selectable sel:
                     Mix(ref h, sel.enabled);
-                    if (sel.enabled) { Mix(ref h, sel.StateTint); Mix(ref h, (object)sel.targetGraphic); }
+                    if (sel.enabled) { Mix(ref h, sel.StateTint); Mix(ref h, (object?)sel.targetGraphic); }
                     break;
                 case AudioSource a when a.enabled:
                     audioSources.Add(a);

@@ -41,7 +41,7 @@ public sealed class TextLayout
     public float blockWidth, blockHeight;
 
     // What the layout was made from; a change of any of these means a new layout.
-    internal string keyText;
+    internal string? keyText;
     internal float keySize, keyW, keyH;
     internal bool keyWrap, keyBest, keyRich;
     internal FontStyle keyStyle;

@@ -17,7 +17,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D tex;
         public bool ready, failed;
-        public Task<Image> pending;
+        public Task<Image>? pending;
         public int version;
         public long lastUsed;
     }
@@ -27,6 +27,13 @@ internal sealed unsafe class TextureCache : IDisposable
     private long _frame;
 
     public int Count => _entries.Count;
+
+    /// <summary>
+    /// Whether a picture that is done is uploaded when a draw first asks for it. The window says
+    /// no: its pictures arrive between frames (<see cref="FinishReady"/>), so every part of one
+    /// frame shows the same ones, and one arriving redraws the whole frame.
+    /// </summary>
+    public bool FinishOnDraw { get; init; } = true;
 
     public bool TryGet(Sprite s, out Texture2D tex)
     {
@@ -45,7 +52,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Start(s, e);
         }
         e.lastUsed = _frame;
-        if (!e.ready && e.pending != null && e.pending.IsCompleted) Finish(s, e);
+        if (FinishOnDraw && !e.ready && e.pending != null && e.pending.IsCompleted) Finish(s, e);
         tex = e.tex;
         return e.ready;
     }
@@ -70,6 +77,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var t = e.pending;
         e.pending = null;
+        if (t == null) return;
         if (t.IsFaulted || t.Result.Data == null)
         {
             e.failed = true;
@@ -86,6 +94,12 @@ internal sealed unsafe class TextureCache : IDisposable
     private void Decode(Sprite s, Entry e)
     {
         var bytes = s.encoded;
+        if (bytes == null)
+        {
+            e.failed = true;
+            Debug.LogWarning("a picture without image bytes cannot be decoded");
+            return;
+        }
         var type = System.Text.Encoding.ASCII.GetBytes(Hammerdown.Desktop.HttpPictureDownloader.FileTypeOf(bytes) + "\0");
         Image img;
         fixed (byte* t = type)
@@ -116,10 +130,10 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Finishes every picture still being drawn (before a screenshot).</summary>
     public void WaitForPending(TimeSpan limit)
     {
-        var tasks = _entries.Values.Where(e => e.pending != null).Select(e => (Task)e.pending).ToArray();
+        var tasks = _entries.Values.Select(e => e.pending).OfType<Task>().ToArray();
         if (tasks.Length > 0) Task.WaitAll(tasks, limit);
         foreach (var (s, e) in _entries)
-            if (e.pending != null && e.pending.IsCompleted) Finish(s, e);
+            if (e.pending is { IsCompleted: true }) Finish(s, e);
     }
 
     /// <summary>Uploads the pictures whose drawing is done; true when there were any.</summary>

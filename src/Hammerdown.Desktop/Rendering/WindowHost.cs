@@ -31,14 +31,14 @@ internal sealed class WindowHost : IDisposable
     /// <summary>An unchanged screen is still drawn once a second, in case the desktop lost it (an uncovered window).</summary>
     public const double KeepAliveSeconds = 1.0;
 
-    private sealed record Job(GameHost host, int frames, string screenshot, float screenshotScale, Func<bool> stop);
+    private sealed record Job(GameHost host, int frames, string? screenshot, float screenshotScale, Func<bool> stop);
 
     private readonly Settings _settings;
-    private readonly TaskCompletionSource<Job> _job = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<Job?> _job = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource<bool> _show = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    private readonly Thread _thread;
+    private readonly Thread? _thread;
     private int _exit;
-    private Exception _error;
+    private Exception? _error;
 
     private WindowHost(Settings settings)
     {
@@ -51,7 +51,7 @@ internal sealed class WindowHost : IDisposable
         _thread.Start();
     }
 
-    private readonly Task<(FontFiles files, FontFace.Prepared regular, FontFace.Prepared bold)> _fontWork;
+    private readonly Task<(FontFiles files, FontFace.Prepared? regular, FontFace.Prepared? bold)> _fontWork;
     private readonly Task<Renderer.ShapePixels> _shapes;
 
     /// <summary>Starts opening the window, hidden; <see cref="Show"/> shows it, <see cref="Run"/> then plays the scene in it.</summary>
@@ -61,7 +61,7 @@ internal sealed class WindowHost : IDisposable
     public void Show() => _show.TrySetResult(true);
 
     /// <summary>Plays the scene in the window until it closes, the frame count is reached or <paramref name="stop"/> says so.</summary>
-    public int Run(GameHost host, int frames, string screenshot, float screenshotScale, Func<bool> stop)
+    public int Run(GameHost host, int frames, string? screenshot, float screenshotScale, Func<bool> stop)
     {
         Show();
         _job.TrySetResult(new Job(host, frames, screenshot, screenshotScale, stop));
@@ -100,10 +100,12 @@ internal sealed class WindowHost : IDisposable
         // The loop paces itself: raylib's own wait would also run on frames that are not drawn.
         Raylib.SetTargetFPS(0);
 
-        var fonts = new FontSet(_fontWork.Result);
+        // Pictures and font sizes arrive between frames, never within one: a frame drawn again in
+        // parts matches the whole frame, and an arrival redraws all of it.
+        var fonts = new FontSet(_fontWork.Result) { FinishOnDraw = false };
         // The name prompt refuses what these fonts cannot draw.
         PlatformServices.canDraw = fonts.CanDraw;
-        var textures = new TextureCache();
+        var textures = new TextureCache { FinishOnDraw = false };
         var renderer = new Renderer(fonts, textures, _shapes.Result);
         var input = new InputBridge();
         var audio = new DesktopAudio();
@@ -157,7 +159,7 @@ internal sealed class WindowHost : IDisposable
     /// connection stays open until the window has its own (<paramref name="close"/>):
     /// an X server left without clients resets, and would refuse the window meanwhile.
     /// </summary>
-    private static bool DisplayAnswers(out Action close)
+    private static bool DisplayAnswers(out Action? close)
     {
         close = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;

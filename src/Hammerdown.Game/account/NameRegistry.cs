@@ -33,7 +33,8 @@ public static class PlayerSecret
 
 /// <summary>
 /// Company names bound to the secret that first registered them ("CompanyNames/{name}" holds
-/// its hash), so that two players never share a name, and with it a board entry.
+/// the SHA-256 of that secret), so that two players never share a name, and with it a board entry.
+/// The binding is made inside the database by the name_claim operation.
 /// </summary>
 public static class NameRegistry
 {
@@ -41,19 +42,16 @@ public static class NameRegistry
 
     /// <summary>
     /// True when the name is now this player's (it was free, or already theirs), false when
-    /// another player holds it. The registration is one compare-and-set: of two players taking
-    /// one name at once, one gets it. Fails when the database cannot be reached.
+    /// another player holds it. Of two players taking one name at once, one gets it. Fails when
+    /// the database cannot be reached.
     /// </summary>
     public static async Task<bool> Claim(string name)
     {
         var root = DatabaseControl.reference;
         if (root == null) return true;
-        var at = root.Child(Tree).Child(name);
-        var hash = PlayerSecret.Hash;
-        if (await at.CompareAndSetAsync(null, hash).ConfigureAwait(false)) return true;
-        var held = await at.GetValueAsync().ConfigureAwait(false);
-        // Removed between the two steps: try once more.
-        if (!held.Exists) return await at.CompareAndSetAsync(null, hash).ConfigureAwait(false);
-        return held.Value as string == hash;
+        var r = await root.Child(Tree).Child(name).CallAsync(AccountOperations.NameClaim, PlayerSecret.Value).ConfigureAwait(false);
+        if (r.Ok) return true;
+        if (r.Status == "taken") return false;
+        throw new DatabaseException($"The name registry refused \"{name}\" ({r.Status}).");
     }
 }

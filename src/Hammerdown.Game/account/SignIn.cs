@@ -276,50 +276,46 @@ public class SignIn : ThreadedComponent
     // ---- Guest ----
 
     /// <summary>
-    /// Numbers the guest from "GuestsCount" with one atomic increment, which also creates the
-    /// counter on a fresh database: no read before it, so no guest finds it "missing" while
-    /// another creates it. A fresh counter hands out 0, which no guest takes (the first guest is
-    /// Guest-1 as before). Nothing is saved until the number is known; a counter that holds
-    /// something other than a whole number is named as damaged.
+    /// Numbers the guest from "GuestsCount" with the guest_next operation, which only counts up
+    /// and creates the counter at the first guest (who is Guest-1): no read before it, so no guest
+    /// finds it "missing" while another creates it. Nothing is saved until the number is known; a
+    /// counter that holds something other than a whole number is named as damaged.
     /// </summary>
     public void LoginLikeGuest()
     {
         var root = DatabaseControl.reference;
         if (root == null) { GuestFailed("the database is not set up"); return; }
-        var counter = root.Child("GuestsCount");
-        Take();
-
-        void Take()
+        var counter = root.Child(GuestCounter);
+        Task<OperationReply> next;
+        try { next = counter.CallAsync(AccountOperations.GuestNext); }
+        catch (Exception e) { next = Task.FromException<OperationReply>(e); }
+        next.ContinueWith(i =>
         {
-            Task<long> inc;
-            try { inc = counter.IncrementAsync(1); }
-            catch (Exception e) { inc = Task.FromException<long>(e); }
-            OnWorker(inc, i =>
+            if (!i.IsCompletedSuccessfully)
             {
-                if (i.IsCompletedSuccessfully)
-                {
-                    if (i.Result <= 0) { Take(); return; }
-                    Invoke(GuestLastStep, new object[] { i.Result });
-                    return;
-                }
-                var why = i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message;
-                // Tell a damaged counter from a database that is away: look at what it holds.
-                OnWorker(counter.GetValueAsync(), r =>
-                {
-                    var held = r.IsCompletedSuccessfully && r.Result.Exists ? r.Result.Value : null;
-                    if (held != null && held is not long)
-                        Fail($"the guest counter \"GuestsCount\" is damaged: it holds {Describe(held)}, not a whole number, and must be repaired in the database");
-                    else
-                        Fail("the guest counter cannot be raised (" + why + ")");
-                });
-            });
-        }
+                Fail("the guest counter cannot be raised (" + (i.IsCanceled ? "cancelled" : FirstError(i.Exception)?.Message) + ")");
+                return;
+            }
+            var r = i.Result;
+            if (r.Ok && r.Long(1) is long n && n > 0) { Invoke(GuestLastStep, new object[] { n }); return; }
+            if (r.Status != "damaged") { Fail("the guest counter refused the sign-in (" + r.Status + ")"); return; }
+            // Say what it holds, so it can be put right.
+            counter.GetValueAsync().ContinueWith(t =>
+            {
+                var held = t.IsCompletedSuccessfully && t.Result.Exists ? t.Result.Value : null;
+                Fail($"the guest counter \"{GuestCounter}\" is damaged: it holds {(held == null ? "something unreadable" : Describe(held))}, not a whole number from 1 up, and must be repaired in the database");
+            }, TaskScheduler.Default);
+        }, TaskScheduler.Default);
 
         void Fail(string reason) => Invoke(p => GuestFailed((string)p[0]), new object[] { reason });
     }
 
+    /// <summary>The guest counter's node in the shared database.</summary>
+    public const string GuestCounter = "GuestsCount";
+
     private static string Describe(object held) => held switch
     {
+        long l => "the number " + l.ToString(CultureInfo.InvariantCulture),
         double d => "the number " + d.ToString("R", CultureInfo.InvariantCulture),
         string t => "the text \"" + (t.Length > 20 ? t[..20] + "..." : t) + "\"",
         bool b => b ? "true" : "false",

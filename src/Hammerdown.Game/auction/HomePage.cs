@@ -140,7 +140,14 @@ public class HomePage : MenuPage
         }
 
         if (t0 > 3 && t <= 3) KnockDown(d, car);
-        if (t0 > 1 && t <= 1) Settle(d, car);
+        if (t0 > 1 && t <= 1)
+        {
+            Settle(d, car);
+            // The rest of this frame belongs to the next car: a clock that jumped past this car's end
+            // (a late answer after an outage) must not start the next one's countdown from here.
+            d.BID_play = true;
+            return;
+        }
 
         // The knock-down stays over the next car's get-ready seconds too, long enough to read.
         if (t > 3 && t <= S + 3) d.winPanel?.SetActive(false);
@@ -319,7 +326,7 @@ public class HomePage : MenuPage
         // A car whose record could not be read by now is not paid, and the player is told.
         var unread = RoomTrade.GiveUpUnread();
         if (unread.Count > 0)
-            MessageBox.Show((unread.Count == 1 ? "The result of " + unread[0].name + " could not be read" : "The results of " + unread.Count + " cars could not be read") + ": nothing was paid for it");
+            MessageBox.Show((unread.Count == 1 ? "The result of " + unread[0].name + " could not be read" : "The results of " + unread.Count + " cars could not be read") + ": nothing was paid for " + (unread.Count == 1 ? "it" : "them"));
         var won = winslots.ToList();
         winslots.Clear();
         if (d.WonCarsPanel != null) d.WonCarsPanel.SetWinningList(won);

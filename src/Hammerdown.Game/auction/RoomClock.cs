@@ -29,14 +29,32 @@ public static class RoomClock
     /// <summary>The room's time now, in the room's milliseconds.</summary>
     public static long Now => GameMs + _offset;
 
-    /// <summary>Takes one reading of the room's time: asked at <paramref name="sentMs"/>, answered at <paramref name="gotMs"/> (game clock).</summary>
-    public static void Measure(long roomMs, long sentMs, long gotMs)
+    /// <summary>A reading whose answer took longer than this (and than twice the quickest one) is not taken once the clock is known.</summary>
+    public const long SlowReadingMs = 1000;
+
+    private static long _quickest = long.MaxValue;
+
+    /// <summary>
+    /// Takes one reading of the room's time: asked at <paramref name="sentMs"/>, answered at <paramref name="gotMs"/>
+    /// (game clock). Its error is up to half the round trip, so a late answer (a server that was paused
+    /// answers what it was asked seconds ago) would move every countdown by seconds: once the clock is
+    /// known, a slow reading is passed over. False when it was.
+    /// </summary>
+    public static bool Measure(long roomMs, long sentMs, long gotMs)
     {
+        long trip = Math.Max(0, gotMs - sentMs);
+        if (_known && trip > Math.Max(SlowReadingMs, 2 * _quickest)) return false;
+        _quickest = Math.Min(_quickest, trip);
         _offset = roomMs - (sentMs + gotMs) / 2;
         _known = true;
+        return true;
     }
 
-    public static void Forget() => _known = false;
+    public static void Forget()
+    {
+        _known = false;
+        _quickest = long.MaxValue;
+    }
 
     /// <summary>The embedded database keeps the game's clock, so a simulated run repeats.</summary>
     public static void Attach()

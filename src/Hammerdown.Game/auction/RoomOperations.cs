@@ -20,7 +20,7 @@ namespace Hammerdown.Game.Auction;
 public static class RoomOperations
 {
     /// <summary>Raised with any change of an operation's rule (rooms, boards) or of how operations are called: a server holding the earlier library then refuses plainly.</summary>
-    public const int LibraryVersion = 5;
+    public const int LibraryVersion = 7;
     /// <summary>From a car's knock-down to the opening of the next one: 3 s of the sold car, 3 s of the next car's preview.</summary>
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
@@ -33,7 +33,7 @@ public static class RoomOperations
     /// </summary>
     public const long AbandonMs = 30_000;
 
-    public static ServerOperation Claim, Leave, Close, Bid, BotBid, KnockDown, Touch, End;
+    public static ServerOperation Create, Remove, Claim, Leave, Close, Bid, BotBid, KnockDown, Touch, End;
 
     private static int _declared;
 
@@ -45,6 +45,8 @@ public static class RoomOperations
     {
         if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         ServerOperations.DeclareVersion(LibraryVersion);
+        Create = ServerOperation.Declare("room_create", LuaCommon + LuaCreate, CreateEmbedded);
+        Remove = ServerOperation.Declare("room_remove", LuaCommon + LuaRemove, RemoveEmbedded);
         Claim = ServerOperation.Declare("room_claim", LuaCommon + LuaClaim, ClaimEmbedded);
         Leave = ServerOperation.Declare("room_leave", LuaCommon + LuaLeave, LeaveEmbedded);
         Close = ServerOperation.Declare("room_close", LuaCommon + LuaClose, CloseEmbedded);
@@ -55,6 +57,7 @@ public static class RoomOperations
         End = ServerOperation.Declare("room_end", LuaCommon + LuaEnd, EndEmbedded);
         // One library holds every operation of the game.
         Ranking.BoardOperations.Declare();
+        Account.AccountOperations.Declare();
     }
 
     /// <summary>The form of a seat secret the room keeps.</summary>
@@ -147,6 +150,55 @@ public static class RoomOperations
           return {'ok', amount, close}
         end
 
+        """;
+
+    // The creator's room: open, the creator in seat 0 (its secret kept as a hash, seen now), three
+    // free seats, the cars, the creation time as the creator's clock gave it, the room's speed.
+    private const string LuaCreate = """
+        local name, icon, hash, created, speed = a[1] or '', a[2] or '', a[3] or '', a[4] or '', num(a[5])
+        if name == '' or #name > 64 or #icon > 2048 or not string.match(hash, '^%x+$') or #hash ~= 40 or not speed or speed < 1 or speed > 1000000
+          or not string.match(created, '^[1-9]%d*$') or #created > 19 or (#created == 19 and created > '9223372036854775807') or #a < 6 or #a > 9 then return {'bad'} end
+        local cars = {}
+        for i = 6, #a do
+          local k = num(a[i])
+          if not k or k < 0 or k > 100000 then return {'bad'} end
+          cars[#cars + 1] = k
+        end
+        if c:exists('') then return {'taken'} end
+        c:setb('isFull', false)
+        c:seti('CreatTime', created)
+        c:seti('Speed', speed)
+        for n = 0, 3 do
+          if n == 0 then
+            c:sets(seat(n) .. '/Name', name)
+            c:seti(seat(n) .. '/Value', 0)
+            c:sets(seat(n) .. '/Icon', icon)
+            c:sets(seat(n) .. '/Secret', hash)
+            c:seti(seat(n) .. '/Seen', math.floor(c:now() / 1000))
+          else
+            c:sets(seat(n) .. '/Name', '')
+            c:seti(seat(n) .. '/Value', 0)
+            c:sets(seat(n) .. '/Icon', '')
+          end
+        end
+        for i, k in ipairs(cars) do c:seti('Cars/' .. (i - 1), k) end
+        return {'ok'}
+        """;
+
+    // The whole room goes, once no human but the caller (who proves a seat) is in it.
+    private const string LuaRemove = """
+        local n = num(a[1])
+        if not c:exists('') then return {'gone'} end
+        local ms = math.floor(c:now() / 1000)
+        local mine = -1
+        if n and n >= 0 and n <= 3 and holds(c, n, a[2]) then mine = n end
+        local others = 0
+        for s = 0, 3 do
+          if s ~= mine and present(c, s, ms) then others = others + 1 end
+        end
+        if others > 0 then return {'present', others} end
+        c:del('')
+        return {'ok'}
         """;
 
     private const string LuaClaim = """
@@ -371,6 +423,51 @@ public static class RoomOperations
     }
 
     private static readonly object[] Bad = { "bad" }, Gone = { "gone" }, WrongSecret = { "secret" };
+
+    private static object[] CreateEmbedded(OperationContext c, IReadOnlyList<string> a)
+    {
+        string name = a.Count > 0 ? a[0] : "", icon = a.Count > 1 ? a[1] : "", hash = a.Count > 2 ? a[2] : "", created = a.Count > 3 ? a[3] : "";
+        var speed = Long(a, 4);
+        if (name.Length == 0 || Encoding.UTF8.GetByteCount(name) > 64 || Encoding.UTF8.GetByteCount(icon) > 2048 || hash.Length != 40 || !hash.All(Uri.IsHexDigit)
+            || speed is not (>= 1 and <= 1_000_000) || created.Length == 0 || created[0] == '0' || !created.All(char.IsAsciiDigit)
+            || !long.TryParse(created, NumberStyles.None, CultureInfo.InvariantCulture, out var createdAt) || a.Count < 6 || a.Count > 9) return Bad;
+        var cars = new List<long>();
+        for (int i = 5; i < a.Count; i++)
+        {
+            var k = Num(a, i, 0, 100_000);
+            if (k == null) return Bad;
+            cars.Add(k.Value);
+        }
+        if (c.Exists("")) return new object[] { "taken" };
+        c.Set("isFull", false);
+        c.Set("CreatTime", createdAt);
+        c.Set("Speed", speed.Value);
+        for (int n = 0; n < RoomRecord.Seats; n++)
+        {
+            var k = Seat(n);
+            c.Set(k + "/Name", n == 0 ? name : "");
+            c.Set(k + "/Value", 0L);
+            c.Set(k + "/Icon", n == 0 ? icon : "");
+            if (n != 0) continue;
+            c.Set(k + "/Secret", hash);
+            c.Set(k + "/Seen", c.NowMicros / 1000);
+        }
+        for (int i = 0; i < cars.Count; i++) c.Set("Cars/" + i, cars[i]);
+        return new object[] { "ok" };
+    }
+
+    private static object[] RemoveEmbedded(OperationContext c, IReadOnlyList<string> a)
+    {
+        if (!c.Exists("")) return Gone;
+        long ms = c.NowMicros / 1000;
+        var n = Num(a, 0, 0, 3);
+        int mine = n != null && Holds(c, n.Value, a.Count > 1 ? a[1] : null) ? n.Value : -1;
+        long others = 0;
+        for (int s = 0; s <= 3; s++) if (s != mine && Present(c, s, ms)) others++;
+        if (others > 0) return new object[] { "present", others };
+        c.Remove("");
+        return new object[] { "ok" };
+    }
 
     private static object[] ClaimEmbedded(OperationContext c, IReadOnlyList<string> a)
     {

@@ -100,49 +100,66 @@ public static class RoomRecord
     /// <summary>A picture link as used: anything that is not a short text counts as none.</summary>
     public static string Link(object value) => value is string s && s.Length <= 2048 ? s : "";
 
-    /// <summary>A write that is not awaited: its failure is logged, never thrown into the frame.</summary>
-    public static void Set(DatabaseReference r, object value)
+    /// <summary>
+    /// The one door of a room's operations that a frame does not wait for: the answer (null when
+    /// the call failed) comes on the main thread, or in this frame when it is already there; a
+    /// failure is logged and told to the player, never thrown into the frame.
+    /// </summary>
+    public static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply> answered, params object[] args)
     {
-        if (r == null) return;
-        try
-        {
-            r.SetValueAsync(value).ContinueWith(t =>
-            {
-                if (!t.IsFaulted) return;
-                Debug.LogWarning("Room write to " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
-                ProblemLine.DatabaseFailed("the other players may not see your last move", t.Exception);
-            }, TaskScheduler.Default);
-        }
+        Task<OperationReply> call;
+        try { call = room.CallAsync(op, args); }
         catch (Exception e)
         {
-            Debug.LogWarning("Room write to " + r.Path + " failed: " + e.Message);
-            ProblemLine.DatabaseFailed("the other players may not see your last move", e);
+            Failed(op, e);
+            answered?.Invoke(null);
+            return;
         }
+        call.ContinueWith(t =>
+        {
+            OperationReply reply = null;
+            if (t.IsCompletedSuccessfully) reply = t.Result;
+            else Failed(op, (Exception)t.Exception?.GetBaseException() ?? new TimeoutException("cancelled"));
+            if (answered == null) return;
+            if (MainThread.IsMainThread) answered(reply);
+            else MainThread.Post(() => answered(reply));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
-    public static void Remove(DatabaseReference r)
+    private static void Failed(ServerOperation op, Exception e)
     {
-        if (r == null) return;
-        try
-        {
-            r.RemoveValueAsync().ContinueWith(t =>
-            {
-                if (t.IsFaulted) Debug.LogWarning("Room removal of " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
-            }, TaskScheduler.Default);
-        }
-        catch (Exception e) { Debug.LogWarning("Room removal of " + r.Path + " failed: " + e.Message); }
+        Debug.LogWarning("Room operation " + op.Name + " failed: " + e.Message);
+        ProblemLine.DatabaseFailed("the other players may not see your last move", e);
     }
 
     /// <summary>
-    /// A new room as its creator writes it: open, the creator in seat 0 (its secret kept only as a
-    /// hash), three free seats, the cars drawn, and the room's clock rate.
+    /// Removes the room through its remove operation: the database removes it only once no human
+    /// but the caller (holding <paramref name="seat"/> with <paramref name="secret"/>) is in it;
+    /// without a seat, only when nobody is. Not awaited; the outcome is logged.
+    /// </summary>
+    public static void Remove(DatabaseReference r, int seat = -1, string secret = null)
+    {
+        if (r == null) return;
+        Task<OperationReply> call;
+        try { call = r.CallAsync(RoomOperations.Remove, seat, secret ?? ""); }
+        catch (Exception e) { call = Task.FromException<OperationReply>(e); }
+        call.ContinueWith(t =>
+        {
+            if (!t.IsCompletedSuccessfully) Debug.LogWarning("Room removal of " + r.Path + " failed: " + t.Exception?.GetBaseException().Message);
+            else if (t.Result.Status == "present") Debug.Log("Room " + r.Key + " is kept: " + t.Result.Long(1) + " player(s) still in it");
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A new room as its creator asks for it: open, the creator in seat 0 (its secret kept only as a
+    /// hash; the database adds when it was seen), three free seats, the cars drawn, and the room's clock rate.
     /// </summary>
     public static Dictionary<string, object> NewRoom(string name, string icon, string secretHash, IEnumerable<int> cars, DateTime createdUtc, long speed)
     {
         var players = new Dictionary<string, object>();
         for (int n = 0; n < Seats; n++)
             players[SeatKey(n)] = n == 0
-                ? new Dictionary<string, object> { ["Name"] = name, ["Value"] = 0L, ["Icon"] = icon ?? "", ["Secret"] = secretHash, ["Seen"] = 0L }
+                ? new Dictionary<string, object> { ["Name"] = name, ["Value"] = 0L, ["Icon"] = icon ?? "", ["Secret"] = secretHash }
                 : new Dictionary<string, object> { ["Name"] = "", ["Value"] = 0L, ["Icon"] = "" };
         return new Dictionary<string, object>
         {
@@ -154,8 +171,20 @@ public static class RoomRecord
         };
     }
 
-    /// <summary>Writes a new room only where no room is: false when the key is taken (the creator draws another).</summary>
-    public static Task<bool> TryCreate(DatabaseReference room, Dictionary<string, object> value) => room.CompareAndSetAsync(null, value);
+    /// <summary>
+    /// Makes a new room (as <see cref="NewRoom"/> gives it) through the room's create operation,
+    /// only where no room is: false when the key is taken (the creator draws another).
+    /// </summary>
+    public static async Task<bool> TryCreate(DatabaseReference room, Dictionary<string, object> value)
+    {
+        var seat = (Dictionary<string, object>)((Dictionary<string, object>)value["Players"])[SeatKey(0)];
+        var args = new List<object> { seat["Name"], seat["Icon"], seat["Secret"], value["CreatTime"], value["Speed"] };
+        args.AddRange(((IEnumerable<long>)value["Cars"]).Cast<object>());
+        var r = await room.CallAsync(RoomOperations.Create, args.ToArray()).ConfigureAwait(false);
+        if (r.Ok) return true;
+        if (r.Status == "taken") return false;
+        throw new DatabaseException($"The room {room.Key} could not be made ({r.Status}).");
+    }
 
     /// <summary>
     /// Claims a free seat through the room's claim operation: "ok" only for the one device the

@@ -361,7 +361,7 @@ public static class RoomTrade
         Call(room, RoomOperations.Leave, r =>
         {
             if (r == null || !r.Ok) return;
-            if (r.Long(1) == 0) RoomRecord.Remove(room);
+            if (r.Long(1) == 0) RoomRecord.Remove(room, Me, secret);
             else Debug.Log("Room " + name + " is left to the " + r.Long(1) + " other player(s) still in it");
         }, Me, secret);
     }
@@ -372,23 +372,5 @@ public static class RoomTrade
     // ---- calls ----
 
     private static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply> answered, params object[] args)
-    {
-        Task<OperationReply> call;
-        try { call = room.CallAsync(op, args); }
-        catch (Exception e)
-        {
-            Debug.LogWarning("Room operation " + op.Name + " failed: " + e.Message);
-            answered(null);
-            return;
-        }
-        // An answer already there (the embedded database) is taken in this frame; a later one on the main thread.
-        call.ContinueWith(t =>
-        {
-            OperationReply reply = null;
-            if (t.IsCompletedSuccessfully) reply = t.Result;
-            else Debug.LogWarning("Room operation " + op.Name + " failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
-            if (MainThread.IsMainThread) answered(reply);
-            else MainThread.Post(() => answered(reply));
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-    }
+        => RoomRecord.Call(room, op, answered, args);
 }

@@ -20,7 +20,11 @@ public static class BoardOperations
     /// <summary>Used when the content file cannot be read: the dearest car's price, rounded up.</summary>
     public const long DefaultCap = 1_000_000;
 
-    public static ServerOperation Report;
+    public static ServerOperation Report, Clean;
+    /// <summary>Entries one clean-up call may name at most.</summary>
+    public const int CleanLimit = 200;
+    /// <summary>An entry dated more than this many days before the database's day (UTC) may be cleaned.</summary>
+    public const int CleanDays = 5;
 
     /// <summary>The most one report may add to a day's total (content/board-rules.json, "reportCap").</summary>
     public static long Cap { get; private set; } = DefaultCap;
@@ -35,6 +39,7 @@ public static class BoardOperations
         Cap = ReadCap();
         var cap = Cap.ToString(CultureInfo.InvariantCulture);
         Report = ServerOperation.Declare("board_report", "local CAP = " + cap + "\n" + LuaReport, (c, a) => ReportEmbedded(c, a, Cap));
+        Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded);
     }
 
     private static long ReadCap()
@@ -70,6 +75,82 @@ public static class BoardOperations
     {
         Declare();
         return board.CallAsync(Report, name, secret, total, rank, LeaderBoard.DateKey(localNow), localNow.Day);
+    }
+
+    /// <summary>
+    /// Removes the named entries of <paramref name="board"/> that are stale by the database's own
+    /// day: dated more than <see cref="CleanDays"/> days back, or undated with no day of the month
+    /// of the days around it. Any other entry named stays. Answers "ok" and the number removed.
+    /// </summary>
+    public static Task<OperationReply> CleanAsync(DatabaseReference board, IReadOnlyList<string> names)
+    {
+        Declare();
+        return board.CallAsync(Clean, names.Take(CleanLimit).Cast<object>().ToArray());
+    }
+
+    // Days since 1970 to year, month, day (proleptic Gregorian).
+    private const string LuaClean = """
+        local function civil(z)
+          z = z + 719468
+          local era = math.floor(z / 146097)
+          local doe = z - era * 146097
+          local yoe = math.floor((doe - math.floor(doe / 1460) + math.floor(doe / 36524) - math.floor(doe / 146096)) / 365)
+          local y = yoe + era * 400
+          local doy = doe - (365 * yoe + math.floor(yoe / 4) - math.floor(yoe / 100))
+          local mp = math.floor((5 * doy + 2) / 153)
+          local d = doy - math.floor((153 * mp + 2) / 5) + 1
+          local m = mp + 3
+          if mp >= 10 then m = mp - 9 end
+          if m <= 2 then y = y + 1 end
+          return y, m, d
+        end
+        if #a > 200 then return {'bad'} end
+        local day = math.floor(c:now() / 86400000000)
+        local y, m, d = civil(day - 5)
+        local cutoff = y * 10000 + m * 100 + d
+        local recent = {}
+        for k = day - 5, day + 1 do
+          local _, _, dd = civil(k)
+          recent[dd] = true
+        end
+        local n = 0
+        for i = 1, #a do
+          local name = a[i]
+          if name ~= '' and not string.find(name, '/', 1, true) and c:exists(name) then
+            local date = c:int(name .. '/date')
+            local stale
+            if date and date > 0 then stale = date < cutoff
+            else
+              local t = c:int(name .. '/time')
+              stale = t == nil or not recent[t]
+            end
+            if stale then
+              c:del(name)
+              n = n + 1
+            end
+          end
+        end
+        return {'ok', n}
+        """;
+
+    private static object[] CleanEmbedded(OperationContext c, IReadOnlyList<string> a)
+    {
+        if (a.Count > CleanLimit) return Bad;
+        var today = DateTime.UnixEpoch.AddDays(Math.Floor(c.NowMicros / 86_400_000_000.0));
+        int cutoff = LeaderBoard.DateKey(today.AddDays(-CleanDays));
+        var recent = new HashSet<long>();
+        for (int k = -CleanDays; k <= 1; k++) recent.Add(today.AddDays(k).Day);
+        long n = 0;
+        foreach (var name in a)
+        {
+            if (name.Length == 0 || name.Contains('/') || !c.Exists(name)) continue;
+            var date = c.Int(name + "/" + LeaderBoard.DateChild);
+            bool stale = date is > 0 ? date < cutoff : c.Int(name + "/" + LeaderBoard.TimeChild) is not long t || !recent.Contains(t);
+            if (!stale) continue;
+            c.Remove(name);
+            n++;
+        }
+        return new object[] { "ok", n };
     }
 
     private const string LuaReport = """

@@ -65,9 +65,15 @@ public class LeaderBoardPanel : Component
             yield break;
         }
         var (position, old) = read.Result;
-        foreach (var r in old)
-            r.RemoveValueAsync().ContinueWith(t => Debug.LogWarning("Leaderboard clean-up failed: " + t.Exception?.GetBaseException().Message),
+        // The database removes only those it finds stale by its own day.
+        if (old.Count > 0)
+        {
+            Task<OperationReply> clean;
+            try { clean = BoardOperations.CleanAsync(board, old.Select(r => r.Key).ToList()); }
+            catch (Exception e) { clean = Task.FromException<OperationReply>(e); }
+            clean.ContinueWith(t => Debug.LogWarning("Leaderboard clean-up failed: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+        }
         if (playerPosition != null)
             playerPosition.text = position > 0 ? string.Format(CultureInfo.InvariantCulture, "#{0}", position) : "";
     }

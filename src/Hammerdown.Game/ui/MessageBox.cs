@@ -12,12 +12,10 @@ public class MessageBox : Component
 
     public static void Show(string message)
     {
+        // The log says what the player was shown, so a headless run tells it too.
+        Debug.Log("Message: " + message);
         var box = FindObjectOfType<MessageBox>(true);
-        if (box == null)
-        {
-            Debug.Log("Message: " + message);
-            return;
-        }
+        if (box == null) return;
         box.timer = ShowSeconds;
         // Real time, not the frame time: that is capped per frame, so slow frames would stretch the message.
         box._hideAt = Time.realtimeSinceStartupAsDouble + ShowSeconds;

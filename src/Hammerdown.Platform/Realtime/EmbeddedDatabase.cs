@@ -4,7 +4,7 @@ namespace Hammerdown.Platform.Realtime;
 /// The tree in this process, the default database: one player against bots needs
 /// nothing else. With a data folder it is kept in "realtime.json" plus the journal
 /// "realtime.journal" (see <see cref="TreeJournal"/>), so boards and the guest counter
-/// survive a restart. Creates "GuestsCount" = 1 when it is absent.
+/// survive a restart.
 /// </summary>
 public sealed partial class EmbeddedDatabase : TreeDatabase
 {
@@ -31,10 +31,6 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
         {
             _journal = TreeJournal.Open(dataDir, out _root, out _seq);
             _description = _journal != null ? "embedded (" + _journal.Folder + ")" : "embedded (in memory; the data folder is in use or unwritable)";
-        }
-        lock (_gate)
-        {
-            if (_root?.Get("GuestsCount") == null) Apply(new[] { "GuestsCount" }, Node.OfLeaf(1L));
         }
     }
 

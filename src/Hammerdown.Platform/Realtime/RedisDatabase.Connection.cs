@@ -8,7 +8,6 @@ public sealed partial class RedisDatabase
 {
     private readonly Task<ConnectionMultiplexer> _connect;
     private readonly Timer _health;
-    private bool _guestCounterChecked;
     private DateTime _reloadDue = DateTime.MaxValue;
     private DateTime _nextFailedRetry = DateTime.MinValue;
     private bool _outage;
@@ -304,12 +303,6 @@ public sealed partial class RedisDatabase
             if (!_outage) ReadDeferred(now);
         }
         CheckLibraryLater();
-        if (!_guestCounterChecked)
-        {
-            _guestCounterChecked = true;
-            _ = CompareAndSetAsync(new[] { "GuestsCount" }, null, Node.OfLeaf(1L))
-                .ContinueWith(t => { if (t.IsFaulted) _guestCounterChecked = false; }, TaskContinuationOptions.ExecuteSynchronously);
-        }
     }
 
     /// <summary>Waits until the server has answered once (tests and tools; the game never waits).</summary>
@@ -322,10 +315,10 @@ public sealed partial class RedisDatabase
             {
                 try
                 {
-                    RootReference.Child("GuestsCount").CompareAndSetAsync(null, 1L).Wait(_options.Timeout);
+                    _connect.Result.GetDatabase().Ping();
                     return true;
                 }
-                catch (AggregateException) { }
+                catch (Exception e) when (e is RedisException or TimeoutException) { }
             }
             Thread.Sleep(20);
         }

@@ -38,13 +38,20 @@ public sealed partial class RedisDatabase
                 keys.Add((RedisKey)(tag + ":h"));
             }
         }
-        var list = new List<object>(9 + keys.Count + indexes.Count + args.Length) { op.FunctionName, keys.Count };
+        // Called on a shard whose parent's index lists the shards (a class's rooms by "CreatTime"):
+        // the call answers where the shard now belongs there, and the index is moved after it.
+        var above = path.Length == shardPath.Length
+            ? DatabaseLayout.Indexes.Where(rule => rule.MatchesParent(path[..^1]) && PlaceOf(path[..^1], rule) == IndexPlace.Remote).ToList()
+            : new List<IndexRule>();
+        var list = new List<object>(10 + keys.Count + indexes.Count + above.Count + args.Length) { op.FunctionName, keys.Count };
         list.AddRange(keys);
         list.Add(ServerOperations.Version);
         list.Add(DatabasePath.Join(path));
         list.Add(_keys.ShardTag(shard) + ":c");
         list.Add(indexes.Count);
         foreach (var rule in indexes) list.Add(DatabasePath.Join(rule.By));
+        list.Add(above.Count);
+        foreach (var rule in above) list.Add(DatabasePath.Join(rule.By));
         foreach (var a in args) list.Add(a);
         var command = op.ReadOnly ? "FCALL_RO" : "FCALL";
         RedisResult r;
@@ -59,16 +66,84 @@ public sealed partial class RedisDatabase
         {
             throw new DatabaseException($"{what}: the server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).", e);
         }
-        return Reply(r);
+        if (op.ReadOnly) return Reply(r);
+        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
+        if (items.Length < 4) throw new DatabaseException($"{what}: the server's function library answered in another form; load this game's library with --db-install (see the README).");
+        int n = (int)(long)items[3];
+        await AfterOperation(db, path, shardPath, above, (long)items[0] == 1, (long)items[1] == 1, (long)items[2], items.Skip(4).Take(n).Select(m => (byte[]?)m ?? Array.Empty<byte>()).ToList()).ConfigureAwait(false);
+        return Reply(items.Skip(4 + n).ToArray());
+    }
+
+    /// <summary>
+    /// What an operation's call leaves to the caller, as a tree write does: a shard that appeared
+    /// joins the directories above it (and, the first of its parent, marks the parent's indexes
+    /// complete), one that emptied leaves its parent's directory, and a shard that moved in its
+    /// parent's index is moved there at the shard's new change number.
+    /// </summary>
+    private async Task AfterOperation(IDatabase db, string[] path, string[] shardPath, List<IndexRule> above, bool before, bool after, long version, List<byte[]> members)
+    {
+        if (version <= 0) return;
+        StopAfterShardWrite?.Invoke(path);
+        var follow = new List<Task>();
+        for (int j = 0; j < above.Count && j < members.Count; j++)
+        {
+            if (members[j] is [(byte)'-']) continue;
+            follow.Add(UpdateRemoteIndex(db, shardPath[..^1], above[j], new (string, long, byte[]?)[] { (shardPath[^1], version, members[j]) }, false));
+        }
+        Task<bool>? first = null;
+        if (!before && after) first = AddToDirectories(db, shardPath);
+        else if (before && !after) follow.Add(RemoveFromDirectory(db, shardPath));
+        if (follow.Count > 0) await Task.WhenAll(follow).ConfigureAwait(false);
+        if (first != null && await first.ConfigureAwait(false)) await MarkIndexesBuilt(db, shardPath[..^1]).ConfigureAwait(false);
+    }
+
+    private static bool NotFound(RedisServerException e) => e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// One of the mechanism's own steps (a query, index or directory upkeep) as the library's
+    /// function; on a server without the library, as a script, for a user that may run them.
+    /// </summary>
+    internal async Task<RedisResult> RunStep(IDatabase db, RedisScripts.Helper step, RedisKey[] keys, RedisValue[] args)
+    {
+        var list = new List<object>(3 + keys.Length + args.Length) { step.FunctionName, keys.Length };
+        foreach (var k in keys) list.Add(k);
+        list.Add(ServerOperations.Version);
+        foreach (var a in args) list.Add(a);
+        var command = step.ReadOnly ? "FCALL_RO" : "FCALL";
+        string missing;
+        RedisServerException why;
+        try { return await db.ExecuteAsync(command, list).ConfigureAwait(false); }
+        catch (RedisServerException e) when (NotFound(e))
+        {
+            if (await TryLoadLibrary(db, keys[0]).ConfigureAwait(false))
+            {
+                try { return await db.ExecuteAsync(command, list).ConfigureAwait(false); }
+                catch (RedisServerException again) when (NotFound(again)) { }
+            }
+            missing = $"The server has no \"hammerdown\" function library of version {ServerOperations.Version}; load it with --db-install as an administrator (see the README).";
+            why = e;
+        }
+        catch (RedisServerException e) when (e.Message.StartsWith("HDVERSION", StringComparison.Ordinal))
+        {
+            missing = $"The server's function library is version {e.Message[9..].Trim()}, this game needs version {ServerOperations.Version}; load this game's library with --db-install on every master (see the README).";
+            why = e;
+        }
+        // This process's own step, as a script, for a user that may run them (tools, tests, an earlier setup).
+        try { return await RedisScripts.Evaluate(db, step.Script, keys, args).ConfigureAwait(false); }
+        catch (RedisServerException refused) when (refused.Message.StartsWith("NOPERM", StringComparison.Ordinal) || refused.Message.Contains("can't run this command", StringComparison.Ordinal))
+        {
+            throw new DatabaseException(missing, why);
+        }
     }
 
     internal static OperationReply Reply(RedisResult r)
     {
         if (r.IsNull) return new OperationReply(Array.Empty<object>());
         if (r.Resp2Type != ResultType.Array) return new OperationReply(new[] { Value(r) });
-        var items = (RedisResult[]?)r ?? Array.Empty<RedisResult>();
-        return new OperationReply(items.Select(Value).ToArray());
+        return Reply((RedisResult[]?)r ?? Array.Empty<RedisResult>());
     }
+
+    private static OperationReply Reply(RedisResult[] items) => new(items.Select(Value).ToArray());
 
     private static object Value(RedisResult r) => r.Resp2Type switch
     {

@@ -85,7 +85,7 @@ public sealed partial class RedisDatabase
                     args.Add(IndexKey.Member(Node.At(node.Kids[i], rule.By), node.Keys[i]));
                 }
             var keys = new RedisKey[] { _keys.Version(shard), _keys.Registry(shard), tag + ":z", tag + ":h", tag + ":b" };
-            if ((long)await RedisScripts.Evaluate(db, RedisScripts.LocalIndexBuild, keys, args.ToArray()).ConfigureAwait(false) == 1) return;
+            if ((long)await RunStep(db, RedisScripts.BuildStep, keys, args.ToArray()).ConfigureAwait(false) == 1) return;
         }
         throw new DatabaseException($"The index of \"{DatabasePath.Join(parent)}\" by \"{rule.Name}\" could not be built: the node changes too fast.");
     }
@@ -116,7 +116,7 @@ public sealed partial class RedisDatabase
         {
             var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
-            var r = Values(await RedisScripts.Evaluate(db, RedisScripts.LocalQuery,
+            var r = Values(await RunStep(db, RedisScripts.QueryStep,
                 new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false));
             if ((long)r[0] == 0)
             {
@@ -205,7 +205,7 @@ public sealed partial class RedisDatabase
         if (repairs.Count > 0)
         {
             await UpdateRemoteIndex(db, parent, rule, repairs, false).ConfigureAwait(false);
-            await RedisScripts.Evaluate(db, RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
+            await RunStep(db, RedisScripts.DropStep, new RedisKey[] { tag + ":z", tag + ":h" }, stale.ToArray()).ConfigureAwait(false);
         }
         found.Sort((a, b) => IndexKey.Compare(a.member, b.member));
         return new QueryResult(null, found.Select(f => f.item).ToArray());

@@ -356,7 +356,7 @@ public sealed partial class RedisDatabase : TreeDatabase
                 await Task.WhenAll(early.Where((_, i) => added[i]).Select(e =>
                 {
                     var tag = _keys.RemoteIndex(DatabasePath.Join(e.Parent), e.Rule.Name);
-                    return RedisScripts.Evaluate(db, RedisScripts.IndexDropStale, new RedisKey[] { tag + ":z", tag + ":h" }, new RedisValue[] { e.ChildKey, e.IfSet });
+                    return RunStep(db, RedisScripts.DropStep, new RedisKey[] { tag + ":z", tag + ":h" }, new RedisValue[] { e.ChildKey, e.IfSet });
                 })).ConfigureAwait(false);
             return status;
         }
@@ -387,7 +387,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         var marks = new List<Task>();
         foreach (var rule in DatabaseLayout.Indexes)
             if (DatabaseLayout.Matches(rule.Parent, parent) && PlaceOf(parent, rule) == IndexPlace.Remote)
-                marks.Add(db.StringSetAsync(_keys.RemoteIndex(DatabasePath.Join(parent), rule.Name) + ":b", "1"));
+                marks.Add(RunStep(db, RedisScripts.MarkStep, new RedisKey[] { _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name) + ":b" }, Array.Empty<RedisValue>()));
         return Task.WhenAll(marks);
     }
 
@@ -401,7 +401,7 @@ public sealed partial class RedisDatabase : TreeDatabase
             args.Add(version);
             args.Add(member ?? Array.Empty<byte>());
         }
-        return RedisScripts.Evaluate(db, RedisScripts.IndexUpdate, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
+        return RunStep(db, RedisScripts.IndexStep, new RedisKey[] { tag + ":z", tag + ":h", tag + ":b" }, args.ToArray());
     }
 
     /// <summary>
@@ -414,7 +414,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         for (int i = 0; i < shard.Length; i++)
         {
             var node = DatabasePath.Join(shard[..i]);
-            steps[i] = RedisScripts.Evaluate(db, RedisScripts.Directory, new[] { _keys.Dir(node) },
+            steps[i] = RunStep(db, RedisScripts.DirectoryStep, new[] { _keys.Dir(node) },
                 new RedisValue[] { "+", shard[i], _keys.DirTag(node) + ":c" });
         }
         await Task.WhenAll(steps).ConfigureAwait(false);
@@ -428,9 +428,9 @@ public sealed partial class RedisDatabase : TreeDatabase
         var node = DatabasePath.Join(shard[..^1]);
         var dir = new[] { _keys.Dir(node) };
         var channel = _keys.DirTag(node) + ":c";
-        await RedisScripts.Evaluate(db, RedisScripts.Directory, dir, new RedisValue[] { "-", shard[^1], channel }).ConfigureAwait(false);
+        await RunStep(db, RedisScripts.DirectoryStep, dir, new RedisValue[] { "-", shard[^1], channel }).ConfigureAwait(false);
         if (await db.KeyExistsAsync(_keys.Tree(DatabasePath.Join(shard))).ConfigureAwait(false))
-            await RedisScripts.Evaluate(db, RedisScripts.Directory, dir, new RedisValue[] { "+", shard[^1], channel }).ConfigureAwait(false);
+            await RunStep(db, RedisScripts.DirectoryStep, dir, new RedisValue[] { "+", shard[^1], channel }).ConfigureAwait(false);
     }
 
     internal override Task<long> IncrementAsync(string[] path, long by) =>

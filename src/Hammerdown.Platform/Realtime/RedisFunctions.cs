@@ -108,8 +108,20 @@ internal static class RedisFunctions
         function C:sets(p, s) put(self, p, 's' .. s) end
         -- The index member of a value, in the byte form the tree's own writes keep (IndexKey):
         -- kind, value, then the child's key.
-        local function number(d)
-          if d == 0 then return '28000000000000000' .. '8000' end
+        -- An integer's part that its double rounds away (beyond 2^53), from its exact digits.
+        local function rest(x)
+          local neg = string.sub(x, 1, 1) == '-'
+          local a = x
+          if neg then a = string.sub(x, 2) end
+          if #a <= 15 then return 0 end
+          local r = tonumber(string.sub(a, -15)) - tonumber(string.sub(string.format('%.0f', tonumber(a)), -15))
+          if r > 5e14 then r = r - 1e15 elseif r < -5e14 then r = r + 1e15 end
+          if neg then r = -r end
+          return r
+        end
+        local function number(d, r)
+          r = string.format('%04x', (r or 0) + 32768)
+          if d == 0 then return '28000000000000000' .. r end
           local m, e = math.frexp(math.abs(d))
           local exp = e - 1 + 1023
           local frac = (m * 2 - 1) * 4503599627370496
@@ -119,7 +131,7 @@ internal static class RedisFunctions
           else
             hi, lo = 2047 - exp, 4503599627370495 - frac
           end
-          return '2' .. string.format('%03x', hi) .. string.format('%013x', lo) .. '8000'
+          return '2' .. string.format('%03x', hi) .. string.format('%013x', lo) .. r
         end
         local function textmember(v)
           if #v > 256 then
@@ -136,20 +148,26 @@ internal static class RedisFunctions
           end
           return '\2' .. k
         end
-        local function member(c, child, by)
+        -- The member of the node at full path cf (key: its last key) in an index by "by".
+        local function memberof(c, cf, key, by)
           local cache = load(c)
-          local cf = full(c, child)
           if cache[cf] == nil and #below(cache, cf) == 0 then return nil end
           local f = cf .. '/' .. by
           local v, kind = cache[f], '0'
           if v ~= nil then
             local t, x = string.sub(v, 1, 1), string.sub(v, 2)
-            if t == 'i' or t == 'd' then kind = number(tonumber(x))
+            if t == 'i' then kind = number(tonumber(x), rest(x))
+            elseif t == 'd' then kind = number(tonumber(x))
             elseif t == 's' then kind = textmember(x)
             elseif t == 't' then kind = '11'
             elseif t == 'f' then kind = '10' end
           elseif #below(cache, f) > 0 then kind = '4' end
-          return kind .. keypart(child)
+          return kind .. keypart(key)
+        end
+        local function member(c, child, by) return memberof(c, full(c, child), child, by) end
+        -- An index's built mark, set without SET (the game's user may not send it).
+        local function setbuilt(k)
+          if redis.call('EXISTS', k) == 0 then redis.call('INCR', k) end
         end
         -- The called node's indexes (a board's), kept as the tree's own writes keep them.
         local function reindex(c)
@@ -165,7 +183,7 @@ internal static class RedisFunctions
                   redis.call('HSET', ix.h, child, m)
                   redis.call('SADD', c.reg, c.base .. '\0' .. ix.z .. '\0' .. ix.h)
                   -- The first entry of an empty shard: the index holds every child from here on.
-                  if not c.before then redis.call('SET', string.sub(ix.z, 1, -2) .. 'b', '1') end
+                  if not c.before then setbuilt(string.sub(ix.z, 1, -2) .. 'b') end
                 end
               end
             end
@@ -237,11 +255,16 @@ internal static class RedisFunctions
         function C:publish()
           for _, g in ipairs(self.groups) do
             local ver = redis.call('INCR', self.ver)
+            self.last = ver
             redis.call('SPUBLISH', self.ch, ver .. '\n{"p":' .. cjson.encode(full(self, g)) .. ',"v":' .. encode(self, g) .. '}')
           end
         end
         -- Answers the library's version without touching a key: the game asks it of every master at start.
         redis.register_function{function_name = 'hd_version', flags = {'no-writes'}, callback = function() return V end}
+        -- A call's answer: whether the shard held anything before and after, its last change
+        -- number, then for each index of the node above the called shard (a class's rooms) the
+        -- shard's new member there ('' when it is gone, '-' when it did not move), then the
+        -- body's own values. The caller keeps the directories and those indexes from it.
         local function reg(name, ro, body)
           local flags = {}
           if ro then flags = {'no-writes'} end
@@ -252,16 +275,42 @@ internal static class RedisFunctions
             if ni > 0 then
               c.reg = keys[3]
               for j = 1, ni do c.ix[j] = {by = args[4 + j], z = keys[2 + 2 * j], h = keys[3 + 2 * j]} end
-              c.before = #redis.call('ZRANGE', c.tree, 0, 0) > 0
             end
+            local np = tonumber(args[5 + ni]) or 0
+            local up = {}
+            for j = 1, np do up[j] = args[5 + ni + j] end
             local a = {}
-            for i = 5 + ni, #args do a[#a + 1] = args[i] end
+            for i = 6 + ni + np, #args do a[#a + 1] = args[i] end
+            if ro then return body(c, a) end
+            c.before = #redis.call('ZRANGE', c.tree, 0, 0) > 0
+            local key = string.match(c.base, '[^/]+$') or ''
+            local was = {}
+            for j = 1, np do was[j] = memberof(c, c.base, key, up[j]) or '' end
             local r = body(c, a)
-            if not ro then
-              reindex(c)
-              c:publish()
+            reindex(c)
+            c:publish()
+            local out = {c.before and 1 or 0, redis.call('EXISTS', c.tree), c.last or 0, np}
+            for j = 1, np do
+              local m = memberof(c, c.base, key, up[j]) or ''
+              if m == was[j] then m = '-' end
+              out[#out + 1] = m
             end
-            return r
+            if type(r) == 'table' then
+              for i = 1, #r do out[#out + 1] = r[i] end
+            elseif r ~= nil then out[#out + 1] = r end
+            return out
+          end}
+        end
+
+        -- The steps the game's own reads and upkeep run (queries, index and directory upkeep), as
+        -- functions, so that a user who may not run scripts can make them.
+        local function helper(name, ro, body)
+          local flags = {}
+          if ro then flags = {'no-writes'} end
+          redis.register_function{function_name = 'hd__' .. name, flags = flags, callback = function(keys, args)
+            if args[1] ~= V then return redis.error_reply('HDVERSION ' .. V) end
+            table.remove(args, 1)
+            return body(keys, args)
           end}
         end
 

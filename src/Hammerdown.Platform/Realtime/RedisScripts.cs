@@ -26,6 +26,30 @@ internal static class RedisScripts
     }
 
     /// <summary>
+    /// A step the game's own calls make (a query, index or directory upkeep): registered in the
+    /// function library as "hd__" + name, so a user who may not run scripts can make it.
+    /// </summary>
+    internal sealed record Helper(string Name, string Script, bool ReadOnly)
+    {
+        internal string FunctionName => "hd__" + Name;
+    }
+
+    internal static readonly Helper QueryStep = new("lquery", LocalQuery, true);
+    internal static readonly Helper BuildStep = new("lbuild", LocalIndexBuild, false);
+    internal static readonly Helper IndexStep = new("ixupdate", IndexUpdate, false);
+    internal static readonly Helper DropStep = new("ixdrop", IndexDropStale, false);
+    internal static readonly Helper DirectoryStep = new("dir", Directory, false);
+    internal static readonly Helper MarkStep = new("mark", Mark, false);
+
+    internal static readonly Helper[] Helpers = { QueryStep, BuildStep, IndexStep, DropStep, DirectoryStep, MarkStep };
+
+    /// <summary>Sets an index's built mark (KEYS[1]) when it has none.</summary>
+    internal const string Mark = """
+        if redis.call('EXISTS', KEYS[1]) == 0 then redis.call('INCR', KEYS[1]) end
+        return 1
+        """;
+
+    /// <summary>
     /// A write inside one shard, with its indexes. KEYS: tree, version, index registry, then
     /// the sorted set and child map of each local index named below.
     /// ARGV: path, channel, payload, ancestor count, expected count (-1 for none), new member
@@ -241,7 +265,7 @@ internal static class RedisScripts
             end
           end
         end
-        if ARGV[1] == '1' then redis.call('SET', KEYS[3], '1') end
+        if ARGV[1] == '1' and redis.call('EXISTS', KEYS[3]) == 0 then redis.call('INCR', KEYS[3]) end
         return 1
         """;
 
@@ -266,13 +290,17 @@ internal static class RedisScripts
     internal const string LocalIndexBuild = """
         local cur = tonumber(redis.call('GET', KEYS[1]) or '0')
         if cur ~= tonumber(ARGV[1]) then return 0 end
-        redis.call('DEL', KEYS[3], KEYS[4])
+        -- Emptied without DEL, which the game's user may not send.
+        local was = redis.call('ZRANGE', KEYS[3], 0, -1)
+        for i = 1, #was, 2000 do redis.call('ZREM', KEYS[3], unpack(was, i, math.min(i + 1999, #was))) end
+        local old = redis.call('HKEYS', KEYS[4])
+        for i = 1, #old, 2000 do redis.call('HDEL', KEYS[4], unpack(old, i, math.min(i + 1999, #old))) end
         for i = 3, #ARGV, 2 do
           redis.call('ZADD', KEYS[3], 0, ARGV[i + 1])
           redis.call('HSET', KEYS[4], ARGV[i], ARGV[i + 1])
         end
         redis.call('SADD', KEYS[2], ARGV[2])
-        redis.call('SET', KEYS[5], '1')
+        if redis.call('EXISTS', KEYS[5]) == 0 then redis.call('INCR', KEYS[5]) end
         return 1
         """;
 

@@ -171,6 +171,11 @@ public static class ServerOperations
             body.Append("reg('").Append(op.Name).Append("', ").Append(op.ReadOnly ? "true" : "false").Append(", function(c, a)\n");
             body.Append(op.Lua).Append("\nend)\n");
         }
+        foreach (var h in RedisScripts.Helpers)
+        {
+            body.Append("helper('").Append(h.Name).Append("', ").Append(h.ReadOnly ? "true" : "false").Append(", function(KEYS, ARGV)\n");
+            body.Append(h.Script).Append("\nend)\n");
+        }
         return _library = "#!lua name=hammerdown\nlocal V = '" + _version.ToString(CultureInfo.InvariantCulture) + "'\n" + body;
     }
 }

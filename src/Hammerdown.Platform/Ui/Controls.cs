@@ -149,6 +149,8 @@ public class InputField : Selectable
     public readonly Notifier<string> onEndEdit = new();
     public bool isFocused { get; internal set; }
 
+    /// <summary>The field's text; null sets it empty.</summary>
+    [System.Diagnostics.CodeAnalysis.AllowNull]
     public string text
     {
         get => _text;

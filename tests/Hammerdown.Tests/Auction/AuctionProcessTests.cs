@@ -35,10 +35,10 @@ public abstract class AuctionProcessBase : IDisposable
     {
         private readonly Process _p;
         private readonly StringBuilder _log = new();
+        public string Dir { get; }
+        public bool Exited => _p.HasExited;
 
-        public readonly string Dir;
-
-        public Game(RedisOptions o, string dir, double speed, double hours, params string[] extra)
+        public Game(RedisOptions o, string dir, double speed, double hours, IEnumerable<string> more = null)
         {
             Dir = dir;
             var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -51,10 +51,10 @@ public abstract class AuctionProcessBase : IDisposable
                 "--sim-speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--sim-hours", hours.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", dir,
-            }) psi.ArgumentList.Add(a);
-            foreach (var a in extra) psi.ArgumentList.Add(a);
+            }.Concat(more ?? Array.Empty<string>())) psi.ArgumentList.Add(a);
             // The password goes through the environment, as the README asks.
             psi.Environment["HAMMERDOWN_DB_PASSWORD"] = o.Password;
+            Dir = dir;
             _p = Process.Start(psi)!;
             _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
             _p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
@@ -79,6 +79,14 @@ public abstract class AuctionProcessBase : IDisposable
             return seen(Log);
         }
 
+        /// <summary>Asks the game to end as a terminal's kill does (SIGTERM): it saves and stops at the end of its frame.</summary>
+        public void Stop()
+        {
+            if (_p.HasExited) return;
+            using var kill = Process.Start("kill", new[] { "-TERM", _p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture) })!;
+            kill.WaitForExit();
+        }
+
         public void WaitForExit(TimeSpan limit)
         {
             if (!_p.WaitForExit(limit)) Assert.Fail("the game did not end in time:\n" + Log);
@@ -92,11 +100,12 @@ public abstract class AuctionProcessBase : IDisposable
         }
     }
 
-    protected Game Start(RedisOptions o, double speed, double hours, params string[] extra)
+    /// <summary>A game process on its own data folder (<see cref="Game.Dir"/>); <paramref name="more"/> are further options.</summary>
+    protected Game Start(RedisOptions o, double speed, double hours, params string[] more)
     {
         var dir = TempDirs.Make();
         _dirs.Add(dir);
-        var g = new Game(o, dir, speed, hours, extra);
+        var g = new Game(o, dir, speed, hours, more.Select(a => a.Replace("{dir}", dir)));
         _games.Add(g);
         return g;
     }

@@ -160,7 +160,7 @@ public abstract class RoomOperationConformance : IDisposable
         var (room, creator) = await NewRoom();
         var joiner = await Claim(room, 1, "Joiner");
         Assert.Equal("gone", (await room.Parent.Child("NONE").CallAsync(RoomOperations.End)).Status);
-        // A seat never seen yet (its first beat on its way) is somebody.
+        // The creator, seen when its room was made, is somebody.
         Assert.Equal("present 0", (await room.CallAsync(RoomOperations.End)).ToString());
         long start = (await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "", "Bot B\nbot-1", "Bot C\nbot-2")).Long(1)!.Value;
         await WaitUntil(room, creator, start + RoomOperations.GapMs);

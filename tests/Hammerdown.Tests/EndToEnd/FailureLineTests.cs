@@ -20,6 +20,7 @@ internal sealed class UnreachableDatabase : TreeDatabase
     internal override Task<Node> GetAsync(string[] path) => Down<Node>(path);
     internal override Task<bool> CompareAndSetAsync(string[] path, Node expected, Node value) => Down<bool>(path);
     internal override Task<long> IncrementAsync(string[] path, long by) => Down<long>(path);
+    internal override Task<OperationReply> RunAsync(string[] path, ServerOperation op, string[] args) => Down<OperationReply>(path);
     internal override void StartWatch(Watch watch) { }
     internal override void StopWatch(Watch watch) { }
 }
@@ -59,11 +60,11 @@ public sealed class FailureLineTests
             Assert.Equal("The shared database cannot be reached: no auction room could be opened. Try again in a moment.", line);
             Assert.False(h.IsShown(Waiting));
 
-            // A trade's writes go through one door; a failed one says so and the frame goes on.
+            // A trade's operations go through one door; a failed one says so and the frame goes on.
             ProblemLine.Show("");
             h.Find(Line).SetActive(false);
             var db = new UnreachableDatabase();
-            RoomRecord.Set(db.RootReference.Child("Auctions/SCOOTER/ABCD/Players/Player0/Value"), 100L);
+            RoomRecord.Call(db.RootReference.Child("Auctions/SCOOTER/ABCD"), RoomOperations.Bid, null, 0, "secret", 0, 100);
             Assert.Equal("The shared database cannot be reached: the other players may not see your last move. Try again in a moment.", Shown(h, "the trade's line"));
             // Eight seconds, then it goes.
             h.Run(ProblemLine.Seconds + 0.2);

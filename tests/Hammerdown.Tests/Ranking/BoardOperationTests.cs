@@ -107,4 +107,39 @@ public class BoardOperationTests
         var wall = DateTime.UtcNow;
         Assert.InRange(at, wall.AddHours(-1), wall.AddHours(1));
     }
+
+    [SkippableTheory]
+    [InlineData(Backend.Embedded)]
+    [InlineData(Backend.Redis)]
+    [InlineData(Backend.Cluster)]
+    public async Task TheCleanUpRemovesOnlyEntriesStaleByTheDatabasesDay(Backend backend)
+    {
+        using var db = Open(backend);
+        var board = db.RootReference.Child(LeaderBoard.Tree).Child("-1");
+        var today = DateTime.UtcNow.Date;
+        await board.Child("Old").SetValueAsync(BoardEntry.Make(-10, 0, today.AddDays(-9)));
+        await board.Child("Week").SetValueAsync(BoardEntry.Make(-10, 0, today.AddDays(-6)));
+        await board.Child("Five").SetValueAsync(BoardEntry.Make(-10, 0, today.AddDays(-5)));
+        await board.Child("Recent").SetValueAsync(BoardEntry.Make(-10, 0, today.AddDays(-3)));
+        await board.Child("Today").SetValueAsync(BoardEntry.Make(-10, 0, today));
+        // Entries of an earlier version: no date, a day of the month (or none at all).
+        await board.Child("UndatedOld").SetValueAsync(new Dictionary<string, object> { ["value"] = -5L, ["time"] = (long)today.AddDays(-12).Day });
+        await board.Child("UndatedNow").SetValueAsync(new Dictionary<string, object> { ["value"] = -5L, ["time"] = (long)today.Day });
+        await board.Child("NoDay").SetValueAsync(new Dictionary<string, object> { ["value"] = -5L });
+        var r = await BoardOperations.CleanAsync(board, new[] { "Old", "Week", "Five", "Recent", "Today", "UndatedOld", "UndatedNow", "NoDay", "Absent", "" });
+        Assert.Equal("ok 4", r.ToString());
+        var left = (await board.OrderByChild(LeaderBoard.ValueChild).GetValueAsync()).Children.Select(e => e.Key).OrderBy(k => k, StringComparer.Ordinal);
+        Assert.Equal(new[] { "Five", "Recent", "Today", "UndatedNow" }, left);
+        Assert.Equal(1, (await BoardReads.TodayQuery(board, LeaderBoard.DateKey(today)).GetValueAsync()).ChildrenCount);
+        // Emptied by clean-ups, the board is gone, and so is its place among the boards.
+        await board.Child("Recent").RemoveValueAsync();
+        await board.Child("Five").RemoveValueAsync();
+        await board.Child("Today").RemoveValueAsync();
+        await board.Child("Gone").SetValueAsync(BoardEntry.Make(-10, 0, today.AddDays(-30)));
+        await board.Child("UndatedNow").RemoveValueAsync();
+        Assert.Equal("ok 1", (await BoardOperations.CleanAsync(board, new[] { "Gone" })).ToString());
+        Assert.False((await db.RootReference.Child(LeaderBoard.Tree).GetValueAsync()).Exists);
+        // A call names at most so many entries; a longer list is cut, not refused.
+        Assert.Equal("ok 0", (await BoardOperations.CleanAsync(board, Enumerable.Range(0, 300).Select(i => "P" + i).ToList())).ToString());
+    }
 }

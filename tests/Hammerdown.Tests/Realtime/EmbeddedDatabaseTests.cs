@@ -62,7 +62,7 @@ public class EmbeddedPersistenceTests : IDisposable
     {
         await root.Child("LeaderBoards/-1/Acme").SetValueAsync(new Dictionary<string, object> { ["value"] = -500, ["rank"] = 2, ["time"] = 14 });
         await root.Child("LeaderBoards/3/Bolt/value").SetValueAsync(-120);
-        await root.Child("GuestsCount").IncrementAsync(40);
+        await root.Child("GuestsCount").IncrementAsync(41);
         await root.Child("Auctions/SEDAN/QBTA/Cars").SetValueAsync(new[] { 1, 2, 3, 0 });
         await root.Child("Auctions/SEDAN/QBTA/score").SetValueAsync(2.5);
         await root.Child("Auctions/SEDAN/gone").SetValueAsync("soon");
@@ -159,7 +159,7 @@ public class EmbeddedPersistenceTests : IDisposable
         using (var db = new EmbeddedDatabase(_dir))
         {
             var all = await db.RootReference.GetValueAsync();
-            Assert.Equal(new Dictionary<string, object> { ["GuestsCount"] = 1L }, all.Value);
+            Assert.False(all.Exists);
             await db.RootReference.Child("fresh").SetValueAsync(true);
         }
         Assert.Contains(_log.Lines, l => l.Contains("is damaged") && l.Contains(file) && l.Contains("moved it aside"));

@@ -264,7 +264,9 @@ public abstract class RealtimeConformance : RealtimeConformanceBase
     public async Task IncrementReturnsTheOldValue()
     {
         var root = Fresh();
-        Assert.Equal(1L, await Read(root, "GuestsCount"));
+        // An absent node counts as 0 and is made by the increment.
+        Assert.Null(await Read(root, "GuestsCount"));
+        Assert.Equal(0L, await root.Child("GuestsCount").IncrementAsync(1));
         Assert.Equal(1L, await root.Child("GuestsCount").IncrementAsync(1));
         Assert.Equal(2L, await Read(root, "GuestsCount"));
 
@@ -299,8 +301,8 @@ public abstract class RealtimeConformance : RealtimeConformanceBase
         {
             for (int i = 0; i < each; i++) olds.Add(await counter.IncrementAsync(1));
         })));
-        Assert.Equal(1L + threads * each, await Read(root, "GuestsCount"));
-        Assert.Equal(Enumerable.Range(1, threads * each).Select(i => (long)i), olds.OrderBy(x => x));
+        Assert.Equal((long)threads * each, await Read(root, "GuestsCount"));
+        Assert.Equal(Enumerable.Range(0, threads * each).Select(i => (long)i), olds.OrderBy(x => x));
 
         // One free seat, many claimants at once: exactly one wins, and its name stays.
         var seat = root.Child("Auctions/SEDAN/QBTA/Players/Player2/Name");
@@ -318,10 +320,12 @@ public abstract class RealtimeConformance : RealtimeConformanceBase
     }
 
     [SkippableFact]
-    public async Task NewDatabaseHasTheGuestCounter()
+    public async Task ANewDatabaseHoldsNothing()
     {
+        // Not even the guest counter: the game's guest operation makes it at the first guest.
         var root = Fresh();
-        Assert.Equal(1L, await Read(root, "GuestsCount"));
+        Assert.Null(await Read(root, "GuestsCount"));
+        Assert.False((await root.GetValueAsync()).Exists);
     }
 
     public static TheoryData<string> BadPaths => new()

@@ -73,7 +73,8 @@ public class RedisTwoProcessTests : IDisposable
         b.Post("incmany\tGuestsCount\t100");
         var olds = new[] { a.Reply(Wait), b.Reply(Wait) }
             .SelectMany(r => r.Split('\t')[1].Split(',')).Select(long.Parse).OrderBy(x => x).ToList();
-        Assert.Equal(Enumerable.Range(1, 200).Select(i => (long)i), olds);
-        Assert.Equal("value\t201", a.Ask("get\tGuestsCount"));
+        // A counter that is absent counts from 0.
+        Assert.Equal(Enumerable.Range(0, 200).Select(i => (long)i), olds);
+        Assert.Equal("value\t200", a.Ask("get\tGuestsCount"));
     }
 }

@@ -1,0 +1,74 @@
+using Hammerdown.Game.Account;
+using Hammerdown.Game.Auction;
+using Hammerdown.Game.Ranking;
+using Hammerdown.Platform.Realtime;
+using StackExchange.Redis;
+
+namespace Hammerdown.Tests.Realtime;
+
+/// <summary>
+/// Everything the game writes goes through the function library: a game user that may not send
+/// EVAL, SET or DEL still signs guests in, registers names, makes, searches and removes rooms,
+/// reports to, reads and cleans a board, on one server and on the cluster.
+/// </summary>
+[Collection("Scene")]
+public class NoScriptUserTests
+{
+    public enum Backend { Server, Cluster }
+
+    private static RedisDatabase OpenWithoutScripts(Backend backend)
+    {
+        Skip.IfNot(backend == Backend.Cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        TestOperations.DeclareAll();
+        BoardEntry.DeclareIndexes();
+        var options = backend == Backend.Cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        var servers = backend == Backend.Cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
+        // The recipe's rules without the plain writes (scripts, SET, DEL and the rest).
+        var rules = RedisDatabase.AclRules(options.Prefix).Where(r => !r.Contains("+eval", StringComparison.Ordinal)).ToList();
+        Assert.DoesNotContain(rules, r => r.Contains("+set ", StringComparison.Ordinal) || r.Contains("+del ", StringComparison.Ordinal));
+        var args = new List<object> { "SETUSER", options.User, "reset", "on", ">" + options.Password };
+        args.AddRange(rules);
+        foreach (var s in servers) s.Execute("ACL", args.ToArray());
+        return RedisTestServer.OpenConnected(options);
+    }
+
+    [SkippableTheory]
+    [InlineData(Backend.Server)]
+    [InlineData(Backend.Cluster)]
+    public async Task TheGamesWritesNeedNoScriptsNorSetNorDel(Backend backend)
+    {
+        using var db = OpenWithoutScripts(backend);
+        var root = db.RootReference;
+        // The user really may not write the plain way.
+        await Assert.ThrowsAsync<DatabaseException>(() => root.Child("Auctions/SEDAN/X/isFull").SetValueAsync(true));
+
+        var counter = root.Child(SignIn.GuestCounter);
+        Assert.Equal("ok 1", (await counter.CallAsync(AccountOperations.GuestNext)).ToString());
+        Assert.Equal("ok 2", (await counter.CallAsync(AccountOperations.GuestNext)).ToString());
+        Assert.Equal("ok", (await root.Child(NameRegistry.Tree).Child("Acme").CallAsync(AccountOperations.NameClaim, "acme-secret-0123456789")).Status);
+
+        var rooms = root.Child("Auctions/SEDAN");
+        var secret = RoomOperations.NewSecret();
+        long created = RoomRecord.ToBinary(DateTime.UtcNow);
+        Assert.True(await RoomRecord.TryCreate(rooms.Child("QBTA"), RoomRecord.NewRoom("Acme", "", RoomOperations.Hash(secret), new[] { 1, 2, 0, 3 }, DateTime.UtcNow, 1)));
+        var found = await RoomSearch.Read(rooms, DateTime.UtcNow);
+        Assert.Equal(new[] { "QBTA" }, found.Select(r => r.Key));
+        Assert.Equal("ok", (await rooms.Child("QBTA").CallAsync(RoomOperations.Leave, 0, secret)).Status);
+        Assert.Equal("ok", (await rooms.Child("QBTA").CallAsync(RoomOperations.Remove, -1, "")).Status);
+        Assert.Empty(await RoomSearch.Read(rooms, DateTime.UtcNow));
+        Assert.False((await rooms.GetValueAsync()).Exists);
+
+        var board = root.Child(LeaderBoard.Tree).Child("-1");
+        var today = DateTime.UtcNow;
+        Assert.Equal("ok 500", (await BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 3, today)).ToString());
+        Assert.Equal("ok 300", (await BoardOperations.ReportAsync(board, "Bolt", "bolt-secret-0123456789", 300, 1, today)).ToString());
+        var standings = await BoardReads.TodayQuery(board, LeaderBoard.DateKey(today)).GetValueAsync();
+        Assert.Equal(new[] { "Acme", "Bolt" }, standings.Children.Select(e => e.Key));
+        Assert.Equal(2, await board.OrderByChild(LeaderBoard.ValueChild).CountAsync());
+        Assert.Equal("ok 0", (await BoardOperations.CleanAsync(board, new[] { "Acme" })).ToString());
+        var all = await root.GetValueAsync();
+        Assert.Equal(3L, all.Child(SignIn.GuestCounter).Value);
+        Assert.True(all.HasChild(NameRegistry.Tree + "/Acme"));
+        Assert.Equal(2, all.Child(LeaderBoard.Tree + "/-1").ChildrenCount);
+    }
+}
