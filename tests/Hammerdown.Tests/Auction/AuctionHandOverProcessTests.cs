@@ -1,4 +1,3 @@
-using System.Text.RegularExpressions;
 using Hammerdown.Game.Auction;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Tests.Realtime;
@@ -24,13 +23,7 @@ public abstract class AuctionHandOverBase : AuctionProcessBase
         var o = RedisTestServer.Shared.NewGameUser();
         _db?.Dispose();
         _db = RedisTestServer.Shared.OpenGameDatabase(o);
-        var creator = Start(o, 1, 0.1, NoBids.Concat(creatorOptions).ToArray());
-        Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(60)), creator.Log);
-        var joiner = Start(o, 1, 0.1, NoBids);
-        Assert.True(creator.WaitFor(l => l.Contains("Created room "), TimeSpan.FromSeconds(60)), creator.Log);
-        var key = Regex.Match(creator.Log, @"Created room (\w+) in seat 0").Groups[1].Value;
-        Assert.True(joiner.WaitFor(l => l.Contains("Joined room ") || l.Contains("Created room "), TimeSpan.FromSeconds(60)), joiner.Log);
-        Assert.Contains("Joined room " + key + " in seat 1", joiner.Log);
+        var (creator, joiner, key) = Pair(o, 1, 0.1, NoBids.Concat(creatorOptions).ToArray(), NoBids);
         return (creator, joiner, "Auctions/SCOOTER/" + key);
     }
 
