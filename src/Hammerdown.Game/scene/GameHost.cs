@@ -105,6 +105,8 @@ public sealed class GameHost : IDisposable
         PlatformServices.socialLogin = s.SocialLogin;
         PlatformServices.ads = null;
         RealtimeDatabase.Default = Database;
+        // The embedded database's clock is the game's (rooms' times, the board's day), so a simulated run repeats.
+        Hammerdown.Game.Auction.RoomClock.Attach();
         GameStatics.Reset();
         foreach (var hook in o.WhenLoaded) EngineScene.WhenLoaded(hook);
 

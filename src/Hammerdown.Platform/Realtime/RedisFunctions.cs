@@ -205,9 +205,17 @@ internal static class RedisFunctions
             if p ~= '' then touch(self, p) end
           end
         end
+        -- The database's clock, moved by the shard's clock list when it has one (an administrator's
+        -- key that no game user can write: tests move a board's day with it). Anything else there counts as 0.
         function C:now()
           local t = redis.call('TIME')
-          return tonumber(t[1]) * 1000000 + tonumber(t[2])
+          local us = tonumber(t[1]) * 1000000 + tonumber(t[2])
+          if self.shift == nil then
+            local s = redis.pcall('LINDEX', self.tree .. ':clock', 0)
+            self.shift = 0
+            if type(s) == 'string' and string.match(s, '^%-?%d+$') and #s <= 16 then self.shift = tonumber(s) end
+          end
+          return us + self.shift
         end
         local function jsonleaf(v)
           local t, x = string.sub(v, 1, 1), string.sub(v, 2)
@@ -265,11 +273,12 @@ internal static class RedisFunctions
         -- number, then for each index of the node above the called shard (a class's rooms) the
         -- shard's new member there ('' when it is gone, '-' when it did not move), then the
         -- body's own values. The caller keeps the directories and those indexes from it.
-        local function reg(name, ro, body)
+        local function reg(name, ro, at, body)
           local flags = {}
           if ro then flags = {'no-writes'} end
           redis.register_function{function_name = 'hd_' .. name, flags = flags, callback = function(keys, args)
             if args[1] ~= V then return redis.error_reply('HDVERSION ' .. V) end
+            if at ~= '' and not string.match(args[2] or '', at) then return redis.error_reply('HDPATH ' .. name .. ' does not run here') end
             local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}, ix = {}, kids = {}}, C)
             local ni = tonumber(args[4]) or 0
             if ni > 0 then

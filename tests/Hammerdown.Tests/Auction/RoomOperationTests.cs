@@ -76,6 +76,16 @@ public abstract class RoomOperationConformance : IDisposable
 
         var joiner = await Claim(room, 1, "Joiner");
         Assert.Equal("taken", (await room.CallAsync(RoomOperations.Claim, 1, "Other", "", hash, Speed)).Status);
+        // The wait's end: a joiner's beat does not set it, nor the creator's before its waiting room shows;
+        // the creator's first one with it shown does, and later ones keep it.
+        Assert.Equal(0L, (await room.CallAsync(RoomOperations.Touch, 1, joiner.Secret, "1")).Long(3));
+        Assert.Equal(0L, (await room.CallAsync(RoomOperations.Touch, 0, creator.Secret, "0")).Long(3));
+        Assert.False((await room.Child("WaitEnd").GetValueAsync()).Exists);
+        var beat = await room.CallAsync(RoomOperations.Touch, 0, creator.Secret, "1");
+        Assert.Equal(beat.Long(1) + RoomOperations.WaitMs, beat.Long(3));
+        Assert.Equal(beat.Long(3), (await room.Child("WaitEnd").GetValueAsync()).Value);
+        Assert.Equal(beat.Long(3), (await room.CallAsync(RoomOperations.Touch, 1, joiner.Secret)).Long(3));
+        Assert.Equal(beat.Long(3), (await room.CallAsync(RoomOperations.Touch, 0, creator.Secret)).Long(3));
         // The room keeps the hash, never the secret.
         Assert.Equal(RoomOperations.Hash(joiner.Secret), (await room.Child("Players/Player1/Secret").GetValueAsync()).Value);
 
@@ -192,22 +202,34 @@ public abstract class RoomOperationConformance : IDisposable
     [SkippableFact]
     public async Task ALateBidMovesThisCloseAndTheLaterOnes()
     {
-        var (room, creator) = await NewRoom();
-        await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
-        long c0 = await Close(room, 0), c2 = await Close(room, 2);
-        await WaitUntil(room, creator, c0 - 4 * RoomOperations.LateMs);
-        var early = await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 100);
-        Assert.Equal("ok", early.Status);
-        // Well before the last seconds: the close stays.
-        Assert.Equal(c0, early.Long(2));
-        await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs / 3);
-        var late = await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 1, 0, 200);
-        Assert.Equal("ok", late.Status);
-        long moved = late.Long(2)!.Value - c0;
-        Assert.InRange(moved, 1, RoomOperations.LateMs);
-        Assert.Equal(late.Long(2), await Close(room, 0));
-        // The later cars move with it, by as much.
-        Assert.Equal(c2 + moved, await Close(room, 2));
+        // The late bid must land in the lot's last seconds: a fifth of a second of the machine's
+        // time at this room's speed. A machine too loaded to get it there in time (the database
+        // says the lot closed, and its clock agrees) arranges the case again in a fresh room.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (room, creator) = await NewRoom("LATE" + attempt);
+            await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
+            long c0 = await Close(room, 0), c2 = await Close(room, 2);
+            await WaitUntil(room, creator, c0 - 4 * RoomOperations.LateMs);
+            var early = await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 100);
+            Assert.Equal("ok", early.Status);
+            // Well before the last seconds: the close stays.
+            Assert.Equal(c0, early.Long(2));
+            await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs / 3);
+            var late = await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 1, 0, 200);
+            if (late.Status == "closed" && attempt < 5)
+            {
+                Assert.True(await RoomNow(room, creator) >= c0, "a bid before the close was refused as closed");
+                continue;
+            }
+            Assert.Equal("ok", late.Status);
+            long moved = late.Long(2)!.Value - c0;
+            Assert.InRange(moved, 1, RoomOperations.LateMs);
+            Assert.Equal(late.Long(2), await Close(room, 0));
+            // The later cars move with it, by as much.
+            Assert.Equal(c2 + moved, await Close(room, 2));
+            return;
+        }
     }
 }
 

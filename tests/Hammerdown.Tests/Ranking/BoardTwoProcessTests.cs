@@ -74,12 +74,16 @@ public class BoardTwoProcessTests
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
         string a = Seeded("Alpha Cars"), b = Seeded("Bravo Cars");
+        // The board's day is the database's: its clock is set to the simulated start, which an hour and a half of simulation stays within.
+        using (var clockDb = RedisTestServer.Shared.OpenGameDatabase(o))
+            TestClocks.FollowBoards(clockDb, new FakeClock(DateTime.Parse(Start, null, System.Globalization.DateTimeStyles.AdjustToUniversal)));
         try
         {
             var games = new[] { Game(a, o, 11), Game(b, o, 29) };
             foreach (var g in games)
             {
-                Assert.True(g.WaitForExit(TimeSpan.FromSeconds(90)), "a game did not end");
+                // A child game gets the floor every child gets on a loaded machine before it counts as hung.
+                Assert.True(g.WaitForExit(ProcessWait.ChildFloor), "a game did not end");
                 Assert.Equal(0, g.ExitCode);
             }
 
