@@ -319,11 +319,9 @@ public class LeaderBoard : ThreadedComponent
     {
         var name = PlayerInfo.companyName.value;
         int today = Today;
-        // What the player's entry holds after the last report, so its place is counted alongside the list.
-        var expected = BoardEntry.DayValue(today, -(long)dayliProfit.value);
         Task<object[]> read;
         Interlocked.Increment(ref _pending);
-        try { read = BoardReads.ReadToday(board, today, name, MaxRows, expected); }
+        try { read = BoardReads.ReadToday(board, today, name, MaxRows); }
         catch (Exception e)
         {
             Volatile.Write(ref _reading, 0);
