@@ -48,20 +48,53 @@ public sealed class AuctionBidBench : IBenchmark
         Thread.Sleep(50);
 
         using var rawDelivery = new RawDelivery(redis);
+        // Where the time goes, sampled between the bids at the same pace: a PING and a bare function on
+        // the game's own connection, and the bid's notice as it reaches a plain subscriber in this process.
+        var game = db.Connection.Result.GetDatabase();
+        var notices = new System.Collections.Concurrent.BlockingCollection<long>();
+        using var plain = StackExchange.Redis.ConnectionMultiplexer.Connect(new StackExchange.Redis.ConfigurationOptions
+            { EndPoints = { { "127.0.0.1", redis.Port } }, User = redis.Game.User, Password = redis.Game.Password });
+        plain.GetSubscriber().Subscribe(StackExchange.Redis.RedisChannel.Sharded(db.Keys.ShardTag("Auctions/SEDAN/QBTA") + ":c")).OnMessage(_ => notices.Add(Stopwatch.GetTimestamp()));
+        Thread.Sleep(50);
         var raw = new List<double>();
         var handler = new List<double>();
         var trip = new List<double>();
+        var ping = new List<double>();
+        var bare = new List<double>();
+        var notice = new List<double>();
+        int lostSamples = 0;
         for (int i = 1; i <= n + 300; i++)
         {
             double rawSample = rawDelivery.Sample(i);
+            long p0 = Stopwatch.GetTimestamp();
+            game.Ping();
+            long p1 = Stopwatch.GetTimestamp();
+            game.Execute("FCALL_RO", "hd_version", 0);
+            long p2 = Stopwatch.GetTimestamp();
             int seat = i % 2;
             long t0 = Stopwatch.GetTimestamp();
             var r = room.CallAsync(RoomOperations.Bid, seat, seat == 0 ? s0 : s1, 0, i * 100L).Result;
             long t1 = Stopwatch.GetTimestamp();
             Check(r);
             var (ticks, json) = probe.NextEvent("w", TimeSpan.FromSeconds(10));
+            // A watch error (the probe's connection timed out on a loaded machine) is followed by a read: the sample is lost.
+            bool lost = false;
+            while (json == null) { lost = true; (ticks, json) = probe.NextEvent("w", TimeSpan.FromSeconds(10)); }
             if (json != (i * 100L).ToString()) throw new InvalidOperationException($"expected {i * 100}, got {json}");
-            if (i > 300) { raw.Add(rawSample); handler.Add(ticks - t0); trip.Add(t1 - t0); }
+            // The bid's first notice (the car's), and the seat's after it.
+            if (!notices.TryTake(out var n0, TimeSpan.FromSeconds(10)) || !notices.TryTake(out _, TimeSpan.FromSeconds(10))) throw new InvalidOperationException("a notice did not arrive");
+            if (lost) { lostSamples++; continue; }
+            if (i > 300)
+            {
+                raw.Add(rawSample); handler.Add(ticks - t0); trip.Add(t1 - t0);
+                ping.Add(p1 - p0); bare.Add(p2 - p1); notice.Add(n0 - t0);
+            }
+        }
+        foreach (var (name, list) in new[] { ("ping_round_trip", ping), ("bare_function_round_trip", bare), ("bid_to_plain_subscriber", notice) })
+        {
+            list.Sort();
+            Console.WriteLine($"auction.{name}.median {Stats.Us(Stats.Percentile(list, 0.5))}");
+            Console.WriteLine($"auction.{name}.p99 {Stats.Us(Stats.Percentile(list, 0.99))}");
         }
         raw.Sort();
         handler.Sort();
@@ -76,7 +109,7 @@ public sealed class AuctionBidBench : IBenchmark
         Console.WriteLine($"auction.bid_round_trip.p99 {Stats.Us(Stats.Percentile(trip, 0.99))}");
         Console.WriteLine($"auction.bid_to_spublish.median_ratio {hMed / rMed:0.00}");
         Console.WriteLine($"auction.bid_to_spublish.p99_ratio {h99 / r99:0.00}");
-        Console.WriteLine($"auction.samples {handler.Count}");
+        Console.WriteLine($"auction.samples {handler.Count} (lost to a watch error: {lostSamples})");
         // Time inside Redis per call, from its own counters: the bid's FCALL beside a plain SPUBLISH.
         var stats = (string)redis.Admin.GetServer("127.0.0.1", redis.Port).Execute("INFO", "commandstats");
         foreach (var line in stats.Split('\n'))
