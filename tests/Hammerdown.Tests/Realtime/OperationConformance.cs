@@ -8,7 +8,7 @@ internal static class TestOperations
     private static int _done;
 
     /// <summary>take(n): adds n to "count" unless that passes "limit" (refused without a write); also writes "log/last".</summary>
-    public static ServerOperation Take, Peek, Clear;
+    public static ServerOperation Take, Peek, Clear, Make, Drop;
 
     public static void DeclareAll()
     {
@@ -39,6 +39,27 @@ internal static class TestOperations
             return {'ok', c:text('name') or '-', c:int('count') or -1, e, tostring(c:bool('flag'))}
             """, (c, a) => new object[] { "ok", c.Text("name") ?? "-", c.Int("count") ?? -1, c.Exists("log") ? 1 : 0, c.Bool("flag") is bool b ? (b ? "true" : "false") : "nil" },
             readOnly: true);
+        // make(time): fills the called node with a creation time; drop: empties it.
+        Make = ServerOperation.Declare("test_make", """
+            if c:exists('') then return {'taken'} end
+            c:seti('CreatTime', a[1])
+            c:sets('name', 'made')
+            return {'ok'}
+            """, (c, a) =>
+            {
+                if (c.Exists("")) return new object[] { "taken" };
+                c.Set("CreatTime", long.Parse(a[0]));
+                c.Set("name", "made");
+                return new object[] { "ok" };
+            });
+        Drop = ServerOperation.Declare("test_drop", """
+            c:del('')
+            return {'ok'}
+            """, (c, a) =>
+            {
+                c.Remove("");
+                return new object[] { "ok" };
+            });
         Clear = ServerOperation.Declare("test_clear", """
             c:del('log')
             c:del('nothing/here')
@@ -131,6 +152,32 @@ public abstract class OperationConformance : IDisposable
         Assert.Equal("ok", (await at.CallAsync(TestOperations.Clear)).Status);
         Assert.False((await at.Child("log").GetValueAsync()).Exists);
         Assert.Throws<ArgumentException>(() => { _ = root.Child("Auctions").CallAsync(TestOperations.Peek); });
+    }
+
+    [SkippableFact]
+    public async Task AnOperationMayFillAndEmptyItsShardAndItsPlacesAboveFollow()
+    {
+        var root = Fresh();
+        var cls = root.Child("Auctions/OPS");
+        // The shards appear in the whole-node reads and in the parent's index, from their first call on.
+        Assert.Equal("ok", (await cls.Child("B").CallAsync(TestOperations.Make, 5250082658427387907L)).Status);
+        Assert.Equal("ok", (await cls.Child("A").CallAsync(TestOperations.Make, 5250082658427387905L)).Status);
+        Assert.Equal("taken", (await cls.Child("A").CallAsync(TestOperations.Make, 1)).Status);
+        Assert.Equal("ok", (await root.Child("Top").CallAsync(TestOperations.Make, 7)).Status);
+        var all = await root.GetValueAsync();
+        Assert.Equal(new[] { "A", "B" }, all.Child("Auctions/OPS").Children.Select(c => c.Key));
+        Assert.Equal("made", all.Child("Top/name").Value);
+        var byTime = await cls.OrderByChild("CreatTime").StartAt(5250082658427387905L).GetValueAsync();
+        Assert.Equal(new[] { "A", "B" }, byTime.Children.Select(c => c.Key));
+        Assert.Equal(new[] { "B" }, (await cls.OrderByChild("CreatTime").StartAt(5250082658427387906L).GetValueAsync()).Children.Select(c => c.Key));
+        // Emptied, they leave both.
+        Assert.Equal("ok", (await cls.Child("A").CallAsync(TestOperations.Drop)).Status);
+        Assert.Equal(new[] { "B" }, (await cls.OrderByChild("CreatTime").GetValueAsync()).Children.Select(c => c.Key));
+        Assert.Equal("ok", (await cls.Child("B").CallAsync(TestOperations.Drop)).Status);
+        Assert.Equal("ok", (await root.Child("Top").CallAsync(TestOperations.Drop)).Status);
+        Assert.Equal(0, await cls.OrderByChild("CreatTime").CountAsync());
+        Assert.False((await cls.GetValueAsync()).Exists);
+        Assert.False((await root.Child("Top").GetValueAsync()).Exists);
     }
 
     [SkippableFact]
