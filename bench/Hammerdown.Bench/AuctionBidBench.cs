@@ -63,8 +63,12 @@ public sealed class AuctionBidBench : IBenchmark
         var bare = new List<double>();
         var notice = new List<double>();
         int lostSamples = 0;
+        long paced = Stopwatch.GetTimestamp();
         for (int i = 1; i <= n + 300; i++)
         {
+            // One bid every 12 ms at most (two notices each): a room changing more than 200 times a second is no longer followed.
+            while (Stopwatch.GetElapsedTime(paced).TotalMilliseconds < 12) Thread.Sleep(1);
+            paced = Stopwatch.GetTimestamp();
             double rawSample = rawDelivery.Sample(i);
             long p0 = Stopwatch.GetTimestamp();
             game.Ping();
