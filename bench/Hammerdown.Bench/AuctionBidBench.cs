@@ -25,6 +25,17 @@ public sealed class AuctionBidBench : IBenchmark
             return;
         }
         int n = args.Length > 0 ? int.Parse(args[0]) : 3000;
+        // "parts": after the run, bids back to back and operations that do a part of a bid each, by Redis's own time per call.
+        bool profile = args.Length > 1 && args[1] == "parts";
+        var parts = profile ? new[]
+        {
+            // Nothing but the call; the first read of the room; the bid's reads; one write and its notice; the same on a leaf of the room itself.
+            ServerOperation.Declare("p_nothing", "return {'ok'}", (c, a) => new object[] { "ok" }),
+            ServerOperation.Declare("p_load", "return {'ok', c:int('Start')}", (c, a) => new object[] { "ok" }),
+            ServerOperation.Declare("p_reads", "local h = c:text('Players/Player0/Secret'); local x = c:int('Lots/0/Close'); local y = c:int('Lots/0/High'); local z = c:int('Lots/0/Seat'); local s = c:int('Speed'); local t = c:now(); return {'ok'}", (c, a) => new object[] { "ok" }),
+            ServerOperation.Declare("p_onewrite", "c:seti('Lots/3/High', tonumber(a[1])); return {'ok'}", (c, a) => new object[] { "ok" }),
+            ServerOperation.Declare("p_leafwrite", "c:seti('Speed2', tonumber(a[1])); return {'ok'}", (c, a) => new object[] { "ok" }),
+        } : Array.Empty<ServerOperation>();
         using var redis = new BenchRedis();
         RedisDatabase.LoadLibraryAsync(redis.Admin.GetServer(IPAddress.Loopback, redis.Port)).Wait();
         using var db = redis.Open();
@@ -35,8 +46,8 @@ public sealed class AuctionBidBench : IBenchmark
             "--data-dir", dir, "--probe-poll-ms", "0",
         }, redis.Game.Password);
 
-        // A room of the game's own shape at 1000 times the clock: its first car opens 6 ms after the close and stays open 36 s.
-        const long speed = 1000;
+        // A room of the game's own shape at 100 times the clock: its first car opens 60 ms after the close and stays open 6 minutes (bids come every 12 ms).
+        const long speed = 100;
         var room = db.RootReference.Child("Auctions/SEDAN/QBTA");
         string s0 = RoomOperations.NewSecret(), s1 = RoomOperations.NewSecret();
         if (!RoomRecord.TryCreate(room, RoomRecord.NewRoom("Company A", "", RoomOperations.Hash(s0), new[] { 1, 2, 0, 3 }, DateTime.UtcNow, speed)).Result)
@@ -45,7 +56,7 @@ public sealed class AuctionBidBench : IBenchmark
         Check(room.CallAsync(RoomOperations.Close, 0, s0, 36_000_000, 4, "", "C\nbot-1", "D\nbot-2").Result);
         probe.Post("watch\tw\tAuctions/SEDAN/QBTA/Lots/0/High");
         probe.NextEvent("w", TimeSpan.FromSeconds(10));
-        Thread.Sleep(50);
+        Thread.Sleep(100);
 
         using var rawDelivery = new RawDelivery(redis);
         // Where the time goes, sampled between the bids at the same pace: a PING and a bare function on
@@ -119,6 +130,27 @@ public sealed class AuctionBidBench : IBenchmark
         foreach (var line in stats.Split('\n'))
             if (line.StartsWith("cmdstat_fcall:") || line.StartsWith("cmdstat_spublish:"))
                 Console.WriteLine("auction.inside_redis." + line.Trim());
+        if (profile)
+        {
+            var admin = redis.Admin.GetServer("127.0.0.1", redis.Port);
+            admin.Execute("CONFIG", "RESETSTAT");
+            long b0 = Stopwatch.GetTimestamp();
+            for (int i = n + 301; i <= n + 2300; i++)
+            {
+                int seat = i % 2;
+                Check(room.CallAsync(RoomOperations.Bid, seat, seat == 0 ? s0 : s1, 0, i * 100L).Result);
+            }
+            Console.WriteLine($"back-to-back: {Stopwatch.GetElapsedTime(b0).TotalMilliseconds / 2000 * 1000:0} us a bid");
+            foreach (var line in ((string)admin.Execute("INFO", "commandstats")!).Split('\n'))
+                if (line.StartsWith("cmdstat_fcall:")) Console.WriteLine("back-to-back inside redis: " + line.Trim());
+            foreach (var op in parts)
+            {
+                admin.Execute("CONFIG", "RESETSTAT");
+                for (int i = 0; i < 2000; i++) room.CallAsync(op, i).Wait();
+                foreach (var line in ((string)admin.Execute("INFO", "commandstats")!).Split('\n'))
+                    if (line.StartsWith("cmdstat_fcall:")) Console.WriteLine(op.Name + " inside redis: " + line.Trim());
+            }
+        }
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
