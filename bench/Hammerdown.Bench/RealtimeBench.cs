@@ -53,6 +53,9 @@ internal sealed class BenchRedis : IDisposable
         var args = new List<object> { "SETUSER", game.User, "on", ">" + game.Password };
         args.AddRange(RedisDatabase.AclRules(game.Prefix));
         server.Execute("ACL", args.ToArray());
+        // As an administrator installs it: the game's operations (and the mechanism's steps) live in the library.
+        Hammerdown.Game.Auction.RoomOperations.Declare();
+        RedisDatabase.LoadLibraryAsync(server).GetAwaiter().GetResult();
     }
 
     internal static RedisDatabase Open(RedisOptions game)

@@ -24,18 +24,18 @@ public sealed class AutoplayDriver : Component
     /// <summary>How the last routine went: true when it did what it set out to do.</summary>
     public bool ok;
 
-    private IAutoplayCamera _camera;
+    private IAutoplayCamera? _camera;
     private readonly HashSet<string> _shotsLeft = new(ShotNames);
     /// <summary>The guidance steps still to be pictured ("guide-auction.png" ...), each once as it first shows.</summary>
     private readonly HashSet<string> _guideLeft = new(Hammerdown.Game.Scene.Guidance.Steps.Select(s => s.id));
     private bool _guideShooting;
     private readonly HashSet<string> _notes = new();
-    private Coroutine _run;
+    private Coroutine? _run;
     private float _lastAction = float.NegativeInfinity;
     private float _restartAt = float.NaN;
 
     /// <summary>Puts a driver into the current scene; it starts playing at its first frame.</summary>
-    public static AutoplayDriver Attach(AutoplayOptions options = null, IAutoplayCamera camera = null, AutoplayTour tour = null)
+    public static AutoplayDriver Attach(AutoplayOptions? options = null, IAutoplayCamera? camera = null, AutoplayTour? tour = null)
     {
         var host = new GameObject("Autoplay");
         host.rect.Set(0, 0, 0, 0);
@@ -75,7 +75,7 @@ public sealed class AutoplayDriver : Component
         _camera = null;
     }
 
-    private IEnumerator Play(List<TourStep> opening)
+    private IEnumerator Play(List<TourStep>? opening)
     {
         if (opening != null)
         {
@@ -107,7 +107,7 @@ public sealed class AutoplayDriver : Component
         var page = FindObjectsOfType<MenuPage>(true).FirstOrDefault(p => p.id == id);
         if (page == null) { Say("gave up on " + step + ": no such page"); ok = false; yield break; }
         if (page.gameObject.activeInHierarchy) { ok = true; yield break; }
-        SelectButton nav = null;
+        SelectButton? nav = null;
         yield return Press(step, () =>
         {
             if (nav == null || !nav.isActiveAndEnabled) nav = FindObjectsOfType<SelectButton>().FirstOrDefault(s => s.number_button == id);
@@ -121,7 +121,7 @@ public sealed class AutoplayDriver : Component
     /// Waits its turn, then presses the control through the pointer router at its
     /// centre once it is shown, enabled and on top (scrolling its list if it is out of view).
     /// </summary>
-    public IEnumerator Press(string step, Func<Button> find)
+    public IEnumerator Press(string step, Func<Button?> find)
     {
         ok = false;
         float wait = _lastAction + options.actionSeconds - Now;
@@ -173,7 +173,7 @@ public sealed class AutoplayDriver : Component
     }
 
     /// <summary>Why a control could not be pressed, for the give-up line.</summary>
-    private static string WhyNot(Button b)
+    private static string WhyNot(Button? b)
     {
         if (b == null) return ": no such control";
         if (!b.isActiveAndEnabled) return ": the control is hidden";
@@ -184,7 +184,7 @@ public sealed class AutoplayDriver : Component
     }
 
     /// <summary>Waits for a condition; a wait on a clock-driven timer also allows until that timer's end.</summary>
-    public IEnumerator WaitFor(string what, Func<bool> done, float seconds = float.NaN, Func<DateTime> clockEnd = null)
+    public IEnumerator WaitFor(string what, Func<bool> done, float seconds = float.NaN, Func<DateTime>? clockEnd = null)
     {
         ok = false;
         if (float.IsNaN(seconds)) seconds = options.stepTimeout;
@@ -296,7 +296,7 @@ public sealed class AutoplayDriver : Component
     /// The scene's one <typeparamref name="T"/>, shown or not, found once and kept while it lives:
     /// the tour asks every frame, and a search walks the whole scene.
     /// </summary>
-    public static T Found<T>() where T : Component
+    public static T? Found<T>() where T : Component
     {
         if (FoundOnce.TryGetValue(typeof(T), out var known) && known?.gameObject is { destroyed: false } o && o.scene == Hammerdown.Platform.Engine.Scene.current) return (T)known;
         var found = FindObjectOfType<T>(true);
@@ -304,9 +304,9 @@ public sealed class AutoplayDriver : Component
         return found;
     }
 
-    public static Button ChildButton(GameObject o, string path) => o?.Find(path)?.GetComponent<Button>();
+    public static Button? ChildButton(GameObject? o, string path) => o?.Find(path)?.GetComponent<Button>();
 
-    public static bool Shown(Button b) => b != null && b.gameObject.activeInHierarchy;
+    public static bool Shown([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Button? b) => b != null && b.gameObject.activeInHierarchy;
 
     private static bool IsSelfOrChild(GameObject control, GameObject hit)
     {

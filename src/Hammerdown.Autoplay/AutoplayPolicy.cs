@@ -72,7 +72,7 @@ public sealed class AutoplayPolicy
     public bool playsForMoney;
 
     /// <summary>The policy of a preset name; null for an unknown name.</summary>
-    public static AutoplayPolicy Preset(string preset)
+    public static AutoplayPolicy? Preset(string? preset)
     {
         switch ((preset ?? "tour").ToLowerInvariant())
         {
@@ -106,7 +106,7 @@ public sealed class AutoplayPolicy
     /// --play-price 0-4, --play-videos on|off, --play-diamonds none|shop,sell-now,double-rent,
     /// --play-reaction SECONDS, --play-auctions on|off, --play-bid-share SHARE. Null, with <paramref name="error"/> set, for a value that cannot work.
     /// </summary>
-    public static AutoplayPolicy FromSettings(Settings settings, out string error)
+    public static AutoplayPolicy? FromSettings(Settings settings, out string? error)
     {
         error = null;
         var presetName = settings.Get("policy");
@@ -207,9 +207,9 @@ public sealed class AutoplayPolicy
         => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)
            && float.IsFinite(seconds) && seconds >= 0 && seconds <= 10;
 
-    private static bool TryOnOff(string text, out bool value)
+    private static bool TryOnOff(string? text, out bool value)
     {
-        switch (text.ToLowerInvariant())
+        switch (text?.ToLowerInvariant())
         {
             case "on": case "true": case "yes": case "1": value = true; return true;
             case "off": case "false": case "no": case "0": value = false; return true;

@@ -22,12 +22,13 @@ public sealed class AutoplayReport : Component
     public const string Header = "time_s,event,money,diamonds,energy,company_value,rank,car,class,price_paid,repair_bill,payout,net_profit,held_s,how,room,place";
 
     /// <summary>The report of this run, when one is kept.</summary>
-    public static AutoplayReport current { get; private set; }
+    public static AutoplayReport? current { get; private set; }
 
-    public string path;
+    public string path = "";
     public AutoplayPolicy policy = new();
 
-    private StreamWriter _csv;
+    // Null once the report is finished or cannot be written any more.
+    private StreamWriter? _csv;
     private bool _finished;
     private readonly Dictionary<CarInfo, Held> _held = new(ReferenceEqualityComparer.Instance);
     private readonly List<Closed> _closed = new();
@@ -49,7 +50,7 @@ public sealed class AutoplayReport : Component
 
     private sealed class Held
     {
-        public string cls, name, bought;
+        public string cls = "", name = "", bought = "";
         public double since;
         public int paid, diamonds, stage = NotSeen, rentalCost, marketPrice, auctionPrice, fixPrice;
         public DateTime payTimer;
@@ -60,7 +61,7 @@ public sealed class AutoplayReport : Component
     private sealed record Closed(string cls, string how, int net, double held);
 
     /// <summary>Opens the report file and writes its header; null, with the reason in <paramref name="error"/>, when it cannot be written.</summary>
-    public static StreamWriter Open(string file, out string full, out string error)
+    public static StreamWriter? Open(string file, out string? full, out string? error)
     {
         error = null;
         full = null;
@@ -81,14 +82,14 @@ public sealed class AutoplayReport : Component
     }
 
     /// <summary>Puts a report into the current scene, writing to <paramref name="file"/>; null (the reason logged) when it cannot be written.</summary>
-    public static AutoplayReport Attach(string file, AutoplayPolicy policy)
+    public static AutoplayReport? Attach(string file, AutoplayPolicy? policy)
     {
         var csv = Open(file, out var full, out var error);
-        if (csv == null) { Debug.LogError(error); return null; }
+        if (csv == null || full == null) { Debug.LogError(error ?? "the report cannot be written"); return null; }
         return Attach(csv, full, policy);
     }
 
-    private static AutoplayReport Attach(StreamWriter csv, string full, AutoplayPolicy policy)
+    private static AutoplayReport Attach(StreamWriter csv, string full, AutoplayPolicy? policy)
     {
         var host = new GameObject("AutoplayReport");
         host.rect.Set(0, 0, 0, 0);
@@ -104,13 +105,13 @@ public sealed class AutoplayReport : Component
     /// Reads --report FILE (which needs --autoplay) and puts the report into the scene
     /// once it is loaded. False, with the message printed, when the options cannot work.
     /// </summary>
-    public static bool Arm(Settings settings, AutoplayPolicy policy, Hammerdown.Game.Scene.GameHostOptions host)
+    public static bool Arm(Settings settings, AutoplayPolicy? policy, Hammerdown.Game.Scene.GameHostOptions host)
     {
         var file = settings.Get("report");
         // The desktop's option table checks that it comes with --autoplay and names a file.
         if (string.IsNullOrWhiteSpace(file) || !settings.Flag("autoplay")) return true;
         var csv = Open(file, out var full, out var error);
-        if (csv == null)
+        if (csv == null || full == null)
         {
             Console.Error.WriteLine(error);
             return false;
@@ -159,7 +160,7 @@ public sealed class AutoplayReport : Component
         }
     }
 
-    private string _spentFor;
+    private string? _spentFor;
 
     // ------------------------------------------------------------------ auctions
 
@@ -201,11 +202,11 @@ public sealed class AutoplayReport : Component
         // "won" is the recorded buyer's only: the database's record of the car, not this device's table.
         var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(index);
         bool recorded = record != null;
-        bool won = recorded ? record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId : leader == 0 && _lastBids[0] > 0;
+        bool won = record != null ? record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId : leader == 0 && _lastBids[0] > 0;
         if (_playerBid) _carsBidOn++;
         if (won) _carsWon++;
         else if (_playerBid && _lastBids[leader] > 0) _botsWonContested++;
-        long price = recorded ? record.Price : _lastBids[leader];
+        long price = record != null ? record.Price : _lastBids[leader];
         string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
@@ -223,7 +224,7 @@ public sealed class AutoplayReport : Component
             if (lot.car != null) Track(lot.car, "lot", -1, seen);
         foreach (var lot in db.rentalSlots)
             if (lot.car != null) Track(lot.car, "rental", -1, seen);
-        List<CarInfo> gone = null;
+        List<CarInfo>? gone = null;
         foreach (var car in _held.Keys)
             if (!seen.Contains(car)) (gone ??= new()).Add(car);
         if (gone == null) return;
@@ -328,8 +329,8 @@ public sealed class AutoplayReport : Component
 
     // ------------------------------------------------------------------ lines
 
-    private void Write(string ev, CarInfo car, Held h = null, int? paid = null, int? repair = null, int? payout = null,
-        int? net = null, double? held = null, string how = null, string room = null, int? place = null)
+    private void Write(string ev, CarInfo? car, Held? h = null, int? paid = null, int? repair = null, int? payout = null,
+        int? net = null, double? held = null, string? how = null, string? room = null, int? place = null)
     {
         if (_csv == null) return;
         var db = LocalDataBase.instance;
@@ -353,7 +354,7 @@ public sealed class AutoplayReport : Component
         }
     }
 
-    private static string Csv(string text)
+    private static string Csv(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
         return text.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0 ? text : "\"" + text.Replace("\"", "\"\"") + "\"";
@@ -401,7 +402,7 @@ public sealed class AutoplayReport : Component
         Finish();
     }
 
-    public Dictionary<string, object> Summary()
+    public Dictionary<string, object?> Summary()
     {
         double seconds = Now - _start, hours = seconds / 3600;
         var db = LocalDataBase.instance;
@@ -437,7 +438,7 @@ public sealed class AutoplayReport : Component
             };
         }
         long value = CompanyValue();
-        return new Dictionary<string, object>
+        return new Dictionary<string, object?>
         {
             ["policy"] = policy.Describe(),
             ["playSeconds"] = Round(seconds),
@@ -447,7 +448,7 @@ public sealed class AutoplayReport : Component
             ["auctionCarsBidOn"] = _carsBidOn,
             ["auctionCarsWon"] = _carsWon,
             ["contestedCarsBotsWon"] = _botsWonContested,
-            ["botShareOfContested"] = _carsBidOn > 0 ? Round(_botsWonContested / (double)_carsBidOn) : null,
+            ["botShareOfContested"] = _carsBidOn > 0 ? Round(_botsWonContested / (double)_carsBidOn) : (double?)null,
             ["carsBought"] = _auctionCars + _shopCars,
             ["carsBoughtAtAuction"] = _auctionCars,
             ["carsBoughtInShop"] = _shopCars,

@@ -6,7 +6,7 @@ namespace Hammerdown.Autoplay;
 /// One step of the tour: a routine of the driver, and, for a step of the loop, when it
 /// is worth doing. A routine tells how it went through <see cref="AutoplayDriver.ok"/>.
 /// </summary>
-public sealed record TourStep(string name, Func<AutoplayDriver, IEnumerator> run, Func<bool> when = null);
+public sealed record TourStep(string name, Func<AutoplayDriver, IEnumerator> run, Func<bool>? when = null);
 
 /// <summary>
 /// What the driver plays: the opening steps once, in order, then the loop for ever.
@@ -20,7 +20,7 @@ public sealed class AutoplayTour
     public readonly List<TourStep> loop = new();
 
     /// <summary>The standard tour: sign in, sell a car, rent one out, look at the rating; then trade while it pays.</summary>
-    public static AutoplayTour Standard(AutoplayPolicy auctions = null)
+    public static AutoplayTour Standard(AutoplayPolicy? auctions = null)
     {
         var tour = new AutoplayTour();
         var p = auctions ?? new AutoplayPolicy();

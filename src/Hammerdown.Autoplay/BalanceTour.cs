@@ -231,7 +231,7 @@ public static class BalanceTour
     /// who waits for a twentieth sits on idle money while its cars queue for a lot, and one
     /// who never watches a video fell twice as far behind the one who skips every sale.
     /// </summary>
-    private static MenuPage UpgradeWanted(AutoplayPolicy p)
+    private static MenuPage? UpgradeWanted(AutoplayPolicy p)
     {
         var db = LocalDataBase.instance;
         bool Affordable(Button b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
@@ -259,7 +259,7 @@ public static class BalanceTour
         // The page's figures are fresh once it is shown.
         page = UpgradeWanted(p);
         if (page == null) { d.ok = false; yield break; }
-        Button button = page switch
+        Button? button = page switch
         {
             GaragePage g => g.buyButton,
             SellingPage s => s.buyButton,
@@ -272,7 +272,7 @@ public static class BalanceTour
     // ------------------------------------------------------------------ auctions
 
     /// <summary>The dearest open class whose entry the player can use now: money for its gate, energy (or a video) for its cost, room in the garage.</summary>
-    public static AuctionSession AuctionToEnter(AutoplayPolicy p)
+    public static AuctionSession? AuctionToEnter(AutoplayPolicy p)
     {
         if (GaragePage.GarageIsFull() || AuctionUnderWay()) return null;
         var db = LocalDataBase.instance;
@@ -359,7 +359,7 @@ public static class BalanceTour
         return new AuctionPoint(db.BID_play, db.isplayCarPanel, waiting, shown, db.trade_car, AuctionSession._roomName);
     }
 
-    private static WonCars Results() => AutoplayDriver.Found<WonCars>();
+    private static WonCars? Results() => AutoplayDriver.Found<WonCars>();
 
     /// <summary>Goes back to a trade that is still running (or to its results) and plays it out.</summary>
     private static IEnumerator FinishAuction(AutoplayDriver d, AutoplayPolicy p)
@@ -438,7 +438,7 @@ public static class BalanceTour
         d.ok = true;
     }
 
-    private static AutoBid AutoBidOf(LocalDataBase db) => db.panel_bid?.GetComponent<AutoBid>();
+    private static AutoBid? AutoBidOf(LocalDataBase db) => db.panel_bid?.GetComponent<AutoBid>();
 
     private static bool AutoBidOpen(LocalDataBase db)
     {
@@ -450,6 +450,7 @@ public static class BalanceTour
     private static IEnumerator AutoBidShots(AutoplayDriver d, LocalDataBase db)
     {
         var auto = AutoBidOf(db);
+        if (auto == null) { d.ok = false; yield break; }
         yield return d.Shot("autobid");
         yield return d.Press("set the auto-bid", () => auto.toggle);
         if (!d.ok || !auto.isSet) yield break;
@@ -477,5 +478,5 @@ public static class BalanceTour
     public static double ExpectedRepair(CarInfo car)
         => car.engineCrash / 100.0 * car.engineCost + car.gearCrash / 100.0 * car.gearCost + car.cosmeticCrash / 100.0 * car.consmeticCost;
 
-    private static LocalAdService Ads => PlatformServices.ads as LocalAdService;
+    private static LocalAdService? Ads => PlatformServices.ads as LocalAdService;
 }

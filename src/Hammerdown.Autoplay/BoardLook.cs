@@ -28,7 +28,7 @@ public sealed class BoardLook
         if (!d.ok) yield break;
         var opener = Component.FindObjectOfType<DailyBoardOpener>(true);
         var tab = opener?.tabs?.buttons.ElementAtOrDefault(opener.tab);
-        if (tab != null && !opener.tabs.contents[opener.tab].activeSelf)
+        if (opener != null && tab != null && !opener.tabs.contents[opener.tab].activeSelf)
         {
             yield return d.Press("show the daily board", () => tab);
             if (!d.ok) yield break;

@@ -4,5 +4,5 @@ namespace Hammerdown.Autoplay;
 public interface IAutoplayCamera : IDisposable
 {
     /// <summary>Saves a picture of the scene as it is now; the file's path, or null when it failed.</summary>
-    string Save(Hammerdown.Platform.Engine.Scene scene, string name);
+    string? Save(Hammerdown.Platform.Engine.Scene? scene, string name);
 }

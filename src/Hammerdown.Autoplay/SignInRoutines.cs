@@ -20,7 +20,7 @@ public static class SignInRoutines
         yield return null;
         var login = Hammerdown.Game.Account.SignIn.instance;
         var panel = login?.CompanyPanel;
-        if (panel != null && panel.activeInHierarchy)
+        if (login != null && panel != null && panel.activeInHierarchy)
         {
             var choices = panel.Find("Choices");
             if (choices != null && choices.activeInHierarchy)

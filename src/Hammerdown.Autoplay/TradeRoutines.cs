@@ -171,6 +171,7 @@ public static class TradeRoutines
         yield return ReadyCar(d);
         if (!d.ok) yield break;
         var slot = GarageCar(GarageStage.Ready);
+        if (slot?.car == null) { Say("gave up on the lot: no car is ready"); d.ok = false; yield break; }
         yield return d.Press(step(slot.car.name), () => ChildButton(slot.sellState.stateObject, control));
         if (!d.ok) yield break;
         yield return d.WaitFor(arrival, arrived);
@@ -279,7 +280,7 @@ public static class TradeRoutines
     }
 
     /// <summary>The report after "Take profit" or a worn car's "Sell": its sell button pays and frees the lot.</summary>
-    public static IEnumerator Settle(AutoplayDriver d, CarInfo car, Func<bool> released, string what)
+    public static IEnumerator Settle(AutoplayDriver d, CarInfo? car, Func<bool> released, string what)
     {
         var report = FinancialReport.instance;
         if (report == null) { Say("gave up on " + what + ": no financial report"); d.ok = false; yield break; }
@@ -295,6 +296,7 @@ public static class TradeRoutines
     public static IEnumerator WatchVideo(AutoplayDriver d)
     {
         var ads = Ads;
+        if (ads == null) { Say("gave up on the video: no video service"); d.ok = false; yield break; }
         yield return d.WaitFor("the video", () => ads.IsShowing, 10f);
         if (!d.ok) yield break;
         Say("watching the video");
@@ -330,14 +332,14 @@ public static class TradeRoutines
 
     // ------------------------------------------------------------------ reading the screen
 
-    private static LocalAdService Ads => PlatformServices.ads as LocalAdService;
+    private static LocalAdService? Ads => PlatformServices.ads as LocalAdService;
 
-    private static RepairButton Workshop => LocalDataBase.instance.garageRepairButton?.GetComponent<RepairButton>();
+    private static RepairButton? Workshop => LocalDataBase.instance.garageRepairButton?.GetComponent<RepairButton>();
 
     public static IEnumerable<SellingSlot> SellingLots() => LocalDataBase.instance.sellingSlots;
     public static IEnumerable<RentalSlot> RentalLots() => LocalDataBase.instance.rentalSlots;
 
-    public static ParkingSlot GarageCar(int stage) => GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == stage);
+    public static ParkingSlot? GarageCar(int stage) => GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == stage);
     public static int GarageCars() => GaragePage.slots.Count(s => s.car != null);
 
     public static bool CanBuy()

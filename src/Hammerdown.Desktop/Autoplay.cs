@@ -18,7 +18,7 @@ public static class Autoplay
     /// Checks the autoplay options and puts the driver into the scene once it is loaded.
     /// False when the options cannot work together (the message is printed).
     /// </summary>
-    public static bool Arm(Settings settings, bool headless, AutoplayPolicy policy, GameHostOptions host)
+    public static bool Arm(Settings settings, bool headless, AutoplayPolicy? policy, GameHostOptions host)
     {
         var shots = settings.Get("shots");
         if (!settings.Flag("autoplay"))
@@ -71,7 +71,7 @@ public static class Autoplay
             _fontWork = FontSet.Prepare(() => new FontLocator().Find(configured));
         }
 
-        public string? Save(Scene scene, string name)
+        public string? Save(Scene? scene, string name)
         {
             if (scene == null) return null;
             var path = Path.Combine(_dir, name + ".png");

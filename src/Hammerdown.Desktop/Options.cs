@@ -144,7 +144,7 @@ public static class Options
             else if (from.Split(',', StringSplitOptions.RemoveEmptyEntries).Length > Art.ReportPlot.Colours.Length)
                 problems.Add($"--plot-from takes at most {Art.ReportPlot.Colours.Length} reports");
         }
-        if (Hammerdown.Autoplay.AutoplayPolicy.FromSettings(s, out var policyError) == null) problems.Add(policyError);
+        if (Hammerdown.Autoplay.AutoplayPolicy.FromSettings(s, out var policyError) == null) problems.Add(policyError ?? "the autoplay policy cannot work");
         return problems;
     }
 }

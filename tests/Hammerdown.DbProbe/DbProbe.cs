@@ -34,7 +34,8 @@ public static class DbProbe
         Hammerdown.Platform.Engine.Debug.AddSink(new ConsoleLogSink(Console.Error));
         int pollMs = Math.Max(0, settings.GetInt("probe-poll-ms", 1));
         using var db = RealtimeDatabases.FromSettings(settings);
-        if (db is RedisDatabase redis && !redis.WaitUntilConnected(TimeSpan.FromSeconds(15)))
+        // A loaded machine may take long to answer a first connection.
+        if (db is RedisDatabase redis && !redis.WaitUntilConnected(TimeSpan.FromSeconds(60)))
         {
             Say("fail\tconnect\tno answer from the database");
             return 1;

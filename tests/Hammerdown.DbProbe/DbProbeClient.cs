@@ -44,7 +44,8 @@ public sealed class DbProbeClient : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (password != null) psi.Environment["HAMMERDOWN_DB_PASSWORD"] = password;
         var client = new DbProbeClient(Process.Start(psi));
-        var ready = client.Reply(TimeSpan.FromSeconds(30));
+        // Longer than the probe's own wait for its first connection (60 s), so the probe says why it failed.
+        var ready = client.Reply(TimeSpan.FromSeconds(90));
         if (ready != "ready")
         {
             client.Dispose();

@@ -21,8 +21,8 @@ public static class AccountOperations
     public static void Declare()
     {
         if (Interlocked.Exchange(ref _declared, 1) == 1) return;
-        GuestNext = ServerOperation.Declare("guest_next", LuaGuest, GuestEmbedded);
-        NameClaim = ServerOperation.Declare("name_claim", LuaSha256 + LuaName, NameEmbedded);
+        GuestNext = ServerOperation.Declare("guest_next", LuaGuest, GuestEmbedded, at: SignIn.GuestCounter);
+        NameClaim = ServerOperation.Declare("name_claim", LuaSha256 + LuaName, NameEmbedded, at: NameRegistry.Tree + "/*");
     }
 
     // ---- guest counter, called on "GuestsCount" ----

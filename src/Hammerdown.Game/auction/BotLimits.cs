@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Auction;
@@ -13,7 +14,7 @@ namespace Hammerdown.Game.Auction;
 public static class BotLimits
 {
     /// <summary>The style of a seat of a room; null when the content has no styles.</summary>
-    public static Content.BotStyle StyleOf(IReadOnlyList<Content.BotStyle> styles, string carClass, string room, int seat)
+    public static Content.BotStyle? StyleOf(IReadOnlyList<Content.BotStyle> styles, string carClass, string room, int seat)
     {
         if (styles == null || styles.Count == 0) return null;
         int i = (int)(Hash(carClass, room, seat, -1) % (ulong)styles.Count);

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Game.Auction;

@@ -32,6 +32,9 @@ public static class RoomOperations
 
     private static int _declared;
 
+    /// <summary>The nodes the room's operations run on.</summary>
+    public const string Room = "Auctions/*/*";
+
     // Declared at the first use of any of them, so no caller meets an undeclared operation.
     static RoomOperations() => Declare();
 
@@ -40,15 +43,15 @@ public static class RoomOperations
     {
         if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         ServerOperations.DeclareVersion(LibraryVersion);
-        Create = ServerOperation.Declare("room_create", LuaCommon + LuaCreate, CreateEmbedded);
-        Remove = ServerOperation.Declare("room_remove", LuaCommon + LuaRemove, RemoveEmbedded);
-        Claim = ServerOperation.Declare("room_claim", LuaCommon + LuaClaim, ClaimEmbedded);
-        Leave = ServerOperation.Declare("room_leave", LuaCommon + LuaLeave, LeaveEmbedded);
-        Close = ServerOperation.Declare("room_close", LuaCommon + LuaClose, CloseEmbedded);
-        Bid = ServerOperation.Declare("room_bid", LuaCommon + LuaBid, BidEmbedded);
-        BotBid = ServerOperation.Declare("room_botbid", LuaCommon + LuaBotBid, BotBidEmbedded);
-        KnockDown = ServerOperation.Declare("room_knock", LuaCommon + LuaKnock, KnockEmbedded);
-        Touch = ServerOperation.Declare("room_touch", LuaCommon + LuaTouch, TouchEmbedded);
+        Create = ServerOperation.Declare("room_create", LuaCommon + LuaCreate, CreateEmbedded, at: Room);
+        Remove = ServerOperation.Declare("room_remove", LuaCommon + LuaRemove, RemoveEmbedded, at: Room);
+        Claim = ServerOperation.Declare("room_claim", LuaCommon + LuaClaim, ClaimEmbedded, at: Room);
+        Leave = ServerOperation.Declare("room_leave", LuaCommon + LuaLeave, LeaveEmbedded, at: Room);
+        Close = ServerOperation.Declare("room_close", LuaCommon + LuaClose, CloseEmbedded, at: Room);
+        Bid = ServerOperation.Declare("room_bid", LuaCommon + LuaBid, BidEmbedded, at: Room);
+        BotBid = ServerOperation.Declare("room_botbid", LuaCommon + LuaBotBid, BotBidEmbedded, at: Room);
+        KnockDown = ServerOperation.Declare("room_knock", LuaCommon + LuaKnock, KnockEmbedded, at: Room);
+        Touch = ServerOperation.Declare("room_touch", LuaCommon + LuaTouch, TouchEmbedded, at: Room);
         // One library holds every operation of the game.
         Ranking.BoardOperations.Declare();
         Account.AccountOperations.Declare();

@@ -38,8 +38,8 @@ public static class BoardOperations
         if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         Cap = ReadCap();
         var cap = Cap.ToString(CultureInfo.InvariantCulture);
-        Report = ServerOperation.Declare("board_report", "local CAP = " + cap + "\n" + LuaReport, (c, a) => ReportEmbedded(c, a, Cap));
-        Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded);
+        Report = ServerOperation.Declare("board_report", "local CAP = " + cap + "\n" + LuaReport, (c, a) => ReportEmbedded(c, a, Cap), at: LeaderBoard.Tree + "/*");
+        Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded, at: LeaderBoard.Tree + "/*");
     }
 
     private static long ReadCap()

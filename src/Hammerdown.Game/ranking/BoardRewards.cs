@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 
 namespace Hammerdown.Game.Ranking;
@@ -13,7 +14,7 @@ public static class BoardRewards
 
     public static int[] For(string board)
     {
-        string text;
+        string? text;
         try { text = Resources.LoadText(File); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.Market;
 
 namespace Hammerdown.Game.Ranking;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 
@@ -43,7 +44,7 @@ public static class AdPacing
         KeyValueStore.SetInt(AuctionsKey, done);
         double now = PlaySeconds;
         float last = KeyValueStore.GetFloat(LastKey, -1);
-        string why = done < QuietAuctions ? "auction " + done + " of the first " + QuietAuctions
+        string? why = done < QuietAuctions ? "auction " + done + " of the first " + QuietAuctions
             : now < QuietPlaySeconds ? "first hour of play"
             : last >= 0 && now - last < GapSeconds ? "one shown " + ((now - last) / 60).ToString("0", CultureInfo.InvariantCulture) + " min ago"
             : null;

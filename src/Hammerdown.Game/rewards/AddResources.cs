@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.Ranking;
 using Hammerdown.Game.State;
 

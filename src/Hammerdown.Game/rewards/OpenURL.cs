@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.Ui;
 using Hammerdown.Platform.Services;
 

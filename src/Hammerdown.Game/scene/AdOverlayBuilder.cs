@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Services.Ads;
 using static Hammerdown.Game.Scene.UiBuild;
 

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Scene;
 
 /// <summary>

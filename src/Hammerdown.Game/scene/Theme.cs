@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Scene;
 
 /// <summary>The one look of the game: palette, type scale, corners, spacing.</summary>

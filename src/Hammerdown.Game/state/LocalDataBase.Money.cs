@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.State;
 
 /// <summary>Sums of money and diamonds that stop at the 32-bit limits instead of wrapping round.</summary>

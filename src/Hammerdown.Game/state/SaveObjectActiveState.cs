@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.State;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 
@@ -14,7 +15,8 @@ public static class StoredValue
     public static int Int(string key, int defaultValue, int min, int max, string what)
     {
         if (!KeyValueStore.HasKey(key)) return defaultValue;
-        string raw, why;
+        string? raw;
+        string why;
         if (KeyValueStore.TryGetInt(key, out var v))
         {
             if (v >= min && v <= max) return v;

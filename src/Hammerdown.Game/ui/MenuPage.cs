@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>A page of the menu, switched by its number.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.State;
@@ -16,14 +17,15 @@ public sealed class PageLevel
     /// </summary>
     public const int MaxLevel = 11;
 
-    private readonly string _levelKey, _countKey, _placePrefix;
+    private readonly string _levelKey, _countKey;
+    private readonly string? _placePrefix;
     private readonly int _countDefault;
 
     /// <summary>What the page calls its places on screen: "Parking lots", "Selling lots".</summary>
     public string PlacesCaption { get; }
 
     /// <param name="placePrefix">The first word of the places' keys ("Garage" for "Garage3Car").</param>
-    public PageLevel(string levelKey, string countKey, int countDefault, string placePrefix = null, string placesCaption = "Parking lots")
+    public PageLevel(string levelKey, string countKey, int countDefault, string? placePrefix = null, string placesCaption = "Parking lots")
     {
         _levelKey = levelKey;
         _countKey = countKey;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 // The menu pages; each grows with its own subsystem.

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Ui;

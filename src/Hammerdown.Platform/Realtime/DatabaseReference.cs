@@ -104,6 +104,8 @@ public sealed class DatabaseReference
         ArgumentNullException.ThrowIfNull(op);
         if (DatabaseLayout.SpansShards(Segments))
             throw new ArgumentException($"An operation works within one shard (a room, a board, a top-level node), and \"/{Path}\" spans several.");
+        if (!op.RunsAt(Segments))
+            throw new ArgumentException($"The operation {op.Name} runs on \"{string.Join('/', op.At!)}\", not on \"/{Path}\".");
         args ??= Array.Empty<object?>();
         var texts = new string[args.Length];
         for (int i = 0; i < texts.Length; i++)

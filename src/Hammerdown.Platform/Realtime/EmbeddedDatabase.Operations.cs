@@ -16,6 +16,7 @@ public sealed partial class EmbeddedDatabase
     {
         if (IsDisposed) return Task.FromException<OperationReply>(Disposed());
         if (FailOperation?.Invoke(op) is Exception fail) return Task.FromException<OperationReply>(fail);
+        if (!op.RunsAt(path)) return Task.FromException<OperationReply>(new DatabaseException("Operation " + op.Name + " on \"" + DatabasePath.Join(path) + "\": it does not run here."));
         lock (_gate)
         {
             var ctx = new Context(_root, path, ClockMicros);

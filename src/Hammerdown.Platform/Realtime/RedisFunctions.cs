@@ -277,11 +277,12 @@ internal static class RedisFunctions
         -- number, then for each index of the node above the called shard (a class's rooms) the
         -- shard's new member there ('' when it is gone, '-' when it did not move), then the
         -- body's own values. The caller keeps the directories and those indexes from it.
-        local function reg(name, ro, body)
+        local function reg(name, ro, at, body)
           local flags = {}
           if ro then flags = {'no-writes'} end
           redis.register_function{function_name = 'hd_' .. name, flags = flags, callback = function(keys, args)
             if args[1] ~= V then return redis.error_reply('HDVERSION ' .. V) end
+            if at ~= '' and not string.match(args[2] or '', at) then return redis.error_reply('HDPATH ' .. name .. ' does not run here') end
             local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}, ix = {}, kids = {}}, C)
             local ni = tonumber(args[4]) or 0
             if ni > 0 then

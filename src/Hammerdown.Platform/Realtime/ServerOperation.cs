@@ -19,19 +19,31 @@ namespace Hammerdown.Platform.Realtime;
 /// shard; it does not create or remove a shard (that goes through the tree's own writes, which
 /// keep the directories). Indexes declared on the children of the called node (a board's "value")
 /// are kept by the call itself; an index of a node above the called one (a class's rooms) is not,
-/// so a body leaves such indexed values alone.
+/// so a body leaves such indexed values alone. An operation declared for one kind of node (a room,
+/// a board) runs only there: called anywhere else, it is refused before its body runs, so that no
+/// caller turns a room's rule on a board.
 /// </summary>
 public sealed class ServerOperation
 {
     private static readonly Regex NamePattern = new("^[a-z][a-z0-9_]{0,40}$", RegexOptions.CultureInvariant);
 
-    private ServerOperation(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly)
+    private ServerOperation(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly, string[]? at)
     {
         Name = name;
         Lua = lua;
         Embedded = embedded;
         ReadOnly = readOnly;
+        At = at;
     }
+
+    /// <summary>The nodes it may be called on ('*' any one key), or null for any node.</summary>
+    internal string[]? At { get; }
+
+    /// <summary>True when the operation may run on <paramref name="path"/>.</summary>
+    internal bool RunsAt(string[] path) => At == null || DatabaseLayout.Matches(At, path);
+
+    /// <summary>The Lua pattern of <see cref="At"/>, or "" for any node.</summary>
+    internal string LuaPattern => At == null ? "" : "^" + string.Join("/", At.Select(k => k == "*" ? "[^/]+" : Regex.Replace(k, @"[\^$()%.\[\]*+\-?]", "%$0"))) + "$";
 
     /// <summary>The name; the Redis function is "hd_" + name.</summary>
     public string Name { get; }
@@ -47,14 +59,15 @@ public sealed class ServerOperation
     /// <c>c:sets(p, s)</c>, <c>c:setb(p, b)</c>, <c>c:del(p)</c>, <c>c:now()</c> in microseconds), <c>a</c> the
     /// arguments as texts; it returns a table of texts and integers. <paramref name="embedded"/> does the
     /// same through <see cref="OperationContext"/> and returns longs and texts.
+    /// <paramref name="at"/> names the nodes it may be called on ("Auctions/*/*"; null: any node).
     /// Declare every operation before the first call or the library's installation.
     /// </summary>
-    public static ServerOperation Declare(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly = false)
+    public static ServerOperation Declare(string name, string lua, Func<OperationContext, IReadOnlyList<string>, object?[]?> embedded, bool readOnly = false, string? at = null)
     {
         if (name == null || !NamePattern.IsMatch(name)) throw new ArgumentException($"An operation name is lower-case letters, digits and '_': \"{name}\".");
         ArgumentNullException.ThrowIfNull(lua);
         ArgumentNullException.ThrowIfNull(embedded);
-        var op = new ServerOperation(name, lua, embedded, readOnly);
+        var op = new ServerOperation(name, lua, embedded, readOnly, at == null ? null : DatabaseLayout.SplitPattern(at));
         ServerOperations.Add(op);
         return op;
     }
@@ -168,7 +181,7 @@ public static class ServerOperations
         body.Append(RedisFunctions.Prelude);
         foreach (var op in Ops.Values.OrderBy(o => o.Name, StringComparer.Ordinal))
         {
-            body.Append("reg('").Append(op.Name).Append("', ").Append(op.ReadOnly ? "true" : "false").Append(", function(c, a)\n");
+            body.Append("reg('").Append(op.Name).Append("', ").Append(op.ReadOnly ? "true" : "false").Append(", '").Append(op.LuaPattern).Append("', function(c, a)\n");
             body.Append(op.Lua).Append("\nend)\n");
         }
         foreach (var h in RedisScripts.Helpers)

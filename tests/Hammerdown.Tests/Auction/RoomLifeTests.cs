@@ -79,6 +79,30 @@ public class RoomLifeTests
         Assert.Equal(new[] { "ABCD" }, (await rooms.OrderByChild("CreatTime").StartAt(created + 9).LimitToFirst(5).GetValueAsync()).Children.Select(c => c.Key));
     }
 
+    [SkippableTheory]
+    [InlineData(Backend.Embedded)]
+    [InlineData(Backend.Redis)]
+    [InlineData(Backend.Cluster)]
+    public async Task ARoomsRuleDoesNotRunOnABoard(Backend backend)
+    {
+        using var db = Open(backend);
+        Hammerdown.Game.Ranking.BoardEntry.DeclareIndexes();
+        var board = db.RootReference.Child("LeaderBoards/-1");
+        Assert.Equal("ok", (await Hammerdown.Game.Ranking.BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 1, DateTime.UtcNow)).Status);
+        // Through the game's own client the call is refused before it leaves.
+        Assert.Throws<ArgumentException>(() => { _ = board.CallAsync(RoomOperations.Remove, -1, ""); });
+        if (db is RedisDatabase redis)
+        {
+            // A hand-made call, as a hostile client would send it, is refused inside the database.
+            var admin = backend == Backend.Cluster ? RedisTestCluster.Shared.Admin : RedisTestServer.Shared.Admin;
+            var shard = "LeaderBoards/-1";
+            var e = await Assert.ThrowsAsync<StackExchange.Redis.RedisServerException>(() => admin.ExecuteAsync("FCALL", "hd_room_remove", 2,
+                redis.Keys.Tree(shard), redis.Keys.Version(shard), ServerOperations.Version, shard, redis.Keys.ShardTag(shard) + ":c", 0, 0, -1, ""));
+            Assert.Contains("HDPATH", e.Message);
+        }
+        Assert.Equal(500L, -(long)(await board.Child("Acme/value").GetValueAsync()).Value!);
+    }
+
     private static Dictionary<string, object> NewRoom(string name, string secret, long created)
     {
         var room = RoomRecord.NewRoom(name, "", RoomOperations.Hash(secret), new[] { 1, 2, 0, 3 }, DateTime.UtcNow, 1);

@@ -159,22 +159,34 @@ public abstract class RoomOperationConformance : IDisposable
     [SkippableFact]
     public async Task ALateBidMovesThisCloseAndTheLaterOnes()
     {
-        var (room, creator) = await NewRoom();
-        await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
-        long c0 = await Close(room, 0), c2 = await Close(room, 2);
-        await WaitUntil(room, creator, c0 - 4 * RoomOperations.LateMs);
-        var early = await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 100);
-        Assert.Equal("ok", early.Status);
-        // Well before the last seconds: the close stays.
-        Assert.Equal(c0, early.Long(2));
-        await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs / 3);
-        var late = await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 1, 0, 200);
-        Assert.Equal("ok", late.Status);
-        long moved = late.Long(2)!.Value - c0;
-        Assert.InRange(moved, 1, RoomOperations.LateMs);
-        Assert.Equal(late.Long(2), await Close(room, 0));
-        // The later cars move with it, by as much.
-        Assert.Equal(c2 + moved, await Close(room, 2));
+        // The late bid must land in the lot's last seconds: a fifth of a second of the machine's
+        // time at this room's speed. A machine too loaded to get it there in time (the database
+        // says the lot closed, and its clock agrees) arranges the case again in a fresh room.
+        for (int attempt = 1; ; attempt++)
+        {
+            var (room, creator) = await NewRoom("LATE" + attempt);
+            await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "A\nbot-0", "B\nbot-1", "C\nbot-2");
+            long c0 = await Close(room, 0), c2 = await Close(room, 2);
+            await WaitUntil(room, creator, c0 - 4 * RoomOperations.LateMs);
+            var early = await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 100);
+            Assert.Equal("ok", early.Status);
+            // Well before the last seconds: the close stays.
+            Assert.Equal(c0, early.Long(2));
+            await WaitUntil(room, creator, c0 - 2 * RoomOperations.LateMs / 3);
+            var late = await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 1, 0, 200);
+            if (late.Status == "closed" && attempt < 5)
+            {
+                Assert.True(await RoomNow(room, creator) >= c0, "a bid before the close was refused as closed");
+                continue;
+            }
+            Assert.Equal("ok", late.Status);
+            long moved = late.Long(2)!.Value - c0;
+            Assert.InRange(moved, 1, RoomOperations.LateMs);
+            Assert.Equal(late.Long(2), await Close(room, 0));
+            // The later cars move with it, by as much.
+            Assert.Equal(c2 + moved, await Close(room, 2));
+            return;
+        }
     }
 }
 

@@ -79,7 +79,8 @@ public class BoardTwoProcessTests
             var games = new[] { Game(a, o, 11), Game(b, o, 29) };
             foreach (var g in games)
             {
-                Assert.True(g.WaitForExit(TimeSpan.FromSeconds(90)), "a game did not end");
+                // A child game gets the floor every child gets on a loaded machine before it counts as hung.
+                Assert.True(g.WaitForExit(ProcessWait.ChildFloor), "a game did not end");
                 Assert.Equal(0, g.ExitCode);
             }
 

@@ -177,7 +177,8 @@ internal sealed class RedisTestServer : IDisposable
     public static RedisDatabase OpenConnected(RedisOptions options)
     {
         var db = new RedisDatabase(options);
-        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(15))) throw new InvalidOperationException($"the test database at {options} did not answer");
+        // Long enough for a loaded machine's first connection.
+        if (!db.WaitUntilConnected(TimeSpan.FromSeconds(60))) throw new InvalidOperationException($"the test database at {options} did not answer");
         return db;
     }
 

@@ -18,8 +18,10 @@ public sealed class KillRun
     public string DesktopDll { get; init; }
     public string DataDir { get; init; }
     public int Seed { get; init; } = 1;
-    /// <summary>How long the game plays before it is killed, at most (at least a fifth of it).</summary>
+    /// <summary>How long the game plays before it is killed, at most (at least a fifth of it); counted from when it plays, for three kills in four.</summary>
     public TimeSpan MaxLife { get; init; } = TimeSpan.FromSeconds(4);
+    /// <summary>How long a start may take before the game plays (a loaded machine is slow; a hung start is killed then).</summary>
+    public TimeSpan StartFloor { get; init; } = TimeSpan.FromMinutes(5);
     public Action<string> Note { get; init; } = _ => { };
 
     public int Kills { get; private set; }
@@ -50,10 +52,21 @@ public sealed class KillRun
     {
         using var p = Start("--headless", "--autoplay", "--sim-speed", "60", "--data-dir", DataDir);
         var err = new System.Text.StringBuilder();
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (err) err.AppendLine(e.Data); };
+        // Set when the game says it plays, or when its output ends (it exited).
+        using var playing = new ManualResetEventSlim(false);
+        p.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data == null) { playing.Set(); return; }
+            lock (err) err.AppendLine(e.Data);
+            if (e.Data.Contains("autoplay: on", StringComparison.Ordinal)) playing.Set();
+        };
         p.OutputDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         p.BeginOutputReadLine();
+        // Most kills come a random time into the play: counted from the start of the process, a
+        // loaded machine spent the whole life starting up and the game never got to a sale. Every
+        // fourth comes a random time after the start, the start-up itself included.
+        if (round % 4 != 3) playing.Wait(StartFloor);
         bool ended = p.WaitForExit(life);
         if (!ended) p.Kill();
         p.WaitForExit();
