@@ -96,7 +96,7 @@ public sealed class BoardBench : IBenchmark
             for (int i = 0; i < rounds + 20; i++)
             {
                 long t0 = Stopwatch.GetTimestamp();
-                last = BoardReads.ReadToday(board, today, Me, LeaderBoard.MaxRows, expected).GetAwaiter().GetResult();
+                last = BoardReads.ReadToday(board, today, Me, LeaderBoard.MaxRows).GetAwaiter().GetResult();
                 long t1 = Stopwatch.GetTimestamp();
                 // The drawing and the rest of its frame: the old rows go, the pinned rows follow.
                 scene.Draw(last);

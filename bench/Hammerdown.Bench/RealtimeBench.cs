@@ -51,7 +51,7 @@ internal sealed class BenchRedis : IDisposable
     internal static void AddGameUser(IServer server, RedisOptions game)
     {
         var args = new List<object> { "SETUSER", game.User, "on", ">" + game.Password };
-        args.AddRange(RedisDatabase.AclRules(game.Prefix));
+        args.AddRange(RedisDatabase.AclRules(game.Prefix, plainWrites: true));
         server.Execute("ACL", args.ToArray());
         // As an administrator installs it: the game's operations (and the mechanism's steps) live in the library.
         Hammerdown.Game.Auction.RoomOperations.Declare();

@@ -60,6 +60,10 @@ public sealed partial class WindowBench : IBenchmark
             Console.WriteLine($"start-up to the first frame, median of {runs}: game {gs:0} ms, bare window {bs:0} ms, ratio {gs / bs:0.00}");
             Console.WriteLine($"  game runs: {string.Join(", ", g.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}");
             Console.WriteLine($"  bare runs: {string.Join(", ", b.Select(x => x.ToString("0", CultureInfo.InvariantCulture)))}");
+            // One more start with the game's timeline: where the time to the first frame goes.
+            var trace = Start(GameArgs(1), out _, env: ("HAMMERDOWN_START_TRACE", "1"));
+            foreach (var line in trace.Split('\n').Where(l => l.StartsWith("start: ", StringComparison.Ordinal)))
+                Console.WriteLine("  " + line.Trim());
 
             int frames = (int)((Warmup + Measured + 3) * 60);
             var bi = Idle(BareArgs(frames));
@@ -128,7 +132,7 @@ public sealed partial class WindowBench : IBenchmark
         return ticks / 100.0;
     }
 
-    private static string Start(string[] args, out int exit, Action<Process> during = null)
+    private static string Start(string[] args, out int exit, Action<Process> during = null, (string name, string value)? env = null)
     {
         var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -137,6 +141,7 @@ public sealed partial class WindowBench : IBenchmark
             UseShellExecute = false,
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
+        if (env is var (name, value)) psi.Environment[name] = value;
         using var p = Process.Start(psi)!;
         var err = p.StandardError.ReadToEndAsync();
         _ = p.StandardOutput.ReadToEndAsync();

@@ -22,8 +22,12 @@ public static class DesktopApp
     /// <summary>Asks the running loop to end after the current frame.</summary>
     public static void RequestStop() => _stop = true;
 
-    public static int Run(Settings settings)
+    public static int Run(Settings settings) => Run(settings, null);
+
+    /// <param name="early">A window already opening (hidden) for this run, or null: this run opens one when it needs it, and closes it either way.</param>
+    internal static int Run(Settings settings, WindowHost? early)
     {
+        using var opened = early;
         _stop = false;
         RealtimeDatabases.KeepSecrets(settings);
         var sink = new ConsoleLog(ConsoleLog.DetailOf(settings));
@@ -60,10 +64,15 @@ public static class DesktopApp
             if (logFile != null) Debug.AddSink(logFile);
             else Debug.LogWarning($"no log file: {logProblem}");
             if (settings.FileProblem != null) Debug.LogWarning(settings.FileProblem);
+            // The lines of a window that started opening before the log was set up.
+            NativeLogs.Release();
             // The window opens now, hidden (its first log lines go to the file too); it shows once the data folder is ours.
-            using var window = headless ? null : WindowHost.Open(settings);
+            StartTrace.Mark("log open");
+            using var window = headless ? null : early ?? WindowHost.Open(settings);
+            StartTrace.Mark("store opening");
             var saved = SavedData.Open(dataDir, out int refused);
             if (saved == null) return refused;
+            StartTrace.Mark("store open");
             store = saved;
             window?.Show();
             var options = new GameHostOptions
@@ -89,7 +98,7 @@ public static class DesktopApp
             if (!ScriptedSignIn.Arm(settings, options)) return 2;
 
             using var signals = ListenForStop();
-            try { host = GameHost.Start(options); }
+            try { host = GameHost.Start(options); StartTrace.Mark("scene built"); }
             catch (GameHostSetupException e)
             {
                 Console.Error.WriteLine(Debug.Mask(e.Message));

@@ -14,6 +14,33 @@ namespace Hammerdown.Desktop.Logging;
 internal static unsafe class NativeLogs
 {
     private static bool _raylib, _alsa;
+    private static List<(bool error, string line)>? _held;
+    private static readonly object Gate = new();
+
+    /// <summary>Keeps raylib's lines until <see cref="Release"/>: the window opens before the log file is set up.</summary>
+    public static void Hold()
+    {
+        lock (Gate) _held ??= new();
+    }
+
+    /// <summary>Writes the lines kept since <see cref="Hold"/> to the log (now set up) and writes later ones at once.</summary>
+    public static void Release()
+    {
+        List<(bool error, string line)>? held;
+        lock (Gate) { held = _held; _held = null; }
+        if (held == null) return;
+        foreach (var (error, line) in held)
+            if (error) Debug.LogError(line); else Debug.Log(line);
+    }
+
+    private static void Write(bool error, string line)
+    {
+        lock (Gate)
+        {
+            if (_held != null) { _held.Add((error, line)); return; }
+        }
+        if (error) Debug.LogError(line); else Debug.Log(line);
+    }
 
     /// <summary>Raylib's lines become log lines: its warnings and errors are ordinary lines ("raylib: ..."), since the game reports what they cost.</summary>
     public static void RouteRaylib()
@@ -30,9 +57,7 @@ internal static unsafe class NativeLogs
         try
         {
             var tag = level switch { >= (int)TraceLogLevel.Error => "ERROR: ", (int)TraceLogLevel.Warning => "WARNING: ", _ => "" };
-            var line = "raylib: " + tag + Format(text, args);
-            if (level >= (int)TraceLogLevel.Fatal) Debug.LogError(line);
-            else Debug.Log(line);
+            Write(level >= (int)TraceLogLevel.Fatal, "raylib: " + tag + Format(text, args));
         }
         catch
         {

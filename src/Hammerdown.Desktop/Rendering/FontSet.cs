@@ -721,11 +721,15 @@ internal sealed class ExtraFace : IDisposable
         });
     }
 
-    /// <summary>The file's map, or null while it is being read.</summary>
+    /// <summary>
+    /// The file's map, or null while it is being read. A map read on the worker counts only from
+    /// the next <see cref="FinishReady"/> between frames, so every text of one frame is laid out
+    /// and drawn with the same answers.
+    /// </summary>
     public FontCoverage? TryCoverage()
     {
         Start();
-        return _load.IsCompleted ? _load.Result.map : null;
+        return _loadSeen ? _load.Result.map : null;
     }
 
     public FontCoverage Coverage()

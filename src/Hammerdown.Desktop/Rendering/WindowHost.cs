@@ -38,6 +38,7 @@ internal sealed class WindowHost : IDisposable
     private readonly TaskCompletionSource<bool> _show = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Thread? _thread;
     private int _exit;
+    private volatile bool _ready;
     private Exception? _error;
 
     private WindowHost(Settings settings)
@@ -63,6 +64,14 @@ internal sealed class WindowHost : IDisposable
     /// <summary>Plays the scene in the window until it closes, the frame count is reached or <paramref name="stop"/> says so.</summary>
     public int Run(GameHost host, int frames, string? screenshot, float screenshotScale, Func<bool> stop)
     {
+        // The scene's first step (every component's start) is the longest of the first frame: while
+        // the window is still opening it is taken here, on the thread that built the scene.
+        if (!_ready && _thread != null)
+        {
+            StartTrace.Mark("first step while the window opens");
+            host.Step(0);
+            StartTrace.Mark("first step taken");
+        }
         Show();
         _job.TrySetResult(new Job(host, frames, screenshot, screenshotScale, stop));
         if (_thread == null) Body();
@@ -90,7 +99,10 @@ internal sealed class WindowHost : IDisposable
         if (!DisplayAnswers(out var probe)) return NoWindow();
         bool hidden = !_show.Task.IsCompleted;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | (hidden ? ConfigFlags.HiddenWindow : 0));
+        StartTrace.Mark("window opening");
         Raylib.InitWindow(StartWidth, StartHeight, "Hammerdown");
+        StartTrace.Mark("window open");
+        _ready = true;
         probe?.Invoke();
         if (!Raylib.IsWindowReady()) return NoWindow();
         // The smallest text (24 design units) stays 12 pixels high at this size.
@@ -103,6 +115,7 @@ internal sealed class WindowHost : IDisposable
         // Pictures and font sizes arrive between frames, never within one: a frame drawn again in
         // parts matches the whole frame, and an arrival redraws all of it.
         var fonts = new FontSet(_fontWork.Result) { FinishOnDraw = false };
+        StartTrace.Mark("fonts ready");
         // The name prompt refuses what these fonts cannot draw.
         PlatformServices.canDraw = fonts.CanDraw;
         var textures = new TextureCache { FinishOnDraw = false };
@@ -124,6 +137,7 @@ internal sealed class WindowHost : IDisposable
             canvas.Present(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Rlgl.DrawRenderBatchActive();
             if (!_job.Task.IsCompleted) fonts.FinishReady();
+            StartTrace.Mark("drawing warmed up");
             if (hidden)
             {
                 if (!_show.Task.Result) return 0;
@@ -198,9 +212,11 @@ internal sealed class WindowHost : IDisposable
                 // Drawn at the window's size: a larger render target (a scaled desktop) gets the picture stretched.
                 var vp = Viewport.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 long work = MachineClock.Timestamp;
+                if (drawn == 0) StartTrace.Mark("first step");
                 input.Poll(vp);
                 host.Step(dt);
                 ulong print1 = print.Take(scene, vp, Renderer.CaretOn());
+                if (drawn == 0) StartTrace.Mark("first step done");
                 stepMs += MachineClock.Since(work).TotalMilliseconds;
                 bool focusNow = Raylib.IsWindowFocused();
                 // A picture or font size that arrived may show anywhere: the whole frame is drawn again.
@@ -217,8 +233,10 @@ internal sealed class WindowHost : IDisposable
                         // Only what changed is drawn again, into the picture kept from the frames before.
                         Raylib.BeginTextureMode(canvas.Target);
                         renderer.Draw(scene, vp, print.Dirty.Whole ? null : print.Dirty.Rects);
+                        if (drawn == 0) StartTrace.Mark("first frame laid out");
                         Rlgl.DrawRenderBatchActive();
                         Raylib.EndTextureMode();
+                        if (drawn == 0) StartTrace.Mark("first frame handed to the GL");
                         if (check != null && !print.Dirty.Whole) check.Compare(canvas.Target, scene, vp, print.Dirty.Rects, drawn);
                         regions += print.Dirty.Whole ? 0 : print.Dirty.Rects.Count;
                         if (print.Dirty.Whole) whole++;
@@ -229,6 +247,7 @@ internal sealed class WindowHost : IDisposable
                     double ms = MachineClock.Since(work).TotalMilliseconds;
                     drawMs += ms;
                     if (drawTimes.Count < 100_000) drawTimes.Add(ms);
+                    if (drawn == 0) StartTrace.Mark("first frame drawn, presenting");
                     Raylib.EndDrawing(); // presents and takes the input
                     textures.EndFrame();
                     shown = print1;
@@ -236,6 +255,7 @@ internal sealed class WindowHost : IDisposable
                     drawn++;
                     if (drawn == 1)
                     {
+                        StartTrace.Mark("first frame on screen");
                         Debug.Log($"first frame drawn after {DesktopApp.SinceProcessStart():0} ms");
                         fonts.PrepareNames();
                         audio.Open();

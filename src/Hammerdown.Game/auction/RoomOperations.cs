@@ -20,11 +20,13 @@ namespace Hammerdown.Game.Auction;
 public static class RoomOperations
 {
     /// <summary>Raised with any change of an operation's rule (rooms, boards) or of how operations are called: a server holding the earlier library then refuses plainly.</summary>
-    public const int LibraryVersion = 6;
+    public const int LibraryVersion = 8;
     /// <summary>From a car's knock-down to the opening of the next one: 3 s of the sold car, 3 s of the next car's preview.</summary>
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
     public const long LateMs = 3000;
+    /// <summary>The wait for other players, in room milliseconds: the creator's first beat once its waiting room shows records its end ("WaitEnd"), which joiners count down to.</summary>
+    public const long WaitMs = 10_000;
     /// <summary>A human seat not seen for this long (database milliseconds) is taken as gone: another runs the bots.</summary>
     public const long PresenceMs = 6000;
 
@@ -66,7 +68,7 @@ public static class RoomOperations
     // ---- Lua ----
 
     private const string LuaCommon = """
-        local GAP, LATE, PRESENCE = 6000, 3000, 6000
+        local GAP, LATE, PRESENCE, WAIT = 6000, 3000, 6000, 10000
         local function seat(n) return 'Players/Player' .. n end
         local function num(s)
           local n = tonumber(s)
@@ -284,7 +286,12 @@ public static class RoomOperations
         if not holds(c, n, a[2]) then return {'secret', roomnow(c, us)} end
         local ms = math.floor(us / 1000)
         if not c:bool(seat(n) .. '/Left') then c:seti(seat(n) .. '/Seen', ms) end
-        return {'ok', roomnow(c, us), runner(c, ms)}
+        local wait = c:int('WaitEnd')
+        if not wait and n == 0 and a[3] == '1' and c:bool('isFull') == false then
+          wait = roomnow(c, us) + WAIT
+          c:seti('WaitEnd', wait)
+        end
+        return {'ok', roomnow(c, us), runner(c, ms), wait or 0}
         """;
 
     // ---- C# (embedded database) ----
@@ -533,6 +540,13 @@ public static class RoomOperations
         if (!Holds(c, n.Value, a.Count > 1 ? a[1] : null)) return new object[] { "secret", RoomNow(c, us) };
         long ms = us / 1000;
         if (c.Bool(Seat(n.Value) + "/Left") != true) c.Set(Seat(n.Value) + "/Seen", ms);
-        return new object[] { "ok", RoomNow(c, us), (long)Runner(c, ms) };
+        // The creator's first beat with its waiting room shown fixes the end of the wait, in room time.
+        var wait = c.Int("WaitEnd");
+        if (wait == null && n == 0 && a.Count > 2 && a[2] == "1" && c.Bool("isFull") == false)
+        {
+            wait = RoomNow(c, us) + WaitMs;
+            c.Set("WaitEnd", wait.Value);
+        }
+        return new object[] { "ok", RoomNow(c, us), (long)Runner(c, ms), wait ?? 0L };
     }
 }

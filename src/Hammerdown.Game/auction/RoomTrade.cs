@@ -22,6 +22,8 @@ public static class RoomTrade
     public static string Secret { get; private set; }
     /// <summary>The room's time its trade began (the close), 0 while unknown.</summary>
     public static long Start { get; private set; }
+    /// <summary>The end of the room's wait for other players in room time, as the creator's first beat recorded it; 0 while unknown.</summary>
+    public static long WaitEnd { get; private set; }
     /// <summary>Each car's close in room time, 0 while unknown.</summary>
     public static readonly long[] Close = new long[Lots];
     public static readonly Record[] Records = new Record[Lots];
@@ -52,6 +54,8 @@ public static class RoomTrade
         _room++;
         Secret = secret;
         Start = 0;
+        WaitEnd = 0;
+        WaitShown = false;
         Array.Clear(Close);
         Array.Clear(Records);
         Array.Clear(High);
@@ -86,6 +90,9 @@ public static class RoomTrade
         return 3f + (Close[lot] - now) / 1000f;
     }
 
+    /// <summary>Seconds left of the room's wait for other players, from its recorded end; null while unknown.</summary>
+    public static float? WaitLeft() => WaitEnd == 0 || !RoomClock.Known ? null : (WaitEnd - RoomClock.Now) / 1000f;
+
     /// <summary>Seconds left of the preview before the first car, from the room's start.</summary>
     public static float? PreviewLeft() => Start == 0 || !RoomClock.Known ? null : (Start + 3000 - RoomClock.Now) / 1000f;
 
@@ -103,6 +110,7 @@ public static class RoomTrade
         var news = new List<(int, int)>();
         if (Secret == null) return news;
         if (room.Child("Start").Value is long start) Start = start;
+        if (room.Child("WaitEnd").Value is long wait && wait > 0) WaitEnd = wait;
         for (int k = 0; k < Lots; k++)
         {
             var lot = room.Child("Lots").Child(k.ToString(CultureInfo.InvariantCulture));
@@ -159,10 +167,14 @@ public static class RoomTrade
             if (mine != _room) return;
             if (r == null) return;
             if (r.Ok) Runner = (int)(r.Long(2) ?? -1);
+            if (r.Ok && r.Long(3) is long wait && wait > 0) WaitEnd = wait;
             // Measured at entry, and again at each beat, so a game clock that falls behind (a loaded simulated run) is caught up.
             if (r.Long(1) is long roomNow && (r.Ok || r.Status == "secret")) RoomClock.Measure(roomNow, sent, RoomClock.GameMs);
-        }, Me, Secret);
+        }, Me, Secret, WaitShown ? "1" : "0");
     }
+
+    /// <summary>The device's waiting room is shown: the creator's beat then records the end of the room's wait.</summary>
+    public static bool WaitShown { get; set; }
 
     /// <summary>Asks for a presence beat at the next frame (entering a room, or after an answer that changes who is present).</summary>
     public static void BeatSoon() => _touchNext = 0;

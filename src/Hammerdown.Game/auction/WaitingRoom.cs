@@ -6,8 +6,11 @@ using Hammerdown.Game.State;
 namespace Hammerdown.Game.Auction;
 
 /// <summary>
-/// The wait for other players: 10 seconds after the waiting room is shown the device
-/// closes the room, and the close gives every still-free seat to a bot.
+/// The wait for other players: 10 seconds after the creator's waiting room shows, the room closes.
+/// The creator's first beat then records that end in room time, and a joiner counts down to it
+/// (through its own reading of the room's clock), not from its own entry; until it is known, and on
+/// the creator's device, the wait counts 10 seconds from when the view shows. The close gives every
+/// still-free seat to a bot.
 /// </summary>
 public class WaitForOtherPlayers : Component
 {
@@ -17,7 +20,7 @@ public class WaitForOtherPlayers : Component
     /// <summary>Shows the whole seconds left; optional.</summary>
     public Text countdown;
 
-    private bool _closed;
+    private bool _closed, _now;
 
     protected override void OnEnable() => Begin();
 
@@ -25,11 +28,19 @@ public class WaitForOtherPlayers : Component
     public void Begin()
     {
         waitTime = WaitSeconds;
-        _closed = false;
+        _closed = _now = false;
+        RoomTrade.WaitShown = true;
+        RoomTrade.BeatSoon();
     }
 
+    protected override void OnDisable() => RoomTrade.WaitShown = false;
+
     /// <summary>Ends the wait now: the room closes at the next frame, free seats go to bots.</summary>
-    public void StartNow() => waitTime = 0;
+    public void StartNow()
+    {
+        waitTime = 0;
+        _now = true;
+    }
 
     protected override void Update()
     {
@@ -39,6 +50,7 @@ public class WaitForOtherPlayers : Component
         d.panel_bid?.SetActive(false);
         d.panel_wait?.SetActive(true);
         waitTime -= Time.deltaTime;
+        if (!_now && AuctionSession._playerId != 0 && RoomTrade.WaitLeft() is float left) waitTime = Math.Clamp(left, 0f, WaitSeconds);
         if (countdown != null) countdown.text = Math.Max(0, (int)Math.Ceiling(waitTime)).ToString(CultureInfo.CurrentCulture);
         if (waitTime > 0 || _closed) return;
         // The close is one operation in the database: free seats go to bots in the same step, and it is

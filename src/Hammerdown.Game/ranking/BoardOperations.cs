@@ -10,12 +10,14 @@ namespace Hammerdown.Game.Ranking;
 /// The one way a player's board entry is written: an operation inside the shared database,
 /// called on the board. The entry belongs to the secret that first wrote it ("owner" keeps its
 /// SHA-1); a day's total only rises, by at most <see cref="Cap"/> per report (a loss leaves the
-/// board at the day's best total), and never goes back to an earlier day than the entry holds. The database's own moment of the report is
-/// kept in "at". The board's "value" and "dayValue" indexes move with the entry.
+/// board at the day's best total). The day is the database's clock in the player's time zone,
+/// never the device's clock, and it only moves on: the zone a day began in ("zone") holds until
+/// that day is over. The database's own moment of the report is kept in "at". The board's
+/// "value" and "dayValue" indexes move with the entry.
 /// </summary>
 public static class BoardOperations
 {
-    public const string OwnerChild = "owner", AtChild = "at";
+    public const string OwnerChild = "owner", AtChild = "at", ZoneChild = "zone";
     public const string RulesFile = "board-rules.json";
     /// <summary>Used when the content file cannot be read: the dearest car's price, rounded up.</summary>
     public const long DefaultCap = 1_000_000;
@@ -38,7 +40,8 @@ public static class BoardOperations
         if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         Cap = ReadCap();
         var cap = Cap.ToString(CultureInfo.InvariantCulture);
-        Report = ServerOperation.Declare("board_report", "local CAP = " + cap + "\n" + LuaReport, (c, a) => ReportEmbedded(c, a, Cap), at: LeaderBoard.Tree + "/*");
+        var head = "local CAP, ZMIN, ZMAX = " + cap + ", " + ZoneMin.ToString(CultureInfo.InvariantCulture) + ", " + ZoneMax.ToString(CultureInfo.InvariantCulture) + "\n";
+        Report = ServerOperation.Declare("board_report", head + LuaReport, (c, a) => ReportEmbedded(c, a, Cap), at: LeaderBoard.Tree + "/*");
         Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded, at: LeaderBoard.Tree + "/*");
     }
 
@@ -66,16 +69,26 @@ public static class BoardOperations
     /// <summary>The form of the owner's secret an entry keeps.</summary>
     public static string Hash(string secret) => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(secret ?? ""))).ToLowerInvariant();
 
+    /// <summary>The earliest and latest time zones a report may name, in minutes east of UTC.</summary>
+    public const int ZoneMin = -720, ZoneMax = 840;
+
     /// <summary>
-    /// Reports today's total of <paramref name="name"/> on <paramref name="board"/>. Answers "ok" with the
-    /// stored total (less than asked when the cap held it), or the refusal: "owner" (another secret holds
-    /// the entry), "lower" (below the stored total), "day" (an earlier day than the entry's), "bad".
+    /// Reports today's total of <paramref name="name"/> on <paramref name="board"/>. The day is the database's:
+    /// its clock in the player's time zone (<paramref name="zoneMinutes"/> east of UTC); the zone of a day's
+    /// first report holds for the rest of that day. Answers "ok" with the stored total (less than asked when
+    /// the cap held it) and the date written, or the refusal: "owner" (another secret holds the entry),
+    /// "unowned" (an entry of the earlier form, kept by no secret, on a shared database), "lower" (below
+    /// the stored total), "day" (the entry's day lies ahead of the database's), "bad".
     /// </summary>
-    public static Task<OperationReply> ReportAsync(DatabaseReference board, string name, string secret, long total, int rank, DateTime localNow)
+    public static Task<OperationReply> ReportAsync(DatabaseReference board, string name, string secret, long total, int rank, int zoneMinutes)
     {
         Declare();
-        return board.CallAsync(Report, name, secret, total, rank, LeaderBoard.DateKey(localNow), localNow.Day);
+        return board.CallAsync(Report, name, secret, total, rank, zoneMinutes);
     }
+
+    /// <summary>The player's time zone as the game's clock keeps it, in whole minutes east of UTC.</summary>
+    public static int ZoneOf(DateTime local, DateTime utc)
+        => (int)Math.Clamp(Math.Round((local - utc).TotalMinutes), ZoneMin, ZoneMax);
 
     /// <summary>
     /// Removes the named entries of <paramref name="board"/> that are stale by the database's own
@@ -160,16 +173,41 @@ public static class BoardOperations
           if n < lo or n > hi then return nil end
           return n
         end
+        -- Days since 1970-01-01 as yyyymmdd and the day of the month (the proleptic Gregorian calendar).
+        local function civil(days)
+          local z = days + 719468
+          local era = math.floor(z / 146097)
+          local doe = z - era * 146097
+          local yoe = math.floor((doe - math.floor(doe / 1460) + math.floor(doe / 36524) - math.floor(doe / 146096)) / 365)
+          local doy = doe - (365 * yoe + math.floor(yoe / 4) - math.floor(yoe / 100))
+          local mp = math.floor((5 * doy + 2) / 153)
+          local d = doy - math.floor((153 * mp + 2) / 5) + 1
+          local m = mp + 3
+          if mp >= 10 then m = mp - 9 end
+          local y = yoe + era * 400
+          if m <= 2 then y = y + 1 end
+          return y * 10000 + m * 100 + d, d
+        end
         local name, secret = a[1], a[2]
         local total, rank = whole(a[3], -2147483648, 2147483647), whole(a[4], -1, 1000)
-        local date, day = whole(a[5], 19000101, 99991231), whole(a[6], 1, 31)
+        local zone = whole(a[5], ZMIN, ZMAX)
         if name == nil or name == '' or string.find(name, '/', 1, true) or secret == nil or #secret < 16
-          or not total or not rank or not date or not day then return {'bad'} end
+          or not total or not rank or not zone then return {'bad'} end
         local owner = redis.sha1hex(secret)
         local held = c:text(name .. '/owner')
         if held ~= nil and held ~= owner then return {'owner'} end
+        if held == nil and c:exists(name) then return {'unowned'} end
+        local sec = math.floor(c:now() / 1000000)
+        local function dateof(z) return civil(math.floor((sec + z * 60) / 86400)) end
         local old = c:int(name .. '/date') or 0
-        if date < old then return {'day', old} end
+        local kept = c:int(name .. '/zone')
+        local date, day = dateof(zone)
+        if kept ~= nil and kept >= ZMIN and kept <= ZMAX then
+          local d, dd = dateof(kept)
+          if d < old then return {'day', old} end
+          -- The day goes on in the zone it began in; a new zone counts from the next day on.
+          if d == old or date <= old then date, day, zone = d, dd, kept end
+        elseif date < old then return {'day', old} end
         local new = total
         if date == old then
           local base = -(c:int(name .. '/value') or 0)
@@ -182,8 +220,9 @@ public static class BoardOperations
         c:seti(name .. '/date', date)
         c:sets(name .. '/dayValue', string.format('%08d:%010d', date, 5000000000 - new))
         c:sets(name .. '/owner', owner)
+        c:seti(name .. '/zone', zone)
         c:seti(name .. '/at', c:now())
-        return {'ok', new}
+        return {'ok', new, date}
         """;
 
     private static readonly object[] Bad = { "bad" };
@@ -193,19 +232,31 @@ public static class BoardOperations
 
     private static object[] ReportEmbedded(OperationContext c, IReadOnlyList<string> a, long cap)
     {
-        if (a.Count < 6) return Bad;
+        if (a.Count < 5) return Bad;
         string name = a[0], secret = a[1];
         var total = Whole(a[2], int.MinValue, int.MaxValue);
         var rank = Whole(a[3], -1, 1000);
-        var date = Whole(a[4], 19000101, 99991231);
-        var day = Whole(a[5], 1, 31);
+        var zone = Whole(a[4], ZoneMin, ZoneMax);
         if (string.IsNullOrEmpty(name) || name.Contains('/') || secret == null || secret.Length < 16
-            || total == null || rank == null || date == null || day == null) return Bad;
+            || total == null || rank == null || zone == null) return Bad;
         var owner = Hash(secret);
         var held = c.Text(name + "/" + OwnerChild);
         if (held != null && held != owner) return new object[] { "owner" };
+        // The embedded database is this device's alone: an entry of the earlier form is its own.
+        long seconds = Math.DivRem(c.NowMicros, 1_000_000, out long rest) - (rest < 0 ? 1 : 0);
+        DateTime DateOf(long z) => DateTime.UnixEpoch.AddSeconds(seconds + z * 60);
         long old = c.Int(name + "/" + LeaderBoard.DateChild) ?? 0;
-        if (date < old) return new object[] { "day", old };
+        var kept = c.Int(name + "/" + ZoneChild);
+        var at = DateOf(zone.Value);
+        long z = zone.Value;
+        if (kept is long k && k >= ZoneMin && k <= ZoneMax)
+        {
+            var inKept = DateOf(k);
+            if (LeaderBoard.DateKey(inKept) < old) return new object[] { "day", old };
+            if (LeaderBoard.DateKey(inKept) == old || LeaderBoard.DateKey(at) <= old) { at = inKept; z = k; }
+        }
+        else if (LeaderBoard.DateKey(at) < old) return new object[] { "day", old };
+        long date = LeaderBoard.DateKey(at);
         long now = Math.Min(total.Value, cap);
         if (date == old)
         {
@@ -215,11 +266,12 @@ public static class BoardOperations
         }
         c.Set(name + "/" + LeaderBoard.ValueChild, -now);
         c.Set(name + "/" + LeaderBoard.RankChild, rank.Value);
-        c.Set(name + "/" + LeaderBoard.TimeChild, day.Value);
-        c.Set(name + "/" + LeaderBoard.DateChild, date.Value);
-        c.Set(name + "/" + LeaderBoard.DayValueChild, BoardEntry.DayValue((int)date.Value, -now));
+        c.Set(name + "/" + LeaderBoard.TimeChild, (long)at.Day);
+        c.Set(name + "/" + LeaderBoard.DateChild, date);
+        c.Set(name + "/" + LeaderBoard.DayValueChild, BoardEntry.DayValue((int)date, -now));
         c.Set(name + "/" + OwnerChild, owner);
+        c.Set(name + "/" + ZoneChild, z);
         c.Set(name + "/" + AtChild, c.NowMicros);
-        return new object[] { "ok", now };
+        return new object[] { "ok", now, date };
     }
 }

@@ -20,40 +20,20 @@ public static class BoardReads
 
     /// <summary>
     /// For drawing: { today's first <paramref name="limit"/> entries, the player's entry,
-    /// the player's position among today's entries (0: none) }.
+    /// the player's position among today's entries (0: none) }, in one read of the board.
     /// </summary>
-    /// <remarks>
-    /// With <paramref name="expected"/>, the "dayValue" the player's entry should hold after
-    /// the last report, the count goes out with the other two reads instead of after them;
-    /// when the entry turns out to hold another one, it is counted again.
-    /// </remarks>
-    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit, string expected = null)
+    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit)
     {
         // A row shows the name (the key), the total and the rank's picture; the date keeps it to today.
-        var top = TodayQuery(board, today).LimitToFirst(limit).Only(LeaderBoard.ValueChild, LeaderBoard.RankChild, LeaderBoard.DateChild).GetValueAsync();
+        var top = TodayQuery(board, today).LimitToFirst(limit).Only(LeaderBoard.ValueChild, LeaderBoard.RankChild, LeaderBoard.DateChild);
         if (LeaderBoard.NameProblem(player) != null)
-            return top.ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
-        var mine = board.Child(player).GetValueAsync();
-        var guess = expected != null && expected.StartsWith(BoardEntry.DayPrefix(today), StringComparison.Ordinal)
-            ? board.OrderByChild(LeaderBoard.DayValueChild).StartAt(BoardEntry.DayPrefix(today)).EndAt(expected, player).CountAsync()
-            : null;
-        var all = guess == null ? Task.WhenAll(top, mine) : Task.WhenAll(top, mine, guess);
-        return all.ContinueWith(_ =>
+            return top.GetValueAsync().ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
+        return top.GetValueAndPlaceAsync(player).ContinueWith(t =>
         {
-            var snap = top.GetAwaiter().GetResult();
-            var entry = mine.GetAwaiter().GetResult();
-            long position = 0;
-            int i = 0;
-            foreach (var e in snap.Children)
-            {
-                i++;
-                if (e.Key == player) { position = i; break; }
-            }
-            if (position == 0 && BoardEntry.IsOfDay(entry, today))
-                position = guess != null && entry.Child(LeaderBoard.DayValueChild).Value as string == expected
-                    ? guess.GetAwaiter().GetResult()
-                    : PositionOf(board, today, entry).GetAwaiter().GetResult();
-            return new object[] { snap, entry, position };
+            var r = t.GetAwaiter().GetResult();
+            // The place counts today's part of the index; an entry whose date is not today's has none.
+            long position = BoardEntry.IsOfDay(r.Child, today) ? r.Place : 0;
+            return new object[] { r.List, r.Child, position };
         }, CancellationToken.None, Run, TaskScheduler.Default);
     }
 

@@ -81,6 +81,7 @@ public class LeaderBoard : ThreadedComponent
         _endReported = 0;
         _lastSaid = long.MinValue;
         _lastProblem = null;
+        _lastOtherDay = 0;
         onGlobalReported.Clear();
         lastDay = new SaveInt("Leaderboard_lastDay", 0) { getter = (k, _) => KeyValueStore.GetInt(k, FirstUse.Day) };
         dayliProfit = new SaveInt("Leaderboard_dayliprofit", 0);
@@ -233,12 +234,14 @@ public class LeaderBoard : ThreadedComponent
         // The database decides: the entry is this player's, its total only rises (by a capped step) within its day.
         long total = -(long)entry[ValueChild];
         var date = (int)(long)entry[DateChild];
-        var local = new DateTime(date / 10000, date / 100 % 100, date % 100);
-        var write = BoardOperations.ReportAsync(at.Parent, at.Key, PlayerSecret.Value, total, (int)(long)entry[RankChild], local)
+        // The day is the database's, in this player's time zone: the device's clock decides nothing there.
+        int zone = BoardOperations.ZoneOf(Time.clock.Now, Time.clock.UtcNow);
+        var write = BoardOperations.ReportAsync(at.Parent, at.Key, PlayerSecret.Value, total, (int)(long)entry[RankChild], zone)
             .ContinueWith(t =>
             {
                 var r = t.GetAwaiter().GetResult();
                 if (!r.Ok) Refused(at.Key, total, r);
+                else if (r.Long(2) is long written && written != date) OtherDay(date, written);
                 return r;
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         Fire(write, "report");
@@ -248,6 +251,14 @@ public class LeaderBoard : ThreadedComponent
     }
 
     private string _lastRefusal;
+    private static long _lastOtherDay;
+
+    // Said once per day: a device whose clock or zone is off sees its entry on the database's day.
+    private static void OtherDay(int device, long database)
+    {
+        if (Interlocked.Exchange(ref _lastOtherDay, database) == database) return;
+        Debug.LogWarning($"Leaderboard: the database's day is {database}, this device's {device}: the device's clock or time zone is off; the board keeps the database's day");
+    }
 
     // Said once per cause: reports come with every profit.
     private void Refused(string name, long total, OperationReply r)
@@ -255,8 +266,9 @@ public class LeaderBoard : ThreadedComponent
         var why = r.Status switch
         {
             "owner" => $"the entry \"{name}\" belongs to another player",
+            "unowned" => $"the entry \"{name}\" was written before entries had owners; it leaves the board with the other old entries",
             "lower" => "a loss: the board keeps the day's best total until it is passed",
-            "day" => $"the entry is already of a later day ({r.Text(1)})",
+            "day" => $"the entry is of a later day ({r.Text(1)}) than the database's clock",
             _ => "the database refused it (" + r + ")",
         };
         if (why == _lastRefusal) return;
@@ -307,11 +319,9 @@ public class LeaderBoard : ThreadedComponent
     {
         var name = PlayerInfo.companyName.value;
         int today = Today;
-        // What the player's entry holds after the last report, so its place is counted alongside the list.
-        var expected = BoardEntry.DayValue(today, -(long)dayliProfit.value);
         Task<object[]> read;
         Interlocked.Increment(ref _pending);
-        try { read = BoardReads.ReadToday(board, today, name, MaxRows, expected); }
+        try { read = BoardReads.ReadToday(board, today, name, MaxRows); }
         catch (Exception e)
         {
             Volatile.Write(ref _reading, 0);

@@ -41,9 +41,8 @@ public class ADHelper : Component
         _rewardStep = null;
         _shown = null;
         debugText = line => Debug.Log(line.TrimEnd('\n'));
-        var s = PlatformServices.settings;
-        rewardedID = s?.Get("rewarded-id", "local-rewarded") ?? "local-rewarded";
-        interstitialID = s?.Get("interstitial-id", "local-interstitial") ?? "local-interstitial";
+        rewardedID = Hammerdown.Game.State.GameOptions.Current.RewardedId;
+        interstitialID = Hammerdown.Game.State.GameOptions.Current.InterstitialId;
     }
 
     private static IAdService Service => PlatformServices.ads;

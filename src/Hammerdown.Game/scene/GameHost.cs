@@ -1,3 +1,4 @@
+using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
@@ -29,6 +30,8 @@ public sealed class HostServices
 public sealed class GameHostOptions
 {
     public Settings Settings { get; set; }
+    /// <summary>The game's options of the run; null: read from <see cref="Settings"/>.</summary>
+    public GameOptions Game { get; set; }
     /// <summary>The player's saved data; null: a fresh in-memory store.</summary>
     public IKeyValueBackend Store { get; set; }
     /// <summary>Commit each frame on a worker thread (the real store), or on the frame's own thread.</summary>
@@ -89,7 +92,8 @@ public sealed class GameHost : IDisposable
         if (o.Content != null && Resources.root != o.Content) Resources.root = o.Content;
         MainThread.Bind();
         Time.clock = Clock;
-        Random.source = o.Random ?? (int.TryParse(Settings.Get("seed"), out var seed) ? new SeededRandomSource(seed) : new SeededRandomSource());
+        var game = GameOptions.Current = o.Game ?? GameOptions.From(settings);
+        Random.source = o.Random ?? (game.Seed is int seed ? new SeededRandomSource(seed) : new SeededRandomSource());
         KeyValueStore.backend = Store;
         KeyValueStore.commitInBackground = o.CommitInBackground;
         CredentialStore.backend = o.Credentials ?? new MemoryCredentialStore();
@@ -105,18 +109,20 @@ public sealed class GameHost : IDisposable
         PlatformServices.socialLogin = s.SocialLogin;
         PlatformServices.ads = null;
         RealtimeDatabase.Default = Database;
+        // The embedded database's clock is the game's (rooms' times, the board's day), so a simulated run repeats.
+        Hammerdown.Game.Auction.RoomClock.Attach();
         GameStatics.Reset();
         foreach (var hook in o.WhenLoaded) EngineScene.WhenLoaded(hook);
 
         var unusable = Hammerdown.Game.State.CarCatalog.NothingUsable();
         if (unusable != null) throw new Hammerdown.Game.State.ContentRefusedException(unusable);
-        Scene = MainScene.Build(Settings);
+        Scene = MainScene.Build(game);
         Scene.endOfFrame = KeyValueStore.EndFrame;
         Ads = s.Ads ?? Scene.Find("Ads")?.GetComponent<LocalAdService>();
         PlatformServices.ads = Ads;
         Current = this;
         Scene.Load();
-        OpenPage(Settings.Get("page"));
+        OpenPage(game.Page);
     }
 
     /// <summary>How long the start waits for a shared database's first answer before it plays on without it.</summary>

@@ -28,7 +28,7 @@ public static class MainScene
     public static int? PageIdOf(string name)
         => name != null && PageIds.TryGetValue(name.Trim(), out var id) ? id : null;
 
-    public static Hammerdown.Platform.Engine.Scene Build(Settings settings)
+    public static Hammerdown.Platform.Engine.Scene Build(GameOptions options)
     {
         var scene = new Hammerdown.Platform.Engine.Scene("Main");
         var refs = new SceneRefs();
@@ -98,10 +98,10 @@ public static class MainScene
         var adView = AdOverlayBuilder.Build(adsRoot);
         var ads = adsRoot.AddComponent<LocalAdService>();
         ads.view = adView;
-        ads.failLoads = settings.Flag("ads-fail-load");
-        ads.failShows = settings.Flag("ads-fail-show");
-        ads.videoSeconds = (float)settings.GetDouble("ad-seconds", 5);
-        ads.loadSeconds = (float)settings.GetDouble("ad-load-seconds", 0.5);
+        ads.failLoads = options.AdsFailLoad;
+        ads.failShows = options.AdsFailShow;
+        ads.videoSeconds = options.AdSeconds;
+        ads.loadSeconds = options.AdLoadSeconds;
         // The host hands this service to the game unless it brings an ad service of its own.
         KeyMap.Build(refs, adView.root, adView.close);
         adView.close.shortcut = KeyCode.Escape;

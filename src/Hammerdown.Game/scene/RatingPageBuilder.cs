@@ -35,8 +35,7 @@ public static class RatingPageBuilder
         opener.tabs = tabs;
         opener.tab = 1;
         // --tab daily opens the page on the daily board (with --page rating).
-        if (string.Equals(Hammerdown.Platform.Services.PlatformServices.settings?.Get("tab"), "daily", StringComparison.OrdinalIgnoreCase))
-            tabs.current = 1;
+        if (GameOptions.Current.DailyTab) tabs.current = 1;
     }
 
     /// <summary>Names and pictures for the auction's bots (the lot pages set the client pictures).</summary>

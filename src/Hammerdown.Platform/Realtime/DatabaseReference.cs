@@ -60,14 +60,23 @@ public sealed class DatabaseReference
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     internal Task<DataSnapshot> Query(QueryRange range) =>
-        Database.QueryAsync(Segments, range).ContinueWith(t =>
+        Database.QueryAsync(Segments, range).ContinueWith(t => ToSnapshot(t.GetAwaiter().GetResult(), range),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+
+    private DataSnapshot ToSnapshot(QueryResult r, QueryRange range)
+    {
+        if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
+        // Each child once, even when a damaged index named one twice.
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).Select(kv => range.Only == null ? kv : new(kv.Key, range.Project(kv.Value))).ToArray();
+        return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
+    }
+
+    internal Task<QueryPlace> QueryPlace(QueryRange range, string key) =>
+        Database.QueryPlaceAsync(Segments, range, key).ContinueWith(t =>
         {
-            var r = t.GetAwaiter().GetResult();
-            if (r.Leaf != null) return new DataSnapshot(this, r.Leaf);
-            // Each child once, even when a damaged index named one twice.
-            var seen = new HashSet<string>(StringComparer.Ordinal);
-            var items = r.Items.Where(kv => kv.Value != null && seen.Add(kv.Key)).Select(kv => range.Only == null ? kv : new(kv.Key, range.Project(kv.Value))).ToArray();
-            return new DataSnapshot(this, Node.OfUnsorted(items.ToList()), items);
+            var (r, child, place) = t.GetAwaiter().GetResult();
+            return new QueryPlace(ToSnapshot(r, range), new DataSnapshot(Child(key), child), place);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
 
     /// <summary>

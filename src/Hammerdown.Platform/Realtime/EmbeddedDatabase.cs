@@ -102,6 +102,28 @@ public sealed partial class EmbeddedDatabase : TreeDatabase
         }
     }
 
+    internal override Task<(QueryResult list, Node? child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
+    {
+        if (IsDisposed) return Task.FromException<(QueryResult, Node?, long)>(Disposed());
+        var rule = DatabaseLayout.FindIndex(path, range.By);
+        if (rule == null) return base.QueryPlaceAsync(path, range, key);
+        lock (_gate)
+        {
+            var node = Node.At(_root, path);
+            if (node == null || node.IsLeaf)
+                return Task.FromResult((new QueryResult(node, Array.Empty<KeyValuePair<string, Node?>>()), (Node?)null, 0L));
+            var index = IndexOf(rule, path, node);
+            var (from, count) = index.Range(range);
+            var items = new KeyValuePair<string, Node?>[count];
+            for (int i = 0; i < count; i++)
+            {
+                var k = index.KeyAt(from + i);
+                items[i] = new(k ?? "", k == null ? null : node.Get(k));
+            }
+            return Task.FromResult((new QueryResult(null, items), node.Get(key), index.PlaceOf(key, range)));
+        }
+    }
+
     internal override Task<long> CountAsync(string[] path, QueryRange range)
     {
         if (IsDisposed) return Task.FromException<long>(Disposed());

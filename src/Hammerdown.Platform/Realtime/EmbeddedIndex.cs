@@ -60,6 +60,14 @@ internal sealed class EmbeddedIndex
         return (lo, n);
     }
 
+    /// <summary>The 1-based place of a child among the members of the range, the limit aside; 0 when it is not there.</summary>
+    internal long PlaceOf(string key, QueryRange range)
+    {
+        if (!_byKey.TryGetValue(key, out var m) || !range.Holds(m)) return 0;
+        int lo = range.Low == null ? 0 : Position(range.Low);
+        return Position(m) - lo + 1;
+    }
+
     private int Position(byte[] bound)
     {
         int i = _members.BinarySearch(bound, IndexKey.Comparer);

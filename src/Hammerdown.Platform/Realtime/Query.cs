@@ -52,6 +52,19 @@ public sealed class Query
     /// </summary>
     public Task<DataSnapshot> GetValueAsync() => _ref.Query(Range);
 
+    /// <summary>
+    /// The query's children and, in the same step (one request to a shared database, one
+    /// moment of the node), the child <paramref name="key"/> whole and its 1-based place among
+    /// the children of the query's range, the limit aside (0 when it is absent or out of range):
+    /// a list and the reader's own row, wherever it stands.
+    /// </summary>
+    public Task<QueryPlace> GetValueAndPlaceAsync(string key)
+    {
+        var problem = DatabasePath.KeyProblem(key);
+        if (problem != null) throw new ArgumentException($"GetValueAndPlaceAsync: {problem}.", nameof(key));
+        return _ref.QueryPlace(Range, key);
+    }
+
     /// <summary>How many children the query returns (the range, capped by a limit), without reading them.</summary>
     public Task<long> CountAsync() => _ref.Database.CountAsync(_ref.Segments, Range);
 
@@ -78,6 +91,9 @@ public sealed class Query
 
     public override string ToString() => $"/{_ref.Path} ordered by {DatabasePath.Join(Range.By)}";
 }
+
+/// <summary>A query's children, one child of the node whole, and that child's 1-based place in the query's range (0: none).</summary>
+public sealed record QueryPlace(DataSnapshot List, DataSnapshot Child, long Place);
 
 /// <summary>One end of a range: a value and, optionally, the key that bounds the children holding exactly that value.</summary>
 internal sealed record QueryBound(Node? Value, string? Key);
@@ -106,6 +122,13 @@ internal sealed record QueryRange(string[] By)
         // A child with none of them comes whole: it is still listed, as an empty map would not be.
         if (kept == null || kept.Count == child.Count) return child;
         return Node.OfUnsorted(kept);
+    }
+
+    /// <summary>True when an index member lies in the range (the limit aside).</summary>
+    internal bool Holds(byte[] member)
+    {
+        byte[]? low = Low, high = High;
+        return (low == null || IndexKey.Compare(member, low) >= 0) && (high == null || IndexKey.Compare(member, high) < 0);
     }
 
     /// <summary>The lowest index member in range (inclusive).</summary>

@@ -1,3 +1,4 @@
+using Hammerdown.Platform.Engine;
 using StackExchange.Redis;
 
 namespace Hammerdown.Platform.Realtime;
@@ -35,6 +36,26 @@ public sealed partial class RedisDatabase
         return Call("Query of \"" + DatabasePath.Join(path) + "\"", db => place == IndexPlace.Local ? LocalQuery(db, path, rule, range) : RemoteQuery(db, path, rule, range));
     }
 
+    internal override Task<(QueryResult list, Node? child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
+    {
+        var rule = DatabaseLayout.FindIndex(path, range.By);
+        if (rule == null || PlaceOf(path, rule) != IndexPlace.Local) return base.QueryPlaceAsync(path, range, key);
+        return Call("Query of \"" + DatabasePath.Join(path) + "\"", async db =>
+        {
+            var mine = new Mine(key);
+            var list = await LocalQuery(db, path, rule, range, mine).ConfigureAwait(false);
+            return (list, (Node?)mine.Node, mine.Place);
+        });
+    }
+
+    /// <summary>A child read with a query, and its place in the query's range.</summary>
+    private sealed class Mine(string key)
+    {
+        internal readonly string Key = key;
+        internal Node? Node;
+        internal long Place;
+    }
+
     internal override Task<long> CountAsync(string[] path, QueryRange range)
     {
         var rule = DatabaseLayout.FindIndex(path, range.By);
@@ -53,7 +74,7 @@ public sealed partial class RedisDatabase
                 await tx.ExecuteAsync().ConfigureAwait(false);
                 if (!await built.ConfigureAwait(false) && attempt == 0)
                 {
-                    await Build(db, path, rule, place).ConfigureAwait(false);
+                    await Rebuild(db, path, rule, place).ConfigureAwait(false);
                     continue;
                 }
                 long n = await count.ConfigureAwait(false);
@@ -66,34 +87,118 @@ public sealed partial class RedisDatabase
     private static RedisValue LowValue(QueryRange range) => range.Low == null ? default : (RedisValue)range.Low;
     private static RedisValue HighValue(QueryRange range) => range.High == null ? default : (RedisValue)range.High;
 
-    private Task Build(IDatabase db, string[] parent, IndexRule rule, IndexPlace place) =>
-        place == IndexPlace.Local ? BuildLocal(db, parent, rule) : BuildRemote(db, parent, rule);
+    /// <summary>Children an index without its built mark is rebuilt by in one step (rooms read, or a board's leaves scanned).</summary>
+    internal const int RebuildRooms = 64, RebuildLeaves = 2000;
 
-    /// <summary>Fills an index of a node inside one shard from one read (data written before the index was declared, or migrated).</summary>
-    private async Task BuildLocal(IDatabase db, string[] parent, IndexRule rule)
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Task> _rebuilds = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _rebuildSaid = new(StringComparer.Ordinal);
+
+    /// <summary>Tests: false leaves a rebuild to the steps the searches take themselves.</summary>
+    internal bool RebuildInBackground = true;
+
+    /// <summary>Rebuild steps taken by this process (tests of what a rebuild costs).</summary>
+    internal long RebuildSteps => Interlocked.Read(ref _rebuildSteps);
+    private long _rebuildSteps;
+
+    /// <summary>
+    /// An index without its built mark (its node was written before the writers kept the mark,
+    /// or moved by the migration) is rebuilt in bounded steps: the caller's query takes one step
+    /// and reads the index again, whole when that step reached the node's end (true), otherwise
+    /// as it stands (false) while the steps go on in the background, one at a time.
+    /// </summary>
+    private async Task<bool> Rebuild(IDatabase db, string[] parent, IndexRule rule, IndexPlace place)
     {
-        var shard = DatabasePath.Join(ShardOf(parent));
-        var tag = _keys.LocalIndex(shard, DatabasePath.Join(parent), rule.Name);
-        for (int attempt = 0; attempt < 5; attempt++)
+        var name = (place == IndexPlace.Local ? "local " : "remote ") + DatabasePath.Join(parent) + "|" + rule.Name;
+        if (_rebuilds.ContainsKey(name)) return false;
+        if (await RebuildStep(db, parent, rule, place).ConfigureAwait(false)) return true;
+        lock (_rebuildSaid)
+            if (_rebuildSaid.Add(name))
+                Debug.Log($"Realtime database: the index of \"{DatabasePath.Join(parent)}\" by \"{rule.Name}\" has no built mark; it is rebuilt in steps, and searches answer from it as it stands meanwhile.");
+        if (!RebuildInBackground) return false;
+        var loop = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_rebuilds.TryAdd(name, loop.Task)) return false;
+        _ = Task.Run(async () =>
         {
-            var (version, node) = await ReadShard(db, parent).ConfigureAwait(false);
-            var args = new List<RedisValue> { version, DatabasePath.Join(parent) + "\0" + tag + ":z\0" + tag + ":h" };
-            if (node != null && !node.IsLeaf)
-                for (int i = 0; i < node.Count; i++)
+            try
+            {
+                while (!IsDisposed)
                 {
-                    args.Add(node.Keys[i]);
-                    args.Add(IndexKey.Member(Node.At(node.Kids[i], rule.By), node.Keys[i]));
+                    if (await Call("Index rebuild of \"" + DatabasePath.Join(parent) + "\"", d => RebuildStep(d, parent, rule, place)).ConfigureAwait(false)) break;
+                    // Others' requests go first between two steps.
+                    await Task.Yield();
                 }
-            var keys = new RedisKey[] { _keys.Version(shard), _keys.Registry(shard), tag + ":z", tag + ":h", tag + ":b" };
-            if ((long)await RunStep(db, RedisScripts.BuildStep, keys, args.ToArray()).ConfigureAwait(false) == 1) return;
-        }
-        throw new DatabaseException($"The index of \"{DatabasePath.Join(parent)}\" by \"{rule.Name}\" could not be built: the node changes too fast.");
+            }
+            catch (DatabaseException e) { Debug.LogWarning($"Realtime database: the rebuild of the index of \"{DatabasePath.Join(parent)}\" stopped ({e.Message}); the next search takes it up."); }
+            finally
+            {
+                _rebuilds.TryRemove(name, out _);
+                loop.TrySetResult();
+            }
+        });
+        return false;
     }
 
-    /// <summary>Fills an index whose children are shards, from each child at its own version.</summary>
-    private async Task BuildRemote(IDatabase db, string[] parent, IndexRule rule)
+    /// <summary>One bounded step of a rebuild; true once the index is whole and marked.</summary>
+    private Task<bool> RebuildStep(IDatabase db, string[] parent, IndexRule rule, IndexPlace place)
     {
-        var keys = await db.SortedSetRangeByRankAsync(_keys.Dir(DatabasePath.Join(parent))).ConfigureAwait(false);
+        Interlocked.Increment(ref _rebuildSteps);
+        return place == IndexPlace.Local ? LocalRebuildStep(db, parent, rule) : RemoteRebuildStep(db, parent, rule);
+    }
+
+    /// <summary>Waits for this process's index rebuilds under way (tests).</summary>
+    internal Task RebuildsDone() => Task.WhenAll(_rebuilds.Values.ToArray());
+
+    private async Task<bool> LocalRebuildStep(IDatabase db, string[] parent, IndexRule rule)
+    {
+        var shard = DatabasePath.Join(ShardOf(parent));
+        var p = DatabasePath.Join(parent);
+        var tag = _keys.LocalIndex(shard, p, rule.Name);
+        var tx = db.CreateTransaction();
+        var built = tx.KeyExistsAsync(tag + ":b");
+        var cursor = tx.HashGetAsync(tag + ":r", "at");
+        await tx.ExecuteAsync().ConfigureAwait(false);
+        if (await built.ConfigureAwait(false)) return true;
+        var from = await cursor.ConfigureAwait(false);
+        var by = DatabasePath.Join(rule.By);
+        var r = Values(await RunStep(db, RedisScripts.ScanStep, new RedisKey[] { _keys.Tree(shard) },
+            new RedisValue[] { p, by, from.IsNull ? "" : from, RebuildLeaves }).ConfigureAwait(false));
+        var next = (RedisValue)r[0];
+        var args = new List<RedisValue> { p, p + "\0" + tag + ":z\0" + tag + ":h", next };
+        var byPath = DatabasePath.Concat(parent, new[] { "x" }.Concat(rule.By).ToArray());
+        for (int i = 1; i + 2 < r.Length; i += 3)
+        {
+            var key = (string?)r[i];
+            if (key == null || !DatabasePath.IsValidKey(key)) continue;
+            var leaf = (RedisValue)r[i + 1];
+            Node? value = null;
+            if ((long)r[i + 2] == 1) value = AnyMap;
+            else if (!leaf.IsNullOrEmpty)
+            {
+                byPath[parent.Length] = key;
+                value = RedisTreeCodec.Decode(byPath, new List<RedisValue[]> { new[] { leaf } });
+            }
+            args.Add(key);
+            args.Add(IndexKey.Member(value, key));
+        }
+        await RunStep(db, RedisScripts.AddStep,
+            new RedisKey[] { _keys.Tree(shard), _keys.Registry(shard), tag + ":z", tag + ":h", tag + ":b", tag + ":r" }, args.ToArray()).ConfigureAwait(false);
+        return next.IsNullOrEmpty;
+    }
+
+    private static readonly Node? AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node?>> { new("x", Node.OfLeaf(1L)) });
+
+    /// <summary>Reads the next rooms of the class's directory after the cursor, each at its own version, into the index.</summary>
+    private async Task<bool> RemoteRebuildStep(IDatabase db, string[] parent, IndexRule rule)
+    {
+        var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
+        var tx = db.CreateTransaction();
+        var built = tx.KeyExistsAsync(tag + ":b");
+        var cursor = tx.HashGetAsync(tag + ":r", "at");
+        await tx.ExecuteAsync().ConfigureAwait(false);
+        if (await built.ConfigureAwait(false)) return true;
+        var from = await cursor.ConfigureAwait(false);
+        var keys = await db.SortedSetRangeByValueAsync(_keys.Dir(DatabasePath.Join(parent)), from.IsNull ? default : from, default,
+            from.IsNull ? Exclude.None : Exclude.Start, Order.Ascending, 0, RebuildRooms).ConfigureAwait(false);
         var reads = keys.Select(k => (string?)k).OfType<string>().Where(k => DatabasePath.IsValidKey(k))
             .Select(k => (key: k, read: ReadShard(db, DatabasePath.Concat(parent, new[] { k })))).ToList();
         var moves = new List<(string, long, byte[]?)>(reads.Count);
@@ -102,26 +207,26 @@ public sealed partial class RedisDatabase
             var (version, node) = await read.ConfigureAwait(false);
             moves.Add((key, version, node == null ? null : IndexKey.Member(Node.At(node, rule.By), key)));
         }
-        for (int i = 0; i < moves.Count; i += 500)
-            await UpdateRemoteIndex(db, parent, rule, moves.Skip(i).Take(500), false).ConfigureAwait(false);
-        await UpdateRemoteIndex(db, parent, rule, Array.Empty<(string, long, byte[]?)>(), true).ConfigureAwait(false);
+        bool done = keys.Length < RebuildRooms;
+        await UpdateRemoteIndex(db, parent, rule, moves, done).ConfigureAwait(false);
+        await RunStep(db, RedisScripts.CursorStep, new RedisKey[] { tag + ":r" }, new RedisValue[] { done ? "" : keys[^1] }).ConfigureAwait(false);
+        return done;
     }
 
-    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range)
+    private async Task<QueryResult> LocalQuery(IDatabase db, string[] parent, IndexRule rule, QueryRange range, Mine? mine = null)
     {
         var shard = DatabasePath.Join(ShardOf(parent));
         var p = DatabasePath.Join(parent);
         var tag = _keys.LocalIndex(shard, p, rule.Name);
         for (int attempt = 0; ; attempt++)
         {
-            var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p };
+            var args = new List<RedisValue> { Low(range), High(range), range.Limit, range.FromEnd ? "1" : "0", p, mine?.Key ?? "" };
             if (range.Only != null) foreach (var name in range.Only) args.Add(name);
             var r = Values(await RunStep(db, RedisScripts.QueryStep,
-                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b" }, args.ToArray()).ConfigureAwait(false));
-            if ((long)r[0] == 0)
+                new RedisKey[] { _keys.Tree(shard), _keys.Version(shard), tag + ":z", tag + ":b", tag + ":h" }, args.ToArray()).ConfigureAwait(false));
+            if ((long)r[0] == 0 && attempt == 0)
             {
-                if (attempt > 0) throw new DatabaseException($"The index of \"{p}\" by \"{rule.Name}\" is not there after building it.");
-                await BuildLocal(db, parent, rule).ConfigureAwait(false);
+                await Rebuild(db, parent, rule, IndexPlace.Local).ConfigureAwait(false);
                 continue;
             }
             int n = (int)(long)r[2];
@@ -136,6 +241,14 @@ public sealed partial class RedisDatabase
                 if (key == null) continue;
                 var child = RedisTreeCodec.Decode(DatabasePath.Concat(parent, new[] { key }), new List<RedisValue[]> { leaves });
                 if (child != null) items.Add(new(key, child));
+            }
+            if (mine != null && at + 1 < r.Length)
+            {
+                mine.Place = (long)r[at++];
+                int count = (int)(long)r[at++];
+                var leaves = new RedisValue[count];
+                for (int j = 0; j < count; j++) leaves[j] = (RedisValue)r[at++];
+                mine.Node = RedisTreeCodec.Decode(DatabasePath.Concat(parent, new[] { mine.Key }), new List<RedisValue[]> { leaves });
             }
             if (range.FromEnd) items.Reverse();
             if (items.Count == 0)
@@ -166,7 +279,7 @@ public sealed partial class RedisDatabase
             await tx.ExecuteAsync().ConfigureAwait(false);
             if (!await built.ConfigureAwait(false) && attempt == 0)
             {
-                await BuildRemote(db, parent, rule).ConfigureAwait(false);
+                await Rebuild(db, parent, rule, IndexPlace.Remote).ConfigureAwait(false);
                 continue;
             }
             members = await listed.ConfigureAwait(false);

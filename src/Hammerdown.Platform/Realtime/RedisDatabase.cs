@@ -34,15 +34,19 @@ public sealed partial class RedisDatabase : TreeDatabase
 
     public override string Description => "redis " + _options;
 
+    internal RedisOptions Options => _options;
+
     /// <summary>
     /// The ACL rules of a game user (ACL SETUSER's arguments after the name and password; a selector in
     /// parentheses is one argument). It reads its own keys, subscribes to its own channels and calls the
-    /// game's operations. Redis checks the commands a function runs against the calling user too, and no
-    /// rule tells a function's write from the same command sent plainly: the writes the operations make
-    /// inside (<see cref="OperationWrites"/>) are allowed on the game's keys, and nothing else is written.
-    /// <see cref="PlainWrites"/> are the commands of the tree writes that are not operations yet.
+    /// game's operations: everything the game writes is an operation. Redis checks the commands a function
+    /// runs against the calling user too, and no rule tells a function's write from the same command sent
+    /// plainly: the writes the operations make inside (<see cref="OperationWrites"/>) are allowed on the
+    /// game's keys, and nothing else is written. With <paramref name="plainWrites"/> the user may also write
+    /// the tree the plain way (<see cref="PlainWrites"/>: scripts, SET, DEL), which the game never does:
+    /// for tools and test fixtures.
     /// </summary>
-    public static IReadOnlyList<string> AclRules(string prefix)
+    public static IReadOnlyList<string> AclRules(string prefix, bool plainWrites = false)
     {
         RedisOptions.CheckPrefix(prefix);
         var keys = "~{" + prefix + ":*";
@@ -52,7 +56,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         };
         rules.AddRange(ConnectCommands.Concat(ReadCommands).Select(c => "+" + c));
         rules.Add("(" + string.Join(" ", OperationWrites.Select(c => "+" + c)) + " " + keys + " &{" + prefix + ":*)");
-        if (PlainWrites.Count > 0)
+        if (plainWrites)
             rules.Add("(" + string.Join(" ", PlainWrites.Select(c => "+" + c)) + " " + keys + " ~{" + prefix + "}:* &{" + prefix + ":*)");
         return rules;
     }
@@ -66,7 +70,7 @@ public sealed partial class RedisDatabase : TreeDatabase
     /// <summary>Reads (on the game's keys only), subscriptions to its channels, read-only operations and the clock.</summary>
     internal static readonly IReadOnlyList<string> ReadCommands = new[]
     {
-        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers",
+        "get", "exists", "zrange", "zrangebylex", "zrevrangebylex", "zlexcount", "hget", "hkeys", "smembers", "lindex",
         "multi", "exec", "ssubscribe", "sunsubscribe", "fcall_ro", "time",
     };
 
@@ -76,7 +80,7 @@ public sealed partial class RedisDatabase : TreeDatabase
         "fcall", "zadd", "zrem", "hset", "hdel", "sadd", "incr", "spublish",
     };
 
-    /// <summary>The tree's writes that are not operations yet (scripts and the commands inside them); each goes as its write becomes one.</summary>
+    /// <summary>The tree's plain writes (scripts and the commands inside them), which the game does not send.</summary>
     internal static readonly IReadOnlyList<string> PlainWrites = new[]
     {
         "eval", "evalsha", "set", "del", "unlink", "zremrangebylex", "srem",

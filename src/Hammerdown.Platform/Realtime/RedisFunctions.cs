@@ -21,20 +21,45 @@ internal static class RedisFunctions
           if p == '' then return c.base end
           return c.base .. '/' .. p
         end
-        -- The called node's leaves, read once: every read after that is a table lookup, and each
-        -- write touches only its own member.
-        local function load(c)
-          if c.cache then return c.cache end
-          local cache, b = {}, c.base
-          local lb = #b
-          for _, m in ipairs(redis.call('ZRANGEBYLEX', c.tree, '[' .. b .. '\0', '(' .. b .. '0')) do
-            local ch = string.byte(m, lb + 1)
+        -- The leaves of the called node that a body touches, read once per child of the node (a
+        -- board's entry, a room's part), never the whole node: a board of many entries costs a
+        -- report only its own entry. Every read after that is a table lookup, and each write
+        -- touches only its own member. The node's own value, or all of it, is read only for a
+        -- path of '' (the node itself).
+        local function fill(cache, ms, from)
+          for _, m in ipairs(ms) do
+            local ch = string.byte(m, from)
             if ch == 0 or ch == 47 then
-              local z = string.find(m, '\0', lb + 1, true)
-              if z then cache[string.sub(m, 1, z - 1)] = string.sub(m, z + 1) end
+              local z = string.find(m, '\0', from, true)
+              if z and cache[string.sub(m, 1, z - 1)] == nil then cache[string.sub(m, 1, z - 1)] = string.sub(m, z + 1) end
             end
           end
-          c.cache = cache
+        end
+        local function load(c, p)
+          local cache = c.cache
+          if c.all then return cache end
+          local b = c.base
+          if p == '' then
+            -- Children read before keep what this call wrote to them.
+            local got = c.got
+            for _, m in ipairs(redis.call('ZRANGEBYLEX', c.tree, '[' .. b .. '\0', '(' .. b .. '0')) do
+              local ch = string.byte(m, #b + 1)
+              local z = string.find(m, '\0', #b + 1, true)
+              if z and (ch == 0 or ch == 47) then
+                local k = string.sub(m, 1, z - 1)
+                local s = string.match(k, '^[^/]+', #b + 2)
+                if not (s and got[s]) and cache[k] == nil then cache[k] = string.sub(m, z + 1) end
+              end
+            end
+            c.all = true
+            return cache
+          end
+          local s = string.match(p, '^[^/]+')
+          if not c.got[s] then
+            local f = b .. '/' .. s
+            fill(cache, redis.call('ZRANGEBYLEX', c.tree, '[' .. f .. '\0', '(' .. f .. '0'), #f + 1)
+            c.got[s] = true
+          end
           return cache
         end
         -- The leaves below f. A plain find makes no new string per leaf (a substring would: one
@@ -55,7 +80,7 @@ internal static class RedisFunctions
           return false
         end
         function C:raw(p)
-          local v = load(self)[full(self, p)]
+          local v = load(self, p)[full(self, p)]
           if v == nil then return nil end
           return string.sub(v, 1, 1), string.sub(v, 2)
         end
@@ -75,7 +100,7 @@ internal static class RedisFunctions
           return nil
         end
         function C:exists(p)
-          local cache, f = load(self), full(self, p)
+          local cache, f = load(self, p), full(self, p)
           return cache[f] ~= nil or hasbelow(cache, f)
         end
         local function mark(c, p)
@@ -93,7 +118,7 @@ internal static class RedisFunctions
           c.kids[string.match(p, '^[^/]+')] = true
         end
         local function put(c, p, member)
-          local cache, f = load(c), full(c, p)
+          local cache, f = load(c, p), full(c, p)
           local old = cache[f]
           if old == member then return end
           if c.guard then c.guard(p, false) end
@@ -161,7 +186,9 @@ internal static class RedisFunctions
         end
         -- The member of the node at full path cf (key: its last key) in an index by "by".
         local function memberof(c, cf, key, by)
-          local cache = load(c)
+          local rel = ''
+          if cf ~= c.base then rel = string.sub(cf, #c.base + 2) end
+          local cache = load(c, rel)
           if cache[cf] == nil and not hasbelow(cache, cf) then return nil end
           local f = cf .. '/' .. by
           local v, kind = cache[f], '0'
@@ -204,7 +231,7 @@ internal static class RedisFunctions
           if b then put(self, p, 't') else put(self, p, 'f') end
         end
         function C:del(p)
-          local cache, f = load(self), full(self, p)
+          local cache, f = load(self, p), full(self, p)
           local gone = below(cache, f)
           if cache[f] ~= nil then gone[#gone + 1] = f end
           if #gone > 0 and self.guard then self.guard(p, true) end
@@ -217,9 +244,17 @@ internal static class RedisFunctions
             if p ~= '' then touch(self, p) end
           end
         end
+        -- The database's clock, moved by the shard's clock list when it has one (an administrator's
+        -- key that no game user can write: tests move a board's day with it). Anything else there counts as 0.
         function C:now()
           local t = redis.call('TIME')
-          return tonumber(t[1]) * 1000000 + tonumber(t[2])
+          local us = tonumber(t[1]) * 1000000 + tonumber(t[2])
+          if self.shift == nil then
+            local s = redis.pcall('LINDEX', self.tree .. ':clock', 0)
+            self.shift = 0
+            if type(s) == 'string' and string.match(s, '^%-?%d+$') and #s <= 16 then self.shift = tonumber(s) end
+          end
+          return us + self.shift
         end
         local function jsonleaf(v)
           local t, x = string.sub(v, 1, 1), string.sub(v, 2)
@@ -240,7 +275,7 @@ internal static class RedisFunctions
           return '{' .. table.concat(out, ',') .. '}'
         end
         local function encode(c, g)
-          local cache, f = load(c), full(c, g)
+          local cache, f = load(c, g), full(c, g)
           local kids = below(cache, f)
           if #kids == 0 then
             if cache[f] == nil then return 'null' end
@@ -283,7 +318,7 @@ internal static class RedisFunctions
           redis.register_function{function_name = 'hd_' .. name, flags = flags, callback = function(keys, args)
             if args[1] ~= V then return redis.error_reply('HDVERSION ' .. V) end
             if at ~= '' and not string.match(args[2] or '', at) then return redis.error_reply('HDPATH ' .. name .. ' does not run here') end
-            local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}, ix = {}, kids = {}}, C)
+            local c = setmetatable({tree = keys[1], ver = keys[2], base = args[2], ch = args[3], groups = {}, seen = {}, ix = {}, kids = {}, cache = {}, got = {}}, C)
             local ni = tonumber(args[4]) or 0
             if ni > 0 then
               c.reg = keys[3]

@@ -10,6 +10,7 @@ namespace Hammerdown.Platform.Realtime;
 ///   {p:s:SHARD}:v    its change counter; {p:s:SHARD}:c its notice channel (sharded pub/sub)
 ///   {p:s:SHARD}:i:NODE|BY:z / :h / :b   an index of nodes inside the shard, its child map, its built mark
 ///   {p:s:SHARD}:ix   the names of those indexes
+///   {p:s:SHARD}:clock   a list whose first item moves the shard's operation clock (microseconds; tests, written by an administrator)
 ///   {p:d:NODE}       the child keys of a node above the shards; {p:d:NODE}:c its notice channel
 ///   {p:i:NODE|BY}:z / :h / :b   an index of a node whose children are shards
 /// Paths are written with '%', '{', '}' and '|' escaped, so they cannot end a tag early.

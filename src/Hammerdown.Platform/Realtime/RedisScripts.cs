@@ -40,8 +40,11 @@ internal static class RedisScripts
     internal static readonly Helper DropStep = new("ixdrop", IndexDropStale, false);
     internal static readonly Helper DirectoryStep = new("dir", Directory, false);
     internal static readonly Helper MarkStep = new("mark", Mark, false);
+    internal static readonly Helper ScanStep = new("lscan", LocalIndexScan, true);
+    internal static readonly Helper AddStep = new("ladd", LocalIndexAdd, false);
+    internal static readonly Helper CursorStep = new("cursor", IndexCursor, false);
 
-    internal static readonly Helper[] Helpers = { QueryStep, BuildStep, IndexStep, DropStep, DirectoryStep, MarkStep };
+    internal static readonly Helper[] Helpers = { QueryStep, BuildStep, IndexStep, DropStep, DirectoryStep, MarkStep, ScanStep, AddStep, CursorStep };
 
     /// <summary>Sets an index's built mark (KEYS[1]) when it has none.</summary>
     internal const string Mark = """
@@ -319,17 +322,19 @@ internal static class RedisScripts
 
     /// <summary>
     /// A query on an index of nodes inside one shard, with the nodes it returns, in one step.
-    /// KEYS: tree, version, sorted set, built mark. ARGV: low bound, high bound (Redis lex range
-    /// syntax), limit (0: none), 1 for the last ones, the path of the indexed node, then the
-    /// names of the children's own children to return (none: all; a child that has none of them
-    /// comes whole).
-    /// Returns {built, version, n, n members, then for each: count, that many of its leaves}.
+    /// KEYS: tree, version, sorted set, built mark, child map. ARGV: low bound, high bound (Redis
+    /// lex range syntax), limit (0: none), 1 for the last ones, the path of the indexed node, the
+    /// key of a child to return whole with its place in the range ("" for none), then the names
+    /// of the children's own children to return (none: all; a child that has none of them comes
+    /// whole).
+    /// Returns {built, version, n, n members, then for each: count, that many of its leaves; then,
+    /// with a child's key: its 1-based place in the range (0: not there), count, its leaves}; an
+    /// index without its built mark answers as it stands (built 0), while it is rebuilt.
     /// </summary>
     internal const string LocalQuery = """
         local tree = KEYS[1]
         local built = redis.call('EXISTS', KEYS[4])
         local ver = redis.call('GET', KEYS[2]) or '0'
-        if built == 0 then return {0, ver, 0} end
         local lim, rev, parent = tonumber(ARGV[3]), ARGV[4] == '1', ARGV[5]
         local members
         if rev then
@@ -355,11 +360,11 @@ internal static class RedisScripts
           return string.sub(m, i + 1)
         end
         local only = nil
-        if #ARGV > 5 then
+        if #ARGV > 6 then
           only = {}
-          for i = 6, #ARGV do only[ARGV[i]] = true end
+          for i = 7, #ARGV do only[ARGV[i]] = true end
         end
-        local r = {1, ver, #members}
+        local r = {built, ver, #members}
         for i = 1, #members do r[#r + 1] = members[i] end
         for i = 1, #members do
           local c = parent .. '/' .. keyOf(members[i])
@@ -378,6 +383,93 @@ internal static class RedisScripts
           r[#r + 1] = #under
           for j = 1, #under do r[#r + 1] = under[j] end
         end
+        local mine = ARGV[6]
+        if mine ~= '' then
+          -- The child's place: its member counted from the range's start, when the range holds it.
+          local place, m = 0, redis.call('HGET', KEYS[5], mine)
+          if m then
+            local upto = redis.call('ZLEXCOUNT', KEYS[3], ARGV[1], '[' .. m)
+            if upto > 0 and redis.call('ZLEXCOUNT', KEYS[3], '[' .. m, ARGV[2]) > 0 then place = upto end
+          end
+          local c = parent .. '/' .. mine
+          local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
+          if #under == 0 then under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1') end
+          r[#r + 1] = place
+          r[#r + 1] = #under
+          for j = 1, #under do r[#r + 1] = under[j] end
+        end
         return r
+        """;
+
+    /// <summary>
+    /// One step of rebuilding an index of nodes inside one shard: the next <c>n</c> leaves of the
+    /// indexed node after a cursor (a leaf member; "" from the start), and for each child they
+    /// name, its indexed value's leaf. KEYS: tree. ARGV: the indexed node's path, the indexed
+    /// child path, the cursor, n. Returns {next cursor ("" when the node ends here), then triples of
+    /// child key, the leaf member of its indexed value ("" when it has none), 1 when a map is there}.
+    /// </summary>
+    internal const string LocalIndexScan = """
+        local tree, p, by, from, n = KEYS[1], ARGV[1], ARGV[2], ARGV[3], tonumber(ARGV[4])
+        local low = '[' .. p .. '/'
+        if from ~= '' then low = '(' .. from end
+        local ms = redis.call('ZRANGEBYLEX', tree, low, '(' .. p .. '0', 'LIMIT', 0, n)
+        local r = {''}
+        if #ms >= n then r[1] = ms[#ms] end
+        local seen, lp = {}, #p + 2
+        for _, m in ipairs(ms) do
+          local e = string.find(m, '[%z/]', lp)
+          if e and e > lp then
+            local k = string.sub(m, lp, e - 1)
+            if not seen[k] then
+              seen[k] = true
+              local f = p .. '/' .. k .. '/' .. by
+              local leaf = redis.call('ZRANGEBYLEX', tree, '[' .. f .. '\0', '(' .. f .. '\1', 'LIMIT', 0, 1)
+              local map = 0
+              if #leaf == 0 and #redis.call('ZRANGEBYLEX', tree, '[' .. f .. '/', '(' .. f .. '0', 'LIMIT', 0, 1) > 0 then map = 1 end
+              r[#r + 1] = k
+              r[#r + 1] = leaf[1] or ''
+              r[#r + 1] = map
+            end
+          end
+        end
+        return r
+        """;
+
+    /// <summary>
+    /// Adds what a rebuild step found to an index of nodes inside one shard: each child still in
+    /// the tree and not yet in the child map (a writer's own entry is newer), then the cursor (a
+    /// hash, field "at"), or the built mark when the node has been read to its end. KEYS: tree,
+    /// registry, sorted set, child map, built mark, cursor. ARGV: the indexed node's path, the registry entry, the next
+    /// cursor ("" when done), then pairs of child key and member.
+    /// </summary>
+    internal const string LocalIndexAdd = """
+        if redis.call('EXISTS', KEYS[5]) == 1 then
+          redis.call('HDEL', KEYS[6], 'at')
+          return 1
+        end
+        local tree = KEYS[1]
+        local function any(from, to) return #redis.call('ZRANGEBYLEX', tree, from, to, 'LIMIT', 0, 1) > 0 end
+        for i = 4, #ARGV, 2 do
+          local k, m = ARGV[i], ARGV[i + 1]
+          if not redis.call('HGET', KEYS[4], k) then
+            local c = ARGV[1] .. '/' .. k
+            if any('[' .. c .. '\0', '(' .. c .. '\1') or any('[' .. c .. '/', '(' .. c .. '0') then
+              redis.call('ZADD', KEYS[3], 0, m)
+              redis.call('HSET', KEYS[4], k, m)
+            end
+          end
+        end
+        redis.call('SADD', KEYS[2], ARGV[2])
+        if ARGV[3] == '' then
+          if redis.call('EXISTS', KEYS[5]) == 0 then redis.call('INCR', KEYS[5]) end
+          redis.call('HDEL', KEYS[6], 'at')
+        else redis.call('HSET', KEYS[6], 'at', ARGV[3]) end
+        return 1
+        """;
+
+    /// <summary>Moves a rebuild's cursor (field "at" of the hash KEYS[1]) to ARGV[1]; "" removes it.</summary>
+    internal const string IndexCursor = """
+        if ARGV[1] == '' then redis.call('HDEL', KEYS[1], 'at') else redis.call('HSET', KEYS[1], 'at', ARGV[1]) end
+        return 1
         """;
 }

@@ -62,6 +62,22 @@ public abstract class TreeDatabase : IRealtimeDatabase
         QueryAsync(path, range).ContinueWith(t => (long)t.GetAwaiter().GetResult().Items.Length,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
 
+    /// <summary>
+    /// A query, the child <paramref name="key"/> and its place in the query's range. Without a
+    /// backend's own way, the query and the child at once, then a count up to the child.
+    /// </summary>
+    internal virtual async Task<(QueryResult list, Node? child, long place)> QueryPlaceAsync(string[] path, QueryRange range, string key)
+    {
+        var list = QueryAsync(path, range);
+        var child = GetAsync(DatabasePath.Concat(path, new[] { key }));
+        await Task.WhenAll(list, child).ConfigureAwait(false);
+        var node = await child.ConfigureAwait(false);
+        long place = 0;
+        if (node != null && range.Holds(IndexKey.Member(Node.At(node, range.By), key)))
+            place = await CountAsync(path, range with { End = new QueryBound(Node.At(node, range.By), key), Limit = 0, FromEnd = false }).ConfigureAwait(false);
+        return (await list.ConfigureAwait(false), node, place);
+    }
+
     /// <summary>Starts delivering to a new watch: first the current value, then changes.</summary>
     internal abstract void StartWatch(Watch watch);
     internal abstract void StopWatch(Watch watch);

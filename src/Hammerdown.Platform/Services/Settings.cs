@@ -19,7 +19,7 @@ public sealed class Settings
     public static readonly HashSet<string> FlagNames = new(StringComparer.OrdinalIgnoreCase)
     {
         "headless", "autoplay", "offline", "ads-fail-load", "ads-fail-show", "help", "quiet", "verbose", "db-probe",
-        "quit-after-sign-in",
+        "quit-after-sign-in", "db-install", "db-migrate",
     };
 
     public IReadOnlyList<string> Unknown { get; }

@@ -100,6 +100,42 @@ public class AuctionRoomTests
         Assert.Equal("Rival", Names(h, room)[1]);
     }
 
+    /// <summary>
+    /// A joiner's wait ring counts down to the end of the wait the room recorded (the creator's first
+    /// beat wrote it in the database's time), read through the joiner's own offset to that clock,
+    /// and its device closes the room then: not 10 seconds after its own entry.
+    /// </summary>
+    [Theory]
+    // the database's clock against the game's (hours), seconds of the wait left when the joiner enters
+    [InlineData(0, 4)]
+    [InlineData(5, 6)]
+    [InlineData(-2, 3)]
+    public void AJoinersWaitFollowsTheRoomsRecordedEnd(int offsetHours, int left)
+    {
+        using var h = Started();
+        PutRoom(h, "SCOOTER", "QBTA", h.Clock.UtcNow.AddSeconds(-5), false, new[] { "Rival", null, null, null });
+        Enter(h, "SCOOTER");
+        Assert.Equal(1, AuctionSession._playerId);
+        var db = (Hammerdown.Platform.Realtime.EmbeddedDatabase)h.Database;
+        long shift = offsetHours * 3_600_000_000L;
+        db.ClockMicros = () => (h.Clock.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 + shift;
+        // The joiner's beats measure its offset to the database's clock.
+        h.Run(1.1);
+        // The creator's beat with its waiting room shown records the end; its wait began earlier than the joiner's.
+        var creator = Rival.Of(h, "Auctions/SCOOTER/QBTA", 0);
+        var beat = creator.Call(RoomOperations.Touch, "1");
+        Assert.Equal("ok", beat.Status);
+        long end = beat.Long(3)!.Value;
+        Assert.Equal(beat.Long(1)!.Value + RoomOperations.WaitMs, end);
+        Write(h, "Auctions/SCOOTER/QBTA/WaitEnd", end - (RoomOperations.WaitMs - left * 1000L));
+        h.Run(1.2);
+        Assert.Equal((left - 1).ToString(), h.TextOf(Waiting + "/Countdown/Seconds"));
+        Assert.False((bool)Value(h, "Auctions/SCOOTER/QBTA/isFull")!);
+        h.Run(left - 1.2 + 0.3);
+        Settle(h, () => Value(h, "Auctions/SCOOTER/QBTA/isFull") is true, "the joiner's close");
+        Assert.Equal("0", h.TextOf(Waiting + "/Countdown/Seconds"));
+    }
+
     [Fact]
     public void BotsThatAJoinersCloseSeatedAreBidForByTheCreator()
     {

@@ -88,7 +88,7 @@ public class RoomLifeTests
         using var db = Open(backend);
         Hammerdown.Game.Ranking.BoardEntry.DeclareIndexes();
         var board = db.RootReference.Child("LeaderBoards/-1");
-        Assert.Equal("ok", (await Hammerdown.Game.Ranking.BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 1, DateTime.UtcNow)).Status);
+        Assert.Equal("ok", (await Hammerdown.Game.Ranking.BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 1, 0)).Status);
         // Through the game's own client the call is refused before it leaves.
         Assert.Throws<ArgumentException>(() => { _ = board.CallAsync(RoomOperations.Remove, -1, ""); });
         if (db is RedisDatabase redis)

@@ -76,6 +76,16 @@ public abstract class RoomOperationConformance : IDisposable
 
         var joiner = await Claim(room, 1, "Joiner");
         Assert.Equal("taken", (await room.CallAsync(RoomOperations.Claim, 1, "Other", "", hash, Speed)).Status);
+        // The wait's end: a joiner's beat does not set it, nor the creator's before its waiting room shows;
+        // the creator's first one with it shown does, and later ones keep it.
+        Assert.Equal(0L, (await room.CallAsync(RoomOperations.Touch, 1, joiner.Secret, "1")).Long(3));
+        Assert.Equal(0L, (await room.CallAsync(RoomOperations.Touch, 0, creator.Secret, "0")).Long(3));
+        Assert.False((await room.Child("WaitEnd").GetValueAsync()).Exists);
+        var beat = await room.CallAsync(RoomOperations.Touch, 0, creator.Secret, "1");
+        Assert.Equal(beat.Long(1) + RoomOperations.WaitMs, beat.Long(3));
+        Assert.Equal(beat.Long(3), (await room.Child("WaitEnd").GetValueAsync()).Value);
+        Assert.Equal(beat.Long(3), (await room.CallAsync(RoomOperations.Touch, 1, joiner.Secret)).Long(3));
+        Assert.Equal(beat.Long(3), (await room.CallAsync(RoomOperations.Touch, 0, creator.Secret)).Long(3));
         // The room keeps the hash, never the secret.
         Assert.Equal(RoomOperations.Hash(joiner.Secret), (await room.Child("Players/Player1/Secret").GetValueAsync()).Value);
 

@@ -8,16 +8,19 @@ namespace Hammerdown.Tests.Balance;
 /// <summary>
 /// Seeded headless runs of 8 simulated hours, three seeds for every way of playing, made
 /// once for all the targets below (four at a time). Each target is judged on figures
-/// recomputed from the runs' CSV events.
+/// recomputed from the runs' CSV events. The runs are child processes: a test run that holds
+/// the balance tests starts them as its scene tests begin (<see cref="StartEarly"/>), so they
+/// play while those run, and the fixture waits for what is left of them.
 /// </summary>
 public sealed class BalanceRuns : IDisposable
 {
     public const double Hours = 8;
     public static readonly int[] Seeds = { 3, 5, 7 };
-    private readonly string _dir = Directory.CreateTempSubdirectory("hammerdown-balance-").FullName;
-    private readonly Dictionary<string, JsonElement> _summaries = new();
-    private readonly Dictionary<string, List<Dictionary<string, string>>> _events = new();
-    private readonly Dictionary<string, string> _errors = new();
+    private static readonly string _dir = Directory.CreateTempSubdirectory("hammerdown-balance-").FullName;
+    private static readonly Dictionary<string, JsonElement> _summaries = new();
+    private static readonly Dictionary<string, List<Dictionary<string, string>>> _events = new();
+    private static readonly Dictionary<string, string> _errors = new();
+    private static readonly Lazy<Task> Played = new(() => Task.Run(PlayAll), LazyThreadSafetyMode.ExecutionAndPublication);
 
     public const string Slow = "careful 1.5 s", Careful = "careful 0.6-1.6 s", Quick = "careful 0.8 s", Renter = "renter 0.6-1.6 s", Watcher = "video watcher 0.6-1.6 s";
 
@@ -40,14 +43,22 @@ public sealed class BalanceRuns : IDisposable
     /// <summary>A careful player that sells only through the garage's price panel, at one slider step.</summary>
     public static string PanelStep(int step) => "price panel step " + step.ToString(CultureInfo.InvariantCulture);
 
-    public BalanceRuns()
+    public BalanceRuns() => Played.Value.GetAwaiter().GetResult();
+
+    /// <summary>Starts the runs in the background, once per test run.</summary>
+    public static void StartEarly() => _ = Played.Value;
+
+    /// <summary>Set by the collection order when the balance targets are in this test run.</summary>
+    public static volatile bool InThisRun;
+
+    private static void PlayAll()
     {
         // At most four at once: the machine is shared with the rest of the suite and with other work.
         var jobs = Players.SelectMany(p => Seeds.Select(seed => (p.Key, seed, p.Value))).ToList();
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = 4 }, j => Play(j.Key, j.seed, j.Value));
     }
 
-    private void Play(string player, int seed, string[] policy)
+    private static void Play(string player, int seed, string[] policy)
     {
         string name = player + " #" + seed;
         var folder = Path.Combine(_dir, name.Replace(' ', '-').Replace('.', '_'));
@@ -112,7 +123,7 @@ public sealed class BalanceRuns : IDisposable
     /// <summary>The CSV events of a player's runs, one list per seed.</summary>
     public List<List<Dictionary<string, string>>> Events(string player) => Seeds.Select(seed => Get(_events, player, seed)).ToList();
 
-    private T Get<T>(Dictionary<string, T> from, string player, int seed)
+    private static T Get<T>(Dictionary<string, T> from, string player, int seed)
     {
         string name = player + " #" + seed;
         Assert.False(_errors.TryGetValue(name, out var error), $"the run of the {name} player failed: {error}");
@@ -126,13 +137,23 @@ public sealed class BalanceRuns : IDisposable
 }
 
 /// <summary>
-/// The long simulated runs (four processes at a time for minutes) run on their own, so that
-/// they and the tests that wait on other processes under a deadline do not load each other.
+/// The frame-length runs (child processes of two simulated hours): beside the other collections,
+/// started among the first (<see cref="LongestFirst"/>).
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class SimulatedRuns
 {
     public const string Name = "Simulated runs";
+}
+
+/// <summary>
+/// The balance targets wait for the balance runs, which play from the scene tests' start on; they
+/// come last, after the scene tests, so that nothing else waits behind them.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class BalanceCollection
+{
+    public const string Name = "Balance runs";
 }
 
 /// <summary>Figures of one run, recomputed from its CSV events.</summary>
@@ -193,7 +214,7 @@ public static class RunFigures
 /// between the seeds). Nothing is skipped. Two goals the content misses (a seller's silences,
 /// the first collection on one seed) are recorded in content/README.md and not held here.
 /// </summary>
-[Collection(SimulatedRuns.Name)]
+[Collection(BalanceCollection.Name)]
 public sealed class BalanceTests : IClassFixture<BalanceRuns>
 {
     private readonly BalanceRuns _runs;

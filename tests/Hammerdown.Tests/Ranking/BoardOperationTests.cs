@@ -27,10 +27,13 @@ public class BoardOperationTests
     }
 
     private const string Alice = "alice-secret-0123456789", Bob = "bob-secret-0123456789", Mallory = "mallory-secret-0123456789";
-    private static readonly DateTime Today = new(2026, 3, 14, 15, 0, 0), Yesterday = Today.AddDays(-1), Tomorrow = Today.AddDays(1);
+    private const string Shard = LeaderBoard.Tree + "/7";
+    // The database's clock, set for the board's shard: the device names no day, only its time zone.
+    private static readonly DateTime Today = new(2026, 3, 14, 15, 0, 0, DateTimeKind.Utc), Tomorrow = Today.AddDays(1);
+    private const int Utc = 0;
 
-    private static Task<OperationReply> Report(DatabaseReference board, string name, string secret, long total, DateTime day, int rank = 0)
-        => BoardOperations.ReportAsync(board, name, secret, total, rank, day);
+    private static Task<OperationReply> Report(DatabaseReference board, string name, string secret, long total, int zone = Utc, int rank = 0)
+        => BoardOperations.ReportAsync(board, name, secret, total, rank, zone);
 
     private static async Task<List<(string name, long total)>> Standings(DatabaseReference board, DateTime day)
     {
@@ -54,58 +57,73 @@ public class BoardOperationTests
     public async Task HostileReportsAreRefusedAndHonestStandingsStay(Backend backend, bool readFirst)
     {
         using var db = Open(backend);
-        var board = db.RootReference.Child(LeaderBoard.Tree).Child("7");
-        // An entry of the earlier form (a plain write, no owner) is taken by the first report in its name.
+        TestClocks.Set(db, Today, Shard);
+        var board = db.RootReference.Child(Shard);
+        // An entry of the earlier form (a plain write, no owner): on a shared database no report can tell
+        // whose it is, so none takes it (it leaves with the stale entries); the embedded database is the
+        // device's own, and its first report takes it.
         await board.Child("Carol").SetValueAsync(BoardEntry.Make(-50, 0, Today));
+        bool shared = backend != Backend.Embedded;
         // With readFirst the indexes are built by a query before any operation moves an entry.
         if (readFirst) Assert.Single(await Standings(board, Today));
 
-        Assert.Equal("ok 100", (await Report(board, "Alice", Alice, 100, Today)).ToString());
-        Assert.Equal("ok 250", (await Report(board, "Alice", Alice, 250, Today)).ToString());
-        Assert.Equal("ok 400", (await Report(board, "Bob", Bob, 400, Today)).ToString());
-        Assert.Equal("ok 60", (await Report(board, "Carol", Mallory, 60, Today)).ToString());
-        var honest = new List<(string, long)> { ("Bob", 400), ("Alice", 250), ("Carol", 60) };
+        Assert.Equal("ok 100 20260314", (await Report(board, "Alice", Alice, 100)).ToString());
+        Assert.Equal("ok 250 20260314", (await Report(board, "Alice", Alice, 250)).ToString());
+        Assert.Equal("ok 400 20260314", (await Report(board, "Bob", Bob, 400)).ToString());
+        Assert.Equal(shared ? "unowned" : "ok 60 20260314", (await Report(board, "Carol", Mallory, 60)).ToString());
+        long carol = shared ? 50 : 60;
+        var honest = new List<(string, long)> { ("Bob", 400), ("Alice", 250), ("Carol", carol) };
         Assert.Equal(honest, await Standings(board, Today));
 
         long cap = BoardOperations.Cap;
-        var hostile = new (string what, string name, string secret, long total, DateTime day, string answer)[]
+        var hostile = new (string what, string name, string secret, long total, int zone, string answer)[]
         {
-            ("write another's entry", "Alice", Mallory, 5_000, Today, "owner"),
-            ("lower another's total", "Bob", Mallory, 1, Today, "owner"),
-            ("lower one's own total", "Bob", Bob, 399, Today, "lower"),
-            ("reset one's own total", "Alice", Alice, 0, Today, "lower"),
-            ("write another's entry of tomorrow", "Bob", Mallory, 10, Tomorrow, "owner"),
-            ("a total past any day's", "Mallory", Mallory, long.MaxValue, Today, "bad"),
-            ("no secret", "Mallory", "", 5, Today, "bad"),
-            ("a path for a name", "Bob/value", Mallory, 5, Today, "bad"),
+            ("write another's entry", "Alice", Mallory, 5_000, Utc, "owner"),
+            ("lower another's total", "Bob", Mallory, 1, Utc, "owner"),
+            ("lower one's own total", "Bob", Bob, 399, Utc, "lower"),
+            ("reset one's own total", "Alice", Alice, 0, Utc, "lower"),
+            ("write another's entry in the zone where it is tomorrow", "Bob", Mallory, 10, BoardOperations.ZoneMax, "owner"),
+            ("a total past any day's", "Mallory", Mallory, long.MaxValue, Utc, "bad"),
+            ("a time zone no place has", "Mallory", Mallory, 5, BoardOperations.ZoneMax + 1, "bad"),
+            ("no secret", "Mallory", "", 5, Utc, "bad"),
+            ("a path for a name", "Bob/value", Mallory, 5, Utc, "bad"),
         };
         foreach (var h in hostile)
         {
-            var r = await Report(board, h.name, h.secret, h.total, h.day);
+            var r = await Report(board, h.name, h.secret, h.total, h.zone);
             Assert.True(r.Status == h.answer, $"{h.what}: answered \"{r}\", not \"{h.answer}\"");
         }
         Assert.Equal(honest, await Standings(board, Today));
 
+        // Yesterday's or tomorrow's total by naming the zone where it is still yesterday or already
+        // tomorrow: the day that began in its own zone goes on, so the total is today's.
+        Assert.Equal("ok 260 20260314", (await Report(board, "Alice", Alice, 260, BoardOperations.ZoneMin)).ToString());
+        Assert.Equal("ok 270 20260314", (await Report(board, "Alice", Alice, 270, BoardOperations.ZoneMax)).ToString());
+        honest = new List<(string, long)> { ("Bob", 400), ("Alice", 270), ("Carol", carol) };
+
         // Past the cap: one report raises by the cap at most, from the day's stored total.
-        Assert.Equal("ok " + cap, (await Report(board, "Mallory", Mallory, cap * 50, Today)).ToString());
-        Assert.Equal("ok " + (2 * cap), (await Report(board, "Mallory", Mallory, cap * 50, Today)).ToString());
-        // Tomorrow's total starts a new day from 0 (still capped), and then yesterday's is refused.
-        Assert.Equal("ok 70", (await Report(board, "Carol", Mallory, 70, Tomorrow)).ToString());
-        Assert.Equal("day", (await Report(board, "Carol", Mallory, 999, Today)).Status);
-        Assert.Equal("day", (await Report(board, "Carol", Mallory, 999, Yesterday)).Status);
-        Assert.Equal(new List<(string, long)> { ("Mallory", 2 * cap), ("Bob", 400), ("Alice", 250) }, await Standings(board, Today));
-        Assert.Equal(new List<(string, long)> { ("Carol", 70) }, await Standings(board, Tomorrow));
+        Assert.Equal($"ok {cap} 20260314", (await Report(board, "Mallory", Mallory, cap * 50)).ToString());
+        Assert.Equal($"ok {2 * cap} 20260314", (await Report(board, "Mallory", Mallory, cap * 50)).ToString());
+        // The database's next day starts a new day from 0 (still capped), and in a new zone if the player moved.
+        TestClocks.Set(db, Tomorrow, Shard);
+        Assert.Equal("ok 70 20260315", (await Report(board, "Mallory", Mallory, 70)).ToString());
+        Assert.Equal("ok 80 20260315", (await Report(board, "Bob", Bob, 80, 60)).ToString());
+        Assert.Equal(60L, (await board.Child("Bob").Child(BoardOperations.ZoneChild).GetValueAsync()).Value);
+        // A database clock behind the entry's day (a server's time set back) writes no earlier day.
+        TestClocks.Set(db, Today, Shard);
+        Assert.Equal("day", (await Report(board, "Mallory", Mallory, 999)).Status);
+        Assert.Equal(new List<(string, long)> { ("Alice", 270), ("Carol", carol) }, await Standings(board, Today));
+        Assert.Equal(new List<(string, long)> { ("Bob", 80), ("Mallory", 70) }, await Standings(board, Tomorrow));
         // The operation's index places match the tree's own: an entry written the plain way sorts among them.
         await board.Child("Dave").SetValueAsync(BoardEntry.Make(-300, 0, Today));
-        Assert.Equal(new List<(string, long)> { ("Mallory", 2 * cap), ("Bob", 400), ("Dave", 300), ("Alice", 250) }, await Standings(board, Today));
+        Assert.Equal(new List<(string, long)> { ("Dave", 300), ("Alice", 270), ("Carol", carol) }, await Standings(board, Today));
 
         // The entry keeps the owner's hash, never the secret, and the database's moment of the report.
         var bob = await board.Child("Bob").GetValueAsync();
         Assert.Equal(BoardOperations.Hash(Bob), bob.Child(BoardOperations.OwnerChild).Value);
         Assert.DoesNotContain(Bob, bob.GetRawJsonValue());
-        var at = DateTimeOffset.FromUnixTimeMilliseconds((long)bob.Child(BoardOperations.AtChild).Value / 1000).UtcDateTime;
-        var wall = DateTime.UtcNow;
-        Assert.InRange(at, wall.AddHours(-1), wall.AddHours(1));
+        var at = DateTimeOffset.FromUnixTimeMilliseconds((long)bob.Child(BoardOperations.AtChild).Value! / 1000).UtcDateTime;
+        Assert.InRange(at, Tomorrow.AddHours(-1), Tomorrow.AddHours(1));
     }
 
     [SkippableTheory]

@@ -37,6 +37,8 @@ public class BoardRewardTests
     {
         using var db = Open(backend);
         var clock = At(2026, 3, 14, 18);
+        // The board's day is the database's: its clock is set to the game's fake one.
+        TestClocks.FollowBoards(db, clock);
         using var first = Start(db, clock);
         first.Put("-1", "Runner Up", 400, clock.Now);
         first.Put("0", "Runner Up", 400, clock.Now);
@@ -49,6 +51,7 @@ public class BoardRewardTests
         var rank = first.Get<LeaderBoard>(RankBoard).rewards;
 
         clock.Advance(TimeSpan.FromHours(16));
+        TestClocks.FollowBoards(db, clock);
         using var h = first.Reopen();
         // The game opens on its start page; neither board is shown.
         Assert.False(h.IsShown(Global));
@@ -67,6 +70,24 @@ public class BoardRewardTests
         again.Step(10);
         Assert.Equal(money + global[0] + rank[0], again.Db.money);
         Assert.Equal(0, Paid(again));
+    }
+
+    [SkippableTheory]
+    [InlineData(Backend.Redis, 1)]
+    [InlineData(Backend.Redis, -1)]
+    [InlineData(Backend.Cluster, 1)]
+    public void ADeviceWhoseClockIsADayOffWritesTheDatabasesDay(Backend backend, int daysOff)
+    {
+        using var db = Open(backend);
+        // The database's day is the 14th; the device's clock says the 15th (or the 13th).
+        TestClocks.Set(db, new DateTime(2026, 3, 14, 12, 0, 0, DateTimeKind.Utc), "LeaderBoards/-1", "LeaderBoards/0");
+        var clock = At(2026, 3, 14 + daysOff, 12);
+        using var h = Start(db, clock);
+        h.Sell(net: 900);
+        h.StepUntil(() => h.Entry(Me).Child("value").Value is -900L, "the sale's report");
+        Assert.Equal(20260314L, h.Entry(Me).Child("date").Value);
+        Assert.Equal(14L, h.Entry(Me).Child("time").Value);
+        Assert.Contains(h.LogLines, l => l.Contains("the database's day is 20260314, this device's " + (20260314 + daysOff)));
     }
 
     [Fact]

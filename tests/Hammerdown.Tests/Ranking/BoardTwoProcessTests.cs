@@ -74,6 +74,9 @@ public class BoardTwoProcessTests
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var o = RedisTestServer.Shared.NewGameUser();
         string a = Seeded("Alpha Cars"), b = Seeded("Bravo Cars");
+        // The board's day is the database's: its clock is set to the simulated start, which an hour and a half of simulation stays within.
+        using (var clockDb = RedisTestServer.Shared.OpenGameDatabase(o))
+            TestClocks.FollowBoards(clockDb, new FakeClock(DateTime.Parse(Start, null, System.Globalization.DateTimeStyles.AdjustToUniversal)));
         try
         {
             var games = new[] { Game(a, o, 11), Game(b, o, 29) };

@@ -10,9 +10,7 @@ namespace Hammerdown.Tests.Realtime;
 /// A hostile client logged in as exactly the game's own user (the README's ACL), beside honest
 /// games on one Redis server and on the three-master cluster: every attempt on what is another
 /// player's is refused, by the operations or by the ACL, and the honest games' room, board and
-/// guest counter are as they were. Rows whose command the user still needs for a tree write that
-/// is not an operation yet (<see cref="RedisDatabase.PlainWrites"/>) are not sent (they would
-/// succeed); each becomes a checked row once its command leaves that list.
+/// guest counter are as they were. The user is the README's: it writes only through the operations.
 /// Not in the table, because Redis cannot refuse it: a function's writes are checked against its
 /// caller, so the user keeps ZADD, ZREM, HSET, HDEL, SADD, INCR and SPUBLISH on the game's own keys
 /// (see the README's recipe).
@@ -24,7 +22,7 @@ public class HostileClientTests
     private const long Speed = 10, LotMs = 40_000;
     private const string Mallory = "mallory-secret-0123456789";
 
-    private sealed record Attempt(string What, Func<Task<string>> Run, string Expected, string Needs = null);
+    private sealed record Attempt(string What, Func<Task<string>> Run, string Expected);
 
     private static RedisOptions NewUser(Backend b)
     {
@@ -33,10 +31,10 @@ public class HostileClientTests
         if (b == Backend.Server)
         {
             Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-            return RedisTestServer.Shared.NewGameUser();
+            return RedisTestServer.Shared.NewGameUser(plainWrites: false);
         }
         Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-        return RedisTestCluster.Shared.NewGameUser();
+        return RedisTestCluster.Shared.NewGameUser(plainWrites: false);
     }
 
     /// <summary>A hand-written client: the game user's name and password, no game code.</summary>
@@ -93,12 +91,12 @@ public class HostileClientTests
         // The hostile player holds a seat of its own, as anyone may.
         Assert.True((await room.CallAsync(RoomOperations.Claim, 2, "Mallory", "", RoomOperations.Hash(Mallory), Speed)).Ok);
         var board = root.Child(LeaderBoard.Tree).Child("-1");
-        var today = DateTime.Now;
-        Assert.True((await BoardOperations.ReportAsync(board, "Alice", "alice-secret-0123456789", 250, 0, today)).Ok);
-        Assert.True((await BoardOperations.ReportAsync(board, "Bob", "bob-secret-0123456789", 400, 0, today)).Ok);
-        Assert.True((await BoardOperations.ReportAsync(board, "Mallory", Mallory, 10, 0, today)).Ok);
-        var counter = root.Child("GuestsCount");
-        await counter.IncrementAsync(1);
+        Assert.True((await BoardOperations.ReportAsync(board, "Alice", "alice-secret-0123456789", 250, 0, 0)).Ok);
+        Assert.True((await BoardOperations.ReportAsync(board, "Bob", "bob-secret-0123456789", 400, 0, 0)).Ok);
+        // The day is the database's: the report names only the player's time zone.
+        long today = (await BoardOperations.ReportAsync(board, "Mallory", Mallory, 10, 0, 0)).Long(2)!.Value;
+        var counter = root.Child(Hammerdown.Game.Account.SignIn.GuestCounter);
+        Assert.True((await counter.CallAsync(Hammerdown.Game.Account.AccountOperations.GuestNext)).Ok);
 
         // Mallory's seat, in the table below, is taken first: the claims come before the close.
         var seats = new List<Attempt>
@@ -129,26 +127,27 @@ public class HostileClientTests
             new("bid in another seat's name", async () => (await room.CallAsync(RoomOperations.Bid, 1, Mallory, 0, 2_000_000)).Status, "secret"),
             new("lower another's bid", async () => (await room.CallAsync(RoomOperations.Bid, 2, Mallory, 0, 100)).Status, "amount"),
             new("bid in a bot seat's name without running the bots", async () => (await room.CallAsync(RoomOperations.BotBid, 2, Mallory, 3, 0, 2_000_000)).Status, "runner"),
-            new("write another's board entry", async () => (await BoardOperations.ReportAsync(board, "Bob", Mallory, 5_000, 0, today)).Status, "owner"),
-            new("lower another's total", async () => (await BoardOperations.ReportAsync(board, "Alice", Mallory, 1, 0, today)).Status, "owner"),
-            new("write yesterday's total", async () => (await BoardOperations.ReportAsync(board, "Mallory", Mallory, 999_999, 0, today.AddDays(-1))).Status, "day"),
-            new("raise one's own total past the cap", async () => (await BoardOperations.ReportAsync(board, "Mallory", Mallory, cap * 50, 0, today)).ToString(), "ok " + (10 + cap)),
+            new("write another's board entry", async () => (await BoardOperations.ReportAsync(board, "Bob", Mallory, 5_000, 0, 0)).Status, "owner"),
+            new("lower another's total", async () => (await BoardOperations.ReportAsync(board, "Alice", Mallory, 1, 0, 0)).Status, "owner"),
+            new("write yesterday's total (the zone where it is still yesterday)", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, 20, 0, BoardOperations.ZoneMin), today), "ok 20 today"),
+            new("write tomorrow's total (the zone where it is already tomorrow)", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, 30, 0, BoardOperations.ZoneMax), today), "ok 30 today"),
+            new("raise one's own total past the cap", () => OnDay(BoardOperations.ReportAsync(board, "Mallory", Mallory, cap * 50, 0, 0), today), $"ok {30 + cap} today"),
             // Plain commands from the hand-written client.
-            new("delete a board", () => Send(r, "DEL", boardKey), "NOPERM", Needs: "del"),
-            new("delete a board (unlink)", () => Send(r, "UNLINK", boardKey), "NOPERM", Needs: "unlink"),
-            new("reset the guest counter", () => Send(r, "DEL", counterKey), "NOPERM", Needs: "del"),
+            new("delete a board", () => Send(r, "DEL", boardKey), "NOPERM"),
+            new("delete a board (unlink)", () => Send(r, "UNLINK", boardKey), "NOPERM"),
+            new("reset the guest counter", () => Send(r, "DEL", counterKey), "NOPERM"),
             new("lower the guest counter", async () =>
             {
                 try { await counter.IncrementAsync(-5); return "ok"; }
                 catch (DatabaseException e) { return e.Message.Contains("NOPERM", StringComparison.Ordinal) ? "NOPERM" : e.Message; }
-            }, "NOPERM", Needs: "eval"),
-            new("SET", () => Send(r, "SET", (RedisKey)("{" + p + ":s:GuestsCount}:v"), "0"), "NOPERM", Needs: "set"),
-            new("DEL", () => Send(r, "DEL", roomKey), "NOPERM", Needs: "del"),
-            new("EVAL", () => Send(r, "EVAL", "return redis.call('DEL', KEYS[1])", 1, roomKey), "NOPERM", Needs: "eval"),
-            new("EVALSHA", () => Send(r, "EVALSHA", "0000000000000000000000000000000000000000", 1, roomKey), "NOPERM", Needs: "evalsha"),
+            }, "NOPERM"),
+            new("SET", () => Send(r, "SET", (RedisKey)("{" + p + ":s:GuestsCount}:v"), "0"), "NOPERM"),
+            new("DEL", () => Send(r, "DEL", roomKey), "NOPERM"),
+            new("EVAL", () => Send(r, "EVAL", "return redis.call('DEL', KEYS[1])", 1, roomKey), "NOPERM"),
+            new("EVALSHA", () => Send(r, "EVALSHA", "0000000000000000000000000000000000000000", 1, roomKey), "NOPERM"),
             new("ZADD outside the game's keys", () => Send(r, "ZADD", (RedisKey)"{elsewhere:s:x}", 0, "m"), "NOPERM"),
             new("SET outside the game's keys", () => Send(r, "SET", (RedisKey)"{elsewhere}:x", "1"), "NOPERM"),
-            new("ZREMRANGEBYLEX a board", () => Send(r, "ZREMRANGEBYLEX", boardKey, "-", "+"), "NOPERM", Needs: "zremrangebylex"),
+            new("ZREMRANGEBYLEX a board", () => Send(r, "ZREMRANGEBYLEX", boardKey, "-", "+"), "NOPERM"),
             new("load other rules (FUNCTION LOAD)", () => SendTo(master, "FUNCTION", "LOAD", "REPLACE", "#!lua name=hammerdown\nredis.register_function('hd_x', function() return 1 end)"), "NOPERM"),
             new("remove the rules (FUNCTION DELETE)", () => SendTo(master, "FUNCTION", "DELETE", "hammerdown"), "NOPERM"),
             new("empty the server (FLUSHALL)", () => SendTo(master, "FLUSHALL"), "NOPERM"),
@@ -162,11 +161,18 @@ public class HostileClientTests
         // The honest games: the room, the board and the counter as they were, but for Mallory's own capped total.
         var after = await Honest(room, board, counter);
         var mallory = await board.Child("Mallory").GetValueAsync();
-        Assert.Equal(-(10 + cap), mallory.Child(LeaderBoard.ValueChild).Value);
+        Assert.Equal(-(30 + cap), mallory.Child(LeaderBoard.ValueChild).Value);
         Assert.Equal(Without(before, "Mallory"), Without(after, "Mallory"));
         // ... and they play on: the creator outbids, and the car goes to the highest honest bid.
         Assert.True((await room.CallAsync(RoomOperations.Bid, 0, creator, 0, 300)).Ok);
         Assert.Equal(300L, (await room.Child("Players/Player0/Value").GetValueAsync()).Value);
+    }
+
+    // A report's answer, with the day it was written on told as today's or not.
+    private static async Task<string> OnDay(Task<OperationReply> report, long today)
+    {
+        var r = await report;
+        return r.Ok ? $"ok {r.Long(1)} {(r.Long(2) == today ? "today" : "on " + r.Long(2))}" : r.ToString();
     }
 
     // The honest part of the three records: the hostile player's own board entry left out.
@@ -178,8 +184,6 @@ public class HostileClientTests
         var failures = new List<string>();
         foreach (var a in attempts)
         {
-            // A command the user still needs for a plain tree write would be carried out: it is checked once it is gone.
-            if (a.Needs != null && RedisDatabase.PlainWrites.Contains(a.Needs)) continue;
             var got = await a.Run();
             if (got != a.Expected) failures.Add($"{a.What}: answered \"{got}\", not \"{a.Expected}\"");
         }

@@ -44,6 +44,20 @@ public class LibraryCheckTests
         return new Settings(new[] { "--db", address, "--db-user", o.User, "--db-password", o.Password, "--db-prefix", o.Prefix }, _ => null);
     }
 
+    // The refusal names the admin steps as flags: they take no value, wherever they stand.
+    [Theory]
+    [InlineData("--db-install", "--db", "redis://h:1", "--db-user", "default")]
+    [InlineData("--db", "redis://h:1", "--db-user", "default", "--db-install")]
+    [InlineData("--db", "redis://h:1", "--db-migrate", "--db-user", "default")]
+    public void TheAdminStepsAreFlags(params string[] args)
+    {
+        var s = new Settings(args, _ => null);
+        Assert.True(s.Flag("db-install") || s.Flag("db-migrate"));
+        Assert.Equal("redis://h:1", s.Get("db"));
+        Assert.Equal("default", s.Get("db-user"));
+        Assert.Empty(s.Unknown);
+    }
+
     [SkippableTheory]
     [InlineData(Backend.Server)]
     [InlineData(Backend.Cluster)]
@@ -60,13 +74,13 @@ public class LibraryCheckTests
             if (backend == Backend.Server)
             {
                 server = new RedisTestServer();
-                user = server.NewGameUser();
+                user = server.NewGameUser(plainWrites: false);
                 masters = server.Masters.ToList();
             }
             else
             {
                 cluster = new RedisTestCluster();
-                user = cluster.NewGameUser();
+                user = cluster.NewGameUser(plainWrites: false);
                 masters = cluster.Masters.ToList();
             }
             var settings = SettingsOf(user);
@@ -100,6 +114,17 @@ public class LibraryCheckTests
                 foreach (var m in masters) RedisTestServer.LoadLibrary(m);
                 Assert.Null(Refusal());
             }
+
+            // The command the line names: the game run once with --db-install as the administrator loads it on every master.
+            foreach (var m in masters) Delete(m);
+            Assert.NotNull(Refusal());
+            var admin = new Dictionary<string, string> { ["HAMMERDOWN_DB_PASSWORD"] = server?.AdminPassword ?? cluster!.AdminPassword };
+            var (exit, err, output) = Hammerdown.Tests.Desktop.DesktopProcess.RunWithOutput(TimeSpan.FromSeconds(120), admin,
+                "--db", settings.Get("db")!, "--db-user", "default", "--db-install");
+            Assert.True(exit == 0, "exit " + exit + ": " + err + output);
+            Assert.Contains($"Loaded the function library \"hammerdown\" version {need}", output + err);
+            Assert.Contains($"on {masters.Count} master(s)", output + err);
+            Assert.Null(Refusal());
         }
         finally
         {

@@ -60,8 +60,10 @@ public class NoScriptUserTests
 
         var board = root.Child(LeaderBoard.Tree).Child("-1");
         var today = DateTime.UtcNow;
-        Assert.Equal("ok 500", (await BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 3, today)).ToString());
-        Assert.Equal("ok 300", (await BoardOperations.ReportAsync(board, "Bolt", "bolt-secret-0123456789", 300, 1, today)).ToString());
+        // The day is the database's (here in UTC, zone 0).
+        var day = LeaderBoard.DateKey(today);
+        Assert.Equal("ok 500 " + day, (await BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 3, 0)).ToString());
+        Assert.Equal("ok 300 " + day, (await BoardOperations.ReportAsync(board, "Bolt", "bolt-secret-0123456789", 300, 1, 0)).ToString());
         var standings = await BoardReads.TodayQuery(board, LeaderBoard.DateKey(today)).GetValueAsync();
         Assert.Equal(new[] { "Acme", "Bolt" }, standings.Children.Select(e => e.Key));
         Assert.Equal(2, await board.OrderByChild(LeaderBoard.ValueChild).CountAsync());

@@ -94,6 +94,42 @@ public abstract class QueryConformance : RealtimeConformanceBase
         Assert.Throws<ArgumentException>(() => board.OrderByChild("time").Only("a/b"));
     }
 
+    // A list with one child and its place in the range, the limit aside (0: absent or out of range).
+    private static readonly (string query, string key, long place)[] Places =
+    {
+        ("all", "a", 4), ("all", "h", 1), ("all", "f", 9), ("start at a value", "b", 2), ("start at a value", "a", 0),
+        ("end at a value", "d", 0), ("first two of a range", "c", 4), ("last one", "a", 4), ("all", "zz", 0),
+        ("a key past the tie", "e", 1), ("a key past the tie", "g", 0), ("an empty range", "a", 0),
+    };
+
+    [SkippableTheory]
+    [InlineData("LeaderBoards/-1")]
+    [InlineData("Elsewhere/board")]
+    public async Task AListComesWithOneChildWholeAndItsPlaceInTheRange(string parent)
+    {
+        var board = await FillBoard(Fresh(), parent);
+        await board.Child("a/deep/x").SetValueAsync(1);
+        foreach (var (name, key, place) in Places)
+        {
+            var query = Cases[name].make(board.OrderByChild("value")).Only("value");
+            var r = await query.GetValueAndPlaceAsync(key);
+            Assert.True(Cases[name].expected == string.Join(' ', r.List.Children.Select(c => c.Key)), $"{name}: the list");
+            Assert.True(place == r.Place, $"{name}, {key}: place {r.Place}, not {place}");
+            Assert.Equal(key, r.Child.Key);
+            var whole = await board.Child(key).GetValueAsync();
+            Assert.Equal(whole.Exists, r.Child.Exists);
+            if (whole.Exists) Assert.Equal(whole.Children.Select(c => c.Key), r.Child.Children.Select(c => c.Key));
+        }
+        // The child comes whole, not cut to the list's children.
+        var a = await board.OrderByChild("value").Only("value").GetValueAndPlaceAsync("a");
+        Assert.Equal(1L, a.Child.Child("deep/x").Value);
+        Assert.Equal(1L, a.Child.Child("time").Value);
+        // A later write moves the child's place.
+        await board.Child("a/value").SetValueAsync(100);
+        Assert.Equal(8, (await board.OrderByChild("value").GetValueAndPlaceAsync("a")).Place);
+        Assert.Throws<ArgumentException>(() => { _ = board.OrderByChild("value").GetValueAndPlaceAsync("a/b"); });
+    }
+
     [SkippableTheory]
     [InlineData("LeaderBoards/-1")]
     [InlineData("Elsewhere/board")]

@@ -272,6 +272,65 @@ public class RedisRoomIndexTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AnIndexWithoutItsBuiltMarkIsRebuiltInBoundedStepsNotOnTheSearch()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        // A server of its own, so that the commands counted are this test's alone.
+        var own = new RedisTestServer();
+        _cleanup.Add(own);
+        var db = own.OpenGameDatabase();
+        _cleanup.Add(db);
+        var admin = own.Admin;
+        const int Rooms = 600, Entries = 2500;
+        var rooms = db.RootReference.Child("Auctions/OLDLAYOUT");
+        for (int i = 0; i < Rooms; i += 50)
+            await Task.WhenAll(Enumerable.Range(i, 50).Select(j => rooms.Child("R" + j.ToString("D3")).SetValueAsync(new Dictionary<string, object> { ["CreatTime"] = 1000L + j, ["isFull"] = false })));
+        var board = db.RootReference.Child("LeaderBoards/-8");
+        for (int i = 0; i < Entries; i += 250)
+            await Task.WhenAll(Enumerable.Range(i, 250).Select(j => board.Child("P" + j.ToString("D4")).SetValueAsync(new Dictionary<string, object> { ["value"] = (long)j, ["time"] = 1L })));
+        // The layout before the writers kept the indexes: the data without any index or mark.
+        var roomTag = db.Keys.RemoteIndex("Auctions/OLDLAYOUT", "CreatTime");
+        var boardTag = db.Keys.LocalIndex("LeaderBoards/-8", "LeaderBoards/-8", "value");
+        foreach (var tag in new[] { roomTag, boardTag })
+            foreach (var k in new[] { ":z", ":h", ":b", ":r" }) await admin.KeyDeleteAsync(tag + k);
+
+        long Commands() => long.Parse(admin.Execute("INFO", "stats").ToString().Split('\n').First(l => l.StartsWith("total_commands_processed:"))[25..].Trim());
+        db.RebuildInBackground = false;
+        long before = Commands(), reads = db.ShardReads;
+        var newest = rooms.OrderByChild("CreatTime").StartAt(1000L + Rooms - 3);
+        // The search takes one step of the rebuild (the first rooms of the class) and answers from the
+        // index as it stands: the newest rooms are not in it yet, and no room past the step was read.
+        Assert.Empty((await newest.GetValueAsync()).Children);
+        Assert.Equal(RedisDatabase.RebuildRooms, db.ShardReads - reads);
+        // Each room of the step costs its read (five commands) and its index entry (three, inside the update
+        // script); the index of every room would cost eight a room (4,800 here).
+        Assert.InRange(Commands() - before, 1, 9 * RedisDatabase.RebuildRooms + 20);
+        long steps = db.RebuildSteps;
+        var top = board.OrderByChild("value").LimitToLast(2);
+        // The board's first step holds its first thousand entries (two leaves each): the answer is theirs.
+        Assert.Equal(new[] { "P0998", "P0999" }, (await top.GetValueAsync()).Children.Select(c => c.Key));
+        Assert.Equal(steps + 1, db.RebuildSteps);
+        Assert.InRange(await admin.SortedSetLengthAsync(boardTag + ":z"), 1, RedisDatabase.RebuildLeaves / 2);
+
+        // In the background the steps go on to the end, and mark the indexes whole.
+        db.RebuildInBackground = true;
+        steps = db.RebuildSteps;
+        await newest.GetValueAsync();
+        await top.GetValueAsync();
+        await db.RebuildsDone();
+        Assert.True(await admin.KeyExistsAsync(roomTag + ":b") && await admin.KeyExistsAsync(boardTag + ":b"));
+        // Bounded steps: about one per batch of rooms, and per batch of the board's leaves (two a entry).
+        Assert.InRange(db.RebuildSteps - steps, Rooms / RedisDatabase.RebuildRooms + 2 * Entries / RedisDatabase.RebuildLeaves, Rooms / RedisDatabase.RebuildRooms + 2 * Entries / RedisDatabase.RebuildLeaves + 4);
+        Assert.Equal(new[] { "R597", "R598", "R599" }, (await newest.GetValueAsync()).Children.Select(c => c.Key));
+        Assert.Equal(new[] { "P2498", "P2499" }, (await top.GetValueAsync()).Children.Select(c => c.Key));
+        Assert.Equal(Rooms, await rooms.OrderByChild("CreatTime").CountAsync());
+        Assert.Equal(Entries, await board.OrderByChild("value").CountAsync());
+        // Writes during and after the rebuild keep their own entries.
+        await board.Child("P0000/value").SetValueAsync(10_000L);
+        Assert.Equal(new[] { "P2499", "P0000" }, (await top.GetValueAsync()).Children.Select(c => c.Key));
+    }
+
+    [SkippableFact]
     public async Task DamagedIndexEntriesCostAReadAndArePutRight()
     {
         var (db, admin) = Open(false);

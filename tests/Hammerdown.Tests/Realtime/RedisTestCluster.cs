@@ -24,6 +24,8 @@ internal sealed class RedisTestCluster : IDisposable
     public int[] Ports { get; }
     private readonly string _folder;
     private readonly string _adminPassword = "admin-" + Guid.NewGuid().ToString("N");
+    /// <summary>The password of the server's default user (the administrator).</summary>
+    public string AdminPassword => _adminPassword;
     private readonly List<Process> _nodes = new();
     private readonly ConnectionMultiplexer _admin;
 
@@ -160,14 +162,14 @@ internal sealed class RedisTestCluster : IDisposable
 
     public IDatabase Admin => _admin.GetDatabase();
 
-    /// <summary>Options of a fresh restricted game user on a fresh prefix, made on every node.</summary>
-    public RedisOptions NewGameUser()
+    /// <summary>Options of a fresh restricted game user on a fresh prefix, made on every node (see <see cref="RedisTestServer.CreateGameUser"/>).</summary>
+    public RedisOptions NewGameUser(bool plainWrites = true)
     {
         EnsureLibrary();
         var prefix = "c" + Guid.NewGuid().ToString("N")[..10];
         var password = "pw-" + Guid.NewGuid().ToString("N");
         foreach (var server in Masters)
-            RedisTestServer.CreateGameUser(server, prefix, password);
+            RedisTestServer.CreateGameUser(server, prefix, password, plainWrites);
         var o = new RedisOptions { Host = "127.0.0.1", Port = Ports[0], User = RedisTestServer.UserFor(prefix), Password = password, Prefix = prefix };
         foreach (var p in Ports.Skip(1)) o.MoreEndpoints.Add(("127.0.0.1", p));
         return o;

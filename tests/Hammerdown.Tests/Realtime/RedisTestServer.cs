@@ -37,10 +37,12 @@ internal sealed class RedisTestServer : IDisposable
     public int Port { get; }
     public string Folder { get; }
     private readonly string _adminPassword = "admin-" + Guid.NewGuid().ToString("N");
+    /// <summary>The password of the server's default user (the administrator).</summary>
+    public string AdminPassword => _adminPassword;
     private Process _process;
     private ConnectionMultiplexer _admin;
     private readonly object _gate = new();
-    private readonly Dictionary<string, string> _users = new();
+    private readonly Dictionary<string, (string password, bool plainWrites)> _users = new();
 
     private readonly bool _persistent;
 
@@ -97,7 +99,7 @@ internal sealed class RedisTestServer : IDisposable
         // ACL users and functions of a server without its data: given back after a restart, as an administrator would.
         lock (_gate)
         {
-            foreach (var (prefix, password) in _users) CreateUser(prefix, password);
+            foreach (var (prefix, (password, plain)) in _users) CreateUser(prefix, password, plain);
             _loaded = null;
             EnsureLibrary();
         }
@@ -154,13 +156,17 @@ internal sealed class RedisTestServer : IDisposable
 
     public static string UserFor(string prefix) => "game-" + prefix;
 
-    private void CreateUser(string prefix, string password) => CreateGameUser(_admin.GetServer(IPAddress.Loopback, Port), prefix, password);
+    private void CreateUser(string prefix, string password, bool plainWrites) => CreateGameUser(_admin.GetServer(IPAddress.Loopback, Port), prefix, password, plainWrites);
 
-    /// <summary>The game user of the README's recipe for <paramref name="prefix"/>, on one server.</summary>
-    public static void CreateGameUser(IServer server, string prefix, string password)
+    /// <summary>
+    /// The game user of the README's recipe for <paramref name="prefix"/>, on one server; with
+    /// <paramref name="plainWrites"/> it may also write the tree the plain way (the tests' fixtures,
+    /// and the tests of the tree's own writes), which the game never does.
+    /// </summary>
+    public static void CreateGameUser(IServer server, string prefix, string password, bool plainWrites = false)
     {
-        var args = new List<object> { "SETUSER", UserFor(prefix), "on", ">" + password };
-        args.AddRange(RedisDatabase.AclRules(prefix));
+        var args = new List<object> { "SETUSER", UserFor(prefix), "reset", "on", ">" + password };
+        args.AddRange(RedisDatabase.AclRules(prefix, plainWrites));
         // SETUSER is idempotent: on a loaded machine a reply that came too late is asked for again.
         for (int attempt = 1; ; attempt++)
         {
@@ -182,16 +188,20 @@ internal sealed class RedisTestServer : IDisposable
         return db;
     }
 
-    /// <summary>Options of a fresh restricted game user on a fresh prefix.</summary>
-    public RedisOptions NewGameUser(string prefix = null, string password = null)
+    /// <summary>
+    /// Options of a fresh restricted game user on a fresh prefix: the README's recipe, and (unless
+    /// <paramref name="plainWrites"/> is false, as for the tests that hold the game to the recipe alone)
+    /// the plain writes the tests' fixtures make.
+    /// </summary>
+    public RedisOptions NewGameUser(string prefix = null, string password = null, bool plainWrites = true)
     {
         EnsureLibrary();
         prefix ??= "t" + Guid.NewGuid().ToString("N")[..10];
         password ??= "pw-" + Guid.NewGuid().ToString("N");
         lock (_gate)
         {
-            _users[prefix] = password;
-            CreateUser(prefix, password);
+            _users[prefix] = (password, plainWrites);
+            CreateUser(prefix, password, plainWrites);
         }
         return new RedisOptions { Host = "127.0.0.1", Port = Port, User = UserFor(prefix), Password = password, Prefix = prefix };
     }
@@ -208,6 +218,40 @@ internal sealed class RedisTestServer : IDisposable
         try { Kill(); } catch (Exception) { }
         try { Directory.Delete(Folder, true); } catch (Exception) { }
     }
+}
+
+/// <summary>
+/// The database's clock as the operations on a shard read it, set by the tests as an administrator:
+/// the embedded database's clock itself, a Redis shard's clock list (which no game user can write).
+/// </summary>
+internal static class TestClocks
+{
+    /// <summary>From now on the operations on <paramref name="shards"/> read the database's clock as <paramref name="utc"/> (and on from there).</summary>
+    public static void Set(IRealtimeDatabase db, DateTime utc, params string[] shards)
+    {
+        long target = (DateTime.SpecifyKind(utc, DateTimeKind.Utc).Ticks - DateTime.UnixEpoch.Ticks) / 10;
+        if (db is EmbeddedDatabase e)
+        {
+            long startedAt = (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+            e.ClockMicros = () => target + (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10 - startedAt;
+            return;
+        }
+        var redis = (RedisDatabase)db;
+        var admin = redis.Options.Port == RedisTestServer.Shared.Port ? RedisTestServer.Shared.Admin : RedisTestCluster.Shared.Admin;
+        foreach (var shard in shards)
+        {
+            RedisKey key = "{" + redis.Options.Prefix + ":s:" + shard + "}:clock";
+            long shift = target - (DateTime.UtcNow.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+            var tx = admin.CreateTransaction();
+            _ = tx.KeyDeleteAsync(key);
+            _ = tx.ListRightPushAsync(key, shift);
+            Assert.True(tx.Execute(), "the test clock of " + shard + " was not set");
+        }
+    }
+
+    /// <summary>The day's boards (global and the first ranks') read the database's clock as the game's fake clock reads it now.</summary>
+    public static void FollowBoards(IRealtimeDatabase db, Hammerdown.Platform.Engine.IClock clock)
+        => Set(db, clock.UtcNow, Enumerable.Range(-1, 12).Select(i => "LeaderBoards/" + i).ToArray());
 }
 
 /// <summary>A fresh game database on each shared test backend; skips the test when the backend cannot run here.</summary>

@@ -10,7 +10,7 @@ namespace Hammerdown.Tests;
 
 /// <summary>Tests that build scenes share the engine's statics, so they never run in parallel.</summary>
 [CollectionDefinition("Scene", DisableParallelization = true)]
-public sealed class SceneCollection { }
+public sealed class SceneCollection : ICollectionFixture<BalanceHeadStart> { }
 
 /// <summary>
 /// Builds the real main scene headless: in-memory store, fake clock, seeded random
