@@ -43,7 +43,7 @@ internal sealed class RedisTestCluster : IDisposable
         var (code, output) = RunCli(create, 60_000);
         if (code != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + output);
         if (!ProcessWait.Until(() => Ports.All(p => RunCli(new[] { "-p", p.ToString(), "-a", _adminPassword, "--no-auth-warning", "cluster", "info" }, 5000).output.Contains("cluster_state:ok")),
-                TimeSpan.FromSeconds(60), pollMs: 100))
+                ProcessWait.ChildFloor, pollMs: 100))
             throw new InvalidOperationException("the test cluster did not become ready");
         var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 5000 };
         foreach (var p in Ports) cfg.EndPoints.Add(IPAddress.Loopback, p);
@@ -94,8 +94,9 @@ internal sealed class RedisTestCluster : IDisposable
 
     private void WaitForPing(int port)
     {
+        // A node of a loaded machine gets the floor every child process gets before it counts as not started.
         if (!ProcessWait.Until(() => RunCli(new[] { "-p", port.ToString(), "-a", _adminPassword, "--no-auth-warning", "ping" }, 2000).output.Contains("PONG"),
-                ProcessWait.Default, pollMs: 50))
+                ProcessWait.ChildFloor, pollMs: 50))
             throw new InvalidOperationException($"the cluster node on {port} did not start");
     }
 
