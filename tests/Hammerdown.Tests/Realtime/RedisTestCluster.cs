@@ -114,6 +114,41 @@ internal sealed class RedisTestCluster : IDisposable
         return (p.ExitCode, output.Result + error.Result);
     }
 
+    // ---- a slot move, as redis-cli --cluster reshard makes it, in steps a test can stop between ----
+
+    public int SlotOf(RedisKey key) => (int)(long)Admin.Execute("CLUSTER", "KEYSLOT", key.ToString());
+
+    private IServer Node(int node) => _admin.GetServer(IPAddress.Loopback, Ports[node]);
+
+    private string IdOf(int node) => (string)Node(node).Execute("CLUSTER", "MYID")!;
+
+    /// <summary>Marks the slot as leaving <paramref name="from"/> for <paramref name="to"/>: its keys answer from where they are, a call over keys on both sides is refused with TRYAGAIN.</summary>
+    public void BeginSlotMove(int slot, int from, int to)
+    {
+        Node(to).Execute("CLUSTER", "SETSLOT", slot, "IMPORTING", IdOf(from));
+        Node(from).Execute("CLUSTER", "SETSLOT", slot, "MIGRATING", IdOf(to));
+    }
+
+    /// <summary>Moves the slot's keys that <paramref name="which"/> picks (all when null) from node to node; the number moved.</summary>
+    public int MoveKeys(int slot, int from, int to, Func<string, bool> which = null)
+    {
+        var keys = ((RedisResult[])Node(from).Execute("CLUSTER", "GETKEYSINSLOT", slot, 10_000)!).Select(k => (string)k!).Where(k => which == null || which(k)).ToList();
+        if (keys.Count == 0) return 0;
+        var args = new List<object> { "127.0.0.1", Ports[to], "", 0, 10_000, "AUTH", _adminPassword, "KEYS" };
+        args.AddRange(keys);
+        Node(from).Execute("MIGRATE", args.ToArray());
+        return keys.Count;
+    }
+
+    /// <summary>Ends the move: every key to <paramref name="to"/>, and every node told that the slot is its.</summary>
+    public void EndSlotMove(int slot, int from, int to)
+    {
+        MoveKeys(slot, from, to);
+        var id = IdOf(to);
+        foreach (var n in new[] { to, from }.Concat(Enumerable.Range(0, Ports.Length).Where(n => n != to && n != from)))
+            Node(n).Execute("CLUSTER", "SETSLOT", slot, "NODE", id);
+    }
+
     public void Pause(int node) => Signal(node, "STOP");
     public void Resume(int node) => Signal(node, "CONT");
 
