@@ -53,6 +53,12 @@ public sealed class AutoplayPolicy
     public float reactionMaxSeconds;
     private System.Random _reactions = new(1);
 
+    /// <summary>
+    /// With <see cref="auctionsFirst"/>: a player's moment of arrival at the next auction, up to 8 s, so
+    /// that of games that left a room together one makes the next room and the others come into it.
+    /// </summary>
+    public float NextArrival() => auctionsFirst ? (float)_reactions.NextDouble() * 8f : 0f;
+
     /// <summary>The time the driver takes over its next answer.</summary>
     public float NextReaction()
         => reactionMaxSeconds > reactionSeconds
@@ -65,6 +71,18 @@ public sealed class AutoplayPolicy
     public float maxCostShare = 0.9f;
     /// <summary>Bids on cars in the auctions at all.</summary>
     public bool auctions = true;
+    /// <summary>
+    /// Goes to the next auction before any other errand whenever one can be entered (--play-auctions first):
+    /// games that shared a room then meet again in the next one, as a group of friends playing together does.
+    /// </summary>
+    public bool auctionsFirst;
+    /// <summary>
+    /// Leaves the waiting room of a room it made as soon as another player has come in (--play-leave joined):
+    /// to try how a room goes on, bots included, without its creator.
+    /// </summary>
+    public bool leaveWhenJoined;
+    /// <summary>Enters only this class's auctions (--play-class NAME), as friends who agreed on one do; null: the dearest the money allows.</summary>
+    public string? auctionClass;
     /// <summary>
     /// True when a preset or an option asked for a way of playing: the driver then plays
     /// for the money (<see cref="BalanceTour"/>) instead of showing the game round.
@@ -149,7 +167,9 @@ public sealed class AutoplayPolicy
         if (auctions != null)
         {
             custom = true;
-            if (!TryOnOff(auctions, out p.auctions)) { error = $"--play-auctions needs on or off, not \"{auctions}\""; return null; }
+            p.auctionsFirst = auctions.Equals("first", StringComparison.OrdinalIgnoreCase);
+            if (!p.auctionsFirst && !TryOnOff(auctions, out p.auctions)) { error = $"--play-auctions needs on, off or first, not \"{auctions}\""; return null; }
+            if (p.auctionsFirst) p.auctions = true;
         }
         var diamonds = settings.Get("play-diamonds");
         if (diamonds != null)
@@ -183,6 +203,20 @@ public sealed class AutoplayPolicy
                 error = $"--play-reaction needs a number of seconds from 0 to 10 or a range such as 0.6-1.6, not \"{reaction}\"";
                 return null;
             }
+        }
+        var cls = settings.Get("play-class");
+        if (cls != null)
+        {
+            custom = true;
+            p.auctionClass = cls.Trim().ToUpperInvariant();
+            if (!Hammerdown.Game.State.CarCatalog.Classes.Contains(p.auctionClass)) { error = $"--play-class needs one of {string.Join(", ", Hammerdown.Game.State.CarCatalog.Classes)}, not \"{cls}\""; return null; }
+        }
+        var leave = settings.Get("play-leave");
+        if (leave != null)
+        {
+            custom = true;
+            if (!leave.Equals("joined", StringComparison.OrdinalIgnoreCase)) { error = $"--play-leave needs joined, not \"{leave}\""; return null; }
+            p.leaveWhenJoined = true;
         }
         // A person's answers vary from one to the next: drawn from the driver's own source, seeded by --seed.
         if (int.TryParse(settings.Get("seed"), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)) p._reactions = new System.Random(seed);

@@ -37,6 +37,19 @@ public static class BalanceTour
         tour.loop.Add(new TourStep("buy in the shop", BuyCheapest, () => (p.diamonds & AutoplayPolicy.DiamondUse.Shop) != 0 && CanBuy()));
         tour.loop.Add(new TourStep("finish an auction", d => FinishAuction(d, p), AuctionUnderWay));
         tour.loop.Add(new TourStep("play an auction", d => PlayAuction(d, p), () => p.auctions && AuctionToEnter(p) != null));
+        if (p.auctionsFirst)
+        {
+            // One auction after the other while one can be entered; the errands wait for a full garage or an empty purse.
+            var play = tour.loop[^1];
+            for (int i = 0; i < tour.loop.Count - 1; i++)
+            {
+                var step = tour.loop[i];
+                var when = step.when;
+                if (step.name != "finish an auction") tour.loop[i] = step with { when = () => (when == null || when()) && AuctionToEnter(p) == null };
+            }
+            tour.loop.Remove(play);
+            tour.loop.Insert(0, play);
+        }
         return tour;
     }
 
@@ -278,6 +291,7 @@ public static class BalanceTour
         var db = LocalDataBase.instance;
         int energy = LocalDataBase.Energy.energy.value;
         return Component.FindObjectsOfType<AuctionSession>(true)
+            .Where(b => p.auctionClass == null || b.ClassName == p.auctionClass)
             .Where(b => b.closePanel == null || !b.closePanel.activeSelf)
             .Where(b => db.money >= b.minimumCash)
             .Where(b => energy >= b.neededEnergy || (p.videos && ADHelper.rewardedIsLoad && Ads != null))
@@ -307,6 +321,8 @@ public static class BalanceTour
             yield return d.Press("close the greeting of the " + panel.ClassName + " class", () => ChildButton(panel.congratulationsPanel, "Ok"));
             if (!d.ok) yield break;
         }
+        float arrival = p.NextArrival();
+        if (arrival > 0) yield return new WaitForSecondsRealtime(arrival);
         // The panel shows the normal entry while the energy covers the auction, the video entry otherwise.
         bool video = !Shown(panel.buttonNormal);
         if (video && !p.videos) { d.ok = false; yield break; }
@@ -323,6 +339,19 @@ public static class BalanceTour
         yield return d.WaitFor("the room search", () => !AuctionSession.Searching, 600f);
         if (!d.ok) yield break;
         if (db.panel_wait != null && db.panel_wait.activeInHierarchy) yield return d.Shot("waiting");
+        if (p.leaveWhenJoined && AuctionSession._playerId == 0 && db.panel_wait != null && db.panel_wait.activeInHierarchy)
+        {
+            // Only players are named before the close: the bots take their seats with it.
+            yield return d.WaitFor("another player", () => db.BID_play || db.isplayCarPanel || db.opponentNames.Any(t => t != null && !string.IsNullOrEmpty(t.text)), 600f);
+            if (d.ok && !db.BID_play && !db.isplayCarPanel && db.panel_wait.activeInHierarchy)
+            {
+                var room = AuctionSession._roomName;
+                yield return d.Press("leave the waiting room", () => ChildButton(db.panel_wait, "Leave"));
+                if (d.ok) Say("left room " + room + " to the player who came in");
+                d.ok = true;
+                yield break;
+            }
+        }
         // The room closes after its wait; the news of it comes through the database, which a fast clock outruns too.
         yield return d.WaitFor("the room", () => db.BID_play || db.isplayCarPanel, 600f);
         if (!d.ok)

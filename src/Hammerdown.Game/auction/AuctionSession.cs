@@ -271,8 +271,11 @@ public class AuctionSession : ThreadedComponent
             var snapshot = read.Result;
             Debug.Log("Searching room");
             var candidates = RoomSearch.FreeSeats(snapshot, ClassName, Time.clock.UtcNow);
+            foreach (var room in RoomSearch.LooksAbandoned(snapshot)) _ = EndRoom(room.Reference, room.Key);
+            var ended = new HashSet<string>(StringComparer.Ordinal);
             foreach (var (key, seat, cars) in candidates)
             {
+                if (ended.Contains(key)) continue;
                 Debug.Log("Connecting to room");
                 var secret = RoomOperations.NewSecret();
                 var reply = await RoomRecord.Claim(RoomRecord.Room(ClassName, key), seat, secret).ConfigureAwait(false);
@@ -282,6 +285,8 @@ public class AuctionSession : ThreadedComponent
                     return;
                 }
                 Debug.Log("Seat " + seat + " of room " + key + " was not claimed: " + reply);
+                // Nobody human is in it any more: it is ended and removed, and not tried again.
+                if (reply == "abandoned" && ended.Add(key)) await EndRoom(RoomRecord.Room(ClassName, key), key).ConfigureAwait(false);
             }
             Debug.Log("Room not found. Creating Room;");
             Invoke(CreateRoom, Array.Empty<object>());
@@ -292,6 +297,22 @@ public class AuctionSession : ThreadedComponent
             ProblemLine.DatabaseFailed(NoRoom, e);
             _searching = false;
         }
+    }
+
+    /// <summary>
+    /// Ends a room nobody human is in any more, as the database judges it: its cars are knocked down from
+    /// the bids they hold, and whoever found it removes it. A room somebody is still in is left alone.
+    /// </summary>
+    private static async Task EndRoom(DatabaseReference room, string key)
+    {
+        try
+        {
+            var r = await room.CallAsync(RoomOperations.End).ConfigureAwait(false);
+            if (!r.Ok) return;
+            Debug.Log("Room " + key + " had nobody in it any more: ended (" + r.Long(1) + " car(s) knocked down) and removed");
+            RoomRecord.Remove(room);
+        }
+        catch (Exception e) { Debug.LogWarning("Ending room " + key + " failed: " + e.Message); }
     }
 
     /// <summary>Empties what a previous room left on the device, so every room trades from a clean start.</summary>
@@ -375,6 +396,8 @@ public class AuctionSession : ThreadedComponent
         _roomName = key;
         RoomTrade.Enter(secret);
         RoomTrade.BeatSoon();
+        // Named as a joiner's line is, so the logs of several games can be matched room by room.
+        Debug.Log("Created room " + key + " in seat 0");
         var room = RoomRecord.Room(ClassName, key);
         Watch(room, StartTrade);
 

@@ -60,7 +60,7 @@ public class BidButton : Component
             if (r.Long(2) is long close) RoomTrade.NoteClose(lot, close);
             if (RoomTrade.TimeLeft(lot) is float t) d.trade_time = t;
             if (d.playerBid != null)
-                d.playerBid.text = Figures.Money("Anyone for ", (long)d.playerPrice[0] + car.startingPrice) + " ?";
+                d.playerBid.text = Figures.Money("Anyone for ", (long)d.playerPrice[0] + car.startingPrice) + "?";
             return;
         }
         Debug.Log("Bid of " + bid + " on car " + lot + " refused: " + r);

@@ -163,7 +163,7 @@ public class HomePage : MenuPage
             int lead = Leader(pp);
             long b = pp[lead];
             if (d.trader != null)
-                d.trader.text = Figures.Money(b != 0 ? "Anyone for " : "Starting at\n", b + 100 + car.startingPrice) + " ?";
+                d.trader.text = Figures.Money(b != 0 ? "Anyone for " : "Starting at\n", b + 100 + car.startingPrice) + "?";
         }
         else if (t <= 0)
         {

@@ -20,7 +20,7 @@ namespace Hammerdown.Game.Auction;
 public static class RoomOperations
 {
     /// <summary>Raised with any change of an operation's rule (rooms, boards) or of how operations are called: a server holding the earlier library then refuses plainly.</summary>
-    public const int LibraryVersion = 8;
+    public const int LibraryVersion = 9;
     /// <summary>From a car's knock-down to the opening of the next one: 3 s of the sold car, 3 s of the next car's preview.</summary>
     public const long GapMs = 6000;
     /// <summary>A bid closer than this to the close moves the close to this far after the bid.</summary>
@@ -29,8 +29,13 @@ public static class RoomOperations
     public const long WaitMs = 10_000;
     /// <summary>A human seat not seen for this long (database milliseconds) is taken as gone: another runs the bots.</summary>
     public const long PresenceMs = 6000;
+    /// <summary>
+    /// A room whose every human seat has been silent this long (database milliseconds), or left, has nobody in it:
+    /// it ends. Long enough that a server paused or restarted for 20 s, or a slow device, ends no room in play.
+    /// </summary>
+    public const long AbandonMs = 30_000;
 
-    public static ServerOperation Create, Remove, Claim, Leave, Close, Bid, BotBid, KnockDown, Touch;
+    public static ServerOperation Create, Remove, Claim, Leave, Close, Bid, BotBid, KnockDown, Touch, End;
 
     private static int _declared;
 
@@ -54,6 +59,7 @@ public static class RoomOperations
         BotBid = ServerOperation.Declare("room_botbid", LuaCommon + LuaBotBid, BotBidEmbedded, at: Room);
         KnockDown = ServerOperation.Declare("room_knock", LuaCommon + LuaKnock, KnockEmbedded, at: Room);
         Touch = ServerOperation.Declare("room_touch", LuaCommon + LuaTouch, TouchEmbedded, at: Room);
+        End = ServerOperation.Declare("room_end", LuaCommon + LuaEnd, EndEmbedded, at: Room);
         // One library holds every operation of the game.
         Ranking.BoardOperations.Declare();
         Account.AccountOperations.Declare();
@@ -68,7 +74,7 @@ public static class RoomOperations
     // ---- Lua ----
 
     private const string LuaCommon = """
-        local GAP, LATE, PRESENCE, WAIT = 6000, 3000, 6000, 10000
+        local GAP, LATE, PRESENCE, WAIT, ABANDON = 6000, 3000, 6000, 10000, 30000
         local function seat(n) return 'Players/Player' .. n end
         local function num(s)
           local n = tonumber(s)
@@ -89,6 +95,33 @@ public static class RoomOperations
           local name = c:text(seat(n) .. '/Name')
           if name == nil or name == '' or isbot(c, n) or c:bool(seat(n) .. '/Left') then return false end
           return (c:int(seat(n) .. '/Seen') or 0) >= ms - PRESENCE
+        end
+        -- Nobody human is heard from in the seat: free, a bot, left, or silent for ABANDON ms. A seat
+        -- never seen yet (its holder's first beat still on its way) is not silent.
+        local function silent(c, n, ms)
+          local name = c:text(seat(n) .. '/Name')
+          if name == nil or name == '' or isbot(c, n) or c:bool(seat(n) .. '/Left') then return true end
+          local seen = c:int(seat(n) .. '/Seen') or 0
+          return seen > 0 and seen < ms - ABANDON
+        end
+        local function anyone(c, ms)
+          for n = 0, 3 do
+            if not silent(c, n, ms) then return n end
+          end
+          return -1
+        end
+        local function knock(c, lot)
+          local L = 'Lots/' .. lot
+          local s = c:int(L .. '/Seat') or -1
+          local price, name = 0, ''
+          if s >= 0 and s <= 3 then
+            price = c:int(L .. '/High') or 0
+            name = c:text(seat(s) .. '/Name') or ''
+          else s = -1 end
+          c:seti(L .. '/Buyer', s)
+          c:seti(L .. '/Price', price)
+          c:sets(L .. '/Name', name)
+          return s, price, name
         end
         local function runner(c, ms)
           for n = 0, 3 do
@@ -177,10 +210,11 @@ public static class RoomOperations
         local n, speed = num(a[1]), num(a[5])
         local name, icon, hash = a[2] or '', a[3] or '', a[4] or ''
         if not n or n < 1 or n > 3 or not speed or name == '' or #name > 64 or #icon > 2048 or not string.match(hash, '^%x+$') or #hash ~= 40 then return {'bad'} end
-        if not c:exists('CreatTime') then return {'gone'} end
+        if not c:exists('CreatTime') or c:bool('Ended') then return {'gone'} end
         if c:bool('isFull') ~= false then return {'full'} end
         if (c:int('Speed') or 1) ~= speed then return {'speed'} end
         if c:text(seat(n) .. '/Name') ~= '' then return {'taken'} end
+        if anyone(c, math.floor(c:now() / 1000)) < 0 then return {'abandoned'} end
         c:sets(seat(n) .. '/Name', name)
         c:sets(seat(n) .. '/Icon', icon)
         c:sets(seat(n) .. '/Secret', hash)
@@ -212,7 +246,7 @@ public static class RoomOperations
     private const string LuaClose = """
         local n, lotms, lots = num(a[1]), num(a[3]), num(a[4])
         if not n or n < 0 or n > 3 or not lotms or lotms < 1000 or lotms > 36000000 or not lots or lots < 0 or lots > 4 then return {'bad'} end
-        if not c:exists('CreatTime') then return {'gone'} end
+        if not c:exists('CreatTime') or c:bool('Ended') then return {'gone'} end
         if not holds(c, n, a[2]) then return {'secret'} end
         local start = c:int('Start')
         if c:bool('isFull') == true and start then return {'ok', start} end
@@ -266,15 +300,7 @@ public static class RoomOperations
         local close = c:int(L .. '/Close')
         if not close then return {'none'} end
         if roomnow(c, c:now()) < close then return {'open', close} end
-        local s = c:int(L .. '/Seat') or -1
-        local price, name = 0, ''
-        if s >= 0 and s <= 3 then
-          price = c:int(L .. '/High') or 0
-          name = c:text(seat(s) .. '/Name') or ''
-        else s = -1 end
-        c:seti(L .. '/Buyer', s)
-        c:seti(L .. '/Price', price)
-        c:sets(L .. '/Name', name)
+        local s, price, name = knock(c, lot)
         return {'ok', s, price, name, 1}
         """;
 
@@ -292,6 +318,22 @@ public static class RoomOperations
           c:seti('WaitEnd', wait)
         end
         return {'ok', roomnow(c, us), runner(c, ms), wait or 0}
+        """;
+
+    private const string LuaEnd = """
+        if not c:exists('CreatTime') then return {'gone'} end
+        local n = anyone(c, math.floor(c:now() / 1000))
+        if n >= 0 then return {'present', n} end
+        local knocked = 0
+        for k = 0, 3 do
+          local L = 'Lots/' .. k
+          if c:int(L .. '/Close') and not c:int(L .. '/Buyer') then
+            knock(c, k)
+            knocked = knocked + 1
+          end
+        end
+        c:setb('Ended', true)
+        return {'ok', knocked}
         """;
 
     // ---- C# (embedded database) ----
@@ -323,6 +365,38 @@ public static class RoomOperations
         var name = c.Text(Seat(n) + "/Name");
         if (string.IsNullOrEmpty(name) || IsBot(c, n) || c.Bool(Seat(n) + "/Left") == true) return false;
         return (c.Int(Seat(n) + "/Seen") ?? 0) >= ms - PresenceMs;
+    }
+
+    private static bool Silent(OperationContext c, int n, long ms)
+    {
+        var name = c.Text(Seat(n) + "/Name");
+        if (string.IsNullOrEmpty(name) || IsBot(c, n) || c.Bool(Seat(n) + "/Left") == true) return true;
+        long seen = c.Int(Seat(n) + "/Seen") ?? 0;
+        return seen > 0 && seen < ms - AbandonMs;
+    }
+
+    private static int Anyone(OperationContext c, long ms)
+    {
+        for (int n = 0; n <= 3; n++) if (!Silent(c, n, ms)) return n;
+        return -1;
+    }
+
+    private static (long seat, long price, string name) Knock(OperationContext c, int lot)
+    {
+        var L = "Lots/" + lot;
+        long s = c.Int(L + "/Seat") ?? -1;
+        long price = 0;
+        string name = "";
+        if (s is >= 0 and <= 3)
+        {
+            price = c.Int(L + "/High") ?? 0;
+            name = c.Text(Seat((int)s) + "/Name") ?? "";
+        }
+        else s = -1;
+        c.Set(L + "/Buyer", s);
+        c.Set(L + "/Price", price);
+        c.Set(L + "/Name", name);
+        return (s, price, name);
     }
 
     private static int Runner(OperationContext c, long ms)
@@ -412,10 +486,11 @@ public static class RoomOperations
         string name = a.Count > 1 ? a[1] : "", icon = a.Count > 2 ? a[2] : "", hash = a.Count > 3 ? a[3] : "";
         if (n == null || speed == null || name.Length == 0 || Encoding.UTF8.GetByteCount(name) > 64 || Encoding.UTF8.GetByteCount(icon) > 2048
             || hash.Length != 40 || !hash.All(Uri.IsHexDigit)) return Bad;
-        if (!c.Exists("CreatTime")) return Gone;
+        if (!c.Exists("CreatTime") || c.Bool("Ended") == true) return Gone;
         if (c.Bool("isFull") != false) return new object[] { "full" };
         if ((c.Int("Speed") ?? 1) != speed) return new object[] { "speed" };
         if (c.Text(Seat(n.Value) + "/Name") != "") return new object[] { "taken" };
+        if (Anyone(c, c.NowMicros / 1000) < 0) return new object[] { "abandoned" };
         var k = Seat(n.Value);
         c.Set(k + "/Name", name);
         c.Set(k + "/Icon", icon);
@@ -451,7 +526,7 @@ public static class RoomOperations
         var lotMs = Long(a, 2);
         var lots = Num(a, 3, 0, 4);
         if (n == null || lotMs is not (>= 1000 and <= 36_000_000) || lots == null) return Bad;
-        if (!c.Exists("CreatTime")) return Gone;
+        if (!c.Exists("CreatTime") || c.Bool("Ended") == true) return Gone;
         if (!Holds(c, n.Value, a[1])) return WrongSecret;
         var start = c.Int("Start");
         if (c.Bool("isFull") == true && start != null) return new object[] { "ok", start.Value };
@@ -516,18 +591,7 @@ public static class RoomOperations
         var close = c.Int(L + "/Close");
         if (close == null) return new object[] { "none" };
         if (RoomNow(c, c.NowMicros) < close) return new object[] { "open", close.Value };
-        long s = c.Int(L + "/Seat") ?? -1;
-        long price = 0;
-        string name = "";
-        if (s is >= 0 and <= 3)
-        {
-            price = c.Int(L + "/High") ?? 0;
-            name = c.Text(Seat((int)s) + "/Name") ?? "";
-        }
-        else s = -1;
-        c.Set(L + "/Buyer", s);
-        c.Set(L + "/Price", price);
-        c.Set(L + "/Name", name);
+        var (s, price, name) = Knock(c, lot.Value);
         return new object[] { "ok", s, price, name, 1L };
     }
 
@@ -548,5 +612,21 @@ public static class RoomOperations
             c.Set("WaitEnd", wait.Value);
         }
         return new object[] { "ok", RoomNow(c, us), (long)Runner(c, ms), wait ?? 0L };
+    }
+
+    private static object[] EndEmbedded(OperationContext c, IReadOnlyList<string> a)
+    {
+        if (!c.Exists("CreatTime")) return Gone;
+        int n = Anyone(c, c.NowMicros / 1000);
+        if (n >= 0) return new object[] { "present", (long)n };
+        long knocked = 0;
+        for (int k = 0; k < 4; k++)
+        {
+            if (c.Int("Lots/" + k + "/Close") == null || c.Int("Lots/" + k + "/Buyer") != null) continue;
+            Knock(c, k);
+            knocked++;
+        }
+        c.Set("Ended", true);
+        return new object[] { "ok", knocked };
     }
 }

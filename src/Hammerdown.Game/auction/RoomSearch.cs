@@ -41,6 +41,40 @@ public static class RoomSearch
         }, TaskScheduler.Default);
     }
 
+    /// <summary>Rooms one search asks to end at most; the next searches take the rest.</summary>
+    public const int EndBatch = 5;
+
+    /// <summary>
+    /// The rooms that look as if nobody human were in them any more, for the database to judge
+    /// (<see cref="RoomOperations.End"/> decides by its own clock): a room whose creator left before
+    /// anyone came, and a room whose every player was last heard from well before the freshest beat of
+    /// any room read (the database's time is at least that). Stale and malformed rooms are the search's.
+    /// </summary>
+    public static List<DataSnapshot> LooksAbandoned(List<DataSnapshot> children)
+    {
+        long freshest = 0;
+        foreach (var room in children)
+            for (int n = 0; n < RoomRecord.Seats; n++)
+                if (room.Child("Players").Child(RoomRecord.SeatKey(n)).Child("Seen").Value is long seen) freshest = Math.Max(freshest, seen);
+        var list = new List<DataSnapshot>();
+        foreach (var room in children)
+        {
+            if (list.Count >= EndBatch) break;
+            if (room.Child("Ended").Value is true) { list.Add(room); continue; }
+            bool anyone = false;
+            for (int n = 0; n < RoomRecord.Seats && !anyone; n++)
+            {
+                var seat = room.Child("Players").Child(RoomRecord.SeatKey(n));
+                if (seat.Child("Name").Value is not string name || name == "" || RoomRecord.Link(seat.Child("Icon").Value).StartsWith("bot-", StringComparison.Ordinal)) continue;
+                if (seat.Child("Left").Value is true) continue;
+                // Never seen (its first beat on its way), or seen lately: somebody is there.
+                anyone = seat.Child("Seen").Value is not long seen || seen <= 0 || seen >= freshest - RoomOperations.AbandonMs;
+            }
+            if (!anyone) list.Add(room);
+        }
+        return list;
+    }
+
     /// <summary>
     /// The free seats of the open rooms, room by room in the database's order and seat
     /// by seat within a room: the first is the one to claim, the others are where to go

@@ -166,11 +166,23 @@ public static class RoomTrade
             _touchBusy = false;
             if (mine != _room) return;
             if (r == null) return;
-            if (r.Ok) Runner = (int)(r.Long(2) ?? -1);
+            if (r.Ok) TakeRunner((int)(r.Long(2) ?? -1));
             if (r.Ok && r.Long(3) is long wait && wait > 0) WaitEnd = wait;
             // Measured at entry, and again at each beat, so a game clock that falls behind (a loaded simulated run) is caught up.
             if (r.Long(1) is long roomNow && (r.Ok || r.Status == "secret")) RoomClock.Measure(roomNow, sent, RoomClock.GameMs);
         }, Me, Secret, WaitShown ? "1" : "0");
+    }
+
+    /// <summary>The seat the database names as the bots' runner; a change is logged once (the hand-over when a player goes).</summary>
+    private static void TakeRunner(int seat)
+    {
+        if (seat == Runner) return;
+        bool before = RunsBots;
+        int was = Runner;
+        Runner = seat;
+        // The creator's first beat is the usual start, not a hand-over.
+        if (RunsBots && !before && !(Me == 0 && was == -1)) Debug.Log("Room " + AuctionSession._roomName + ": this device runs the bots now (seat " + Me + ")");
+        else if (before && !RunsBots) Debug.Log("Room " + AuctionSession._roomName + ": seat " + seat + " runs the bots now");
     }
 
     /// <summary>The device's waiting room is shown: the creator's beat then records the end of the room's wait.</summary>
@@ -279,11 +291,7 @@ public static class RoomTrade
         {
             _botBusy = false;
             if (mine != _room || r == null) return;
-            if (r.Status == "runner")
-            {
-                Runner = (int)(r.Long(1) ?? -1);
-                Debug.Log("Room " + AuctionSession._roomName + ": seat " + Runner + " runs the bots now");
-            }
+            if (r.Status == "runner") TakeRunner((int)(r.Long(1) ?? -1));
         }, Me, Secret, botSeat, lot, amount);
     }
 

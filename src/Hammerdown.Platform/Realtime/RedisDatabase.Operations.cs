@@ -55,12 +55,12 @@ public sealed partial class RedisDatabase
         foreach (var a in args) list.Add(a);
         var command = op.ReadOnly ? "FCALL_RO" : "FCALL";
         RedisResult r;
-        try { r = await db.ExecuteAsync(command, list).ConfigureAwait(false); }
+        try { r = await ExecuteAgainOnTryAgain(db, command, list).ConfigureAwait(false); }
         catch (RedisServerException e) when (e.Message.Contains("Function not found", StringComparison.OrdinalIgnoreCase))
         {
             if (!await TryLoadLibrary(db, _keys.Tree(shard)).ConfigureAwait(false))
                 throw new DatabaseException($"{what}: the server has no \"hammerdown\" function library; load it with --db-install as an administrator (see the README).", e);
-            r = await db.ExecuteAsync(command, list).ConfigureAwait(false);
+            r = await ExecuteAgainOnTryAgain(db, command, list).ConfigureAwait(false);
         }
         catch (RedisServerException e) when (e.Message.StartsWith("HDVERSION", StringComparison.Ordinal))
         {
@@ -133,6 +133,27 @@ public sealed partial class RedisDatabase
         catch (RedisServerException refused) when (refused.Message.StartsWith("NOPERM", StringComparison.Ordinal) || refused.Message.Contains("can't run this command", StringComparison.Ordinal))
         {
             throw new DatabaseException(missing, why);
+        }
+    }
+
+    /// <summary>
+    /// A call refused with TRYAGAIN (its slot is moving between masters, and its keys are on both sides)
+    /// was not run, so it is sent again, after 10, 20, 40 ... ms, for up to half the time-out; after that
+    /// the refusal goes to the caller, who knows that nothing was changed.
+    /// </summary>
+    private async Task<RedisResult> ExecuteAgainOnTryAgain(IDatabase db, string command, List<object> args)
+    {
+        long started = MachineClock.Timestamp;
+        int pause = 10;
+        while (true)
+        {
+            try { return await db.ExecuteAsync(command, args).ConfigureAwait(false); }
+            catch (RedisServerException e) when (e.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
+                                                 && MachineClock.Since(started) + TimeSpan.FromMilliseconds(pause) < _options.Timeout / 2)
+            {
+                await Task.Delay(pause).ConfigureAwait(false);
+                pause = Math.Min(pause * 2, 200);
+            }
         }
     }
 

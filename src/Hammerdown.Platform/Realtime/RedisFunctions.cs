@@ -62,12 +62,22 @@ internal static class RedisFunctions
           end
           return cache
         end
+        -- The leaves below f. A plain find makes no new string per leaf (a substring would: one
+        -- allocation and one hash each, the most of a small call's time).
         local function below(cache, f)
-          local pre, n, out = f .. '/', #f + 1, {}
+          local pre, out = f .. '/', {}
           for k in pairs(cache) do
-            if string.sub(k, 1, n) == pre then out[#out + 1] = k end
+            if string.find(k, pre, 1, true) == 1 then out[#out + 1] = k end
           end
           return out
+        end
+        -- Whether anything is below f, stopping at the first leaf found.
+        local function hasbelow(cache, f)
+          local pre = f .. '/'
+          for k in pairs(cache) do
+            if string.find(k, pre, 1, true) == 1 then return true end
+          end
+          return false
         end
         function C:raw(p)
           local v = load(self, p)[full(self, p)]
@@ -91,7 +101,7 @@ internal static class RedisFunctions
         end
         function C:exists(p)
           local cache, f = load(self, p), full(self, p)
-          return cache[f] ~= nil or #below(cache, f) > 0
+          return cache[f] ~= nil or hasbelow(cache, f)
         end
         local function mark(c, p)
           local a, b = string.match(p, '^([^/]+)/([^/]+)')
@@ -111,6 +121,7 @@ internal static class RedisFunctions
           local cache, f = load(c, p), full(c, p)
           local old = cache[f]
           if old == member then return end
+          if c.guard then c.guard(p, false) end
           if old ~= nil then redis.call('ZREM', c.tree, f .. '\0' .. old) end
           local kids = below(cache, f)
           for _, k in ipairs(kids) do
@@ -178,7 +189,7 @@ internal static class RedisFunctions
           local rel = ''
           if cf ~= c.base then rel = string.sub(cf, #c.base + 2) end
           local cache = load(c, rel)
-          if cache[cf] == nil and #below(cache, cf) == 0 then return nil end
+          if cache[cf] == nil and not hasbelow(cache, cf) then return nil end
           local f = cf .. '/' .. by
           local v, kind = cache[f], '0'
           if v ~= nil then
@@ -188,7 +199,7 @@ internal static class RedisFunctions
             elseif t == 's' then kind = textmember(x)
             elseif t == 't' then kind = '11'
             elseif t == 'f' then kind = '10' end
-          elseif #below(cache, f) > 0 then kind = '4' end
+          elseif hasbelow(cache, f) then kind = '4' end
           return kind .. keypart(key)
         end
         local function member(c, child, by) return memberof(c, full(c, child), child, by) end
@@ -223,6 +234,7 @@ internal static class RedisFunctions
           local cache, f = load(self, p), full(self, p)
           local gone = below(cache, f)
           if cache[f] ~= nil then gone[#gone + 1] = f end
+          if #gone > 0 and self.guard then self.guard(p, true) end
           for _, k in ipairs(gone) do
             redis.call('ZREM', self.tree, k .. '\0' .. cache[k])
             cache[k] = nil
@@ -320,15 +332,34 @@ internal static class RedisFunctions
             if ro then return body(c, a) end
             c.before = #redis.call('ZRANGE', c.tree, 0, 0) > 0
             local key = string.match(c.base, '[^/]+$') or ''
-            local was = {}
-            for j = 1, np do was[j] = memberof(c, c.base, key, up[j]) or '' end
+            -- The called node's place in its parent's indexes, taken before the first write that can
+            -- move it (its indexed value, or whether it exists); a call that makes no such write (a
+            -- bid) reads it neither before nor after.
+            local was
+            if np > 0 then
+              c.guard = function(p, del)
+                if was then return end
+                local hit = del or p == '' or not c.before
+                for j = 1, np do
+                  local by = up[j]
+                  if hit then break end
+                  hit = p == by or string.find(p, by .. '/', 1, true) == 1 or string.find(by, p .. '/', 1, true) == 1
+                end
+                if not hit then return end
+                was = {}
+                for j = 1, np do was[j] = memberof(c, c.base, key, up[j]) or '' end
+              end
+            end
             local r = body(c, a)
             reindex(c)
             c:publish()
             local out = {c.before and 1 or 0, redis.call('EXISTS', c.tree), c.last or 0, np}
             for j = 1, np do
-              local m = memberof(c, c.base, key, up[j]) or ''
-              if m == was[j] then m = '-' end
+              local m = '-'
+              if was then
+                m = memberof(c, c.base, key, up[j]) or ''
+                if m == was[j] then m = '-' end
+              end
               out[#out + 1] = m
             end
             if type(r) == 'table' then

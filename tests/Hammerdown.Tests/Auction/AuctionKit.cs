@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Hammerdown.Game.Auction;
 using Hammerdown.Platform.Realtime;
 
@@ -91,6 +92,35 @@ public static class AuctionKit
     public static void RunClockTo(GameHarness h, float t)
     {
         for (int i = 0; i < 100_000 && h.Db.trade_time > t; i++) h.Step();
+    }
+
+    /// <summary>
+    /// Frames at the pace of the machine's clock: a room on Redis counts time by the server's clock,
+    /// which the fake clock of the frames must keep up with while the server answers.
+    /// </summary>
+    public static void RunReal(GameHarness h, Func<bool> until, double limitSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        long last = 0;
+        ProcessWait.For(() =>
+        {
+            long now = sw.ElapsedMilliseconds;
+            h.Step(1, (now - last) / 1000f);
+            last = now;
+            return until();
+        }, "the trade on the Redis server", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
+    }
+
+    /// <summary>Frames at the machine's pace for a window in which the test waits for nothing (a server kept in one state).</summary>
+    public static void RunRealFor(GameHarness h, TimeSpan window)
+    {
+        long last = MachineClock.Timestamp;
+        ProcessWait.Quiet(window, () =>
+        {
+            long now = MachineClock.Timestamp;
+            h.Step(1, (float)((now - last) / (double)MachineClock.Frequency));
+            last = now;
+        });
     }
 
     public static void NoBots(GameHarness h) => Array.Clear(HomePage.instance.bots);

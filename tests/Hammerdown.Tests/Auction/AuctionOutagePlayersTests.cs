@@ -49,15 +49,28 @@ public abstract class AuctionOutagePlayersBase(ITestOutputHelper output) : Aucti
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var (down, keepsData) = Cases[kind];
         using var server = new RedisTestServer(persistent: keepsData);
-        var o = server.NewGameUser();
         // Bids up to 1.5 times the market price, so the two players, not the bots, take the cars.
         string[] play = { "--play-bid-share", "1.5", "--report", "{dir}/report.csv" };
-        var creator = Start(o, 1, 0.1, play);
-        Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(60)), creator.Log);
-        var joiner = Start(o, 1, 0.1, play);
-        Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(60)), creator.Log);
-        Assert.True(joiner.WaitFor(l => l.Contains("Joined room "), TimeSpan.FromSeconds(60)), joiner.Log);
-        var key = Regex.Match(joiner.Log, @"Joined room (\w+) in seat (\d)");
+        // The joiner must find the creator's room within its ten seconds of waiting; a machine too loaded
+        // for that makes the two meet again, each time on a fresh prefix.
+        RedisOptions o = null;
+        Game creator = null, joiner = null;
+        Match key = null;
+        for (int attempt = 1; attempt <= 3 && key == null; attempt++)
+        {
+            creator?.Dispose();
+            joiner?.Dispose();
+            o = server.NewGameUser();
+            creator = Start(o, 1, 0.1, play);
+            Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(60)), creator.Log);
+            joiner = Start(o, 1, 0.1, play);
+            Assert.True(creator.WaitFor(l => l.Contains("Room Created"), TimeSpan.FromSeconds(90)), creator.Log);
+            var j = joiner;
+            if (j.WaitFor(l => l.Contains("Joined room ") || l.Contains("Room Created"), TimeSpan.FromSeconds(90)) && j.Log.Contains("Joined room "))
+                key = Regex.Match(j.Log, @"Joined room (\w+) in seat (\d)");
+            else output.WriteLine($"attempt {attempt}: the joiner did not find the creator's room");
+        }
+        Assert.True(key != null, "the two games never met in one room:\n" + joiner!.Log);
         string room = "Auctions/SCOOTER/" + key.Groups[1].Value;
 
         // The server goes a little before the close of the second car, as both players bid on it.

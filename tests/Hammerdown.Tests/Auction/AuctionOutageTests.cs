@@ -11,23 +11,6 @@ namespace Hammerdown.Tests.Auction;
 [Collection("Scene")]
 public class AuctionOutageTests
 {
-    /// <summary>
-    /// Frames at the pace of the machine's clock: a room on Redis counts time by the server's clock,
-    /// which the fake clock of the frames must keep up with while the server answers.
-    /// </summary>
-    private static void RunReal(GameHarness h, Func<bool> until, double limitSeconds)
-    {
-        var sw = Stopwatch.StartNew();
-        long last = 0;
-        ProcessWait.For(() =>
-        {
-            long now = sw.ElapsedMilliseconds;
-            h.Step(1, (now - last) / 1000f);
-            last = now;
-            return until();
-        }, "the trade on the Redis server", TimeSpan.FromSeconds(limitSeconds), pollMs: 10);
-    }
-
     /// <summary>A scooter room against three bots on a Redis server of the test's own, the player leading the first car at 100.</summary>
     private static GameHarness LeadingOnRedis(RedisTestServer server, RedisDatabase db)
     {

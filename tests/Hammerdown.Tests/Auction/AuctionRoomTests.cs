@@ -27,7 +27,7 @@ public class AuctionRoomTests
     [InlineData(30, true, "Rival", null, null, null, -1, true)]     // full
     [InlineData(960, false, "Rival", null, null, null, -1, false)]  // older than 15 minutes: removed
     [InlineData(-960, false, "Rival", null, null, null, -1, false)] // dated 16 minutes ahead: removed
-    [InlineData(30, false, null, null, null, null, -1, true)]       // no creator: not a room to join
+    [InlineData(30, false, null, null, null, null, -1, false)]      // no creator: nobody is in it; ended and removed
     public void TheSearchJoinsTheFirstOpenRoomOrMakesOne(int ageSeconds, bool full, string s0, string s1, string s2, string s3, int seat, bool kept)
     {
         using var h = Started();

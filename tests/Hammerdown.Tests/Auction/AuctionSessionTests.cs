@@ -130,7 +130,7 @@ public class AuctionSessionTests
         // Before the player's first bid the price under the caption is the starting price, not an offer.
         Assert.Equal(("Price before bids", second.startingPrice.ToString("N0") + "$"), (h.TextOf(Trade + "/You/Caption"), h.TextOf(Trade + "/You/Offer")));
         PressBid(h);
-        Assert.Equal($"Anyone for {second.startingPrice + 100}$ ?", h.TextOf(Trade + "/You/Offer"));
+        Assert.Equal($"Anyone for {second.startingPrice + 100}$?", h.TextOf(Trade + "/You/Offer"));
         Assert.Equal(6f, h.Db.trade_time);
         Assert.Equal(100, h.Db.playerPrice[0]);
         Settle(h, () => Value(h, "Auctions/SCOOTER/ABCD/Players/Player0/Value") is 100L, "the bid");

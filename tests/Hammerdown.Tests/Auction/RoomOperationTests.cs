@@ -164,6 +164,39 @@ public abstract class RoomOperationConformance : IDisposable
         Assert.Equal("none", (await RoomOperations_KnockMissing(room)).Status);
     }
 
+    [SkippableFact]
+    public async Task ARoomNobodyIsInAnyMoreEndsOnceAndItsCarsAreKnockedDown()
+    {
+        var (room, creator) = await NewRoom();
+        var joiner = await Claim(room, 1, "Joiner");
+        Assert.Equal("gone", (await room.Parent.Child("NONE").CallAsync(RoomOperations.End)).Status);
+        // The creator, seen when its room was made, is somebody.
+        Assert.Equal("present 0", (await room.CallAsync(RoomOperations.End)).ToString());
+        long start = (await room.CallAsync(RoomOperations.Close, 0, creator.Secret, LotMs, 4, "", "Bot B\nbot-1", "Bot C\nbot-2")).Long(1)!.Value;
+        await WaitUntil(room, creator, start + RoomOperations.GapMs);
+        Assert.Equal("ok", (await room.CallAsync(RoomOperations.Bid, 1, joiner.Secret, 0, 100)).Status);
+        Assert.Equal("ok", (await room.CallAsync(RoomOperations.BotBid, 0, creator.Secret, 2, 0, 200)).Status);
+        Assert.Equal("present 0", (await room.CallAsync(RoomOperations.End)).ToString());
+        // The joiner leaves; the creator's device is heard from no more (its last beat long ago).
+        Assert.Equal("ok", (await room.CallAsync(RoomOperations.Leave, 1, joiner.Secret)).Status);
+        Assert.Equal("present 0", (await room.CallAsync(RoomOperations.End)).ToString());
+        await room.Child("Players/Player0/Seen").SetValueAsync(1L);
+        // Every car without a record is knocked down from the bids it holds, once.
+        Assert.Equal("ok 4", (await room.CallAsync(RoomOperations.End)).ToString());
+        Assert.Equal("ok 0", (await room.CallAsync(RoomOperations.End)).ToString());
+        Assert.Equal("ok 2 200 Bot B 0", (await room.CallAsync(RoomOperations.KnockDown, 0)).ToString());
+        Assert.Equal("ok -1 0  0", (await room.CallAsync(RoomOperations.KnockDown, 3)).ToString());
+        Assert.Equal(true, (await room.Child("Ended").GetValueAsync()).Value);
+        Assert.Equal("closed", (await room.CallAsync(RoomOperations.Bid, 0, creator.Secret, 0, 300)).Status);
+
+        // An open room whose creator is heard from no more takes nobody in, and ends.
+        var (open, _) = await NewRoom("EFGH");
+        await open.Child("Players/Player0/Seen").SetValueAsync(1L);
+        Assert.Equal("abandoned", (await open.CallAsync(RoomOperations.Claim, 1, "Late", "", RoomOperations.Hash("s"), Speed)).Status);
+        Assert.Equal("ok 0", (await open.CallAsync(RoomOperations.End)).ToString());
+        Assert.Equal("gone", (await open.CallAsync(RoomOperations.Claim, 1, "Late", "", RoomOperations.Hash("s"), Speed)).Status);
+    }
+
     private static Task<OperationReply> RoomOperations_KnockMissing(DatabaseReference room) => room.Parent.Child("NONE").CallAsync(RoomOperations.KnockDown, 0);
 
     [SkippableFact]

@@ -182,7 +182,8 @@ public class VideoEntryTests
         Assert.NotEqual(first, RoomPath);
         Assert.Equal(0, AuctionSession._playerId);
         WaitsItsTenSeconds(h);
-        Assert.Equal(false, Value(h, first + "/isFull"));
+        // With nobody in it, the left room was ended and removed by that search: its old wait closed nothing.
+        Assert.False(Read(h, first).Exists);
     }
 
     [Fact]

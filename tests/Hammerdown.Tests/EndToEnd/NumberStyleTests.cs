@@ -76,7 +76,7 @@ public sealed class NumberStyleTests
     [Theory]
     [InlineData("50,000$", true)]
     [InlineData("Net profit: <color=red>-1,000</color>$", true)]
-    [InlineData("Starting at\n1,100$ ?", true)]
+    [InlineData("Starting at\n1,100$?", true)]
     [InlineData("The car is rented:\n1:02:03", true)]
     [InlineData("On sale: 2:05", true)]
     [InlineData("58,190km", true)]

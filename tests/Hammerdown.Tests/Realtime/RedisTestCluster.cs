@@ -43,7 +43,7 @@ internal sealed class RedisTestCluster : IDisposable
         var (code, output) = RunCli(create, 60_000);
         if (code != 0) throw new InvalidOperationException("redis-cli --cluster create failed: " + output);
         if (!ProcessWait.Until(() => Ports.All(p => RunCli(new[] { "-p", p.ToString(), "-a", _adminPassword, "--no-auth-warning", "cluster", "info" }, 5000).output.Contains("cluster_state:ok")),
-                TimeSpan.FromSeconds(60), pollMs: 100))
+                ProcessWait.ChildFloor, pollMs: 100))
             throw new InvalidOperationException("the test cluster did not become ready");
         var cfg = new ConfigurationOptions { Password = _adminPassword, AllowAdmin = true, AbortOnConnectFail = false, ConnectTimeout = 5000 };
         foreach (var p in Ports) cfg.EndPoints.Add(IPAddress.Loopback, p);
@@ -94,8 +94,9 @@ internal sealed class RedisTestCluster : IDisposable
 
     private void WaitForPing(int port)
     {
+        // A node of a loaded machine gets the floor every child process gets before it counts as not started.
         if (!ProcessWait.Until(() => RunCli(new[] { "-p", port.ToString(), "-a", _adminPassword, "--no-auth-warning", "ping" }, 2000).output.Contains("PONG"),
-                ProcessWait.Default, pollMs: 50))
+                ProcessWait.ChildFloor, pollMs: 50))
             throw new InvalidOperationException($"the cluster node on {port} did not start");
     }
 
@@ -111,6 +112,41 @@ internal sealed class RedisTestCluster : IDisposable
         var error = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs)) { p.Kill(); return (-1, "timed out"); }
         return (p.ExitCode, output.Result + error.Result);
+    }
+
+    // ---- a slot move, as redis-cli --cluster reshard makes it, in steps a test can stop between ----
+
+    public int SlotOf(RedisKey key) => (int)(long)Admin.Execute("CLUSTER", "KEYSLOT", key.ToString());
+
+    private IServer Node(int node) => _admin.GetServer(IPAddress.Loopback, Ports[node]);
+
+    private string IdOf(int node) => (string)Node(node).Execute("CLUSTER", "MYID")!;
+
+    /// <summary>Marks the slot as leaving <paramref name="from"/> for <paramref name="to"/>: its keys answer from where they are, a call over keys on both sides is refused with TRYAGAIN.</summary>
+    public void BeginSlotMove(int slot, int from, int to)
+    {
+        Node(to).Execute("CLUSTER", "SETSLOT", slot, "IMPORTING", IdOf(from));
+        Node(from).Execute("CLUSTER", "SETSLOT", slot, "MIGRATING", IdOf(to));
+    }
+
+    /// <summary>Moves the slot's keys that <paramref name="which"/> picks (all when null) from node to node; the number moved.</summary>
+    public int MoveKeys(int slot, int from, int to, Func<string, bool> which = null)
+    {
+        var keys = ((RedisResult[])Node(from).Execute("CLUSTER", "GETKEYSINSLOT", slot, 10_000)!).Select(k => (string)k!).Where(k => which == null || which(k)).ToList();
+        if (keys.Count == 0) return 0;
+        var args = new List<object> { "127.0.0.1", Ports[to], "", 0, 10_000, "AUTH", _adminPassword, "KEYS" };
+        args.AddRange(keys);
+        Node(from).Execute("MIGRATE", args.ToArray());
+        return keys.Count;
+    }
+
+    /// <summary>Ends the move: every key to <paramref name="to"/>, and every node told that the slot is its.</summary>
+    public void EndSlotMove(int slot, int from, int to)
+    {
+        MoveKeys(slot, from, to);
+        var id = IdOf(to);
+        foreach (var n in new[] { to, from }.Concat(Enumerable.Range(0, Ports.Length).Where(n => n != to && n != from)))
+            Node(n).Execute("CLUSTER", "SETSLOT", slot, "NODE", id);
     }
 
     public void Pause(int node) => Signal(node, "STOP");

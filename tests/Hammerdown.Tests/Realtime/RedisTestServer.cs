@@ -95,7 +95,7 @@ internal sealed class RedisTestServer : IDisposable
         {
             try { _admin.GetDatabase().Ping(); return true; }
             catch (Exception e) when (e is RedisException or TimeoutException) { return false; }
-        }, "the test Redis server's first answer", pollMs: 50);
+        }, "the test Redis server's first answer", ProcessWait.ChildFloor, pollMs: 50);
         // ACL users and functions of a server without its data: given back after a restart, as an administrator would.
         lock (_gate)
         {
