@@ -12,26 +12,13 @@ namespace Hammerdown.Tests.Account;
 /// </summary>
 public class AccountOperationTests
 {
-    public enum Backend { Embedded, Redis, Cluster }
-
-    private static IRealtimeDatabase Open(Backend b)
-    {
-        Hammerdown.Game.Auction.RoomOperations.Declare();
-        return b switch
-        {
-            Backend.Redis => TestBackends.Redis(),
-            Backend.Cluster => TestBackends.Cluster(),
-            _ => EmbeddedDatabase.InMemory(),
-        };
-    }
-
     [SkippableTheory]
     [InlineData(Backend.Embedded)]
     [InlineData(Backend.Redis)]
     [InlineData(Backend.Cluster)]
     public async Task TheGuestCounterStartsAtTheFirstGuestOnlyCountsUpAndNamesADamagedValue(Backend backend)
     {
-        using var db = Open(backend);
+        using var db = TestBackends.Open(backend);
         var counter = db.RootReference.Child(SignIn.GuestCounter);
         // A fresh database: simultaneous first guests each get their own number, from 1.
         var numbers = new ConcurrentBag<long>();
@@ -64,7 +51,7 @@ public class AccountOperationTests
     [InlineData(Backend.Cluster)]
     public async Task ANameIsBoundToTheFirstSecretAndRefusedToAnother(Backend backend)
     {
-        using var db = Open(backend);
+        using var db = TestBackends.Open(backend);
         const string alice = "alice-secret-0123456789abcdef", bob = "bob-secret-0123456789abcdef";
         var name = db.RootReference.Child(NameRegistry.Tree).Child("Zoë Motors 車");
         // Of two players taking one free name at once, one gets it.

@@ -11,26 +11,13 @@ namespace Hammerdown.Tests.Auction;
 /// </summary>
 public class RoomLifeTests
 {
-    public enum Backend { Embedded, Redis, Cluster }
-
-    private static IRealtimeDatabase Open(Backend b)
-    {
-        TestOperations.DeclareAll();
-        return b switch
-        {
-            Backend.Redis => TestBackends.Redis(),
-            Backend.Cluster => TestBackends.Cluster(),
-            _ => EmbeddedDatabase.InMemory(),
-        };
-    }
-
     [SkippableTheory]
     [InlineData(Backend.Embedded)]
     [InlineData(Backend.Redis)]
     [InlineData(Backend.Cluster)]
     public async Task ARoomIsMadeOnceFoundByTheSearchAndRemovedOnlyWhenNoOtherHumanIsIn(Backend backend)
     {
-        using var db = Open(backend);
+        using var db = TestBackends.Open(backend);
         var rooms = db.RootReference.Child("Auctions/SEDAN");
         var room = rooms.Child("ABCD");
         // A creation time whose double rounds it down: the search must place it exactly.
@@ -85,7 +72,7 @@ public class RoomLifeTests
     [InlineData(Backend.Cluster)]
     public async Task ARoomsRuleDoesNotRunOnABoard(Backend backend)
     {
-        using var db = Open(backend);
+        using var db = TestBackends.Open(backend);
         Hammerdown.Game.Ranking.BoardEntry.DeclareIndexes();
         var board = db.RootReference.Child("LeaderBoards/-1");
         Assert.Equal("ok", (await Hammerdown.Game.Ranking.BoardOperations.ReportAsync(board, "Acme", "acme-secret-0123456789", 500, 1, 0)).Status);

@@ -255,8 +255,23 @@ internal static class TestClocks
 }
 
 /// <summary>A fresh game database on each shared test backend; skips the test when the backend cannot run here.</summary>
+/// <summary>The three shared databases an operation must behave the same on.</summary>
+public enum Backend { Embedded, Redis, Cluster }
+
 internal static class TestBackends
 {
+    /// <summary>A fresh database of the kind, with every operation declared; skips without Redis.</summary>
+    public static IRealtimeDatabase Open(Backend b)
+    {
+        TestOperations.DeclareAll();
+        return b switch
+        {
+            Backend.Redis => Redis(),
+            Backend.Cluster => Cluster(),
+            _ => EmbeddedDatabase.InMemory(),
+        };
+    }
+
     public static IRealtimeDatabase Redis()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
