@@ -60,7 +60,7 @@ public sealed class ChurnBench : IBenchmark
         double fps = double.NaN;
         bool left = false;
         // 60 frames a second for about 30 s: start-up, the waiting room, the churn.
-        var p = Launch(new[] { game, "--data-dir", data, "--company", "Churn Motors", "--autoplay", "--play-auctions", "on", "--verbose",
+        var p = GameProcess.Launch(new[] { game, "--data-dir", data, "--company", "Churn Motors", "--autoplay", "--play-auctions", "on", "--verbose",
             "--db", $"redis://127.0.0.1:{port}", "--db-prefix", prefix, "--frames", "1800" }, line =>
         {
             if (line.Contains("Room Created", StringComparison.Ordinal) || line.Contains("Joined room ", StringComparison.Ordinal)) inRoom.Set();
@@ -83,9 +83,9 @@ public sealed class ChurnBench : IBenchmark
             if (room == null) return (double.NaN, double.NaN, false, false);
             var flood = Task.Run(() => Flood(db, room, stop.Token));
             Thread.Sleep(1000);
-            double c0 = Cpu(p.Id);
+            double c0 = GameProcess.Cpu(p.Id);
             Thread.Sleep(TimeSpan.FromSeconds(Measured));
-            double c1 = Cpu(p.Id);
+            double c1 = GameProcess.Cpu(p.Id);
             stop.Cancel();
             flood.Wait(10_000);
             rate = flood.IsCompletedSuccessfully ? flood.Result : 0;
@@ -136,30 +136,5 @@ public sealed class ChurnBench : IBenchmark
         int port = ((IPEndPoint)l.LocalEndpoint).Port;
         l.Stop();
         return port;
-    }
-
-    private static Process Launch(string[] args, Action<string> onLine)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) onLine?.Invoke(e.Data); };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) onLine?.Invoke(e.Data); };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
-    }
-
-    /// <summary>User and system time of a process so far, from /proc/PID/stat (clock ticks of 1/100 s).</summary>
-    private static double Cpu(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 }

@@ -40,11 +40,11 @@ public sealed class TradeWindowBench : IBenchmark
 
     private static double Bare(string bare)
     {
-        var p = Launch(new[] { bare, "--frames", ((5 + Measured + 3) * 60).ToString(CultureInfo.InvariantCulture) }, null);
+        var p = GameProcess.Launch(new[] { bare, "--frames", ((5 + Measured + 3) * 60).ToString(CultureInfo.InvariantCulture) }, null);
         Thread.Sleep(5000);
-        double c0 = Cpu(p.Id);
+        double c0 = GameProcess.Cpu(p.Id);
         Thread.Sleep(TimeSpan.FromSeconds(Measured));
-        double c1 = Cpu(p.Id);
+        double c1 = GameProcess.Cpu(p.Id);
         p.WaitForExit(30_000);
         return (c1 - c0) / Measured;
     }
@@ -54,7 +54,7 @@ public sealed class TradeWindowBench : IBenchmark
         var data = Directory.CreateTempSubdirectory("hammerdown-trade-bench-").FullName;
         var bid = new ManualResetEventSlim();
         string frames = "";
-        var p = Launch(new[] { game, "--data-dir", data, "--company", "Bench Motors", "--autoplay", "--play-auctions", "on", "--verbose" }, line =>
+        var p = GameProcess.Launch(new[] { game, "--data-dir", data, "--company", "Bench Motors", "--autoplay", "--play-auctions", "on", "--verbose" }, line =>
         {
             if (line.Contains("autoplay: bid ", StringComparison.Ordinal)) bid.Set();
             if (line.Contains(" frames in ", StringComparison.Ordinal)) frames = line[(line.IndexOf(" frames in ", StringComparison.Ordinal) - 6)..].Trim();
@@ -63,9 +63,9 @@ public sealed class TradeWindowBench : IBenchmark
         {
             if (!bid.Wait(TimeSpan.FromSeconds(90))) return (double.NaN, "no bid within 90 s");
             Thread.Sleep(1000);
-            double c0 = Cpu(p.Id);
+            double c0 = GameProcess.Cpu(p.Id);
             Thread.Sleep(TimeSpan.FromSeconds(Measured));
-            double c1 = Cpu(p.Id);
+            double c1 = GameProcess.Cpu(p.Id);
             return ((c1 - c0) / Measured, frames);
         }
         finally
@@ -73,30 +73,5 @@ public sealed class TradeWindowBench : IBenchmark
             try { p.Kill(true); p.WaitForExit(10_000); } catch (InvalidOperationException) { }
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
-    }
-
-    private static Process Launch(string[] args, Action<string> onLine)
-    {
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) onLine?.Invoke(e.Data); };
-        p.OutputDataReceived += (_, e) => { if (e.Data != null) onLine?.Invoke(e.Data); };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        return p;
-    }
-
-    /// <summary>User and system time of a process so far, from /proc/PID/stat (clock ticks of 1/100 s).</summary>
-    private static double Cpu(int pid)
-    {
-        var stat = File.ReadAllText($"/proc/{pid}/stat");
-        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
     }
 }
