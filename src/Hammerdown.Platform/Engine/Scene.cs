@@ -48,8 +48,17 @@ public sealed class Scene
         current = this;
     }
 
-    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); TreeChanged(); }
+    internal void RemoveRoot(GameObject o) { roots.Remove(o); TreeChanged(); }
+
+    /// <summary>
+    /// Counts every change to what the tree holds and shows: objects added, moved, shown, hidden or
+    /// destroyed, components added, enabled, disabled or destroyed. A look-up made over the whole tree
+    /// (the top pop-up) is kept until this moves. It only grows, whichever thread builds a scene.
+    /// </summary>
+    public static long treeVersion => Interlocked.Read(ref _treeVersion);
+    private static long _treeVersion;
+    internal static void TreeChanged() => Interlocked.Increment(ref _treeVersion);
     internal void KeepAcrossLoads(GameObject o) => _kept.Add(o);
     public bool IsKeptAcrossLoads(GameObject o) => _kept.Contains(o);
 
@@ -224,8 +233,10 @@ public sealed class Scene
         if (c.enabledInScene) { c.enabledInScene = false; Call(c, "OnDisable", c.OnDisable); }
         routines.StopAll(c);
         c.destroyed = true;
+        TreeChanged();
         Call(c, "OnDestroy", c.OnDestroy);
         c.gameObject.components.Remove(c);
+        TreeChanged();
         _orderDirty = true;
     }
 
@@ -240,11 +251,13 @@ public sealed class Scene
             foreach (var c in d.components.ToArray())
             {
                 c.destroyed = true;
+                TreeChanged();
                 Call(c, "OnDestroy", c.OnDestroy);
             }
             d.destroyed = true;
         }
         if (o.parent != null) o.parent.children.Remove(o); else roots.Remove(o);
+        TreeChanged();
         _orderDirty = true;
     }
 
@@ -292,13 +305,16 @@ public sealed class Scene
     /// <summary>Finds an object by its slash-separated path from a root ("Canvas/TopBar/Money").</summary>
     public GameObject? Find(string path)
     {
-        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        foreach (var r in roots)
+        var rest = path.AsSpan().TrimStart('/');
+        if (rest.Length == 0) return null;
+        int end = rest.IndexOf('/');
+        var first = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[end..];
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (r.name != parts[0] || r.destroyed) continue;
-            if (parts.Length == 1) return r;
-            var hit = r.Find(parts[1]);
+            var r = roots[i];
+            if (r.destroyed || !first.SequenceEqual(r.name)) continue;
+            var hit = r.Find(rest);
             if (hit != null) return hit;
         }
         return null;
