@@ -13,6 +13,11 @@ if [ "${HAMMERDOWN_NO_BUILD:-}" != 1 ] && ! dotnet build Hammerdown.slnx -nologo
   exit 1
 fi
 
+# The suite's games and the test host skip the second, profiled compile of their hot code: in runs of
+# seconds to a few minutes it cost more processor time than it saved (a balance run's compiler thread
+# 3.8 s against 1.2 s, the run's own time unchanged), and the machine is shared.
+export DOTNET_TieredPGO=0
+
 # The windowed smoke test needs a display: use a virtual one when none is set.
 runner=()
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
