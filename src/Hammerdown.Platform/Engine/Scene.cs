@@ -82,6 +82,7 @@ public sealed class Scene
     internal void ComponentAdded(Component c)
     {
         _all.Add(c);
+        _ofType.Clear();
         _orderDirty = true;
         if (loaded && _suspend == 0 && c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -216,7 +217,7 @@ public sealed class Scene
 
     private void RebuildOrder()
     {
-        _all.RemoveAll(c => c.destroyed);
+        if (_all.RemoveAll(c => c.destroyed) > 0) _ofType.Clear();
         _updateOrder = _all.Where(c => c.HasUpdate).OrderBy(c => c.ExecutionOrder).ThenBy(c => c.order).ToArray();
         _orderDirty = false;
     }
@@ -269,10 +270,24 @@ public sealed class Scene
         foreach (var o in batch) DestroyImmediate(o);
     }
 
+    // The components of each type asked for, in the order of _all: the game asks for some every frame, and
+    // walking every component each time was a large part of a frame. Cleared when _all changes.
+    private readonly Dictionary<Type, Component[]> _ofType = new();
+
+    private Component[] OfType<T>() where T : class
+    {
+        if (_ofType.TryGetValue(typeof(T), out var known)) return known;
+        var list = new List<Component>();
+        foreach (var c in _all) if (c is T) list.Add(c);
+        var made = list.ToArray();
+        _ofType[typeof(T)] = made;
+        return made;
+    }
+
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _all)
+        foreach (var c in OfType<T>())
         {
             if (c.destroyed || c.gameObject.destroyed) continue;
             if (c is not T t) continue;
@@ -284,7 +299,7 @@ public sealed class Scene
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var c in _all)
+        foreach (var c in OfType<T>())
         {
             if (c.destroyed || c.gameObject.destroyed) continue;
             if (c is not T t) continue;
