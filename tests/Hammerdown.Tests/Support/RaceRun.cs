@@ -280,6 +280,8 @@ public sealed class RaceRun
     /// <summary>
     /// Every won car is paid once, at exactly its recorded price: the money of the car's line is the
     /// money of the line before it less the price (during a trade nothing else moves the money).
+    /// An earlier car whose record came late ("not read" at its own line) is paid when it comes:
+    /// its "bought" line then sits between the two, at its own price.
     /// </summary>
     private void CheckMoney(Player p, List<Line> lines)
     {
@@ -291,10 +293,14 @@ public sealed class RaceRun
             int j = i - 1;
             while (j >= 0 && lines[j].Event == "bought") j--;
             if (j < 0 || l.Paid is not long paid) { PaymentsWrong++; Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} won with nothing to compare"); continue; }
-            if (lines[j].Money - l.Money != paid)
+            var bought = lines.Skip(j + 1).Take(i - j - 1).Where(b => b.How?.Contains("diamonds") != true).ToList();
+            int own = bought.FindLastIndex(b => b.Car == l.Car && b.Paid == paid);
+            long late = bought.Where((b, k) => k != own).Sum(b => b.Paid ?? 0);
+            if (lines[j].Money - l.Money != paid + late)
             {
                 PaymentsWrong++;
-                Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} place {l.Place} won for {paid} but the money went from {lines[j].Money} to {l.Money}");
+                Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} place {l.Place} won for {paid} but the money went from {lines[j].Money} to {l.Money}"
+                    + (late > 0 ? $" (with {late} paid for earlier cars whose records came late)" : ""));
             }
         }
     }
