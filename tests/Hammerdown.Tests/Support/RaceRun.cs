@@ -236,7 +236,9 @@ public sealed class RaceRun
             {
                 var l = lines[i];
                 if (l.Event != "auction car" || string.IsNullOrEmpty(l.Room) || l.Place is not int place) continue;
-                if (l.Room != lastKey || (room != null && room.Cars.TryGetValue(p.Id, out var had) && had.ContainsKey(place)))
+                // A car seen again in its block is a new entry of the room, unless it was "not read" at its own
+                // line: then this is its result, read late.
+                if (l.Room != lastKey || (room != null && room.Cars.TryGetValue(p.Id, out var had) && had.TryGetValue(place, out var before) && before.How != "not read"))
                 {
                     int n = seen.TryGetValue(l.Room, out var k) ? k : 0;
                     seen[l.Room] = n + 1;
