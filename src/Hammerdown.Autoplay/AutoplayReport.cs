@@ -128,7 +128,7 @@ public sealed class AutoplayReport : Component
     protected override void Start()
     {
         _start = Now;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         _money = db.money;
         _diamonds = db.diamonds;
         _rank = PlayerInfo.rankID?.value ?? 0;
@@ -189,6 +189,7 @@ public sealed class AutoplayReport : Component
 
     private void WatchAuction(LocalDataBase db)
     {
+        WatchLateRecords();
         if (db.BID_play && !_tradeRunning)
         {
             _tradeRunning = true;
@@ -235,15 +236,42 @@ public sealed class AutoplayReport : Component
         long price = record != null ? record.Price : _lastBids[leader];
         string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
+        string room = Hammerdown.Game.Auction.AuctionSession._roomName;
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
-            room: Hammerdown.Game.Auction.AuctionSession._roomName, place: index);
+            room: room, place: index);
+        if (who == "not read") _unread.Add((room, index, car, _playerBid));
+    }
+
+    /// <summary>The cars whose records were not read at their own line, while their room lasts.</summary>
+    private readonly List<(string room, int place, CarInfo? car, bool bid)> _unread = new();
+
+    /// <summary>
+    /// A record read after its car's line settles the car then (the buyer pays at that moment), so
+    /// the car gets a second line with its result; a car given up when the results open never does.
+    /// </summary>
+    private void WatchLateRecords()
+    {
+        for (int k = _unread.Count - 1; k >= 0; k--)
+        {
+            var (room, place, car, bid) = _unread[k];
+            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null) { _unread.RemoveAt(k); continue; }
+            var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(place);
+            if (record == null) continue;
+            _unread.RemoveAt(k);
+            bool won = record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId;
+            string who = won ? "won" : record.Price > 0 ? (bid ? "lost to a bid of " : "not bid on; went for ") + record.Price : "nobody bid";
+            Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)record.Price : (int?)null, room: room, place: place);
+        }
     }
 
     // ------------------------------------------------------------------ cars
 
+    private readonly HashSet<CarInfo> _seen = new(ReferenceEqualityComparer.Instance);
+
     private void WatchCars(LocalDataBase db)
     {
-        var seen = new HashSet<CarInfo>(ReferenceEqualityComparer.Instance);
+        var seen = _seen;
+        seen.Clear();
         foreach (var slot in GaragePage.slots)
             if (slot.car != null) Track(slot.car, slot.stage == GarageStage.PricedForSale ? "panel" : "garage", slot.stage, seen);
         foreach (var lot in db.sellingSlots)
@@ -275,9 +303,9 @@ public sealed class AutoplayReport : Component
             h = new Held
             {
                 cls = ClassOf(car), name = car.name, since = Now, paid = car.auctionPrice,
-                bought = auction ? "auction" : _diamonds > LocalDataBase.instance.diamonds ? "shop" : "found",
+                bought = auction ? "auction" : _diamonds > LocalDataBase.Required.diamonds ? "shop" : "found",
             };
-            if (h.bought == "shop") { h.diamonds = _diamonds - LocalDataBase.instance.diamonds; _spentFor = "shop"; _shopCars++; }
+            if (h.bought == "shop") { h.diamonds = _diamonds - LocalDataBase.Required.diamonds; _spentFor = "shop"; _shopCars++; }
             if (auction) _auctionCars++;
             _held[car] = h;
             Remember(h, car);
@@ -304,7 +332,7 @@ public sealed class AutoplayReport : Component
         {
             int income = car.rentalCost - h.rentalCost;
             bool doubled = income >= 2 * car.rentPrice && car.rentPrice > 0;
-            int spent = _diamonds - LocalDataBase.instance.diamonds;
+            int spent = _diamonds - LocalDataBase.Required.diamonds;
             string how = !doubled ? "rent" : spent > 0 ? "double rent for diamonds" : "double rent for a video";
             if (doubled && spent > 0) _spentFor = "double rent";
             Write("rent", car, h, payout: income, how: how);
@@ -312,7 +340,7 @@ public sealed class AutoplayReport : Component
         if (where == "lot" && h.where == "lot" && h.payTimer != default && (h.payTimer - car.payTimer).TotalSeconds > 1)
         {
             // A sale brought forward: "Sell now" for diamonds, or a video's half hour.
-            bool paid = _diamonds > LocalDataBase.instance.diamonds;
+            bool paid = _diamonds > LocalDataBase.Required.diamonds;
             if (paid) _spentFor = "sell now";
             Write("hurried", car, h, how: paid ? "sell now for diamonds" : "video: 30 min off");
         }
@@ -359,7 +387,7 @@ public sealed class AutoplayReport : Component
         int? net = null, double? held = null, string? how = null, string? room = null, int? place = null, string? cls = null)
     {
         if (_csv == null) return;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         var c = CultureInfo.InvariantCulture;
         var line = string.Join(",",
             (Now - _start).ToString("0.00", c), ev, db.money.ToString(c), db.diamonds.ToString(c),
@@ -389,7 +417,7 @@ public sealed class AutoplayReport : Component
     /// <summary>Money plus the market price of every car the player holds.</summary>
     public static long CompanyValue()
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         long v = db.money;
         foreach (var s in GaragePage.slots) if (s.car != null) v += s.car.marketPrice;
         foreach (var s in db.sellingSlots) if (s.car != null) v += s.car.marketPrice;
@@ -431,7 +459,7 @@ public sealed class AutoplayReport : Component
     public Dictionary<string, object?> Summary()
     {
         double seconds = Now - _start, hours = seconds / 3600;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         // Cars still held count at what they would fetch now, so a renter's unfinished cars are not left out.
         var open = _held.Values.Select(h => new Closed(h.cls, h.where == "rental" ? "rent" : "sell",
             h.marketPrice + h.rentalCost - h.auctionPrice - h.fixPrice, Now - h.since)).ToList();
