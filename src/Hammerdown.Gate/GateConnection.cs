@@ -139,7 +139,11 @@ internal sealed class GateConnection
                     case Verdict.Kind.Forward:
                         outgoing.Write(verdict.Bytes!);
                         break;
-                    case Verdict.Kind.Answer or Verdict.Kind.Refuse:
+                    case Verdict.Kind.Answer:
+                        Answer(verdict.Bytes!, outgoing);
+                        break;
+                    case Verdict.Kind.Refuse:
+                        _server.Log.Once("refused " + verdict.Refusal, "refused a command of " + _peer + ": " + verdict.Refusal);
                         Answer(verdict.Bytes!, outgoing);
                         break;
                     case Verdict.Kind.Topology:

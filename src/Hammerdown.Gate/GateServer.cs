@@ -129,6 +129,8 @@ internal sealed class GateLog
         int more;
         lock (_seen)
         {
+            // A flood of ever new kinds (a hostile client's invented commands) is one kind of its own.
+            if (!_seen.ContainsKey(kind) && _seen.Count >= 256) kind = "(more kinds)";
             var now = DateTime.UtcNow;
             if (_seen.TryGetValue(kind, out var s) && now - s.at < TimeSpan.FromMinutes(1))
             {
