@@ -31,6 +31,9 @@ if [ ! -f "$trx" ]; then
   exit 1
 fi
 
+# HAMMERDOWN_KEEP_TRX=FILE keeps the results (each test's start and end) for a look at where the time went.
+if [ -n "${HAMMERDOWN_KEEP_TRX:-}" ]; then cp "$trx" "$HAMMERDOWN_KEEP_TRX"; fi
+
 counters=$(grep -o '<Counters [^>]*>' "$trx" | head -n 1)
 count() { echo "$counters" | grep -o " $1=\"[0-9]*\"" | grep -o '[0-9]*' || echo 0; }
 passed=$(count passed)

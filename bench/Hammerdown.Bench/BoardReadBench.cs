@@ -61,7 +61,7 @@ public sealed class BoardReadBench : IBenchmark
                 double g50 = Stats.Percentile(game, 0.5), g99 = Stats.Percentile(game, 0.99);
                 double r50 = Stats.Percentile(reference, 0.5), r99 = Stats.Percentile(reference, 0.99);
                 Console.WriteLine($"board-read.{n}.round{round} load {Load()}: game p50 {Stats.Us(g50)} p99 {Stats.Us(g99)}; raw p50 {Stats.Us(r50)} p99 {Stats.Us(r99)}; "
-                    + $"ratio p50 {g50 / r50:0.00} p99 {g99 / r99:0.00}; inside Redis: game script {Usec(stats, "evalsha")} us a read, raw {Usec(stats, "zrevrange") + 100 * Usec(stats, "hmget"):0} us a read");
+                    + $"ratio p50 {g50 / r50:0.00} p99 {g99 / r99:0.00}; inside Redis: game {PerRead(stats, samples, GameCommands):0.0} us a read, raw {PerRead(stats, samples, RawCommands):0.0} us a read");
             }
             // The report as the game sends it, beside a raw ZADD + HSET of the same entry.
             var rep = new List<double>();
@@ -124,11 +124,22 @@ public sealed class BoardReadBench : IBenchmark
         Task.WaitAll(pending.ToArray());
     }
 
-    private static double Usec(string stats, string command)
+    // Whatever the game's read is sent as (a library function now, a script before), and every command of the raw read.
+    private static readonly string[] GameCommands = { "fcall_ro", "fcall", "evalsha", "eval" };
+    private static readonly string[] RawCommands = { "zrevrange", "zrevrank", "hmget" };
+
+    /// <summary>The server's own time (the commands' total usec since the stats were reset) over the reads made.</summary>
+    private static double PerRead(string stats, int reads, string[] commands)
     {
-        var line = stats.Split('\n').FirstOrDefault(l => l.StartsWith("cmdstat_" + command + ":", StringComparison.Ordinal));
-        var f = line?.Split(',').FirstOrDefault(x => x.StartsWith("usec_per_call=", StringComparison.Ordinal));
-        return f == null ? 0 : double.Parse(f.Split('=')[1].Trim(), CultureInfo.InvariantCulture);
+        double total = 0;
+        foreach (var command in commands)
+        {
+            var line = stats.Split('\n').FirstOrDefault(l => l.StartsWith("cmdstat_" + command + ":", StringComparison.Ordinal));
+            var f = line?.Split(',').FirstOrDefault(x => x.StartsWith("usec=", StringComparison.Ordinal));
+            if (f != null) total += double.Parse(f.Split('=')[1].Trim(), CultureInfo.InvariantCulture);
+        }
+        if (total == 0) throw new InvalidOperationException("no time inside Redis found for " + string.Join("/", commands) + " in INFO commandstats");
+        return total / reads;
     }
 
     private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];

@@ -79,7 +79,7 @@ public sealed class AutoplayDriver : Component
     {
         if (opening != null)
         {
-            var db = LocalDataBase.instance;
+            var db = LocalDataBase.Required;
             Say(string.Format(CultureInfo.InvariantCulture, "tour starts with {0:N0}$ and {1} diamonds", db.money, db.diamonds));
             foreach (var step in opening) yield return step.run(this);
         }

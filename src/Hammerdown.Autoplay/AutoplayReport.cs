@@ -128,7 +128,7 @@ public sealed class AutoplayReport : Component
     protected override void Start()
     {
         _start = Now;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         _money = db.money;
         _diamonds = db.diamonds;
         _rank = PlayerInfo.rankID?.value ?? 0;
@@ -249,9 +249,9 @@ public sealed class AutoplayReport : Component
             h = new Held
             {
                 cls = ClassOf(car), name = car.name, since = Now, paid = car.auctionPrice,
-                bought = auction ? "auction" : _diamonds > LocalDataBase.instance.diamonds ? "shop" : "found",
+                bought = auction ? "auction" : _diamonds > LocalDataBase.Required.diamonds ? "shop" : "found",
             };
-            if (h.bought == "shop") { h.diamonds = _diamonds - LocalDataBase.instance.diamonds; _spentFor = "shop"; _shopCars++; }
+            if (h.bought == "shop") { h.diamonds = _diamonds - LocalDataBase.Required.diamonds; _spentFor = "shop"; _shopCars++; }
             if (auction) _auctionCars++;
             _held[car] = h;
             Remember(h, car);
@@ -278,7 +278,7 @@ public sealed class AutoplayReport : Component
         {
             int income = car.rentalCost - h.rentalCost;
             bool doubled = income >= 2 * car.rentPrice && car.rentPrice > 0;
-            int spent = _diamonds - LocalDataBase.instance.diamonds;
+            int spent = _diamonds - LocalDataBase.Required.diamonds;
             string how = !doubled ? "rent" : spent > 0 ? "double rent for diamonds" : "double rent for a video";
             if (doubled && spent > 0) _spentFor = "double rent";
             Write("rent", car, h, payout: income, how: how);
@@ -286,7 +286,7 @@ public sealed class AutoplayReport : Component
         if (where == "lot" && h.where == "lot" && h.payTimer != default && (h.payTimer - car.payTimer).TotalSeconds > 1)
         {
             // A sale brought forward: "Sell now" for diamonds, or a video's half hour.
-            bool paid = _diamonds > LocalDataBase.instance.diamonds;
+            bool paid = _diamonds > LocalDataBase.Required.diamonds;
             if (paid) _spentFor = "sell now";
             Write("hurried", car, h, how: paid ? "sell now for diamonds" : "video: 30 min off");
         }
@@ -333,7 +333,7 @@ public sealed class AutoplayReport : Component
         int? net = null, double? held = null, string? how = null, string? room = null, int? place = null)
     {
         if (_csv == null) return;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         var c = CultureInfo.InvariantCulture;
         var line = string.Join(",",
             (Now - _start).ToString("0.00", c), ev, db.money.ToString(c), db.diamonds.ToString(c),
@@ -363,7 +363,7 @@ public sealed class AutoplayReport : Component
     /// <summary>Money plus the market price of every car the player holds.</summary>
     public static long CompanyValue()
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         long v = db.money;
         foreach (var s in GaragePage.slots) if (s.car != null) v += s.car.marketPrice;
         foreach (var s in db.sellingSlots) if (s.car != null) v += s.car.marketPrice;
@@ -405,7 +405,7 @@ public sealed class AutoplayReport : Component
     public Dictionary<string, object?> Summary()
     {
         double seconds = Now - _start, hours = seconds / 3600;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         // Cars still held count at what they would fetch now, so a renter's unfinished cars are not left out.
         var open = _held.Values.Select(h => new Closed(h.cls, h.where == "rental" ? "rent" : "sell",
             h.marketPrice + h.rentalCost - h.auctionPrice - h.fixPrice, Now - h.since)).ToList();

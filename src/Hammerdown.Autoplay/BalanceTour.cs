@@ -71,7 +71,7 @@ public static class BalanceTour
             }
             else if (lot.state == RentalLotState.IncomeWaiting)
             {
-                var db = LocalDataBase.instance;
+                var db = LocalDataBase.Required;
                 int before = db.money;
                 if ((p.diamonds & AutoplayPolicy.DiamondUse.DoubleRent) != 0 && db.diamonds >= RentalSlot.DoubleIncomeDiamonds)
                     yield return d.Press("double the rent for diamonds", () => ChildButton(lot.takeProfitState, "Double"));
@@ -139,7 +139,7 @@ public static class BalanceTour
 
     private static bool CanHurry(AutoplayPolicy p)
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         bool diamonds = (p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds;
         bool video = p.videos && ADHelper.rewardedIsLoad && Ads != null;
         return (diamonds || video) && SellingLots().Any(l => l.state == SellingLotState.OnSale && l.car != null && l.car.payTimer > Time.clock.Now);
@@ -148,11 +148,11 @@ public static class BalanceTour
     /// <summary>"Sell now" for diamonds, or the half-hour video, on the lot with the longest wait.</summary>
     private static IEnumerator HurryOne(AutoplayDriver d, AutoplayPolicy p)
     {
-        var lot = SellingLots().Where(l => l.state == SellingLotState.OnSale && l.car != null).OrderByDescending(l => l.car.payTimer).FirstOrDefault();
+        var lot = SellingLots().Where(l => l.state == SellingLotState.OnSale && l.car != null).OrderByDescending(l => l.car!.payTimer).FirstOrDefault();
         if (lot == null) { d.ok = false; yield break; }
         yield return d.OpenPage(MainScene.SellingPageId, "open the selling page");
         if (!d.ok) yield break;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         if ((p.diamonds & AutoplayPolicy.DiamondUse.SellNow) != 0 && db.diamonds >= SellingSlot.SellNowDiamonds)
         {
             yield return d.Press("sell now for " + SellingSlot.SellNowDiamonds + " diamonds", () => ChildButton(lot.sellState, "SellNow"));
@@ -169,7 +169,7 @@ public static class BalanceTour
     // ------------------------------------------------------------------ the workshop
 
     private static bool WorkshopHasWork()
-        => GarageCar(GarageStage.WaitingInspection) != null || GaragePage.slots.Any(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.instance.money >= s.car.fixPrice);
+        => GarageCar(GarageStage.WaitingInspection) != null || GaragePage.slots.Any(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.Required.money >= s.car.fixPrice);
 
     private static IEnumerator WorkOnCar(AutoplayDriver d)
     {
@@ -181,9 +181,9 @@ public static class BalanceTour
             yield return Inspect(d, slot);
             yield break;
         }
-        slot = GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.instance.money >= s.car.fixPrice);
+        slot = GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == GarageStage.WaitingRepair && LocalDataBase.Required.money >= s.car.fixPrice);
         if (slot == null) { d.ok = false; yield break; }
-        yield return d.Press("repair " + slot.car.name, () => slot.fixButton);
+        yield return d.Press("repair " + slot.car!.name, () => slot.fixButton);
         if (d.ok) yield return d.WaitFor("the repair", () => slot.stage == GarageStage.Ready, 5f);
     }
 
@@ -202,7 +202,7 @@ public static class BalanceTour
         if (!d.ok) yield break;
         var slot = GarageCar(GarageStage.Ready);
         if (slot == null) { d.ok = false; yield break; }
-        var name = slot.car.name;
+        var name = slot.car!.name;
         if (p.market == AutoplayPolicy.Market.Rent && RentalLots().Any(l => l.state == RentalLotState.Empty))
         {
             yield return d.Press("rent " + name + " out", () => ChildButton(slot.sellState.stateObject, "Rent"));
@@ -221,12 +221,12 @@ public static class BalanceTour
     /// <summary>The garage's own sale: the price panel at a slider step, then accept.</summary>
     private static IEnumerator PriceAndSell(AutoplayDriver d, ParkingSlot slot, int step)
     {
-        var db = LocalDataBase.instance;
-        yield return d.Press("price " + slot.car.name, () => ChildButton(slot.sellState.stateObject, "Price"));
+        var db = LocalDataBase.Required;
+        yield return d.Press("price " + slot.car?.name, () => ChildButton(slot.sellState.stateObject, "Price"));
         if (!d.ok) yield break;
         yield return d.WaitFor("the price panel", () => db.pricePanel != null && db.pricePanel.activeInHierarchy, 5f);
         if (!d.ok) yield break;
-        var panel = db.pricePanel.GetComponent<PriceButton>();
+        var panel = db.pricePanel?.GetComponent<PriceButton>();
         if (panel?.sldr == null) { Say("gave up on pricing: no slider"); d.ok = false; yield break; }
         // The slider is dragged to the step; its change recomputes the price and time.
         panel.sldr.value = step;
@@ -246,7 +246,7 @@ public static class BalanceTour
     /// </summary>
     private static MenuPage? UpgradeWanted(AutoplayPolicy p)
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         bool Affordable(Button b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
         var garage = Component.FindObjectOfType<GaragePage>(true);
         if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice, 2)) return garage;
@@ -288,7 +288,7 @@ public static class BalanceTour
     public static AuctionSession? AuctionToEnter(AutoplayPolicy p)
     {
         if (GaragePage.GarageIsFull() || AuctionUnderWay()) return null;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         int energy = LocalDataBase.Energy.energy.value;
         return Component.FindObjectsOfType<AuctionSession>(true)
             .Where(b => p.auctionClass == null || b.ClassName == p.auctionClass)
@@ -308,7 +308,7 @@ public static class BalanceTour
     {
         var panel = AuctionToEnter(p);
         if (panel == null) { d.ok = false; yield break; }
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         yield return d.OpenPage(MainScene.HomePageId, "open the auctions");
         if (!d.ok) yield break;
         // The classes sit side by side; the list is paged until this one is in view.
@@ -380,7 +380,7 @@ public static class BalanceTour
     /// <summary>Where the auction stands; null when none is under way.</summary>
     private static AuctionPoint? AuctionState()
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         var results = Results();
         bool waiting = db.panel_wait != null && db.panel_wait.activeInHierarchy;
         bool shown = results != null && results.gameObject.activeInHierarchy;
@@ -401,7 +401,7 @@ public static class BalanceTour
     /// <summary>Bids through the trade on the home page, then closes its results and the interstitial after them.</summary>
     private static IEnumerator Trade(AutoplayDriver d, AutoplayPolicy p)
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         var results = Results();
         int seenTop = -1, seenCar = -1;
         float seenAt = Now, reaction = p.NextReaction();
@@ -491,13 +491,13 @@ public static class BalanceTour
     /// <summary>Whether a bid that brings the price to the starting price plus <paramref name="bid"/> still pays, and can be paid.</summary>
     public static bool WorthBidding(CarInfo car, int bid, AutoplayPolicy p)
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         // A won car needs a free parking slot: the bid button refuses without one.
         if (GaragePage.GarageIsFull()) return false;
         long price = (long)car.startingPrice + bid;
         double cost = price + ExpectedRepair(car);
         // Cars already won in this trade will want their repairs too: keep money for them.
-        long pending = GaragePage.slots.Where(s => s.car != null && s.stage is GarageStage.WaitingInspection or GarageStage.WaitingRepair).Sum(s => (long)ExpectedRepair(s.car));
+        long pending = GaragePage.slots.Where(s => s.car != null && s.stage is GarageStage.WaitingInspection or GarageStage.WaitingRepair).Sum(s => (long)ExpectedRepair(s.car!));
         // A player who sells through the price panel weighs a car against the price it will ask.
         double sells = p.market == AutoplayPolicy.Market.Panel ? PriceButton.PriceFactor(p.priceStep - 2) : 1;
         return cost <= p.maxCostShare * sells * car.marketPrice && db.money >= price + pending + ExpectedRepair(car);

@@ -53,17 +53,17 @@ public static class TradeRoutines
         if (!d.ok) yield break;
 
         var car = lot.car;
-        int before = LocalDataBase.instance.money;
+        int before = LocalDataBase.Required.money;
         yield return d.Press("take profit", () => ChildButton(lot.takeProfit, "TakeProfit"));
         if (!d.ok) yield break;
         yield return Settle(d, car, () => lot.car == null, "sold");
-        if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "sold {0}: +{1:N0}$", car?.name, LocalDataBase.instance.money - before));
+        if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "sold {0}: +{1:N0}$", car?.name, LocalDataBase.Required.money - before));
     }
 
     /// <summary>Ends the sale of a lot: "Sell now" for diamonds, else the half-hour video, else the wait itself.</summary>
     private static IEnumerator HurrySale(AutoplayDriver d, SellingSlot lot)
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         float timeout = d.options.stepTimeout;
         float until = Now + timeout;
         while (lot.state == SellingLotState.OnSale && lot.car != null)
@@ -118,7 +118,7 @@ public static class TradeRoutines
 
         yield return d.OpenPage(MainScene.RentalPageId, "open the rental page");
         if (!d.ok) yield break;
-        var car = lot.car;
+        var car = lot.car!; // both searches above took a lot with a car
         if (lot.state == RentalLotState.WaitingClient && !wait) { d.ok = true; yield break; }
         if (lot.state == RentalLotState.WaitingClient)
         {
@@ -145,21 +145,21 @@ public static class TradeRoutines
         }
         if (lot.state == RentalLotState.IncomeWaiting)
         {
-            int before = LocalDataBase.instance.money;
+            int before = LocalDataBase.Required.money;
             yield return d.Press("collect the rent", () => ChildButton(lot.takeProfitState, "Collect"));
             if (!d.ok) yield break;
             yield return d.WaitFor("the rent income", () => lot.state != RentalLotState.IncomeWaiting, 5f);
             if (!d.ok) yield break;
-            Say(string.Format(CultureInfo.InvariantCulture, "rent collected: +{0:N0}$ ({1:N0} km)", LocalDataBase.instance.money - before, car.milleage));
+            Say(string.Format(CultureInfo.InvariantCulture, "rent collected: +{0:N0}$ ({1:N0} km)", LocalDataBase.Required.money - before, car.milleage));
             yield break;
         }
         if (lot.state == RentalLotState.WornOut)
         {
-            int before = LocalDataBase.instance.money;
+            int before = LocalDataBase.Required.money;
             yield return d.Press("sell the worn " + car.name, () => ChildButton(lot.sellState, "Sell"));
             if (!d.ok) yield break;
             yield return Settle(d, car, () => lot.car == null, "worn car sold");
-            if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "worn car sold: +{0:N0}$", LocalDataBase.instance.money - before));
+            if (d.ok) Say(string.Format(CultureInfo.InvariantCulture, "worn car sold: +{0:N0}$", LocalDataBase.Required.money - before));
             yield break;
         }
         d.ok = false;
@@ -198,7 +198,7 @@ public static class TradeRoutines
             }
             else if ((slot = GarageCar(GarageStage.WaitingRepair)) != null)
             {
-                if (LocalDataBase.instance.money < slot.car.fixPrice)
+                if (LocalDataBase.Required.money < slot.car!.fixPrice)
                 {
                     Say(string.Format(CultureInfo.InvariantCulture, "gave up on the repair of {0}: the bill of {1:N0}$ is more than the money", slot.car.name, slot.car.fixPrice));
                     d.ok = false;
@@ -226,7 +226,7 @@ public static class TradeRoutines
         }
         yield return d.OpenPage(MainScene.ShopPageId, "open the shop");
         if (!d.ok) yield break;
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         var offer = Component.FindObjectsOfType<BuyCar>()
             .Where(b => b.car != null && b.carPrice <= db.diamonds)
             .OrderBy(b => b.carPrice).FirstOrDefault();
@@ -243,6 +243,7 @@ public static class TradeRoutines
     {
         var car = slot.car;
         var rb = Workshop;
+        if (car == null) { Say("gave up on the inspection: the slot holds no car"); d.ok = false; yield break; }
         if (rb == null) { Say("gave up on the inspection: no workshop"); d.ok = false; yield break; }
         yield return d.Press("inspect " + car.name, () => ChildButton(slot.checkState.stateObject, "Button"));
         if (!d.ok) yield break;
@@ -261,7 +262,7 @@ public static class TradeRoutines
         {
             Say(string.Format(CultureInfo.InvariantCulture, "the bill is {0:N0}$", car.fixPrice));
             yield return d.Shot("bill");
-            if (LocalDataBase.instance.money < car.fixPrice)
+            if (LocalDataBase.Required.money < car.fixPrice)
             {
                 Say("gave up on the repair: not enough money");
                 yield return d.Press("back", () => rb.backButton);
@@ -315,7 +316,7 @@ public static class TradeRoutines
         var report = FinancialReport.instance;
         if (report != null && report.gameObject.activeInHierarchy)
             yield return d.Press("close the report", () => ChildButton(report.gameObject, "Card/Close"));
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         if (db.pricePanel != null && db.pricePanel.activeInHierarchy)
             yield return d.Press("cancel the price panel", () => db.pricePanel.GetComponent<PriceButton>()?.exit);
         var rb = Workshop;
@@ -334,10 +335,10 @@ public static class TradeRoutines
 
     private static LocalAdService? Ads => PlatformServices.ads as LocalAdService;
 
-    private static RepairButton? Workshop => LocalDataBase.instance.garageRepairButton?.GetComponent<RepairButton>();
+    private static RepairButton? Workshop => LocalDataBase.Required.garageRepairButton?.GetComponent<RepairButton>();
 
-    public static IEnumerable<SellingSlot> SellingLots() => LocalDataBase.instance.sellingSlots;
-    public static IEnumerable<RentalSlot> RentalLots() => LocalDataBase.instance.rentalSlots;
+    public static IEnumerable<SellingSlot> SellingLots() => LocalDataBase.Required.sellingSlots;
+    public static IEnumerable<RentalSlot> RentalLots() => LocalDataBase.Required.rentalSlots;
 
     public static ParkingSlot? GarageCar(int stage) => GaragePage.slots.FirstOrDefault(s => s.car != null && s.stage == stage);
     public static int GarageCars() => GaragePage.slots.Count(s => s.car != null);
@@ -346,7 +347,7 @@ public static class TradeRoutines
     {
         if (GaragePage.GarageIsFull()) return false;
         var offers = Component.FindObjectsOfType<BuyCar>(true).Where(b => b.car != null).ToList();
-        return offers.Count > 0 && offers.Min(b => (long)b.carPrice) <= LocalDataBase.instance.diamonds;
+        return offers.Count > 0 && offers.Min(b => (long)b.carPrice) <= LocalDataBase.Required.diamonds;
     }
 
     private static bool Marked(DetailState d) => d != null && ((d.good?.activeSelf ?? false) || (d.bad?.activeSelf ?? false));

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 
 namespace Hammerdown.Game.State;
@@ -29,7 +30,7 @@ public static class CarCatalog
                 {
                     using var doc = JsonDocument.Parse(r.Text);
                     var root = doc.RootElement;
-                    if (root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) car.name = n.GetString();
+                    if (root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String) car.name = n.GetString() ?? "";
                     if (root.TryGetProperty("collection", out var c) && c.ValueKind == JsonValueKind.True) collection = true;
                 }
                 catch (JsonException e)
@@ -60,7 +61,7 @@ public static class CarCatalog
     /// Why the game cannot run on this content (no class has a usable car), or null. The lines
     /// naming each refused file and field are in the log already.
     /// </summary>
-    public static string NothingUsable()
+    public static string? NothingUsable()
     {
         if (Classes.Any(c => Entries(c).Count > 0)) return null;
         return "no car record of the content can be used (every one is missing or refused; the log names each file and field)";
@@ -79,7 +80,7 @@ public static class CarCatalog
     /// Pictures are unique across the catalogue, so a stored car (whose text form
     /// has no name) gets its model name back.
     /// </summary>
-    public static string NameOf(Sprite picture)
+    public static string NameOf(Sprite? picture)
     {
         if (picture?.id == null) return "";
         var parts = picture.id.Split('/');

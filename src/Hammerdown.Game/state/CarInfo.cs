@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text;
 using System.Text.Json;
 
@@ -11,7 +12,7 @@ public sealed class CarInfo
 {
     /// <summary>The display name (model name); not part of the text form.</summary>
     public string name = "";
-    public Sprite picture;
+    public Sprite? picture;
     public int year;
     public int milleage;
     public int engineCost;
@@ -59,7 +60,7 @@ public sealed class CarInfo
     };
 
     /// <summary>The first member of a content record outside its range, as "member is N, not within A..B"; null when all are in range.</summary>
-    public string ContentProblem()
+    public string? ContentProblem()
     {
         foreach (var (m, min, max) in ContentRanges)
         {
@@ -71,7 +72,7 @@ public sealed class CarInfo
     }
 
     /// <summary>The first member of a stored record that cannot be right (a negative price, cost, time or count), or null.</summary>
-    public string StoredProblem()
+    public string? StoredProblem()
     {
         foreach (var m in IntMembers)
             if (Field(m) < 0) return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0} is {1}", m, Field(m));
@@ -131,12 +132,12 @@ public sealed class CarInfo
     /// ones, the name and the timer keep their values; unknown members are ignored.
     /// A text that is not a valid text form changes nothing and returns false.
     /// </summary>
-    public bool LoadCar(string text)
+    public bool LoadCar(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
         var ints = new List<(string, int)>();
         bool hasPicture = false;
-        string pictureId = null;
+        string? pictureId = null;
         try
         {
             using var doc = JsonDocument.Parse(text);

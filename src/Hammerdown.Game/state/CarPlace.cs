@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 
@@ -13,7 +14,7 @@ namespace Hammerdown.Game.State;
 public abstract class CarPlace : Component
 {
     public int id;
-    public CarInfo car;
+    public CarInfo? car;
 
     /// <summary>The fixed word before the index in the place's keys.</summary>
     protected abstract string KeyPrefix { get; }
@@ -96,7 +97,7 @@ public static class StoredEndTime
     /// Writes the end time of the car's sale or rent in the invariant round-trip form,
     /// or forgets it when the place holds no car or no end was set.
     /// </summary>
-    public static void Store(string key, CarInfo car)
+    public static void Store(string key, CarInfo? car)
     {
         if (car == null || car.payTimer == default)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 
 namespace Hammerdown.Game.State;
@@ -118,12 +119,13 @@ public static class Content
         return double.IsFinite(low) && double.IsFinite(high) && low >= 0 && high >= low && high <= 3;
     }
 
-    private static List<string> Strings(string file, string member = null)
+    private static List<string> Strings(string file, string? member = null)
     {
         var list = new List<string>();
         foreach (var (e, n) in Entries(file, member))
         {
-            if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString())) list.Add(e.GetString());
+            var s = e.ValueKind == JsonValueKind.String ? e.GetString() : null;
+            if (!string.IsNullOrWhiteSpace(s)) list.Add(s);
             else Debug.LogError($"{file}: entry {n} is not a text; left out");
         }
         return list;
@@ -133,10 +135,10 @@ public static class Content
     /// The elements of the file's top-level list (or, with <paramref name="member"/>, of that list
     /// inside a top-level object), each with its 1-based number; copies, so the document can go.
     /// </summary>
-    private static List<(JsonElement, int)> Entries(string file, string member = null)
+    private static List<(JsonElement, int)> Entries(string file, string? member = null)
     {
         var list = new List<(JsonElement, int)>();
-        string text;
+        string? text;
         try { text = Resources.LoadText(file); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -180,7 +182,7 @@ public static class Content
     private static string Raw(JsonElement e, string key)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) ? v.GetRawText() : "missing";
 
-    private static string Str(JsonElement e, string key)
+    private static string? Str(JsonElement e, string key)
         => e.ValueKind == JsonValueKind.Object && e.TryGetProperty(key, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
 
     private static bool TryInt(JsonElement e, string key, out int value)

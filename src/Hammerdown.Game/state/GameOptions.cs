@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Services;
 
@@ -12,7 +13,7 @@ public sealed record GameOptions
 {
     public int? Seed { get; init; }
     /// <summary>The page to open on (--page), or null.</summary>
-    public string Page { get; init; }
+    public string? Page { get; init; }
     /// <summary>--tab daily: the rating page opens on the daily board.</summary>
     public bool DailyTab { get; init; }
     public bool AdsFailLoad { get; init; }

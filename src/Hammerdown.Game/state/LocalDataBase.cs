@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Platform.Services;
@@ -15,7 +16,10 @@ namespace Hammerdown.Game.State;
 /// </summary>
 public partial class LocalDataBase : Component
 {
-    public static LocalDataBase instance;
+    public static LocalDataBase? instance;
+
+    /// <summary>The instance, for code that runs only on a built main scene; a clear error when there is none.</summary>
+    public static LocalDataBase Required => instance ?? throw new InvalidOperationException("The main scene is not built: there is no LocalDataBase yet");
 
     public override int ExecutionOrder => -1000;
 
@@ -24,24 +28,24 @@ public partial class LocalDataBase : Component
     public Sprite[] botIcons = Array.Empty<Sprite>();
     public List<CarInfo> auctionList = new();
     public List<GameObject> auctionListObjects = new();
-    public Image playerPicture;
-    public Bar playerCVBar;
-    public Text playerName;
-    public Text money_bar;
+    public Image? playerPicture;
+    public Bar? playerCVBar;
+    public Text? playerName;
+    public Text? money_bar;
     public readonly Notifier onMoneyChanges = new();
     public int _money = 50000;
-    public Text diamond_bar;
+    public Text? diamond_bar;
     public readonly Notifier onDiamondsChanges = new();
     public int _diamonds = 140;
-    public GameObject shop, garage, home, car_rental, rating;
-    public GameObject allButtons;
+    public GameObject? shop, garage, home, car_rental, rating;
+    public GameObject? allButtons;
     public Sprite[] clients = Array.Empty<Sprite>();
     public List<ParkingSlot> parkings = new();
     public List<SellingSlot> sellingSlots = new();
     public List<RentalSlot> rentalSlots = new();
-    public GameObject garageRepairPanel;
-    public GameObject garageRepairButton;
-    public GameObject pricePanel;
+    public GameObject? garageRepairPanel;
+    public GameObject? garageRepairButton;
+    public GameObject? pricePanel;
     public int garage_id;
 
     public int money
@@ -99,10 +103,10 @@ public partial class LocalDataBase : Component
     }
 
     /// <summary>Looks up the icon of a rank by its index; the rank ladder provides it.</summary>
-    public static Func<int, Sprite> rankIconAt = n => null;
+    public static Func<int, Sprite?> rankIconAt = n => null;
 
     /// <summary>Puts the icon named by a link into a picture element.</summary>
-    public IEnumerator LoadPlayerIcon(string uri, Image image)
+    public IEnumerator LoadPlayerIcon(string? uri, Image? image)
     {
         Debug.Log("image uri: " + uri);
         if (image == null) yield break;
@@ -117,7 +121,7 @@ public partial class LocalDataBase : Component
         {
             var downloader = PlatformServices.pictures;
             if (downloader == null) yield break;
-            Task<Sprite> task;
+            Task<Sprite?> task;
             try { task = downloader.Download(uri); }
             catch (Exception e) { Debug.LogWarning("Picture download failed: " + e.Message); yield break; }
             yield return new WaitUntil(() => task.IsCompleted);
@@ -153,7 +157,7 @@ public partial class LocalDataBase : Component
     }
 
     /// <summary>Starts the icon routine on this component, so it runs whatever page is shown.</summary>
-    public void ShowPlayerIcon(string uri, Image image) => StartCoroutine(LoadPlayerIcon(uri, image));
+    public void ShowPlayerIcon(string? uri, Image? image) => StartCoroutine(LoadPlayerIcon(uri, image));
 
     /// <summary>Energy: one point per 180 seconds of wall-clock time, up to 50 (100 while a raised maximum lasts).</summary>
     public static class Energy
@@ -172,6 +176,7 @@ public partial class LocalDataBase : Component
 
         static Energy() => Reset();
 
+        [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(timerViews), nameof(energyViews), nameof(energyBars), nameof(energyUpdated), nameof(time), nameof(energy), nameof(maxEnergyTimer))]
         internal static void Reset()
         {
             timerViews = new List<Text>();

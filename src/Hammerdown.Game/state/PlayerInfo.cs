@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 
@@ -19,12 +20,13 @@ public static class PlayerInfo
 
     static PlayerInfo() => Reset();
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(imageLink), nameof(playerToken), nameof(signInMethod), nameof(companyName), nameof(companyValue), nameof(rankID))]
     internal static void Reset()
     {
         imageLink = new SaveString("ImageLink", "notlink");
         playerToken = new SaveString("PlayerKey", NoToken) { getter = ReadToken, setter = WriteToken };
         signInMethod = new SaveString("signInMethod", "");
-        companyName = new SaveString("CompanyName", null) { getter = (k, d) => KeyValueStore.GetString(k, d ?? "") };
+        companyName = new SaveString("CompanyName", "");
         companyValue = new SaveInt("CompanyValue", 0);
         rankID = new SaveInt("rankID", 0);
     }

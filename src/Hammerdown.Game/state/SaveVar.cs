@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Storage;
 
@@ -18,10 +19,12 @@ public class SaveVar<T>
     public Set setter;
     public readonly Notifier onSet = new();
 
-    public SaveVar(string keyName, T defaultvalue, Action onChange = null)
+    public SaveVar(string keyName, T defaultvalue, Get getter, Set setter, Action? onChange = null)
     {
         key = keyName;
         defaultValue = defaultvalue;
+        this.getter = getter;
+        this.setter = setter;
         if (onChange != null) onSet.Subscribe(onChange);
     }
 
@@ -38,27 +41,15 @@ public class SaveVar<T>
 
 public class SaveInt : SaveVar<int>
 {
-    public SaveInt(string k, int defaultV, Action onChange = null) : base(k, defaultV, onChange)
-    {
-        getter = KeyValueStore.GetInt;
-        setter = KeyValueStore.SetInt;
-    }
+    public SaveInt(string k, int defaultV, Action? onChange = null) : base(k, defaultV, KeyValueStore.GetInt, KeyValueStore.SetInt, onChange) { }
 }
 
 public class SaveString : SaveVar<string>
 {
-    public SaveString(string k, string defaultV, Action onChange = null) : base(k, defaultV, onChange)
-    {
-        getter = KeyValueStore.GetString;
-        setter = KeyValueStore.SetString;
-    }
+    public SaveString(string k, string defaultV, Action? onChange = null) : base(k, defaultV, KeyValueStore.GetString, KeyValueStore.SetString, onChange) { }
 }
 
 public class SaveFloat : SaveVar<float>
 {
-    public SaveFloat(string k, float defaultV, Action onChange = null) : base(k, defaultV, onChange)
-    {
-        getter = KeyValueStore.GetFloat;
-        setter = KeyValueStore.SetFloat;
-    }
+    public SaveFloat(string k, float defaultV, Action? onChange = null) : base(k, defaultV, KeyValueStore.GetFloat, KeyValueStore.SetFloat, onChange) { }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.State;
@@ -12,13 +13,13 @@ public static class StoredCar
     /// ".damaged" (never lost), logged with <paramref name="owner"/>, and reported
     /// through <paramref name="damaged"/>.
     /// </summary>
-    public static CarInfo Read(string key, string owner, out bool damaged)
+    public static CarInfo? Read(string key, string owner, out bool damaged)
     {
         damaged = false;
         var text = KeyValueStore.GetString(key, "null");
         if (text == "null") return null;
         var car = new CarInfo();
-        string problem = car.LoadCar(text) ? car.StoredProblem() : "not a car record";
+        string? problem = car.LoadCar(text) ? car.StoredProblem() : "not a car record";
         if (problem == null)
         {
             car.name = CarCatalog.NameOf(car.picture);

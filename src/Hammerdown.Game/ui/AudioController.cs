@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Ui;
@@ -7,7 +8,7 @@ public class AudioController : Component
 {
     public enum MusicType { Sound = 0, Music = 1 }
 
-    public AudioSource src;
+    public AudioSource? src;
     public float volume;
     public MusicType type;
 

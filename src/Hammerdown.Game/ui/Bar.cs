@@ -1,9 +1,10 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>A bar whose width shows a fraction of its full width.</summary>
 public class Bar : Component
 {
-    public new RectTransform transform;
+    public new RectTransform? transform;
     public float size;
 
     public void SetValue(float value)

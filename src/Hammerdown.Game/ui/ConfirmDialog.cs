@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>
@@ -6,19 +7,19 @@ namespace Hammerdown.Game.Ui;
 /// </summary>
 public class ConfirmDialog : Component
 {
-    public Text title;
-    public Text amount;
-    public Text yesLabel;
-    public Button yes;
-    public Button cancel;
-    private Action _onYes;
+    public Text? title;
+    public Text? amount;
+    public Text? yesLabel;
+    public Button? yes;
+    public Button? cancel;
+    private Action? _onYes;
 
     /// <summary>The question now on screen, or null.</summary>
-    public static string Asking { get; private set; }
+    public static string? Asking { get; private set; }
 
     public static bool IsOpen => Find() is { } d && d.gameObject.activeInHierarchy;
 
-    private static ConfirmDialog Find() => FindObjectOfType<ConfirmDialog>(true);
+    private static ConfirmDialog? Find() => FindObjectOfType<ConfirmDialog>(true);
 
     /// <summary>Asks; <paramref name="onYes"/> runs only when the player confirms. Without a dialog in the scene nothing is spent.</summary>
     public static void Ask(string question, string price, string yesText, Action onYes)
@@ -31,9 +32,9 @@ public class ConfirmDialog : Component
         }
         d._onYes = onYes;
         Asking = question;
-        d.title.text = question;
-        d.amount.text = price;
-        d.yesLabel.text = yesText;
+        if (d.title != null) d.title.text = question;
+        if (d.amount != null) d.amount.text = price;
+        if (d.yesLabel != null) d.yesLabel.text = yesText;
         d.gameObject.SetActive(true);
         d.gameObject.SetAsLastSibling();
     }

@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>Relays show, hide and text-change notifications to handlers bound in the scene.</summary>
@@ -6,8 +7,8 @@ public class CustomEvents : Component
     public readonly Notifier startEvent = new();
     public readonly Notifier onTextValueChanged = new();
     public readonly Notifier onDisable = new();
-    public Text text;
-    public string oldValue;
+    public Text? text;
+    public string? oldValue;
 
     protected override void OnEnable()
     {

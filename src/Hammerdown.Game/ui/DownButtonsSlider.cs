@@ -1,10 +1,11 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>Slides its object horizontally towards a target position while switched on.</summary>
 public class DownButtonsSlider : Component
 {
     public static float targetPos = 0f;
-    public new GameObject transform;
+    public new GameObject? transform;
     public float accuracy = 0.1f;
     public float speed = 1f;
 

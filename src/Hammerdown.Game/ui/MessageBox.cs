@@ -1,3 +1,4 @@
+#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>A transient message that stays for two seconds of real time, however long the frames are.</summary>
@@ -7,7 +8,7 @@ public class MessageBox : Component
 
     /// <summary>Seconds the message has left on screen.</summary>
     public float timer = ShowSeconds;
-    public Text message;
+    public Text? message;
     private double _hideAt = double.NegativeInfinity;
 
     public static void Show(string message)

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Game.Ui;
@@ -9,7 +10,7 @@ namespace Hammerdown.Game.Ui;
 public class ProblemLine : Component, IPointerClickHandler
 {
     public const float Seconds = 8f;
-    public Text message;
+    public Text? message;
     public float timer;
 
     /// <summary>The line on screen now ("" when none): tests and the autoplay read it.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Ui;
@@ -9,10 +10,10 @@ namespace Hammerdown.Game.Ui;
 /// </summary>
 public class SaveWarning : Component
 {
-    public GameObject banner;
-    public Text message;
+    public GameObject? banner;
+    public Text? message;
 
-    private string _shown;
+    private string? _shown;
 
     public static string TextFor(SaveHealth health)
         => "Progress cannot be saved: " + (health.reason ?? "the store refuses to write") + ".\nThe game keeps trying; do not close it yet.";

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Ui;
@@ -5,7 +6,7 @@ namespace Hammerdown.Game.Ui;
 /// <summary>A navigation control: shows the pages with its number and hides the others.</summary>
 public class SelectButton : Component, IPointerClickHandler
 {
-    public Button btn;
+    public Button? btn;
     public int number_button;
     public readonly Notifier OnClick = new();
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 
@@ -6,7 +7,7 @@ namespace Hammerdown.Game.Ui;
 /// <summary>Shows the player's money; refreshed on every change.</summary>
 public class ShowMoney : Component
 {
-    public Text moneyBar;
+    public Text? moneyBar;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Ui;
@@ -5,8 +6,8 @@ namespace Hammerdown.Game.Ui;
 /// <summary>The player card: copies the player's picture and company name once.</summary>
 public class ShowPlayerInfo : Component
 {
-    public Image playerPhoto;
-    public Text playerName;
+    public Image? playerPhoto;
+    public Text? playerName;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.Ui;
@@ -5,9 +6,9 @@ namespace Hammerdown.Game.Ui;
 /// <summary>An on/off toggle of the settings screen, stored under its key.</summary>
 public class SliderScript : Component
 {
-    public new GameObject enabled;
-    public GameObject disabled;
-    public Toggle toggle;
+    public new GameObject? enabled;
+    public GameObject? disabled;
+    public Toggle? toggle;
     public string saveTag = "";
 
     protected override void Start()
