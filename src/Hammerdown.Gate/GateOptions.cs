@@ -1,4 +1,5 @@
 using System.Net;
+using Hammerdown.Platform.Engine;
 
 namespace Hammerdown.Gate;
 
@@ -40,5 +41,5 @@ public sealed class GateOptions
     public Dictionary<string, string> AddressMap { get; } = new(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>Where the gate's log lines go (one line each; never a password).</summary>
-    public Action<string> Log { get; set; } = line => Console.Error.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss") + " gate: " + line);
+    public Action<string> Log { get; set; } = line => Console.Error.WriteLine(MachineClock.UtcNow.ToString("yyyy-MM-dd HH:mm:ss") + " gate: " + line);
 }

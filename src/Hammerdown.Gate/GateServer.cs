@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using Hammerdown.Platform.Engine;
 
 namespace Hammerdown.Gate;
 
@@ -29,7 +30,6 @@ public sealed class GateServer : IAsyncDisposable, IDisposable
         _options = options;
         _policy = policy;
         _log = new GateLog(options.Log);
-        if (options.AddressMap.Count > 0) Topology = new ClusterMap(new Dictionary<string, string>(options.AddressMap, StringComparer.OrdinalIgnoreCase));
         _listener = new Socket(options.Listen.AddressFamily, SocketType.Stream, ProtocolType.Tcp);
         _listener.Bind(options.Listen);
         _listener.Listen(512);
@@ -49,8 +49,10 @@ public sealed class GateServer : IAsyncDisposable, IDisposable
     internal GatePolicy Policy => _policy;
     internal GateLog Log => _log;
 
-    /// <summary>On a cluster, the masters' addresses as gates; null in front of one server.</summary>
-    internal ClusterMap? Topology { get; }
+    /// <summary>On a cluster, the masters' addresses as gates; null in front of one server. The map is read as clients come (filled before the first).</summary>
+    internal ClusterMap? Topology => _options.AddressMap.Count == 0 ? null : _topology ??= new ClusterMap(_options, _log);
+
+    private ClusterMap? _topology;
 
     private async Task AcceptLoop()
     {
@@ -114,7 +116,7 @@ public sealed class GateServer : IAsyncDisposable, IDisposable
 internal sealed class GateLog
 {
     private readonly Action<string> _write;
-    private readonly Dictionary<string, (DateTime at, int more)> _seen = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (long at, int more)> _seen = new(StringComparer.Ordinal);
 
     internal GateLog(Action<string> write) { _write = write; }
 
@@ -131,8 +133,8 @@ internal sealed class GateLog
         {
             // A flood of ever new kinds (a hostile client's invented commands) is one kind of its own.
             if (!_seen.ContainsKey(kind) && _seen.Count >= 256) kind = "(more kinds)";
-            var now = DateTime.UtcNow;
-            if (_seen.TryGetValue(kind, out var s) && now - s.at < TimeSpan.FromMinutes(1))
+            var now = MachineClock.Timestamp;
+            if (_seen.TryGetValue(kind, out var s) && MachineClock.Since(s.at) < TimeSpan.FromMinutes(1))
             {
                 _seen[kind] = (s.at, s.more + 1);
                 return;

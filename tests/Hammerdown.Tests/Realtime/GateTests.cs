@@ -24,6 +24,31 @@ internal static class TestGate
         var gate = new GateServer(options, Hammerdown.Gate.Program.NewPolicy(upstream.Prefix));
         return (gate, new RedisOptions { Host = "127.0.0.1", Port = gate.Port, Prefix = upstream.Prefix });
     }
+
+    /// <summary>One gate per master of the test cluster, each with the whole address map; the client is given one gate and finds the others.</summary>
+    public static (TestGates gates, RedisOptions client) StartCluster(RedisOptions upstream, Action<string> log = null)
+    {
+        var masters = RedisTestCluster.Shared.Ports;
+        var gates = masters.Select(p => Start(new RedisOptions { Host = "127.0.0.1", Port = p, User = upstream.User, Password = upstream.Password, Prefix = upstream.Prefix }, log).gate).ToList();
+        foreach (var g in gates)
+            for (int i = 0; i < masters.Length; i++) g.Options.AddressMap["127.0.0.1:" + masters[i]] = "127.0.0.1:" + gates[i].Port;
+        return (new TestGates(gates), new RedisOptions { Host = "127.0.0.1", Port = gates[0].Port, Prefix = upstream.Prefix });
+    }
+}
+
+/// <summary>The gates of a cluster, closed together.</summary>
+internal sealed class TestGates : IDisposable
+{
+    private readonly List<GateServer> _gates;
+
+    public TestGates(List<GateServer> gates) { _gates = gates; }
+
+    public int[] Ports => _gates.Select(g => g.Port).ToArray();
+
+    public void Dispose()
+    {
+        foreach (var g in _gates) g.Dispose();
+    }
 }
 
 /// <summary>
@@ -172,5 +197,41 @@ public class GateTests
         Assert.Equal("gate2:7000", o.AddressMap["10.0.0.2:6379"]);
         var e = Assert.Throws<ArgumentException>(() => Hammerdown.Gate.Program.Parse(new[] { "--password", "s3cret" }, _ => null));
         Assert.DoesNotContain("s3cret", e.Message);
+    }
+
+    [Fact]
+    public void OnAClusterEveryAddressAClientIsToldIsAGatesAndNodesWithoutOneAreLeftOut()
+    {
+        var o = new GateOptions { UpstreamHost = "10.0.0.1", UpstreamPort = 6379 };
+        o.AddressMap["10.0.0.1:6379"] = "gate1:7001";
+        o.AddressMap["10.0.0.2:6379"] = "gate2:7002";
+        var log = new List<string>();
+        var map = new ClusterMap(o, new GateLog(log.Add));
+        // A replica (10.0.0.3) has no gate: a client must not learn its address.
+        var nodes = "a1 10.0.0.1:6379@16379,host1 myself,master - 0 0 1 connected 0-8000\n"
+                    + "b2 10.0.0.2:6379@16379 master - 0 0 2 connected 8001-16383\n"
+                    + "c3 10.0.0.3:6379@16379 slave a1 0 0 1 connected\n";
+        const string kept = "a1 gate1:7001@16379 myself,master - 0 0 1 connected 0-8000\nb2 gate2:7002@16379 master - 0 0 2 connected 8001-16383\n";
+        Assert.Equal("$" + kept.Length + "\r\n" + kept + "\r\n", Encoding.UTF8.GetString(map.Nodes(RespValue.OfBulk('$', Encoding.UTF8.GetBytes(nodes))).Encode()));
+        static RespValue Node(string ip, int port, string id) => new('*', new List<RespValue> { RespValue.OfBulk('$', Encoding.UTF8.GetBytes(ip)), RespValue.OfLine(':', port.ToString()), RespValue.OfBulk('$', Encoding.UTF8.GetBytes(id)) });
+        var slots = new RespValue('*', new List<RespValue>
+        {
+            new('*', new List<RespValue> { RespValue.OfLine(':', "0"), RespValue.OfLine(':', "8000"), Node("10.0.0.1", 6379, "a1"), Node("10.0.0.3", 6379, "c3") }),
+            new('*', new List<RespValue> { RespValue.OfLine(':', "8001"), RespValue.OfLine(':', "16383"), Node("10.0.0.9", 6379, "z9") }),
+        });
+        Assert.Equal("*1\r\n*3\r\n:0\r\n:8000\r\n*3\r\n$5\r\ngate1\r\n:7001\r\n$2\r\na1\r\n", Encoding.UTF8.GetString(map.Slots(slots).Encode()));
+        // Redirections: the address becomes the gate's; one to a node without a gate says the cluster is down there.
+        var cases = new (string error, string told)[]
+        {
+            ("-MOVED 3999 10.0.0.2:6379", "-MOVED 3999 gate2:7002\r\n"),
+            ("-ASK 12 :6379", "-ASK 12 gate1:7001\r\n"),
+            ("-MOVED 5 10.0.0.3:6379", "-CLUSTERDOWN the game's gate has no gate for 10.0.0.3:6379\r\n"),
+            ("-ERR something else", null),
+        };
+        foreach (var (error, told) in cases)
+        {
+            var got = map.Redirection(Encoding.ASCII.GetBytes(error));
+            Assert.Equal(told, got == null ? null : Encoding.ASCII.GetString(got));
+        }
     }
 }

@@ -18,7 +18,7 @@ namespace Hammerdown.Tests.Realtime;
 /// </summary>
 public class HostileClientTests
 {
-    public enum Backend { Server, Cluster, Gate }
+    public enum Backend { Server, Cluster, Gate, GateCluster }
 
     private const long Speed = 10, LotMs = 40_000;
     private const string Mallory = "mallory-secret-0123456789";
@@ -30,10 +30,13 @@ public class HostileClientTests
     {
         TestOperations.DeclareAll();
         BoardEntry.DeclareIndexes();
-        if (b == Backend.Cluster)
+        if (b is Backend.Cluster or Backend.GateCluster)
         {
             Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-            return (RedisTestCluster.Shared.NewGameUser(plainWrites: false), null);
+            var member = RedisTestCluster.Shared.NewGameUser(plainWrites: false);
+            if (b == Backend.Cluster) return (member, null);
+            var (gates, seed) = TestGate.StartCluster(member);
+            return (seed, gates);
         }
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
         var user = RedisTestServer.Shared.NewGameUser(plainWrites: false);
@@ -83,6 +86,7 @@ public class HostileClientTests
     [InlineData(Backend.Server)]
     [InlineData(Backend.Cluster)]
     [InlineData(Backend.Gate)]
+    [InlineData(Backend.GateCluster)]
     public async Task EveryHostileAttemptIsRefusedAndTheHonestGamesStayAsTheyWere(Backend backend)
     {
         var (o, gate) = NewUser(backend);
@@ -124,6 +128,12 @@ public class HostileClientTests
         var before = await Honest(room, board, counter);
         using var raw = Raw(o);
         var r = raw.GetDatabase();
+        // Behind the gates of a cluster, a client learns only the gates' addresses, never a master's.
+        if (gate is TestGates gates)
+        {
+            ProcessWait.For(() => raw.GetEndPoints().Length == 3, "the client to find the three masters through the first gate");
+            Assert.Equal(gates.Ports.Order(), raw.GetEndPoints().Select(ep => ep is IPEndPoint ip ? ip.Port : ((DnsEndPoint)ep).Port).Order());
+        }
         string p = o.Prefix;
         RedisKey boardKey = "{" + p + ":s:LeaderBoards/-1}", counterKey = "{" + p + ":s:GuestsCount}", roomKey = "{" + p + ":s:Auctions/SEDAN/HONEST}";
         var master = raw.GetServers().First(s => !s.IsReplica);
@@ -181,7 +191,7 @@ public class HostileClientTests
                 ServerOperations.Version, "LeaderBoards/-1", (RedisKey)((string)roomKey + ":c"), "0", "0", "Mallory", Mallory, "5", "0", "0"), "NOPERM", GateOnly: true),
             new("FCALL_RO of a read on another game's keys", () => Send(r, "FCALL_RO", "hd__lquery", 1, (RedisKey)"{elsewhere:s:x}", ServerOperations.Version), "NOPERM", GateOnly: true),
         };
-        await Check(attempts.Where(a => backend == Backend.Gate || !a.GateOnly));
+        await Check(attempts.Where(a => backend is Backend.Gate or Backend.GateCluster || !a.GateOnly));
 
         // The honest games: the room, the board and the counter as they were, but for Mallory's own capped total.
         var after = await Honest(room, board, counter);

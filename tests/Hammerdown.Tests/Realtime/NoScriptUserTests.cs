@@ -15,21 +15,27 @@ namespace Hammerdown.Tests.Realtime;
 [Collection("Scene")]
 public class NoScriptUserTests
 {
-    public enum Backend { Server, Cluster, Gate }
+    public enum Backend { Server, Cluster, Gate, GateCluster }
 
     private static (RedisDatabase db, IDisposable gate) OpenWithoutScripts(Backend backend)
     {
-        Skip.IfNot(backend == Backend.Cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        bool cluster = backend is Backend.Cluster or Backend.GateCluster;
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
         TestOperations.DeclareAll();
         BoardEntry.DeclareIndexes();
-        var options = backend == Backend.Cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
-        var servers = backend == Backend.Cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
+        var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        var servers = cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
         // The recipe's rules without the plain writes (scripts, SET, DEL and the rest).
         var rules = RedisDatabase.AclRules(options.Prefix).Where(r => !r.Contains("+eval", StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(rules, r => r.Contains("+set ", StringComparison.Ordinal) || r.Contains("+del ", StringComparison.Ordinal));
         var args = new List<object> { "SETUSER", options.User, "reset", "on", ">" + options.Password };
         args.AddRange(rules);
         foreach (var s in servers) s.Execute("ACL", args.ToArray());
+        if (backend == Backend.GateCluster)
+        {
+            var (gates, seed) = TestGate.StartCluster(options);
+            return (RedisTestServer.OpenConnected(seed), gates);
+        }
         if (backend != Backend.Gate) return (RedisTestServer.OpenConnected(options), null);
         var (gate, client) = TestGate.Start(options);
         return (RedisTestServer.OpenConnected(client), gate);
@@ -39,6 +45,7 @@ public class NoScriptUserTests
     [InlineData(Backend.Server)]
     [InlineData(Backend.Cluster)]
     [InlineData(Backend.Gate)]
+    [InlineData(Backend.GateCluster)]
     public async Task TheGamesWritesNeedNoScriptsNorSetNorDel(Backend backend)
     {
         var (db, gate) = OpenWithoutScripts(backend);
