@@ -247,7 +247,7 @@ public static class BalanceTour
     private static MenuPage? UpgradeWanted(AutoplayPolicy p)
     {
         var db = LocalDataBase.Required;
-        bool Affordable(Button b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
+        bool Affordable(Button? b, int price, int share) => b != null && b.interactable && price > 0 && (long)price * share <= db.money;
         var garage = Component.FindObjectOfType<GaragePage>(true);
         if (garage != null && GaragePage.GarageIsFull() && Affordable(garage.buyButton, garage.upgradePrice, 2)) return garage;
         if (p.market == AutoplayPolicy.Market.Rent)

@@ -27,8 +27,9 @@ public sealed class BoardLook
         yield return d.OpenPage(MainScene.RatingPageId, "open the rating page");
         if (!d.ok) yield break;
         var opener = Component.FindObjectOfType<DailyBoardOpener>(true);
-        var tab = opener?.tabs?.buttons.ElementAtOrDefault(opener.tab);
-        if (opener != null && tab != null && !opener.tabs.contents[opener.tab].activeSelf)
+        var tabs = opener?.tabs;
+        var tab = opener != null ? tabs?.buttons.ElementAtOrDefault(opener.tab) : null;
+        if (opener != null && tabs != null && tab != null && !tabs.contents[opener.tab].activeSelf)
         {
             yield return d.Press("show the daily board", () => tab);
             if (!d.ok) yield break;

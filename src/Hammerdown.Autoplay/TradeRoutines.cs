@@ -232,10 +232,10 @@ public static class TradeRoutines
             .OrderBy(b => b.carPrice).FirstOrDefault();
         if (offer == null) { Say("gave up on buying: no car in the shop for " + db.diamonds + " diamonds"); d.ok = false; yield break; }
         int cars = GarageCars();
-        yield return d.Press(string.Format(CultureInfo.InvariantCulture, "buy {0} for {1} diamonds", offer.car.name, offer.carPrice), () => offer.btn ?? offer.GetComponent<Button>());
+        yield return d.Press(string.Format(CultureInfo.InvariantCulture, "buy {0} for {1} diamonds", offer.car?.name, offer.carPrice), () => offer.btn ?? offer.GetComponent<Button>());
         if (!d.ok) yield break;
         yield return d.WaitFor("the car in the garage", () => GarageCars() > cars, 5f);
-        if (d.ok) Say("bought " + offer.car.name);
+        if (d.ok) Say("bought " + offer.car?.name);
     }
 
     /// <summary>The workshop: inspect, check, wait for the result, pay the bill if there is one, close.</summary>

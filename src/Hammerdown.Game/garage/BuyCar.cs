@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -7,12 +8,12 @@ namespace Hammerdown.Game.Garage;
 /// <summary>A shop entry that sells one car for diamonds; the car goes into the garage.</summary>
 public class BuyCar : Component
 {
-    public Image carPicture;
-    public Text carName;
-    public CarInfo car;
-    public Text carPriceBar;
+    public Image? carPicture;
+    public Text? carName;
+    public CarInfo? car;
+    public Text? carPriceBar;
     public uint carPrice;
-    public Button btn;
+    public Button? btn;
 
     /// <summary>
     /// AUCTION COLLECTIONS: a bought car counts as owned in the collection of every
@@ -33,10 +34,10 @@ public class BuyCar : Component
     /// <summary>Fills the entry's texts and picture from its car and price (what the editor shows).</summary>
     public void OnValidate()
     {
-        carPriceBar.text = carPrice.ToString("N0", CultureInfo.CurrentCulture);
+        if (carPriceBar != null) carPriceBar.text = carPrice.ToString("N0", CultureInfo.CurrentCulture);
         if (car == null) return;
-        carPicture.sprite = car.picture;
-        carName.text = car.name;
+        if (carPicture != null) carPicture.sprite = car.picture;
+        if (carName != null) carName.text = car.name;
     }
 
     public void CheckDiamonds()

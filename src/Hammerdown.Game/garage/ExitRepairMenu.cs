@@ -1,10 +1,11 @@
+#nullable enable
 using Hammerdown.Game.State;
 namespace Hammerdown.Game.Garage;
 
 /// <summary>The inspection panel's back button.</summary>
 public class ExitRepairMenu : Component
 {
-    public LocalDataBase data;
+    public LocalDataBase? data;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -7,16 +8,16 @@ namespace Hammerdown.Game.Garage;
 /// <summary>The garage: parking slots, level and upgrade.</summary>
 public class GaragePage : MenuPage
 {
-    public Prefab parkingSlot;
-    public GameObject mark;
-    public GameObject parkingContent;
-    public Text lvlView;
-    public Text lotsCount;
-    public Text price;
-    public Button buyButton;
+    public Prefab? parkingSlot;
+    public GameObject? mark;
+    public GameObject? parkingContent;
+    public Text? lvlView;
+    public Text? lotsCount;
+    public Text? price;
+    public Button? buyButton;
     public int upgradePrice = 1000;
     /// <summary>The caption over the upgrade button; hidden once the last level is reached.</summary>
-    public GameObject upgradeCaption;
+    public GameObject? upgradeCaption;
 
     public static List<ParkingSlot> slots = new();
 
@@ -76,7 +77,7 @@ public class GaragePage : MenuPage
         }
     }
 
-    private ParkingSlot CreateSlot()
+    private ParkingSlot? CreateSlot()
     {
         if (parkingSlot == null || parkingContent == null) return null;
         var view = Instantiate(parkingSlot, parkingContent);
@@ -126,7 +127,7 @@ public class GaragePage : MenuPage
 /// </summary>
 public class GarageStartup : Component
 {
-    public GaragePage page;
+    public GaragePage? page;
 
     public override int ExecutionOrder => -100;
 

@@ -12,7 +12,7 @@ public static class Gauge
         return (float)(2.0 * Math.Atan(1.0 - 2.0 * w) * 180.0 / Math.PI);
     }
 
-    public static void Point(RectTransform needle, int damage)
+    public static void Point(RectTransform? needle, int damage)
     {
         if (needle != null) needle.rotation = Angle(damage);
     }

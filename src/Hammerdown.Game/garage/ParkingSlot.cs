@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.Market;
@@ -14,39 +15,39 @@ public class ParkingSlot : CarPlace
     [Serializable]
     public class NULLState
     {
-        public GameObject stateObject;
+        public GameObject? stateObject;
     }
 
     /// <summary>A look with a text that shows a figure (the repair bill).</summary>
     [Serializable]
     public class StateWithIndicator : NULLState
     {
-        public Text indicator;
+        public Text? indicator;
     }
 
-    public Bar milleageBar;
-    public Text milleagePecent;
-    public Text milleage;
-    public Image carPicture;
+    public Bar? milleageBar;
+    public Text? milleagePecent;
+    public Text? milleage;
+    public Image? carPicture;
     public NULLState parkingWithoutCarState = new();
     public NULLState checkState = new();
     public StateWithIndicator fixState = new();
     public NULLState sellState = new();
-    private RepairButton repair;
-    public Button fixButton;
-    public Text marketprice;
-    public Text rentPrice;
+    private RepairButton? repair;
+    public Button? fixButton;
+    public Text? marketprice;
+    public Text? rentPrice;
 
     // Looks the garage adds beyond the four stages.
     /// <summary>Shown while the slot holds a car: picture and wear.</summary>
-    public GameObject carView;
+    public GameObject? carView;
     /// <summary>A slot left in a stage above 0 without a car: a video frees it.</summary>
     public NULLState openSlotState = new();
     /// <summary>Stage 5: the car is priced for sale from the garage.</summary>
     public NULLState profitState = new();
-    public Button takeProfitButton;
-    public Text profitPrice;
-    public Text profitTimer;
+    public Button? takeProfitButton;
+    public Text? profitPrice;
+    public Text? profitTimer;
 
     private int _stage = -1;
 
@@ -63,7 +64,7 @@ public class ParkingSlot : CarPlace
 
     public void Load()
     {
-        var db = LocalDataBase.instance;
+        var db = LocalDataBase.Required;
         id = db.parkings.Count;
         db.parkings.Add(this);
         db.onMoneyChanges.Subscribe(CheckMoney);
@@ -90,11 +91,11 @@ public class ParkingSlot : CarPlace
     public void ShowCar()
     {
         if (car == null) return;
-        carPicture.sprite = car.picture;
+        if (carPicture != null) carPicture.sprite = car.picture;
         float wear = car.milleage / 100000f;
-        milleageBar.SetValue(Math.Clamp(wear, 0f, 1f));
-        milleage.text = Figures.Distance(car.milleage);
-        milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
+        milleageBar?.SetValue(Math.Clamp(wear, 0f, 1f));
+        if (milleage != null) milleage.text = Figures.Distance(car.milleage);
+        if (milleagePecent != null) milleagePecent.text = Math.Round(wear * 100, MidpointRounding.ToEven).ToString(CultureInfo.CurrentCulture) + "%";
     }
 
     public void ActivateState(int state)
@@ -103,8 +104,8 @@ public class ParkingSlot : CarPlace
         if (car != null)
         {
             car.state = state;
-            rentPrice.text = Figures.Money(car.rentPrice);
-            marketprice.text = Figures.Money(car.marketPrice);
+            if (rentPrice != null) rentPrice.text = Figures.Money(car.rentPrice);
+            if (marketprice != null) marketprice.text = Figures.Money(car.marketPrice);
         }
         if (state == GarageStage.WaitingRepair) CheckMoney();
         ShowLook(state);
@@ -128,7 +129,7 @@ public class ParkingSlot : CarPlace
         sellState.stateObject?.SetActive(state == GarageStage.Ready && !stuck);
         profitState.stateObject?.SetActive(state == GarageStage.PricedForSale && !stuck);
         openSlotState.stateObject?.SetActive(stuck);
-        carView.SetActive(hasCar);
+        carView?.SetActive(hasCar);
         if (state == GarageStage.PricedForSale) RefreshProfit();
     }
 
@@ -147,11 +148,11 @@ public class ParkingSlot : CarPlace
     private void RefreshProfit()
     {
         if (car == null) return;
-        profitPrice.text = Figures.Money(car.marketPrice);
+        if (profitPrice != null) profitPrice.text = Figures.Money(car.marketPrice);
         var left = car.payTimer - Time.clock.Now;
         bool due = left <= TimeSpan.Zero;
-        takeProfitButton.interactable = due;
-        profitTimer.text = due ? "Sold!" : TimeLeft(left);
+        if (takeProfitButton != null) takeProfitButton.interactable = due;
+        if (profitTimer != null) profitTimer.text = due ? "Sold!" : TimeLeft(left);
     }
 
     internal static string TimeLeft(TimeSpan left)
@@ -160,9 +161,10 @@ public class ParkingSlot : CarPlace
         return Figures.Clock((long)Math.Ceiling(left.TotalSeconds));
     }
 
-    private bool NeedsCar(string action)
+    private bool NeedsCar(string action, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out CarInfo? held)
     {
-        if (car != null) return true;
+        held = car;
+        if (held != null) return true;
         Debug.LogWarning($"Parking slot {id}: {action} needs a car, and the slot holds none");
         return false;
     }
@@ -170,12 +172,13 @@ public class ParkingSlot : CarPlace
     public void Check()
     {
         var db = LocalDataBase.instance;
+        if (db == null) return;
         db.garage_id = id;
-        if (!NeedsCar("inspection")) return;
+        if (!NeedsCar("inspection", out var held)) return;
         repair ??= FindObjectOfType<RepairButton>(true);
         if (repair != null)
         {
-            repair.Prepare(car);
+            repair.Prepare(held);
         }
         db.garageRepairPanel?.SetActive(true);
         db.allButtons?.SetActive(false);
@@ -184,9 +187,10 @@ public class ParkingSlot : CarPlace
     public void Fix()
     {
         var db = LocalDataBase.instance;
+        if (db == null) return;
         db.garage_id = id;
-        if (!NeedsCar("repair") || _stage != GarageStage.WaitingRepair) return;
-        if (!db.TrySpendMoney(car.fixPrice))
+        if (!NeedsCar("repair", out var held) || _stage != GarageStage.WaitingRepair) return;
+        if (!db.TrySpendMoney(held.fixPrice))
         {
             MessageBox.Show("Not enough money");
             return;
@@ -196,8 +200,8 @@ public class ParkingSlot : CarPlace
 
     public void Sell()
     {
-        if (!NeedsCar("a sale")) return;
-        if (!SellingSlot.TryMoveCarToSell(car))
+        if (!NeedsCar("a sale", out var held)) return;
+        if (!SellingSlot.TryMoveCarToSell(held))
         {
             MessageBox.Show("Car sale lot is full");
             return;
@@ -209,8 +213,8 @@ public class ParkingSlot : CarPlace
 
     public void Rent()
     {
-        if (!NeedsCar("a rental")) return;
-        if (!RentalSlot.TryMoveCarToRent(car))
+        if (!NeedsCar("a rental", out var held)) return;
+        if (!RentalSlot.TryMoveCarToRent(held))
         {
             MessageBox.Show("Car rental lot is full");
             return;
@@ -222,7 +226,7 @@ public class ParkingSlot : CarPlace
 
     public void OpenSlot()
     {
-        LocalDataBase.instance.garage_id = id;
+        if (LocalDataBase.instance is { } db) db.garage_id = id;
         // A slot without a car goes back to empty: stage 1 would show this same offer again.
         ADHelper.ShowRewarded(() => ActivateState(car != null ? GarageStage.WaitingInspection : GarageStage.Empty));
     }
@@ -231,8 +235,9 @@ public class ParkingSlot : CarPlace
     public void OpenPricePanel()
     {
         var db = LocalDataBase.instance;
+        if (db == null) return;
         db.garage_id = id;
-        if (!NeedsCar("pricing")) return;
+        if (!NeedsCar("pricing", out _)) return;
         if (db.pricePanel == null)
         {
             Debug.LogWarning("There is no price panel in the scene");
@@ -245,12 +250,12 @@ public class ParkingSlot : CarPlace
     public void TakeProfit()
     {
         var db = LocalDataBase.instance;
+        if (db == null) return;
         db.garage_id = id;
-        if (!NeedsCar("taking the profit")) return;
+        if (!NeedsCar("taking the profit", out var sold)) return;
         // Paid once, and only when the buyer's time has come: through the report, as a lot's
         // sale is, so the sale's net reaches the daily total and the player sees the figures.
-        if (_stage != GarageStage.PricedForSale || car.payTimer > Time.clock.Now) return;
-        var sold = car;
+        if (_stage != GarageStage.PricedForSale || sold.payTimer > Time.clock.Now) return;
         FinancialReport.ShowInfo(sold, () =>
         {
             if (car != sold) return;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Game.State;
@@ -15,28 +16,28 @@ public class RepairButton : Component
     /// <summary>What the inspection says when every part is sound.</summary>
     public const string NoRepairNeeded = "No repair needed";
 
-    public LocalDataBase data;
-    public Button backButton;
+    public LocalDataBase? data;
+    public Button? backButton;
     public Text[] text = new Text[3];
     public DetailState[] details = new DetailState[3];
     public RectTransform[] arrows = new RectTransform[3];
-    public Text onButtonTitle;
-    public Button check;
-    public GameObject cheking;
-    public Button repair;
-    public Button close;
-    public AudioClip repairClip, checkClip, closeClip;
-    public AudioClip playClip;
+    public Text? onButtonTitle;
+    public Button? check;
+    public GameObject? cheking;
+    public Button? repair;
+    public Button? close;
+    public AudioClip? repairClip, checkClip, closeClip;
+    public AudioClip? playClip;
     public int fixcost;
     public bool fixing;
     public bool anim = true;
     /// <summary>The picture of the car on the panel.</summary>
-    public Image carPicture;
+    public Image? carPicture;
 
     /// <summary>Seconds each part check takes.</summary>
     public const float PartSeconds = 3f;
 
-    private ParkingSlot Slot
+    private ParkingSlot? Slot
     {
         get
         {
@@ -46,22 +47,22 @@ public class RepairButton : Component
         }
     }
 
-    private CarInfo Car => Slot?.car;
+    private CarInfo? Car => Slot?.car;
 
     protected override void Awake() => data = LocalDataBase.instance;
 
     protected override void Start()
     {
-        check.onClick.Subscribe(buttonEvent);
-        repair.onClick.Subscribe(buttonEvent);
-        close.onClick.Subscribe(buttonEvent);
+        check?.onClick.Subscribe(buttonEvent);
+        repair?.onClick.Subscribe(buttonEvent);
+        close?.onClick.Subscribe(buttonEvent);
         playClip = checkClip;
     }
 
     protected override void OnEnable()
     {
         data = LocalDataBase.instance;
-        check.interactable = true;
+        if (check != null) check.interactable = true;
         anim = true;
     }
 
@@ -87,17 +88,17 @@ public class RepairButton : Component
         foreach (var t in text) if (t != null) t.text = "";
         if (car != null)
         {
-            carPicture.sprite = car.picture;
+            if (carPicture != null) carPicture.sprite = car.picture;
             Gauge.Point(arrows.ElementAtOrDefault(0), car.engineCrash);
             Gauge.Point(arrows.ElementAtOrDefault(1), car.gearCrash);
             Gauge.Point(arrows.ElementAtOrDefault(2), car.cosmeticCrash);
         }
         foreach (var d in details) d?.LoadState(-1);
-        onButtonTitle.text = "";
-        check.gameObject.SetActive(true);
-        repair.gameObject.SetActive(false);
-        cheking.SetActive(false);
-        close.gameObject.SetActive(false);
+        if (onButtonTitle != null) onButtonTitle.text = "";
+        check?.gameObject.SetActive(true);
+        repair?.gameObject.SetActive(false);
+        cheking?.SetActive(false);
+        close?.gameObject.SetActive(false);
     }
 
     public void buttonEvent()
@@ -110,27 +111,27 @@ public class RepairButton : Component
             data?.allButtons?.SetActive(true);
             return;
         }
-        check.interactable = true;
+        if (check != null) check.interactable = true;
         if (car.state == GarageStage.Ready)
         {
             playClip = closeClip;
-            data.garageRepairPanel?.SetActive(false);
-            data.allButtons?.SetActive(true);
+            data?.garageRepairPanel?.SetActive(false);
+            data?.allButtons?.SetActive(true);
         }
         if (car.state == GarageStage.WaitingRepair)
         {
-            if (!data.TrySpendMoney(car.fixPrice)) MessageBox.Show("Not enough money");
+            if (data == null || !data.TrySpendMoney(car.fixPrice)) MessageBox.Show("Not enough money");
             else
             {
                 car.engineCrash = car.engineCost = 0;
                 car.gearCrash = car.gearCost = 0;
                 car.cosmeticCrash = car.consmeticCost = 0;
                 foreach (var d in details) d?.LoadState(0);
-                onButtonTitle.text = "";
+                if (onButtonTitle != null) onButtonTitle.text = "";
                 playClip = repairClip;
-                check.gameObject.SetActive(false);
-                close.gameObject.SetActive(true);
-                Slot.ActivateState(3);
+                check?.gameObject.SetActive(false);
+                close?.gameObject.SetActive(true);
+                Slot?.ActivateState(3);
             }
         }
         if (car.state == GarageStage.WaitingInspection)
@@ -145,12 +146,12 @@ public class RepairButton : Component
     public IEnumerator CheckEngine()
     {
         fixing = true;
-        backButton.interactable = false;
-        check.interactable = false;
+        if (backButton != null) backButton.interactable = false;
+        if (check != null) check.interactable = false;
         Detail(0)?.LoadState(2);
-        onButtonTitle.text = "";
-        check.gameObject.SetActive(false);
-        cheking.SetActive(true);
+        if (onButtonTitle != null) onButtonTitle.text = "";
+        check?.gameObject.SetActive(false);
+        cheking?.SetActive(true);
         yield return new WaitForSecondsRealtime(PartSeconds);
         Roll(0, Car?.engineCrash ?? 0, Car?.engineCost ?? 0);
         if (anim) StartCoroutine(CheckGear());
@@ -172,7 +173,7 @@ public class RepairButton : Component
         Finish();
     }
 
-    private DetailState Detail(int i) => i < details.Length ? details[i] : null;
+    private DetailState? Detail(int i) => i < details.Length ? details[i] : null;
 
     private void Roll(int part, int crash, int cost)
     {
@@ -193,28 +194,28 @@ public class RepairButton : Component
 
     private void Finish()
     {
-        cheking.SetActive(false);
-        backButton.interactable = true;
+        cheking?.SetActive(false);
+        if (backButton != null) backButton.interactable = true;
         var slot = Slot;
         var car = slot?.car;
-        if (car != null)
+        if (slot != null && car != null)
         {
             car.fixPrice = fixcost;
             if (fixcost <= 0)
             {
-                onButtonTitle.text = NoRepairNeeded;
-                close.gameObject.SetActive(true);
+                if (onButtonTitle != null) onButtonTitle.text = NoRepairNeeded;
+                close?.gameObject.SetActive(true);
                 playClip = closeClip;
                 slot.ActivateState(3);
             }
             else
             {
                 if (slot.fixState.indicator != null) slot.fixState.indicator.text = Figures.Cost(fixcost);
-                repair.gameObject.SetActive(true);
+                repair?.gameObject.SetActive(true);
                 playClip = repairClip;
-                onButtonTitle.text = Figures.Money("Total: ", -fixcost);
+                if (onButtonTitle != null) onButtonTitle.text = Figures.Money("Total: ", -fixcost);
                 slot.ActivateState(2);
-                repair.interactable = (data ?? LocalDataBase.instance).money >= fixcost;
+                if (repair != null) repair.interactable = (data ?? LocalDataBase.instance)?.money >= fixcost;
             }
         }
         fixing = false;

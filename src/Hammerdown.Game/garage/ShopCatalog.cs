@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 using Hammerdown.Game.State;
 
@@ -17,7 +18,7 @@ public static class ShopCatalog
 
     public static List<Offer> Load() => Parse(Resources.LoadText(File));
 
-    public static List<Offer> Parse(string text)
+    public static List<Offer> Parse(string? text)
     {
         var offers = new List<Offer>();
         if (string.IsNullOrWhiteSpace(text))
@@ -62,14 +63,14 @@ public static class ShopCatalog
         return false;
     }
 
-    private static string Str(JsonElement e, params string[] keys)
+    private static string? Str(JsonElement e, params string[] keys)
     {
         foreach (var k in keys)
             if (e.TryGetProperty(k, out var v) && v.ValueKind == JsonValueKind.String) return v.GetString();
         return null;
     }
 
-    private static Offer Read(JsonElement e, int n)
+    private static Offer? Read(JsonElement e, int n)
     {
         if (e.ValueKind != JsonValueKind.Object) return null;
         var cls = Str(e, "class", "carClass", "folder");
@@ -91,7 +92,7 @@ public static class ShopCatalog
         return new Offer(car, (uint)price, cls);
     }
 
-    private static CarInfo Find(string cls, string which)
+    private static CarInfo? Find(string cls, string which)
     {
         var assets = CarCatalog.Assets(cls);
         var hit = assets.FirstOrDefault(c => c.name == which) ?? assets.FirstOrDefault(c => c.picture?.id == which);

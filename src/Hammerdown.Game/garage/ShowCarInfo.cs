@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 
@@ -6,19 +7,19 @@ namespace Hammerdown.Game.Garage;
 /// <summary>The car sheet: picture, name, year, mileage, the three damage gauges with their costs, and the market price.</summary>
 public class ShowCarInfo : Component
 {
-    public Text carName;
-    public Image carImage;
-    public Text carYear;
-    public Text carKilometrage;
-    public RectTransform engineCrash;
-    public Text engineCost;
-    public RectTransform gearCrash;
-    public Text gearCost;
-    public RectTransform bodyCrash;
-    public Text bodyCost;
-    public Text marketPrice;
+    public Text? carName;
+    public Image? carImage;
+    public Text? carYear;
+    public Text? carKilometrage;
+    public RectTransform? engineCrash;
+    public Text? engineCost;
+    public RectTransform? gearCrash;
+    public Text? gearCost;
+    public RectTransform? bodyCrash;
+    public Text? bodyCost;
+    public Text? marketPrice;
 
-    public void ShowInfo(CarInfo car)
+    public void ShowInfo(CarInfo? car)
     {
         if (car == null) return;
         if (carImage != null) carImage.sprite = car.picture;
@@ -31,7 +32,7 @@ public class ShowCarInfo : Component
         if (marketPrice != null) marketPrice.text = Figures.Money("Market price: ", car.marketPrice);
     }
 
-    private static void Part(RectTransform gauge, Text cost, int crash, int price)
+    private static void Part(RectTransform? gauge, Text? cost, int crash, int price)
     {
         Gauge.Point(gauge, crash);
         if (cost != null) cost.text = Figures.Money(price);
@@ -41,8 +42,8 @@ public class ShowCarInfo : Component
 /// <summary>A full-screen panel around a car sheet: opened for one car, closed by its button or the backdrop.</summary>
 public class CarSheetPanel : Component
 {
-    public ShowCarInfo sheet;
-    public CarInfo shown;
+    public ShowCarInfo? sheet;
+    public CarInfo? shown;
 
     public void Open(CarInfo car)
     {

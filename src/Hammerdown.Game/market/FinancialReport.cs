@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Storage;
 using System.Globalization;
 using Hammerdown.Game.State;
@@ -10,14 +11,14 @@ namespace Hammerdown.Game.Market;
 /// </summary>
 public class FinancialReport : Component
 {
-    public Text incomes;
-    public Text expenses;
-    public Text profit;
-    public Button sellButton;
-    public CarInfo car;
+    public Text? incomes;
+    public Text? expenses;
+    public Text? profit;
+    public Button? sellButton;
+    public CarInfo? car;
     // Shown with the figures so the player sees which car is sold.
-    public Image carPicture;
-    public Text carName;
+    public Image? carPicture;
+    public Text? carName;
 
     public const string ProfitColour = "#03BD5B";
     public const string LossColour = "red";
@@ -31,7 +32,7 @@ public class FinancialReport : Component
     internal static void ResetStatics() => onProfit = new Notifier<int>();
 
     /// <summary>The report window of the scene, shown or hidden.</summary>
-    public static FinancialReport instance => FindObjectOfType<FinancialReport>(true);
+    public static FinancialReport? instance => FindObjectOfType<FinancialReport>(true);
 
     /// <summary>Net profit of a car: what it brings in less what it cost.</summary>
     public static int NetProfit(CarInfo car)
@@ -73,21 +74,24 @@ public class FinancialReport : Component
     private void Fill(CarInfo car, Action onSell)
     {
         if (car == null) return;
-        incomes.text = Lines("No income", 1, ("Selling price", car.marketPrice), ("Rental", car.rentalCost));
-        expenses.text = Lines("No expenses", -1, ("Bid price", car.auctionPrice), ("Repair", car.fixPrice));
-        profit.text = ProfitLine(NetProfit(car));
-        carPicture.sprite = car.picture;
-        carName.text = car.name ?? "";
+        if (incomes != null) incomes.text = Lines("No income", 1, ("Selling price", car.marketPrice), ("Rental", car.rentalCost));
+        if (expenses != null) expenses.text = Lines("No expenses", -1, ("Bid price", car.auctionPrice), ("Repair", car.fixPrice));
+        if (profit != null) profit.text = ProfitLine(NetProfit(car));
+        if (carPicture != null) carPicture.sprite = car.picture;
+        if (carName != null) carName.text = car.name ?? "";
         int shown = ++_shows;
-        sellButton.onClick.Clear();
-        sellButton.onClick.Subscribe(SellCar);
-        // The lot lets the car go only after this showing's payment, and only once.
-        sellButton.onClick.Subscribe(() =>
+        if (sellButton != null)
         {
-            if (_paidShow != shown) return;
-            _paidShow = 0;
-            onSell?.Invoke();
-        });
+            sellButton.onClick.Clear();
+            sellButton.onClick.Subscribe(SellCar);
+            // The lot lets the car go only after this showing's payment, and only once.
+            sellButton.onClick.Subscribe(() =>
+            {
+                if (_paidShow != shown) return;
+                _paidShow = 0;
+                onSell?.Invoke();
+            });
+        }
         this.car = car;
         gameObject.SetActive(true);
     }
@@ -102,12 +106,12 @@ public class FinancialReport : Component
     /// </summary>
     public void SellCar()
     {
-        if (car == null) return;
+        var db = LocalDataBase.instance;
+        if (car == null || db == null) return;
         var sold = car;
         car = null;
         _paidShow = _shows;
         onProfit.Notify(NetProfit(sold));
-        var db = LocalDataBase.instance;
         db.AddMoney(Math.Max(0, sold.marketPrice)); // a sale never takes money
         gameObject.SetActive(false);
         int price = sold.marketPrice;

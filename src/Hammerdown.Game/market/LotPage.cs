@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.Market;
@@ -8,20 +9,20 @@ namespace Hammerdown.Game.Market;
 /// </summary>
 public abstract class LotPage<TLot> : MenuPage where TLot : Component
 {
-    public GameObject content;
-    public GameObject mark;
-    public Text lvlView;
-    public Text lotsCount;
-    public Text price;
-    public Button buyButton;
+    public GameObject? content;
+    public GameObject? mark;
+    public Text? lvlView;
+    public Text? lotsCount;
+    public Text? price;
+    public Button? buyButton;
     public int upgradePrice;
 
     private bool _created;
 
-    protected abstract Prefab Template { get; }
+    protected abstract Prefab? Template { get; }
     protected abstract PageLevel Level { get; }
     protected abstract void LoadLot(TLot lot);
-    protected abstract CarInfo CarOf(TLot lot);
+    protected abstract CarInfo? CarOf(TLot lot);
     /// <summary>Runs once, before the lots are made.</summary>
     protected virtual void OnCreate() { }
 
@@ -44,7 +45,7 @@ public abstract class LotPage<TLot> : MenuPage where TLot : Component
         }
     }
 
-    private TLot AddLot()
+    private TLot? AddLot()
     {
         if (Template == null || content == null) return null;
         var view = Instantiate(Template, content);

@@ -1,4 +1,6 @@
+#nullable enable
 using System.Globalization;
+using Hammerdown.Game.Garage;
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Market;
@@ -10,17 +12,17 @@ namespace Hammerdown.Game.Market;
 /// </summary>
 public class PriceButton : Component
 {
-    public Button exit;
-    public Button accept;
-    public Slider sldr;
-    public Text vehicleExpenses;
-    public Text fixExpenses;
-    public Text totalExpenses;
-    public Text profit;
-    public Image carPicture;
-    public Text carName;
-    public Text marketPrice;
-    public LocalDataBase data;
+    public Button? exit;
+    public Button? accept;
+    public Slider? sldr;
+    public Text? vehicleExpenses;
+    public Text? fixExpenses;
+    public Text? totalExpenses;
+    public Text? profit;
+    public Image? carPicture;
+    public Text? carName;
+    public Text? marketPrice;
+    public LocalDataBase? data;
     public float SliderVAlue;
     public int income;
     public int seconds;
@@ -34,20 +36,22 @@ public class PriceButton : Component
     protected override void Awake()
     {
         data = LocalDataBase.instance;
-        exit.onClick.Subscribe(Exitb);
-        accept.onClick.Subscribe(acceptb);
-        sldr.onValueChanged.Subscribe(sliders);
+        exit?.onClick.Subscribe(Exitb);
+        accept?.onClick.Subscribe(acceptb);
+        sldr?.onValueChanged.Subscribe(sliders);
         Fill();
     }
 
     protected override void OnEnable() => Fill();
 
-    private CarInfo Car()
+    private ParkingSlot? Slot()
     {
         if (data == null) return null;
         int i = data.garage_id;
-        return i >= 0 && i < data.parkings.Count ? data.parkings[i].car : null;
+        return i >= 0 && i < data.parkings.Count ? data.parkings[i] : null;
     }
+
+    private CarInfo? Car() => Slot()?.car;
 
     private void Fill()
     {
@@ -60,13 +64,13 @@ public class PriceButton : Component
             return;
         }
         var c = CultureInfo.CurrentCulture;
-        vehicleExpenses.text = Figures.Money("Vehicle: ", -car.auctionPrice);
-        fixExpenses.text = Figures.Money("Repair: ", -car.fixPrice);
-        totalExpenses.text = Figures.Money("Total: ", -(car.auctionPrice + car.fixPrice));
-        marketPrice.text = Figures.Money(car.marketPrice);
-        carName.text = car.name ?? "";
-        carPicture.sprite = car.picture;
-        sldr.SetValueWithoutNotify(Neutral);
+        if (vehicleExpenses != null) vehicleExpenses.text = Figures.Money("Vehicle: ", -car.auctionPrice);
+        if (fixExpenses != null) fixExpenses.text = Figures.Money("Repair: ", -car.fixPrice);
+        if (totalExpenses != null) totalExpenses.text = Figures.Money("Total: ", -(car.auctionPrice + car.fixPrice));
+        if (marketPrice != null) marketPrice.text = Figures.Money(car.marketPrice);
+        if (carName != null) carName.text = car.name ?? "";
+        if (carPicture != null) carPicture.sprite = car.picture;
+        sldr?.SetValueWithoutNotify(Neutral);
         sliders(Neutral);
     }
 
@@ -79,6 +83,7 @@ public class PriceButton : Component
         income = AskingPrice(value, car.marketPrice);
         seconds = SaleSeconds(value, car.addTime);
         int expected = income - car.auctionPrice - car.fixPrice;
+        if (profit == null) return;
         profit.text = Figures.Money("Profit: ", expected);
         profit.color = expected > 0 ? gainColour : lossColour;
     }
@@ -126,11 +131,12 @@ public class PriceButton : Component
     /// <summary>Applies the chosen price and sale time to the car and prices it in the garage.</summary>
     public void acceptb()
     {
-        var car = Car();
+        var slot = Slot();
+        var car = slot?.car;
         Exitb();
-        if (car == null) return;
+        if (slot == null || car == null) return;
         car.marketPrice = income;
         car.payTimer = Time.clock.Now.AddSeconds(seconds);
-        data.parkings[data.garage_id].ActivateState(5);
+        slot.ActivateState(5);
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -7,20 +8,20 @@ namespace Hammerdown.Game.Market;
 /// <summary>The rental page: its lots, level and upgrade, and the rent timers (also while hidden).</summary>
 public class RentalPage : LotPage<RentalSlot>
 {
-    public Prefab slot;
+    public Prefab? slot;
 
     /// <summary>How often the lots are looked at while the page is hidden.</summary>
     public const float SlowUpdateSeconds = 10f;
 
     private static readonly PageLevel LevelOfPage = new("RentalLevel", "rentalsCount", 1, "RentalSlot", "Rental lots");
-    protected override Prefab Template => slot;
+    protected override Prefab? Template => slot;
     protected override PageLevel Level => LevelOfPage;
     protected override string LevelGain => "one more rental lot";
     protected override void LoadLot(RentalSlot lot) => lot.Load();
-    protected override CarInfo CarOf(RentalSlot lot) => lot.car;
+    protected override CarInfo? CarOf(RentalSlot lot) => lot.car;
 
     /// <summary>The page of the scene, shown or hidden.</summary>
-    public static RentalPage Find() => FindObjectOfType<RentalPage>(true);
+    public static RentalPage? Find() => FindObjectOfType<RentalPage>(true);
 
     // Hosted on the central state: a routine on this page would stop while it is hidden.
     protected override void OnCreate() => LocalDataBase.instance?.StartCoroutine(SlowUpdate());

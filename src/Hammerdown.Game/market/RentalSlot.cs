@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Platform.Storage;
@@ -15,21 +16,21 @@ namespace Hammerdown.Game.Market;
 /// </summary>
 public class RentalSlot : CarPlace
 {
-    public GameObject noCarState;
-    public GameObject waitForclient;
-    public GameObject rentState;
-    public GameObject inRentState;
-    public GameObject takeProfitState;
-    public GameObject sellState;
-    public Image clientImage;
-    public Text rentalPrice;
-    public Image carImage;
-    public Text carMilleage;
-    public Bar carMilleageBar;
-    public Text rentalTimer;
-    public Text rentalReward;
-    public AudioClip videoReward;
-    public Text sellingPrice;
+    public GameObject? noCarState;
+    public GameObject? waitForclient;
+    public GameObject? rentState;
+    public GameObject? inRentState;
+    public GameObject? takeProfitState;
+    public GameObject? sellState;
+    public Image? clientImage;
+    public Text? rentalPrice;
+    public Image? carImage;
+    public Text? carMilleage;
+    public Bar? carMilleageBar;
+    public Text? rentalTimer;
+    public Text? rentalReward;
+    public AudioClip? videoReward;
+    public Text? sellingPrice;
     public int state;
 
     public const float ClientWaitSeconds = 5f;
@@ -55,7 +56,7 @@ public class RentalSlot : CarPlace
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
     {
-        int stored = RegisterAndRestore(LocalDataBase.instance.rentalSlots, RentalLotState.Empty);
+        int stored = RegisterAndRestore(LocalDataBase.Required.rentalSlots, RentalLotState.Empty);
         if (car != null) ShowCarInfo();
         SetState(stored);
     }
@@ -63,12 +64,12 @@ public class RentalSlot : CarPlace
     /// <summary>Makes a state current, shows its view and stores the lot.</summary>
     public void SetState(int stateId)
     {
-        noCarState.SetActive(stateId == RentalLotState.Empty);
-        waitForclient.SetActive(stateId == RentalLotState.WaitingClient);
-        rentState.SetActive(stateId == RentalLotState.ClientPresent);
-        inRentState.SetActive(stateId == RentalLotState.Rented);
-        takeProfitState.SetActive(stateId == RentalLotState.IncomeWaiting);
-        sellState.SetActive(stateId == RentalLotState.WornOut);
+        noCarState?.SetActive(stateId == RentalLotState.Empty);
+        waitForclient?.SetActive(stateId == RentalLotState.WaitingClient);
+        rentState?.SetActive(stateId == RentalLotState.ClientPresent);
+        inRentState?.SetActive(stateId == RentalLotState.Rented);
+        takeProfitState?.SetActive(stateId == RentalLotState.IncomeWaiting);
+        sellState?.SetActive(stateId == RentalLotState.WornOut);
         if (stateId == RentalLotState.ClientPresent)
         {
             var clients = LocalDataBase.instance?.clients;
@@ -92,12 +93,12 @@ public class RentalSlot : CarPlace
     public void ShowCarInfo()
     {
         if (car == null) return;
-        carMilleage.text = Figures.Distance(car.milleage);
-        carMilleageBar.SetValue(car.milleage / 100000f);
-        carImage.sprite = car.picture;
-        rentalPrice.text = Figures.Money("Rental price: ", car.rentPrice);
-        sellingPrice.text = Figures.Money("Selling price: ", car.marketPrice);
-        rentalReward.text = Figures.Money(car.rentPrice);
+        if (carMilleage != null) carMilleage.text = Figures.Distance(car.milleage);
+        carMilleageBar?.SetValue(car.milleage / 100000f);
+        if (carImage != null) carImage.sprite = car.picture;
+        if (rentalPrice != null) rentalPrice.text = Figures.Money("Rental price: ", car.rentPrice);
+        if (sellingPrice != null) sellingPrice.text = Figures.Money("Selling price: ", car.marketPrice);
+        if (rentalReward != null) rentalReward.text = Figures.Money(car.rentPrice);
     }
 
     /// <summary>Takes a car onto this lot; a rental car is worth half its market price from now on.</summary>
@@ -127,6 +128,7 @@ public class RentalSlot : CarPlace
     /// <summary>The end of a rent: the car is back with more mileage and its income waits.</summary>
     internal void EndRent()
     {
+        if (car == null) return;
         SetState(RentalLotState.IncomeWaiting);
         car.milleage = Money.Add(car.milleage, KmPerRent);
         ShowCarInfo();
@@ -138,8 +140,8 @@ public class RentalSlot : CarPlace
     public void TakeProfit(int multiplier = 1)
     {
         // Once per rent: a late video reward or a second press finds the income already taken.
-        if (car == null || state != RentalLotState.IncomeWaiting) return;
         var db = LocalDataBase.instance;
+        if (car == null || db == null || state != RentalLotState.IncomeWaiting) return;
         int income = Money.Times(car.rentPrice, multiplier);
         db.AddMoney(income);
         onRentProfit.Notify(income);
@@ -160,7 +162,7 @@ public class RentalSlot : CarPlace
     public void Get2XByCrystals()
     {
         var db = LocalDataBase.instance;
-        if (car == null || state != RentalLotState.IncomeWaiting || !db.TrySpendDiamonds(DoubleIncomeDiamonds)) return;
+        if (db == null || car == null || state != RentalLotState.IncomeWaiting || !db.TrySpendDiamonds(DoubleIncomeDiamonds)) return;
         TakeProfit(2);
     }
 
@@ -186,7 +188,7 @@ public class RentalSlot : CarPlace
         Rank.CalculateCV(false);
     }
 
-    public static bool CanMoveCrToRent() => LocalDataBase.instance.rentalSlots.Any(s => s.state == RentalLotState.Empty);
+    public static bool CanMoveCrToRent() => LocalDataBase.instance?.rentalSlots.Any(s => s.state == RentalLotState.Empty) == true;
 
     /// <summary>Puts the car on the first empty lot; false, and the car untouched, when none is empty.</summary>
     public static bool TryMoveCarToRent(CarInfo car)

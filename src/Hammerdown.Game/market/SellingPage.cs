@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
 
@@ -6,17 +7,17 @@ namespace Hammerdown.Game.Market;
 /// <summary>The selling page: its lots, level and upgrade, and the sale timers.</summary>
 public class SellingPage : LotPage<SellingSlot>
 {
-    public Prefab sellingSlot;
+    public Prefab? sellingSlot;
 
     private static readonly PageLevel LevelOfPage = new("SellingLevel", "SellingSlotsCount", 1, "SellingSlot", "Selling lots");
-    protected override Prefab Template => sellingSlot;
+    protected override Prefab? Template => sellingSlot;
     protected override PageLevel Level => LevelOfPage;
     protected override string LevelGain => "one more selling lot";
     protected override void LoadLot(SellingSlot lot) => lot.Load();
-    protected override CarInfo CarOf(SellingSlot lot) => lot.car;
+    protected override CarInfo? CarOf(SellingSlot lot) => lot.car;
 
     /// <summary>The page of the scene, shown or hidden.</summary>
-    public static SellingPage Find() => FindObjectOfType<SellingPage>(true);
+    public static SellingPage? Find() => FindObjectOfType<SellingPage>(true);
 
     protected override void Update()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Storage;
 using Hammerdown.Game.Ranking;
@@ -13,16 +14,16 @@ namespace Hammerdown.Game.Market;
 /// </summary>
 public class SellingSlot : CarPlace
 {
-    public Image carImage;
-    public GameObject noCarState;
-    public GameObject sellState;
-    public GameObject takeProfit;
-    public Text timer;
-    public Text carPrice;
-    public Image client;
-    public Text milleage;
-    public Bar milleageBar;
-    public AudioClip videoReward;
+    public Image? carImage;
+    public GameObject? noCarState;
+    public GameObject? sellState;
+    public GameObject? takeProfit;
+    public Text? timer;
+    public Text? carPrice;
+    public Image? client;
+    public Text? milleage;
+    public Bar? milleageBar;
+    public AudioClip? videoReward;
     public int state;
 
     /// <summary>Diamonds that end a sale at once.</summary>
@@ -41,7 +42,7 @@ public class SellingSlot : CarPlace
     /// <summary>Registers the lot and restores its car and state from the store.</summary>
     public void Load()
     {
-        int stored = RegisterAndRestore(LocalDataBase.instance.sellingSlots, SellingLotState.Empty);
+        int stored = RegisterAndRestore(LocalDataBase.Required.sellingSlots, SellingLotState.Empty);
         if (car != null) ShowCarInfo();
         SetState(stored);
     }
@@ -51,9 +52,9 @@ public class SellingSlot : CarPlace
     {
         this.state = state;
         Debug.Log(state);
-        noCarState.SetActive(state == SellingLotState.Empty);
-        sellState.SetActive(state == SellingLotState.OnSale);
-        takeProfit.SetActive(state == SellingLotState.Sold);
+        noCarState?.SetActive(state == SellingLotState.Empty);
+        sellState?.SetActive(state == SellingLotState.OnSale);
+        takeProfit?.SetActive(state == SellingLotState.Sold);
         if (state == SellingLotState.Sold) ShowCarInfo();
         StorePlace(state);
     }
@@ -62,15 +63,15 @@ public class SellingSlot : CarPlace
     public void ShowCarInfo()
     {
         if (car == null) return;
-        carImage.sprite = car.picture;
-        carPrice.text = Figures.Money("Price: ", car.marketPrice);
+        if (carImage != null) carImage.sprite = car.picture;
+        if (carPrice != null) carPrice.text = Figures.Money("Price: ", car.marketPrice);
         var clients = LocalDataBase.instance?.clients;
         if (client != null && clients != null && clients.Length > 0) client.sprite = clients[Random.Range(0, clients.Length)];
-        milleage.text = Figures.Distance(car.milleage);
-        milleageBar.SetValue(car.milleage / 100000f);
+        if (milleage != null) milleage.text = Figures.Distance(car.milleage);
+        milleageBar?.SetValue(car.milleage / 100000f);
     }
 
-    public static bool CanMoveCrToSell() => LocalDataBase.instance.sellingSlots.Any(s => s.state == SellingLotState.Empty);
+    public static bool CanMoveCrToSell() => LocalDataBase.instance?.sellingSlots.Any(s => s.state == SellingLotState.Empty) == true;
 
     /// <summary>Puts the car on the first empty lot; false, and the car untouched, when none is empty.</summary>
     public static bool TryMoveCarToSell(CarInfo car)
@@ -117,7 +118,7 @@ public class SellingSlot : CarPlace
     public void SellNow()
     {
         var db = LocalDataBase.instance;
-        if (car == null || state != SellingLotState.OnSale || !db.TrySpendDiamonds(SellNowDiamonds)) return;
+        if (db == null || car == null || state != SellingLotState.OnSale || !db.TrySpendDiamonds(SellNowDiamonds)) return;
         car.payTimer = Time.clock.Now;
         StorePayTimer();
     }
@@ -135,6 +136,6 @@ public class SellingSlot : CarPlace
         SetState(SellingLotState.Empty);
         Rank.CalculateCV(false);
         var db = LocalDataBase.instance;
-        if (!db.sellingSlots.Any(s => s.car != null)) SellingPage.Find()?.mark?.SetActive(false);
+        if (db != null && !db.sellingSlots.Any(s => s.car != null)) SellingPage.Find()?.mark?.SetActive(false);
     }
 }

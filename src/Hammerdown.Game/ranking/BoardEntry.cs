@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Platform.Realtime;
 
@@ -55,7 +56,7 @@ public static class BoardEntry
         => entry.Child(LeaderBoard.DateChild).Value is long d && d is > 0 and < 100_000_000 ? (int)d : 0;
 
     /// <summary>A whole-number child; absent reads as 0, anything else as 0 with a note in <paramref name="bad"/>.</summary>
-    public static long Number(DataSnapshot entry, string child, BadEntries bad)
+    public static long Number(DataSnapshot entry, string child, BadEntries? bad)
     {
         var v = entry.Child(child).Value;
         switch (v)
@@ -81,14 +82,14 @@ public sealed class BadEntries
 
     public int Count => _count;
 
-    public void Note(string key, string what)
+    public void Note(string? key, string what)
     {
         _count++;
         if (_notes.Count < Shown) _notes.Add($"\"{Short(key, 40)}\": {what}");
     }
 
     /// <summary>Logs the notes unless they are the ones logged last time (<paramref name="last"/>); returns what it would log.</summary>
-    public string Report(string where, string last = null)
+    public string? Report(string where, string? last = null)
     {
         if (_count == 0) return null;
         var more = _count > Shown ? $" and {_count - Shown} more" : "";
@@ -98,7 +99,7 @@ public sealed class BadEntries
     }
 
     /// <summary>A text cut to <paramref name="max"/> characters, with an ellipsis when cut; control characters dropped.</summary>
-    public static string Short(string s, int max)
+    public static string Short(string? s, int max)
     {
         if (string.IsNullOrEmpty(s)) return "";
         var clean = new string(s.Where(c => !char.IsControl(c)).Take(max + 1).ToArray());

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
@@ -22,7 +23,7 @@ public static class BoardOperations
     /// <summary>Used when the content file cannot be read: the dearest car's price, rounded up.</summary>
     public const long DefaultCap = 1_000_000;
 
-    public static ServerOperation Report, Clean;
+    public static readonly ServerOperation Report, Clean;
     /// <summary>Entries one clean-up call may name at most.</summary>
     public const int CleanLimit = 200;
     /// <summary>An entry dated more than this many days before the database's day (UTC) may be cleaned.</summary>
@@ -31,13 +32,8 @@ public static class BoardOperations
     /// <summary>The most one report may add to a day's total (content/board-rules.json, "reportCap").</summary>
     public static long Cap { get; private set; } = DefaultCap;
 
-    private static int _declared;
-
-    static BoardOperations() => Declare();
-
-    public static void Declare()
+    static BoardOperations()
     {
-        if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         Cap = ReadCap();
         var cap = Cap.ToString(CultureInfo.InvariantCulture);
         var head = "local CAP, ZMIN, ZMAX = " + cap + ", " + ZoneMin.ToString(CultureInfo.InvariantCulture) + ", " + ZoneMax.ToString(CultureInfo.InvariantCulture) + "\n";
@@ -45,9 +41,12 @@ public static class BoardOperations
         Clean = ServerOperation.Declare("board_clean", LuaClean, CleanEmbedded, at: LeaderBoard.Tree + "/*");
     }
 
+    /// <summary>Declares the board's operations; they are declared once, when the type is first used, so this only makes sure of that.</summary>
+    public static void Declare() => _ = Report;
+
     private static long ReadCap()
     {
-        string text = null;
+        string? text = null;
         try { text = Resources.LoadText(RulesFile); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Debug.LogError($"Content file {RulesFile} cannot be read: {e.Message}"); }
         if (string.IsNullOrWhiteSpace(text))

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Game.Ranking;
@@ -22,18 +23,18 @@ public static class BoardReads
     /// For drawing: { today's first <paramref name="limit"/> entries, the player's entry,
     /// the player's position among today's entries (0: none) }, in one read of the board.
     /// </summary>
-    public static Task<object[]> ReadToday(DatabaseReference board, int today, string player, int limit)
+    public static Task<object?[]> ReadToday(DatabaseReference board, int today, string player, int limit)
     {
         // A row shows the name (the key), the total and the rank's picture; the date keeps it to today.
         var top = TodayQuery(board, today).LimitToFirst(limit).Only(LeaderBoard.ValueChild, LeaderBoard.RankChild, LeaderBoard.DateChild);
         if (LeaderBoard.NameProblem(player) != null)
-            return top.GetValueAsync().ContinueWith(t => new object[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
+            return top.GetValueAsync().ContinueWith(t => new object?[] { t.GetAwaiter().GetResult(), null, 0L }, CancellationToken.None, Run, TaskScheduler.Default);
         return top.GetValueAndPlaceAsync(player).ContinueWith(t =>
         {
             var r = t.GetAwaiter().GetResult();
             // The place counts today's part of the index; an entry whose date is not today's has none.
             long position = BoardEntry.IsOfDay(r.Child, today) ? r.Place : 0;
-            return new object[] { r.List, r.Child, position };
+            return new object?[] { r.List, r.Child, position };
         }, CancellationToken.None, Run, TaskScheduler.Default);
     }
 
@@ -78,15 +79,15 @@ public static class BoardReads
         // Entries without a date (written by earlier versions: they order first), then those
         // dated before the cutoff, oldest first: the index orders by date before value.
         var stale = board.OrderByChild(LeaderBoard.DayValueChild).EndAt(BoardEntry.DayPrefix(cutoff)).LimitToFirst(CleanupBatch).GetValueAsync();
-        Task<DataSnapshot> mine = LeaderBoard.NameProblem(player) == null ? board.Child(player).GetValueAsync() : Task.FromResult<DataSnapshot>(null);
-        return Task.WhenAll(stale, mine).ContinueWith(_ =>
+        Task<DataSnapshot>? mine = LeaderBoard.NameProblem(player) == null ? board.Child(player).GetValueAsync() : null;
+        return Task.WhenAll(stale, mine ?? Task.CompletedTask).ContinueWith(_ =>
         {
-            var entry = mine.GetAwaiter().GetResult();
-            bool today_ = entry != null && BoardEntry.IsOfDay(entry, today);
-            long position = today_ ? PositionOf(board, today, entry).GetAwaiter().GetResult() : 0;
+            var entry = mine?.GetAwaiter().GetResult();
+            var todays = entry != null && BoardEntry.IsOfDay(entry, today) ? entry : null;
+            long position = todays != null ? PositionOf(board, today, todays).GetAwaiter().GetResult() : 0;
             var old = new List<DatabaseReference>();
             foreach (var e in stale.GetAwaiter().GetResult().Children)
-                if (IsStale(e, localNow) && (!today_ || ValueOrderBefore(e, entry))) old.Add(e.Reference);
+                if (IsStale(e, localNow) && (todays == null || ValueOrderBefore(e, todays))) old.Add(e.Reference);
             return (position, old);
         }, CancellationToken.None, Run, TaskScheduler.Default);
     }
@@ -94,7 +95,7 @@ public static class BoardReads
     // True when a comes before b in the board's order by "value" (ties by key).
     private static bool ValueOrderBefore(DataSnapshot a, DataSnapshot b)
     {
-        object va = a.Child(LeaderBoard.ValueChild).Value, vb = b.Child(LeaderBoard.ValueChild).Value;
+        object? va = a.Child(LeaderBoard.ValueChild).Value, vb = b.Child(LeaderBoard.ValueChild).Value;
         if (va is long x && vb is long y && x != y) return x < y;
         if (va is long && vb is not long) return true;
         if (va is not long && vb is long) return false;

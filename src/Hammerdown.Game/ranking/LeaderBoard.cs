@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.State;
@@ -19,21 +20,21 @@ public class LeaderBoard : ThreadedComponent
     private const int SummaryPlaces = 5;
 
     public int RankId = -1;
-    public Prefab slot;
-    public GameObject content;
+    public Prefab? slot;
+    public GameObject? content;
     public List<GameObject> slots = new();
     public int[] rewards = Array.Empty<int>();
-    public GameObject topSlot;
-    public GameObject bottomSlot;
-    public GameObject playerSlot;
-    public Image rankIcon;
+    public GameObject? topSlot;
+    public GameObject? bottomSlot;
+    public GameObject? playerSlot;
+    public Image? rankIcon;
 
     /// <summary>Row layout inside <see cref="content"/>, which hangs from its top edge.</summary>
     public float rowHeight = 120, rowGap = 12, padTop = 8, padBottom = 24;
     /// <summary>The list view; the content's height follows the rows so it scrolls to the last one.</summary>
-    public ScrollRect scroll;
+    public ScrollRect? scroll;
     /// <summary>Shown while the list of today is empty.</summary>
-    public GameObject emptyNote;
+    public GameObject? emptyNote;
     /// <summary>The first places of the last drawing, "1 NAME TOTAL | 2 ...", and the player's total there.</summary>
     public string summary = "";
     public long drawnTotal = long.MinValue;
@@ -65,13 +66,14 @@ public class LeaderBoard : ThreadedComponent
     private static DateTime _lastMinuteReport = DateTime.MinValue;
     private static int _endReported;
     private static long _lastSaid = long.MinValue;
-    private static string _lastProblem;
+    private static string? _lastProblem;
 
     /// <summary>The player's entry on the global board was written (main thread): a place read before it may be stale.</summary>
     public static readonly Notifier onGlobalReported = new();
 
     static LeaderBoard() => ResetStatics();
 
+    [System.Diagnostics.CodeAnalysis.MemberNotNull(nameof(lastDay), nameof(dayliProfit), nameof(lastDate), nameof(rankBoardOfDay))]
     internal static void ResetStatics()
     {
         BoardEntry.DeclareIndexes();
@@ -181,14 +183,14 @@ public class LeaderBoard : ThreadedComponent
     internal static int SaturatingAdd(int a, int b) => (int)Math.Clamp((long)a + b, int.MinValue, int.MaxValue);
 
     /// <summary>Why the company name cannot key an entry, or null when it can.</summary>
-    public static string NameProblem(string name)
+    public static string? NameProblem(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "the company has no name yet";
         var problem = DatabasePath.KeyProblem(name);
         return problem == null ? null : "the company name is no valid database key (" + problem + ")";
     }
 
-    private DatabaseReference Board()
+    private DatabaseReference? Board()
     {
         var root = DatabaseControl.reference;
         return root?.Child(Tree).Child(RankId.ToString(CultureInfo.InvariantCulture));
@@ -236,11 +238,14 @@ public class LeaderBoard : ThreadedComponent
         var date = (int)(long)entry[DateChild];
         // The day is the database's, in this player's time zone: the device's clock decides nothing there.
         int zone = BoardOperations.ZoneOf(Time.clock.Now, Time.clock.UtcNow);
-        var write = BoardOperations.ReportAsync(at.Parent, at.Key, PlayerSecret.Value, total, (int)(long)entry[RankChild], zone)
+        // An entry's reference is a child of its board: it has a parent and a key.
+        var board = at.Parent!;
+        var name = at.Key!;
+        var write = BoardOperations.ReportAsync(board, name, PlayerSecret.Value, total, (int)(long)entry[RankChild], zone)
             .ContinueWith(t =>
             {
                 var r = t.GetAwaiter().GetResult();
-                if (!r.Ok) Refused(at.Key, total, r);
+                if (!r.Ok) Refused(name, total, r);
                 else if (r.Long(2) is long written && written != date) OtherDay(date, written);
                 return r;
             }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -250,7 +255,7 @@ public class LeaderBoard : ThreadedComponent
                 CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
     }
 
-    private string _lastRefusal;
+    private string? _lastRefusal;
     private static long _lastOtherDay;
 
     // Said once per day: a device whose clock or zone is off sees its entry on the database's day.
@@ -287,9 +292,9 @@ public class LeaderBoard : ThreadedComponent
     // One read at a time per board; reports made while it runs ask for one more read after it.
     private int _reading;
     private int _readAgain;
-    private object[] _latest;
+    private object?[]? _latest;
     private int _drawQueued;
-    private string _lastBad;
+    private string? _lastBad;
 
     /// <summary>Reads today's part of this board and redraws the list on the main thread.</summary>
     public void UpdateLeaderBoard()
@@ -319,7 +324,7 @@ public class LeaderBoard : ThreadedComponent
     {
         var name = PlayerInfo.companyName.value;
         int today = Today;
-        Task<object[]> read;
+        Task<object?[]> read;
         Interlocked.Increment(ref _pending);
         try { read = BoardReads.ReadToday(board, today, name, MaxRows); }
         catch (Exception e)
@@ -390,7 +395,7 @@ public class LeaderBoard : ThreadedComponent
     /// others skipped); p[1] and p[2], when given, are the player's entry and position
     /// for a read that stopped before reaching it.
     /// </summary>
-    public void Draw(object[] p)
+    public void Draw(object?[]? p)
     {
         foreach (var row in slots) Destroy(row);
         slots.Clear();
@@ -412,7 +417,7 @@ public class LeaderBoard : ThreadedComponent
             if (!BoardEntry.IsOfDay(entry, today)) continue;
             if (said.Count < SummaryPlaces)
                 said.Add(string.Create(CultureInfo.InvariantCulture, $"{position} {BadEntries.Short(entry.Key, 40)} {-BoardEntry.Number(entry, ValueChild, null)}"));
-            GameObject row = null;
+            GameObject? row = null;
             if (position <= MaxRows) row = AddRow(entry, position, bad);
             if (entry.Key == name)
             {
@@ -437,8 +442,9 @@ public class LeaderBoard : ThreadedComponent
         UpdatePinned();
     }
 
-    private GameObject AddRow(DataSnapshot entry, int position, BadEntries bad)
+    private GameObject? AddRow(DataSnapshot entry, int position, BadEntries bad)
     {
+        if (slot == null) return null;
         var row = Instantiate(slot, content);
         var view = row.GetComponent<LeaderboardSlot>();
         view?.SetParams(entry, position, bad);
@@ -508,10 +514,10 @@ public class LeaderBoard : ThreadedComponent
         {
             if (t.IsFaulted || t.IsCanceled)
                 Debug.LogWarning("Leaderboard reward read failed: " + (t.Exception?.GetBaseException().Message ?? "cancelled"));
-            object result = t.IsFaulted || t.IsCanceled ? null : t.Result;
+            object? result = t.IsFaulted || t.IsCanceled ? null : t.Result;
             MainThread.Post(() =>
             {
-                try { PayReward(new object[] { result, boardId, day, name }); }
+                try { PayReward(new object?[] { result, boardId, day, name }); }
                 finally
                 {
                     Volatile.Write(ref _rewardInFlight, 0);
@@ -526,11 +532,10 @@ public class LeaderBoard : ThreadedComponent
     /// <summary>The store key that remembers the last day whose reward this board paid.</summary>
     public static string PaidKey(int boardId) => "Leaderboard_paid" + boardId.ToString(CultureInfo.InvariantCulture);
 
-    private void PayReward(object[] p)
+    private void PayReward(object?[] p)
     {
         Debug.Log("LeaderboardReportTask");
-        if (p[0] is not long index) return;
-        int boardId = (int)p[1], day = (int)p[2];
+        if (p[0] is not long index || p[1] is not int boardId || p[2] is not int day) return;
         if (gameObject == null || gameObject.destroyed) return;
         KeyValueStore.SetInt(CheckedKey, Math.Max(day, KeyValueStore.GetInt(CheckedKey, 0)));
         if (index >= 0 && index < rewards.Length && rewards[index] > 0)
@@ -559,7 +564,7 @@ public class LeaderBoard : ThreadedComponent
     }
 
     /// <summary>The icon of a rank; a rank outside the ladder shows the lowest one's.</summary>
-    public static Sprite RankIcon(long rank)
+    public static Sprite? RankIcon(long rank)
     {
         var ranks = LadderIcons();
         if (ranks.Length == 0) return null;
@@ -567,11 +572,11 @@ public class LeaderBoard : ThreadedComponent
     }
 
     // The ladder's icons, looked up once per frame: a drawing asks for one per row.
-    private static Sprite[] _icons = Array.Empty<Sprite>();
+    private static Sprite?[] _icons = Array.Empty<Sprite?>();
     private static int _iconsFrame = -1;
-    private static Hammerdown.Platform.Engine.Scene _iconsScene;
+    private static Hammerdown.Platform.Engine.Scene? _iconsScene;
 
-    private static Sprite[] LadderIcons()
+    private static Sprite?[] LadderIcons()
     {
         var scene = Hammerdown.Platform.Engine.Scene.current;
         if (_iconsFrame != Time.frameCount || _iconsScene != scene)

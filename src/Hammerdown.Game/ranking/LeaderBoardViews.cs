@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Game.Account;
@@ -12,12 +13,12 @@ namespace Hammerdown.Game.Ranking;
 /// </summary>
 public class LeaderBoardPanel : Component
 {
-    public Text playerPosition;
-    public Text dayliProfit;
+    public Text? playerPosition;
+    public Text? dayliProfit;
     /// <summary>The position routine of the last showing.</summary>
-    public Coroutine reading;
+    public Coroutine? reading;
 
-    private Action _reread;
+    private Action? _reread;
 
     protected override void OnEnable()
     {
@@ -27,7 +28,10 @@ public class LeaderBoardPanel : Component
         LeaderBoard.onGlobalReported.Subscribe(_reread);
     }
 
-    protected override void OnDisable() => LeaderBoard.onGlobalReported.Unsubscribe(_reread);
+    protected override void OnDisable()
+    {
+        if (_reread != null) LeaderBoard.onGlobalReported.Unsubscribe(_reread);
+    }
 
     private void Reread()
     {
@@ -69,7 +73,7 @@ public class LeaderBoardPanel : Component
         if (old.Count > 0)
         {
             Task<OperationReply> clean;
-            try { clean = BoardOperations.CleanAsync(board, old.Select(r => r.Key).ToList()); }
+            try { clean = BoardOperations.CleanAsync(board, old.Select(r => r.Key).OfType<string>().ToList()); }
             catch (Exception e) { clean = Task.FromException<OperationReply>(e); }
             clean.ContinueWith(t => Debug.LogWarning("Leaderboard clean-up failed: " + t.Exception?.GetBaseException().Message),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
@@ -82,8 +86,8 @@ public class LeaderBoardPanel : Component
 /// <summary>The countdown to the end of the leaderboard day: its text's first content is the format, with {0}.</summary>
 public class LeaderBoardTimer : Component
 {
-    public Text text;
-    public string s;
+    public Text? text;
+    public string? s;
 
     protected override void Awake()
     {
@@ -93,6 +97,6 @@ public class LeaderBoardTimer : Component
 
     protected override void Update()
     {
-        if (text != null) text.text = s.Replace("{0}", LeaderBoard.GetTime());
+        if (text != null) text.text = (s ?? "{0}").Replace("{0}", LeaderBoard.GetTime());
     }
 }

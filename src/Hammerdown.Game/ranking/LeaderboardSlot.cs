@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
@@ -10,24 +11,24 @@ public class LeaderboardSlot : Component
     /// <summary>Longest company name a row shows; longer names are cut with an ellipsis.</summary>
     public const int MaxName = 28;
 
-    public Image rankIcon;
-    public Text companyName;
-    public Text dayliProfit;
-    public Text id;
+    public Image? rankIcon;
+    public Text? companyName;
+    public Text? dayliProfit;
+    public Text? id;
     /// <summary>The reward pill beside the first places, and its text.</summary>
-    public GameObject rewardPill;
-    public Text reward;
+    public GameObject? rewardPill;
+    public Text? reward;
     /// <summary>Lit on the player's own row.</summary>
-    public GameObject mine;
+    public GameObject? mine;
     /// <summary>The round behind the position: gold, silver and bronze for the first three.</summary>
-    public Image badge;
+    public Image? badge;
 
     private static readonly Color[] Medals = { Color.Hex("#FFD24A"), Color.Hex("#D5DBE5"), Color.Hex("#F0B27A") };
     private static readonly Color Plain = Color.Hex("#F5F7FB");
 
     public void SetParams(DataSnapshot entry, int id) => SetParams(entry, id, null);
 
-    public void SetParams(DataSnapshot entry, int position, BadEntries bad)
+    public void SetParams(DataSnapshot entry, int position, BadEntries? bad)
     {
         if (id != null) id.text = position.ToString(CultureInfo.InvariantCulture);
         if (badge != null) badge.color = position is >= 1 and <= 3 ? Medals[position - 1] : Plain;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 
@@ -6,13 +7,13 @@ namespace Hammerdown.Game.Ranking;
 /// <summary>One rung of the rank ladder; its statics compute the company value and the rank.</summary>
 public class Rank : Component
 {
-    public Text rankValueView;
-    public Image rankIconView;
+    public Text? rankValueView;
+    public Image? rankIconView;
     /// <summary>Cover over the rung: 1 while the rung lies ahead, 0 once it is passed.</summary>
-    public Image CVFill;
+    public Image? CVFill;
     /// <summary>Lit on the rung that the last computation reached for the first time.</summary>
-    public Outline outline;
-    public Sprite rankIcon;
+    public Outline? outline;
+    public Sprite? rankIcon;
     public int rankValue;
     /// <summary>The rung's name, shown beside its icon.</summary>
     public string title = "";
@@ -35,7 +36,7 @@ public class Rank : Component
     }
 
     /// <summary>The icon of rank n, or of the highest rank when n lies beyond the ladder.</summary>
-    public static Sprite IconAt(int n)
+    public static Sprite? IconAt(int n)
     {
         var ranks = GetSortedRanks();
         if (ranks.Count == 0) return null;
@@ -56,7 +57,7 @@ public class Rank : Component
         if (db == null) return 0;
         long sum = db.money;
         var seen = new HashSet<CarInfo>(ReferenceEqualityComparer.Instance);
-        void Add(CarInfo c)
+        void Add(CarInfo? c)
         {
             if (c != null && seen.Add(c)) sum += c.marketPrice;
         }

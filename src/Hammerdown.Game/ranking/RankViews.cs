@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;
@@ -12,11 +13,11 @@ namespace Hammerdown.Game.Ranking;
 /// </summary>
 public class CompanyValueStart : Component
 {
-    public AudioClip rankUpClip;
+    public AudioClip? rankUpClip;
 
-    private Action _moneyChanged;
-    private Action<int> _rankUp;
-    private LocalDataBase _db;
+    private Action? _moneyChanged;
+    private Action<int>? _rankUp;
+    private LocalDataBase? _db;
 
     protected override void Awake() => LocalDataBase.rankIconAt = Rank.IconAt;
 
@@ -65,13 +66,13 @@ public class CompanyValueStart : Component
 /// <summary>The rating page's header: company value, rank reached and the way to the next one.</summary>
 public class CompanyValueCard : Component
 {
-    public Text value;
-    public Text rankTitle;
-    public Text next;
-    public Image rankIcon;
-    public Bar bar;
+    public Text? value;
+    public Text? rankTitle;
+    public Text? next;
+    public Image? rankIcon;
+    public Bar? bar;
 
-    private Action _refresh;
+    private Action? _refresh;
 
     protected override void Awake()
     {
@@ -79,7 +80,10 @@ public class CompanyValueCard : Component
         Rank.onCalculated.Subscribe(_refresh);
     }
 
-    protected override void OnDestroy() => Rank.onCalculated.Unsubscribe(_refresh);
+    protected override void OnDestroy()
+    {
+        if (_refresh != null) Rank.onCalculated.Unsubscribe(_refresh);
+    }
 
     protected override void OnEnable() => Refresh();
 
@@ -105,7 +109,7 @@ public class CompanyValueCard : Component
 /// <summary>The ladder's scroll list: brings the rung reached into view each time it is shown.</summary>
 public class RankLadderView : Component
 {
-    public ScrollRect scroll;
+    public ScrollRect? scroll;
     /// <summary>Distance from one rung's top to the next one's.</summary>
     public float rowPitch;
 
@@ -144,7 +148,7 @@ public class RatingTabs : Component
         for (int i = 0; i < contents.Length; i++) contents[i]?.SetActive(i == n);
         for (int i = 0; i < buttons.Length; i++)
         {
-            if (buttons[i]?.targetGraphic != null) buttons[i].targetGraphic.color = i == n ? activeFill : idleFill;
+            if (buttons[i]?.targetGraphic is { } graphic) graphic.color = i == n ? activeFill : idleFill;
             else if (buttons[i]?.GetComponent<Image>() is Image img) img.color = i == n ? activeFill : idleFill;
             if (i < labels.Length && labels[i] != null) labels[i].color = i == n ? activeInk : idleInk;
         }
@@ -154,8 +158,8 @@ public class RatingTabs : Component
 /// <summary>Brings the rating page's daily board to the front (the auctions page's summary opens it).</summary>
 public class DailyBoardOpener : Component
 {
-    public RatingTabs tabs;
+    public RatingTabs? tabs;
     public int tab;
 
-    public void Open() => tabs.Show(tab);
+    public void Open() => tabs?.Show(tab);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 
@@ -12,14 +13,14 @@ public class ADHelper : Component
 {
     public static string rewardedID = "local-rewarded";
     public static string interstitialID = "local-interstitial";
-    public static IRewardedAd rewardedAd;
-    public static IInterstitialAd interstitialAd;
-    public static Action rewardedAction;
+    public static IRewardedAd? rewardedAd;
+    public static IInterstitialAd? interstitialAd;
+    public static Action? rewardedAction;
 
     /// <summary>Where the progress lines of the sign-in screen's debug text go; the log until that screen exists.</summary>
     public static Action<string> debugText = line => Debug.Log(line.TrimEnd('\n'));
 
-    private static Action _rewardStep;
+    private static Action? _rewardStep;
 
     // One load of the rewarded ad at a time; failed loads are retried after a pause that
     // doubles each time (1, 2, 4 ... 60 s) and starts again at 1 s once an ad has loaded.
@@ -45,7 +46,7 @@ public class ADHelper : Component
         interstitialID = Hammerdown.Game.State.GameOptions.Current.InterstitialId;
     }
 
-    private static IAdService Service => PlatformServices.ads;
+    private static IAdService? Service => PlatformServices.ads;
 
     public static bool rewardedIsLoad => rewardedAd != null && rewardedAd.IsLoaded();
 
@@ -123,14 +124,14 @@ public class ADHelper : Component
     /// earned. <paramref name="onNotEarned"/>, when given, runs instead when this show ends
     /// without a reward: no ad, a show that failed, or a video closed before its end.
     /// </summary>
-    public static void ShowRewarded(Action OnShowSuccesed, Action onNotEarned = null)
+    public static void ShowRewarded(Action OnShowSuccesed, Action? onNotEarned = null)
         => ShowRewarded(OnShowSuccesed, onNotEarned == null ? null : (Action<bool>)(_ => onNotEarned()));
 
     /// <summary>
     /// As above; <paramref name="onNotEarned"/> learns whether the video was on screen at all
     /// (closed before its end) or never showed (no ad, a failed show), which is not the player's doing.
     /// </summary>
-    public static void ShowRewarded(Action OnShowSuccesed, Action<bool> onNotEarned)
+    public static void ShowRewarded(Action OnShowSuccesed, Action<bool>? onNotEarned)
     {
         rewardedAction = OnShowSuccesed;
         var ad = rewardedAd;
@@ -151,11 +152,11 @@ public class ADHelper : Component
             return;
         }
         var show = new Shown { ad = ad, onNotEarned = onNotEarned };
-        Action step = null;
-        Action<double, string> handler = null;
-        Action<string> failed = null;
-        Action closed = null;
-        Action opening = null;
+        Action? step = null;
+        Action<double, string>? handler = null;
+        Action<string>? failed = null;
+        Action? closed = null;
+        Action? opening = null;
         void Detach()
         {
             ad.UserEarnedReward -= handler;
@@ -200,20 +201,20 @@ public class ADHelper : Component
     /// <summary>The rewarded show waiting for its reward.</summary>
     private sealed class Shown
     {
-        public IRewardedAd ad;
-        public Action<bool> onNotEarned;
+        public IRewardedAd? ad;
+        public Action<bool>? onNotEarned;
         public bool opened;
     }
 
-    private static Shown _shown;
+    private static Shown? _shown;
 
-    private static void Run(Action a)
+    private static void Run(Action? a)
     {
         try { a?.Invoke(); }
         catch (Exception e) { Debug.LogException(e); }
     }
 
-    private static void Run(Action<bool> a, bool shown) => Run(a == null ? null : () => a(shown));
+    private static void Run(Action<bool>? a, bool shown) => Run(a == null ? null : () => a(shown));
 
     public static void ShowInterstitial()
     {

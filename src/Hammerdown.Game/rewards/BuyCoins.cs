@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Rewards;
@@ -7,7 +8,7 @@ public class BuyCoins : Component
 {
     public uint incomeMoney = 10;
     public readonly Notifier OnComplete = new();
-    public Button btn;
+    public Button? btn;
 
     protected override void Start()
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using Hammerdown.Platform.Services;
 
@@ -6,7 +7,7 @@ namespace Hammerdown.Game.Rewards;
 /// <summary>Carries the platform's in-app review prompt.</summary>
 public class MyReviewManager : Component
 {
-    public IReviewService _reviewManager;
+    public IReviewService? _reviewManager;
 
     /// <summary>Bound to the "rate the game" control: runs the review routine.</summary>
     public void ShowTheReview() => StartCoroutine(StartTheReview());

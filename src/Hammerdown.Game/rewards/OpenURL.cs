@@ -26,7 +26,7 @@ public class OpenURL : Component
     /// <summary>The player can still go there: the address is on screen.</summary>
     public static void CannotOpen(string url) => ProblemLine.Show("No browser could be opened. The address is " + url);
 
-    public static bool IsWebAddress(string url)
+    public static bool IsWebAddress([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? url)
         => !string.IsNullOrWhiteSpace(url)
            && Uri.TryCreate(url, UriKind.Absolute, out var u)
            && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)

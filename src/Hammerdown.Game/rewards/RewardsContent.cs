@@ -1,3 +1,4 @@
+#nullable enable
 using System.Text.Json;
 
 namespace Hammerdown.Game.Rewards;
@@ -18,7 +19,7 @@ public sealed class RewardsContent
     public static RewardsContent Load()
     {
         var c = new RewardsContent();
-        string text;
+        string? text;
         try { text = Resources.LoadText(File); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Storage;
@@ -12,14 +13,14 @@ namespace Hammerdown.Game.Rewards;
 public class WelcomeBack : Component
 {
     public int rewawd = 100000;
-    public Text showReward;
-    public Button xTwo;
+    public Text? showReward;
+    public Button? xTwo;
 
     public const string Key = "welcomeBack";
 
-    public static SaveString welcomeBack = new(Key, null);
+    public static SaveString welcomeBack = new(Key, "");
 
-    internal static void ResetStatics() => welcomeBack = new SaveString(Key, null);
+    internal static void ResetStatics() => welcomeBack = new SaveString(Key, "");
 
     protected override void Awake()
     {

@@ -26,7 +26,7 @@ public class AudioController : Component
     }
 
     /// <summary>Plays a clip once on every sound-effect channel (not the music).</summary>
-    public static void PlayOnSoundChannels(AudioClip clip)
+    public static void PlayOnSoundChannels(AudioClip? clip)
     {
         if (clip == null) return;
         foreach (var ac in FindObjectsOfType<AudioController>(true))

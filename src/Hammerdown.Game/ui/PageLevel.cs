@@ -95,7 +95,7 @@ public sealed class PageLevel
 
     /// <summary>Writes the figures and enables the buy button; returns the price of the next level.</summary>
     /// <summary>Keeps the buy button's enabled state in step with the money while the page is open.</summary>
-    public void RefreshButton(Button buyButton, int upgradePrice)
+    public void RefreshButton(Button? buyButton, int upgradePrice)
     {
         var db = LocalDataBase.instance;
         if (buyButton == null || db == null) return;
@@ -103,7 +103,7 @@ public sealed class PageLevel
         if (buyButton.interactable != can) buyButton.interactable = can;
     }
 
-    public int Show(Text lvlView, Text lotsCount, Text price, Button buyButton, int upgradePrice)
+    public int Show(Text? lvlView, Text? lotsCount, Text? price, Button? buyButton, int upgradePrice)
     {
         int level = Level;
         bool atTop = level >= MaxLevel;
