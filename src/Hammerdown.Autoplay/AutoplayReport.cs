@@ -240,9 +240,12 @@ public sealed class AutoplayReport : Component
 
     // ------------------------------------------------------------------ cars
 
+    private readonly HashSet<CarInfo> _seen = new(ReferenceEqualityComparer.Instance);
+
     private void WatchCars(LocalDataBase db)
     {
-        var seen = new HashSet<CarInfo>(ReferenceEqualityComparer.Instance);
+        var seen = _seen;
+        seen.Clear();
         foreach (var slot in GaragePage.slots)
             if (slot.car != null) Track(slot.car, slot.stage == GarageStage.PricedForSale ? "panel" : "garage", slot.stage, seen);
         foreach (var lot in db.sellingSlots)
