@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Game.Account;
@@ -9,7 +10,7 @@ namespace Hammerdown.Game.Account;
 /// </summary>
 public class DatabaseControl : Component
 {
-    public static DatabaseReference reference;
+    public static DatabaseReference? reference;
 
     public override int ExecutionOrder => -900;
 
