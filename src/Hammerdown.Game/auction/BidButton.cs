@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.State;
@@ -8,8 +9,8 @@ namespace Hammerdown.Game.Auction;
 /// <summary>The bid button: offers 100 more than the highest bid on the car under the hammer.</summary>
 public class BidButton : Component
 {
-    public LocalDataBase data;
-    public Button btn;
+    public LocalDataBase? data;
+    public Button? btn;
 
     protected override void Start()
     {
@@ -18,7 +19,10 @@ public class BidButton : Component
         data = LocalDataBase.instance;
     }
 
-    public void buttonEvent() => Offer(data ?? LocalDataBase.instance, quiet: false);
+    public void buttonEvent()
+    {
+        if ((data ?? LocalDataBase.instance) is { } d) Offer(d, quiet: false);
+    }
 
     /// <summary>
     /// Offers 100 more than the highest bid on the car under the hammer, for the BID button and
@@ -50,7 +54,7 @@ public class BidButton : Component
         return RoomTrade.PlaceBid(lot, Math.Min(bid, RoomRecord.MaxBid), r => Answered(d, car, lot, bid, r, quiet));
     }
 
-    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply r, bool quiet)
+    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply? r, bool quiet)
     {
         if (r == null || lot != d.trade_car) return;
         if (r.Ok)

@@ -1,3 +1,4 @@
+#nullable enable
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Rewards;
 using Hammerdown.Game.State;
@@ -51,7 +52,7 @@ public static class AccountBuilder
 /// <summary>Shows the saved company name each time the settings page is shown.</summary>
 public class AccountView : Component
 {
-    public Text companyName;
+    public Text? companyName;
 
     protected override void Start() => PlayerInfo.companyName.onSet.Subscribe(Refresh);
 

@@ -1,3 +1,4 @@
+#nullable enable
 using Hammerdown.Game.State;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.Auction;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Auction;
@@ -193,8 +194,8 @@ public static class HomePageBuilder
 
         // The four seats, the player's own first; the one holding the highest bid is lit.
         float sw = 240, sh = 260, sy = top - 250, sgap = 16;
-        GameObject ownLit = null;
-        Text ownOffer = null;
+        GameObject? ownLit = null;
+        Text? ownOffer = null;
         for (int k = 0; k < 4; k++)
         {
             float sx = (k - 1.5f) * (sw + sgap);

@@ -1,3 +1,4 @@
+#nullable enable
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Ui;
 

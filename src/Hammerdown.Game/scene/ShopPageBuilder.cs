@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Garage;
