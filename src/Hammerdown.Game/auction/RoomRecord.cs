@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Game.Account;
 using Hammerdown.Game.State;

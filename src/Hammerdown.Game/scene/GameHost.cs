@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;
 using Hammerdown.Platform.Services;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Scene;
 
 /// <summary>Colours a navigation button by whether its page is the one shown.</summary>

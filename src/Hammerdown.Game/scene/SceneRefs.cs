@@ -1,4 +1,3 @@
-#nullable enable
 using System.Runtime.CompilerServices;
 using Hammerdown.Game.State;
 namespace Hammerdown.Game.Scene;

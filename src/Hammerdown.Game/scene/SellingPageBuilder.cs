@@ -1,4 +1,3 @@
-#nullable enable
 using System.Text.Json;
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Market;

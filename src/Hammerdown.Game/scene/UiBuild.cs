@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Ui;
 namespace Hammerdown.Game.Scene;
