@@ -40,6 +40,21 @@ passed=$(count passed)
 failed=$(( $(count failed) + $(count error) + $(count timeout) + $(count aborted) ))
 # Skipped tests are results with the NotExecuted outcome; the counters leave them out.
 skipped=$(grep -o 'outcome="NotExecuted"' "$trx" | wc -l)
+# Name each test that did not pass, with the first line of its message, just above the summary
+# (so the end of a long log says what broke).
+if [ "$failed" -ne 0 ]; then
+  awk '
+    /<UnitTestResult / && /outcome="(Failed|Error|Timeout|Aborted)"/ {
+      name = $0; sub(/.*testName="/, "", name); sub(/".*/, "", name); want = 1; next
+    }
+    want && /<Message>/ {
+      msg = $0; sub(/.*<Message>/, "", msg); sub(/<\/Message>.*/, "", msg)
+      print plain("FAILED " name ": " substr(msg, 1, 300)); want = 0; next
+    }
+    want && /<\/UnitTestResult>/ { print plain("FAILED " name); want = 0 }
+    function plain(t) { gsub(/&quot;/, "\"", t); gsub(/&lt;/, "<", t); gsub(/&gt;/, ">", t); gsub(/&amp;/, "\\&", t); return t }
+  ' "$trx"
+fi
 echo "$passed passed, $failed failed, $skipped skipped"
 if [ "$rc" -ne 0 ] || [ "$failed" -ne 0 ]; then exit 1; fi
 exit 0

@@ -166,6 +166,7 @@ public sealed class AutoplayReport : Component
 
     private void WatchAuction(LocalDataBase db)
     {
+        WatchLateRecords();
         if (db.BID_play && !_tradeRunning)
         {
             _tradeRunning = true;
@@ -209,8 +210,32 @@ public sealed class AutoplayReport : Component
         long price = record != null ? record.Price : _lastBids[leader];
         string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
+        string? room = Hammerdown.Game.Auction.AuctionSession._roomName;
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
-            room: Hammerdown.Game.Auction.AuctionSession._roomName, place: index);
+            room: room, place: index);
+        if (who == "not read") _unread.Add((room, index, car, _playerBid));
+    }
+
+    /// <summary>The cars whose records were not read at their own line, while their room lasts.</summary>
+    private readonly List<(string? room, int place, CarInfo? car, bool bid)> _unread = new();
+
+    /// <summary>
+    /// A record read after its car's line settles the car then (the buyer pays at that moment), so
+    /// the car gets a second line with its result; a car given up when the results open never does.
+    /// </summary>
+    private void WatchLateRecords()
+    {
+        for (int k = _unread.Count - 1; k >= 0; k--)
+        {
+            var (room, place, car, bid) = _unread[k];
+            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null) { _unread.RemoveAt(k); continue; }
+            var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(place);
+            if (record == null) continue;
+            _unread.RemoveAt(k);
+            bool won = record.Buyer == Hammerdown.Game.Auction.AuctionSession._playerId;
+            string who = won ? "won" : record.Price > 0 ? (bid ? "lost to a bid of " : "not bid on; went for ") + record.Price : "nobody bid";
+            Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)record.Price : (int?)null, room: room, place: place);
+        }
     }
 
     // ------------------------------------------------------------------ cars

@@ -89,8 +89,9 @@ public class BidReason : Component
         int leader = HomePage.Leader(d.playerPrice);
         if (leader == 0 && d.playerPrice[0] != 0) return "";
         if (GaragePage.GarageIsFull()) return "Garage full: make room in the garage to bid";
+        if (!BidButton.HasRoom()) return "Garage full until the car you won is settled";
         long next = (long)car.startingPrice + d.playerPrice[leader] + 100;
-        if (d.money < next) return "Not enough money for the next offer of " + AuctionWords.Money(next);
+        if (BidButton.Spendable(d) < next) return "Not enough money for the next offer of " + AuctionWords.Money(next);
         return "";
     }
 }

@@ -104,7 +104,7 @@ public class AutoBid : Component
         _answering = -1;
     }
 
-    private static bool CanSet(LocalDataBase d) => !GaragePage.GarageIsFull() && Open(d);
+    private static bool CanSet(LocalDataBase d) => BidButton.HasRoom() && Open(d);
 
     private static bool Open(LocalDataBase d)
     {
@@ -129,7 +129,7 @@ public class AutoBid : Component
         }
         // It ends with the car: at the knock-down, or when the trade is over.
         if (isSet && (!d.BID_play || car == null || d.trade_time <= 3)) isSet = false;
-        if (isSet && GaragePage.GarageIsFull()) isSet = false;
+        if (isSet && !BidButton.HasRoom()) isSet = false;
         if (isSet) Answer(d, car);
         Show(d, car);
     }
@@ -142,7 +142,7 @@ public class AutoBid : Component
         if (leader == 0 && pp[0] != 0) { _answering = -1; return; }
         long high = pp[leader];
         long price = (long)car.startingPrice + high + 100;
-        if (price > Ceiling || d.money < price || RoomTrade.BidBusy) return;
+        if (price > Ceiling || BidButton.Spendable(d) < price || RoomTrade.BidBusy) return;
         // A short pause from the moment this price was first seen, drawn like a person's.
         if (_answering != high)
         {
@@ -172,7 +172,7 @@ public class AutoBid : Component
         setLook?.SetActive(isSet);
         if (toggleText != null) toggleText.color = isSet ? Color.white : setColor;
         bool open = car != null && Open(d);
-        if (toggle != null) toggle.interactable = isSet || (open && !GaragePage.GarageIsFull());
+        if (toggle != null) toggle.interactable = isSet || (open && BidButton.HasRoom());
         if (lower != null) lower.interactable = car != null && step > LowestStep(car);
         if (raise != null) raise.interactable = car != null && step < HighestStep;
     }

@@ -31,7 +31,7 @@ public class BidButton : Component
     public static bool Offer(LocalDataBase d, bool quiet)
     {
         if (d == null) return false;
-        if (GaragePage.GarageIsFull())
+        if (!HasRoom())
         {
             if (!quiet) MessageBox.Show("Garage is full");
             return false;
@@ -43,7 +43,7 @@ public class BidButton : Component
         int leader = HomePage.Leader(d.playerPrice);
         long bid = (long)d.playerPrice[leader] + 100;
         // A bid is only offered when it could be paid.
-        if (d.money < (long)car.startingPrice + Math.Max(100, bid))
+        if (Spendable(d) < (long)car.startingPrice + Math.Max(100, bid))
         {
             if (!quiet) MessageBox.Show("Not enough money");
             return false;
@@ -52,6 +52,12 @@ public class BidButton : Component
         int lot = d.trade_car;
         return RoomTrade.PlaceBid(lot, Math.Min(bid, RoomRecord.MaxBid), r => Answered(d, car, lot, bid, r, quiet));
     }
+
+    /// <summary>A free garage slot for one more car, beyond the cars of this room still to be settled.</summary>
+    public static bool HasRoom() => GaragePage.slots.Count(s => s.car == null) > RoomTrade.Unsettled().cars;
+
+    /// <summary>The money a bid may count on: what the player holds, less the prices of the cars still to be settled.</summary>
+    public static long Spendable(LocalDataBase d) => d.money - RoomTrade.Unsettled().money;
 
     private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply? r, bool quiet)
     {

@@ -134,8 +134,9 @@ public class HomePage : MenuPage
             {
                 leader = Leader(pp);
                 if (leader == 0 && pp[0] != 0) button.interactable = false;
-                // Enabled only when a press would be taken: room in the garage and money for the next offer.
-                else button.interactable = !GaragePage.GarageIsFull() && d.money >= (long)car.startingPrice + pp[leader] + 100;
+                // Enabled only when a press would be taken: room in the garage and money for the next offer,
+                // beyond what the cars still to be settled hold.
+                else button.interactable = BidButton.HasRoom() && BidButton.Spendable(d) >= (long)car.startingPrice + pp[leader] + 100;
             }
         }
 

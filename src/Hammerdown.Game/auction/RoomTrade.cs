@@ -34,6 +34,8 @@ public static class RoomTrade
     public static int Runner { get; private set; } = -1;
 
     private static readonly bool[] Settled = new bool[Lots];
+    /// <summary>The highest bid this seat sent on each car, answered or not (an unanswered one may stand).</summary>
+    private static readonly long[] Offered = new long[Lots];
     private static readonly CarInfo?[] Waiting = new CarInfo?[Lots];
     private static readonly bool[] KnockBusy = new bool[Lots];
     private static readonly long[] KnockNext = new long[Lots];
@@ -61,6 +63,7 @@ public static class RoomTrade
         Array.Clear(High);
         Array.Fill(Lead, -1);
         Array.Clear(Settled);
+        Array.Clear(Offered);
         Array.Clear(Waiting);
         Array.Clear(KnockBusy);
         Array.Clear(KnockNext);
@@ -268,6 +271,7 @@ public static class RoomTrade
         var room = RoomRecord.Current;
         if (Secret == null || room == null || _bidBusy) return false;
         _bidBusy = true;
+        if (lot >= 0 && lot < Lots) Offered[lot] = Math.Max(Offered[lot], amount);
         int mine = _room;
         Call(room, RoomOperations.Bid, r =>
         {
@@ -343,6 +347,29 @@ public static class RoomTrade
         Waiting[lot] = null;
         Debug.Log($"Room {AuctionSession._roomName}: car {lot} ({car.name}) went to seat {record.Buyer} for {record.Price}");
         if (record.Buyer == Me) HomePage.instance?.Pay(car, (long)car.startingPrice + record.Price);
+    }
+
+    /// <summary>
+    /// The cars of this room that this seat may have bought but not paid yet, because their records
+    /// are still unread (a slow or absent database): the ones it led as last seen, or bid on with no
+    /// higher bid seen since. Each holds a garage slot and its price until its record settles it, so a
+    /// bid on the next car cannot win a car the garage or the money could not take.
+    /// </summary>
+    public static (int cars, long money) Unsettled()
+    {
+        int cars = 0;
+        long money = 0;
+        for (int k = 0; k < Lots; k++)
+        {
+            var car = Waiting[k];
+            if (car == null || Settled[k]) continue;
+            long mine = Lead[k] == Me ? High[k] : 0;
+            if (Offered[k] > 0 && Offered[k] >= High[k]) mine = Math.Max(mine, Offered[k]);
+            if (mine <= 0) continue;
+            cars++;
+            money += (long)car.startingPrice + mine;
+        }
+        return (cars, money);
     }
 
     /// <summary>The results window opens: a car whose record could not be read is given up, unpaid, and the player is told.</summary>

@@ -121,10 +121,15 @@ public sealed class AuctionCreatorKilledProcessTests : AuctionHandOverBase
         Tried(() =>
         {
             var (creator, joiner, room) = Meet();
-            // The trade runs, and the creator's device bids for the bots.
-            if (!creator.WaitFor(l => l.Contains("Trade!"), TimeSpan.FromSeconds(120)))
+            ProcessWait.For(() => Room(room).Child("isFull").Value is true, "the creator's close", TimeSpan.FromSeconds(60));
+            var closed = Room(room);
+            // The trade runs, and the creator's device bids for the bots, in this room: a room whose
+            // results came first had no bot bid, and the games go on to rooms of their own.
+            creator.WaitFor(l => l.Contains("Trade!") || l.Contains("autoplay: close the results"), TimeSpan.FromSeconds(120));
+            int trade = creator.Log.IndexOf("Trade!", StringComparison.Ordinal), end = creator.Log.IndexOf("autoplay: close the results", StringComparison.Ordinal);
+            if (trade < 0 || (end >= 0 && end < trade))
             {
-                Assert.False(BotsWouldBid(Room(room)), "the creator's device did not bid for the bots:\n" + creator.Log);
+                Assert.False(BotsWouldBid(closed), "the creator's device did not bid for the bots:\n" + creator.Log);
                 return false;
             }
             Assert.DoesNotContain(": this device runs the bots now", joiner.Log);

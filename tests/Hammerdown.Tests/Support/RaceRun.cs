@@ -236,7 +236,9 @@ public sealed class RaceRun
             {
                 var l = lines[i];
                 if (l.Event != "auction car" || string.IsNullOrEmpty(l.Room) || l.Place is not int place) continue;
-                if (l.Room != lastKey || (room != null && room.Cars.TryGetValue(p.Id, out var had) && had.ContainsKey(place)))
+                // A car seen again in its block is a new entry of the room, unless it was "not read" at its own
+                // line: then this is its result, read late.
+                if (l.Room != lastKey || (room != null && room.Cars.TryGetValue(p.Id, out var had) && had.TryGetValue(place, out var before) && before.How != "not read"))
                 {
                     int n = seen.TryGetValue(l.Room, out var k) ? k : 0;
                     seen[l.Room] = n + 1;
@@ -280,6 +282,8 @@ public sealed class RaceRun
     /// <summary>
     /// Every won car is paid once, at exactly its recorded price: the money of the car's line is the
     /// money of the line before it less the price (during a trade nothing else moves the money).
+    /// An earlier car whose record came late ("not read" at its own line) is paid when it comes:
+    /// its "bought" line then sits between the two, at its own price.
     /// </summary>
     private void CheckMoney(Player p, List<Line> lines)
     {
@@ -291,10 +295,14 @@ public sealed class RaceRun
             int j = i - 1;
             while (j >= 0 && lines[j].Event == "bought") j--;
             if (j < 0 || l.Paid is not long paid) { PaymentsWrong++; Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} won with nothing to compare"); continue; }
-            if (lines[j].Money - l.Money != paid)
+            var bought = lines.Skip(j + 1).Take(i - j - 1).Where(b => b.How?.Contains("diamonds") != true).ToList();
+            int own = bought.FindLastIndex(b => b.Car == l.Car && b.Paid == paid);
+            long late = bought.Where((b, k) => k != own).Sum(b => b.Paid ?? 0);
+            if (lines[j].Money - l.Money != paid + late)
             {
                 PaymentsWrong++;
-                Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} place {l.Place} won for {paid} but the money went from {lines[j].Money} to {l.Money}");
+                Problems.Add($"game {p.Id}: {l.Car} of room {l.Room} place {l.Place} won for {paid} but the money went from {lines[j].Money} to {l.Money}"
+                    + (late > 0 ? $" (with {late} paid for earlier cars whose records came late)" : ""));
             }
         }
     }
