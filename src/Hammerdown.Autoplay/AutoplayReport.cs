@@ -228,7 +228,8 @@ public sealed class AutoplayReport : Component
         for (int k = _unread.Count - 1; k >= 0; k--)
         {
             var (room, place, car, bid) = _unread[k];
-            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null) { _unread.RemoveAt(k); continue; }
+            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null
+                || Hammerdown.Game.Auction.RoomTrade.WasGivenUp(place)) { _unread.RemoveAt(k); continue; }
             var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(place);
             if (record == null) continue;
             _unread.RemoveAt(k);
@@ -240,9 +241,12 @@ public sealed class AutoplayReport : Component
 
     // ------------------------------------------------------------------ cars
 
+    private readonly HashSet<CarInfo> _seen = new(ReferenceEqualityComparer.Instance);
+
     private void WatchCars(LocalDataBase db)
     {
-        var seen = new HashSet<CarInfo>(ReferenceEqualityComparer.Instance);
+        var seen = _seen;
+        seen.Clear();
         foreach (var slot in GaragePage.slots)
             if (slot.car != null) Track(slot.car, slot.stage == GarageStage.PricedForSale ? "panel" : "garage", slot.stage, seen);
         foreach (var lot in db.sellingSlots)

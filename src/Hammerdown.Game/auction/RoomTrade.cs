@@ -34,6 +34,8 @@ public static class RoomTrade
     public static int Runner { get; private set; } = -1;
 
     private static readonly bool[] Settled = new bool[Lots];
+    /// <summary>Cars given up unpaid when the results opened with their records unread.</summary>
+    private static readonly bool[] GivenUp = new bool[Lots];
     /// <summary>The highest bid this seat sent on each car, answered or not (an unanswered one may stand).</summary>
     private static readonly long[] Offered = new long[Lots];
     private static readonly CarInfo?[] Waiting = new CarInfo?[Lots];
@@ -63,6 +65,7 @@ public static class RoomTrade
         Array.Clear(High);
         Array.Fill(Lead, -1);
         Array.Clear(Settled);
+        Array.Clear(GivenUp);
         Array.Clear(Offered);
         Array.Clear(Waiting);
         Array.Clear(KnockBusy);
@@ -381,6 +384,7 @@ public static class RoomTrade
             if (Waiting[k] is not { } car || Settled[k]) continue;
             lost.Add(car);
             Settled[k] = true;
+            GivenUp[k] = true;
             Waiting[k] = null;
             Debug.LogWarning($"Room {AuctionSession._roomName}: the result of car {k} could not be read; nothing was paid for it");
         }
@@ -404,6 +408,9 @@ public static class RoomTrade
             else Debug.Log("Room " + name + " is left to the " + r.Long(1) + " other player(s) still in it");
         }, Me, secret);
     }
+
+    /// <summary>Whether the car was given up unpaid at the results: a record read after that settles nothing.</summary>
+    public static bool WasGivenUp(int lot) => lot is >= 0 and < Lots && GivenUp[lot];
 
     /// <summary>The record of a car as this device knows it; null while unread.</summary>
     public static Record? RecordOf(int lot) => lot is >= 0 and < Lots ? Records[lot] : null;

@@ -38,13 +38,16 @@ public class Guidance : Component
     public int current { get; private set; } = -1;
     public Button? target { get; private set; }
 
-    public static bool IsDone(int step) => KeyValueStore.GetInt(KeyPrefix + Steps[step].id, 0) != 0;
+    // The steps' keys, made once: the tour looks at them every frame.
+    private static readonly string[] Keys = Steps.Select(s => KeyPrefix + s.id).ToArray();
+
+    public static bool IsDone(int step) => KeyValueStore.GetInt(Keys[step], 0) != 0;
     public static bool AllDone => Enumerable.Range(0, Steps.Length).All(IsDone);
 
     private static void MarkDone(int step)
     {
         if (!IsDone(step)) Debug.Log("Guide: step \"" + Steps[step].id + "\" done");
-        KeyValueStore.SetInt(KeyPrefix + Steps[step].id, 1);
+        KeyValueStore.SetInt(Keys[step], 1);
     }
 
     public void SkipStep()

@@ -11,7 +11,19 @@ namespace Hammerdown.Game.State;
 /// </summary>
 public static class Figures
 {
-    public static string Money(long amount) => Mark(Number(amount) + "$");
+    public static string Money(long amount)
+    {
+        // The screens write the same amounts every frame: a few recent ones are kept, as made and marked.
+        var culture = CultureInfo.CurrentCulture;
+        var recent = _recent ??= new (CultureInfo?, long, string?)[64];
+        ref var slot = ref recent[(int)((ulong)amount % (ulong)recent.Length)];
+        if (culture.IsReadOnly && ReferenceEquals(slot.Item1, culture) && slot.Item2 == amount && slot.Item3 != null) return slot.Item3;
+        var made = Mark(Number(amount) + "$");
+        if (culture.IsReadOnly) slot = (culture, amount, made);
+        return made;
+    }
+
+    [ThreadStatic] private static (CultureInfo?, long, string?)[]? _recent;
 
     /// <summary>Money after a word of its own: "Next: Corner Lot at 100,000$".</summary>
     public static string Money(string before, long amount) => Mark(before + Number(amount) + "$");

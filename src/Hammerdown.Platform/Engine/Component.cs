@@ -42,6 +42,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            Scene.TreeChanged();
             _owner?.scene?.EnabledChanged(this);
         }
     }

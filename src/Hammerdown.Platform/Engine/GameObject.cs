@@ -18,7 +18,12 @@ public sealed class GameObject
     public Scene? scene { get; internal set; }
     public GameObject? parent { get; private set; }
     public RectTransform rect { get; }
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => _destroyed;
+        internal set { _destroyed = value; Scene.TreeChanged(); }
+    }
+    private bool _destroyed;
 
     public GameObject(string? name, GameObject? parent = null)
     {
@@ -29,6 +34,7 @@ public sealed class GameObject
             scene = parent.scene;
             this.parent = parent;
             parent.children.Add(this);
+            Scene.TreeChanged();
         }
         else
         {
@@ -64,11 +70,13 @@ public sealed class GameObject
             var s = scene;
             var live = parentActive ? s?.CollectLive(this) : null;
             _activeSelf = false;
+            Scene.TreeChanged();
             if (s != null && live != null) s.Disable(this, live);
         }
         else
         {
             _activeSelf = true;
+            Scene.TreeChanged();
             if (parentActive) scene?.Activated(this);
         }
     }
@@ -82,6 +90,7 @@ public sealed class GameObject
         if (parent != null) parent.children.Remove(this); else scene?.RemoveRoot(this);
         parent = newParent;
         if (newParent != null) newParent.children.Add(this); else scene?.AddRoot(this);
+        Scene.TreeChanged();
         bool nowActive = activeInHierarchy;
         if (wasActive && !nowActive) { if (live != null) scene?.Disable(this, live); }
         else if (!wasActive && nowActive) scene?.Activated(this);
@@ -93,6 +102,7 @@ public sealed class GameObject
         if (list == null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.TreeChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -114,6 +124,7 @@ public sealed class GameObject
     {
         c.gameObject = this;
         components.Add(c);
+        Scene.TreeChanged();
         scene?.ComponentAdded(c);
     }
 
@@ -167,18 +178,26 @@ public sealed class GameObject
     }
 
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Title").</summary>
-    public GameObject? Find(string path)
+    public GameObject? Find(string path) => Find(path.AsSpan());
+
+    // Walks the names in place: the game looks paths up every frame, and splitting them made garbage each time.
+    internal GameObject? Find(ReadOnlySpan<char> path)
     {
         var o = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        while (true)
         {
+            while (path.Length > 0 && path[0] == '/') path = path[1..];
+            if (path.Length == 0) return o;
+            int end = path.IndexOf('/');
+            var part = end < 0 ? path : path[..end];
+            path = end < 0 ? ReadOnlySpan<char>.Empty : path[end..];
             GameObject? next = null;
-            foreach (var c in o.children)
-                if (c.name == part && !c.destroyed) { next = c; break; }
+            var list = o.children;
+            for (int i = 0; i < list.Count; i++)
+                if (!list[i].destroyed && part.SequenceEqual(list[i].name)) { next = list[i]; break; }
             if (next == null) return null;
             o = next;
         }
-        return o;
     }
 
     /// <summary>The path of names from the root, separated by slashes.</summary>

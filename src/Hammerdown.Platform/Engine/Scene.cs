@@ -48,8 +48,17 @@ public sealed class Scene
         current = this;
     }
 
-    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); }
-    internal void RemoveRoot(GameObject o) => roots.Remove(o);
+    internal void AddRoot(GameObject o) { if (!roots.Contains(o)) roots.Add(o); TreeChanged(); }
+    internal void RemoveRoot(GameObject o) { roots.Remove(o); TreeChanged(); }
+
+    /// <summary>
+    /// Counts every change to what the tree holds and shows: objects added, moved, shown, hidden or
+    /// destroyed, components added, enabled, disabled or destroyed. A look-up made over the whole tree
+    /// (the top pop-up) is kept until this moves. It only grows, whichever thread builds a scene.
+    /// </summary>
+    public static long treeVersion => Interlocked.Read(ref _treeVersion);
+    private static long _treeVersion;
+    internal static void TreeChanged() => Interlocked.Increment(ref _treeVersion);
     internal void KeepAcrossLoads(GameObject o) => _kept.Add(o);
     public bool IsKeptAcrossLoads(GameObject o) => _kept.Contains(o);
 
@@ -73,6 +82,7 @@ public sealed class Scene
     internal void ComponentAdded(Component c)
     {
         _all.Add(c);
+        _ofType.Clear();
         _orderDirty = true;
         if (loaded && _suspend == 0 && c.gameObject.activeInHierarchy) Wake(c);
     }
@@ -207,7 +217,7 @@ public sealed class Scene
 
     private void RebuildOrder()
     {
-        _all.RemoveAll(c => c.destroyed);
+        if (_all.RemoveAll(c => c.destroyed) > 0) _ofType.Clear();
         _updateOrder = _all.Where(c => c.HasUpdate).OrderBy(c => c.ExecutionOrder).ThenBy(c => c.order).ToArray();
         _orderDirty = false;
     }
@@ -224,8 +234,10 @@ public sealed class Scene
         if (c.enabledInScene) { c.enabledInScene = false; Call(c, "OnDisable", c.OnDisable); }
         routines.StopAll(c);
         c.destroyed = true;
+        TreeChanged();
         Call(c, "OnDestroy", c.OnDestroy);
         c.gameObject.components.Remove(c);
+        TreeChanged();
         _orderDirty = true;
     }
 
@@ -240,11 +252,13 @@ public sealed class Scene
             foreach (var c in d.components.ToArray())
             {
                 c.destroyed = true;
+                TreeChanged();
                 Call(c, "OnDestroy", c.OnDestroy);
             }
             d.destroyed = true;
         }
         if (o.parent != null) o.parent.children.Remove(o); else roots.Remove(o);
+        TreeChanged();
         _orderDirty = true;
     }
 
@@ -256,10 +270,24 @@ public sealed class Scene
         foreach (var o in batch) DestroyImmediate(o);
     }
 
+    // The components of each type asked for, in the order of _all: the game asks for some every frame, and
+    // walking every component each time was a large part of a frame. Cleared when _all changes.
+    private readonly Dictionary<Type, Component[]> _ofType = new();
+
+    private Component[] OfType<T>() where T : class
+    {
+        if (_ofType.TryGetValue(typeof(T), out var known)) return known;
+        var list = new List<Component>();
+        foreach (var c in _all) if (c is T) list.Add(c);
+        var made = list.ToArray();
+        _ofType[typeof(T)] = made;
+        return made;
+    }
+
     public List<T> FindObjectsOfType<T>(bool includeInactive) where T : class
     {
         var list = new List<T>();
-        foreach (var c in _all)
+        foreach (var c in OfType<T>())
         {
             if (c.destroyed || c.gameObject.destroyed) continue;
             if (c is not T t) continue;
@@ -271,7 +299,7 @@ public sealed class Scene
 
     public T? FindObjectOfType<T>(bool includeInactive) where T : class
     {
-        foreach (var c in _all)
+        foreach (var c in OfType<T>())
         {
             if (c.destroyed || c.gameObject.destroyed) continue;
             if (c is not T t) continue;
@@ -292,13 +320,16 @@ public sealed class Scene
     /// <summary>Finds an object by its slash-separated path from a root ("Canvas/TopBar/Money").</summary>
     public GameObject? Find(string path)
     {
-        var parts = path.Split('/', 2, StringSplitOptions.RemoveEmptyEntries);
-        if (parts.Length == 0) return null;
-        foreach (var r in roots)
+        var rest = path.AsSpan().TrimStart('/');
+        if (rest.Length == 0) return null;
+        int end = rest.IndexOf('/');
+        var first = end < 0 ? rest : rest[..end];
+        rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[end..];
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (r.name != parts[0] || r.destroyed) continue;
-            if (parts.Length == 1) return r;
-            var hit = r.Find(parts[1]);
+            var r = roots[i];
+            if (r.destroyed || !first.SequenceEqual(r.name)) continue;
+            var hit = r.Find(rest);
             if (hit != null) return hit;
         }
         return null;

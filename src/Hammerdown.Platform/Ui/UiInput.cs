@@ -32,7 +32,7 @@ public static class UiInput
     public static void Reset()
     {
         _pressTarget = null; _pressScroll = null; _dragSlider = null; _dragging = false;
-        _hovered = null; focused = null; keyFocus = null;
+        _hovered = null; focused = null; keyFocus = null; _topModal = null;
     }
 
     /// <summary>Gives the keyboard to a field (null: to none).</summary>
@@ -246,10 +246,17 @@ public static class UiInput
     {
         var scene = Scene.current;
         if (scene == null) return null;
+        long version = Scene.treeVersion;
+        // The walk covers the whole tree, and the game asks several times a frame: it is made again only after a change.
+        if (_topModal is { } known && known.scene == scene && known.version == version) return known.top;
         GameObject? top = null;
         foreach (var r in scene.roots) FindModal(r, ref top);
+        _topModal = new ModalLookup(scene, version, top);
         return top;
     }
+
+    private sealed record ModalLookup(Scene scene, long version, GameObject? top);
+    private static ModalLookup? _topModal;
 
     private static void FindModal(GameObject o, ref GameObject? top)
     {

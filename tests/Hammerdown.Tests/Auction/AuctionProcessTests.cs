@@ -50,10 +50,10 @@ public abstract class AuctionProcessBase : IDisposable
                 DesktopProcess.Dll, "--headless", "--autoplay", "--play-auctions", "on", "--verbose",
                 "--sim-speed", speed.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 "--sim-hours", hours.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                "--db", $"redis://127.0.0.1:{o.Port}", "--db-user", o.User, "--db-prefix", o.Prefix, "--data-dir", dir,
-            }.Concat(more ?? Array.Empty<string>())) psi.ArgumentList.Add(a);
-            // The password goes through the environment, as the README asks.
-            psi.Environment["HAMMERDOWN_DB_PASSWORD"] = o.Password;
+                "--db", $"redis://127.0.0.1:{o.Port}", "--db-prefix", o.Prefix, "--data-dir", dir,
+            }.Concat(o.User != null ? new[] { "--db-user", o.User } : Array.Empty<string>()).Concat(more ?? Array.Empty<string>())) psi.ArgumentList.Add(a);
+            // The password goes through the environment, as the README asks (a game behind the gate holds none).
+            if (o.Password != null) psi.Environment["HAMMERDOWN_DB_PASSWORD"] = o.Password;
             Dir = dir;
             _p = Process.Start(psi)!;
             _p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (_log) _log.AppendLine(e.Data); };
@@ -140,13 +140,16 @@ public abstract class AuctionProcessBase : IDisposable
 
 }
 
-public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
+public class AuctionTwoProcessTradeTests : AuctionProcessBase
 {
+    /// <summary>Where the games connect, as what.</summary>
+    protected virtual RedisOptions Database() => RedisTestServer.Shared.NewGameUser();
+
     [SkippableFact]
     public void ACreatorAndAJoinerTradeFourCarsSeeEachOthersBidsAndRemoveTheRoom()
     {
         Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-        var o = RedisTestServer.Shared.NewGameUser();
+        var o = Database();
         var (creator, joiner, room) = Pair(o, 2, 0.035);
 
         // The shared trade is over once both have closed its results: the rest of their runs is not waited for.
@@ -170,6 +173,39 @@ public sealed class AuctionTwoProcessTradeTests : AuctionProcessBase
         // The creator removes the room after the trade; polled, as it is another process's step.
         ProcessWait.Until(() => !Read(o, "Auctions/SCOOTER/" + room).Exists, ProcessWait.Default, pollMs: 100);
         Assert.False(Read(o, "Auctions/SCOOTER/" + room).Exists);
+        AfterTrade();
     }
 
+    protected virtual void AfterTrade() { }
+
+}
+
+/// <summary>The same trade with both games behind the game's gate: they connect to it with no user and no password.</summary>
+public sealed class AuctionTwoProcessTradeThroughTheGateTests : AuctionTwoProcessTradeTests
+{
+    private Hammerdown.Gate.GateServer _gate;
+    private readonly List<string> _log = new();
+
+    protected override RedisOptions Database()
+    {
+        var (gate, client) = TestGate.Start(RedisTestServer.Shared.NewGameUser(plainWrites: false), line => { lock (_log) _log.Add(line); });
+        _gate = gate;
+        return client;
+    }
+
+    /// <summary>The gate refused nothing the games needed: only the client's connect probes, which the ACL refuses as well.</summary>
+    protected override void AfterTrade()
+    {
+        lock (_log)
+        {
+            var refused = _log.Where(l => l.StartsWith("refused", StringComparison.Ordinal)).ToList();
+            Assert.All(refused, l => Assert.Matches("does not pass '(config|sentinel)'", l));
+        }
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        _gate?.Dispose();
+    }
 }

@@ -11,30 +11,38 @@ namespace Hammerdown.Tests.Realtime;
 /// games on one Redis server and on the three-master cluster: every attempt on what is another
 /// player's is refused, by the operations or by the ACL, and the honest games' room, board and
 /// guest counter are as they were. The user is the README's: it writes only through the operations.
-/// Not in the table, because Redis cannot refuse it: a function's writes are checked against its
-/// caller, so the user keeps ZADD, ZREM, HSET, HDEL, SADD, INCR and SPUBLISH on the game's own keys
-/// (see the README's recipe).
+/// Redis alone cannot refuse what a function's writes need (they are checked against the caller,
+/// so the user keeps ZADD, ZREM, HSET, HDEL, SADD, INCR and SPUBLISH on the game's own keys): the
+/// rows marked for the gate are run only where every client, honest or not, connects through the
+/// game's gate, which holds that user and passes only the game's own commands.
 /// </summary>
 public class HostileClientTests
 {
-    public enum Backend { Server, Cluster }
+    public enum Backend { Server, Cluster, Gate, GateCluster }
 
     private const long Speed = 10, LotMs = 40_000;
     private const string Mallory = "mallory-secret-0123456789";
 
-    private sealed record Attempt(string What, Func<Task<string>> Run, string Expected);
+    private sealed record Attempt(string What, Func<Task<string>> Run, string Expected, bool GateOnly = false);
 
-    private static RedisOptions NewUser(Backend b)
+    /// <summary>The options every client of the test uses (through the gate: no user, no password), and what to close after it.</summary>
+    private static (RedisOptions options, IDisposable gate) NewUser(Backend b)
     {
         TestOperations.DeclareAll();
         BoardEntry.DeclareIndexes();
-        if (b == Backend.Server)
+        if (b is Backend.Cluster or Backend.GateCluster)
         {
-            Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
-            return RedisTestServer.Shared.NewGameUser(plainWrites: false);
+            Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
+            var member = RedisTestCluster.Shared.NewGameUser(plainWrites: false);
+            if (b == Backend.Cluster) return (member, null);
+            var (gates, seed) = TestGate.StartCluster(member);
+            return (seed, gates);
         }
-        Skip.IfNot(RedisTestCluster.Available, RedisTestCluster.SkipReason);
-        return RedisTestCluster.Shared.NewGameUser(plainWrites: false);
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var user = RedisTestServer.Shared.NewGameUser(plainWrites: false);
+        if (b == Backend.Server) return (user, null);
+        var (gate, client) = TestGate.Start(user);
+        return (client, gate);
     }
 
     /// <summary>A hand-written client: the game user's name and password, no game code.</summary>
@@ -77,9 +85,12 @@ public class HostileClientTests
     [SkippableTheory]
     [InlineData(Backend.Server)]
     [InlineData(Backend.Cluster)]
+    [InlineData(Backend.Gate)]
+    [InlineData(Backend.GateCluster)]
     public async Task EveryHostileAttemptIsRefusedAndTheHonestGamesStayAsTheyWere(Backend backend)
     {
-        var o = NewUser(backend);
+        var (o, gate) = NewUser(backend);
+        using var closeGate = gate;
         using var db = RedisTestServer.OpenConnected(o);
         var root = db.RootReference;
 
@@ -117,6 +128,12 @@ public class HostileClientTests
         var before = await Honest(room, board, counter);
         using var raw = Raw(o);
         var r = raw.GetDatabase();
+        // Behind the gates of a cluster, a client learns only the gates' addresses, never a master's.
+        if (gate is TestGates gates)
+        {
+            ProcessWait.For(() => raw.GetEndPoints().Length == 3, "the client to find the three masters through the first gate");
+            Assert.Equal(gates.Ports.Order(), raw.GetEndPoints().Select(ep => ep is IPEndPoint ip ? ip.Port : ((DnsEndPoint)ep).Port).Order());
+        }
         string p = o.Prefix;
         RedisKey boardKey = "{" + p + ":s:LeaderBoards/-1}", counterKey = "{" + p + ":s:GuestsCount}", roomKey = "{" + p + ":s:Auctions/SEDAN/HONEST}";
         var master = raw.GetServers().First(s => !s.IsReplica);
@@ -153,10 +170,28 @@ public class HostileClientTests
             new("empty the server (FLUSHALL)", () => SendTo(master, "FLUSHALL"), "NOPERM"),
             new("change the server (CONFIG SET)", () => SendTo(master, "CONFIG", "SET", "maxmemory", "1"), "NOPERM"),
             new("list every key (KEYS)", () => SendTo(master, "KEYS", "*"), "NOPERM"),
-            new("give itself rights (ACL SETUSER)", () => SendTo(master, "ACL", "SETUSER", o.User, "+@all"), "NOPERM"),
+            new("give itself rights (ACL SETUSER)", () => SendTo(master, "ACL", "SETUSER", o.User ?? "default", "+@all"), "NOPERM"),
             new("publish on another game's channel", () => Send(r, "SPUBLISH", (RedisKey)"{elsewhere:s:x}:c", "1"), "NOPERM"),
+            // The writes a function's body makes, sent by hand: only the gate refuses them.
+            new("ZADD a forged total into a board", () => Send(r, "ZADD", boardKey, 0, "LeaderBoards/-1/Alice/value\0i-9999999"), "NOPERM", GateOnly: true),
+            new("ZREM another's seat", () => Send(r, "ZREM", roomKey, "Auctions/SEDAN/HONEST/Players/Player1/Name\0sJoiner"), "NOPERM", GateOnly: true),
+            new("HSET a board's index", () => Send(r, "HSET", (RedisKey)((string)boardKey + ":i:LeaderBoards/-1|value:h"), "Alice", "0"), "NOPERM", GateOnly: true),
+            new("HDEL a board's index", () => Send(r, "HDEL", (RedisKey)((string)boardKey + ":i:LeaderBoards/-1|value:h"), "Alice"), "NOPERM", GateOnly: true),
+            new("SADD a board's index list", () => Send(r, "SADD", (RedisKey)((string)boardKey + ":ix"), "x"), "NOPERM", GateOnly: true),
+            new("INCR the guest counter's change number", () => Send(r, "INCR", (RedisKey)((string)counterKey + ":v")), "NOPERM", GateOnly: true),
+            new("SPUBLISH a forged notice on a room", () => Send(r, "SPUBLISH", (RedisKey)((string)roomKey + ":c"), "99\n{\"p\":\"Auctions/SEDAN/HONEST\",\"v\":null}"), "NOPERM", GateOnly: true),
+            new("PUBLISH", () => Send(r, "PUBLISH", "x", "1"), "NOPERM", GateOnly: true),
+            new("SCRIPT LOAD", () => SendTo(master, "SCRIPT", "LOAD", "return 1"), "NOPERM", GateOnly: true),
+            new("FCALL of a function the game does not have", () => Send(r, "FCALL", "hd_nothing", 0), "NOPERM", GateOnly: true),
+            new("FCALL of the index build the game never calls", () => Send(r, "FCALL", "hd__lbuild", 5, roomKey, roomKey, roomKey, roomKey, roomKey, ServerOperations.Version, "0", "x"), "NOPERM", GateOnly: true),
+            new("FCALL of the index upkeep on a board's own keys", () => Send(r, "FCALL", "hd__ixupdate", 3, boardKey, (RedisKey)((string)boardKey + ":h"), (RedisKey)((string)boardKey + ":b"),
+                ServerOperations.Version, "0", "Alice", "999", "LeaderBoards/-1/Alice/value\0i-9999999"), "NOPERM", GateOnly: true),
+            new("FCALL of the directory step on a room's keys", () => Send(r, "FCALL", "hd__dir", 1, roomKey, ServerOperations.Version, "+", "x\0sy", (RedisKey)((string)roomKey + ":c")), "NOPERM", GateOnly: true),
+            new("FCALL of a board's report on a room's keys", () => Send(r, "FCALL", "hd_board_report", 2, roomKey, (RedisKey)((string)roomKey + ":v"),
+                ServerOperations.Version, "LeaderBoards/-1", (RedisKey)((string)roomKey + ":c"), "0", "0", "Mallory", Mallory, "5", "0", "0"), "NOPERM", GateOnly: true),
+            new("FCALL_RO of a read on another game's keys", () => Send(r, "FCALL_RO", "hd__lquery", 1, (RedisKey)"{elsewhere:s:x}", ServerOperations.Version), "NOPERM", GateOnly: true),
         };
-        await Check(attempts);
+        await Check(attempts.Where(a => backend is Backend.Gate or Backend.GateCluster || !a.GateOnly));
 
         // The honest games: the room, the board and the counter as they were, but for Mallory's own capped total.
         var after = await Honest(room, board, counter);

@@ -9,36 +9,53 @@ namespace Hammerdown.Tests.Realtime;
 /// <summary>
 /// Everything the game writes goes through the function library: a game user that may not send
 /// EVAL, SET or DEL still signs guests in, registers names, makes, searches and removes rooms,
-/// reports to, reads and cleans a board, on one server and on the cluster.
+/// reports to, reads, watches and cleans a board, on one server, on the cluster, and through the
+/// game's gate (which holds that user; the game connects to it with no password at all).
 /// </summary>
 [Collection("Scene")]
 public class NoScriptUserTests
 {
-    public enum Backend { Server, Cluster }
+    public enum Backend { Server, Cluster, Gate, GateCluster }
 
-    private static RedisDatabase OpenWithoutScripts(Backend backend)
+    private static (RedisDatabase db, IDisposable gate) OpenWithoutScripts(Backend backend)
     {
-        Skip.IfNot(backend == Backend.Cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
+        bool cluster = backend is Backend.Cluster or Backend.GateCluster;
+        Skip.IfNot(cluster ? RedisTestCluster.Available : RedisTestServer.Available, RedisTestCluster.SkipReason);
         TestOperations.DeclareAll();
         BoardEntry.DeclareIndexes();
-        var options = backend == Backend.Cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
-        var servers = backend == Backend.Cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
+        var options = cluster ? RedisTestCluster.Shared.NewGameUser() : RedisTestServer.Shared.NewGameUser();
+        var servers = cluster ? RedisTestCluster.Shared.Masters.ToList() : RedisTestServer.Shared.Admin.Multiplexer.GetServers().ToList();
         // The recipe's rules without the plain writes (scripts, SET, DEL and the rest).
         var rules = RedisDatabase.AclRules(options.Prefix).Where(r => !r.Contains("+eval", StringComparison.Ordinal)).ToList();
         Assert.DoesNotContain(rules, r => r.Contains("+set ", StringComparison.Ordinal) || r.Contains("+del ", StringComparison.Ordinal));
         var args = new List<object> { "SETUSER", options.User, "reset", "on", ">" + options.Password };
         args.AddRange(rules);
         foreach (var s in servers) s.Execute("ACL", args.ToArray());
-        return RedisTestServer.OpenConnected(options);
+        if (backend == Backend.GateCluster)
+        {
+            var (gates, seed) = TestGate.StartCluster(options);
+            return (RedisTestServer.OpenConnected(seed), gates);
+        }
+        if (backend != Backend.Gate) return (RedisTestServer.OpenConnected(options), null);
+        var (gate, client) = TestGate.Start(options);
+        return (RedisTestServer.OpenConnected(client), gate);
     }
 
     [SkippableTheory]
     [InlineData(Backend.Server)]
     [InlineData(Backend.Cluster)]
+    [InlineData(Backend.Gate)]
+    [InlineData(Backend.GateCluster)]
     public async Task TheGamesWritesNeedNoScriptsNorSetNorDel(Backend backend)
     {
-        using var db = OpenWithoutScripts(backend);
+        var (db, gate) = OpenWithoutScripts(backend);
+        using var closeGate = gate;
+        using var closeDb = db;
+        MainThread.Bind();
+        MainThread.Clear();
         var root = db.RootReference;
+        // The start's check: every master holds this game's library.
+        Assert.Null(await db.CheckLibraryAsync());
         // The user really may not write the plain way.
         await Assert.ThrowsAsync<DatabaseException>(() => root.Child("Auctions/SEDAN/X/isFull").SetValueAsync(true));
 
@@ -53,7 +70,13 @@ public class NoScriptUserTests
         Assert.True(await RoomRecord.TryCreate(rooms.Child("QBTA"), RoomRecord.NewRoom("Acme", "", RoomOperations.Hash(secret), new[] { 1, 2, 0, 3 }, DateTime.UtcNow, 1)));
         var found = await RoomSearch.Read(rooms, DateTime.UtcNow);
         Assert.Equal(new[] { "QBTA" }, found.Select(r => r.Key));
+        // A watcher of the room hears of its change (a sharded subscription).
+        var seen = new List<DataSnapshot>();
+        rooms.Child("QBTA/Players/Player0/Name").ValueChanged += (_, e) => { if (e.Snapshot != null) seen.Add(e.Snapshot); };
+        NotificationConformance.PumpUntil(() => seen.Count >= 1);
+        Assert.Equal("Acme", seen[^1].Value);
         Assert.Equal("ok", (await rooms.Child("QBTA").CallAsync(RoomOperations.Leave, 0, secret)).Status);
+        NotificationConformance.PumpUntil(() => seen.Count >= 2 && (string)seen[^1].Value == "");
         Assert.Equal("ok", (await rooms.Child("QBTA").CallAsync(RoomOperations.Remove, -1, "")).Status);
         Assert.Empty(await RoomSearch.Read(rooms, DateTime.UtcNow));
         Assert.False((await rooms.GetValueAsync()).Exists);
