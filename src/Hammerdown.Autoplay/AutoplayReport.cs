@@ -179,7 +179,7 @@ public sealed class AutoplayReport : Component
         }
         for (int i = 0; i < _panels.Length; i++)
         {
-            bool shut = _panels[i].closePanel != null && _panels[i].closePanel.activeSelf;
+            bool shut = _panels[i].closePanel is { activeSelf: true };
             if (_shut[i] && !shut) Write("class open", null, cls: _panels[i].ClassName);
             _shut[i] = shut;
         }
