@@ -89,8 +89,8 @@ public class SignIn : ThreadedComponent
     }
 
     // The field's text is checked again only when it (or the fonts' test) changed: the check walks every character's glyphs, every frame otherwise.
-    private string _checkedName;
-    private Func<int, bool> _checkedWith;
+    private string? _checkedName;
+    private Func<int, bool>? _checkedWith;
     private bool _checkedOk;
 
     private bool Acceptable(string name)
