@@ -348,10 +348,8 @@ internal static class RedisScripts
           local t, i = string.sub(m, 1, 1), 2
           if t == '1' then i = 3 elseif t == '2' then i = 22
           elseif t == '3' then
-            while i <= #m do
-              local b = string.byte(m, i)
-              if b == 0 then i = i + 1 break elseif b == 1 then i = i + 2 else i = i + 1 end
-            end
+            -- A text's end: its first zero byte (an escaped byte inside it is 1 then 1 or 2, never 0).
+            i = (string.find(m, '\0', 2, true) or #m) + 1
           end
           if string.byte(m, i) == 1 then
             local n = tonumber(string.sub(m, i + 1, i + 8), 16)
