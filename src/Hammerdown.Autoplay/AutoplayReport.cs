@@ -145,6 +145,7 @@ public sealed class AutoplayReport : Component
         // Cars first: a car won and paid in this frame is bought before its auction line is written.
         WatchCars(db);
         WatchAuction(db);
+        WatchClasses();
         WatchVideos();
         int spent = _diamonds - db.diamonds;
         _diamonds = db.diamonds;
@@ -161,6 +162,28 @@ public sealed class AutoplayReport : Component
     }
 
     private string? _spentFor;
+
+    // ------------------------------------------------------------------ classes
+
+    private Hammerdown.Game.Auction.AuctionSession[]? _panels;
+    private bool[] _shut = Array.Empty<bool>();
+
+    /// <summary>A class whose lock goes (the collection before it completed, or a shop car did it): "class open".</summary>
+    private void WatchClasses()
+    {
+        if (_panels == null)
+        {
+            _panels = FindObjectsOfType<Hammerdown.Game.Auction.AuctionSession>(true).ToArray();
+            _shut = _panels.Select(p => p.closePanel != null && p.closePanel.activeSelf).ToArray();
+            return;
+        }
+        for (int i = 0; i < _panels.Length; i++)
+        {
+            bool shut = _panels[i].closePanel is { activeSelf: true };
+            if (_shut[i] && !shut) Write("class open", null, cls: _panels[i].ClassName);
+            _shut[i] = shut;
+        }
+    }
 
     // ------------------------------------------------------------------ auctions
 
@@ -187,6 +210,9 @@ public sealed class AutoplayReport : Component
         }
         if (_tradeCar is >= 0 and < 4)
         {
+            // The player's own bid went up: a press of BID (or of its own limit).
+            if (db.playerPrice[0] > _lastBids[0] && _tradeCar < db.playCar.Length && db.playCar[_tradeCar] is { } car)
+                Write("bid", car, how: "offered " + ((long)car.startingPrice + db.playerPrice[0]).ToString(CultureInfo.InvariantCulture), room: Hammerdown.Game.Auction.AuctionSession._roomName, place: _tradeCar);
             Array.Copy(db.playerPrice, _lastBids, 4);
             if (db.playerPrice[0] > 0) _playerBid = true;
         }
@@ -210,14 +236,14 @@ public sealed class AutoplayReport : Component
         long price = record != null ? record.Price : _lastBids[leader];
         string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
-        string room = Hammerdown.Game.Auction.AuctionSession._roomName;
+        string? room = Hammerdown.Game.Auction.AuctionSession._roomName;
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
             room: room, place: index);
         if (who == "not read") _unread.Add((room, index, car, _playerBid));
     }
 
     /// <summary>The cars whose records were not read at their own line, while their room lasts.</summary>
-    private readonly List<(string room, int place, CarInfo? car, bool bid)> _unread = new();
+    private readonly List<(string? room, int place, CarInfo? car, bool bid)> _unread = new();
 
     /// <summary>
     /// A record read after its car's line settles the car then (the buyer pays at that moment), so
@@ -228,7 +254,8 @@ public sealed class AutoplayReport : Component
         for (int k = _unread.Count - 1; k >= 0; k--)
         {
             var (room, place, car, bid) = _unread[k];
-            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null) { _unread.RemoveAt(k); continue; }
+            if (room != Hammerdown.Game.Auction.AuctionSession._roomName || Hammerdown.Game.Auction.RoomTrade.Secret == null
+                || Hammerdown.Game.Auction.RoomTrade.WasGivenUp(place)) { _unread.RemoveAt(k); continue; }
             var record = Hammerdown.Game.Auction.RoomTrade.RecordOf(place);
             if (record == null) continue;
             _unread.RemoveAt(k);
@@ -358,7 +385,7 @@ public sealed class AutoplayReport : Component
     // ------------------------------------------------------------------ lines
 
     private void Write(string ev, CarInfo? car, Held? h = null, int? paid = null, int? repair = null, int? payout = null,
-        int? net = null, double? held = null, string? how = null, string? room = null, int? place = null)
+        int? net = null, double? held = null, string? how = null, string? room = null, int? place = null, string? cls = null)
     {
         if (_csv == null) return;
         var db = LocalDataBase.Required;
@@ -366,7 +393,7 @@ public sealed class AutoplayReport : Component
         var line = string.Join(",",
             (Now - _start).ToString("0.00", c), ev, db.money.ToString(c), db.diamonds.ToString(c),
             (LocalDataBase.Energy.energy?.value ?? 0).ToString(c), CompanyValue().ToString(c), PlayerInfo.rankID.value.ToString(c),
-            Csv(car?.name ?? h?.name), Csv(car != null ? ClassOf(car) : h?.cls),
+            Csv(car?.name ?? h?.name), Csv(car != null ? ClassOf(car) : h?.cls ?? cls),
             paid?.ToString(c) ?? "", repair?.ToString(c) ?? "", payout?.ToString(c) ?? "", net?.ToString(c) ?? "",
             held?.ToString("0", c) ?? "", Csv(how), Csv(room), place?.ToString(c) ?? "");
         try

@@ -183,6 +183,18 @@ public static class RunFigures
         return result;
     }
 
+    /// <summary>The net profit of each car of a class sold (on a lot or by the price panel; not a car rented until worn).</summary>
+    public static IEnumerable<double> SoldProfits(List<Dictionary<string, string>> run, string cls)
+    {
+        var classOf = new Dictionary<string, string>();
+        foreach (var e in run)
+        {
+            if (e["event"] == "bought") classOf[e["car"]] = e["class"];
+            if (e["event"] != "sold" || e["how"].Contains("rent", StringComparison.Ordinal)) continue;
+            if ((e["class"] != "" ? e["class"] : classOf.GetValueOrDefault(e["car"], "?")) == cls) yield return Num(e, "net_profit");
+        }
+    }
+
     /// <summary>Minutes to each rank reached.</summary>
     public static SortedDictionary<int, double> Ranks(List<Dictionary<string, string>> run)
         => new(run.Where(e => e["event"] == "rank").GroupBy(e => int.Parse(e["how"].Split(' ')[1], CultureInfo.InvariantCulture))
@@ -199,6 +211,33 @@ public static class RunFigures
     /// <summary>Money an hour from renting: the rents collected.</summary>
     public static double RentPerHour(List<Dictionary<string, string>> run)
         => run.Where(e => e["event"] == "rent").Sum(e => Num(e, "payout")) / Hours(run);
+
+    /// <summary>What the player does: an auction entered, a bid, a car at the auction, bought, repaired, put on sale or to rent, sold, a rent, a hurry.</summary>
+    public static readonly HashSet<string> Doings = new() { "auction", "bid", "auction car", "bought", "repaired", "on sale", "to rent", "sold", "rent", "hurried" };
+
+    /// <summary>
+    /// The longest stretch in the first <paramref name="hours"/> hours between two of the player's doings while it
+    /// held at least <paramref name="money"/> to spend (money changes only at an event, so the event that opens a
+    /// stretch gives its money): (minutes, minute it began).
+    /// </summary>
+    public static (double minutes, double at) LongestSilence(List<Dictionary<string, string>> run, double hours = 3, double money = 2000)
+    {
+        double end = hours * 3600, last = 0, lastMoney = Num(run[0], "money");
+        (double minutes, double at) longest = (0, 0);
+        foreach (var e in run.Skip(1).Where(e => Doings.Contains(e["event"]) || e["event"] == "end"))
+        {
+            double t = Math.Min(end, Num(e, "time_s"));
+            if (lastMoney >= money && t - last > longest.minutes * MinuteSeconds) longest = ((t - last) / MinuteSeconds, last / MinuteSeconds);
+            if (t >= end) break;
+            last = t;
+            lastMoney = Num(e, "money");
+        }
+        return longest;
+    }
+
+    /// <summary>Minutes to the opening of a class (its "class open" event); infinity when it never opened.</summary>
+    public static double ClassOpen(List<Dictionary<string, string>> run, string cls)
+        => run.FirstOrDefault(e => e["event"] == "class open" && e["class"] == cls) is { } e ? Num(e, "time_s") / MinuteSeconds : double.PositiveInfinity;
 
     public static double Median(IEnumerable<double> values)
     {
@@ -299,7 +338,7 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
             }
             case "a diamond is worth w":
             {
-                var worth = DiamondWorth.AtTheStart(_runs.Summaries(BalanceRuns.Careful));
+                var worth = DiamondWorth.AtTheStart(_runs.Events(BalanceRuns.Careful));
                 Assert.True(worth.Max(w => w.dollars) <= 3 * worth.Min(w => w.dollars), string.Join(", ", worth.Select(w => $"{w.use} {w.dollars:0}$")));
                 break;
             }
@@ -321,7 +360,8 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
 /// What a diamond brings in each of its uses at the start of the game, in the first
 /// class: a shop car (the best the starting diamonds buy: its price less the expected
 /// repair bill, per diamond), "Sell now" (10 diamonds free the lot for one more car:
-/// the profit a car of the class made in the run, per diamond) and a doubled rent
+/// the mean profit of the class's cars sold in the run, per diamond; a car rented until worn
+/// earned its rents, which no selling lot gives) and a doubled rent
 /// (one more rent income for 3 diamonds).
 /// </summary>
 public static class DiamondWorth
@@ -329,7 +369,7 @@ public static class DiamondWorth
     public const int StartDiamonds = 140;
     public const string FirstClass = "SCOOTER";
 
-    public static List<(string use, double dollars)> AtTheStart(List<JsonElement> runs)
+    public static List<(string use, double dollars)> AtTheStart(List<List<Dictionary<string, string>>> runs)
     {
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var cars = Directory.GetFiles(Path.Combine(content, FirstClass), "*.json")
@@ -344,7 +384,7 @@ public static class DiamondWorth
             .Where(o => o.GetProperty("price").GetInt32() <= StartDiamonds)
             .Select(o => (all[o.GetProperty("car").GetString()!], price: o.GetProperty("price").GetInt32()))
             .Max(o => (o.Item1.GetProperty("marketPrice").GetInt32() - Repair(o.Item1)) / o.price);
-        double carProfit = RunFigures.Median(runs.Select(run => run.GetProperty("profitPerCarByClass").GetProperty(FirstClass).GetProperty("meanProfit").GetDouble()));
+        double carProfit = RunFigures.Median(runs.Select(run => RunFigures.SoldProfits(run, FirstClass).DefaultIfEmpty(0).Average()));
         double rent = cars.Average(c => c.GetProperty("rentPrice").GetInt32());
         return new()
         {
