@@ -83,26 +83,9 @@ public class SignIn : ThreadedComponent
         RunQueueStep();
         if (doneButton != null && nameField != null)
         {
-            bool ok = Acceptable(nameField.text) && nameField.text != takenName && !_checkingName;
+            bool ok = IsAcceptableName(nameField.text) && nameField.text != takenName && !_checkingName;
             if (doneButton.activeSelf != ok) doneButton.SetActive(ok);
         }
-    }
-
-    // The field's text is checked again only when it (or the fonts' test) changed: the check walks every character's glyphs, every frame otherwise.
-    private string? _checkedName;
-    private Func<int, bool>? _checkedWith;
-    private bool _checkedOk;
-
-    private bool Acceptable(string name)
-    {
-        var with = PlatformServices.canDraw;
-        if (!string.Equals(name, _checkedName, StringComparison.Ordinal) || with != _checkedWith)
-        {
-            _checkedOk = IsAcceptableName(name);
-            _checkedName = name;
-            _checkedWith = with;
-        }
-        return _checkedOk;
     }
 
     /// <summary>A company name the done control accepts: it is a key of the boards, so the database's rules for names apply.</summary>
