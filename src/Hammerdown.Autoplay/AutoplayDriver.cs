@@ -262,7 +262,7 @@ public sealed class AutoplayDriver : Component
     {
         yield return new WaitForSecondsRealtime(0.2f);
         _guideShooting = false;
-        if (_camera == null || g.current < 0 || Hammerdown.Game.Scene.Guidance.Steps[g.current].id != id || !g.bubble.activeInHierarchy) yield break;
+        if (_camera == null || g.current < 0 || Hammerdown.Game.Scene.Guidance.Steps[g.current].id != id || g.bubble == null || !g.bubble.activeInHierarchy) yield break;
         _guideLeft.Remove(id);
         var path = _camera.Save(Hammerdown.Platform.Engine.Scene.current, "guide-" + id);
         Say(path != null ? "picture " + path : "picture guide-" + id + " could not be saved");

@@ -179,7 +179,7 @@ public sealed class AutoplayReport : Component
         }
         for (int i = 0; i < _panels.Length; i++)
         {
-            bool shut = _panels[i].closePanel != null && _panels[i].closePanel.activeSelf;
+            bool shut = _panels[i].closePanel is { activeSelf: true };
             if (_shut[i] && !shut) Write("class open", null, cls: _panels[i].ClassName);
             _shut[i] = shut;
         }
@@ -236,14 +236,14 @@ public sealed class AutoplayReport : Component
         long price = record != null ? record.Price : _lastBids[leader];
         string who = !recorded && Hammerdown.Game.Auction.RoomTrade.Secret != null ? "not read"
             : won ? "won" : price > 0 ? (_playerBid ? "lost to a bid of " : "not bid on; went for ") + price : "nobody bid";
-        string room = Hammerdown.Game.Auction.AuctionSession._roomName;
+        string? room = Hammerdown.Game.Auction.AuctionSession._roomName;
         Write("auction car", car, how: who, paid: won && car != null ? car.startingPrice + (int)price : (int?)null,
             room: room, place: index);
         if (who == "not read") _unread.Add((room, index, car, _playerBid));
     }
 
     /// <summary>The cars whose records were not read at their own line, while their room lasts.</summary>
-    private readonly List<(string room, int place, CarInfo? car, bool bid)> _unread = new();
+    private readonly List<(string? room, int place, CarInfo? car, bool bid)> _unread = new();
 
     /// <summary>
     /// A record read after its car's line settles the car then (the buyer pays at that moment), so

@@ -380,7 +380,7 @@ public static class BalanceTour
     private static AuctionPoint? _stale;
 
     /// <summary>Where an auction stands: a value that changes whenever it moves on (compared every frame, so nothing is made for it).</summary>
-    private readonly record struct AuctionPoint(bool trading, bool preview, bool waiting, bool results, int car, string room)
+    private readonly record struct AuctionPoint(bool trading, bool preview, bool waiting, bool results, int car, string? room)
     {
         public override string ToString() => string.Join(",", trading, preview, waiting, results, car, room);
     }

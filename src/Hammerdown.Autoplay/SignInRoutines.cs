@@ -39,7 +39,7 @@ public static class SignInRoutines
             yield return d.WaitFor("the done control", () => login.doneButton != null && login.doneButton.activeInHierarchy, 5f);
             if (!d.ok) yield break;
             yield return d.Shot("prompt");
-            yield return d.Press("open the company", () => login.doneButton.GetComponent<Button>());
+            yield return d.Press("open the company", () => login.doneButton?.GetComponent<Button>());
             if (!d.ok) yield break;
             yield return d.WaitFor("the sign-in", () => !panel.activeInHierarchy, 5f);
             if (!d.ok) yield break;

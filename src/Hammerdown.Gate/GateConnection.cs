@@ -19,6 +19,7 @@ internal sealed class GateConnection
     // The gate's answers, in the order of the markers sent upstream; the last may close the connection.
     private readonly ConcurrentQueue<(Task<byte[]> reply, bool close)> _answers = new();
     private int _closed;
+    private volatile bool _tooLarge;
 
     internal GateConnection(GateServer server, Socket client)
     {
@@ -40,7 +41,11 @@ internal sealed class GateConnection
             var first = await Task.WhenAny(up, down).ConfigureAwait(false);
             if (first.IsFaulted) await first.ConfigureAwait(false);
             // A client that sent a command too large stops being read; its refusal still goes out, then it is closed.
-            if (first == up && up.IsCompletedSuccessfully && !up.Result) await Task.WhenAny(down, Task.Delay(o.ConnectTimeout, stop)).ConfigureAwait(false);
+            if (_tooLarge)
+            {
+                await Task.WhenAny(down, Task.Delay(o.ConnectTimeout, stop)).ConfigureAwait(false);
+                await Linger(stop).ConfigureAwait(false);
+            }
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or IOException) { }
         catch (Exception e)
@@ -48,6 +53,29 @@ internal sealed class GateConnection
             _server.Log.Once("fault", "closed the connection of " + _peer + " on a fault of the gate's (" + e.GetType().Name + ": " + e.Message + ")");
         }
         finally { Close(); }
+    }
+
+    /// <summary>
+    /// After the refusal of a command too large: the client is told the gate sends no more, and what it
+    /// still sends is read and dropped for a moment (at most 16 MB, 2 s), so that closing does not reset
+    /// the connection before the client has read the refusal.
+    /// </summary>
+    private async Task Linger(CancellationToken stop)
+    {
+        try
+        {
+            _client.Shutdown(SocketShutdown.Send);
+            using var limit = CancellationTokenSource.CreateLinkedTokenSource(stop);
+            limit.CancelAfter(TimeSpan.FromSeconds(2));
+            var scratch = new byte[64 * 1024];
+            for (long total = 0; total < 16 * 1024 * 1024;)
+            {
+                int n = await _client.ReceiveAsync(scratch, SocketFlags.None, limit.Token).ConfigureAwait(false);
+                if (n == 0) return;
+                total += n;
+            }
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException) { }
     }
 
     internal void Close()
@@ -128,6 +156,7 @@ internal sealed class GateConnection
                     _server.Log.Once("large", "closed the connection of " + _peer + ": it sent a command of more than " + o.MaxCommandBytes + " bytes or " + o.MaxArguments + " arguments");
                     Answer(Encoding.ASCII.GetBytes("-ERR the game's gate takes commands of at most " + o.MaxCommandBytes + " bytes and " + o.MaxArguments + " arguments; the connection is closed\r\n"), outgoing, close: true);
                     tooLarge = true;
+                    _tooLarge = true;
                     break;
                 }
                 var verdict = _server.Policy.Judge(command!);

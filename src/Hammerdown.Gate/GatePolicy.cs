@@ -47,6 +47,8 @@ public sealed class GatePolicy
     private static readonly HashSet<string> Plain = new(StringComparer.Ordinal)
     {
         "ping", "echo", "info", "time", "readonly", "quit", "multi", "exec",
+        // A cluster's client sends it before a command that an ASK redirection sent to another master.
+        "asking",
     };
 
     /// <param name="prefix">The game's key prefix (hammerdown).</param>

@@ -41,7 +41,14 @@ public static class Program
             return 0;
         }
         var policy = NewPolicy(options.Prefix);
-        using var gate = new GateServer(options, policy);
+        GateServer gate;
+        try { gate = new GateServer(options, policy); }
+        catch (System.Net.Sockets.SocketException e)
+        {
+            Console.Error.WriteLine("the gate cannot listen on " + options.Listen + " (" + e.SocketErrorCode + ")");
+            return 2;
+        }
+        using var _ = gate;
         using var done = new ManualResetEventSlim();
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.Set(); };
         AppDomain.CurrentDomain.ProcessExit += (_, _) => done.Set();

@@ -12,18 +12,16 @@ namespace Hammerdown.Game.Account;
 /// </summary>
 public static class AccountOperations
 {
-    public static ServerOperation GuestNext, NameClaim;
+    public static readonly ServerOperation GuestNext, NameClaim;
 
-    private static int _declared;
-
-    static AccountOperations() => Declare();
-
-    public static void Declare()
+    static AccountOperations()
     {
-        if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         GuestNext = ServerOperation.Declare("guest_next", LuaGuest, GuestEmbedded, at: SignIn.GuestCounter);
         NameClaim = ServerOperation.Declare("name_claim", LuaSha256 + LuaName, NameEmbedded, at: NameRegistry.Tree + "/*");
     }
+
+    /// <summary>Declares the account's operations; they are declared once, when the type is first used, so this only makes sure of that.</summary>
+    public static void Declare() => _ = GuestNext;
 
     // ---- guest counter, called on "GuestsCount" ----
 

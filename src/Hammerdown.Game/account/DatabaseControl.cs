@@ -9,7 +9,7 @@ namespace Hammerdown.Game.Account;
 /// </summary>
 public class DatabaseControl : Component
 {
-    public static DatabaseReference reference;
+    public static DatabaseReference? reference;
 
     public override int ExecutionOrder => -900;
 

@@ -16,19 +16,19 @@ namespace Hammerdown.Game.Account;
 /// </summary>
 public class SignIn : ThreadedComponent
 {
-    public static SignIn instance;
+    public static SignIn? instance;
 
-    public IAuthService auth;
-    public IAuthUser user;
-    public GameObject CompanyPanel;
-    public InputField nameField;
-    public GameObject doneButton;
+    public IAuthService? auth;
+    public IAuthUser? user;
+    public GameObject? CompanyPanel;
+    public InputField? nameField;
+    public GameObject? doneButton;
     public readonly Notifier OnInitialized = new();
     public readonly Notifier OnNotInternet = new();
     public readonly Notifier OnSigninCompleted = new();
-    public Text debugText;
+    public Text? debugText;
     public GoogleSignInConfiguration configuration = new();
-    public GameServiceConfiguration playConfiguration;
+    public GameServiceConfiguration? playConfiguration;
 
     /// <summary>The debug text keeps this many of its last lines, so a long run cannot grow it without end.</summary>
     public int debugTextLines = 80;
@@ -114,7 +114,7 @@ public class SignIn : ThreadedComponent
     }
 
     /// <summary>The prompt's words for a name the game cannot show.</summary>
-    public static string UndrawableText(string name)
+    public static string? UndrawableText(string name)
     {
         if (UndrawableIn(name) is not var (position, cp)) return null;
         var code = "U+" + cp.ToString(cp > 0xFFFF ? "X5" : "X4", CultureInfo.InvariantCulture);
@@ -169,7 +169,7 @@ public class SignIn : ThreadedComponent
         {
             user = u;
             SaveName(u.DisplayName);
-            PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+            PlayerInfo.imageLink.value = PhotoOf(auth?.CurrentUser ?? u);
             PlayerInfo.signInMethod.value = "g";
             PlayerInfo.playerToken.value = idToken;
             LoginSucces();
@@ -201,7 +201,7 @@ public class SignIn : ThreadedComponent
             var status = t.IsCompletedSuccessfully ? t.Result : SignInStatus.InternalError;
             AppendDebug(string.Format(CultureInfo.InvariantCulture, "Auth result - {0} \n", status));
             AppendDebug("Get Auth Code \n");
-            string code;
+            string? code;
             try { code = pg.GetServerAuthCode(); }
             catch (Exception e) { Debug.LogWarning("Play Games gave no server code: " + Scrub(e.Message)); code = null; }
             Remember(code);
@@ -212,9 +212,9 @@ public class SignIn : ThreadedComponent
             {
                 user = u;
                 SaveName(u.DisplayName);
-                PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+                PlayerInfo.imageLink.value = PhotoOf(auth?.CurrentUser ?? u);
                 PlayerInfo.signInMethod.value = "p";
-                var current = auth.CurrentUser ?? u;
+                var current = auth?.CurrentUser ?? u;
                 Task<string> token;
                 try { token = current.TokenAsync(false); }
                 catch (Exception e) { token = Task.FromException<string>(e); }
@@ -386,7 +386,7 @@ public class SignIn : ThreadedComponent
                 {
                     user = u;
                     SaveName(u.DisplayName);
-                    PlayerInfo.imageLink.value = PhotoOf(auth.CurrentUser ?? u);
+                    PlayerInfo.imageLink.value = PhotoOf(auth?.CurrentUser ?? u);
                     LoginSucces();
                 }, _ => PhoneSignInFailed(method));
                 break;
@@ -483,7 +483,7 @@ public class SignIn : ThreadedComponent
     }
 
     /// <summary>The name the database found held by another player (the prompt says <see cref="TakenText"/>).</summary>
-    public string takenName;
+    public string? takenName;
     public const string TakenText = "This name is taken";
     private bool _checkingName;
 
@@ -554,10 +554,10 @@ public class SignIn : ThreadedComponent
         if (!IsAcceptableName(PlayerInfo.companyName.value)) PlayerInfo.companyName.value = "";
     }
 
-    private static string PhotoOf(IAuthUser u) => u?.PhotoUrl ?? "";
+    private static string PhotoOf(IAuthUser? u) => u?.PhotoUrl ?? "";
 
     /// <summary>Cloud sign-in; a failure writes its two lines and changes nothing, a cancel ends quietly.</summary>
-    private void SignInCloud(Credential credential, string failurePrefix, Action<IAuthUser> completed, Action<string> onFailed = null)
+    private void SignInCloud(Credential credential, string? failurePrefix, Action<IAuthUser> completed, Action<string>? onFailed = null)
     {
         Task<IAuthUser> task;
         try { task = (auth ?? new UnavailableAuthService()).SignInWithCredentialAsync(credential); }
@@ -582,17 +582,17 @@ public class SignIn : ThreadedComponent
     /// <summary>Runs <paramref name="then"/> with the finished task on the main thread, through this component's queue.</summary>
     private void OnMain<T>(Task<T> task, Action<Task<T>> then)
     {
-        OnWorker(task, t => Invoke(_ => then(t), null));
+        OnWorker(task, t => Invoke(_ => then(t), Array.Empty<object>()));
     }
 
-    private static Exception FirstError(AggregateException e)
+    private static Exception? FirstError(AggregateException? e)
     {
         if (e == null) return null;
         var flat = e.Flatten();
         return flat.InnerExceptions.Count > 0 ? flat.InnerExceptions[0] : e;
     }
 
-    private void Remember(string secret)
+    private void Remember(string? secret)
     {
         if (!string.IsNullOrEmpty(secret) && secret.Length >= 4) _secrets.Add(secret);
     }

@@ -19,7 +19,7 @@ public static class SignInLog
     };
 
     /// <summary>The line to show for one step, or null for a step that is not shown.</summary>
-    public static string Plain(string step)
+    public static string? Plain(string? step)
     {
         if (step == null) return null;
         var s = step.Trim();

@@ -23,7 +23,7 @@ public static class AuctionWords
         => car == null ? "" : string.Format(CultureInfo.CurrentCulture, "Engine {0}% · Gearbox {1}% · Body {2}%", car.engineCrash, car.gearCrash, car.cosmeticCrash);
 
     /// <summary>The car under the hammer on this device, or null between cars.</summary>
-    public static CarInfo Current(LocalDataBase d)
+    public static CarInfo? Current(LocalDataBase? d)
         => d != null && d.trade_car >= 0 && d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
 
     /// <summary>The seat of the room that opponent slot <paramref name="slot"/> (0 to 2) shows on this device.</summary>
@@ -34,15 +34,15 @@ public static class AuctionWords
 public class SeatStyleTag : Component
 {
     public int slot;
-    public Text label;
-    public GameObject pill;
+    public Text? label;
+    public GameObject? pill;
 
     protected override void Update()
     {
         var d = LocalDataBase.instance;
         var home = HomePage.instance;
         string link = d != null && slot < d.playerURI.Length ? d.playerURI[slot] ?? "" : "";
-        Content.BotStyle style = null;
+        Content.BotStyle? style = null;
         if (home != null && link.StartsWith("bot-", StringComparison.Ordinal))
             style = BotLimits.StyleOf(home.botStyles, AuctionSession._roomCarClass.ToString(), AuctionSession._roomName, AuctionWords.SeatOfSlot(slot));
         if (label != null) label.text = style?.tag ?? "";
@@ -53,7 +53,7 @@ public class SeatStyleTag : Component
 /// <summary>The price a car was knocked down at, read when the knock-down shows.</summary>
 public class KnockDownPrice : Component
 {
-    public Text label;
+    public Text? label;
 
     protected override void OnEnable()
     {
@@ -72,7 +72,7 @@ public class KnockDownPrice : Component
 /// </summary>
 public class BidReason : Component
 {
-    public Text label;
+    public Text? label;
 
     protected override void Update()
     {
@@ -99,8 +99,8 @@ public class BidReason : Component
 /// <summary>Shows its target exactly while the source is shown (the own seat lit while "You lead" shows).</summary>
 public class ActiveMirror : Component
 {
-    public GameObject source;
-    public GameObject target;
+    public GameObject? source;
+    public GameObject? target;
 
     protected override void Update()
     {
@@ -111,7 +111,7 @@ public class ActiveMirror : Component
 /// <summary>The player's own standing offer in the seat strip.</summary>
 public class OwnOffer : Component
 {
-    public Text label;
+    public Text? label;
 
     protected override void Update()
     {
@@ -125,8 +125,8 @@ public class OwnOffer : Component
 /// <summary>Marks the car under the hammer when it is one of its class's collection cars.</summary>
 public class CollectionMark : Component
 {
-    public GameObject mark;
-    private CarInfo _for;
+    public GameObject? mark;
+    private CarInfo? _for;
 
     protected override void Update()
     {
@@ -147,7 +147,7 @@ public class RoomCarsView : Component
     public GameObject[] collection = new GameObject[4];
     public GameObject[] tiles = new GameObject[4];
 
-    private readonly CarInfo[] _shown = new CarInfo[4];
+    private readonly CarInfo?[] _shown = new CarInfo?[4];
 
     protected override void Update()
     {

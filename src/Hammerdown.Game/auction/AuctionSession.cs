@@ -21,29 +21,29 @@ public class AuctionSession : ThreadedComponent
     }
 
     public static CarClass _roomCarClass;
-    public static string _roomName;
+    public static string? _roomName;
     public static int _playerId;
 
-    public LocalDataBase data;
+    public LocalDataBase? data;
     public List<CarInfo> collectionCars = new();
-    public Text counter;
+    public Text? counter;
     public int minimumCash;
     public int neededEnergy = 3;
-    public Text minimumCashBar;
-    public Text title;
-    public Text closeTitle;
-    public Text closeDescription;
-    public Button buttonNormal;
-    public Button buttonVideo;
+    public Text? minimumCashBar;
+    public Text? title;
+    public Text? closeTitle;
+    public Text? closeDescription;
+    public Button? buttonNormal;
+    public Button? buttonVideo;
     public Image[] carImages = new Image[4];
     public Text[] carNames = new Text[4];
     public GameObject[] carHave = new GameObject[4];
     public GameObject[] carHavent = new GameObject[4];
-    public GameObject closePanel;
-    public GameObject congratulationsPanel;
-    public Bar energyBar;
-    public Text energyTimer;
-    public Text energy;
+    public GameObject? closePanel;
+    public GameObject? congratulationsPanel;
+    public Bar? energyBar;
+    public Text? energyTimer;
+    public Text? energy;
     public bool canCreate;
     public List<bool> ownCar = new() { false, false, false, false };
     public CarClass carClass;
@@ -70,7 +70,7 @@ public class AuctionSession : ThreadedComponent
     private static bool _admitted;
 
     /// <summary>The room as last seen by its watcher, for the moment the entry is paid.</summary>
-    private static ValueChangedEventArgs _lastSeen;
+    private static ValueChangedEventArgs? _lastSeen;
 
     /// <summary>The room's watcher has seen the room, and then seen it removed (another device closed its results).</summary>
     private static bool _roomSeen, _roomGone;
@@ -195,7 +195,7 @@ public class AuctionSession : ThreadedComponent
     }
 
     /// <summary>Runs the action on the panel of the next class and returns it; none after the last class.</summary>
-    public AuctionSession DoInNextBisPlay(Action<AuctionSession> action)
+    public AuctionSession? DoInNextBisPlay(Action<AuctionSession> action)
     {
         var next = FindObjectsOfType<AuctionSession>(true).FirstOrDefault(p => (int)p.carClass == (int)carClass + 1);
         if (next != null) action?.Invoke(next);
@@ -263,7 +263,7 @@ public class AuctionSession : ThreadedComponent
             if (!read.IsCompletedSuccessfully)
             {
                 Debug.LogWarning("Room search failed: " + (read.Exception?.GetBaseException().Message ?? "cancelled"));
-                ProblemLine.DatabaseFailed(NoRoom, (Exception)read.Exception ?? new TimeoutException("cancelled"));
+                ProblemLine.DatabaseFailed(NoRoom, (Exception?)read.Exception ?? new TimeoutException("cancelled"));
                 _searching = false;
                 return;
             }
@@ -278,7 +278,7 @@ public class AuctionSession : ThreadedComponent
                 if (ended.Contains(key)) continue;
                 Debug.Log("Connecting to room");
                 var secret = RoomOperations.NewSecret();
-                var reply = await RoomRecord.Claim(RoomRecord.Room(ClassName, key), seat, secret).ConfigureAwait(false);
+                var reply = await RoomRecord.Claim(RoomAt(key), seat, secret).ConfigureAwait(false);
                 if (reply == "ok")
                 {
                     Invoke(ConnectToRoom, new object[] { key, seat, cars, secret });
@@ -286,7 +286,7 @@ public class AuctionSession : ThreadedComponent
                 }
                 Debug.Log("Seat " + seat + " of room " + key + " was not claimed: " + reply);
                 // Nobody human is in it any more: it is ended and removed, and not tried again.
-                if (reply == "abandoned" && ended.Add(key)) await EndRoom(RoomRecord.Room(ClassName, key), key).ConfigureAwait(false);
+                if (reply == "abandoned" && ended.Add(key)) await EndRoom(RoomAt(key), key).ConfigureAwait(false);
             }
             Debug.Log("Room not found. Creating Room;");
             Invoke(CreateRoom, Array.Empty<object>());
@@ -303,7 +303,7 @@ public class AuctionSession : ThreadedComponent
     /// Ends a room nobody human is in any more, as the database judges it: its cars are knocked down from
     /// the bids they hold, and whoever found it removes it. A room somebody is still in is left alone.
     /// </summary>
-    private static async Task EndRoom(DatabaseReference room, string key)
+    private static async Task EndRoom(DatabaseReference room, string? key)
     {
         try
         {
@@ -318,7 +318,7 @@ public class AuctionSession : ThreadedComponent
     /// <summary>Empties what a previous room left on the device, so every room trades from a clean start.</summary>
     private void EnterRoom()
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         DropWatches();
         ForgetRoom();
         // A waiting room still shown from an earlier room belongs to that room.
@@ -343,7 +343,7 @@ public class AuctionSession : ThreadedComponent
     {
         if (!canCreate) return;
         canCreate = false;
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         EnterRoom();
         d.car_timer_play = 3f;
         _playerId = 0;
@@ -359,17 +359,16 @@ public class AuctionSession : ThreadedComponent
     /// <summary>Writes the room only where no room is; a key already taken is drawn again, up to 20 times.</summary>
     private void TryCreate(string key, List<int> cars, string secret, int attempt)
     {
-        var room = RoomRecord.Room(ClassName, key);
         var value = RoomRecord.NewRoom(RoomRecord.OwnName(), RoomRecord.OwnIcon(), RoomOperations.Hash(secret), cars, Time.clock.UtcNow, RoomClock.RoomSpeed);
         Task<bool> write;
-        try { write = RoomRecord.TryCreate(room, value); }
+        try { write = RoomRecord.TryCreate(RoomAt(key), value); }
         catch (Exception e) { write = Task.FromException<bool>(e); }
         write.ContinueWith(t => MainThread.Post(() => Created(t, key, cars, secret, attempt)), TaskScheduler.Default);
     }
 
     private void Created(Task<bool> write, string key, List<int> cars, string secret, int attempt)
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         if (!write.IsCompletedSuccessfully)
         {
             _searching = false;
@@ -398,8 +397,7 @@ public class AuctionSession : ThreadedComponent
         RoomTrade.BeatSoon();
         // Named as a joiner's line is, so the logs of several games can be matched room by room.
         Debug.Log("Created room " + key + " in seat 0");
-        var room = RoomRecord.Room(ClassName, key);
-        Watch(room, StartTrade);
+        Watch(RoomRecord.Room(ClassName, key), StartTrade);
 
         if (LocalDataBase.Energy.energy.value < neededEnergy)
             ADHelper.ShowRewarded(() => { OpenWaitingRoom(); Debug.Log("Room Created"); }, VideoNotWatched);
@@ -416,7 +414,7 @@ public class AuctionSession : ThreadedComponent
         if (!canCreate) return;
         canCreate = false;
         _searching = false;
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         var key = (string)param[0];
         int n = (int)param[1];
         var stored = param[2];
@@ -451,7 +449,7 @@ public class AuctionSession : ThreadedComponent
 
     private void OpenWaitingRoom()
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         _admitted = true;
         d.panel_wait?.SetActive(true);
         // Every entry waits its own time, whether or not the view was shown already.
@@ -467,7 +465,7 @@ public class AuctionSession : ThreadedComponent
     /// </summary>
     private void VideoNotWatched(bool shown)
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         Debug.Log((shown ? "The entry video was not watched to the end" : "The entry video could not be shown") + "; room " + _roomName + " is left");
         LeaveRoom();
         d.panel_wait?.SetActive(false);
@@ -480,9 +478,9 @@ public class AuctionSession : ThreadedComponent
     /// Fills the four car places from the class catalogue: with drawn indices (returned)
     /// when <paramref name="stored"/> is null, otherwise with the room's own.
     /// </summary>
-    private List<int> LoadCars(int[] stored)
+    private List<int> LoadCars(int[]? stored)
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         d.auctionList.Clear();
         // The catalogue rows belong to the previous room's class; they are made again for this one.
         foreach (var row in d.auctionListObjects) Destroy(row);
@@ -515,8 +513,13 @@ public class AuctionSession : ThreadedComponent
 
     // ---- Watchers ----
 
-    private static void Watch(DatabaseReference at, EventHandler<ValueChangedEventArgs> handler)
+    /// <summary>The room of this class under its key; a clear error when there is no database to hold it.</summary>
+    private DatabaseReference RoomAt(string key)
+        => RoomRecord.Room(ClassName, key) ?? throw new InvalidOperationException("there is no database to hold room " + key);
+
+    private static void Watch(DatabaseReference? at, EventHandler<ValueChangedEventArgs> handler)
     {
+        if (at == null) return;
         try
         {
             at.ValueChanged += handler;
@@ -541,7 +544,7 @@ public class AuctionSession : ThreadedComponent
         }
     }
 
-    public void StartTrade(object sender, ValueChangedEventArgs args)
+    public void StartTrade(object? sender, ValueChangedEventArgs args)
     {
         if (args.DatabaseError?.TooFast == true) { LeaveTooFast(); return; }
         if (args.DatabaseError != null || args.Snapshot == null) return;
@@ -552,7 +555,7 @@ public class AuctionSession : ThreadedComponent
             return;
         }
         _roomSeen = true;
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         var room = args.Snapshot;
         bool full = room.Child("isFull").Value is true;
         _lastSeen = args;
@@ -588,7 +591,7 @@ public class AuctionSession : ThreadedComponent
     /// <summary>An opponent's accepted bid lights up its seat for 2.5 seconds.</summary>
     public System.Collections.IEnumerator Blink(int slot, int bid)
     {
-        var d = data ?? LocalDataBase.instance;
+        var d = data ?? LocalDataBase.Required;
         var offerView = d.tradePlayer[slot];
         var car = d.trade_car < d.playCar.Length ? d.playCar[d.trade_car] : null;
         long offer = (long)(car?.startingPrice ?? 0) + bid;

@@ -6,12 +6,12 @@ namespace Hammerdown.Game.Auction;
 /// <summary>Shows what another view shows (a name and a picture), so one seat can appear in two places.</summary>
 public class SeatMirror : Component
 {
-    public Text sourceName;
-    public Image sourcePicture;
-    public Text label;
-    public Image picture;
+    public Text? sourceName;
+    public Image? sourcePicture;
+    public Text? label;
+    public Image? picture;
     /// <summary>Shown while the seat has nobody in it.</summary>
-    public GameObject empty;
+    public GameObject? empty;
     public string emptyText = "Free seat";
 
     protected override void Update()
@@ -30,8 +30,8 @@ public class SeatMirror : Component
 /// <summary>The car clock as a bar: full while getting ready, running down over the bidding window.</summary>
 public class TradeClockBar : Component
 {
-    public Bar bar;
-    public Image fill;
+    public Bar? bar;
+    public Image? fill;
     public Color calm = Color.white, hurry = Color.red;
 
     protected override void Update()
@@ -48,10 +48,10 @@ public class TradeClockBar : Component
 /// <summary>Steps the class list one panel to the left or right, landing on whole panels.</summary>
 public class ClassPager : Component
 {
-    public ScrollRect scroll;
+    public ScrollRect? scroll;
     public float pitch;
     /// <summary>The arrows: each shows only while there is a class that way.</summary>
-    public GameObject previous, next;
+    public GameObject? previous, next;
 
     protected override void Update()
     {
@@ -74,7 +74,7 @@ public class ClassPager : Component
 /// <summary>Keeps a picture showing the player's own picture (the rank icon or the photo).</summary>
 public class OwnPicture : Component
 {
-    public Image target;
+    public Image? target;
 
     protected override void Update()
     {
@@ -86,7 +86,7 @@ public class OwnPicture : Component
 /// <summary>Keeps a text showing the player's company name.</summary>
 public class OwnName : Component
 {
-    public Text target;
+    public Text? target;
 
     protected override void Update()
     {
@@ -122,8 +122,8 @@ public class PlaceBelow : Component
 /// <summary>Shows its object exactly while another one is hidden (a hint in the place of a value).</summary>
 public class ShowWhileHidden : Component
 {
-    public GameObject other;
-    public GameObject target;
+    public GameObject? other;
+    public GameObject? target;
 
     protected override void Update()
     {

@@ -23,17 +23,17 @@ public class AutoBid : Component
     /// <summary>An answer is sent at the latest this long before the hammer, whatever its pause.</summary>
     public const float LatestBeforeHammer = 1.5f;
 
-    public Button toggle;
-    public Button lower;
-    public Button raise;
+    public Button? toggle;
+    public Button? lower;
+    public Button? raise;
     /// <summary>The toggle's own text: "Bid up to X" or "Auto-bid up to X".</summary>
-    public Text toggleText;
+    public Text? toggleText;
     /// <summary>The ceiling and its share of the market price.</summary>
-    public Text ceilingText;
+    public Text? ceilingText;
     /// <summary>The expected repairs beside the ceiling.</summary>
-    public Text repairsText;
+    public Text? repairsText;
     /// <summary>Shown while the limit is set.</summary>
-    public GameObject setLook;
+    public GameObject? setLook;
 
     /// <summary>The ceiling in steps of <see cref="StepShare"/> of the market price.</summary>
     public int step;
@@ -42,8 +42,8 @@ public class AutoBid : Component
     /// <summary>The toggle's text colour while the limit is not set.</summary>
     public Color setColor = Color.black;
 
-    private CarInfo _car;
-    private string _room;
+    private CarInfo? _car;
+    private string? _room;
     private int _place = -1;
     private long _answering = -1;
     private float _wait;
@@ -67,7 +67,7 @@ public class AutoBid : Component
     public static int HighestStep => (int)Math.Round(MaxShare / StepShare);
 
     /// <summary>The step first offered on a car: where a careful player stops (90 % of the worth with the expected repairs).</summary>
-    public static int CarefulStep(CarInfo car)
+    public static int CarefulStep(CarInfo? car)
     {
         if (car == null || car.marketPrice <= 0) return 1;
         double careful = 0.9 * car.marketPrice - BotLimits.ExpectedRepair(car);
@@ -134,9 +134,9 @@ public class AutoBid : Component
         Show(d, car);
     }
 
-    private void Answer(LocalDataBase d, CarInfo car)
+    private void Answer(LocalDataBase d, CarInfo? car)
     {
-        if (!Open(d)) return;
+        if (car == null || !Open(d)) return;
         var pp = d.playerPrice;
         int leader = HomePage.Leader(pp);
         if (leader == 0 && pp[0] != 0) { _answering = -1; return; }
@@ -158,7 +158,7 @@ public class AutoBid : Component
         _wait = 0;
     }
 
-    private void Show(LocalDataBase d, CarInfo car)
+    private void Show(LocalDataBase d, CarInfo? car)
     {
         long ceiling = Ceiling;
         string money = AuctionWords.Money(ceiling);
@@ -177,7 +177,7 @@ public class AutoBid : Component
         if (raise != null) raise.interactable = car != null && step < HighestStep;
     }
 
-    private static void SetText(Text t, string s)
+    private static void SetText(Text? t, string s)
     {
         if (t != null && t.text != s) t.text = s;
     }

@@ -8,8 +8,8 @@ namespace Hammerdown.Game.Auction;
 /// <summary>The bid button: offers 100 more than the highest bid on the car under the hammer.</summary>
 public class BidButton : Component
 {
-    public LocalDataBase data;
-    public Button btn;
+    public LocalDataBase? data;
+    public Button? btn;
 
     protected override void Start()
     {
@@ -18,7 +18,10 @@ public class BidButton : Component
         data = LocalDataBase.instance;
     }
 
-    public void buttonEvent() => Offer(data ?? LocalDataBase.instance, quiet: false);
+    public void buttonEvent()
+    {
+        if ((data ?? LocalDataBase.instance) is { } d) Offer(d, quiet: false);
+    }
 
     /// <summary>
     /// Offers 100 more than the highest bid on the car under the hammer, for the BID button and
@@ -56,7 +59,7 @@ public class BidButton : Component
     /// <summary>The money a bid may count on: what the player holds, less the prices of the cars still to be settled.</summary>
     public static long Spendable(LocalDataBase d) => d.money - RoomTrade.Unsettled().money;
 
-    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply r, bool quiet)
+    private static void Answered(LocalDataBase d, CarInfo car, int lot, long bid, Platform.Realtime.OperationReply? r, bool quiet)
     {
         if (r == null || lot != d.trade_car) return;
         if (r.Ok)

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Auction;
@@ -14,7 +13,7 @@ namespace Hammerdown.Game.Auction;
 public static class BotLimits
 {
     /// <summary>The style of a seat of a room; null when the content has no styles.</summary>
-    public static Content.BotStyle? StyleOf(IReadOnlyList<Content.BotStyle> styles, string carClass, string room, int seat)
+    public static Content.BotStyle? StyleOf(IReadOnlyList<Content.BotStyle> styles, string carClass, string? room, int seat)
     {
         if (styles == null || styles.Count == 0) return null;
         int i = (int)(Hash(carClass, room, seat, -1) % (ulong)styles.Count);
@@ -26,7 +25,7 @@ public static class BotLimits
     /// <paramref name="seat"/> makes on the car at <paramref name="place"/>; 0 when it will not bid at
     /// all. Without styles a bot has no limit, as before there were any.
     /// </summary>
-    public static int Limit(IReadOnlyList<Content.BotStyle> styles, string carClass, string room, int seat, int place, CarInfo car, bool collection)
+    public static int Limit(IReadOnlyList<Content.BotStyle> styles, string carClass, string? room, int seat, int place, CarInfo? car, bool collection)
     {
         var style = StyleOf(styles, carClass, room, seat);
         if (style == null || car == null) return RoomRecord.MaxBid;
@@ -43,16 +42,16 @@ public static class BotLimits
         => car.engineCrash / 100.0 * car.engineCost + car.gearCrash / 100.0 * car.gearCost + car.cosmeticCrash / 100.0 * car.consmeticCost;
 
     /// <summary>Whether the car is one of its class's collection cars (same name and picture).</summary>
-    public static bool IsCollectionCar(string carClass, CarInfo car)
+    public static bool IsCollectionCar(string carClass, CarInfo? car)
         => car != null && CarCatalog.Collection(carClass).Any(c => c.name == car.name && c.picture == car.picture);
 
     /// <summary>Where in its style's range the limit of a seat on a car lies, from 0 to 1: the same on every device.</summary>
-    public static double Draw(string carClass, string room, int seat, int place) => Unit(Hash(carClass, room, seat, place));
+    public static double Draw(string carClass, string? room, int seat, int place) => Unit(Hash(carClass, room, seat, place));
 
     private static double Unit(ulong h) => (h >> 11) * (1.0 / (1UL << 53));
 
     /// <summary>FNV-1a over the room's class and key, the seat and the place, then mixed: the same on every machine and run.</summary>
-    private static ulong Hash(string carClass, string room, int seat, int place)
+    private static ulong Hash(string carClass, string? room, int seat, int place)
     {
         ulong h = 14695981039346656037UL;
         void Add(char c)

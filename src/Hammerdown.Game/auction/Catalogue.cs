@@ -10,12 +10,12 @@ public class AddToScroll : Component
 {
     public const float RowPitch = 300;
 
-    public Button btn;
-    public Prefab ListTemplate;
-    public GameObject parent;
-    public List<CarInfo> data;
-    public List<GameObject> listObject;
-    public GameObject obj;
+    public Button? btn;
+    public Prefab? ListTemplate;
+    public GameObject? parent;
+    public List<CarInfo>? data;
+    public List<GameObject>? listObject;
+    public GameObject? obj;
 
     protected override void Start()
     {
@@ -63,7 +63,7 @@ public class AddToScroll : Component
 /// <summary>A button that starts the car preview, and after it the trade.</summary>
 public class CarPlayPanelScript : Component
 {
-    public LocalDataBase data;
+    public LocalDataBase? data;
 
     protected override void Start()
     {
@@ -71,7 +71,10 @@ public class CarPlayPanelScript : Component
         data = LocalDataBase.instance;
     }
 
-    public void buttonEvent() => (data ?? LocalDataBase.instance).isplayCarPanel = true;
+    public void buttonEvent()
+    {
+        if ((data ?? LocalDataBase.instance) is { } d) d.isplayCarPanel = true;
+    }
 }
 
 /// <summary>Leaves the waiting room for the class panels.</summary>
@@ -94,10 +97,10 @@ public class EconomyPlayButton : Component
 /// <summary>Ticks once a second while its text reads "1", except while the car preview is shown.</summary>
 public class LastSecondText : Component
 {
-    public Text text;
+    public Text? text;
     public float temp;
-    public GameObject previewPanel;
-    public AudioClip secondAudio;
+    public GameObject? previewPanel;
+    public AudioClip? secondAudio;
 
     protected override void Start() => text = GetComponent<Text>();
 
@@ -143,8 +146,8 @@ public class RoomsFocuser : Component
 /// <summary>The sound of an opponent's bid.</summary>
 public class BotSound : Component
 {
-    public static BotSound instance;
-    public AudioClip audioClip;
+    public static BotSound? instance;
+    public AudioClip? audioClip;
 
     protected override void Start() => instance = this;
 

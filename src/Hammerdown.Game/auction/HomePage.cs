@@ -12,23 +12,23 @@ namespace Hammerdown.Game.Auction;
 /// </summary>
 public class HomePage : MenuPage
 {
-    public static HomePage instance;
+    public static HomePage? instance;
 
     /// <summary>Entry j: seat j + 1 is a bot. Written by the waiting room's worker thread.</summary>
     public bool[] bots = new bool[3];
     public List<CarInfo> winslots = new();
     public float botTrade;
-    public AudioSource source;
-    public AudioClip auctionMusic;
-    public AudioClip lastSecond;
+    public AudioSource? source;
+    public AudioClip? auctionMusic;
+    public AudioClip? lastSecond;
     /// <summary>Played at each knock-down.</summary>
-    public AudioClip hammer;
+    public AudioClip? hammer;
     /// <summary>The menu's music, paused while the auction music plays.</summary>
-    public AudioSource menuMusic;
+    public AudioSource? menuMusic;
     /// <summary>The bot styles of the content: each bot seat's style and limits come from them (see <see cref="BotLimits"/>).</summary>
     public List<Content.BotStyle> botStyles = new();
 
-    private CarInfo _sheetCar;
+    private CarInfo? _sheetCar;
 
     protected override void Start() => instance = this;
 
@@ -185,7 +185,7 @@ public class HomePage : MenuPage
     }
 
     /// <summary>The sold view from the car's record: who bought it, as the database wrote it; "..." until it is read.</summary>
-    private void ShowSold(LocalDataBase d, CarInfo car, RoomTrade.Record record)
+    private void ShowSold(LocalDataBase d, CarInfo car, RoomTrade.Record? record)
     {
         if (record == null)
         {
@@ -293,7 +293,7 @@ public class HomePage : MenuPage
     /// <summary>Seconds before the knock-down by which a bot that still wants the car has answered.</summary>
     public const float BotAnswerBeforeHammer = 1f;
 
-    private string _limitsFor;
+    private string? _limitsFor;
     private readonly int[] _limits = new int[4];
 
     /// <summary>The limit of the bot of a seat on the car under the hammer, drawn once per car.</summary>

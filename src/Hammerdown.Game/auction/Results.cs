@@ -13,10 +13,10 @@ public class WonCars : Component
     public Image[] pictures = Array.Empty<Image>();
     public Text[] prices = Array.Empty<Text>();
     public Text[] names = Array.Empty<Text>();
-    public GameObject winPanel;
-    public GameObject losePanel;
+    public GameObject? winPanel;
+    public GameObject? losePanel;
     /// <summary>Sum of the prices paid, shown under the rows; optional.</summary>
-    public Text total;
+    public Text? total;
 
     /// <summary>Per row: who bought the car, and the mark of a car the player bought.</summary>
     public Text[] buyers = Array.Empty<Text>();
@@ -72,14 +72,14 @@ public class WonCars : Component
 /// <summary>The collection window: the four collection cars of one class, moving on when they are all owned.</summary>
 public class CollectionWindow : Component
 {
-    public static CollectionWindow instance;
+    public static CollectionWindow? instance;
 
     public Image[] carImages = new Image[4];
     public Text[] carNames = new Text[4];
-    public Text collectionName;
+    public Text? collectionName;
     public AuctionSession.CarClass currentClass;
-    public GameObject nextClassWindow;
-    public GameObject comingSoonWindow;
+    public GameObject? nextClassWindow;
+    public GameObject? comingSoonWindow;
 
     private static readonly Color Grey = new(0.16f, 0.16f, 0.16f);
     private bool _started;
@@ -130,7 +130,13 @@ public class CollectionWindow : Component
     private static bool HasLaterCollection(AuctionSession.CarClass c)
         => c < AuctionSession.CarClass.SUPERCARS && CarCatalog.Collection((c + 1).ToString()).Count > 0;
 
-    public int CheckCars(List<bool> owned)
+    public int CheckCars(List<bool>? owned)
+    {
+        if (owned == null) return 0;
+        return Count(owned);
+    }
+
+    private int Count(List<bool> owned)
     {
         int sum = 0;
         for (int i = 0; i < owned.Count; i++)

@@ -35,20 +35,14 @@ public static class RoomOperations
     /// </summary>
     public const long AbandonMs = 30_000;
 
-    public static ServerOperation Create, Remove, Claim, Leave, Close, Bid, BotBid, KnockDown, Touch, End;
-
-    private static int _declared;
+    public static readonly ServerOperation Create, Remove, Claim, Leave, Close, Bid, BotBid, KnockDown, Touch, End;
 
     /// <summary>The nodes the room's operations run on.</summary>
     public const string Room = "Auctions/*/*";
 
     // Declared at the first use of any of them, so no caller meets an undeclared operation.
-    static RoomOperations() => Declare();
-
-    /// <summary>Declares the operations once; called before the first room is touched.</summary>
-    public static void Declare()
+    static RoomOperations()
     {
-        if (Interlocked.Exchange(ref _declared, 1) == 1) return;
         ServerOperations.DeclareVersion(LibraryVersion);
         Create = ServerOperation.Declare("room_create", LuaCommon + LuaCreate, CreateEmbedded, at: Room);
         Remove = ServerOperation.Declare("room_remove", LuaCommon + LuaRemove, RemoveEmbedded, at: Room);
@@ -64,6 +58,9 @@ public static class RoomOperations
         Ranking.BoardOperations.Declare();
         Account.AccountOperations.Declare();
     }
+
+    /// <summary>Declares the operations (once, at the type's first use); called before the first room is touched.</summary>
+    public static void Declare() => _ = Create;
 
     /// <summary>The form of a seat secret the room keeps.</summary>
     public static string Hash(string secret) => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(secret ?? ""))).ToLowerInvariant();
@@ -346,7 +343,7 @@ public static class RoomOperations
     private static long? Long(IReadOnlyList<string> a, int i) =>
         i < a.Count && long.TryParse(a[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) ? v : null;
 
-    private static bool Holds(OperationContext c, int n, string secret)
+    private static bool Holds(OperationContext c, int n, string? secret)
     {
         var h = c.Text(Seat(n) + "/Secret");
         return !string.IsNullOrEmpty(h) && secret != null && h == Hash(secret);

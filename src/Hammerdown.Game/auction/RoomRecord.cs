@@ -23,9 +23,9 @@ public static class RoomRecord
     private const long UtcFlag = 1L << 62;
     private const long KindMask = 3L << 62;
 
-    public static DatabaseReference Rooms(string carClass) => DatabaseControl.reference?.Child("Auctions").Child(carClass);
-    public static DatabaseReference Room(string carClass, string key) => Rooms(carClass)?.Child(key);
-    public static DatabaseReference Current => string.IsNullOrEmpty(AuctionSession._roomName) ? null : Room(AuctionSession._roomCarClass.ToString(), AuctionSession._roomName);
+    public static DatabaseReference? Rooms(string carClass) => DatabaseControl.reference?.Child("Auctions").Child(carClass);
+    public static DatabaseReference? Room(string carClass, string key) => Rooms(carClass)?.Child(key);
+    public static DatabaseReference? Current => string.IsNullOrEmpty(AuctionSession._roomName) ? null : Room(AuctionSession._roomCarClass.ToString(), AuctionSession._roomName);
     public static string SeatKey(int seat) => "Player" + seat;
 
     /// <summary>The binary form of a UTC instant: its ticks with the UTC mark in bit 62.</summary>
@@ -66,7 +66,7 @@ public static class RoomRecord
     /// The stored car indices, checked against the class catalogue: one index per car
     /// place while the catalogue lasts, each inside what is left after the earlier picks.
     /// </summary>
-    public static int[] Cars(object value, int catalogueSize)
+    public static int[] Cars(object? value, int catalogueSize)
     {
         if (value is not List<object> list) throw new RoomException("no car list");
         int expected = Math.Min(Seats, catalogueSize);
@@ -90,7 +90,7 @@ public static class RoomRecord
     }
 
     /// <summary>A name as shown: cut to <see cref="MaxNameLength"/> characters, line breaks and tags made harmless.</summary>
-    public static string Shown(string name)
+    public static string Shown(string? name)
     {
         if (string.IsNullOrEmpty(name)) return "";
         var s = name.Replace('\n', ' ').Replace('\r', ' ').Replace("<", "‹").Replace(">", "›");
@@ -98,14 +98,14 @@ public static class RoomRecord
     }
 
     /// <summary>A picture link as used: anything that is not a short text counts as none.</summary>
-    public static string Link(object value) => value is string s && s.Length <= 2048 ? s : "";
+    public static string Link(object? value) => value is string s && s.Length <= 2048 ? s : "";
 
     /// <summary>
     /// The one door of a room's operations that a frame does not wait for: the answer (null when
     /// the call failed) comes on the main thread, or in this frame when it is already there; a
     /// failure is logged and told to the player, never thrown into the frame.
     /// </summary>
-    public static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply> answered, params object[] args)
+    public static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply?>? answered, params object?[] args)
     {
         Task<OperationReply> call;
         try { call = room.CallAsync(op, args); }
@@ -117,9 +117,9 @@ public static class RoomRecord
         }
         call.ContinueWith(t =>
         {
-            OperationReply reply = null;
+            OperationReply? reply = null;
             if (t.IsCompletedSuccessfully) reply = t.Result;
-            else Failed(op, (Exception)t.Exception?.GetBaseException() ?? new TimeoutException("cancelled"));
+            else Failed(op, t.Exception?.GetBaseException() ?? new TimeoutException("cancelled"));
             if (answered == null) return;
             if (MainThread.IsMainThread) answered(reply);
             else MainThread.Post(() => answered(reply));
@@ -137,7 +137,7 @@ public static class RoomRecord
     /// but the caller (holding <paramref name="seat"/> with <paramref name="secret"/>) is in it;
     /// without a seat, only when nobody is. Not awaited; the outcome is logged.
     /// </summary>
-    public static void Remove(DatabaseReference r, int seat = -1, string secret = null)
+    public static void Remove(DatabaseReference? r, int seat = -1, string? secret = null)
     {
         if (r == null) return;
         Task<OperationReply> call;

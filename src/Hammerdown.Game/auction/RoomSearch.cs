@@ -36,7 +36,7 @@ public static class RoomSearch
             var list = new List<DataSnapshot>();
             foreach (var snap in t.GetAwaiter().GetResult())
                 foreach (var room in snap.Children)
-                    if (seen.Add(room.Key)) list.Add(room);
+                    if (room.Key != null && seen.Add(room.Key)) list.Add(room);
             return list;
         }, TaskScheduler.Default);
     }
@@ -100,7 +100,7 @@ public static class RoomSearch
                 // Rooms count time at their creator's speed: only a game of the same speed joins.
                 if ((room.Child("Speed").Value as long? ?? 1) != RoomClock.RoomSpeed) continue;
                 Debug.Log("\tNot full");
-                int[] cars = null;
+                int[]? cars = null;
                 for (int n = 0; n < RoomRecord.Seats; n++)
                 {
                     Debug.Log("\tPlayer #" + n);
@@ -108,7 +108,7 @@ public static class RoomSearch
                     // Seat 0 is the creator's: a room without one is not a room to join.
                     if (n == 0) throw new RoomException("no creator");
                     cars ??= RoomRecord.Cars(room.Child("Cars").Value, catalogue);
-                    list.Add((room.Key, n, cars));
+                    list.Add((room.Key!, n, cars)); // a child of the class node has a key
                 }
             }
             catch (Exception e)

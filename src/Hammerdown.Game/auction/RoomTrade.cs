@@ -19,14 +19,14 @@ public static class RoomTrade
 
     public const int Lots = 4;
 
-    public static string Secret { get; private set; }
+    public static string? Secret { get; private set; }
     /// <summary>The room's time its trade began (the close), 0 while unknown.</summary>
     public static long Start { get; private set; }
     /// <summary>The end of the room's wait for other players in room time, as the creator's first beat recorded it; 0 while unknown.</summary>
     public static long WaitEnd { get; private set; }
     /// <summary>Each car's close in room time, 0 while unknown.</summary>
     public static readonly long[] Close = new long[Lots];
-    public static readonly Record[] Records = new Record[Lots];
+    public static readonly Record?[] Records = new Record?[Lots];
     /// <summary>The highest accepted bid on each car and its seat, as the room last said.</summary>
     public static readonly long[] High = new long[Lots];
     public static readonly int[] Lead = { -1, -1, -1, -1 };
@@ -38,7 +38,7 @@ public static class RoomTrade
     private static readonly bool[] GivenUp = new bool[Lots];
     /// <summary>The highest bid this seat sent on each car, answered or not (an unanswered one may stand).</summary>
     private static readonly long[] Offered = new long[Lots];
-    private static readonly CarInfo[] Waiting = new CarInfo[Lots];
+    private static readonly CarInfo?[] Waiting = new CarInfo?[Lots];
     private static readonly bool[] KnockBusy = new bool[Lots];
     private static readonly long[] KnockNext = new long[Lots];
     private static readonly bool[] KnockWanted = new bool[Lots];
@@ -53,7 +53,7 @@ public static class RoomTrade
     private static long RealMs => RoomClock.GameMs / RoomClock.RoomSpeed;
 
     /// <summary>A new room: nothing of the one before carries over.</summary>
-    public static void Enter(string secret)
+    public static void Enter(string? secret)
     {
         _room++;
         Secret = secret;
@@ -242,7 +242,7 @@ public static class RoomTrade
     }
 
     /// <summary>The bots offered for seats 1 to 3 ("name\nbot-N"), drawn from the room's key so every device offers the same.</summary>
-    public static string[] BotSeats(string roomKey, string[] botNames)
+    public static string[] BotSeats(string? roomKey, string[] botNames)
     {
         var seats = new string[3];
         if (botNames.Length == 0) { Array.Fill(seats, ""); return seats; }
@@ -259,7 +259,7 @@ public static class RoomTrade
         return seats;
     }
 
-    private static int StableSeed(string text)
+    private static int StableSeed(string? text)
     {
         int h = 17;
         foreach (char c in text ?? "") h = unchecked(h * 31 + c);
@@ -269,7 +269,7 @@ public static class RoomTrade
     // ---- bids ----
 
     /// <summary>Offers <paramref name="amount"/> on car <paramref name="lot"/> for this device's seat; the answer comes on the main thread.</summary>
-    public static bool PlaceBid(int lot, long amount, Action<OperationReply> answered)
+    public static bool PlaceBid(int lot, long amount, Action<OperationReply?>? answered)
     {
         var room = RoomRecord.Current;
         if (Secret == null || room == null || _bidBusy) return false;
@@ -381,8 +381,8 @@ public static class RoomTrade
         var lost = new List<CarInfo>();
         for (int k = 0; k < Lots; k++)
         {
-            if (Waiting[k] == null || Settled[k]) continue;
-            lost.Add(Waiting[k]);
+            if (Waiting[k] is not { } car || Settled[k]) continue;
+            lost.Add(car);
             Settled[k] = true;
             GivenUp[k] = true;
             Waiting[k] = null;
@@ -413,10 +413,10 @@ public static class RoomTrade
     public static bool WasGivenUp(int lot) => lot is >= 0 and < Lots && GivenUp[lot];
 
     /// <summary>The record of a car as this device knows it; null while unread.</summary>
-    public static Record RecordOf(int lot) => lot is >= 0 and < Lots ? Records[lot] : null;
+    public static Record? RecordOf(int lot) => lot is >= 0 and < Lots ? Records[lot] : null;
 
     // ---- calls ----
 
-    private static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply> answered, params object[] args)
+    private static void Call(DatabaseReference room, ServerOperation op, Action<OperationReply?>? answered, params object?[] args)
         => RoomRecord.Call(room, op, answered, args);
 }

@@ -18,7 +18,7 @@ public class WaitForOtherPlayers : Component
 
     public float waitTime;
     /// <summary>Shows the whole seconds left; optional.</summary>
-    public Text countdown;
+    public Text? countdown;
 
     private bool _closed, _now;
 
@@ -66,7 +66,7 @@ public class WaitForOtherPlayers : Component
 /// <summary>"Waiting for other players" with one, two, three dots, twice a second.</summary>
 public class WaitingAnimation : Component
 {
-    public Text waitingText;
+    public Text? waitingText;
 
     protected override void OnEnable() => StartCoroutine(animation());
 

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Garage;
 
 /// <summary>The result mark of one part: good, bad, or still being checked.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Garage;
 
 /// <summary>Damage gauges: a needle at +90 degrees for no damage, -90 for full damage.</summary>

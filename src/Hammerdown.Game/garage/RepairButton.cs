@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 using System.Globalization;
 using Hammerdown.Game.State;
@@ -131,7 +130,7 @@ public class RepairButton : Component
                 playClip = repairClip;
                 check?.gameObject.SetActive(false);
                 close?.gameObject.SetActive(true);
-                Slot?.ActivateState(3);
+                Slot?.ActivateState(GarageStage.Ready);
             }
         }
         if (car.state == GarageStage.WaitingInspection)
@@ -206,7 +205,7 @@ public class RepairButton : Component
                 if (onButtonTitle != null) onButtonTitle.text = NoRepairNeeded;
                 close?.gameObject.SetActive(true);
                 playClip = closeClip;
-                slot.ActivateState(3);
+                slot.ActivateState(GarageStage.Ready);
             }
             else
             {
@@ -214,7 +213,7 @@ public class RepairButton : Component
                 repair?.gameObject.SetActive(true);
                 playClip = repairClip;
                 if (onButtonTitle != null) onButtonTitle.text = Figures.Money("Total: ", -fixcost);
-                slot.ActivateState(2);
+                slot.ActivateState(GarageStage.WaitingRepair);
                 if (repair != null) repair.interactable = (data ?? LocalDataBase.instance)?.money >= fixcost;
             }
         }

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Storage;
 using System.Globalization;
 using Hammerdown.Game.State;

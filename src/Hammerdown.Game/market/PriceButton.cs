@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.State;
@@ -137,6 +136,6 @@ public class PriceButton : Component
         if (slot == null || car == null) return;
         car.marketPrice = income;
         car.payTimer = Time.clock.Now.AddSeconds(seconds);
-        slot.ActivateState(5);
+        slot.ActivateState(GarageStage.PricedForSale);
     }
 }

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Collections;
 using Hammerdown.Game.State;
 using Hammerdown.Game.Ui;

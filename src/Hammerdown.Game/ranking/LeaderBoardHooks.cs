@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.Market;
 
 namespace Hammerdown.Game.Ranking;

@@ -1,4 +1,3 @@
-#nullable enable
 using System.Globalization;
 using Hammerdown.Game.State;
 using Hammerdown.Platform.Realtime;

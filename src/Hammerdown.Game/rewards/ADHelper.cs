@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Services;
 using Hammerdown.Platform.Services.Ads;
 

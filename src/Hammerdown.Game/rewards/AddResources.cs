@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.Ranking;
 using Hammerdown.Game.State;
 

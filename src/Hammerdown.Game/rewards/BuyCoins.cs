@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.State;
 
 namespace Hammerdown.Game.Rewards;

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.Ui;
 using Hammerdown.Platform.Services;
 

@@ -51,7 +51,7 @@ public static class AccountBuilder
 /// <summary>Shows the saved company name each time the settings page is shown.</summary>
 public class AccountView : Component
 {
-    public Text companyName;
+    public Text? companyName;
 
     protected override void Start() => PlayerInfo.companyName.onSet.Subscribe(Refresh);
 

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Services.Ads;
 using static Hammerdown.Game.Scene.UiBuild;
 

@@ -5,8 +5,8 @@ namespace Hammerdown.Game.Scene;
 /// <summary>Shows the name of the car a slot or lot holds (the place's own logic leaves it out).</summary>
 public class CarNameView : Component
 {
-    public CarPlace place;
-    public Text label;
+    public CarPlace? place;
+    public Text? label;
 
     protected override void Update()
     {
@@ -21,12 +21,12 @@ public class PartCaptionView : Component
 {
     public const string NotChecked = "not checked yet", Checking = "checking...", Cost = "repair cost", NoDamage = "no damage", Repaired = "repaired";
 
-    public Hammerdown.Game.Garage.DetailState state;
-    public Text label;
+    public Hammerdown.Game.Garage.DetailState? state;
+    public Text? label;
     /// <summary>The part's cost: empty for a sound part, kept after the repair.</summary>
-    public Text cost;
+    public Text? cost;
     /// <summary>The gauge and its needle: shown once the part is being checked, so nothing reads as a result before.</summary>
-    public GameObject gauge, needle;
+    public GameObject? gauge, needle;
 
     protected override void Update()
     {
@@ -52,8 +52,8 @@ public class OfferCaptionView : Component
 {
     public const string Offer = "Your offer", Starting = "Price before bids";
 
-    public Hammerdown.Game.State.LocalDataBase db;
-    public Text label;
+    public Hammerdown.Game.State.LocalDataBase? db;
+    public Text? label;
 
     protected override void Update()
     {
@@ -70,8 +70,8 @@ public class OfferCaptionView : Component
 /// </summary>
 public class HintWhileEmpty : Component
 {
-    public Text value;
-    public GameObject hint;
+    public Text? value;
+    public GameObject? hint;
 
     protected override void OnEnable()
     {

@@ -23,7 +23,7 @@ public static class ConfirmBuilder
         dialog.cancel.shortcut = KeyCode.Escape;
         dialog.yes = Button(card, "Yes", "Pay", bw, 130, ButtonStyle.Success, textSize: Theme.Heading).At(bw / 2 + Theme.Gap / 2, -190);
         dialog.yes.shortcut = KeyCode.Enter;
-        dialog.yesLabel = dialog.yes.gameObject.Find("Label").GetComponent<Text>();
+        dialog.yesLabel = dialog.yes.gameObject.Part("Label").Part<Text>();
         var modal = root.AddComponent<Modal>();
         modal.submit = dialog.yes;
         modal.cancel = dialog.cancel;

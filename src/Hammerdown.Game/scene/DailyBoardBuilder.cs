@@ -41,10 +41,10 @@ public static class DailyBoardBuilder
         var bRank = Button(track, "Rank", "    My rank", half - 4, BarH - 12, ButtonStyle.Ghost, textSize: Theme.Caption).At(half / 2 + 2, 0);
         var icon = Icon(bRank.gameObject, "Icon", "rank/0", 52).At(-half / 2 + 46, 0);
         icon.sprite = LeaderBoard.RankIcon(rank) ?? Sprite.Get("rank/" + rank.ToString(CultureInfo.InvariantCulture));
-        rankBoard.GetComponent<LeaderBoard>().rankIcon = icon;
-        foreach (var b in new[] { bGlobal, bRank }) ((Image)b.targetGraphic).cornerRadius = (BarH - 12) / 2;
+        rankBoard.Part<LeaderBoard>().rankIcon = icon;
+        foreach (var b in new[] { bGlobal, bRank }) b.gameObject.Part<Image>().cornerRadius = (BarH - 12) / 2;
         tabs.buttons = new[] { bGlobal, bRank };
-        tabs.labels = new[] { bGlobal.GetComponentInChildren<Text>(true), bRank.GetComponentInChildren<Text>(true) };
+        tabs.labels = new[] { bGlobal.gameObject.Part("Label").Part<Text>(), bRank.gameObject.Part("Label").Part<Text>() };
         tabs.contents = new[] { global, rankBoard };
         tabs.activeFill = Theme.Card;
         tabs.idleFill = new Color(1, 1, 1, 0);
@@ -103,7 +103,7 @@ public static class DailyBoardBuilder
     }
 
     /// <summary>One row: position, rank icon, name, the place's reward, the day's profit.</summary>
-    private static GameObject Row(GameObject parent, string name, bool pinned)
+    private static GameObject Row(GameObject? parent, string name, bool pinned)
     {
         var card = Panel(parent, name, CardW, RowHeight, new PanelStyle(Theme.Card, radius: 28, shadow: true));
         var o = card.gameObject;

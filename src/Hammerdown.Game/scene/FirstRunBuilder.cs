@@ -16,7 +16,7 @@ public static class FirstRunBuilder
         "Settle the sale in the report and climb the ranks.",
     };
 
-    public static void Build(SceneRefs refs, GameObject signIn)
+    public static void Build(SceneRefs refs, GameObject? signIn)
     {
         // A coach mark rather than a dialog: it takes no press itself (the game under it goes on
         // working), and the player's first press anywhere puts it away.
@@ -54,8 +54,8 @@ public class FirstRunHint : Component
 {
     public const string Key = "FirstRunHintShown";
 
-    public GameObject panel;
-    public GameObject signIn;
+    public GameObject? panel;
+    public GameObject? signIn;
     private bool _sawSignIn, _showing;
     private int _presses;
 
@@ -63,7 +63,7 @@ public class FirstRunHint : Component
     {
         if (_showing)
         {
-            if (!panel.activeSelf || UiInput.presses != _presses) Dismiss();
+            if (panel == null || !panel.activeSelf || UiInput.presses != _presses) Dismiss();
             return;
         }
         if (panel == null || signIn == null || KeyValueStore.GetInt(Key, 0) != 0) { enabled = false; return; }

@@ -15,38 +15,38 @@ namespace Hammerdown.Game.Scene;
 public sealed class HostServices
 {
     public INetworkReachability Network { get; set; } = new FixedReachability(true);
-    public IPictureDownloader Pictures { get; set; }
-    public ILinkOpener Links { get; set; }
-    public IReviewService Review { get; set; }
+    public IPictureDownloader? Pictures { get; set; }
+    public ILinkOpener? Links { get; set; }
+    public IReviewService? Review { get; set; }
     /// <summary>Null: the game's own local ad service, drawn inside the scene.</summary>
-    public IAdService Ads { get; set; }
-    public IAuthService Auth { get; set; }
-    public IGoogleSignIn GoogleSignIn { get; set; }
-    public IGameService GameService { get; set; }
-    public ISocialLogin SocialLogin { get; set; }
+    public IAdService? Ads { get; set; }
+    public IAuthService? Auth { get; set; }
+    public IGoogleSignIn? GoogleSignIn { get; set; }
+    public IGameService? GameService { get; set; }
+    public ISocialLogin? SocialLogin { get; set; }
 }
 
 /// <summary>What a host is made of. Everything left out gets the same default for the window, headless runs and tests.</summary>
 public sealed class GameHostOptions
 {
-    public Settings Settings { get; set; }
+    public Settings? Settings { get; set; }
     /// <summary>The game's options of the run; null: read from <see cref="Settings"/>.</summary>
-    public GameOptions Game { get; set; }
+    public GameOptions? Game { get; set; }
     /// <summary>The player's saved data; null: a fresh in-memory store.</summary>
-    public IKeyValueBackend Store { get; set; }
+    public IKeyValueBackend? Store { get; set; }
     /// <summary>Commit each frame on a worker thread (the real store), or on the frame's own thread.</summary>
     public bool CommitInBackground { get; set; }
     /// <summary>Null: in memory.</summary>
-    public ICredentialStore Credentials { get; set; }
+    public ICredentialStore? Credentials { get; set; }
     /// <summary>Null: the machine's clock. A stepped clock moves by each frame's time.</summary>
-    public IClock Clock { get; set; }
+    public IClock? Clock { get; set; }
     /// <summary>Null: seeded from --seed when given, otherwise from the machine.</summary>
-    public IRandomSource Random { get; set; }
+    public IRandomSource? Random { get; set; }
     /// <summary>Null: the one --db names (embedded in the data folder by default).</summary>
-    public IRealtimeDatabase Database { get; set; }
+    public IRealtimeDatabase? Database { get; set; }
     public HostServices Services { get; set; } = new();
     /// <summary>The content folder; null: the one beside the program.</summary>
-    public string Content { get; set; }
+    public string? Content { get; set; }
     /// <summary>
     /// After each frame, wait (up to <see cref="GameHost.WorkerWait"/>) until the worker threads
     /// are idle, so that what they post reaches the next frame however loaded the machine
@@ -70,11 +70,11 @@ public sealed class GameHost : IDisposable
     public IClock Clock { get; }
     public IKeyValueBackend Store { get; }
     public IRealtimeDatabase Database { get; }
-    public IAdService Ads { get; }
+    public IAdService? Ads { get; }
     public EngineScene Scene { get; }
 
     /// <summary>The host of the running game, if any.</summary>
-    public static GameHost Current { get; private set; }
+    public static GameHost? Current { get; private set; }
 
     private readonly bool _ownsDatabase;
 
@@ -132,7 +132,7 @@ public sealed class GameHost : IDisposable
     /// Puts the game together and wakes its main scene. A --db setting that cannot be
     /// understood throws <see cref="GameHostSetupException"/> before anything is set up.
     /// </summary>
-    public static GameHost Start(GameHostOptions options = null)
+    public static GameHost Start(GameHostOptions? options = null)
     {
         options ??= new GameHostOptions();
         var settings = options.Settings ?? new Settings(Array.Empty<string>(), _ => null);
@@ -268,13 +268,13 @@ public sealed class GameHost : IDisposable
             if (ReferenceEquals(KeyValueStore.backend, Store))
             {
                 SaveHealthy = KeyValueStore.Flush(TimeSpan.FromSeconds(5));
-                KeyValueStore.backend = null;
+                KeyValueStore.backend = new MemoryKeyValueStore();
             }
         }
     }
 
     /// <summary>Shows the page named by --page (its menu label) instead of the auctions.</summary>
-    private static void OpenPage(string name)
+    private static void OpenPage(string? name)
     {
         if (string.IsNullOrWhiteSpace(name)) return;
         if (MainScene.PageIdOf(name) is int id) Hammerdown.Game.Ui.SelectButton.SelectById(id);

@@ -40,10 +40,10 @@ public static class GaragePageBuilder
     }
 
     /// <summary>One slot card with every look; the slot shows the one of its stage.</summary>
-    private static GameObject SlotView(GameObject parent)
+    private static GameObject SlotView(GameObject? parent)
     {
         float w = SlotWidth, hgt = SlotHeight;
-        var card = Card(parent, "Slot" + parent.childCount, w, hgt);
+        var card = Card(parent, "Slot" + (parent?.childCount ?? 0), w, hgt);
         var o = card.gameObject;
         var slot = o.AddComponent<ParkingSlot>();
 

@@ -27,16 +27,16 @@ public class Guidance : Component
     /// <summary>Set when a company starts the tour: at its first sign-in (when the welcome card shows), or from Help.</summary>
     public const string StartedKey = "Guide.started";
 
-    public GameObject bubble, ring;
-    public Text line;
-    public Image ringImage;
-    public Outline ringOutline;
-    public GameObject signIn, firstRun;
-    public Button skip, endTour;
+    public GameObject? bubble, ring;
+    public Text? line;
+    public Image? ringImage;
+    public Outline? ringOutline;
+    public GameObject? signIn, firstRun;
+    public Button? skip, endTour;
 
     /// <summary>The step shown now (-1: none), and the control it points at.</summary>
     public int current { get; private set; } = -1;
-    public Button target { get; private set; }
+    public Button? target { get; private set; }
 
     // The steps' keys, made once: the tour looks at them every frame.
     private static readonly string[] Keys = Steps.Select(s => KeyPrefix + s.id).ToArray();
@@ -111,7 +111,7 @@ public class Guidance : Component
     }
 
     /// <summary>The line and the control of a step, from what is on screen now.</summary>
-    private static (string, Button) Point(LocalDataBase db, int step)
+    private static (string?, Button?) Point(LocalDataBase db, int step)
     {
         const string workshop = "Canvas/Panels/InspectionPanel";
         // The workshop, whatever the step: its next control.
@@ -144,7 +144,7 @@ public class Guidance : Component
             return (null, null);
         // The garage steps: the slot that has the next thing to do.
         int want = step switch { 1 => GarageStage.WaitingInspection, 2 => GarageStage.WaitingRepair, _ => GarageStage.Ready };
-        ParkingSlot slot = db.parkings.FirstOrDefault(p => p != null && p.car != null && p.stage == want);
+        ParkingSlot? slot = db.parkings.FirstOrDefault(p => p != null && p.car != null && p.stage == want);
         // The rent comes after the sale: a next car is taken through the workshop first.
         if (slot == null && step == 4)
             slot = db.parkings.FirstOrDefault(p => p != null && p.car != null && p.stage is GarageStage.WaitingInspection or GarageStage.WaitingRepair);
@@ -163,23 +163,24 @@ public class Guidance : Component
         };
     }
 
-    private void Show(string text, Button button)
+    private void Show(string text, Button? button)
     {
         target = button;
-        if (line.text != text) line.text = text;
-        bubble.SetActive(true);
-        if (button == null) { ring.SetActive(false); PlaceBubble(null); return; }
+        if (line != null && line.text != text) line.text = text;
+        bubble?.SetActive(true);
+        if (button == null) { ring?.SetActive(false); PlaceBubble(null); return; }
         var (l, b, r, t) = button.rect.WorldBounds;
         float pad = 10;
-        ring.rect.Set((l + r) / 2, (b + t) / 2, r - l + 2 * pad, t - b + 2 * pad);
-        ringImage.cornerRadius = (button.GetComponent<Image>()?.cornerRadius ?? 0) + pad;
-        ring.SetActive(true);
+        ring?.rect.Set((l + r) / 2, (b + t) / 2, r - l + 2 * pad, t - b + 2 * pad);
+        if (ringImage != null) ringImage.cornerRadius = (button.GetComponent<Image>()?.cornerRadius ?? 0) + pad;
+        ring?.SetActive(true);
         PlaceBubble(button);
     }
 
     /// <summary>Below the control when there is room above the bottom bar, otherwise above it.</summary>
-    private void PlaceBubble(Button button)
+    private void PlaceBubble(Button? button)
     {
+        if (bubble == null) return;
         // Over a pop-up (the workshop covers the bottom bar) the bubble may go down to the screen's edge.
         bool overPopup = button != null && UiInput.TopModal() is { } m && Within(button.gameObject, m);
         float h = bubble.rect.height, top = Theme.PageTop - 12, bottom = overPopup ? -DesignSpace.Height / 2 + 12 : Theme.PageBottom + 12;
@@ -197,10 +198,10 @@ public class Guidance : Component
     }
 
     private static bool Shown(string path) => Hammerdown.Platform.Engine.Scene.current?.Find(path) is { } o && o.activeInHierarchy;
-    private static Button ButtonAt(string path) => Hammerdown.Platform.Engine.Scene.current?.Find(path)?.GetComponent<Button>();
-    private static bool Usable(Button b) => b != null && b.isActiveAndEnabled && b.interactable;
+    private static Button? ButtonAt(string path) => Hammerdown.Platform.Engine.Scene.current?.Find(path)?.GetComponent<Button>();
+    private static bool Usable([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Button? b) => b != null && b.isActiveAndEnabled && b.interactable;
 
-    private static Button FirstShown(string root, params string[] names)
+    private static Button? FirstShown(string root, params string[] names)
     {
         var o = Hammerdown.Platform.Engine.Scene.current?.Find(root);
         if (o == null) return null;

@@ -45,7 +45,7 @@ public static class GuidanceBuilder
         guide.skip = Button(bubble.gameObject, "Skip", "Skip", 180, 64, ButtonStyle.Ghost, textSize: Theme.Caption).At(BubbleWidth / 2 - 110, 30);
         guide.endTour = Button(bubble.gameObject, "End", "End tour", 180, 56, ButtonStyle.Ghost, textSize: Theme.Tiny).At(BubbleWidth / 2 - 110, -36);
         foreach (var b in new[] { guide.skip, guide.endTour })
-            b.gameObject.Find("Label").GetComponent<Text>().color = new Color(1, 1, 1, 0.85f);
+            b?.gameObject.Part("Label").Part<Text>().color = new Color(1, 1, 1, 0.85f);
         guide.bubble = bubble.gameObject;
         guide.signIn = refs.logining.CompanyPanel;
         guide.firstRun = refs.panels.Find("FirstRun");

@@ -193,8 +193,8 @@ public static class HomePageBuilder
 
         // The four seats, the player's own first; the one holding the highest bid is lit.
         float sw = 240, sh = 260, sy = top - 250, sgap = 16;
-        GameObject ownLit = null;
-        Text ownOffer = null;
+        GameObject? ownLit = null;
+        Text? ownOffer = null;
         for (int k = 0; k < 4; k++)
         {
             float sx = (k - 1.5f) * (sw + sgap);

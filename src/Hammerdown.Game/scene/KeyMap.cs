@@ -49,10 +49,12 @@ public static class KeyMap
             m.cancel ??= Named(panel, KeyCode.Escape) ?? Named(panel, "Close", "Exit", "Cancel", "Back", "Go", "Take", "Ok");
             m.submit ??= Named(panel, KeyCode.Enter);
         }
-        var signIn = refs.logining.CompanyPanel;
-        var sm = signIn.AddComponent<Modal>();
-        sm.submit = Named(signIn, "NewCompany");
-        sm.cancel = Named(signIn, "Back");
+        if (refs.logining.CompanyPanel is { } signIn)
+        {
+            var sm = signIn.AddComponent<Modal>();
+            sm.submit = Named(signIn, "NewCompany");
+            sm.cancel = Named(signIn, "Back");
+        }
         // The shop's car sheet is a card over its page.
         var sheet = refs.pageById[MainScene.ShopPageId].Find("CarSheet");
         if (sheet != null)
@@ -104,20 +106,20 @@ public static class KeyMap
         _ => k.ToString(),
     };
 
-    private static Button FindFrom(SceneRefs refs, string path)
+    private static Button? FindFrom(SceneRefs refs, string path)
     {
         const string canvas = "Canvas/";
         return path.StartsWith(canvas) ? refs.canvas.Find(path[canvas.Length..])?.GetComponent<Button>() : null;
     }
 
-    private static Button Named(GameObject root, params string[] names)
+    private static Button? Named(GameObject root, params string[] names)
     {
         foreach (var b in root.GetComponentsInChildren<Button>(true))
             if (Array.IndexOf(names, b.gameObject.name) >= 0) return b;
         return null;
     }
 
-    private static Button Named(GameObject root, KeyCode key)
+    private static Button? Named(GameObject root, KeyCode key)
     {
         foreach (var b in root.GetComponentsInChildren<Button>(true))
             if (b.shortcut == key) return b;

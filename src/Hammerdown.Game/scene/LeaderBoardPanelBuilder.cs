@@ -42,7 +42,8 @@ public static class LeaderBoardPanelBuilder
         ends.gameObject.AddComponent<LeaderBoardTimer>();
         position.color = Theme.Primary;
         // Without an entry for today the place is left empty; say what gives one.
-        var noPlace = Label(position.gameObject.parent, "NoPlace", "no sale yet", Theme.CaptionText.In(Theme.InkSoft).Left, col - 8, 60).At(0, -22);
+        // The column the label was just built in.
+        var noPlace = Label(position.gameObject.parent!, "NoPlace", "no sale yet", Theme.CaptionText.In(Theme.InkSoft).Left, col - 8, 60).At(0, -22);
         noPlace.wrap = false;
         profit.color = Theme.Success;
 

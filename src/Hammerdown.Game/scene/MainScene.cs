@@ -68,9 +68,9 @@ public static class MainScene
         TopBarBuilder.Build(refs);
         NavBuilder.Build(refs);
         // Pages where something waits for the player mark their nav button.
-        refs.pageById[GaragePageId].GetComponent<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
-        refs.pageById[SellingPageId].GetComponent<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
-        refs.pageById[RentalPageId].GetComponent<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
+        refs.pageById[GaragePageId].Part<GaragePage>().mark = NavBuilder.Mark(refs, GaragePageId);
+        refs.pageById[SellingPageId].Part<SellingPage>().mark = NavBuilder.Mark(refs, SellingPageId);
+        refs.pageById[RentalPageId].Part<RentalPage>().mark = NavBuilder.Mark(refs, RentalPageId);
         refs.panels = Node(refs.canvas, "Panels", DesignSpace.Width, DesignSpace.Height);
         InspectionPanelBuilder.Build(refs);
         PricePanelBuilder.Build(refs);
@@ -82,10 +82,10 @@ public static class MainScene
         GuidanceBuilder.Build(refs);
         // Settings: the Help entry beside the test sound.
         var settingsPage = refs.pageById[SettingsPageId];
-        var testSound = settingsPage.Find("TestSound");
+        var testSound = settingsPage.Part("TestSound");
         testSound.rect.x = -250;
         testSound.rect.width = 460;
-        testSound.Find("Label").rect.width = 436;
+        testSound.Part("Label").rect.width = 436;
         GuidanceBuilder.HelpButton(refs, settingsPage, 250, testSound.rect.y, 460, testSound.rect.height);
         ConfirmBuilder.Build(refs);
         SystemBuilder.BuildMessageBox(refs);

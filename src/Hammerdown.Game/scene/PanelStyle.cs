@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Scene;
 
 /// <summary>

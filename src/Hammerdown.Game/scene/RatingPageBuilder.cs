@@ -148,9 +148,9 @@ public static class RatingPageBuilder
         {
             float x = -CardW / 2 + 6 + w * (i + 0.5f);
             var b = Button(track, tabs[i].name, tabs[i].label, w - 4, 78, ButtonStyle.Ghost, textSize: Theme.Body).At(x, 0);
-            ((Image)b.targetGraphic).cornerRadius = 39;
+            b.gameObject.Part<Image>().cornerRadius = 39;
             view.buttons[i] = b;
-            view.labels[i] = b.gameObject.GetComponentInChildren<Text>(true);
+            view.labels[i] = b.gameObject.Part("Label").Part<Text>();
         }
         for (int i = 0; i < contents.Length; i++) contents[i].SetActive(i == 0);
         return view;

@@ -15,10 +15,10 @@ public static class RentalPageBuilder
     }
 
     /// <summary>One rental lot with its six looks.</summary>
-    private static GameObject LotView(GameObject parent)
+    private static GameObject LotView(GameObject? parent)
     {
         float w = LotWidth, hgt = LotHeight;
-        var card = Card(parent, "Lot" + parent.childCount, w, hgt);
+        var card = Card(parent, "Lot" + (parent?.childCount ?? 0), w, hgt);
         var o = card.gameObject;
         var lot = o.AddComponent<RentalSlot>();
         lot.videoReward = AudioClip.Get("reward", 0.6f);

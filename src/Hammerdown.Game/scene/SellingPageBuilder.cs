@@ -51,7 +51,7 @@ public static class SellingPageBuilder
                 using var doc = JsonDocument.Parse(text);
                 if (doc.RootElement.ValueKind == JsonValueKind.Array)
                     foreach (var e in doc.RootElement.EnumerateArray())
-                        if (e.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(e.GetString())) ids.Add(e.GetString());
+                        if (e.ValueKind == JsonValueKind.String && e.GetString() is { Length: > 0 } id) ids.Add(id);
             }
             catch (JsonException e)
             {
@@ -60,7 +60,7 @@ public static class SellingPageBuilder
             }
         }
         if (ids.Count == 0) for (int n = 0; n < 8; n++) ids.Add("client/" + n);
-        refs.db.clients = ids.Select(Sprite.Get).ToArray();
+        refs.db.clients = ids.Select(id => Sprite.Get(id)).ToArray();
     }
 
     internal sealed record HeaderParts(Text level, Text lots, Text price, Button button);
@@ -139,7 +139,7 @@ public static class SellingPageBuilder
     }
 
     /// <summary>A button with a main label and a small price line with an icon under it.</summary>
-    internal static Button CostButton(GameObject parent, string name, string label, string amount, string icon,
+    internal static Button CostButton(GameObject parent, string name, string label, string amount, string? icon,
         float x, float y, float w, float h, ButtonStyle style)
     {
         var b = Button(parent, name, null, w, h, style: style).At(x, y);
@@ -158,10 +158,10 @@ public static class SellingPageBuilder
     }
 
     /// <summary>One selling lot with its three looks.</summary>
-    private static GameObject LotView(GameObject parent)
+    private static GameObject LotView(GameObject? parent)
     {
         float w = LotWidth, hgt = LotHeight;
-        var card = Card(parent, "Lot" + parent.childCount, w, hgt);
+        var card = Card(parent, "Lot" + (parent?.childCount ?? 0), w, hgt);
         var o = card.gameObject;
         var lot = o.AddComponent<SellingSlot>();
         lot.videoReward = AudioClip.Get("reward", 0.6f);

@@ -11,10 +11,10 @@ public class SignInScreen : Component
 {
     public const string HintText = "Up to 32 characters. Not allowed: . # $ [ ] / and a name of only spaces.";
 
-    public GameObject choices, prompt, back;
-    public Text hint;
-    public InputField field;
-    private string _last, _lastTaken;
+    public GameObject? choices, prompt, back;
+    public Text? hint;
+    public InputField? field;
+    private string? _last, _lastTaken;
 
     /// <summary>A player already signed in with an account but without a usable name goes straight to the prompt.</summary>
     protected override void OnEnable()

@@ -1,4 +1,3 @@
-#nullable enable
 using static Hammerdown.Game.Scene.UiBuild;
 using Hammerdown.Game.Ui;
 

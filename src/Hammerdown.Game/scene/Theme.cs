@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Scene;
 
 /// <summary>The one look of the game: palette, type scale, corners, spacing.</summary>

@@ -12,7 +12,7 @@ namespace Hammerdown.Game.Scene;
 public static class UiBuild
 {
     /// <summary>An empty element of a size, at its parent's centre until placed.</summary>
-    public static GameObject Node(GameObject parent, string name, float w, float h)
+    public static GameObject Node(GameObject? parent, string name, float w, float h)
     {
         var o = new GameObject(name, parent);
         o.rect.Set(0, 0, w, h);
@@ -21,6 +21,14 @@ public static class UiBuild
 
     public static GameObject Node(GameObject parent, string name, float x, float y, float w, float h)
         => Node(parent, name, w, h).At(x, y);
+
+    /// <summary>A child this build made (a path such as "Label"): its absence is a fault of the build, said at once.</summary>
+    public static GameObject Part(this GameObject o, string path)
+        => o.Find(path) ?? throw new InvalidOperationException(o.name + " was built without " + path);
+
+    /// <summary>A component this build put on the object: its absence is a fault of the build, said at once.</summary>
+    public static T Part<T>(this GameObject o) where T : class
+        => o.GetComponent<T>() ?? throw new InvalidOperationException(o.name + " was built without a " + typeof(T).Name);
 
     /// <summary>Moves an element to (x, y) from its parent's centre.</summary>
     public static GameObject At(this GameObject o, float x, float y)
@@ -36,7 +44,7 @@ public static class UiBuild
     /// <summary>A fill bar is placed by its track.</summary>
     public static Bar At(this Bar bar, float x, float y)
     {
-        bar.gameObject.parent.At(x, y);
+        bar.gameObject.parent?.At(x, y);
         return bar;
     }
 
@@ -63,7 +71,7 @@ public static class UiBuild
     }
 
     /// <summary>A filled rounded rectangle of a size and look, at its parent's centre until placed.</summary>
-    public static Image Panel(GameObject parent, string name, float w, float h, PanelStyle style)
+    public static Image Panel(GameObject? parent, string name, float w, float h, PanelStyle style)
     {
         var o = Node(parent, name, w, h);
         var img = o.AddComponent<Image>();
@@ -78,7 +86,7 @@ public static class UiBuild
         => Panel(parent, name, w, h, new PanelStyle(color, radius, shadow)).At(x, y);
 
     /// <summary>A white card with a shadow.</summary>
-    public static Image Card(GameObject parent, string name, float w, float h) => Panel(parent, name, w, h, Theme.CardPanel);
+    public static Image Card(GameObject? parent, string name, float w, float h) => Panel(parent, name, w, h, Theme.CardPanel);
 
     public static Image Card(GameObject parent, string name, float x, float y, float w, float h)
         => Card(parent, name, w, h).At(x, y);
@@ -127,7 +135,7 @@ public static class UiBuild
     };
 
     /// <summary>A rounded button with a centred label (child "Label"), at its parent's centre until placed.</summary>
-    public static Button Button(GameObject parent, string name, string label, float w, float h,
+    public static Button Button(GameObject parent, string name, string? label, float w, float h,
         ButtonStyle style = ButtonStyle.Primary, float textSize = Theme.Body)
     {
         var (fill, ink) = Colors(style);
@@ -138,7 +146,7 @@ public static class UiBuild
         return b;
     }
 
-    public static Button Button(GameObject parent, string name, string label, float x, float y, float w, float h,
+    public static Button Button(GameObject parent, string name, string? label, float x, float y, float w, float h,
         ButtonStyle style = ButtonStyle.Primary, float textSize = Theme.Body)
         => Button(parent, name, label, w, h, style, textSize).At(x, y);
 
@@ -149,7 +157,7 @@ public static class UiBuild
     public static (Button button, Text price) UpgradeButton(GameObject parent, string name, string price, float x, float y, float w, float h)
     {
         var b = Button(parent, name, price, w, h, ButtonStyle.Success, Theme.Heading).At(x, y);
-        var p = b.gameObject.Find("Label").GetComponent<Text>();
+        var p = b.gameObject.Part("Label").Part<Text>();
         float capW = w * 0.42f;
         Label(b.gameObject, "Caption", "Upgrade", Theme.CaptionText.In(Theme.OnPrimary).Left.Bold, capW, h - 16).At(-w / 2 + 18 + capW / 2, 0);
         p.rect.width = w - capW - 44;

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Game.Auction;
 using Hammerdown.Game.Garage;
 using Hammerdown.Game.Ui;
@@ -21,7 +20,7 @@ public partial class LocalDataBase
     public Text[] tradePlayer = new Text[3];
     public Text[] opponentNames = new Text[3];
     public GameObject[] tradeBlinkObjects = new GameObject[3];
-    public string[] playerURI = new string[3];
+    public string?[] playerURI = new string?[3];
     public Image[] playerIcons = new Image[3];
     public Button? playerBIDButton;
     public GameObject? winPanel;
@@ -34,7 +33,7 @@ public partial class LocalDataBase
     public float car_timer_play = 3f;
     public GameObject[] playCarPanel = new GameObject[4];
     public Text[] playCarNames = new Text[4];
-    public CarInfo[] playCar = new CarInfo[4];
+    public CarInfo?[] playCar = new CarInfo?[4];
     public Text? trade_car_id;
     public int[] playerPrice = new int[4];
     public int trade_car;

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.State;
 
 /// <summary>Sums of money and diamonds that stop at the 32-bit limits instead of wrapping round.</summary>

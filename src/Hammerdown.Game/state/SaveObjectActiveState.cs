@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Storage;
 
 namespace Hammerdown.Game.State;

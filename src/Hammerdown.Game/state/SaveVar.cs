@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Engine;
 using Hammerdown.Platform.Storage;
 

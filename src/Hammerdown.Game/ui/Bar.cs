@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>A bar whose width shows a fraction of its full width.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>Relays show, hide and text-change notifications to handlers bound in the scene.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>Slides its object horizontally towards a target position while switched on.</summary>

@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>A transient message that stays for two seconds of real time, however long the frames are.</summary>

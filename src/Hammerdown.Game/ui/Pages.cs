@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 // The menu pages; each grows with its own subsystem.

@@ -1,4 +1,3 @@
-#nullable enable
 using Hammerdown.Platform.Realtime;
 
 namespace Hammerdown.Game.Ui;

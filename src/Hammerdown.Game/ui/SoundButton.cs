@@ -1,4 +1,3 @@
-#nullable enable
 namespace Hammerdown.Game.Ui;
 
 /// <summary>Plays its clip once on the shared sound player.</summary>

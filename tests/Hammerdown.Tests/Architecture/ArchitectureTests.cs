@@ -97,6 +97,7 @@ public class ArchitectureTests
     [InlineData("state", "x", "return car.state is 1 or 2;", true)]
     [InlineData("state", "x", "state = 0;", true)]
     [InlineData("state", "x", "var slot = GarageCar(3);", true)]
+    [InlineData("state", "x", "slot.ActivateState(5);", true)]
     [InlineData("state", "x", "if (slot.stage == GarageStage.Ready) Go(); // stage == 3 in a comment", false)]
     [InlineData("state", "x", "lot.state = SellingLotState.Sold; int states = 3;", false)]
     public void EachCheckCatchesWhatItIsFor(string rule, string path, string text, bool broken)

@@ -51,7 +51,7 @@ internal static class SourceFiles
         @"\b\d+\s*(?:==|!=|<=|>=|<|>)\s*[\w.]*\b(?:state|stage)\b",
         @"\b(?:state|stage)\s+is\s+(?:not\s+)?(?:[<>]=?\s*)?-?\d",
         @"\b(?:state|stage)\s*=\s*-?\d+\s*[;,)]",
-        @"\bGarageCar\(\s*\d"));
+        @"\b(?:GarageCar|ActivateState)\(\s*\d"));
 
     /// <summary>Lines of code (comments left out) that compare or set a state with a bare number.</summary>
     public static IEnumerable<(int line, string code)> StateLiterals(string text)

@@ -71,7 +71,7 @@ public abstract class AuctionHandOverBase : AuctionProcessBase
         Assert.Contains("Trade!", joiner.Log);
     }
 
-    /// <summary>Runs the case until a room whose bots want one of its cars came up (at most three pairs of games).</summary>
+    /// <summary>Runs the case until a room that makes it came up (at most three pairs of games).</summary>
     protected void Tried(Func<bool> attempt)
     {
         for (int i = 0; i < 3; i++)
@@ -79,7 +79,7 @@ public abstract class AuctionHandOverBase : AuctionProcessBase
             if (attempt()) return;
             StopGames();
         }
-        Assert.Fail("three rooms in a row whose bots wanted none of their cars");
+        Assert.Fail("three rooms in a row that did not make the case (bots that wanted none of the cars, or a joiner seen only after the close)");
     }
 
     public override void Dispose()
@@ -98,7 +98,10 @@ public sealed class AuctionCreatorLeavesProcessTests : AuctionHandOverBase
         Tried(() =>
         {
             var (creator, joiner, room) = Meet("--play-leave", "joined");
-            Assert.True(creator.WaitFor(l => l.Contains("left room "), TimeSpan.FromSeconds(60)), creator.Log);
+            // A joiner that came in at the very end of the wait (a loaded machine) is seen only after the
+            // close: the creator then trades instead of leaving, and the case is tried again.
+            Assert.True(creator.WaitFor(l => l.Contains("left room ") || l.Contains(": car 0 ("), TimeSpan.FromSeconds(60)), creator.Log);
+            if (!creator.Log.Contains("left room ", StringComparison.Ordinal)) return false;
             // Left before the close, the creator's seat is free again; the joiner's close seats bots in the others.
             Assert.True(joiner.WaitFor(l => l.Contains(": this device runs the bots now (seat 1)"), TimeSpan.FromSeconds(60)), joiner.Log);
             ProcessWait.For(() => Room(room).Child("isFull").Value is true, "the joiner's close", TimeSpan.FromSeconds(60));

@@ -64,6 +64,7 @@ public sealed class AuctionFourGameRaceTests(ITestOutputHelper output) : IDispos
             Games = 4,
             Speed = 20,
             Rounds = 30,
+            Shared = 3,
             Deadline = ProcessWait.ChildFloor,
             Note = output.WriteLine,
             Poll = (done, limit) => ProcessWait.Until(done, limit, pollMs: 250),

@@ -234,4 +234,42 @@ public class GateTests
             Assert.Equal(told, got == null ? null : Encoding.ASCII.GetString(got));
         }
     }
+
+    [SkippableFact]
+    public void TheProgramTakesItsPasswordFromTheEnvironmentServesAndNeverShowsIt()
+    {
+        Skip.IfNot(RedisTestServer.Available, RedisTestServer.SkipReason);
+        var user = RedisTestServer.Shared.NewGameUser(plainWrites: false);
+        var psi = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+        };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Hammerdown.Gate.dll"), "--listen", "127.0.0.1:0", "--upstream", "127.0.0.1:" + user.Port, "--user", user.User, "--prefix", user.Prefix })
+            psi.ArgumentList.Add(a);
+        psi.Environment["HAMMERDOWN_GATE_PASSWORD"] = user.Password;
+        var output = new StringBuilder();
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            string Said() { lock (output) return output.ToString(); }
+            ProcessWait.For(() => Said().Contains("listening on", StringComparison.Ordinal) || p.HasExited, "the gate's first line", ProcessWait.ChildFloor, pollMs: 50);
+            var port = int.Parse(System.Text.RegularExpressions.Regex.Match(Said(), @"listening on 127\.0\.0\.1:(\d+)").Groups[1].Value);
+            using var s = Connect(port);
+            s.Send(Encoding.UTF8.GetBytes(Cmd("PING") + Cmd("SET", "{" + user.Prefix + ":s:x}", "1") + Cmd("FCALL_RO", "hd_version", "0")));
+            var (text, closed) = Read(s, t => Lines(t) >= 3);
+            Assert.False(closed);
+            Assert.Equal("+PONG\r\n-NOPERM the game's gate does not pass 'set'\r\n$" + ServerOperations.Version.Length + "\r\n" + ServerOperations.Version + "\r\n", text);
+            ProcessWait.For(() => Said().Contains("refused a command", StringComparison.Ordinal), "the refusal's log line");
+            Assert.DoesNotContain(user.Password, Said());
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill();
+            p.WaitForExit();
+        }
+    }
 }

@@ -23,6 +23,11 @@ public sealed class RaceRun
     public double Speed { get; init; } = 20;
     /// <summary>The run ends once the games together have played this many rooms to the end (all their cars settled).</summary>
     public int Rounds { get; init; } = 30;
+    /// <summary>
+    /// ... and at least this many of them shared by two or more games: games meet only when their
+    /// searches overlap in wall time, which a loaded machine makes rarer, so the run plays on for them.
+    /// </summary>
+    public int Shared { get; init; }
     /// <summary>Given up after this long (the figures then cover what was played).</summary>
     public TimeSpan Deadline { get; init; } = TimeSpan.FromMinutes(5);
     public Action<string> Note { get; init; } = _ => { };
@@ -104,7 +109,7 @@ public sealed class RaceRun
             {
                 if (Players.All(p => p.Process.HasExited)) return true;
                 Analyse();
-                if (RoomsPlayed >= Rounds) return true;
+                if (RoomsPlayed >= Rounds && RoomsShared >= Shared) return true;
                 if (clock.ElapsedMilliseconds - lastNote > 10_000)
                 {
                     lastNote = clock.ElapsedMilliseconds;
