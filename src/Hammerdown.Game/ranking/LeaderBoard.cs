@@ -317,9 +317,6 @@ public class LeaderBoard : ThreadedComponent
     /// <summary>True when no read of this board is on its way and, while shown, nothing waits in its queue.</summary>
     public bool Settled => Volatile.Read(ref _pending) == 0 && (!isActiveAndEnabled || actions.IsEmpty);
 
-    /// <summary>True while a read or a write of this board is on its way on a worker thread.</summary>
-    public bool Busy => Volatile.Read(ref _pending) != 0;
-
     private int _pending;
 
     private void StartRead(DatabaseReference board)

@@ -54,14 +54,7 @@ internal static class BoardKit
     /// <summary>Lets every board read in flight land and what it queued run (on the boards that are shown).</summary>
     public static void Settle(this GameHarness h, int frames = 3)
     {
-        // The reads answer on worker threads: a frame waits for those in flight (a loaded machine may be slow
-        // to run them), so the frames count the game's time, not the pool's.
-        h.StepUntil(() =>
-        {
-            var boards = Component.FindObjectsOfType<LeaderBoard>(true);
-            Assert.True(ProcessWait.Until(() => !boards.Any(b => b.Busy), ProcessWait.Default), "a board's read did not end");
-            return boards.All(b => b.Settled);
-        }, "the boards' reads");
+        h.StepUntil(() => Component.FindObjectsOfType<LeaderBoard>(true).All(b => b.Settled), "the boards' reads");
         h.Step(frames);
     }
 
