@@ -51,7 +51,8 @@ weight() {
 }
 
 parts=()
-if [ "$#" -eq 0 ]; then
+# On a machine of few cores the three processes would only crowd each other: one process there.
+if [ "$#" -eq 0 ] && [ "$(nproc 2>/dev/null || echo 1)" -ge 6 ]; then
   declare -a share=("" "") load=(0 0)
   while read -r w c; do
     i=0; [ "${load[1]}" -lt "${load[0]}" ] && i=1

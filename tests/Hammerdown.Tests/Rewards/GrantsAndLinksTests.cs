@@ -137,11 +137,14 @@ public class GrantsAndLinksTests
         Assert.Equal(RewardsContent.Load().links.Select(l => l.url).Take(2), opener.opened);
     }
 
-    private sealed class Review(int code) : IReviewService
+    /// <summary>A review service whose answers come when the test gives them, as a platform's come some frames later.</summary>
+    private sealed class Review : IReviewService
     {
         public int requests, launches;
-        public Task<int> RequestReviewFlow() { requests++; return Task.Run(async () => { await Task.Yield(); return code; }); }
-        public Task LaunchReviewFlow() { launches++; return Task.Run(async () => await Task.Yield()); }
+        public readonly TaskCompletionSource<int> request = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public readonly TaskCompletionSource launch = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public Task<int> RequestReviewFlow() { requests++; return request.Task; }
+        public Task LaunchReviewFlow() { launches++; return launch.Task; }
     }
 
     [Theory]
@@ -149,14 +152,21 @@ public class GrantsAndLinksTests
     [InlineData(3, 0)]
     public void TheReviewRoutineLaunchesTheFlowOnlyWhenTheRequestHasNoError(int code, int launches)
     {
-        var review = new Review(code);
+        var review = new Review();
         using var h = GameHarness.Start(services: s => s.Review = review);
         h.Step(2);
         h.Click("Canvas/Nav/Settings");
         h.Click("Canvas/Pages/SettingsPage/Account/Rate");
-        Account.SignInTests.Settle(h, 100);
+        h.Step(30);
+        // The routine waits for the platform's answer, frame after frame.
+        Assert.Equal((1, 0), (review.requests, review.launches));
+        review.request.SetResult(code);
+        h.Step(3);
         Assert.Equal((1, launches), (review.requests, review.launches));
+        review.launch.SetResult();
+        h.Step(3);
         Assert.Same(review, h.Get<MyReviewManager>("Canvas/Pages/SettingsPage/Account")._reviewManager);
+        if (code != 0) Assert.Equal("Reviews are not available on this platform", h.TextOf("Canvas/MessageBox/Message"));
     }
 
     [Fact]
