@@ -348,10 +348,8 @@ internal static class RedisScripts
           local t, i = string.sub(m, 1, 1), 2
           if t == '1' then i = 3 elseif t == '2' then i = 22
           elseif t == '3' then
-            while i <= #m do
-              local b = string.byte(m, i)
-              if b == 0 then i = i + 1 break elseif b == 1 then i = i + 2 else i = i + 1 end
-            end
+            -- A text's end: its first zero byte (an escaped byte inside it is 1 then 1 or 2, never 0).
+            i = (string.find(m, '\0', 2, true) or #m) + 1
           end
           if string.byte(m, i) == 1 then
             local n = tonumber(string.sub(m, i + 1, i + 8), 16)
@@ -359,29 +357,46 @@ internal static class RedisScripts
           end
           return string.sub(m, i + 1)
         end
-        local only = nil
+        local only, first, last = nil, nil, nil
         if #ARGV > 6 then
           only = {}
-          for i = 7, #ARGV do only[ARGV[i]] = true end
+          for i = 7, #ARGV do
+            local x = ARGV[i]
+            only[x] = true
+            if not first or x < first then first = x end
+            if not last or x > last then last = x end
+          end
         end
-        local r = {built, ver, #members}
-        for i = 1, #members do r[#r + 1] = members[i] end
+        local r, n = {built, ver, #members}, 3
+        for i = 1, #members do r[n + i] = members[i] end
+        n = n + #members
         for i = 1, #members do
           local c = parent .. '/' .. keyOf(members[i])
-          -- A node with children holds no plain value of its own: one range read suffices.
-          local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
-          if #under == 0 then
-            under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1')
-          elseif only then
-            local kept, from = {}, #c + 2
+          local whole = true
+          if only then
+            -- Only the part of the child from the first name asked for to the last: a row reads
+            -- fewer leaves, and one range read still finds them (a read costs its search most).
+            local under, kept, from = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/' .. first, '(' .. c .. '/' .. last .. '0'), 0, #c + 2
             for j = 1, #under do
-              local name = string.match(under[j], '^[^/%z]*', from)
-              if only[name] then kept[#kept + 1] = under[j] end
+              if only[string.match(under[j], '^[^/%z]*', from)] then
+                kept = kept + 1
+                r[n + 1 + kept] = under[j]
+              end
             end
-            if #kept > 0 then under = kept end
+            if kept > 0 then
+              r[n + 1] = kept
+              n = n + 1 + kept
+              whole = false
+            end
           end
-          r[#r + 1] = #under
-          for j = 1, #under do r[#r + 1] = under[j] end
+          if whole then
+            -- A node with children holds no plain value of its own: one range read suffices.
+            local under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '/', '(' .. c .. '0')
+            if #under == 0 then under = redis.call('ZRANGEBYLEX', tree, '[' .. c .. '\0', '(' .. c .. '\1') end
+            r[n + 1] = #under
+            for j = 1, #under do r[n + 1 + j] = under[j] end
+            n = n + 1 + #under
+          end
         end
         local mine = ARGV[6]
         if mine ~= '' then

@@ -90,6 +90,17 @@ public abstract class QueryConformance : RealtimeConformanceBase
         Assert.Equal(new[] { "value" }, snap.Child("b").Children.Select(c => c.Key));
         Assert.Equal(new[] { "time", "valuex" }, snap.Child("c").Children.Select(c => c.Key).OrderBy(k => k, StringComparer.Ordinal));
         Assert.Equal(7L, snap.Child("d").Value);
+        // One name: a row whose leaves all sort before or after it still comes whole.
+        var one = await board.OrderByChild("time").Only("rank").GetValueAsync();
+        Assert.Equal("d a b c", string.Join(' ', one.Children.Select(c => c.Key)));
+        Assert.Equal(new[] { "rank" }, one.Child("a").Children.Select(c => c.Key));
+        Assert.Equal(new[] { "time", "value" }, one.Child("b").Children.Select(c => c.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(new[] { "time", "valuex" }, one.Child("c").Children.Select(c => c.Key).OrderBy(k => k, StringComparer.Ordinal));
+        Assert.Equal(7L, one.Child("d").Value);
+        // A name that is a map's whole part of a row: its leaves below it come, a longer name's do not.
+        var deep = await board.OrderByChild("time").Only("deep", "de").GetValueAsync();
+        Assert.Equal(new[] { "deep" }, deep.Child("a").Children.Select(c => c.Key));
+        Assert.Equal(1L, deep.Child("a/deep/x").Value);
         Assert.Throws<ArgumentException>(() => board.OrderByChild("time").Only());
         Assert.Throws<ArgumentException>(() => board.OrderByChild("time").Only("a/b"));
     }
