@@ -14,7 +14,7 @@ public sealed class AutoplayPolicy
     /// <summary>What a ready car is for.</summary>
     public enum Market
     {
-        /// <summary>A selling lot first; the garage's price panel when every lot is taken.</summary>
+        /// <summary>A selling lot first; when every lot is taken, a free rental lot, then the garage's price panel.</summary>
         Sell,
         /// <summary>Only the garage's price panel, at <see cref="priceStep"/>.</summary>
         Panel,

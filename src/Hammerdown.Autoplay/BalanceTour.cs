@@ -215,6 +215,14 @@ public static class BalanceTour
             if (d.ok) yield return d.WaitFor("the car on a selling lot", () => slot.car == null, 5f);
             yield break;
         }
+        // A seller whose lots are all taken rents the car out on a free rental lot rather than keep it in
+        // the garage on the price panel: the garage stays open to the auctions, and the rents come in meanwhile.
+        if (p.market == AutoplayPolicy.Market.Sell && RentalLots().Any(l => l.state == RentalLotState.Empty))
+        {
+            yield return d.Press("rent " + name + " out", () => ChildButton(slot.sellState.stateObject, "Rent"));
+            if (d.ok) yield return d.WaitFor("the car on a rental lot", () => slot.car == null, 5f);
+            yield break;
+        }
         yield return PriceAndSell(d, slot, p.priceStep);
     }
 

@@ -199,13 +199,21 @@ public sealed class AuctionTwoProcessTradeThroughTheGateTests : AuctionTwoProces
         return client;
     }
 
-    /// <summary>The gate refused nothing the games needed: only the client's connect probes, which the ACL refuses as well.</summary>
+    /// <summary>
+    /// The gate refused nothing the games needed: no call of the game's functions, and no command the
+    /// game user's ACL allows; what it refused are the client's own probes (CONFIG GET, SENTINEL ...),
+    /// which the ACL refuses as well.
+    /// </summary>
     protected override void AfterTrade()
     {
+        var allowed = RedisDatabase.ConnectCommands.Concat(RedisDatabase.ReadCommands).Select(c => c.Split('|')[0]).ToHashSet();
         lock (_log)
         {
-            var refused = _log.Where(l => l.StartsWith("refused", StringComparison.Ordinal)).ToList();
-            Assert.All(refused, l => Assert.Matches("does not pass '(config|sentinel)'", l));
+            var wrong = _log.Where(l => l.StartsWith("refused", StringComparison.Ordinal))
+                .Select(l => System.Text.RegularExpressions.Regex.Match(l, "does not pass '([^' ]+)"))
+                .Where(m => !m.Success || m.Groups[1].Value.StartsWith("fcall", StringComparison.Ordinal) || allowed.Contains(m.Groups[1].Value))
+                .Select(m => m.Value).ToList();
+            Assert.True(wrong.Count == 0, "the gate refused what the games needed:\n" + string.Join("\n", _log));
         }
     }
 

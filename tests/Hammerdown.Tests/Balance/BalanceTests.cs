@@ -250,8 +250,8 @@ public static class RunFigures
 /// The balance targets, each held as written on the three seeds of <see cref="BalanceRuns"/>:
 /// a figure the goal gives for a player is the median of its seeds, one it gives "on every
 /// seed" is held on each, and no tolerance is added (content/README.md records the spread
-/// between the seeds). Nothing is skipped. Two goals the content misses (a seller's silences,
-/// the first collection on one seed) are recorded in content/README.md and not held here.
+/// between the seeds). Nothing is skipped. One goal the content misses (the first collection
+/// on two seeds) is recorded in content/README.md and not held here.
 /// </summary>
 [Collection(BalanceCollection.Name)]
 public sealed class BalanceTests : IClassFixture<BalanceRuns>
@@ -273,6 +273,11 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
         "no price-panel step more than 20% better than another",
         "a diamond is worth within a factor 3 across its uses",
         "a player without videos at most 1.5 times slower to rank 3",
+        "no silence over 5 minutes in the first 3 hours with money to spend, on every seed (careful 1.5 s)",
+        "no silence over 5 minutes in the first 3 hours with money to spend, on every seed (careful 0.6-1.6 s)",
+        "no silence over 5 minutes in the first 3 hours with money to spend, on every seed (careful 0.8 s)",
+        "no silence over 5 minutes in the first 3 hours with money to spend, on every seed (renter 0.6-1.6 s)",
+        "no silence over 5 minutes in the first 3 hours with money to spend, on every seed (video watcher 0.6-1.6 s)",
     };
 
     private static string PlayerOf(string target) => target.EndsWith(")") ? target[(target.LastIndexOf('(') + 1)..^1] : null;
@@ -350,6 +355,13 @@ public sealed class BalanceTests : IClassFixture<BalanceRuns>
                 Assert.True(without <= 1.5 * with, $"rank 3 after {without:0} min without videos, {with:0} min with them");
                 break;
             }
+            case "no silence over 5 mi":
+                foreach (var (run, seed) in _runs.Events(player).Zip(BalanceRuns.Seeds))
+                {
+                    var (minutes, at) = RunFigures.LongestSilence(run);
+                    Assert.True(minutes <= 5, $"seed {seed}: {minutes:0.0} min without a move from minute {at:0}");
+                }
+                break;
             default:
                 throw new InvalidOperationException("no check for the target " + target);
         }
