@@ -57,7 +57,18 @@ public sealed class AutoplayPolicy
     /// With <see cref="auctionsFirst"/>: a player's moment of arrival at the next auction, up to 8 s, so
     /// that of games that left a room together one makes the next room and the others come into it.
     /// </summary>
-    public float NextArrival() => auctionsFirst ? (float)_reactions.NextDouble() * 8f : 0f;
+    public float NextArrival()
+    {
+        float first = firstArrival;
+        firstArrival = 0;
+        return first + (auctionsFirst ? (float)_reactions.NextDouble() * 8f : 0f);
+    }
+
+    /// <summary>
+    /// Seconds of the game's clock by which the first auction is reached later than the tour would
+    /// (--play-arrive): of two games started together, the later one comes into the other's room.
+    /// </summary>
+    public float firstArrival;
 
     /// <summary>The time the driver takes over its next answer.</summary>
     public float NextReaction()
@@ -210,6 +221,17 @@ public sealed class AutoplayPolicy
             custom = true;
             p.auctionClass = cls.Trim().ToUpperInvariant();
             if (!Hammerdown.Game.State.CarCatalog.Classes.Contains(p.auctionClass)) { error = $"--play-class needs one of {string.Join(", ", Hammerdown.Game.State.CarCatalog.Classes)}, not \"{cls}\""; return null; }
+        }
+        var arrive = settings.Get("play-arrive");
+        if (arrive != null)
+        {
+            custom = true;
+            if (!float.TryParse(arrive, NumberStyles.Float, CultureInfo.InvariantCulture, out p.firstArrival)
+                || !float.IsFinite(p.firstArrival) || p.firstArrival < 0 || p.firstArrival > 600)
+            {
+                error = $"--play-arrive needs a number of seconds from 0 to 600, not \"{arrive}\"";
+                return null;
+            }
         }
         var leave = settings.Get("play-leave");
         if (leave != null)

@@ -57,6 +57,8 @@ public static class Options
         new("play-class", "NAME", "with --autoplay: enter only the auctions of this car class (SCOOTER, MINI, ...)",
             v => Hammerdown.Game.State.CarCatalog.Classes.Contains(v.Trim().ToUpperInvariant()), "a car class: " + string.Join(", ", Hammerdown.Game.State.CarCatalog.Classes)),
         new("play-leave", "joined", "with --autoplay: leave the waiting room of a room it made once another player has come in", v => v.Equals("joined", StringComparison.OrdinalIgnoreCase), "joined"),
+        new("play-arrive", "S", "with --autoplay: come to the first auction S seconds of the game's clock later than the tour would",
+            v => Number(v, -1e-9, 600), "a number of seconds from 0 to 600"),
         new("play-bid-share", "S", "the autoplay's bid limit as a share of the market price (default 0.9)"),
         new("shots", "DIR", "with --autoplay in a window: save pictures of the tour's moments in DIR", Named, "a folder"),
         new("sim-speed", "N", "headless: run the clock and every wait N times faster than real time",

@@ -200,24 +200,45 @@ public sealed class GatePolicy
         return true;
     }
 
-    // The keys of one index of a node whose children are shards ({p:i:NODE|BY}), with the given parts.
+    // The keys of one declared index of a node whose children are shards ({p:i:NODE|BY}), with the given parts.
     private bool RemoteIndex(string[] keys, params string[] parts)
     {
         if (keys.Length != parts.Length) return false;
         var head = "{" + _prefix + ":i:";
-        var tag = keys[0].EndsWith(parts[0], StringComparison.Ordinal) ? keys[0][..^parts[0].Length] : "";
-        if (!tag.StartsWith(head, StringComparison.Ordinal) || !tag.EndsWith('}') || tag.IndexOf('}') != tag.Length - 1) return false;
-        for (int i = 0; i < parts.Length; i++)
-            if (keys[i] != tag + parts[i]) return false;
-        return true;
+        if (!keys[0].StartsWith(head, StringComparison.Ordinal) || !keys[0].EndsWith("}" + parts[0], StringComparison.Ordinal)) return false;
+        var named = keys[0][head.Length..^(parts[0].Length + 1)].Split('|');
+        if (named.Length != 2) return false;
+        string[] parent;
+        try { parent = DatabasePath.Split(Unescape(named[0])); }
+        catch (ArgumentException) { return false; }
+        foreach (var rule in DatabaseLayout.Indexes)
+        {
+            if (!rule.MatchesParent(parent) || DatabaseLayout.ShardDepth(DatabasePath.Concat(parent, new[] { "x" })) != parent.Length + 1) continue;
+            var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
+            if (Enumerable.Range(0, parts.Length).All(i => keys[i] == tag + parts[i])) return true;
+        }
+        return false;
     }
 
-    // A directory step names one directory ({p:d:NODE}), a + or -, a key, and that directory's own channel.
+    private static string Unescape(string s) => s.Replace("%7B", "{").Replace("%7D", "}").Replace("%7C", "|").Replace("%25", "%");
+
+    // A directory step names the directory of a node above the shards ({p:d:NODE}), a + or -, a key, and that directory's own channel.
     private bool DirectoryFits(string[] keys, string[] args)
     {
         if (keys.Length != 1 || args.Length != 4) return false;
         var dir = keys[0];
-        if (!dir.StartsWith("{" + _prefix + ":d:", StringComparison.Ordinal) || !dir.EndsWith('}') || dir.IndexOf('}') != dir.Length - 1) return false;
+        var head = "{" + _prefix + ":d:";
+        if (!dir.StartsWith(head, StringComparison.Ordinal) || !dir.EndsWith('}')) return false;
+        var node = Unescape(dir[head.Length..^1]);
+        if (node.Length > 0)
+        {
+            try
+            {
+                if (!DatabaseLayout.SpansShards(DatabasePath.Split(node))) return false;
+            }
+            catch (ArgumentException) { return false; }
+        }
+        if (dir != (string)_keys.Dir(node)!) return false;
         return args[1] is "+" or "-" && DatabasePath.IsValidKey(args[2]) && args[3] == dir + ":c";
     }
 

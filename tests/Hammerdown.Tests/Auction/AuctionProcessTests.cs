@@ -111,23 +111,29 @@ public abstract class AuctionProcessBase : IDisposable
     }
 
     /// <summary>
-    /// A creator and a joiner in the creator's first room: the joiner starts as the creator's tour begins,
-    /// so the same tour brings it to the auction a start-up later, inside the room's wait. On a machine so
-    /// loaded that its start-up took longer than the wait, the joiner made a room of its own: both are ended
-    /// and a new pair is started, at most three times. Returns the pair and the room's key.
+    /// A creator and a joiner in the creator's first room: both start at once, so their start-ups overlap,
+    /// and the joiner comes to the auction a few seconds of its clock after the same tour would, inside the
+    /// room's wait. On a machine so loaded that the two drifted apart by more than that, the joiner made a
+    /// room of its own (or the creator came second): both are ended and a new pair is started, at most three
+    /// times. Returns the pair and the room's key.
     /// </summary>
     protected (Game creator, Game joiner, string key) Pair(RedisOptions o, double speed, double hours, string[] creatorOptions = null, string[] joinerOptions = null)
     {
         for (int attempt = 1; ; attempt++)
         {
-            var creator = Start(o, speed, hours, creatorOptions ?? Array.Empty<string>());
-            Assert.True(creator.WaitFor(l => l.Contains("autoplay: on"), TimeSpan.FromSeconds(90)), creator.Log);
-            var joiner = Start(o, speed, hours, joinerOptions ?? Array.Empty<string>());
-            Assert.True(creator.WaitFor(l => l.Contains("Created room "), TimeSpan.FromSeconds(90)), creator.Log);
-            var key = Regex.Match(creator.Log, @"Created room (\w+) in seat 0").Groups[1].Value;
+            creatorOptions ??= Array.Empty<string>();
+            joinerOptions ??= Array.Empty<string>();
+            var creator = Start(o, speed, hours, creatorOptions);
+            // Half the room's wait of 10 s later: inside it whichever of the two started up a little sooner.
+            var joiner = Start(o, speed, hours, new[] { "--play-arrive", "5" }.Concat(joinerOptions).ToArray());
+            Assert.True(creator.WaitFor(l => l.Contains("Created room ") || l.Contains("Joined room "), TimeSpan.FromSeconds(120)), creator.Log);
             Assert.True(joiner.WaitFor(l => l.Contains("Joined room ") || l.Contains("Created room "), TimeSpan.FromSeconds(120)), joiner.Log);
-            if (joiner.Log.Contains("Joined room " + key + " in seat 1", StringComparison.Ordinal)) return (creator, joiner, key);
-            Assert.True(attempt < 3, "three joiners in a row came after the room's wait:\n" + joiner.Log);
+            string Made(Game g) => Regex.Match(g.Log, @"Created room (\w+) in seat 0").Groups[1].Value;
+            bool CameInto(Game g, string key) => key != "" && g.Log.Contains("Joined room " + key + " in seat 1", StringComparison.Ordinal);
+            if (CameInto(joiner, Made(creator))) return (creator, joiner, Made(creator));
+            // The one meant to come second was first: with the same options the two roles are the same.
+            if (creatorOptions.SequenceEqual(joinerOptions) && CameInto(creator, Made(joiner))) return (joiner, creator, Made(joiner));
+            Assert.True(attempt < 3, "three pairs in a row did not meet in the creator's room:\n" + creator.Log + "\n----\n" + joiner.Log);
             StopGames();
         }
     }
@@ -193,13 +199,21 @@ public sealed class AuctionTwoProcessTradeThroughTheGateTests : AuctionTwoProces
         return client;
     }
 
-    /// <summary>The gate refused nothing the games needed: only the client's connect probes, which the ACL refuses as well.</summary>
+    /// <summary>
+    /// The gate refused nothing the games needed: no call of the game's functions, and no command the
+    /// game user's ACL allows; what it refused are the client's own probes (CONFIG GET, SENTINEL ...),
+    /// which the ACL refuses as well.
+    /// </summary>
     protected override void AfterTrade()
     {
+        var allowed = RedisDatabase.ConnectCommands.Concat(RedisDatabase.ReadCommands).Select(c => c.Split('|')[0]).ToHashSet();
         lock (_log)
         {
-            var refused = _log.Where(l => l.StartsWith("refused", StringComparison.Ordinal)).ToList();
-            Assert.All(refused, l => Assert.Matches("does not pass '(config|sentinel)'", l));
+            var wrong = _log.Where(l => l.StartsWith("refused", StringComparison.Ordinal))
+                .Select(l => System.Text.RegularExpressions.Regex.Match(l, "does not pass '([^' ]+)"))
+                .Where(m => !m.Success || m.Groups[1].Value.StartsWith("fcall", StringComparison.Ordinal) || allowed.Contains(m.Groups[1].Value))
+                .Select(m => m.Value).ToList();
+            Assert.True(wrong.Count == 0, "the gate refused what the games needed:\n" + string.Join("\n", _log));
         }
     }
 

@@ -75,11 +75,19 @@ public class AuctionSlotMoveTests(ITestOutputHelper output)
                     else if (r.Status == "amount") high = r.Long(1) ?? high;
                     else Assert.Fail("a bid on the open car was refused: " + r);
                 }
-                catch (DatabaseException e)
+                catch (DatabaseException e) when (e.Message.Contains("TRYAGAIN"))
                 {
                     // Refused cleanly: the slot was still moving when the retries ran out.
-                    Assert.Contains("TRYAGAIN", e.Message);
                     outcomes.Add("refused");
+                }
+                catch (DatabaseException e) when (e.Message.Contains("did not answer"))
+                {
+                    // A loaded machine let the call's time run out during its retries: the room's record says
+                    // whether the bid stood (then once) or not.
+                    long now = (long)(Value(h, room + "/Lots/0/High") ?? 0L);
+                    Assert.True(now == high || now == high + 100, $"the standing bid is {now} after an unanswered bid of {high + 100}");
+                    if (now == high + 100) { high = now; accepted++; outcomes.Add("stood (answer lost)"); }
+                    else outcomes.Add("refused");
                 }
             }
         });

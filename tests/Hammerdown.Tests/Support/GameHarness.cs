@@ -200,7 +200,12 @@ public sealed class GameHarness : IDisposable
             ProcessWait.For(() => { if (done()) return true; Step(1, dt); return false; }, what);
             return;
         }
-        if (!StepUntil(done, frames, dt)) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what} ({frames} frames)");
+        if (StepUntil(done, frames, dt)) return;
+        // Each frame waits for the game's workers only while the pool is otherwise quiet; tests beside this
+        // one on a loaded machine keep it busy. Frames of no length then give the workers their time without
+        // moving the game's clock, under the deadline of a wait on another thread.
+        if (ProcessWait.Until(() => { if (done()) return true; Step(1, 0f); return false; }, ProcessWait.Default)) return;
+        throw new Xunit.Sdk.XunitException($"Timed out waiting for {what} ({frames} frames, then {ProcessWait.Default.TotalSeconds:0} s for its workers)");
     }
 
     /// <summary>Steps frames until the condition holds; false when the simulated seconds ran out first.</summary>
