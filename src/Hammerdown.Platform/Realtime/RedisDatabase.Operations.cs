@@ -137,9 +137,11 @@ public sealed partial class RedisDatabase
     }
 
     /// <summary>
-    /// A call refused with TRYAGAIN (its slot is moving between masters, and its keys are on both sides)
-    /// was not run, so it is sent again, after 10, 20, 40 ... ms, for up to half the time-out; after that
-    /// the refusal goes to the caller, who knows that nothing was changed.
+    /// A call refused with TRYAGAIN (its slot is moving between masters, and its keys are on both sides),
+    /// or sent to the master its slot has just left (MOVED, which the client does not follow for a
+    /// function call but learns the slot's new master from), was not run, so it is sent again, after
+    /// 10, 20, 40 ... ms, for up to half the time-out; after that the refusal goes to the caller, who
+    /// knows that nothing was changed.
     /// </summary>
     private async Task<RedisResult> ExecuteAgainOnTryAgain(IDatabase db, string command, List<object> args)
     {
@@ -148,14 +150,16 @@ public sealed partial class RedisDatabase
         while (true)
         {
             try { return await db.ExecuteAsync(command, args).ConfigureAwait(false); }
-            catch (RedisServerException e) when (e.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal)
-                                                 && MachineClock.Since(started) + TimeSpan.FromMilliseconds(pause) < _options.Timeout / 2)
+            catch (RedisServerException e) when (NotRun(e) && MachineClock.Since(started) + TimeSpan.FromMilliseconds(pause) < _options.Timeout / 2)
             {
                 await Task.Delay(pause).ConfigureAwait(false);
                 pause = Math.Min(pause * 2, 200);
             }
         }
     }
+
+    private static bool NotRun(RedisServerException e)
+        => e.Message.StartsWith("TRYAGAIN", StringComparison.Ordinal) || e.Message.StartsWith("Key has MOVED", StringComparison.Ordinal) || e.Message.StartsWith("MOVED ", StringComparison.Ordinal);
 
     internal static OperationReply Reply(RedisResult r)
     {
