@@ -211,9 +211,12 @@ public abstract class QueryConformance : RealtimeConformanceBase
 
     [SkippableTheory]
     [InlineData("Auctions/MOVES", "Elsewhere/rooms")]
-    [InlineData("LeaderBoards/moves", "Elsewhere/board")]
+    [InlineData("Tables/moves", "Elsewhere/board")]
     public async Task EveryKindOfWriteLeavesTheIndexAsAFullReadWouldOrder(string indexed, string plain)
     {
+        // A board-like tree of the test's own (each child a shard, indexed inside it): an index declared
+        // on the game's boards would reach every board of this test process, the gate's checks included.
+        if (indexed.StartsWith("Tables/", StringComparison.Ordinal)) DatabaseLayout.DeclareShards("Tables/*");
         DatabaseLayout.DeclareIndex(indexed.Split('/')[0] + "/*", "B");
         var root = Fresh();
         foreach (var (what, step) in Moves)
