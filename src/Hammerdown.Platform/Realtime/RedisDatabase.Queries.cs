@@ -153,12 +153,8 @@ public sealed partial class RedisDatabase
         var shard = DatabasePath.Join(ShardOf(parent));
         var p = DatabasePath.Join(parent);
         var tag = _keys.LocalIndex(shard, p, rule.Name);
-        var tx = db.CreateTransaction();
-        var built = tx.KeyExistsAsync(tag + ":b");
-        var cursor = tx.HashGetAsync(tag + ":r", "at");
-        await tx.ExecuteAsync().ConfigureAwait(false);
-        if (await built.ConfigureAwait(false)) return true;
-        var from = await cursor.ConfigureAwait(false);
+        var (built, from) = await RebuildState(db, tag).ConfigureAwait(false);
+        if (built) return true;
         var by = DatabasePath.Join(rule.By);
         var r = Values(await RunStep(db, RedisScripts.ScanStep, new RedisKey[] { _keys.Tree(shard) },
             new RedisValue[] { p, by, from.IsNull ? "" : from, RebuildLeaves }).ConfigureAwait(false));
@@ -185,18 +181,24 @@ public sealed partial class RedisDatabase
         return next.IsNullOrEmpty;
     }
 
+    /// <summary>An index's rebuild as it stands, read at one moment: whether it is marked built, and its cursor.</summary>
+    private static async Task<(bool built, RedisValue from)> RebuildState(IDatabase db, string tag)
+    {
+        var tx = db.CreateTransaction();
+        var built = tx.KeyExistsAsync(tag + ":b");
+        var cursor = tx.HashGetAsync(tag + ":r", "at");
+        await tx.ExecuteAsync().ConfigureAwait(false);
+        return (await built.ConfigureAwait(false), await cursor.ConfigureAwait(false));
+    }
+
     private static readonly Node? AnyMap = Node.OfUnsorted(new List<KeyValuePair<string, Node?>> { new("x", Node.OfLeaf(1L)) });
 
     /// <summary>Reads the next rooms of the class's directory after the cursor, each at its own version, into the index.</summary>
     private async Task<bool> RemoteRebuildStep(IDatabase db, string[] parent, IndexRule rule)
     {
         var tag = _keys.RemoteIndex(DatabasePath.Join(parent), rule.Name);
-        var tx = db.CreateTransaction();
-        var built = tx.KeyExistsAsync(tag + ":b");
-        var cursor = tx.HashGetAsync(tag + ":r", "at");
-        await tx.ExecuteAsync().ConfigureAwait(false);
-        if (await built.ConfigureAwait(false)) return true;
-        var from = await cursor.ConfigureAwait(false);
+        var (built, from) = await RebuildState(db, tag).ConfigureAwait(false);
+        if (built) return true;
         var keys = await db.SortedSetRangeByValueAsync(_keys.Dir(DatabasePath.Join(parent)), from.IsNull ? default : from, default,
             from.IsNull ? Exclude.None : Exclude.Start, Order.Ascending, 0, RebuildRooms).ConfigureAwait(false);
         var reads = keys.Select(k => (string?)k).OfType<string>().Where(k => DatabasePath.IsValidKey(k))
